@@ -1,3 +1,29 @@
-// Content pipeline command line; commands land with the tools that need them.
-Console.Error.WriteLine("usage: Kelmar.Tools <command> [options]");
-return 2;
+using System.Reflection;
+using Kelmar.Tools;
+
+// The content pipeline's command line. Every command is a class implementing IToolCommand in
+// Commands/; it is found by reflection, so adding a command touches no other file.
+var commands = Assembly.GetExecutingAssembly().GetTypes()
+    .Where(t => typeof(IToolCommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+    .Select(t => (IToolCommand)Activator.CreateInstance(t)!)
+    .OrderBy(c => c.Name, StringComparer.Ordinal)
+    .ToDictionary(c => c.Name, StringComparer.Ordinal);
+
+if (args.Length == 0 || args[0] is "-h" or "--help" || !commands.TryGetValue(args[0], out var command))
+{
+    if (args.Length > 0 && args[0] is not ("-h" or "--help"))
+        Console.Error.WriteLine($"unknown command '{args[0]}'");
+    Console.Error.WriteLine("usage: Kelmar.Tools <command> [options]");
+    foreach (var c in commands.Values) Console.Error.WriteLine($"  {c.Name,-18} {c.Summary}");
+    return 2;
+}
+
+try
+{
+    return command.Run(args.Skip(1).ToArray());
+}
+catch (ToolException e)
+{
+    Console.Error.WriteLine($"error: {e.Message}");
+    return 1;
+}
