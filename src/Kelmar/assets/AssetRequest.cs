@@ -65,7 +65,7 @@ namespace tulka
         {
             if (asset != null)
             {
-                if (!Assets.runtimeMode && asset is not SceneObject)
+                if (!Assets.runtimeMode && asset is not (SceneObject or Component))
                     Resources.UnloadAsset(asset);
                 asset = null;
             }

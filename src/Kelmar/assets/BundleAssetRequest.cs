@@ -73,6 +73,8 @@ namespace tulka
                         return true;
                     case LoadState.LoadAssetBundle:
                         if (bundle != null && !BundleAndDependenciesDone(bundle)) return false;
+                        // Polling them just now may have recorded their failure.
+                        if (bundle?.error != null || DependencyFailed(bundle)) return true;
                         var opened = bundle?.assetBundle;
                         if (opened == null)
                         {

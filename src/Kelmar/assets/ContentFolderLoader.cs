@@ -3,94 +3,109 @@ using Vosta;
 namespace tulka
 {
     /// <summary>
-    /// The development-mode loader: serves <see cref="Assets.loadDelegate"/> straight from a content
-    /// folder on disk (the folder that holds "Assets/…"), decoding each file as the kind a bundle would
-    /// hold it (texture, sound, text, data asset, prefab), and makes the folder's scenes loadable by
-    /// name. With it the game runs from its source content without building bundles.
+    /// The development-mode loader: serves <see cref="Assets.loadDelegate"/> from a content folder on disk
+    /// (the folder that holds "Assets/…"), so the game runs from its source content without a bundle build.
+    /// <para>
+    /// The folder's files are mounted as one bundle: every file below "Assets" goes, under its content
+    /// path, into a bundle written to a temporary file and opened at once (the file is deleted while open,
+    /// so nothing is left behind). Through it each file decodes exactly as a built bundle would hold it
+    /// (text, texture, sound, data asset, prefab), scenes load by name, and asset references inside
+    /// scenes, prefabs and data assets resolve by content path. <see cref="Refresh"/> mounts the folder
+    /// again after its files changed.
+    /// </para>
     /// </summary>
-    public sealed class ContentFolderLoader
+    public sealed class ContentFolderLoader : IDisposable
     {
+        private readonly HashSet<string> _paths = new(StringComparer.Ordinal);
+        private AssetBundle? _mount;
+
         /// <summary>Full path of the content folder.</summary>
         public string ContentFolder { get; }
 
-        /// <summary>A loader for <paramref name="contentFolder"/>.</summary>
+        /// <summary>A loader for <paramref name="contentFolder"/>; mounts it at once (needs a running engine).</summary>
         public ContentFolderLoader(string contentFolder)
         {
             ArgumentNullException.ThrowIfNull(contentFolder);
             ContentFolder = Path.GetFullPath(contentFolder);
+            Refresh();
         }
 
         /// <summary>Switches the asset manager to development mode served by a loader for
-        /// <paramref name="contentFolder"/>, and adds the folder's scenes to the built-in scene list.
-        /// Call before <see cref="Assets.Initialize"/>.</summary>
+        /// <paramref name="contentFolder"/>. Call before <see cref="Assets.Initialize"/>.</summary>
         public static ContentFolderLoader Install(string contentFolder)
         {
             var loader = new ContentFolderLoader(contentFolder);
             Assets.runtimeMode = false;
             Assets.loadDelegate = loader.Load;
-            loader.RegisterScenes();
             return loader;
         }
 
+        /// <summary>Content paths of every file the loader serves, in ordinal order.</summary>
+        public IEnumerable<string> ContentPaths => _paths.OrderBy(p => p, StringComparer.Ordinal);
+
         /// <summary>The asset at content path <paramref name="path"/> (tried as given, then under each
-        /// search path of the asset manager in order) if it is of <paramref name="type"/>; nothing when
-        /// no such file exists, the file does not decode, or it is of another kind.</summary>
+        /// search path of the asset manager in order) if it is of <paramref name="type"/>; nothing when the
+        /// folder has no such file, the file does not decode, or it is of another kind.</summary>
         public EngineObject? Load(string path, Type type)
         {
-            var found = Find(path);
-            if (found == null) return null;
-            var (contentPath, file) = found.Value;
-            EngineObject? asset;
-            try
-            {
-                asset = AssetFiles.Load(contentPath, File.ReadAllBytes(file), type);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogError($"{Assets.TAG}cannot read {file}: {e.Message}");
-                return null;
-            }
-            return asset != null && type.IsInstanceOfType(asset) ? asset : null;
+            if (_mount == null || !EngineObject.Exists(_mount)) return null;
+            var contentPath = Find(path);
+            return contentPath == null ? null : _mount.LoadAsset(contentPath, type);
         }
 
-        /// <summary>The content path and file of <paramref name="path"/>: as given, then under each search path.</summary>
-        public (string contentPath, string file)? Find(string path)
+        /// <summary>The content path that <paramref name="path"/> names: itself when the folder holds it,
+        /// else the first search path under which the folder holds it; nothing otherwise.</summary>
+        public string? Find(string path)
         {
             if (string.IsNullOrEmpty(path)) return null;
-            if (TryFile(path) is { } direct) return (path, direct);
+            if (_paths.Contains(path)) return path;
             foreach (var folder in Assets.SearchPaths)
             {
                 string candidate = folder + "/" + path;
-                if (TryFile(candidate) is { } file) return (candidate, file);
+                if (_paths.Contains(candidate)) return candidate;
             }
             return null;
         }
 
-        /// <summary>Adds every scene file of the content folder to the built-in scene list (a name that is
-        /// already listed keeps its first entry), so scenes load by name without bundles.</summary>
-        public void RegisterScenes()
+        /// <summary>Mounts the folder's current files (closing the previous mount and every object loaded
+        /// from it).</summary>
+        public void Refresh()
         {
+            Close();
             string assets = Path.Combine(ContentFolder, "Assets");
-            if (!Directory.Exists(assets)) return;
-            var list = Engine.Current?.Options.BuiltInScenes;
-            if (list == null) return;
-            var files = Directory.GetFiles(assets, "*" + AssetKinds.SceneExtension, SearchOption.AllDirectories);
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var file in files)
+            var writer = new BundleWriter();
+            if (Directory.Exists(assets))
             {
-                var source = SceneSource.FromFile(file);
-                if (!list.Exists(s => s.Name == source.Name)) list.Add(source);
+                foreach (var file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
+                {
+                    string contentPath = Path.GetRelativePath(ContentFolder, file).Replace(Path.DirectorySeparatorChar, '/');
+                    if (contentPath.Split('/').Any(part => part.StartsWith('.'))
+                        || contentPath.EndsWith(".meta", StringComparison.OrdinalIgnoreCase)) continue;
+                    writer.AddFile(contentPath, file);
+                    _paths.Add(contentPath);
+                }
+            }
+            string temp = Path.Combine(Path.GetTempPath(), "kelmar-content-" + Guid.NewGuid().ToString("N") + ".bundle");
+            writer.WriteToFile(temp);
+            try
+            {
+                _mount = AssetBundle.LoadFromFile(temp);
+            }
+            finally
+            {
+                // The open bundle keeps its file handle; the name can go now.
+                try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         }
 
-        /// <summary>The file of a content path, when the path stays inside the content folder and exists.</summary>
-        private string? TryFile(string contentPath)
+        /// <summary>Closes the mount and every object loaded from it.</summary>
+        public void Dispose() => Close();
+
+        private void Close()
         {
-            if (!Assets.IsSafeRelativePath(contentPath)) return null; // rooted or ".." paths never leave the folder
-            string file = Path.GetFullPath(Path.Combine(ContentFolder, contentPath.Replace('/', Path.DirectorySeparatorChar)));
-            string root = ContentFolder.EndsWith(Path.DirectorySeparatorChar) ? ContentFolder : ContentFolder + Path.DirectorySeparatorChar;
-            if (!file.StartsWith(root, StringComparison.Ordinal)) return null;
-            return File.Exists(file) ? file : null;
+            if (_mount != null && EngineObject.Exists(_mount)) _mount.Unload(true);
+            _mount = null;
+            _paths.Clear();
         }
     }
 }

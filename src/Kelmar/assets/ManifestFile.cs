@@ -11,7 +11,7 @@ namespace tulka
         public static byte[] Encode(Manifest manifest)
         {
             ArgumentNullException.ThrowIfNull(manifest);
-            return DaltricFile.Encode(manifest);
+            return System.Text.Encoding.UTF8.GetBytes(DataAssetFile.Write(manifest));
         }
     }
 }

@@ -60,7 +60,7 @@ namespace tulka
             if (loadSceneMode == SceneLoadMode.Additive)
             {
                 var scene = SceneManager.GetSceneByName(sceneName);
-                if (scene.isLoaded)
+                if (scene != null && scene.isLoaded)
                     SceneManager.UnloadSceneAsync(sceneName);
             }
             unloaded = true;
@@ -86,6 +86,8 @@ namespace tulka
                         if (bundle == null || bundle.error != null || BundleAssetAsyncRequest.DependencyFailed(bundle))
                             return true;
                         if (!BundleAssetAsyncRequest.BundleAndDependenciesDone(bundle)) return false;
+                        // Polling them just now may have recorded their failure.
+                        if (bundle.error != null || BundleAssetAsyncRequest.DependencyFailed(bundle)) return true;
                         StartSceneLoad();
                         goto case LoadState.LoadAsset;
                     case LoadState.LoadAsset:

@@ -278,9 +278,9 @@ public sealed class AssetManagerTests : IDisposable
 
         var request = (BundleAssetAsyncRequest)AssetsManager.LoadAssetAsync("Assets/HotUpdateResources/Cards/c.txt", typeof(TextAsset))!;
         var art = Assert.Single(request.bundle!.dependencies);
-        _fx.StepUntil(() => art.isDone);
+        _fx.StepUntil(() => request.isDone);
 
-        Assert.True(request.isDone);
+        Assert.Equal(LoadState.LoadAssetBundle, request.loadState); // the asset load never started
         Assert.Null(request.asset);
         Assert.Null(request.error);
         Assert.Equal("unable to load assetBundle:" + _fx.BasePath + "art.bundle", art.error);
