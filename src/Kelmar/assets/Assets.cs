@@ -1,4 +1,3 @@
-using System.Text;
 using Vosta;
 
 namespace tulka
@@ -489,7 +488,6 @@ namespace tulka
                         request.Load();
                         _loadingBundles.Add(request);
                         _toloadBundles.RemoveAt(i);
-                        Log("LoadBundle: " + request.url);
                     }
                     else
                     {

@@ -46,6 +46,26 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void RemoveUnusedAssets_KeepsANewRequestThatSharesTheUrlOfAnOldOneStillLoading()
+    {
+        _content.Bundle("text.bundle").Text("Assets/HotUpdateResources/TextAsset/a.txt", "alpha");
+        Initialize();
+        const string path = "Assets/HotUpdateResources/TextAsset/a.txt";
+
+        var old = AssetsManager.LoadAssetAsync(path, typeof(TextAsset))!;
+        old.Release();
+        AssetsManager.RemoveUnusedAssets(); // still loading: it waits in the unload list
+        var fresh = AssetsManager.LoadAssetAsync(path, typeof(TextAsset))!;
+        Assert.NotSame(old, fresh);
+        AssetsManager.RemoveUnusedAssets();
+
+        Assert.Same(fresh, AssetsManager.AssetRequests[path]);
+        _fx.StepUntil(() => fresh.isDone && old.loadState == LoadState.Unload);
+        Assert.Equal("alpha", ((TextAsset)fresh.asset!).text);
+        Assert.Same(fresh, AssetsManager.AssetRequests[path]);
+    }
+
+    [Fact]
     public void BarePath_IsFoundThroughSearchPathsInRegistrationOrder()
     {
         _content.Bundle("ui.bundle").Text("Assets/HotUpdateResources/UI/x.txt", "from ui");
@@ -159,11 +179,15 @@ public sealed class AssetManagerTests : IDisposable
         Assert.Equal(new[] { LoadState.LoadAssetBundle, LoadState.LoadAssetBundle, LoadState.Init, LoadState.Init, LoadState.Init },
             requests.Select(r => r.loadState));
 
-        int started = 2;
-        for (int frame = 0; frame < 500 && requests.Any(r => r.loadState != LoadState.Loaded); frame++)
+        var startedInFrame = new int[5];
+        int frame = 1, started = 2;
+        for (; frame < 500 && requests.Any(r => r.loadState != LoadState.Loaded); frame++)
         {
             int loadingBefore = AssetsManager.LoadingBundles.Count;
+            var before = requests.Select(r => r.loadState).ToArray();
             _fx.Step();
+            for (int i = 0; i < 5; i++)
+                if (before[i] == LoadState.Init && requests[i].loadState != LoadState.Init) startedInFrame[i] = frame;
             int now = requests.Count(r => r.loadState != LoadState.Init);
             Assert.True(AssetsManager.LoadingBundles.Count <= 2, "more than two bundle loads in flight");
             Assert.True(now - started <= 2 - loadingBefore, "a walk started more than the free slots");
@@ -171,9 +195,10 @@ public sealed class AssetManagerTests : IDisposable
             if (requests.Any(r => r.loadState != LoadState.Loaded)) Thread.Sleep(1);
         }
         Assert.All(requests, r => Assert.NotNull(r.assetBundle));
-        // Started in request order.
-        var order = _fx.AllTexts().Where(t => t.StartsWith("[Assets]LoadBundle: ", StringComparison.Ordinal) && names.Any(n => t.EndsWith(n, StringComparison.Ordinal))).ToList();
-        Assert.Equal(names.Select(n => "[Assets]LoadBundle: " + _fx.BasePath + n), order);
+        // The queued loads started in request order, each once a slot was free.
+        Assert.Equal(startedInFrame.OrderBy(f => f), startedInFrame);
+        Assert.True(startedInFrame[2] > 0 && startedInFrame[4] >= startedInFrame[2]);
+        Assert.Empty(AssetsManager.QueuedBundles);
     }
 
     [Fact]

@@ -96,6 +96,24 @@ public sealed class AssetMgrTests : IDisposable
         Assert.True(AssetMgr.BundleCache.ContainsKey("ui.bundle")); // entries are never removed
     }
 
+    [Fact]
+    public void LoadBundle_AfterUnloadBundle_OpensTheBundleAgain()
+    {
+        _content.Bundle("ui.bundle").Text("Assets/HotUpdateResources/UI/a.txt", "a");
+        Initialize();
+        var first = AssetMgr.LoadBundle("ui.bundle");
+        Assert.NotNull(first);
+
+        AssetMgr.UnloadBundle("ui.bundle");
+        Assert.False(EngineObject.Exists(first));
+        var again = AssetMgr.LoadBundle("ui.bundle");
+
+        Assert.NotNull(again);
+        Assert.True(EngineObject.Exists(again));
+        Assert.Equal("a", ((TextAsset)again!.LoadAsset("a.txt", typeof(TextAsset))!).text);
+        Assert.Same(AssetMgr.BundleCache["ui.bundle"], AssetsManager.BundleRequests[_fx.BasePath + "ui.bundle"]);
+    }
+
     [Theory]
     [InlineData(false, false, "Resource 'never.txt' has not loaded yet")]
     [InlineData(false, true, null)]
