@@ -43,6 +43,13 @@ public sealed class WebAssetRequestTests : IDisposable
                 body = Encoding.UTF8.GetBytes("hello from the web");
                 context.Response.StatusCode = 200;
             }
+            else if (context.Request.Url!.AbsolutePath.EndsWith(".bundle", StringComparison.Ordinal))
+            {
+                var writer = new BundleWriter();
+                writer.Add("Assets/HotUpdateResources/UI/label.txt", AssetKind.Text, Encoding.UTF8.GetBytes("over the web"));
+                body = writer.ToArray();
+                context.Response.StatusCode = 200;
+            }
             else if (context.Request.Url!.AbsolutePath == "/data.bin")
             {
                 body = new byte[] { 1, 2, 3, 250 };
@@ -101,5 +108,39 @@ public sealed class WebAssetRequestTests : IDisposable
         request.Unload();
         Assert.Null(request.error);
         Assert.Null(request.text);
+    }
+
+    [Fact]
+    public void BundleFromAWebAddress_OpensFromTheDownloadedBytes()
+    {
+        AssetsManager.runtimeMode = false; // no manifest needed: bundles are asked for by name
+        AssetsManager.Initialize();
+        AssetsManager.basePath = _address;
+
+        var request = AssetsManager.LoadBundleAsync("ui.bundle")!;
+
+        Assert.IsType<WebBundleRequest>(request);
+        Assert.Equal(_address + "ui.bundle", request.url);
+        _fx.StepUntil(() => request.isDone, 2000);
+        Assert.Null(request.error);
+        var label = (TextAsset)request.assetBundle!.LoadAsset("label.txt", typeof(TextAsset))!;
+        Assert.Equal("over the web", label.text);
+    }
+
+    [Fact]
+    public void WebBundleUnloadedBeforeItFinished_LeavesNoBundleOpen()
+    {
+        AssetsManager.runtimeMode = false;
+        AssetsManager.Initialize();
+        AssetsManager.basePath = _address;
+        int openBefore = AssetBundle.GetAllLoadedAssetBundles().Length;
+
+        var request = AssetsManager.LoadBundleAsync("late.bundle")!;
+        request.Unload();
+        for (int i = 0; i < 30; i++) { _fx.Step(); Thread.Sleep(2); }
+
+        Assert.True(request.isDone);
+        Assert.Null(request.assetBundle);
+        Assert.Equal(openBefore, AssetBundle.GetAllLoadedAssetBundles().Length);
     }
 }
