@@ -232,6 +232,23 @@ public sealed class AssetMgrTests : IDisposable
     }
 
     [Fact]
+    public void BuildinSceneLoader_LoadsABuiltInSceneByIndex_ReplacingTheCurrentOne()
+    {
+        _fx.Engine.Options.BuiltInScenes.Add(SceneSource.FromText("Menu", """
+            {"vosta":1,"objects":[{"id":1,"name":"menu root","active":true,"components":[
+              {"id":2,"type":"Vosta.Transform, Vosta","fields":{}}],"children":[]}]}
+            """));
+        var before = new SceneObject("before");
+        var loader = new SceneObject("button").AddComponent<BuildinSceneLoader>();
+
+        loader.Load(0);
+        _fx.StepUntil(() => SceneObject.Find("menu root") != null);
+
+        Assert.False(EngineObject.Exists(before));
+        Assert.Equal("Menu", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
     public void LoadAndUnloadAThousandAssets_LeavesNoBundleOpenAndNoRequest()
     {
         // 1,000 text assets over 10 bundles; every bundle needs the shared one.
