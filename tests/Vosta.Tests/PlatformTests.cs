@@ -126,3 +126,30 @@ public class PlatformTests : EngineTestBase
         Assert.Contains(Log, e => e.Text == "System.InvalidOperationException: off main");
     }
 }
+
+public class EngineStateTests : EngineTestBase
+{
+    sealed class Bag { public int Value; }
+
+    [Fact]
+    public void SubsystemState_BelongsToOneEngine_AndTearDownIsAnnounced()
+    {
+        Engine.State<Bag>().Value = 5;
+        Assert.Equal(5, Engine.State<Bag>().Value);
+        bool torn = false;
+        Engine.TearingDown += () => torn = true;
+        var next = Engine.Create(new EngineOptions { ConsoleLog = false });
+        Assert.True(torn);
+        Assert.Equal(0, next.State<Bag>().Value);
+        next.Dispose();
+        Assert.Null(Engine.Current);
+    }
+
+    [Fact]
+    public void Step_RefusesNegativeDeltas_AndOtherThreads()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Step(-1f));
+        var e = Assert.Throws<AggregateException>(() => Task.Run(() => Engine.Step()).Wait());
+        Assert.IsType<InvalidOperationException>(e.InnerException);
+    }
+}

@@ -37,6 +37,19 @@ public sealed class Engine : IDisposable
     internal Action? InputHook;
     /// <summary>Phase 9 hook: the window backend draws here.</summary>
     internal Action? RenderHook;
+    readonly Dictionary<Type, object> _states = new();
+
+    /// <summary>Per-engine state of a subsystem (open bundles, caches), created on first use and gone with the engine,
+    /// so a new engine starts every subsystem afresh.</summary>
+    internal T State<T>() where T : class, new()
+    {
+        lock (_states)
+        {
+            if (!_states.TryGetValue(typeof(T), out var state)) _states[typeof(T)] = state = new T();
+            return (T)state;
+        }
+    }
+
     /// <summary>Raised when this engine is torn down (quit, dispose or replacement), for subsystems that hold files or threads.</summary>
     internal event Action? TearingDown;
 
