@@ -149,7 +149,10 @@ public class EngineStateTests : EngineTestBase
     public void Step_RefusesNegativeDeltas_AndOtherThreads()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Step(-1f));
-        var e = Assert.Throws<AggregateException>(() => Task.Run(() => Engine.Step()).Wait());
-        Assert.IsType<InvalidOperationException>(e.InnerException);
+        Exception? caught = null;
+        var t = new Thread(() => { try { Engine.Step(); } catch (Exception e) { caught = e; } });
+        t.Start();
+        t.Join();
+        Assert.IsType<InvalidOperationException>(caught);
     }
 }
