@@ -84,6 +84,7 @@ internal static class ByRef
     {
         switch (p.O)
         {
+            case Slot[]: throw new InvalidProgramException("Frame slots are written with WriteAs.");
             case Array a: a.SetValue(v, (int)p.I); return;
             case FieldRef f: f.Field.SetValue(f.Target, v); return;
             case StaticRef sr: sr.Field.SetValue(null, v); return;
@@ -110,5 +111,5 @@ internal static class ByRef
     }
 
     /// <summary>True when a value read through this pointer is a copy that must be written back after mutation.</summary>
-    public static bool NeedsWriteBack(ref Slot p) => p.O is Array or FieldRef or StaticRef or ElemRef;
+    public static bool NeedsWriteBack(ref Slot p) => p.O is not Slot[] && p.O is Array or FieldRef or StaticRef or ElemRef;
 }
