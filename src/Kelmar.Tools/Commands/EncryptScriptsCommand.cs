@@ -31,7 +31,7 @@ public sealed class EncryptScriptsCommand : IToolCommand
     public static Result Encrypt(string project, string? dll, string? key, string? signingKey)
     {
         DLLMgr.ProjectRoot = project;
-        if (dll != null) DLLMgr.DllPath = Path.GetFullPath(dll);
+        DLLMgr.DllPath = dll != null ? Path.GetFullPath(dll) : DLLMgr.DefaultDllPath;
         if (!File.Exists(DLLMgr.Resolve(DLLMgr.DllPath)))
             throw new ToolException($"compiled hot assembly not found: {DLLMgr.Resolve(DLLMgr.DllPath)}");
         DLLMgr.DevelopmentKey = key ?? ReadDevelopmentKey(project);

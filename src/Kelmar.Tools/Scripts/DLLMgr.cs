@@ -9,8 +9,11 @@ namespace Kelmar.Core;
 /// </summary>
 public static class DLLMgr
 {
+    /// <summary>Where the compiled hot assembly is kept in a project.</summary>
+    public const string DefaultDllPath = "Assets/HotUpdateResources/Dll/Hidden~/HotUpdateScripts.dll";
+
     /// <summary>The compiled, unencrypted hot assembly in the project.</summary>
-    public static string DllPath = "Assets/HotUpdateResources/Dll/Hidden~/HotUpdateScripts.dll";
+    public static string DllPath = DefaultDllPath;
 
     /// <summary>Where the encrypted assembly is written.</summary>
     public const string BytesPath = "Assets/HotUpdateResources/Dll/HotUpdateScripts.bytes";
