@@ -12,12 +12,13 @@ namespace Kelmar.Bench;
 /// Acknowledged emits per second: the Kelmar.Net client (Engine.IO 3, acknowledgements delivered
 /// in engine frames) against the official socket.io-client of the same major version, both
 /// talking to the same npm Socket.IO server on 127.0.0.1. Each round sends all emits at once and
-/// ends when the last acknowledgement has reached its callback.
+/// ends when the last acknowledgement has reached its callback; the best of five rounds after a
+/// warm-up round counts, on both sides.
 /// </summary>
 public sealed class SocketIOBenchmark : IBenchmark
 {
     private const int Emits = 10_000;
-    private const int Rounds = 3;
+    private const int Rounds = 5;
     private static readonly TimeSpan RoundLimit = TimeSpan.FromSeconds(60);
 
     public string Name => "socketio";
@@ -39,7 +40,7 @@ public sealed class SocketIOBenchmark : IBenchmark
         }
     }
 
-    /// <summary>Best acks per second over the rounds, after a warm-up of 1,000.</summary>
+    /// <summary>Best acks per second over the rounds, after one warm-up round of the same size (both sides warm up alike).</summary>
     private static double MeasureKelmar(string url)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kelmar-bench-socketio-" + Guid.NewGuid().ToString("N"));
@@ -58,7 +59,7 @@ public sealed class SocketIOBenchmark : IBenchmark
             client.Connect();
             StepUntil(engine, () => connected && client.sid is not null, "connect");
 
-            Round(engine, client, 1000);
+            Round(engine, client, Emits);
             double best = 0;
             for (int r = 0; r < Rounds; r++)
                 best = Math.Max(best, Emits / Round(engine, client, Emits));

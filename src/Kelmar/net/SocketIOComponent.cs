@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Kelmar.Core;
 using Newtonsoft.Json.Linq;
@@ -50,8 +51,10 @@ public class SocketIOComponent : Corvane
     private Dictionary<string, Action<SocketIOEvent>[]> handlers = new();
     private readonly object _ackListLock = new();
     private LinkedList<Ack> ackList = new();
-    // Finds a pending Ack by id without walking the list: answers arrive while thousands wait.
-    private Dictionary<int, LinkedListNode<Ack>> _ackIndex = new();
+    // Finds a pending Ack by id without walking the list (answers arrive while thousands wait) and
+    // without the list's lock, which the receive path would otherwise fight over with every emit.
+    // Changed only under _ackListLock, together with ackList.
+    private ConcurrentDictionary<int, LinkedListNode<Ack>> _ackIndex = new();
     private int packetId;
     private object eventQueueLock = new();
     private Queue<SocketIOEvent> eventQueue = new();
@@ -90,7 +93,7 @@ public class SocketIOComponent : Corvane
         lock (_ackListLock)
         {
             ackList = new LinkedList<Ack>();
-            _ackIndex = new Dictionary<int, LinkedListNode<Ack>>();
+            _ackIndex = new ConcurrentDictionary<int, LinkedListNode<Ack>>();
             packetId = 0;
         }
         eventQueueLock = new object();
@@ -283,9 +286,7 @@ public class SocketIOComponent : Corvane
         switch (packet.socketPacketType)
         {
             case SocketPacketType.ACK:
-                bool pending;
-                lock (_ackListLock) pending = FindAck(packet.id) is not null;
-                if (!pending)
+                if (!_ackIndex.ContainsKey(packet.id))
                 {
                     WriteDebug("[SocketIO] Ack received for invalid Action: " + packet.id);
                     return;
@@ -447,9 +448,13 @@ public class SocketIOComponent : Corvane
     private static JArray Payload(string ev, JToken data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        // A copy, as if the data's text were parsed again: the caller's value is never adopted or shared.
-        return new JArray(new JValue(ev), data.DeepClone());
+        // The array holds the caller's value only while the packet is encoded (a value that already
+        // sits in another container is copied by the array itself); Release gives it back unchanged.
+        return new JArray(new JValue(ev), data);
     }
+
+    /// <summary>Detaches the caller's value from a payload once its text exists.</summary>
+    private static void Release(JArray payload) => payload.RemoveAll();
 
     private Packet NewEvent(JArray payload, Action<JToken?>? action, out Ack? ack)
     {
@@ -473,13 +478,21 @@ public class SocketIOComponent : Corvane
     private void EmitPacket(JArray payload, Action<JToken?>? action)
     {
         var packet = NewEvent(payload, action, out var ack);
-        if (!SendPacket(packet)) Unlist(ack);
+        var text = Encode(packet);
+        Release(payload);
+        if (text is null)
+        {
+            Unlist(ack);
+            return;
+        }
+        ws?.Send(text);
     }
 
     private void EmitPacketAsync(JArray payload, Action<JToken?>? action, Action<bool>? completed)
     {
         var packet = NewEvent(payload, action, out var ack);
         var text = Encode(packet);
+        Release(payload);
         var socket = ws;
         if (text is null || socket is null)
         {
@@ -554,14 +567,12 @@ public class SocketIOComponent : Corvane
         ack?.Invoke(packet.json);
     }
 
-    private Ack? FindAck(int id) => FindAckNode(id)?.Value;
-
     private LinkedListNode<Ack>? FindAckNode(int id) => _ackIndex.TryGetValue(id, out var node) ? node : null;
 
     private void RemoveAckNode(LinkedListNode<Ack> node)
     {
         ackList.Remove(node);
-        if (_ackIndex.TryGetValue(node.Value.packetId, out var indexed) && indexed == node) _ackIndex.Remove(node.Value.packetId);
+        _ackIndex.TryRemove(new KeyValuePair<int, LinkedListNode<Ack>>(node.Value.packetId, node));
     }
 
     private void RaiseError(ErrorEventArgs e)
