@@ -502,6 +502,9 @@ internal sealed partial class Interpreter
 
     // ------------------------------------------------------------------ intrinsics
 
+    private static InterpolationBuilder Builder(ref Slot p)
+        => ByRef.ReadAs(ref p, VType.Of(typeof(object))) as InterpolationBuilder ?? throw new InvalidOperationException("Interpolated string handler used before construction.");
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int CallIntrinsic(IntrinsicCall ic, Slot[] s, int sp)
     {
@@ -614,6 +617,52 @@ internal sealed partial class Interpreter
                 return first;
             }
             case Intrinsic.AsyncSetStateMachine: return first;
+            case Intrinsic.InterpCtor:
+            {
+                var ps = ic.Ref.Params;
+                System.Text.StringBuilder? target = null;
+                IFormatProvider? provider = null;
+                for (int i = 2; i < ps.Length; i++)
+                {
+                    var o = s[first + 1 + i].O;
+                    if (o is System.Text.StringBuilder sb) target = sb;
+                    else if (o is IFormatProvider fp) provider = fp;
+                }
+                ByRef.WriteAs(ref s[first], VType.Of(typeof(object)), new InterpolationBuilder(target, provider));
+                return first;
+            }
+            case Intrinsic.InterpAppendLiteral:
+                Builder(ref s[first]).AppendLiteral((string?)s[first + 1].O);
+                return first;
+            case Intrinsic.InterpAppendFormatted:
+            {
+                var ps = ic.Ref.Params;
+                var b = Builder(ref s[first]);
+                object? value = ps[0].HostRepr == typeof(ReadOnlySpan<char>) ? null : Marshal.FromSlot(ref s[first + 1], ps[0]);
+                if (ps[0].Kind == VTypeKind.Hot && ps[0].Hot!.IsEnum) value = HotEnums.Format(ps[0].Hot!, s[first + 1].I);
+                int alignment = 0; string? format = null;
+                for (int i = 1; i < ps.Length; i++)
+                {
+                    if (ps[i].PrimCode == TypeCode.Int32) alignment = (int)s[first + 1 + i].I;
+                    else format = (string?)s[first + 1 + i].O;
+                }
+                b.AppendFormatted(value, alignment, format);
+                return first;
+            }
+            case Intrinsic.InterpToString:
+            {
+                var text = Builder(ref s[first]).ToStringAndClear();
+                s[first] = default; s[first].O = text;
+                return first + 1;
+            }
+            case Intrinsic.InterpConsume:
+            {
+                int hi = first + ic.ArgCount - 1;
+                var b = Builder(ref s[hi]);
+                object result = ic.Ref.Method.DeclaringType == typeof(string) ? b.ToStringAndClear() : b.Target!;
+                s[first] = default; s[first].O = result;
+                return first + 1;
+            }
         }
         throw new InvalidProgramException("Unknown intrinsic " + ic.Id);
     }
