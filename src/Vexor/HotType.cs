@@ -303,7 +303,7 @@ public sealed class HotType
             if (t.BaseVType is { Kind: not VTypeKind.Hot } b && host.IsAssignableFrom(b.HostRepr)) return true;
         }
         if (IsValueType && (host == typeof(ValueType))) return true;
-        if (IsEnum && host == typeof(Enum)) return true;
+        if (IsEnum && (host == typeof(Enum) || host == typeof(IComparable) || host == typeof(IFormattable) || host == typeof(IConvertible))) return true;
         return false;
     }
 

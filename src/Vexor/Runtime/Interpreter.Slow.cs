@@ -276,7 +276,8 @@ internal sealed partial class Interpreter
         p.O = t.Stack switch
         {
             StackKind.V => v.O,
-            StackKind.F => t.PrimCode == TypeCode.Single ? (float)v.R : v.R,
+            StackKind.F => t.PrimCode == TypeCode.Single ? (object)(float)v.R : (object)v.R,
+            _ when t.Kind == VTypeKind.Hot && t.Hot!.IsEnum => HotEnums.Box(t.Hot, v.I),
             _ => Marshal.BoxInt(v.I, t.PrimCode),
         };
     }
@@ -286,6 +287,14 @@ internal sealed partial class Interpreter
     private static void UnboxInt(ref Slot s, VType t)
     {
         var o = s.O ?? throw new NullReferenceException();
+        if (o is HotObject he)
+        {
+            if (!he.Type.IsEnum || (t.Kind == VTypeKind.Hot ? !t.Hot!.SameAs(he.Type) : t.HostRepr != he.Type.EnumUnderlying!.HostRepr))
+                throw CastError(o, t);
+            s.I = HotEnums.Value(he);
+            s.O = null;
+            return;
+        }
         var want = t.HostRepr;
         var have = o.GetType();
         if (have != want)
@@ -331,7 +340,6 @@ internal sealed partial class Interpreter
     private static bool IsInstHot(object o, VType t)
     {
         var ht = t.Hot!;
-        if (ht.IsEnum) return o.GetType() == ht.EnumUnderlying!.HostRepr;
         return o is HotObject h && ht.IsAssignableFrom(h.Type);
     }
 
@@ -386,7 +394,9 @@ internal sealed partial class Interpreter
         {
             case StackKind.O: return Marshal.ToHostRef(s.O, host);
             case StackKind.V: return s.O is VType vt ? vt.HostRepr.TypeHandle : s.O;
-            case StackKind.F: return host == typeof(float) ? (float)s.R : host == typeof(object) && t.PrimCode == TypeCode.Single ? (float)s.R : s.R;
+            case StackKind.F:
+                if (host == typeof(float) || (host == typeof(object) && t.PrimCode == TypeCode.Single)) return (object)(float)s.R;
+                return (object)s.R;
             case StackKind.I4: case StackKind.I8:
             {
                 var h = host.IsByRef ? host.GetElementType()! : host;
@@ -476,6 +486,8 @@ internal sealed partial class Interpreter
     {
         result = null;
         target = hot;
+        if (hc.Method.Name == "GetType" && hc.Params.Length == 0) { result = hot.Type.ReflectionType; return false; }
+        if (hot.Type.IsEnum && HotEnums.TryCall(hot, hc.Method.Name, args, out result)) return false;
         if (hc.OnObjectBase)
         {
             switch (hc.Method.Name)

@@ -189,7 +189,8 @@ internal sealed class VType
             case VTypeKind.HostGeneric:
                 var ts = new Type[Args!.Length];
                 for (int i = 0; i < ts.Length; i++) ts[i] = Args[i].HostRepr;
-                return Host!.MakeGenericType(ts);
+                try { return Host!.MakeGenericType(ts); }
+                catch (ArgumentException) { return typeof(object); } // e.g. Nullable<HotStruct>: held as its payload or null
             default: return typeof(object);
         }
     }
