@@ -126,3 +126,57 @@ public class PlatformTests : EngineTestBase
         Assert.Contains(Log, e => e.Text == "System.InvalidOperationException: off main");
     }
 }
+
+public class EngineStateTests : EngineTestBase
+{
+    sealed class Bag { public int Value; }
+
+    [Fact]
+    public void SubsystemState_BelongsToOneEngine_AndTearDownIsAnnounced()
+    {
+        Engine.State<Bag>().Value = 5;
+        Assert.Equal(5, Engine.State<Bag>().Value);
+        bool torn = false;
+        Engine.TearingDown += () => torn = true;
+        var next = Engine.Create(new EngineOptions { ConsoleLog = false });
+        Assert.True(torn);
+        Assert.Equal(0, next.State<Bag>().Value);
+        next.Dispose();
+        Assert.Null(Engine.Current);
+    }
+
+    [Fact]
+    public void Step_RefusesNegativeDeltas_AndReentry()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Step(-1f));
+        var go = new SceneObject("A");
+        var r = go.AddComponent<Reenters>();
+        Engine.Step();
+        Assert.IsType<InvalidOperationException>(r.Caught);
+        Engine.Step(); // the engine still runs frames afterwards
+        Assert.Equal(2, Time.frameCount);
+    }
+
+    public class Reenters : Corvane
+    {
+        public Exception? Caught;
+        void Update()
+        {
+            if (Caught != null) return;
+            try { Engine.Current!.Step(); } catch (Exception e) { Caught = e; }
+        }
+    }
+
+    [Fact]
+    public async Task AsyncTest_CanAwaitBetweenFrames_AndStepFromWhereverItResumes()
+    {
+        var go = new SceneObject("A");
+        var awaiter = go.AddComponent<MainThreadTests.Awaiter>();
+        for (int i = 0; i < 500 && !awaiter.Resumed; i++)
+        {
+            Engine.Step();
+            await Task.Delay(2);
+        }
+        Assert.True(awaiter.Resumed);
+    }
+}

@@ -36,6 +36,10 @@ public static class App
     /// <see cref="IsPlaying"/> turns false and the engine tears down.</summary>
     public static void Quit() => Engine.Require().RequestQuit();
 
+    /// <summary>Delivers a message of the platform layer (see <see cref="Engine.DeliverPlatformMessage"/>). Usable from any thread.</summary>
+    public static void DeliverPlatformMessage(string objectName, string method, string arg) =>
+        Engine.Require().DeliverPlatformMessage(objectName, method, arg);
+
     internal static RuntimePlatform Detect()
     {
         if (OperatingSystem.IsAndroid()) return RuntimePlatform.Android;
