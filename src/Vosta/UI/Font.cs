@@ -14,5 +14,5 @@ public sealed class Font : EngineObject
     internal string FileName { get; }
 
     /// <summary>The bundled font.</summary>
-    public static Font Default { get; } = new("WenQuanYi Micro Hei", "wqy-microhei.ttc");
+    public static Font Default { get; } = new("WenQuanYi Micro Hei", "wqy-microhei.ttf");
 }
