@@ -101,6 +101,7 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
         BundleRegistry.Attach(Engine.Current);
+        AssetResolver.Install();
         Open.Add(bundle);
         return bundle;
     }

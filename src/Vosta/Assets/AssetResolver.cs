@@ -3,7 +3,8 @@ using System.Runtime.CompilerServices;
 namespace Vosta;
 
 /// <summary>Resolves asset references of scene, prefab and data files: by content path in the open bundles, then
-/// among the built-in resources. Installed when the engine assembly loads, together with the bundle scene lookup.</summary>
+/// among the built-in resources. Installed when the engine assembly loads, together with the bundle scene lookup, and
+/// again (where the slots are empty) whenever a bundle opens or a resource loads, so a cleared slot heals itself.</summary>
 internal sealed class AssetResolver : IAssetReferenceResolver
 {
     public static readonly AssetResolver Instance = new();

@@ -119,6 +119,7 @@ public static class Resources
             var bytes = File.ReadAllBytes(path);
             var made = AssetDecoder.Create(kind, Path.GetFileNameWithoutExtension(relative), ContentPrefix + relative, AssetDecoder.Decode(kind, bytes));
             BundleRegistry.Attach(Engine.Current);
+            AssetResolver.Install();
             Loaded[relative] = made;
             AssetPaths.Remember(made, ContentPrefix + relative);
             return made;

@@ -173,6 +173,17 @@ public class WebRequestTests : EngineTestBase, IClassFixture<ServerFixture>
         Assert.Equal(0, request.ResponseCode);
     }
 
+    [Theory]
+    [InlineData("http://exa mple.invalid:99999/x", "Malformed URL")]
+    [InlineData("ftp://127.0.0.1/ver", "Unsupported protocol")]
+    public void UnusableAddresses_EndTheRequestWithAnError(string url, string expected)
+    {
+        var (request, rec) = Recorded(url);
+        Run(request);
+        Assert.Equal(expected, request.Error);
+        Assert.Empty(rec.Calls);
+    }
+
     [Fact]
     public void Timeout_GivesRequestTimeout()
     {

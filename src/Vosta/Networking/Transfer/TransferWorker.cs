@@ -38,6 +38,15 @@ internal static class TransferWorker
             {
                 // aborted or disposed: the main thread already knows
             }
+            catch (UriFormatException)
+            {
+                channel.Write(new TransferEvent(TransferEventKind.Fail, Text: WebErrors.MalformedUrl));
+            }
+            catch (Exception e) when (!cancel.IsCancellationRequested)
+            {
+                // whatever else goes wrong still ends the request, so a caller polling IsDone never waits for ever
+                channel.Write(new TransferEvent(TransferEventKind.Fail, Text: WebErrors.Unexpected(e.Message)));
+            }
         }, CancellationToken.None);
     }
 

@@ -10,6 +10,9 @@ internal static class WebErrors
     public const string SecureConnection = "Unable to complete SSL connection";
     public const string BodyCutOff = "Connection closed before the whole body arrived";
     public const string UnsupportedProtocol = "Unsupported protocol";
+    public const string MalformedUrl = "Malformed URL";
+
+    public static string Unexpected(string why) => $"Request failed: {why}";
 
     /// <summary>"HTTP/1.1 {code} {reason}", set for a status of 400 or more.</summary>
     public static string HttpStatus(int code, string? reason) =>
