@@ -292,3 +292,48 @@ public class LifecycleTests : EngineTestBase
         Assert.Equal(0, Time.frameCount);
     }
 }
+
+public class DestroyChainTests : EngineTestBase
+{
+    public class DestroysOther : Corvane
+    {
+        public SceneObject? Other;
+        void OnDestroy() => Destroy(Other);
+    }
+
+    [Fact]
+    public void DestroyQueuedDuringOnDestroy_IsCarriedOutInTheSameEndOfFrame()
+    {
+        var b = new SceneObject("B");
+        var a = new SceneObject("A");
+        a.AddComponent<DestroysOther>().Other = b;
+        EngineObject.Destroy(a);
+        Engine.Step();
+        Assert.False(EngineObject.Exists(a));
+        Assert.False(EngineObject.Exists(b));
+    }
+
+    [Fact]
+    public void DestroyingTheTransformAlone_IsRefused()
+    {
+        var a = new SceneObject("A");
+        EngineObject.DestroyImmediate(a.transform);
+        Assert.True(EngineObject.Exists(a.transform));
+        Assert.Contains(Errors, e => e.Contains("transform"));
+    }
+
+    [Fact]
+    public void DestroyedComponent_LeavesTheFrameLists()
+    {
+        var go = new SceneObject("A");
+        var c = go.AddComponent<Counter>();
+        var keep = go.AddComponent<Counter>();
+        Engine.Step();
+        EngineObject.Destroy(c);
+        Engine.Step();
+        Engine.Step();
+        Assert.Equal(2, c.Updates);
+        Assert.Equal(3, keep.Updates);
+        Assert.Equal(1, Engine.Lifecycle.Updates.Count);
+    }
+}

@@ -50,13 +50,14 @@ public class MainThreadTests : EngineTestBase
         {
             order.Add("first");
             Engine.Post(() => order.Add("posted-while-draining"));
+            SynchronizationContext.Current!.Post(_ => order.Add("via-context"), null);
         });
-        SynchronizationContext.Current!.Post(_ => order.Add("second"), null);
+        Engine.Post(() => order.Add("second"));
         Assert.Empty(order);
         Engine.Step();
         Assert.Equal(new[] { "first", "second" }, order);
         Engine.Step();
-        Assert.Equal(new[] { "first", "second", "posted-while-draining" }, order);
+        Assert.Equal(new[] { "first", "second", "posted-while-draining", "via-context" }, order);
     }
 
     [Fact]

@@ -146,13 +146,37 @@ public class EngineStateTests : EngineTestBase
     }
 
     [Fact]
-    public void Step_RefusesNegativeDeltas_AndOtherThreads()
+    public void Step_RefusesNegativeDeltas_AndReentry()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Step(-1f));
-        Exception? caught = null;
-        var t = new Thread(() => { try { Engine.Step(); } catch (Exception e) { caught = e; } });
-        t.Start();
-        t.Join();
-        Assert.IsType<InvalidOperationException>(caught);
+        var go = new SceneObject("A");
+        var r = go.AddComponent<Reenters>();
+        Engine.Step();
+        Assert.IsType<InvalidOperationException>(r.Caught);
+        Engine.Step(); // the engine still runs frames afterwards
+        Assert.Equal(2, Time.frameCount);
+    }
+
+    public class Reenters : Corvane
+    {
+        public Exception? Caught;
+        void Update()
+        {
+            if (Caught != null) return;
+            try { Engine.Current!.Step(); } catch (Exception e) { Caught = e; }
+        }
+    }
+
+    [Fact]
+    public async Task AsyncTest_CanAwaitBetweenFrames_AndStepFromWhereverItResumes()
+    {
+        var go = new SceneObject("A");
+        var awaiter = go.AddComponent<MainThreadTests.Awaiter>();
+        for (int i = 0; i < 500 && !awaiter.Resumed; i++)
+        {
+            Engine.Step();
+            await Task.Delay(2);
+        }
+        Assert.True(awaiter.Resumed);
     }
 }

@@ -144,3 +144,59 @@ public class SerializationTests : EngineTestBase
         Assert.Throws<FormatException>(() => SceneFile.ReadTemplate("[1,2"));
     }
 }
+
+public class TemplateReferenceTests : EngineTestBase
+{
+    public class Spawner : Corvane
+    {
+        public SceneObject? Prefab;
+        public SceneObject? Outside;
+    }
+
+    sealed class OneTemplate : IAssetReferenceResolver
+    {
+        public SceneObject? Template;
+        public EngineObject? Resolve(string contentPath, Type type) => contentPath == "Assets/Card.prefab" ? Template : null;
+        public string? PathOf(EngineObject asset) => ReferenceEquals(asset, Template) ? "Assets/Card.prefab" : null;
+    }
+
+    [Fact]
+    public void PrefabTemplates_AreWrittenAsAssetReferences_OtherOutsideObjectsAsNull()
+    {
+        var resolver = new OneTemplate();
+        AssetReferences.Resolver = resolver;
+        try
+        {
+            var card = new SceneObject("Card");
+            resolver.Template = SceneFile.ReadTemplate(SceneFile.WriteObjects(card));
+            var go = new SceneObject("Spawner");
+            var spawner = go.AddComponent<Spawner>();
+            spawner.Prefab = resolver.Template;
+            spawner.Outside = card;
+            var text = SceneFile.WriteObjects(go);
+            Assert.Contains("Assets/Card.prefab", text);
+            Assert.Contains(Log, e => e.Level == LogLevel.Warning && e.Text.Contains("Outside"));
+            var read = SceneFile.ReadTemplate(text).GetComponent<Spawner>()!;
+            Assert.Same(resolver.Template, read.Prefab);
+            Assert.Null(read.Outside);
+        }
+        finally
+        {
+            AssetReferences.Resolver = null;
+        }
+    }
+
+    [Fact]
+    public void Exists_SeesDestructionFromAnotherThread()
+    {
+        var go = new SceneObject("A");
+        EngineObject.Destroy(go);
+        Assert.True(Task.Run(() => EngineObject.Exists(go)).Result);
+        Engine.Step();
+        bool seen = true;
+        var t = new Thread(() => seen = EngineObject.Exists(go));
+        t.Start();
+        t.Join();
+        Assert.False(seen);
+    }
+}

@@ -10,18 +10,23 @@ namespace Vosta;
 /// 9 render hook; 10 end of frame (deferred destroys until none are left, synchronous scene loads, quit).
 /// Fixed and per-frame callbacks reach only started, live components, in creation order; a callback's
 /// exception is logged and the others still run. Everything but the members marked "any thread" belongs to
-/// the thread that created the engine.
+/// the main thread: the thread that created the engine, and then the thread that runs its frames (frames never
+/// overlap). The engine's synchronization context is current during every frame, so an <c>await</c> in any callback,
+/// routine or post resumes on the main thread in phase 2 of a later frame. It is not left installed on the thread
+/// between frames: a caller that awaits outside a frame (a test waiting between steps) would otherwise wait for a
+/// frame that only it could run.
 /// </summary>
 public sealed class Engine : IDisposable
 {
     static Engine? _current;
 
-    readonly Thread _mainThread;
+    volatile Thread _mainThread;
+    int _stepping;
     readonly MainThreadContext _context;
     readonly object _inputGate = new();
     bool? _pendingFocus, _pendingPause;
     readonly List<(string Object, string Method, string Arg)> _platformMessages = new();
-    bool _inStep, _quitRequested, _disposed;
+    bool _quitRequested, _disposed;
 
     internal readonly FrameClock Clock = new();
     internal readonly MainThreadQueue Queue = new();
@@ -89,7 +94,6 @@ public sealed class Engine : IDisposable
         Debug.Reset(options.ConsoleLog);
         var engine = new Engine(options);
         _current = engine;
-        SynchronizationContext.SetSynchronizationContext(engine._context);
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
         engine.IsPlaying = true;
         return engine;
@@ -167,9 +171,9 @@ public sealed class Engine : IDisposable
     {
         if (dt < 0f || float.IsNaN(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "A frame cannot last less than 0 seconds.");
         if (_disposed || HasQuit) return;
-        if (!IsMainThread) throw new InvalidOperationException("Engine.Step must be called on the thread that created the engine.");
-        if (_inStep) throw new InvalidOperationException("Engine.Step cannot be called from inside a frame.");
-        _inStep = true;
+        if (Interlocked.Exchange(ref _stepping, 1) == 1)
+            throw new InvalidOperationException("Engine.Step cannot be called from inside a frame, nor from two threads at once.");
+        _mainThread = Thread.CurrentThread;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
         try
@@ -178,8 +182,8 @@ public sealed class Engine : IDisposable
         }
         finally
         {
-            _inStep = false;
             SynchronizationContext.SetSynchronizationContext(previous);
+            Volatile.Write(ref _stepping, 0);
         }
     }
 

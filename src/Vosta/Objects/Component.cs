@@ -2,11 +2,27 @@ namespace Vosta;
 
 /// <summary>
 /// Base of everything attached to a <see cref="SceneObject"/>. Components are made only by
-/// <see cref="SceneObject.AddComponent{T}"/>, Instantiate and scene loading. Lifecycle callbacks
-/// (Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy, OnApplicationFocus(bool),
-/// OnApplicationPause(bool), OnApplicationQuit) are instance methods found by name on the component's class,
-/// at any access level; the engine's base classes declare none of them.
+/// <see cref="SceneObject.AddComponent{T}"/>, Instantiate and scene loading.
 /// </summary>
+/// <remarks>
+/// Lifecycle callbacks are instance methods found by name on the component's class (any access, declared or inherited,
+/// looked up once per class); the engine's own base classes declare none, so "has no Awake" is meaningful. All run on
+/// the main thread; an exception is logged and the others still run. "Live" means enabled on an object active in the hierarchy.
+/// <list type="bullet">
+/// <item><c>Awake()</c>: once, as soon as the component exists (inside AddComponent or Instantiate, or while its scene
+/// activates), also on an inactive object.</item>
+/// <item><c>OnEnable()</c> / <c>OnDisable()</c>: when it becomes / stops being live; the first OnEnable right after Awake
+/// when live then, else on activation.</item>
+/// <item><c>Start()</c>: in the start phase of the first frame it is live, before its first FixedUpdate or Update; never
+/// inside AddComponent. May be written as a routine (returning an enumerator).</item>
+/// <item><c>FixedUpdate()</c>, <c>Update()</c>, <c>LateUpdate()</c>: phases 4, 6 and 8 of each frame, started live components only,
+/// in creation order.</item>
+/// <item><c>OnDestroy()</c>: when it is destroyed (after OnDisable), while it is still whole.</item>
+/// <item><c>OnApplicationFocus(bool)</c>, <c>OnApplicationPause(bool)</c>: on a real or reported change only (none at
+/// start-up), to live components.</item>
+/// <item><c>OnApplicationQuit()</c>: to every component before the engine tears down.</item>
+/// </list>
+/// </remarks>
 public class Component : EngineObject
 {
     internal SceneObject? _go;

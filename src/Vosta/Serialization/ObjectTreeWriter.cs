@@ -77,18 +77,14 @@ internal sealed class ObjectTreeWriter : IObjectReferences
             _external.Add(target);
             return new JObject { ["$ext"] = _external.Count - 1 };
         }
-        if (target is SceneObject or Component)
-        {
-            Debug.LogWarning($"Not storing '{where}': it refers to '{target.GetName()}', which is outside the written objects.");
-            return JValue.CreateNull();
-        }
+        // Anything else must be an asset with a content path: a texture, a data asset, or a prefab template.
         string? path = AssetReferences.Resolver?.PathOf(target);
-        if (path == null)
-        {
-            Debug.LogWarning($"Not storing '{where}': the asset '{target.GetName()}' has no content path.");
-            return JValue.CreateNull();
-        }
-        return new JObject { ["$asset"] = path };
+        if (path != null) return new JObject { ["$asset"] = path };
+        string why = target is SceneObject or Component
+            ? "which is outside the written objects and is no asset"
+            : "an asset without a content path";
+        Debug.LogWarning($"Not storing '{where}': it refers to '{target.GetName()}', {why}.");
+        return JValue.CreateNull();
     }
 
     public EngineObject? ReadReference(JObject token, Type expected, string where) => throw new NotSupportedException();
