@@ -168,6 +168,7 @@ public class SceneTests : EngineTestBase
     [Fact]
     public void BundleSceneSource_IsSearchedAfterTheBuiltInList()
     {
+        var previous = SceneLoader.BundleSceneSource;
         try
         {
             SceneLoader.BundleSceneSource = name => name == "FromBundle" ? SceneSource.FromText("FromBundle", SceneText("B", 1), "Assets/FromBundle.vosta") : null;
@@ -181,7 +182,7 @@ public class SceneTests : EngineTestBase
         }
         finally
         {
-            SceneLoader.BundleSceneSource = null;
+            SceneLoader.BundleSceneSource = previous;
         }
     }
 }
