@@ -20,7 +20,7 @@ namespace tulka
         /// <inheritdoc/>
         public override void Load()
         {
-            asset = Versions.LoadAssetBundleFromFile(url);
+            asset = BundleOpener.Open(url);
             if (assetBundle == null)
                 error = url + " LoadFromFile failed.";
         }
@@ -72,7 +72,7 @@ namespace tulka
         /// <inheritdoc/>
         public override void Load()
         {
-            _request = Versions.LoadAssetBundleFromFileAsync(url);
+            _request = BundleOpener.OpenAsync(url);
             if (_request != null)
                 loadState = LoadState.LoadAssetBundle;
             else
