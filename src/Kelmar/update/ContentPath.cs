@@ -30,6 +30,17 @@ internal static class ContentPath
     }
 
     /// <summary>
+    /// Checks that <paramref name="name"/> can be one path component (a temporary file is named by the
+    /// expected hash text): not empty, no separator, not "." or "..".
+    /// </summary>
+    public static void CheckComponent(string name, string source)
+    {
+        if (string.IsNullOrEmpty(name) || name is "." or ".." || name.IndexOfAny(['/', '\\', '\0', ':']) >= 0)
+            throw new InvalidDataException(
+                $"Refused file name \"{name}\" in {source}: it must be a single file name.");
+    }
+
+    /// <summary>
     /// "{dir}/{name}" after checking the name and that the full path lies under <paramref name="dir"/>.
     /// </summary>
     public static string Join(string dir, string name, string source)

@@ -10,7 +10,9 @@ public class VDisk
     /// <summary>Suffix of the file a rebuild writes before it replaces the disk in one move.</summary>
     public const string RebuildSuffix = ".rebuild";
 
-    private readonly byte[] _buffers = new byte[4096];
+    // Copy buffer for all content copying where the kernel cannot copy file ranges itself. Larger than
+    // a page so a 200 MB rebuild is not thousands of tiny reads and writes.
+    private readonly byte[] _buffers = new byte[256 * 1024];
     private readonly Dictionary<string, VFile> _data = new(StringComparer.Ordinal);
     private long _len;
     private long _pos;
@@ -204,6 +206,7 @@ public class VDisk
     {
         writer.Flush();
         var output = writer.BaseStream;
+        if (stream is FileStream source && output is FileStream target && FileRangeCopy.TryCopy(source, target, len)) return;
         while (len > 0)
         {
             int n = stream.Read(_buffers, 0, (int)Math.Min(len, _buffers.Length));

@@ -159,13 +159,19 @@ public static partial class Versions
         foreach (var f in disk.files) f.Serialize(writer);
     }
 
-    /// <summary>Forgets the loaded lists and disk (tests, and clearing all content).</summary>
-    internal static void Reset()
+    /// <summary>Forgets the loaded lists and disk, as when the content folder has been deleted.</summary>
+    internal static void ForgetLoaded()
     {
         _disk.Clear();
         _disk.name = string.Empty;
         _updateData.Clear();
         _baseData.Clear();
+    }
+
+    /// <summary>Back to the state of a new process (tests).</summary>
+    internal static void Reset()
+    {
+        ForgetLoaded();
         verifyBy = VerifyBy.Hash;
     }
 }
