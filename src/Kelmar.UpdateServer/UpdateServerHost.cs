@@ -26,6 +26,7 @@ public sealed class UpdateServerHost : IAsyncDisposable, IDisposable
     private readonly WebApplication _app;
     private readonly ConcurrentQueue<ServedRequest> _requests = new();
     private long _requestIndex = -1;
+    private long _answered;
 
     private UpdateServerHost(WebApplication app, string root, ServerFaults faults)
     {
@@ -46,11 +47,29 @@ public sealed class UpdateServerHost : IAsyncDisposable, IDisposable
     /// <summary>The content address, <see cref="Address"/> + "/hot/DLC/".</summary>
     public string ContentAddress => Address + ContentPath + "/";
 
-    /// <summary>Every answered request so far, in order of completion.</summary>
+    /// <summary>Every answered request so far, in order of completion (see <see cref="WaitIdle"/>).</summary>
     public IReadOnlyList<ServedRequest> Requests => _requests.ToArray();
 
     /// <summary>Forgets the recorded requests.</summary>
     public void ClearRequests() => _requests.Clear();
+
+    /// <summary>Requests that have arrived and are not answered yet.</summary>
+    public int Pending => (int)(Interlocked.Read(ref _requestIndex) + 1 - Interlocked.Read(ref _answered));
+
+    /// <summary>
+    /// Waits until every request that has arrived is answered and recorded (a client can have the whole
+    /// body before the server has finished its bookkeeping). False after <paramref name="timeout"/>.
+    /// </summary>
+    public bool WaitIdle(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (Pending > 0)
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(2);
+        }
+        return true;
+    }
 
     /// <summary>
     /// Starts a server for <paramref name="contentDir"/> on <paramref name="url"/> (port 0 picks a free
@@ -68,7 +87,9 @@ public sealed class UpdateServerHost : IAsyncDisposable, IDisposable
         var app = builder.Build();
         var host = new UpdateServerHost(app, root, faults ?? new ServerFaults());
         host.Configure(app);
-        app.StartAsync().GetAwaiter().GetResult();
+        // Off the caller's synchronization context: a game engine's main thread pumps its own queue
+        // only between frames, and waiting here on it would never return.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         host.Address = addresses!.Addresses.First().TrimEnd('/');
         return host;
@@ -161,17 +182,20 @@ public sealed class UpdateServerHost : IAsyncDisposable, IDisposable
     private bool IsInside(string full) =>
         full.StartsWith(Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
-    private void Record(HttpContext context, string? range, long bytes) =>
+    private void Record(HttpContext context, string? range, long bytes)
+    {
         _requests.Enqueue(new ServedRequest(context.Request.Path.Value ?? "", range, context.Response.StatusCode, bytes));
+        Interlocked.Increment(ref _answered);
+    }
 
     /// <summary>Runs until the process is asked to stop (Ctrl+C or SIGTERM).</summary>
     public void WaitForShutdown() => _app.WaitForShutdown();
 
     /// <summary>Stops the server; open answers (a stall too) end at once.</summary>
-    public void Stop() => _app.StopAsync().GetAwaiter().GetResult();
+    public void Stop() => Task.Run(() => _app.StopAsync()).GetAwaiter().GetResult();
 
     /// <inheritdoc/>
-    public void Dispose() { Stop(); ((IDisposable)_app).Dispose(); }
+    public void Dispose() { Stop(); Task.Run(() => _app.DisposeAsync().AsTask()).GetAwaiter().GetResult(); }
 
     /// <inheritdoc/>
     public async ValueTask DisposeAsync() { await _app.StopAsync(); await _app.DisposeAsync(); }

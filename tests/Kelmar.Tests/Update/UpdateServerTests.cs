@@ -144,6 +144,7 @@ public sealed class UpdateServerTests : IDisposable
         _server.Faults.Choose = req => req.Index == 0 ? new ServerFaults { Answer500 = true } : null;
         using (var a = await Get("Linux/x.bundle")) Assert.Equal(HttpStatusCode.InternalServerError, a.StatusCode);
         using (var b = await Get("Linux/x.bundle", "bytes=10-")) Assert.Equal(HttpStatusCode.PartialContent, b.StatusCode);
+        Assert.True(_server.WaitIdle(TimeSpan.FromSeconds(10)));
         var log = _server.Requests;
         Assert.Equal(2, log.Count);
         Assert.Equal(500, log[0].Status);
