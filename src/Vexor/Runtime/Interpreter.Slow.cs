@@ -514,6 +514,21 @@ internal sealed partial class Interpreter
 
     // ------------------------------------------------------------------ intrinsics
 
+    private static IEnumerable<int[]> MdIndices(Array a)
+    {
+        int rank = a.Rank;
+        var idx = new int[rank];
+        for (int i = 0; i < rank; i++) idx[i] = a.GetLowerBound(i);
+        if (a.Length == 0) yield break;
+        for (;;)
+        {
+            yield return (int[])idx.Clone();
+            int d = rank - 1;
+            while (d >= 0 && ++idx[d] > a.GetUpperBound(d)) { idx[d] = a.GetLowerBound(d); d--; }
+            if (d < 0) yield break;
+        }
+    }
+
     private static InterpolationBuilder Builder(ref Slot p)
         => ByRef.ReadAs(ref p, VType.Of(typeof(object))) as InterpolationBuilder ?? throw new InvalidOperationException("Interpolated string handler used before construction.");
 
@@ -629,6 +644,58 @@ internal sealed partial class Interpreter
                 return first;
             }
             case Intrinsic.AsyncSetStateMachine: return first;
+            case Intrinsic.SpanOp: return SpanOp(ic, s, first);
+            case Intrinsic.InlineArrayOp:
+            {
+                var buf = DerefObject(ref s[first]) as HotObject ?? throw new NullReferenceException();
+                var name = ic.Name!;
+                if (name.StartsWith("InlineArrayAs", StringComparison.Ordinal))
+                {
+                    int len = (int)s[first + 1].I;
+                    s[first] = default; s[first].O = new SpanValue(buf.Fields, 0, len, ic.Type!);
+                    return first + 1;
+                }
+                int i = name == "InlineArrayFirstElementRef" ? 0 : (int)s[first + 1].I;
+                if ((uint)i >= (uint)buf.Fields.Length) throw new IndexOutOfRangeException();
+                s[first] = default; s[first].O = buf.Fields; s[first].I = i;
+                return first + 1;
+            }
+            case Intrinsic.MdNew:
+            {
+                var lens = new int[ic.Ref.Params.Length];
+                for (int i = 0; i < lens.Length; i++) lens[i] = (int)s[first + i].I;
+                var et = ic.Type!.Elem!;
+                Array arr;
+                if (lens.Length == 2 * ic.Type.Rank)
+                {
+                    var lo = new int[ic.Type.Rank]; var ln = new int[ic.Type.Rank];
+                    for (int i = 0; i < ic.Type.Rank; i++) { lo[i] = lens[2 * i]; ln[i] = lens[2 * i + 1]; }
+                    arr = Array.CreateInstance(et.HostRepr, ln, lo);
+                }
+                else arr = Array.CreateInstance(et.HostRepr, lens);
+                if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum)
+                    foreach (var idx in MdIndices(arr)) arr.SetValue(Marshal.DefaultValue(et), idx);
+                s[first] = default; s[first].O = arr;
+                return first + 1;
+            }
+            case Intrinsic.MdGet: case Intrinsic.MdSet: case Intrinsic.MdAddress:
+            {
+                var arr = (Array?)s[first].O ?? throw new NullReferenceException();
+                int rank = ic.Type!.Rank;
+                var idx = new int[rank];
+                for (int i = 0; i < rank; i++) idx[i] = (int)s[first + 1 + i].I;
+                var et = ic.Type.Elem!;
+                if (ic.Id == Intrinsic.MdSet) { arr.SetValue(Marshal.FromSlot(ref s[first + 1 + rank], et), idx); return first; }
+                s[first] = default;
+                if (ic.Id == Intrinsic.MdGet) Marshal.ToSlot(arr.GetValue(idx), et, ref s[first]);
+                else
+                {
+                    _ = arr.GetValue(idx); // bounds check now, as the address instruction would
+                    if (arr.GetValue(idx) is HotObject ho && ho.Type.IsValueType) { s[first].O = ho; s[first].I = -1; }
+                    else s[first].O = new ElemRef(arr, idx);
+                }
+                return first + 1;
+            }
             case Intrinsic.InterpCtor:
             {
                 var ps = ic.Ref.Params;
