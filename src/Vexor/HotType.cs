@@ -281,6 +281,7 @@ public sealed class HotType
     {
         for (var t = other; t is not null; t = t.BaseVType?.Hot)
         {
+            t.EnsureLayout();
             if (SameAs(t)) return true;
             if (IsInterface)
             {

@@ -30,6 +30,7 @@ internal enum Intrinsic
     InterpConsume,        // string.Create(provider, ref handler), StringBuilder.Append(ref handler)
     SpanOp,               // members of Span<T>/ReadOnlySpan<T> and the helpers that make spans (see Interpreter.Spans)
     InlineArrayOp,        // the compiler's inline-array helpers in <PrivateImplementationDetails>
+    EnumStatic,           // Enum.GetValues/GetNames/Parse/TryParse/IsDefined/GetName over a hot enum
     MdNew,                // new T[a, b, ...]
     MdGet,                // arr[i, j, ...]
     MdSet,                // arr[i, j, ...] = v
@@ -97,6 +98,11 @@ internal static class Intrinsics
             || (dt == typeof(System.Runtime.InteropServices.CollectionsMarshal) && m.Name == "AsSpan")
             || (dt == typeof(RuntimeHelpers) && m.Name == "CreateSpan"))
             return new(Intrinsic.SpanOp, hr) { Type = hr.Return.Stack == StackKind.Void ? SpanElem(hr.Params[0]) : SpanElem(hr.Return) };
+        if (dt == typeof(Enum) && m.IsStatic && m.Name is "GetValues" or "GetNames" or "Parse" or "TryParse" or "IsDefined" or "GetName" or "GetValuesAsUnderlyingType" or "ToObject")
+        {
+            if (hr.MethodArgs is [{ Kind: VTypeKind.Hot } he]) return new(Intrinsic.EnumStatic, hr) { Type = he };
+            if (hr.Params.Length > 0 && hr.Params[0].HostRepr == typeof(Type)) return new(Intrinsic.EnumStatic, hr);
+        }
         if (hr.Declaring.Kind == VTypeKind.Array && hr.Declaring.Rank > 0)
         {
             Intrinsic? id = m.Name switch { "Get" => Intrinsic.MdGet, "Set" => Intrinsic.MdSet, "Address" => Intrinsic.MdAddress, _ => null };
