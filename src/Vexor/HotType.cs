@@ -32,7 +32,25 @@ public sealed class HotType
     internal int[] ValueFieldSlots = [];
     internal Slot[] Statics = [];
     internal (int Index, VType Type)[] StaticValueFields = [];
-    internal VType? EnumUnderlying;
+    private VType? _enumUnderlying;
+
+    /// <summary>For enums, the type of the instance field "value__", read straight from metadata (layout may not be done yet).</summary>
+    internal VType? EnumUnderlying
+    {
+        get
+        {
+            if (_enumUnderlying is not null || !IsEnum) return _enumUnderlying;
+            var r = Module.Reader;
+            foreach (var fh in r.GetTypeDefinition(Handle).GetFields())
+            {
+                var fd = r.GetFieldDefinition(fh);
+                if ((fd.Attributes & FieldAttributes.Static) != 0) continue;
+                return _enumUnderlying = fd.DecodeSignature(Module.Provider, null);
+            }
+            return _enumUnderlying = VType.Of(typeof(int));
+        }
+        set => _enumUnderlying = value;
+    }
     internal Type? DelegateRepr;
     internal InitState Init;
     internal Exception? InitError;
@@ -285,7 +303,7 @@ public sealed class HotType
             if (t.BaseVType is { Kind: not VTypeKind.Hot } b && host.IsAssignableFrom(b.HostRepr)) return true;
         }
         if (IsValueType && (host == typeof(ValueType))) return true;
-        if (IsEnum && host == typeof(Enum)) return true;
+        if (IsEnum && (host == typeof(Enum) || host == typeof(IComparable) || host == typeof(IFormattable) || host == typeof(IConvertible))) return true;
         return false;
     }
 

@@ -60,9 +60,20 @@ internal sealed class HostCall
 
     public object? Invoke(object? target, object?[] args)
     {
+        if (Ref.Unclosable is { } why)
+            throw new NotSupportedException($"{Method.DeclaringType}.{Method.Name} cannot run over the hot type arguments [{string.Join(", ", Ref.MethodArgs!.Select(a => a.Name))}]: {why}");
         if (IsCtor)
         {
             var ci = (ConstructorInfo)Method;
+            if (target is HotException && !ci.DeclaringType!.IsInstanceOfType(target))
+            {
+                // A hot exception deriving from a host exception class: its host part is a HotException, so
+                // the base constructor runs as the System.Exception constructor with the same parameters.
+                var types = ci.GetParameters().Select(p => p.ParameterType).ToArray();
+                var ec = typeof(Exception).GetConstructor(types);
+                if (ec is null) { ec = typeof(Exception).GetConstructor([typeof(string)])!; args = [args.OfType<string>().FirstOrDefault()]; }
+                return ec.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+            }
             if (target is not null) return ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
             if (ci.DeclaringType == typeof(string) || ci.DeclaringType!.IsArray) return ci.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
             _ctorInvoker ??= ConstructorInvoker.Create(ci);

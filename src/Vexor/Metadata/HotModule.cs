@@ -476,11 +476,22 @@ internal sealed class HostMethodRef
     public HostMethodRef MakeGeneric(VType[] args)
     {
         var mi = (MethodInfo)Method;
-        var closed = mi.MakeGenericMethod(args.Select(a => a.HostRepr).ToArray());
-        return new HostMethodRef(closed, Declaring, Params.Select(p => p.Subst(null, args)).ToArray(), Return.Subst(null, args), HasThis) { MethodArgs = args };
+        MethodInfo closed;
+        string? problem = null;
+        try { closed = mi.MakeGenericMethod(args.Select(a => a.HostRepr).ToArray()); }
+        catch (ArgumentException e)
+        {
+            // A constraint the hot type argument's representation cannot meet (struct, IAsyncStateMachine, ...):
+            // interpreter intrinsics may still carry the call; anything else fails when the call runs.
+            closed = mi;
+            problem = e.Message;
+        }
+        return new HostMethodRef(closed, Declaring, Params.Select(p => p.Subst(null, args)).ToArray(), Return.Subst(null, args), HasThis) { MethodArgs = args, Unclosable = problem };
     }
 
     public VType[]? MethodArgs { get; init; }
+    /// <summary>Why the generic method could not be closed over the host views of its type arguments, or null.</summary>
+    public string? Unclosable { get; init; }
     public override string ToString() => Method.DeclaringType?.FullName + "::" + Method.Name;
 }
 

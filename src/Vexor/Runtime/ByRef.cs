@@ -111,5 +111,12 @@ internal static class ByRef
     }
 
     /// <summary>True when a value read through this pointer is a copy that must be written back after mutation.</summary>
-    public static bool NeedsWriteBack(ref Slot p) => p.O is not Slot[] && p.O is Array or FieldRef or StaticRef or ElemRef;
+    public static bool NeedsWriteBack(ref Slot p) => p.O switch
+    {
+        Slot[] => false,
+        FieldRef f => !f.Field.IsInitOnly,
+        StaticRef sr => !sr.Field.IsInitOnly,
+        Array or ElemRef => true,
+        _ => false,
+    };
 }

@@ -276,7 +276,8 @@ internal sealed partial class Interpreter
         p.O = t.Stack switch
         {
             StackKind.V => v.O,
-            StackKind.F => t.PrimCode == TypeCode.Single ? (float)v.R : v.R,
+            StackKind.F => t.PrimCode == TypeCode.Single ? (object)(float)v.R : (object)v.R,
+            _ when t.Kind == VTypeKind.Hot && t.Hot!.IsEnum => HotEnums.Box(t.Hot, v.I),
             _ => Marshal.BoxInt(v.I, t.PrimCode),
         };
     }
@@ -286,6 +287,14 @@ internal sealed partial class Interpreter
     private static void UnboxInt(ref Slot s, VType t)
     {
         var o = s.O ?? throw new NullReferenceException();
+        if (o is HotObject he)
+        {
+            if (!he.Type.IsEnum || (t.Kind == VTypeKind.Hot ? !t.Hot!.SameAs(he.Type) : t.HostRepr != he.Type.EnumUnderlying!.HostRepr))
+                throw CastError(o, t);
+            s.I = HotEnums.Value(he);
+            s.O = null;
+            return;
+        }
         var want = t.HostRepr;
         var have = o.GetType();
         if (have != want)
@@ -331,7 +340,6 @@ internal sealed partial class Interpreter
     private static bool IsInstHot(object o, VType t)
     {
         var ht = t.Hot!;
-        if (ht.IsEnum) return o.GetType() == ht.EnumUnderlying!.HostRepr;
         return o is HotObject h && ht.IsAssignableFrom(h.Type);
     }
 
@@ -386,7 +394,9 @@ internal sealed partial class Interpreter
         {
             case StackKind.O: return Marshal.ToHostRef(s.O, host);
             case StackKind.V: return s.O is VType vt ? vt.HostRepr.TypeHandle : s.O;
-            case StackKind.F: return host == typeof(float) ? (float)s.R : host == typeof(object) && t.PrimCode == TypeCode.Single ? (float)s.R : s.R;
+            case StackKind.F:
+                if (host == typeof(float) || (host == typeof(object) && t.PrimCode == TypeCode.Single)) return (object)(float)s.R;
+                return (object)s.R;
             case StackKind.I4: case StackKind.I8:
             {
                 var h = host.IsByRef ? host.GetElementType()! : host;
@@ -476,6 +486,8 @@ internal sealed partial class Interpreter
     {
         result = null;
         target = hot;
+        if (hc.Method.Name == "GetType" && hc.Params.Length == 0) { result = hot.Type.ReflectionType; return false; }
+        if (hot.Type.IsEnum && HotEnums.TryCall(hot, hc.Method.Name, args, out result)) return false;
         if (hc.OnObjectBase)
         {
             switch (hc.Method.Name)
@@ -501,6 +513,9 @@ internal sealed partial class Interpreter
     }
 
     // ------------------------------------------------------------------ intrinsics
+
+    private static InterpolationBuilder Builder(ref Slot p)
+        => ByRef.ReadAs(ref p, VType.Of(typeof(object))) as InterpolationBuilder ?? throw new InvalidOperationException("Interpolated string handler used before construction.");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int CallIntrinsic(IntrinsicCall ic, Slot[] s, int sp)
@@ -614,6 +629,52 @@ internal sealed partial class Interpreter
                 return first;
             }
             case Intrinsic.AsyncSetStateMachine: return first;
+            case Intrinsic.InterpCtor:
+            {
+                var ps = ic.Ref.Params;
+                System.Text.StringBuilder? target = null;
+                IFormatProvider? provider = null;
+                for (int i = 2; i < ps.Length; i++)
+                {
+                    var o = s[first + 1 + i].O;
+                    if (o is System.Text.StringBuilder sb) target = sb;
+                    else if (o is IFormatProvider fp) provider = fp;
+                }
+                ByRef.WriteAs(ref s[first], VType.Of(typeof(object)), new InterpolationBuilder(target, provider));
+                return first;
+            }
+            case Intrinsic.InterpAppendLiteral:
+                Builder(ref s[first]).AppendLiteral((string?)s[first + 1].O);
+                return first;
+            case Intrinsic.InterpAppendFormatted:
+            {
+                var ps = ic.Ref.Params;
+                var b = Builder(ref s[first]);
+                object? value = ps[0].HostRepr == typeof(ReadOnlySpan<char>) ? null : Marshal.FromSlot(ref s[first + 1], ps[0]);
+                if (ps[0].Kind == VTypeKind.Hot && ps[0].Hot!.IsEnum) value = HotEnums.Format(ps[0].Hot!, s[first + 1].I);
+                int alignment = 0; string? format = null;
+                for (int i = 1; i < ps.Length; i++)
+                {
+                    if (ps[i].PrimCode == TypeCode.Int32) alignment = (int)s[first + 1 + i].I;
+                    else format = (string?)s[first + 1 + i].O;
+                }
+                b.AppendFormatted(value, alignment, format);
+                return first;
+            }
+            case Intrinsic.InterpToString:
+            {
+                var text = Builder(ref s[first]).ToStringAndClear();
+                s[first] = default; s[first].O = text;
+                return first + 1;
+            }
+            case Intrinsic.InterpConsume:
+            {
+                int hi = first + ic.ArgCount - 1;
+                var b = Builder(ref s[hi]);
+                object result = ic.Ref.Method.DeclaringType == typeof(string) ? b.ToStringAndClear() : b.Target!;
+                s[first] = default; s[first].O = result;
+                return first + 1;
+            }
         }
         throw new InvalidProgramException("Unknown intrinsic " + ic.Id);
     }

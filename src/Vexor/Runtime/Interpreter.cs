@@ -457,7 +457,7 @@ internal sealed partial class Interpreter
                         case Op.BoxR8: s[sp - 1].O = s[sp - 1].R; break;
                         case Op.BoxVt: s[sp - 1].O = Marshal.CopyValue(s[sp - 1].O); break;
                         case Op.BoxNullable: s[sp - 1].O = Marshal.CopyValue(s[sp - 1].O); break;
-                        case Op.BoxHotEnum: { var t = (VType)data[code[ip++]]!; s[sp - 1].O = Marshal.BoxInt(s[sp - 1].I, t.PrimCode); break; }
+                        case Op.BoxHotEnum: { var t = (VType)data[code[ip++]]!; s[sp - 1].O = HotEnums.Box(t.Hot!, s[sp - 1].I); break; }
                         case Op.UnboxI: { var t = (VType)data[code[ip++]]!; UnboxInt(ref s[sp - 1], t); break; }
                         case Op.UnboxR: { var t = (VType)data[code[ip++]]!; UnboxReal(ref s[sp - 1], t); break; }
                         case Op.UnboxVt: { var t = (VType)data[code[ip++]]!; s[sp - 1].O = UnboxValue(s[sp - 1].O, t); break; }

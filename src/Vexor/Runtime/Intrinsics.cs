@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Vexor.Metadata;
 
 namespace Vexor.Runtime;
@@ -22,6 +23,11 @@ internal enum Intrinsic
     AsyncStart,           // builder.Start<TStateMachine>(ref sm): run MoveNext
     AsyncAwait,           // builder.Await(Unsafe)OnCompleted<TAwaiter, TStateMachine>(ref awaiter, ref sm)
     AsyncSetStateMachine, // builder.SetStateMachine(sm): nothing to do for hot state machines
+    InterpCtor,           // interpolated string handler constructor on a pointer (ref structs cannot be boxed)
+    InterpAppendLiteral,
+    InterpAppendFormatted,
+    InterpToString,       // ToStringAndClear / ToString
+    InterpConsume,        // string.Create(provider, ref handler), StringBuilder.Append(ref handler)
 }
 
 /// <summary>Data item of CallIntrinsic.</summary>
@@ -74,6 +80,21 @@ internal static class Intrinsics
             if (hotSm && m.Name is "AwaitOnCompleted" or "AwaitUnsafeOnCompleted") return new(Intrinsic.AsyncAwait, hr) { Type = args[^1] };
         }
         if (IsAsyncBuilder(dt) && m.Name == "SetStateMachine") return new(Intrinsic.AsyncSetStateMachine, hr);
+        if (IsInterpolationHandler(dt))
+        {
+            Intrinsic? id = m.Name switch
+            {
+                ".ctor" => Intrinsic.InterpCtor,
+                "AppendLiteral" => Intrinsic.InterpAppendLiteral,
+                "AppendFormatted" => Intrinsic.InterpAppendFormatted,
+                "ToStringAndClear" or "ToString" => Intrinsic.InterpToString,
+                _ => null,
+            };
+            if (id is not null) return new(id.Value, hr);
+        }
+        if (hr.Params.Length > 0 && hr.Params[^1].Kind == VTypeKind.ByRef && IsInterpolationHandler(hr.Params[^1].Elem!.HostRepr)
+            && (dt == typeof(string) || dt == typeof(System.Text.StringBuilder)))
+            return new(Intrinsic.InterpConsume, hr);
         return null;
     }
 
@@ -82,6 +103,9 @@ internal static class Intrinsics
         if (hr.Declaring.IsNullable) return new(Intrinsic.NullableNew, hr) { Type = hr.Declaring.NullableArg };
         return null;
     }
+
+    public static bool IsInterpolationHandler(Type t)
+        => t == typeof(DefaultInterpolatedStringHandler) || t == typeof(System.Text.StringBuilder.AppendInterpolatedStringHandler);
 
     public static bool IsAsyncBuilder(Type t)
     {

@@ -23,7 +23,7 @@ internal static class Marshal
             return t.Hot.NewObject();
         }
         var r = t.HostRepr;
-        return r.IsValueType ? RuntimeHelpers.GetUninitializedObject(r) : null;
+        return r.IsValueType && !r.IsByRefLike ? RuntimeHelpers.GetUninitializedObject(r) : null;
     }
 
     /// <summary>Reads a slot as a host object (value types boxed with their host representation type).</summary>
@@ -115,12 +115,22 @@ internal static class Marshal
 
     /// <summary>Objects arriving from host code: host parts of hot objects turn back into the hot object.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static object? FromHostRef(object? v) => v is HotException he ? he.HotObject : v;
+    public static object? FromHostRef(object? v) => v switch
+    {
+        HotException he => he.HotObject,
+        Interop.HotInterfaceProxy p => p.Target,
+        _ => v,
+    };
 
     /// <summary>An object leaving for host code where <paramref name="target"/> is expected.</summary>
     public static object? ToHostRef(object? v, Type target)
     {
-        if (v is HotObject h && h.HostPart is { } hp && !target.IsInstanceOfType(h)) return hp;
+        if (v is HotObject h && !target.IsInstanceOfType(h))
+        {
+            if (h.HostPart is { } hp && target.IsInstanceOfType(hp)) return hp;
+            if (target.IsInterface && h.Type.ImplementsHost(target)) return Interop.HotInterfaceProxy.For(h, target);
+            if (h.HostPart is { } part) return part;
+        }
         return v;
     }
 }

@@ -239,7 +239,7 @@ internal sealed class Transform
                 case ILOpCode.Ldnull: Emit(Op.Ldnull); Push(VType.NullType); break;
                 case ILOpCode.Ldc_i4_m1: case ILOpCode.Ldc_i4_0: case ILOpCode.Ldc_i4_1: case ILOpCode.Ldc_i4_2: case ILOpCode.Ldc_i4_3:
                 case ILOpCode.Ldc_i4_4: case ILOpCode.Ldc_i4_5: case ILOpCode.Ldc_i4_6: case ILOpCode.Ldc_i4_7: case ILOpCode.Ldc_i4_8:
-                    Emit(Op.LdcI4, op - ILOpCode.Ldc_i4_0); Push(TI4); break;
+                    Emit(Op.LdcI4, (int)op - (int)ILOpCode.Ldc_i4_0); Push(TI4); break;
                 case ILOpCode.Ldc_i4_s: case ILOpCode.Ldc_i4: Emit(Op.LdcI4, (int)ins.Operand); Push(TI4); break;
                 case ILOpCode.Ldc_i8: Emit(Op.LdcI8, (int)ins.Operand, (int)(ins.Operand >> 32)); Push(TI8); break;
                 case ILOpCode.Ldc_r4: { long b = BitConverter.DoubleToInt64Bits((float)ins.Real); Emit(Op.LdcR8, (int)b, (int)(b >> 32)); Push(TR4); break; }
@@ -967,6 +967,14 @@ internal sealed class Transform
     private void EmitCall(EntityHandle tok, bool virt, VType? constrained)
     {
         var target = _mod.ResolveMethod(tok, _ta, _ma);
+        if (target is HotMethod dm && dm.DeclaringType.IsDelegate && dm.Name == "Invoke")
+        {
+            // Hot delegate types are host Action/Func delegates of the same signature.
+            var repr = dm.DeclaringType.VType.HostRepr;
+            if (!typeof(Delegate).IsAssignableFrom(repr)) throw Fail($"delegate type {dm.DeclaringType.FullName} has a signature the interpreter cannot represent");
+            target = new HostMethodRef(repr.GetMethod("Invoke")!, dm.DeclaringType.VType, dm.ParamTypes, dm.ReturnVType, true);
+            virt = true;
+        }
         if (target is HotMethod hm)
         {
             int argc = hm.ArgCount;
