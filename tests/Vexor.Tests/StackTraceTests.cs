@@ -43,7 +43,7 @@ public class StackTraceTests
     {
         var domain = CorpusBuild.Release.NewDomain();
         string? seen = null;
-        Func<string> probe = () => seen = Domain.CurrentStackTrace();
+        Func<string> probe = () => seen = domain.CurrentStackTrace();
         var r = Isolated.Run(() => domain.Invoke(Probe, "ProbeOuter", null, probe), "ProbeOuter");
         Assert.Equal(seen, r);
         AssertFramesInOrder(seen!, "StackProbe.ProbeInner", "StackProbe.ProbeMiddle", "StackProbe.ProbeOuter");
@@ -52,6 +52,8 @@ public class StackTraceTests
     [Fact]
     public void CurrentStackTraceOutsideHotCodeHasNoHotFrames()
     {
-        Assert.DoesNotContain("StackProbe", Domain.CurrentStackTrace());
+        var domain = CorpusBuild.Release.NewDomain();
+        Assert.Equal(3, Isolated.Run(() => domain.Invoke(Probe, "Outer", null, 1), "Outer"));
+        Assert.DoesNotContain("StackProbe", domain.CurrentStackTrace());
     }
 }
