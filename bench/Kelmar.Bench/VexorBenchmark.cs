@@ -28,7 +28,7 @@ public sealed class VexorBenchmark : IBenchmark
         ratios.Add(Compare("array sum (100k ints x 20)", () => BenchCode.ArraySum(100_000, 20), () => domain.Invoke(Code, "ArraySum", null, 100_000, 20)));
         ratios.Add(Compare("virtual calls (2M)", () => BenchCode.VirtualCalls(2_000_000), () => domain.Invoke(Code, "VirtualCalls", null, 2_000_000)));
         ratios.Add(Compare("word count (2k words x 50)", () => BenchCode.WordCount(text, 50), () => domain.Invoke(Code, "WordCount", null, text, 50)));
-        ratios.Add(Compare("struct vectors (1M steps)", () => BenchCode.VectorMath(1_000_000), () => domain.Invoke(Code, "VectorMath", null, 1_000_000)));
+        ratios.Add(Compare("struct vectors (300k steps)", () => BenchCode.VectorMath(300_000), () => domain.Invoke(Code, "VectorMath", null, 300_000)));
 
         Console.WriteLine("ratios (interpreted / native): " + string.Join(", ", ratios.Select(r => $"{r.Item1} {r.Item2:F1}")));
     }

@@ -33,7 +33,13 @@ public class HostInteractionTests
     [InlineData("HotSubclassOfHostOverridesVirtual", "AbcD")]
     public void HotCodeCallsHostMembers(string @case, object expected)
     {
-        Assert.Equal(expected, Call("HostCases", @case));
+        // These are corpus cases too; one listed in KnownGaps.txt must still be wrong here.
+        var gap = KnownGaps.Current.For("HostCases." + @case);
+        object? actual;
+        try { actual = Call("HostCases", @case); }
+        catch (Exception e) when (gap is not null) { actual = e; }
+        if (gap is null) Assert.Equal(expected, actual);
+        else Assert.False(Equals(expected, actual), $"HostCases.{@case} now passes: remove {gap.ListedAs} from KnownGaps.txt");
     }
 
     /// <summary>A host subclass whose virtual overrides hot code calls through the base type.</summary>

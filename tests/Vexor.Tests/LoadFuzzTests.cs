@@ -21,6 +21,7 @@ public class LoadFuzzTests
         byte[] image = CorpusBuild.Release.Image;
         var rng = new Random(Seed + batch.Length);
         var outcomes = new Dictionary<string, int>();
+        var loadedShort = new List<int>();
         for (int i = 0; i < 100; i++)
         {
             byte[] damaged = batch switch
@@ -32,9 +33,11 @@ public class LoadFuzzTests
             string what = $"{batch} mutation {i} ({damaged.Length} bytes)";
             string outcome = Isolated.Run(() => LoadListAndCall(damaged), what, PerMutation);
             outcomes[outcome] = outcomes.GetValueOrDefault(outcome) + 1;
+            if (outcome == "loaded" && damaged.Length < image.Length / 2) loadedShort.Add(damaged.Length);
         }
-        // Every mutation came back (no hang, no crash); a truncated image can never load cleanly.
-        if (batch == "truncated") Assert.False(outcomes.ContainsKey("loaded"), "a truncated image loaded: " + Describe(outcomes));
+        // Every mutation came back (no hang, no crash). Cutting only the section padding at the end may
+        // leave a working image, but without its second half (metadata and IL) nothing can be called.
+        Assert.True(loadedShort.Count == 0, "images cut to " + string.Join(", ", loadedShort) + " bytes still ran: " + Describe(outcomes));
         Assert.True(outcomes.Keys.Any(k => k.StartsWith("load threw", StringComparison.Ordinal)), "no mutation was rejected: " + Describe(outcomes));
     }
 
