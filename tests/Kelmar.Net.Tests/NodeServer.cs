@@ -9,7 +9,7 @@ namespace Kelmar.Net.Tests;
 /// killed when disposed. Its stdout lines ("listening PORT", "connect SID HEADER",
 /// "disconnect SID REASON", "pong SID", ...) are collected for the tests to wait on.
 /// </summary>
-internal sealed class NodeServer : IDisposable
+public sealed class NodeServer : IDisposable
 {
     public const string V2 = "socketio2";
     public const string V4 = "socketio4";
@@ -111,7 +111,7 @@ internal sealed class NodeServer : IDisposable
 }
 
 /// <summary>Bounded waits for the tests.</summary>
-internal static class Wait
+public static class Wait
 {
     /// <summary>Polls <paramref name="condition"/> until true or <paramref name="timeout"/>; <paramref name="pump"/> runs between polls.</summary>
     public static bool Until(Func<bool> condition, TimeSpan timeout, Action? pump = null)

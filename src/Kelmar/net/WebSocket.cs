@@ -176,7 +176,8 @@ public sealed class WebSocket : IDisposable
             _sendGate.Wait();
             try
             {
-                _socket.SendAsync(new ArraySegment<byte>(bytes), WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();
+                var sending = _socket.SendAsync(bytes.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
+                if (!sending.IsCompletedSuccessfully) sending.AsTask().GetAwaiter().GetResult();
                 return true;
             }
             catch (Exception e)
