@@ -103,12 +103,16 @@ public class ScreenshotTests : IDisposable
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    [DisplayFact]
-    public void Player_ScreenshotShowsTheSliderHalfFull_TheTextAndTheButton()
+    [DisplayTheory]
+    [InlineData("in a window")]
+    [InlineData("off screen")]
+    public void Player_ScreenshotShowsTheSliderHalfFull_TheTextAndTheButton(string mode)
     {
         string scene = WriteScene();
         string shot = Path.Combine(_folder, "shot.png");
-        var (code, output) = RunPlayer("--scene", scene, "--frames", "5", "--screenshot", shot);
+        string[] args = ["--scene", scene, "--frames", "5", "--screenshot", shot];
+        var (code, output) = RunPlayer(mode == "off screen" ? ["--headless", .. args] : args);
+        Assert.Contains($"ran 5 frames of scene 'UITest' {mode}", output);
         Assert.True(code == 0, $"player exit code {code}: {output}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + output);
 
