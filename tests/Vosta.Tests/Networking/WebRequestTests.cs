@@ -342,6 +342,20 @@ public class WebRequestTests : EngineTestBase, IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void EngineTeardown_DuringATransfer_StopsItWithoutFurtherCalls()
+    {
+        var (request, rec) = Recorded(_server.Url + "/hold");
+        request.Send();
+        Steps.Until(Engine, () => rec.Calls.Contains("data"));
+        int before = rec.Calls.Count;
+        Engine.Dispose();
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequestState.Aborted, request.State);
+        Thread.Sleep(50);
+        Assert.Equal(before, rec.Calls.Count);
+    }
+
+    [Fact]
     public void SendTwice_OrChangesAfterSend_AreRefused()
     {
         using var request = WebRequest.Get(_server.Url + "/files/hello.txt");
