@@ -245,6 +245,17 @@ public class WebRequestTests : EngineTestBase, IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void ReceiverThrowing_IsLogged_AndAbortsTheRequest()
+    {
+        var (request, rec) = Recorded(_server.Url + "/files/big.bin");
+        rec.OnData = _ => throw new InvalidDataException("disk full");
+        Run(request);
+        Assert.Equal("Request aborted", request.Error);
+        Assert.Equal(1, rec.Calls.Count(c => c == "data"));
+        Assert.Contains(Log, l => l.Text == "System.IO.InvalidDataException: disk full");
+    }
+
+    [Fact]
     public void FileHandler_ReplacesTheTargetOnlyOnSuccess()
     {
         string target = Path.Combine(Folder, "sub", "ver");
