@@ -1,8 +1,10 @@
 using Vosta;
+using Vosta.Raylib;
 
 namespace Kelmar.Player;
 
-/// <summary>Runs the player without a window: loads the start scene, runs the frames, and reports.</summary>
+/// <summary>Runs the player: loads the start scene, runs the frames — without a window, or in a raylib window when not
+/// headless or when a screenshot is asked for — and reports.</summary>
 public sealed class HeadlessRunner
 {
     readonly PlayerOptions _options;
@@ -14,8 +16,18 @@ public sealed class HeadlessRunner
     /// <summary>Runs and returns the exit code: 0 when the scene loaded and ran every frame without an exception.</summary>
     public int Run()
     {
-        var engineOptions = new EngineOptions();
+        bool windowed = !_options.Headless || _options.Screenshot != null;
+        var engineOptions = new EngineOptions { Clock = windowed ? ClockKind.Real : ClockKind.Manual };
         BuiltInScenes.AddTo(engineOptions);
+        if (_options.SceneFilePath is { } file)
+        {
+            if (!File.Exists(file))
+            {
+                Console.Error.WriteLine($"error: no scene file {file}");
+                return 1;
+            }
+            engineOptions.BuiltInScenes.Insert(0, SceneSource.FromFile(file));
+        }
         using var engine = Engine.Create(engineOptions);
         Vosta.Debug.LogReceived += e => { if (e.Level == LogLevel.Exception) Interlocked.Increment(ref _exceptions); };
 
@@ -26,10 +38,30 @@ public sealed class HeadlessRunner
         }
         SceneManager.LoadScene(_options.Scene);
         int frames = 0;
-        while (engine.IsPlaying && (_options.Frames == null || frames < _options.Frames))
+        if (windowed)
         {
-            engine.Step();
-            frames++;
+            try
+            {
+                frames = RaylibHost.Run(engine, new WindowOptions
+                {
+                    MaxFrames = _options.Frames,
+                    ScreenshotPath = _options.Screenshot,
+                    Hidden = _options.Headless,
+                });
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException)
+            {
+                Console.Error.WriteLine($"error: {e.Message}");
+                return 1;
+            }
+        }
+        else
+        {
+            while (engine.IsPlaying && (_options.Frames == null || frames < _options.Frames))
+            {
+                engine.Step();
+                frames++;
+            }
         }
 
         if (!engine.HasQuit && SceneManager.GetActiveScene().name != _options.Scene)
@@ -42,7 +74,9 @@ public sealed class HeadlessRunner
             Console.Error.WriteLine($"error: {_exceptions} exception(s) were logged while running");
             return 1;
         }
-        Console.WriteLine($"ran {frames} frames of scene '{_options.Scene}' headless ({HeadlessProbe.Updates} probe updates)");
+        string mode = !windowed ? "headless" : _options.Headless ? "off screen" : "in a window";
+        Console.WriteLine($"ran {frames} frames of scene '{_options.Scene}' {mode} ({HeadlessProbe.Updates} probe updates)");
+        if (_options.Screenshot != null) Console.WriteLine($"screenshot: {Path.GetFullPath(_options.Screenshot)}");
         return 0;
     }
 }

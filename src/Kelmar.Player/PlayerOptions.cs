@@ -12,6 +12,13 @@ public sealed class PlayerOptions
     /// <summary>The built-in scene to start with (<c>--scene NAME</c>). Default "Init".</summary>
     public string Scene { get; set; } = "Init";
 
+    /// <summary>A scene file to start with instead of a built-in scene (<c>--scene FILE.vosta</c>); null for a built-in one.</summary>
+    public string? SceneFilePath { get; set; }
+
+    /// <summary>Write the last frame as a PNG to this path (<c>--screenshot FILE</c>); with <c>--headless</c> the frames are
+    /// drawn off screen (a hidden window, which still needs a display).</summary>
+    public string? Screenshot { get; set; }
+
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> when they are wrong.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -39,6 +46,19 @@ public sealed class PlayerOptions
                         return null;
                     }
                     o.Scene = args[++i];
+                    if (o.Scene.EndsWith(Vosta.SceneFile.Extension, StringComparison.OrdinalIgnoreCase))
+                    {
+                        o.SceneFilePath = Path.GetFullPath(o.Scene);
+                        o.Scene = Path.GetFileNameWithoutExtension(o.Scene);
+                    }
+                    break;
+                case "--screenshot":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+                    o.Screenshot = args[++i];
                     break;
                 default:
                     error = $"unknown option '{args[i]}'";
@@ -49,5 +69,5 @@ public sealed class PlayerOptions
     }
 
     /// <summary>One-line usage text.</summary>
-    public const string Usage = "usage: Kelmar.Player [--headless] [--frames N] [--scene NAME]";
+    public const string Usage = "usage: Kelmar.Player [--headless] [--frames N] [--scene NAME | --scene FILE.vosta] [--screenshot FILE.png]";
 }

@@ -8,9 +8,4 @@ if (options == null)
     Console.Error.WriteLine(PlayerOptions.Usage);
     return 2;
 }
-if (!options.Headless)
-{
-    Console.Error.WriteLine("error: the windowed player is not available yet; run with --headless --frames N");
-    return 2;
-}
 return new HeadlessRunner(options).Run();

@@ -160,12 +160,16 @@ public sealed class Domain
 
     // ------------------------------------------------------------------ internal services
 
+    /// <summary>Debug aid: VEXOR_DUMP=1 prints every method's instructions when it is prepared.</summary>
+    private static readonly bool DumpPrepared = Environment.GetEnvironmentVariable("VEXOR_DUMP") == "1";
+
     internal Prepared Prepare(HotMethod m)
     {
         lock (m)
         {
             if (m.Prepared is { } p) return p;
             m.Prepared = p = Transform.Run(m);
+            if (DumpPrepared) Console.Error.WriteLine("== " + m + "\n" + p.Dump());
             return p;
         }
     }

@@ -57,9 +57,10 @@ public sealed class HotObject : IComparable
     /// <inheritdoc/>
     public override string ToString()
     {
+        if (_type.IsEnum) return HotEnums.Format(_type, HotEnums.Value(this));
         var m = _type.FindHostOverride(HostMethods.ObjectToString);
         if (m is not null) return (string)_type.Domain.Invoke(m, this)!;
-        return _type.IsValueType || _type.IsEnum ? _type.FullName : _type.FullName;
+        return _type.FullName;
     }
 
     /// <inheritdoc/>
@@ -74,6 +75,7 @@ public sealed class HotObject : IComparable
     /// <inheritdoc/>
     public override int GetHashCode()
     {
+        if (_type.IsEnum) return ((int)HotEnums.Value(this)).GetHashCode();
         var m = _type.FindHostOverride(HostMethods.ObjectGetHashCode);
         if (m is not null) return (int)_type.Domain.Invoke(m, this)!;
         if (_type.IsValueType) return ValueHash(this);

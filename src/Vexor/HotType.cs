@@ -29,10 +29,30 @@ public sealed class HotType
     internal HotMethod[] Methods = [];
     internal List<HotMethod> VTable = new();
     internal int InstanceSlotCount;
+    /// <summary>For [InlineArray(n)] structs: n (the one field occupies n slots).</summary>
+    internal int InlineLength;
     internal int[] ValueFieldSlots = [];
     internal Slot[] Statics = [];
     internal (int Index, VType Type)[] StaticValueFields = [];
-    internal VType? EnumUnderlying;
+    private VType? _enumUnderlying;
+
+    /// <summary>For enums, the type of the instance field "value__", read straight from metadata (layout may not be done yet).</summary>
+    internal VType? EnumUnderlying
+    {
+        get
+        {
+            if (_enumUnderlying is not null || !IsEnum) return _enumUnderlying;
+            var r = Module.Reader;
+            foreach (var fh in r.GetTypeDefinition(Handle).GetFields())
+            {
+                var fd = r.GetFieldDefinition(fh);
+                if ((fd.Attributes & FieldAttributes.Static) != 0) continue;
+                return _enumUnderlying = fd.DecodeSignature(Module.Provider, null);
+            }
+            return _enumUnderlying = VType.Of(typeof(int));
+        }
+        set => _enumUnderlying = value;
+    }
     internal Type? DelegateRepr;
     internal InitState Init;
     internal Exception? InitError;
@@ -252,7 +272,8 @@ public sealed class HotType
     internal void InitValueFields(Slot[] fields)
     {
         foreach (var f in InstanceFields)
-            if (f.FieldType.Stack == StackKind.V) fields[f.Index].O = Marshal.DefaultValue(f.FieldType);
+            if (f.FieldType.Stack == StackKind.V)
+                for (int i = 0; i < Math.Max(1, InlineLength); i++) fields[f.Index + i].O = Marshal.DefaultValue(f.FieldType);
     }
 
     /// <summary>True when a value of type <paramref name="other"/> can be assigned to this hot type.</summary>
@@ -260,6 +281,7 @@ public sealed class HotType
     {
         for (var t = other; t is not null; t = t.BaseVType?.Hot)
         {
+            t.EnsureLayout();
             if (SameAs(t)) return true;
             if (IsInterface)
             {
@@ -285,7 +307,7 @@ public sealed class HotType
             if (t.BaseVType is { Kind: not VTypeKind.Hot } b && host.IsAssignableFrom(b.HostRepr)) return true;
         }
         if (IsValueType && (host == typeof(ValueType))) return true;
-        if (IsEnum && host == typeof(Enum)) return true;
+        if (IsEnum && (host == typeof(Enum) || host == typeof(IComparable) || host == typeof(IFormattable) || host == typeof(IConvertible))) return true;
         return false;
     }
 

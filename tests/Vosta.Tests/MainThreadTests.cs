@@ -106,3 +106,25 @@ public class MainThreadTests : EngineTestBase
         Assert.Contains(Log, e => e.Text == "System.InvalidOperationException: post failed");
     }
 }
+
+public class UnobservedTaskTests : EngineTestBase
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void DropFaultedTask()
+    {
+        var t = Task.Run(() => throw new InvalidOperationException("nobody looked"));
+        ((IAsyncResult)t).AsyncWaitHandle.WaitOne();
+    }
+
+    [Fact]
+    public void UnobservedTaskException_IsLogged()
+    {
+        DropFaultedTask();
+        for (int i = 0; i < 5 && !Log.Any(e => e.Text.Contains("nobody looked")); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.Contains(Log, e => e.Level == LogLevel.Exception && e.Text == "System.InvalidOperationException: nobody looked");
+    }
+}

@@ -168,6 +168,7 @@ public class SceneTests : EngineTestBase
     [Fact]
     public void BundleSceneSource_IsSearchedAfterTheBuiltInList()
     {
+        var previous = SceneLoader.BundleSceneSource;
         try
         {
             SceneLoader.BundleSceneSource = name => name == "FromBundle" ? SceneSource.FromText("FromBundle", SceneText("B", 1), "Assets/FromBundle.vosta") : null;
@@ -181,7 +182,56 @@ public class SceneTests : EngineTestBase
         }
         finally
         {
-            SceneLoader.BundleSceneSource = null;
+            SceneLoader.BundleSceneSource = previous;
         }
+    }
+}
+
+public class MalformedSceneTests : EngineTestBase
+{
+    [Theory]
+    [InlineData("{\"vosta\":1}", "no \"objects\" list")]
+    [InlineData("{\"objects\":[1]}", "objects[0], an object entry must be a JSON object")]
+    [InlineData("{\"objects\":[{\"name\":5}]}", "\"name\" must be string")]
+    [InlineData("{\"objects\":[{\"components\":{}}]}", "\"components\" must be a list")]
+    [InlineData("{\"objects\":[{\"components\":[{\"fields\":{}}]}]}", "needs a \"type\" text")]
+    [InlineData("{\"objects\":[{\"children\":[{\"active\":\"yes\"}]}]}", "objects[0].children[0], \"active\" must be boolean")]
+    [InlineData("{\"objects\":[", "not a valid object file")]
+    public void MalformedFile_IsRefusedBeforeAnythingIsUnloaded(string text, string message)
+    {
+        Engine.Options.BuiltInScenes.Add(SceneSource.FromText("Bad", text));
+        var survivor = new SceneObject("Survivor");
+        SceneManager.LoadScene("Bad");
+        Engine.Step();
+        Assert.True(EngineObject.Exists(survivor));
+        Assert.Contains(Errors, e => e.Contains("Bad") && e.Contains(message));
+        var ex = Assert.Throws<FormatException>(() => SceneFile.ReadTemplate(text));
+        Assert.Contains(message, ex.Message);
+    }
+}
+
+public class FailingConstructorTests : EngineTestBase
+{
+    public class Explodes : Corvane
+    {
+        public Explodes() => throw new InvalidOperationException("ctor failed");
+    }
+
+    [Fact]
+    public void ComponentWhoseConstructorFails_IsSkipped_TheSceneStillLoads()
+    {
+        const string text = """
+            {"objects":[{"id":1,"name":"A","components":[
+              {"id":2,"type":"Vosta.Transform, Vosta"},
+              {"id":3,"type":"Vosta.Tests.FailingConstructorTests+Explodes, Vosta.Tests"},
+              {"id":4,"type":"Vosta.Tests.Inert, Vosta.Tests"}]}]}
+            """;
+        Engine.Options.BuiltInScenes.Add(SceneSource.FromText("S", text));
+        SceneManager.LoadScene("S");
+        Engine.Step();
+        var a = SceneObject.Find("A")!;
+        Assert.NotNull(a.GetComponent<Inert>());
+        Assert.Null(a.GetComponent<Explodes>());
+        Assert.Contains(Log, e => e.Level == LogLevel.Exception && e.Text.Contains("ctor failed"));
     }
 }

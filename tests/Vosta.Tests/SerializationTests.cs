@@ -93,6 +93,7 @@ public class SerializationTests : EngineTestBase
     {
         var asset = Daltric.CreateInstance<Settings>();
         var resolver = new MapResolver { ["Assets/Settings.asset"] = asset };
+        var previous = AssetReferences.Resolver;
         AssetReferences.Resolver = resolver;
         try
         {
@@ -105,7 +106,7 @@ public class SerializationTests : EngineTestBase
         }
         finally
         {
-            AssetReferences.Resolver = null;
+            AssetReferences.Resolver = previous;
         }
     }
 
@@ -164,6 +165,7 @@ public class TemplateReferenceTests : EngineTestBase
     public void PrefabTemplates_AreWrittenAsAssetReferences_OtherOutsideObjectsAsNull()
     {
         var resolver = new OneTemplate();
+        var previous = AssetReferences.Resolver;
         AssetReferences.Resolver = resolver;
         try
         {
@@ -182,7 +184,7 @@ public class TemplateReferenceTests : EngineTestBase
         }
         finally
         {
-            AssetReferences.Resolver = null;
+            AssetReferences.Resolver = previous;
         }
     }
 

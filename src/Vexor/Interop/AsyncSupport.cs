@@ -16,6 +16,12 @@ internal static class AsyncSupport
         if (box is null) { box = new HotStateMachine(domain, sm); sm.HostPart = box; }
         var def = ((MethodInfo)call.Method).GetGenericMethodDefinition();
         var awaiterType = call.MethodArgs![0].HostRepr;
+        if (awaiter is HotObject ha)
+        {
+            // A hot awaiter: the builder talks to it through the completion interface it implements.
+            awaiterType = def.Name.Contains("Unsafe") ? typeof(ICriticalNotifyCompletion) : typeof(INotifyCompletion);
+            awaiter = HotInterfaceProxy.For(ha, awaiterType);
+        }
         var m = def.MakeGenericMethod(awaiterType, typeof(HotStateMachine));
         var args = new object?[] { awaiter, box };
         m.Invoke(builder, BindingFlags.DoNotWrapExceptions, null, args, null);

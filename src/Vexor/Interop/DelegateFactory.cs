@@ -30,7 +30,7 @@ internal static class DelegateFactory
             throw new NotSupportedException($"No registered delegate route for {delegateType} from hot method {method.FullName}, and dynamic delegates are disabled.");
         var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} is not a delegate type.");
         var ps = invoke.GetParameters();
-        var closure = new HotClosure(domain, method, target);
+        var closure = HotClosure.For(domain, method, target);
         if (ps.Any(p => p.ParameterType.IsByRef) || ps.Length > 8)
             throw new NotSupportedException($"Delegates with by-reference parameters or more than 8 parameters ({delegateType}) are not supported.");
         MethodInfo adapter;
@@ -58,6 +58,26 @@ public sealed class HotClosure
     {
         Domain = domain; Method = method; Target = target;
         HasByRef = method.ParamTypes.Any(p => p.Stack == StackKind.Ref);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, Dictionary<HotMethod, HotClosure>> ByTarget = new();
+    private static readonly Dictionary<(Domain, HotMethod), HotClosure> Static = new();
+
+    /// <summary>One closure per method and target, so delegates made twice from the same pair compare equal.</summary>
+    internal static HotClosure For(Domain d, HotMethod m, object? target)
+    {
+        if (target is null)
+            lock (Static)
+            {
+                if (!Static.TryGetValue((d, m), out var c)) Static[(d, m)] = c = new HotClosure(d, m, null);
+                return c;
+            }
+        var map = ByTarget.GetOrCreateValue(target);
+        lock (map)
+        {
+            if (!map.TryGetValue(m, out var c)) map[m] = c = new HotClosure(d, m, target);
+            return c;
+        }
     }
 
     private object? Call(params object?[] args) => Domain.Invoke(Method, Target, args);

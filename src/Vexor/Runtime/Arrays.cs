@@ -66,8 +66,11 @@ internal static class Arrays
     public static void StoreRef(object a, int i, object? v)
     {
         var arr = (object?[])a;
-        if (v is HotObject h && h.HostPart is { } part && arr.GetType().GetElementType() != typeof(HotObject) && arr.GetType().GetElementType() != typeof(object))
-            v = part;
+        if (v is HotObject h)
+        {
+            var et = arr.GetType().GetElementType()!;
+            if (et != typeof(HotObject) && et != typeof(object)) v = Marshal.ToHostRef(h, et);
+        }
         arr[i] = v;
     }
 }
@@ -75,6 +78,60 @@ internal static class Arrays
 /// <summary>Names of hot enum values, as Enum.ToString gives for host enums.</summary>
 internal static class HotEnums
 {
+    /// <summary>A boxed hot enum value: a hot object of the enum type holding the value, so it prints by name.</summary>
+    public static HotObject Box(HotType t, long v)
+    {
+        t.EnsureLayout();
+        var h = t.NewObject();
+        h.Fields[0].I = v;
+        return h;
+    }
+
+    public static long Value(HotObject h) => h.Fields.Length > 0 ? h.Fields[0].I : 0;
+
+    public static long Parse(HotType t, string text, bool ignoreCase)
+    {
+        text = text.Trim();
+        if (long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)) return n;
+        long r = 0;
+        foreach (var part in text.Split(','))
+        {
+            var p = part.Trim();
+            var hit = Literals(t).Where(l => string.Equals(l.Name, p, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)).ToList();
+            if (hit.Count == 0) throw new ArgumentException($"Requested value '{text}' was not found.");
+            r |= hit[0].Value;
+        }
+        return r;
+    }
+
+    /// <summary>Enum members called on a boxed hot enum; false when the method is not one of them.</summary>
+    public static bool TryCall(HotObject box, string name, object?[] args, out object? result)
+    {
+        var t = box.Type;
+        long v = Value(box);
+        result = null;
+        switch (name)
+        {
+            case "ToString":
+                var fmt = args.Length > 0 ? args[0] as string : null;
+                result = fmt is "D" or "d" ? v.ToString() : fmt is "X" or "x" ? ((int)v).ToString("X8") : Format(t, v);
+                return true;
+            case "GetHashCode": result = ((int)v).GetHashCode(); return true;
+            case "Equals": result = args[0] is HotObject o && o.Type.SameAs(t) && Value(o) == v; return true;
+            case "CompareTo":
+                if (args[0] is null) { result = 1; return true; }
+                if (args[0] is not HotObject c || !c.Type.SameAs(t)) throw new ArgumentException($"Object must be the same type as the enum. The type passed in was '{args[0]!.GetType()}'; the enum type was '{t.FullName}'.");
+                result = v.CompareTo(Value(c));
+                return true;
+            case "HasFlag":
+                if (args[0] is not HotObject f) throw new ArgumentNullException("flag");
+                result = (v & Value(f)) == Value(f);
+                return true;
+            case "GetTypeCode": result = Type.GetTypeCode(t.EnumUnderlying!.HostRepr); return true;
+        }
+        return false;
+    }
+
     public static string Format(HotType t, long v)
     {
         t.EnsureLayout();
@@ -95,6 +152,7 @@ internal static class HotEnums
 
     public static List<(string Name, long Value)> Literals(HotType t)
     {
+        t.EnsureLayout();
         var list = new List<(string, long)>();
         var r = t.Module.Reader;
         foreach (var f in t.AllFields)

@@ -276,7 +276,8 @@ internal sealed partial class Interpreter
         p.O = t.Stack switch
         {
             StackKind.V => v.O,
-            StackKind.F => t.PrimCode == TypeCode.Single ? (float)v.R : v.R,
+            StackKind.F => t.PrimCode == TypeCode.Single ? (object)(float)v.R : (object)v.R,
+            _ when t.Kind == VTypeKind.Hot && t.Hot!.IsEnum => HotEnums.Box(t.Hot, v.I),
             _ => Marshal.BoxInt(v.I, t.PrimCode),
         };
     }
@@ -286,6 +287,14 @@ internal sealed partial class Interpreter
     private static void UnboxInt(ref Slot s, VType t)
     {
         var o = s.O ?? throw new NullReferenceException();
+        if (o is HotObject he)
+        {
+            if (!he.Type.IsEnum || (t.Kind == VTypeKind.Hot ? !t.Hot!.SameAs(he.Type) : t.HostRepr != he.Type.EnumUnderlying!.HostRepr))
+                throw CastError(o, t);
+            s.I = HotEnums.Value(he);
+            s.O = null;
+            return;
+        }
         var want = t.HostRepr;
         var have = o.GetType();
         if (have != want)
@@ -331,7 +340,6 @@ internal sealed partial class Interpreter
     private static bool IsInstHot(object o, VType t)
     {
         var ht = t.Hot!;
-        if (ht.IsEnum) return o.GetType() == ht.EnumUnderlying!.HostRepr;
         return o is HotObject h && ht.IsAssignableFrom(h.Type);
     }
 
@@ -386,7 +394,9 @@ internal sealed partial class Interpreter
         {
             case StackKind.O: return Marshal.ToHostRef(s.O, host);
             case StackKind.V: return s.O is VType vt ? vt.HostRepr.TypeHandle : s.O;
-            case StackKind.F: return host == typeof(float) ? (float)s.R : host == typeof(object) && t.PrimCode == TypeCode.Single ? (float)s.R : s.R;
+            case StackKind.F:
+                if (host == typeof(float) || (host == typeof(object) && t.PrimCode == TypeCode.Single)) return (object)(float)s.R;
+                return (object)s.R;
             case StackKind.I4: case StackKind.I8:
             {
                 var h = host.IsByRef ? host.GetElementType()! : host;
@@ -476,6 +486,8 @@ internal sealed partial class Interpreter
     {
         result = null;
         target = hot;
+        if (hc.Method.Name == "GetType" && hc.Params.Length == 0) { result = hot.Type.ReflectionType; return false; }
+        if (hot.Type.IsEnum && HotEnums.TryCall(hot, hc.Method.Name, args, out result)) return false;
         if (hc.OnObjectBase)
         {
             switch (hc.Method.Name)
@@ -501,6 +513,99 @@ internal sealed partial class Interpreter
     }
 
     // ------------------------------------------------------------------ intrinsics
+
+    private int EnumStatic(IntrinsicCall ic, Slot[] s, int first)
+    {
+        var hr = ic.Ref;
+        var m = (System.Reflection.MethodInfo)hr.Method;
+        HotType? t = ic.Type?.Hot;
+        int a0 = first;
+        if (t is null)
+        {
+            if (s[first].O is Reflection.HotReflectionType view) { t = view.Hot; a0 = first + 1; }
+            else
+            {
+                // A host enum type: the platform method does it.
+                var args = new object?[hr.Params.Length];
+                for (int i = 0; i < args.Length; i++) args[i] = hr.Params[i].Stack == StackKind.Ref ? null : ToHostArg(ref s[first + i], hr.Params[i], m.GetParameters()[i].ParameterType);
+                var r = m.Invoke(null, System.Reflection.BindingFlags.DoNotWrapExceptions, null, args, null);
+                for (int i = 0; i < args.Length; i++) if (hr.Params[i].Stack == StackKind.Ref) ByRef.WriteAs(ref s[first + i], hr.Params[i].Elem!, args[i]);
+                s[first] = default; Marshal.ToSlot(r, hr.Return, ref s[first]);
+                return hr.Return.Stack == StackKind.Void ? first : first + 1;
+            }
+        }
+        var lits = HotEnums.Literals(t);
+        bool generic = ic.Type is not null;
+        object? result;
+        long ValueArg(int i) => s[a0 + i].O is HotObject h ? HotEnums.Value(h) : s[a0 + i].O is { } o ? Marshal.ToLong(o, TypeCode.Int64) : s[a0 + i].I;
+        switch (m.Name)
+        {
+            case "GetNames": result = lits.Select(l => l.Name).ToArray(); break;
+            case "GetValues":
+                if (generic) { var a = Array.CreateInstance(t.EnumUnderlying!.HostRepr, lits.Count); for (int i = 0; i < lits.Count; i++) a.SetValue(Marshal.BoxInt(lits[i].Value, t.EnumUnderlying.PrimCode), i); result = a; }
+                else result = lits.Select(l => (object)HotEnums.Box(t, l.Value)).ToArray();
+                break;
+            case "GetValuesAsUnderlyingType":
+            {
+                var a = Array.CreateInstance(t.EnumUnderlying!.HostRepr, lits.Count);
+                for (int i = 0; i < lits.Count; i++) a.SetValue(Marshal.BoxInt(lits[i].Value, t.EnumUnderlying.PrimCode), i);
+                result = a; break;
+            }
+            case "IsDefined":
+            {
+                var o = s[a0].O;
+                if (o is string name) result = lits.Any(l => l.Name == name);
+                else { long v = generic ? s[a0].I : ValueArg(0); result = lits.Any(l => l.Value == v); }
+                break;
+            }
+            case "GetName": { long v = generic ? s[a0].I : ValueArg(0); result = lits.Where(l => l.Value == v).Select(l => l.Name).FirstOrDefault(); break; }
+            case "ToObject": result = HotEnums.Box(t, ValueArg(0)); break;
+            case "Parse":
+            {
+                var text = (string?)s[a0].O ?? throw new ArgumentNullException("value");
+                bool ignore = hr.Params.Length > (generic ? 1 : 2) && s[a0 + 1].I != 0;
+                long v = HotEnums.Parse(t, text, ignore);
+                if (generic) { s[first] = default; s[first].I = v; return first + 1; }
+                result = HotEnums.Box(t, v); break;
+            }
+            case "TryParse":
+            {
+                var text = s[a0].O as string;
+                int outIndex = hr.Params.Length - 1;
+                bool ignore = hr.Params.Length == (generic ? 3 : 4) && s[a0 + 1].I != 0;
+                long v = 0; bool ok = text is not null;
+                if (ok) { try { v = HotEnums.Parse(t, text!, ignore); } catch (ArgumentException) { ok = false; } }
+                var outSlot = new Slot();
+                if (generic) outSlot.I = ok ? v : 0; else outSlot.O = ok ? HotEnums.Box(t, v) : null;
+                var p = s[first + outIndex];
+                ByRef.Store(ref p, generic ? t.VType : VType.Of(typeof(object)), ref outSlot);
+                s[first] = default; s[first].I = ok ? 1 : 0;
+                return first + 1;
+            }
+            default: throw new NotSupportedException("Enum." + m.Name + " over a hot enum.");
+        }
+        s[first] = default;
+        if (result is bool b) s[first].I = b ? 1 : 0; else s[first].O = result;
+        return first + 1;
+    }
+
+    private static IEnumerable<int[]> MdIndices(Array a)
+    {
+        int rank = a.Rank;
+        var idx = new int[rank];
+        for (int i = 0; i < rank; i++) idx[i] = a.GetLowerBound(i);
+        if (a.Length == 0) yield break;
+        for (;;)
+        {
+            yield return (int[])idx.Clone();
+            int d = rank - 1;
+            while (d >= 0 && ++idx[d] > a.GetUpperBound(d)) { idx[d] = a.GetLowerBound(d); d--; }
+            if (d < 0) yield break;
+        }
+    }
+
+    private static InterpolationBuilder Builder(ref Slot p)
+        => ByRef.ReadAs(ref p, VType.Of(typeof(object))) as InterpolationBuilder ?? throw new InvalidOperationException("Interpolated string handler used before construction.");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int CallIntrinsic(IntrinsicCall ic, Slot[] s, int sp)
@@ -571,6 +676,7 @@ internal sealed partial class Interpreter
             case Intrinsic.NullableToString:
             {
                 var v = ByRef.ReadAs(ref s[first], ic.Ref.Declaring);
+                if (v is not null && ic.Type!.Kind == VTypeKind.Hot && ic.Type.Hot!.IsEnum) v = HotEnums.Format(ic.Type.Hot, Marshal.ToLong(v, TypeCode.Int64));
                 s[first] = default; s[first].O = v?.ToString() ?? "";
                 return first + 1;
             }
@@ -614,6 +720,108 @@ internal sealed partial class Interpreter
                 return first;
             }
             case Intrinsic.AsyncSetStateMachine: return first;
+            case Intrinsic.SpanOp: return SpanOp(ic, s, first);
+            case Intrinsic.EnumStatic: return EnumStatic(ic, s, first);
+            case Intrinsic.InlineArrayOp:
+            {
+                var bufObj = DerefObject(ref s[first]) ?? throw new NullReferenceException();
+                Array store = bufObj is HotObject hb ? hb.Fields : (Array)bufObj;
+                var name = ic.Name!;
+                if (name.StartsWith("InlineArrayAs", StringComparison.Ordinal))
+                {
+                    int len = (int)s[first + 1].I;
+                    s[first] = default; s[first].O = new SpanValue(store, 0, len, ic.Type!);
+                    return first + 1;
+                }
+                int i = name == "InlineArrayFirstElementRef" ? 0 : (int)s[first + 1].I;
+                if ((uint)i >= (uint)store.Length) throw new IndexOutOfRangeException();
+                s[first] = default;
+                if (store is HotObject[] hs) { s[first].O = hs[i]; s[first].I = -1; }
+                else { s[first].O = store; s[first].I = i; }
+                return first + 1;
+            }
+            case Intrinsic.MdNew:
+            {
+                var lens = new int[ic.Ref.Params.Length];
+                for (int i = 0; i < lens.Length; i++) lens[i] = (int)s[first + i].I;
+                var et = ic.Type!.Elem!;
+                Array arr;
+                if (lens.Length == 2 * ic.Type.Rank)
+                {
+                    var lo = new int[ic.Type.Rank]; var ln = new int[ic.Type.Rank];
+                    for (int i = 0; i < ic.Type.Rank; i++) { lo[i] = lens[2 * i]; ln[i] = lens[2 * i + 1]; }
+                    arr = Array.CreateInstance(et.HostRepr, ln, lo);
+                }
+                else arr = Array.CreateInstance(et.HostRepr, lens);
+                if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum)
+                    foreach (var idx in MdIndices(arr)) arr.SetValue(Marshal.DefaultValue(et), idx);
+                s[first] = default; s[first].O = arr;
+                return first + 1;
+            }
+            case Intrinsic.MdGet: case Intrinsic.MdSet: case Intrinsic.MdAddress:
+            {
+                var arr = (Array?)s[first].O ?? throw new NullReferenceException();
+                int rank = ic.Type!.Rank;
+                var idx = new int[rank];
+                for (int i = 0; i < rank; i++) idx[i] = (int)s[first + 1 + i].I;
+                var et = ic.Type.Elem!;
+                if (ic.Id == Intrinsic.MdSet) { arr.SetValue(Marshal.FromSlot(ref s[first + 1 + rank], et), idx); return first; }
+                s[first] = default;
+                if (ic.Id == Intrinsic.MdGet) Marshal.ToSlot(arr.GetValue(idx), et, ref s[first]);
+                else
+                {
+                    _ = arr.GetValue(idx); // bounds check now, as the address instruction would
+                    if (arr.GetValue(idx) is HotObject ho && ho.Type.IsValueType) { s[first].O = ho; s[first].I = -1; }
+                    else s[first].O = new ElemRef(arr, idx);
+                }
+                return first + 1;
+            }
+            case Intrinsic.InterpCtor:
+            {
+                var ps = ic.Ref.Params;
+                System.Text.StringBuilder? target = null;
+                IFormatProvider? provider = null;
+                for (int i = 2; i < ps.Length; i++)
+                {
+                    var o = s[first + 1 + i].O;
+                    if (o is System.Text.StringBuilder sb) target = sb;
+                    else if (o is IFormatProvider fp) provider = fp;
+                }
+                ByRef.WriteAs(ref s[first], VType.Of(typeof(object)), new InterpolationBuilder(target, provider));
+                return first;
+            }
+            case Intrinsic.InterpAppendLiteral:
+                Builder(ref s[first]).AppendLiteral((string?)s[first + 1].O);
+                return first;
+            case Intrinsic.InterpAppendFormatted:
+            {
+                var ps = ic.Ref.Params;
+                var b = Builder(ref s[first]);
+                object? value = ps[0].HostRepr == typeof(ReadOnlySpan<char>) ? null : Marshal.FromSlot(ref s[first + 1], ps[0]);
+                if (ps[0].Kind == VTypeKind.Hot && ps[0].Hot!.IsEnum) value = HotEnums.Format(ps[0].Hot!, s[first + 1].I);
+                int alignment = 0; string? format = null;
+                for (int i = 1; i < ps.Length; i++)
+                {
+                    if (ps[i].PrimCode == TypeCode.Int32) alignment = (int)s[first + 1 + i].I;
+                    else format = (string?)s[first + 1 + i].O;
+                }
+                b.AppendFormatted(value, alignment, format);
+                return first;
+            }
+            case Intrinsic.InterpToString:
+            {
+                var text = Builder(ref s[first]).ToStringAndClear();
+                s[first] = default; s[first].O = text;
+                return first + 1;
+            }
+            case Intrinsic.InterpConsume:
+            {
+                int hi = first + ic.ArgCount - 1;
+                var b = Builder(ref s[hi]);
+                object result = ic.Ref.Method.DeclaringType == typeof(string) ? b.ToStringAndClear() : b.Target!;
+                s[first] = default; s[first].O = result;
+                return first + 1;
+            }
         }
         throw new InvalidProgramException("Unknown intrinsic " + ic.Id);
     }

@@ -457,7 +457,7 @@ internal sealed partial class Interpreter
                         case Op.BoxR8: s[sp - 1].O = s[sp - 1].R; break;
                         case Op.BoxVt: s[sp - 1].O = Marshal.CopyValue(s[sp - 1].O); break;
                         case Op.BoxNullable: s[sp - 1].O = Marshal.CopyValue(s[sp - 1].O); break;
-                        case Op.BoxHotEnum: { var t = (VType)data[code[ip++]]!; s[sp - 1].O = Marshal.BoxInt(s[sp - 1].I, t.PrimCode); break; }
+                        case Op.BoxHotEnum: { var t = (VType)data[code[ip++]]!; s[sp - 1].O = HotEnums.Box(t.Hot!, s[sp - 1].I); break; }
                         case Op.UnboxI: { var t = (VType)data[code[ip++]]!; UnboxInt(ref s[sp - 1], t); break; }
                         case Op.UnboxR: { var t = (VType)data[code[ip++]]!; UnboxReal(ref s[sp - 1], t); break; }
                         case Op.UnboxVt: { var t = (VType)data[code[ip++]]!; s[sp - 1].O = UnboxValue(s[sp - 1].O, t); break; }
@@ -521,6 +521,7 @@ internal sealed partial class Interpreter
                         case Op.BoxAt: { var t = (VType)data[code[ip]]!; int d = code[ip + 1]; ip += 2; BoxPointer(ref s[sp - 1 - d], t); break; }
                         case Op.DerefAt: { int d = code[ip++]; s[sp - 1 - d].O = DerefObject(ref s[sp - 1 - d]); break; }
 
+                        case Op.Localloc: s[sp - 1].O = new LocallocBlock(s[sp - 1].I); break;
                         case Op.Throw: f.Ip = ip; throw Throwable(s[--sp].O);
                         case Op.Rethrow: f.Ip = ip + 1; throw Throwable(s[bp + code[ip++]].O);
                         case Op.Leave:

@@ -5,6 +5,8 @@ namespace Vexor.Runtime;
 /// <summary>Conversions between slots and host objects, by the hot view of the value's type.</summary>
 internal static class Marshal
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (Type?, int)> InlineArrays = new();
+
     /// <summary>Copies a value held in O with value semantics (hot struct, boxed host struct, nullable payload).</summary>
     public static object? CopyValue(object? v) => v switch
     {
@@ -23,7 +25,16 @@ internal static class Marshal
             return t.Hot.NewObject();
         }
         var r = t.HostRepr;
-        return r.IsValueType ? RuntimeHelpers.GetUninitializedObject(r) : null;
+        if (r.IsValueType && InlineArrays.GetOrAdd(r, static x =>
+                x.GetCustomAttributes(typeof(InlineArrayAttribute), false) is [InlineArrayAttribute ia, ..]
+                    ? (x.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)[0].FieldType, ia.Length)
+                    : (null, 0)) is ({ } et, var n))
+        {
+            // A host inline array (InlineArrayN<T>): its elements live in a host array; only the compiler's
+            // inline-array helpers touch it.
+            return Array.CreateInstance(et, n);
+        }
+        return r.IsValueType && !r.IsByRefLike ? RuntimeHelpers.GetUninitializedObject(r) : null;
     }
 
     /// <summary>Reads a slot as a host object (value types boxed with their host representation type).</summary>
@@ -115,12 +126,22 @@ internal static class Marshal
 
     /// <summary>Objects arriving from host code: host parts of hot objects turn back into the hot object.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static object? FromHostRef(object? v) => v is HotException he ? he.HotObject : v;
+    public static object? FromHostRef(object? v) => v switch
+    {
+        HotException he => he.HotObject,
+        Interop.HotInterfaceProxy p => p.Target,
+        _ => v,
+    };
 
     /// <summary>An object leaving for host code where <paramref name="target"/> is expected.</summary>
     public static object? ToHostRef(object? v, Type target)
     {
-        if (v is HotObject h && h.HostPart is { } hp && !target.IsInstanceOfType(h)) return hp;
+        if (v is HotObject h && !target.IsInstanceOfType(h))
+        {
+            if (h.HostPart is { } hp && target.IsInstanceOfType(hp)) return hp;
+            if (target.IsInterface && h.Type.ImplementsHost(target)) return Interop.HotInterfaceProxy.For(h, target);
+            if (h.HostPart is { } part) return part;
+        }
         return v;
     }
 }

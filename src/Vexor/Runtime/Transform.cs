@@ -239,7 +239,7 @@ internal sealed class Transform
                 case ILOpCode.Ldnull: Emit(Op.Ldnull); Push(VType.NullType); break;
                 case ILOpCode.Ldc_i4_m1: case ILOpCode.Ldc_i4_0: case ILOpCode.Ldc_i4_1: case ILOpCode.Ldc_i4_2: case ILOpCode.Ldc_i4_3:
                 case ILOpCode.Ldc_i4_4: case ILOpCode.Ldc_i4_5: case ILOpCode.Ldc_i4_6: case ILOpCode.Ldc_i4_7: case ILOpCode.Ldc_i4_8:
-                    Emit(Op.LdcI4, op - ILOpCode.Ldc_i4_0); Push(TI4); break;
+                    Emit(Op.LdcI4, (int)op - (int)ILOpCode.Ldc_i4_0); Push(TI4); break;
                 case ILOpCode.Ldc_i4_s: case ILOpCode.Ldc_i4: Emit(Op.LdcI4, (int)ins.Operand); Push(TI4); break;
                 case ILOpCode.Ldc_i8: Emit(Op.LdcI8, (int)ins.Operand, (int)(ins.Operand >> 32)); Push(TI8); break;
                 case ILOpCode.Ldc_r4: { long b = BitConverter.DoubleToInt64Bits((float)ins.Real); Emit(Op.LdcR8, (int)b, (int)(b >> 32)); Push(TR4); break; }
@@ -507,6 +507,7 @@ internal sealed class Transform
                     Push(TNI);
                     break;
                 }
+                case ILOpCode.Localloc: Pop(); Emit(Op.Localloc); Push(TNI); break;
                 case ILOpCode.Sizeof:
                 {
                     var t = ResolveTypeTok(tok);
@@ -943,7 +944,15 @@ internal sealed class Transform
                     break;
                 }
                 case ILOpCode.Ldsfld: EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break;
-                case ILOpCode.Ldsflda: EmitData(Op.Ldsflda, hf); Push(ft.ByRefOf()); break;
+                case ILOpCode.Ldsflda:
+                    if ((hf.Attributes & FieldAttributes.HasFieldRVA) != 0)
+                    {
+                        // Address of initial data: only ever handed to a span constructor.
+                        _code.Add((int)Op.Ldtoken); _code.Add(_data.Count); _data.Add(new TokenItem(new RvaField(hf)));
+                        Push(TNI);
+                        break;
+                    }
+                    EmitData(Op.Ldsflda, hf); Push(ft.ByRefOf()); break;
                 case ILOpCode.Stsfld: StoreConv(ft); Pop(); EmitData(Op.Stsfld, hf); break;
             }
             return;
@@ -967,6 +976,21 @@ internal sealed class Transform
     private void EmitCall(EntityHandle tok, bool virt, VType? constrained)
     {
         var target = _mod.ResolveMethod(tok, _ta, _ma);
+        if (target is HotMethod dm && dm.DeclaringType.IsDelegate && dm.Name == "Invoke")
+        {
+            // Hot delegate types are host Action/Func delegates of the same signature.
+            var repr = dm.DeclaringType.VType.HostRepr;
+            if (!typeof(Delegate).IsAssignableFrom(repr)) throw Fail($"delegate type {dm.DeclaringType.FullName} has a signature the interpreter cannot represent");
+            target = new HostMethodRef(repr.GetMethod("Invoke")!, dm.DeclaringType.VType, dm.ParamTypes, dm.ReturnVType, true);
+            virt = true;
+        }
+        if (target is HotMethod ih && Intrinsics.FindHot(ih) is { } hotIntrinsic)
+        {
+            PopArgs(ih.ArgCount);
+            EmitData(Op.CallIntrinsic, hotIntrinsic);
+            Push(ih.ReturnVType);
+            return;
+        }
         if (target is HotMethod hm)
         {
             int argc = hm.ArgCount;

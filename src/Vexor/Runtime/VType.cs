@@ -181,7 +181,7 @@ internal sealed class VType
             case VTypeKind.Null: return typeof(object);
             case VTypeKind.Hot:
                 if (Hot!.IsEnum) return Hot.EnumUnderlying!.HostRepr;
-                if (Hot.DelegateRepr is { } d) return d;
+                if (Hot.IsDelegate) { Hot.EnsureLayout(); if (Hot.DelegateRepr is { } d) return d; }
                 return typeof(HotObject);
             case VTypeKind.Array: return Rank == 0 ? Elem!.HostRepr.MakeArrayType() : Elem!.HostRepr.MakeArrayType(Rank);
             case VTypeKind.ByRef: return Elem!.HostRepr.MakeByRefType();
@@ -189,7 +189,8 @@ internal sealed class VType
             case VTypeKind.HostGeneric:
                 var ts = new Type[Args!.Length];
                 for (int i = 0; i < ts.Length; i++) ts[i] = Args[i].HostRepr;
-                return Host!.MakeGenericType(ts);
+                try { return Host!.MakeGenericType(ts); }
+                catch (ArgumentException) { return typeof(object); } // e.g. Nullable<HotStruct>: held as its payload or null
             default: return typeof(object);
         }
     }

@@ -277,6 +277,7 @@ public sealed class Engine : IDisposable
     /// every object is marked destroyed and <see cref="Current"/> is cleared.</summary>
     public void Dispose()
     {
+        if (ReferenceEquals(_current, this)) _current = null;
         if (_disposed) return;
         IsPlaying = false;
         foreach (var root in Scenes.AllRoots())
@@ -286,7 +287,6 @@ public sealed class Engine : IDisposable
                 go.MarkDestroyed();
             }
         Teardown();
-        if (ReferenceEquals(_current, this)) _current = null;
     }
 
     void Teardown()

@@ -22,19 +22,59 @@ internal sealed class ObjectTreeReader : IObjectReferences
         _codec = new StoredValueCodec(this);
     }
 
-    /// <summary>Parses document text; malformed text throws <see cref="FormatException"/> naming the source.</summary>
+    /// <summary>Parses document text and checks its shape, so building cannot fail halfway (a scene load checks the file
+    /// before it unloads anything). Malformed text throws <see cref="FormatException"/> naming the source and the place.</summary>
     public static JObject Parse(string text, string source)
     {
+        JToken root;
         try
         {
-            if (JToken.Parse(text) is JObject doc && doc["objects"] is JArray) return doc;
+            root = JToken.Parse(text);
         }
         catch (JsonReaderException e)
         {
             throw new FormatException($"'{source}' is not a valid object file: {e.Message}", e);
         }
-        throw new FormatException($"'{source}' is not a valid object file: it has no \"objects\" list.");
+        if (root is not JObject doc || doc["objects"] is not JArray objects)
+            throw new FormatException($"'{source}' is not a valid object file: it has no \"objects\" list.");
+        for (int i = 0; i < objects.Count; i++) CheckObject(objects[i], $"objects[{i}]", source);
+        return doc;
     }
+
+    static void CheckObject(JToken token, string where, string source)
+    {
+        if (token is not JObject node) throw Bad(source, where, "an object entry must be a JSON object");
+        CheckOptional(node, "name", JTokenType.String, where, source);
+        CheckOptional(node, "active", JTokenType.Boolean, where, source);
+        CheckOptional(node, "id", JTokenType.Integer, where, source);
+        if (node["components"] is { } components)
+        {
+            if (components is not JArray list) throw Bad(source, where, "\"components\" must be a list");
+            for (int i = 0; i < list.Count; i++)
+            {
+                string at = $"{where}.components[{i}]";
+                if (list[i] is not JObject c) throw Bad(source, at, "a component entry must be a JSON object");
+                if (c["type"] is not JValue { Type: JTokenType.String }) throw Bad(source, at, "a component needs a \"type\" text");
+                CheckOptional(c, "id", JTokenType.Integer, at, source);
+                CheckOptional(c, "enabled", JTokenType.Boolean, at, source);
+                if (c["fields"] is { } fields && fields is not JObject) throw Bad(source, at, "\"fields\" must be a JSON object");
+            }
+        }
+        if (node["children"] is { } children)
+        {
+            if (children is not JArray list) throw Bad(source, where, "\"children\" must be a list");
+            for (int i = 0; i < list.Count; i++) CheckObject(list[i], $"{where}.children[{i}]", source);
+        }
+    }
+
+    static void CheckOptional(JObject node, string key, JTokenType type, string where, string source)
+    {
+        if (node[key] is { } value && value.Type != type)
+            throw Bad(source, where, $"\"{key}\" must be {type.ToString().ToLowerInvariant()}, not {value.Type.ToString().ToLowerInvariant()}");
+    }
+
+    static FormatException Bad(string source, string where, string what) =>
+        new($"'{source}' is not a valid object file: at {where}, {what}.");
 
     /// <summary>Builds the document's trees as roots of <paramref name="scene"/> (null: templates of no scene).
     /// Returns the roots in document order.</summary>
@@ -89,7 +129,16 @@ internal sealed class ObjectTreeReader : IObjectReferences
                     Debug.LogError($"Object '{name}': unknown component type '{typeName}' skipped.");
                     continue;
                 }
-                c = ComponentFactory.Create(type);
+                try
+                {
+                    c = ComponentFactory.Create(type);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError($"Object '{name}': component '{typeName}' could not be created and is skipped.");
+                    Debug.LogException(e);
+                    continue;
+                }
                 go.Attach(c);
                 if (c is Behaviour) c._enabledFlag = (bool?)cn["enabled"] ?? true;
             }
