@@ -1,2 +1,11 @@
-// Entry point of the Kelmar player; the real start-up lands with the engine core.
-return 0;
+using Kelmar.Player;
+
+// Entry point of the Kelmar player. Options are parsed into PlayerOptions; each mode has its own runner.
+var options = PlayerOptions.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine($"error: {error}");
+    Console.Error.WriteLine(PlayerOptions.Usage);
+    return 2;
+}
+return new HeadlessRunner(options).Run();

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Kelmar.Net;
+using Newtonsoft.Json.Linq;
+using Vosta;
+
+namespace Kelmar.Bench;
+
+/// <summary>
+/// Acknowledged emits per second: the Kelmar.Net client (Engine.IO 3, acknowledgements delivered
+/// in engine frames) against the official socket.io-client of the same major version, both
+/// talking to the same npm Socket.IO server on 127.0.0.1. Each round sends all emits at once and
+/// ends when the last acknowledgement has reached its callback; the best of five rounds after a
+/// warm-up round counts, on both sides.
+/// </summary>
+public sealed class SocketIOBenchmark : IBenchmark
+{
+    private const int Emits = 10_000;
+    private const int Rounds = 5;
+    private static readonly TimeSpan RoundLimit = TimeSpan.FromSeconds(60);
+
+    public string Name => "socketio";
+    public string Description => "10,000 acknowledged emits: Kelmar.Net client vs the official socket.io-client (4.x and 2.x servers)";
+
+    public void Run()
+    {
+        foreach (var (fixture, label) in new[] { ("socketio4", "socket.io 4.x"), ("socketio2", "socket.io 2.x") })
+        {
+            var dir = FixtureDirectory(fixture);
+            int port = FreePort();
+            using var server = NodeProcess.Start(dir, "server.js", port.ToString(CultureInfo.InvariantCulture));
+            if (!server.WaitForLine(l => l == "listening " + port, TimeSpan.FromSeconds(15)))
+                throw new InvalidOperationException($"{label} server did not start: {string.Join(" | ", server.Lines)}");
+
+            double ours = MeasureKelmar($"ws://127.0.0.1:{port}/socket.io/?EIO=3&transport=websocket");
+            double theirs = MeasureOfficial(dir, port);
+            Console.WriteLine($"{label,-14} Kelmar.Net {ours,10:F0} acks/s   socket.io-client {theirs,10:F0} acks/s   ratio {ours / theirs,6:F3}");
+        }
+    }
+
+    /// <summary>Best acks per second over the rounds, after one warm-up round of the same size (both sides warm up alike).</summary>
+    private static double MeasureKelmar(string url)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kelmar-bench-socketio-" + Guid.NewGuid().ToString("N"));
+        var engine = Engine.Create(new EngineOptions
+        {
+            PersistentDataPath = Path.Combine(folder, "persistent"),
+            ShippedContentPath = Path.Combine(folder, "shipped"),
+            ConsoleLog = false,
+        });
+        try
+        {
+            var client = new SceneObject("SocketIO").AddComponent<SocketIOComponent>();
+            client.Init(url, KSocketConfig.Default());
+            bool connected = false;
+            client.On("connect", _ => connected = true);
+            client.Connect();
+            StepUntil(engine, () => connected && client.sid is not null, "connect");
+
+            Round(engine, client, Emits);
+            double best = 0;
+            for (int r = 0; r < Rounds; r++)
+                best = Math.Max(best, Emits / Round(engine, client, Emits));
+            client.Close();
+            return best;
+        }
+        finally
+        {
+            engine.Dispose();
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static double Round(Engine engine, SocketIOComponent client, int count)
+    {
+        int got = 0;
+        Action<JToken?> onAck = _ => got++;
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++)
+            client.Emit("ack", new JObject { ["n"] = i }, onAck);
+        StepUntil(engine, () => got == count, "acknowledgements");
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    private static void StepUntil(Engine engine, Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > RoundLimit) throw new TimeoutException("socketio benchmark: no " + what + " within " + RoundLimit);
+            engine.Step();
+        }
+    }
+
+    /// <summary>Best acks per second of the official client's rounds (its script prints one JSON line per round).</summary>
+    private static double MeasureOfficial(string dir, int port)
+    {
+        using var client = NodeProcess.Start(dir, "bench-client.js", port.ToString(CultureInfo.InvariantCulture),
+            Emits.ToString(CultureInfo.InvariantCulture), Rounds.ToString(CultureInfo.InvariantCulture));
+        if (!client.WaitForExit(RoundLimit * Rounds))
+            throw new TimeoutException("socket.io-client benchmark did not finish");
+        var rounds = client.Lines.Where(l => l.StartsWith("{\"acks\":", StringComparison.Ordinal))
+            .Select(l => JObject.Parse(l)).Select(j => (double)j["acks"]! / (double)j["seconds"]!).ToList();
+        if (rounds.Count == 0) throw new InvalidOperationException("socket.io-client benchmark printed no result: " + string.Join(" | ", client.Lines));
+        return rounds.Max();
+    }
+
+    private static string FixtureDirectory(string fixture)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "tests", "Kelmar.Net.Tests", "fixtures", fixture);
+            if (File.Exists(Path.Combine(candidate, "server.js")))
+            {
+                if (!Directory.Exists(Path.Combine(candidate, "node_modules")))
+                    throw new InvalidOperationException($"npm packages missing in {candidate}: run .ci/setup.d/40-socketio.sh first");
+                return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("Socket.IO fixture folder " + fixture + " not found");
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>A node script run in a fixture folder, its output lines collected, killed when disposed.</summary>
+    private sealed class NodeProcess : IDisposable
+    {
+        private readonly Process _process;
+        private readonly List<string> _lines = new();
+
+        private NodeProcess(Process process) => _process = process;
+
+        public string[] Lines
+        {
+            get { lock (_lines) return _lines.ToArray(); }
+        }
+
+        public static NodeProcess Start(string dir, params string[] args)
+        {
+            var info = new ProcessStartInfo("node")
+            {
+                WorkingDirectory = dir,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var arg in args) info.ArgumentList.Add(arg);
+            var node = new NodeProcess(new Process { StartInfo = info });
+            node._process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (node._lines) node._lines.Add(e.Data); };
+            node._process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (node._lines) node._lines.Add("stderr: " + e.Data); };
+            node._process.Start();
+            node._process.BeginOutputReadLine();
+            node._process.BeginErrorReadLine();
+            return node;
+        }
+
+        public bool WaitForLine(Func<string, bool> match, TimeSpan timeout)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < timeout)
+            {
+                if (Lines.Any(match)) return true;
+                if (_process.HasExited) return false;
+                Thread.Sleep(10);
+            }
+            return false;
+        }
+
+        public bool WaitForExit(TimeSpan timeout)
+        {
+            if (!_process.WaitForExit(timeout)) return false;
+            _process.WaitForExit(); // flushes the redirected output
+            return true;
+        }
+
+        public void Dispose()
+        {
+            try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); _process.WaitForExit(5000); }
+            catch (InvalidOperationException) { /* already gone */ }
+            _process.Dispose();
+        }
+    }
+}

@@ -1,0 +1,194 @@
+using tulka;
+using Vosta;
+
+namespace Kelmar.Core
+{
+    /// <summary>The framework's small façade over the asset manager: loads by content path, returns the
+    /// asset itself, remembers the request of every path it loaded, reports load errors through the
+    /// framework log, and loads scenes with progress and finish callbacks. Main thread only.</summary>
+    public static class AssetMgr
+    {
+        /// <summary>Request of every asset loaded through the façade, keyed by the path exactly as the
+        /// caller gave it. Entries are never removed.</summary>
+        public static readonly Dictionary<string, AssetRequest> AssetCache = new(StringComparer.Ordinal);
+
+        /// <summary>Request of every bundle loaded through the façade, keyed the same way.</summary>
+        public static readonly Dictionary<string, BundleRequest> BundleCache = new(StringComparer.Ordinal);
+
+        /// <summary>Whether the asset manager loads from bundles (false: development mode).</summary>
+        public static bool RuntimeMode => Assets.runtimeMode;
+
+        /// <summary>The asset manager's logging switch.</summary>
+        public static bool Loggable
+        {
+            get => Assets.loggable;
+            set => Assets.loggable = value;
+        }
+
+        /// <summary>Loads an asset synchronously; nothing after a failure (which is logged). A path
+        /// already loaded through the façade costs one map lookup.</summary>
+        public static EngineObject? Load(string path, Type? type = null)
+        {
+            var cached = GetAssetFromCache(path);
+            if (EngineObject.Exists(cached)) return cached;
+            var req = Assets.LoadAsset(path, CheckType(type));
+            if (req == null) return null;
+            CheckError(path, req);
+            AssetCache[path] = req;
+            return req.asset;
+        }
+
+        /// <summary>Loads an asset asynchronously. The result completes on the main thread, inside the
+        /// asset manager's per-frame step, or at once when the path is already cached.</summary>
+        public static Task<EngineObject?> LoadAsync(string path, Type? type = null)
+        {
+            var cached = GetAssetFromCache(path);
+            if (EngineObject.Exists(cached)) return Task.FromResult<EngineObject?>(cached);
+            var req = Assets.LoadAssetAsync(path, CheckType(type));
+            if (req == null) return Task.FromResult<EngineObject?>(null);
+            var result = new TaskCompletionSource<EngineObject?>();
+            req.completed += finished =>
+            {
+                CheckError(path, finished);
+                AssetCache[path] = finished;
+                result.TrySetResult(finished.asset);
+            };
+            return result.Task;
+        }
+
+        /// <summary>Loads a scene and reports progress every 10 ms and the outcome at the end
+        /// (true when the scene request's own error is empty). Returns at the first wait.</summary>
+        public static async void LoadSceneAsync(string path, bool additive,
+            Action<float>? loadingCallback = null, Action<bool>? finishedCallback = null)
+        {
+            var req = Assets.LoadSceneAsync(path, additive);
+            if (req == null)
+            {
+                // An empty path: the asset manager has logged "invalid path"; report the failure.
+                finishedCallback?.Invoke(false);
+                return;
+            }
+            while (!req.isDone)
+            {
+                loadingCallback?.Invoke(req.progress);
+                await Task.Delay(10);
+            }
+            CheckError(path, req);
+            // A scene whose bundle (or a bundle it needs) failed never appears: report that as a failure too.
+            finishedCallback?.Invoke(string.IsNullOrEmpty(req.error) && BundleError(req) == null);
+        }
+
+        /// <summary>Loads a bundle synchronously; nothing after a failure (which is logged).</summary>
+        public static AssetBundle? LoadBundle(string path)
+        {
+            var cached = GetBundleFromCache(path);
+            if (EngineObject.Exists(cached)) return cached;
+            var req = Assets.LoadBundle(path);
+            if (req == null) return null;
+            CheckError(path, req);
+            BundleCache[path] = req;
+            return req.assetBundle;
+        }
+
+        /// <summary>Loads a bundle asynchronously; the result completes on the main thread.</summary>
+        public static Task<AssetBundle?> LoadBundleAsync(string path)
+        {
+            var cached = GetBundleFromCache(path);
+            if (EngineObject.Exists(cached)) return Task.FromResult<AssetBundle?>(cached);
+            var req = Assets.LoadBundleAsync(path);
+            if (req == null) return Task.FromResult<AssetBundle?>(null);
+            var result = new TaskCompletionSource<AssetBundle?>();
+            req.completed += finished =>
+            {
+                CheckError(path, finished);
+                var bundle = (BundleRequest)finished;
+                BundleCache[path] = bundle;
+                result.TrySetResult(bundle.assetBundle);
+            };
+            return result.Task;
+        }
+
+        /// <summary>Gives back the façade's reference of an asset and unloads the request at once; the
+        /// request stays with the asset manager until unused assets are removed.</summary>
+        public static void Unload(string path, bool ignore = false)
+        {
+            if (AssetCache.TryGetValue(path, out var req))
+                ReleaseAsset(req);
+            else if (!ignore)
+                Log.PrintError("Resource '" + path + "' has not loaded yet");
+        }
+
+        /// <summary>The same as <see cref="Unload"/> for a bundle.</summary>
+        public static void UnloadBundle(string path, bool ignore = false)
+        {
+            if (BundleCache.TryGetValue(path, out var req))
+                ReleaseAsset(req);
+            else if (!ignore)
+                Log.PrintError("Bundle '" + path + "' has not loaded yet");
+        }
+
+        /// <summary>Releases one reference of the request, then unloads it.</summary>
+        public static void ReleaseAsset(AssetRequest req)
+        {
+            req.Release();
+            req.Unload();
+        }
+
+        /// <summary>Has the asset manager unload every request nobody references.</summary>
+        public static void RemoveUnusedAssets() => Assets.RemoveUnusedAssets();
+
+        /// <summary>The asset of the cached request of <paramref name="path"/>; nothing when not cached.</summary>
+        public static EngineObject? GetAssetFromCache(string path) =>
+            AssetCache.TryGetValue(path, out var req) ? req.asset : null;
+
+        /// <summary>The bundle of the cached bundle request of <paramref name="path"/>; nothing when not cached.</summary>
+        public static AssetBundle? GetBundleFromCache(string path) =>
+            BundleCache.TryGetValue(path, out var req) ? req.assetBundle : null;
+
+        /// <summary><paramref name="t"/>, or the engine's base object type when it is nothing, so a load
+        /// without a type matches any asset of that name.</summary>
+        public static Type CheckType(Type? t) => t ?? typeof(EngineObject);
+
+        /// <summary>Logs the request's error (framework log, error level) once it is done and failed. For a
+        /// request that loads from a bundle, a failure of that bundle or of a bundle it needs is logged
+        /// the same way, since it leaves the request without its asset or scene.</summary>
+        public static void CheckError(string path, AssetRequest req)
+        {
+            if (!req.isDone) return;
+            string? error = string.IsNullOrEmpty(req.error) ? BundleError(req) : req.error;
+            if (!string.IsNullOrEmpty(error))
+                Log.PrintError("Error when loading '" + path + "': " + error);
+        }
+
+        /// <summary>The error of the bundle behind a request, or of the first of its dependencies that failed.</summary>
+        internal static string? BundleError(AssetRequest req)
+        {
+            var bundle = req switch
+            {
+                BundleAssetRequest b => b.bundle,
+                SceneAssetRequest s => s.bundle,
+                _ => null,
+            };
+            if (bundle == null) return null;
+            if (!string.IsNullOrEmpty(bundle.error)) return bundle.error;
+            foreach (var dependency in bundle.dependencies)
+                if (!string.IsNullOrEmpty(dependency.error)) return dependency.error;
+            return null;
+        }
+
+        /// <summary>Forgets both caches (tests; one engine per test).</summary>
+        internal static void Reset()
+        {
+            AssetCache.Clear();
+            BundleCache.Clear();
+        }
+    }
+
+    /// <summary>Loads a scene that is built into the app by its build index, replacing the current
+    /// scene. Meant to be bound to a UI event.</summary>
+    public class BuildinSceneLoader : Corvane
+    {
+        /// <summary>Starts an asynchronous single-mode load of built-in scene <paramref name="sceneIndex"/>.</summary>
+        public void Load(int sceneIndex) => SceneManager.LoadSceneAsync(sceneIndex, SceneLoadMode.Single);
+    }
+}

@@ -1,0 +1,39 @@
+namespace Kelmar.AntiCheat;
+
+/// <summary>A protected boolean for game state: kept masked in memory, checked on every read.</summary>
+/// <remarks>Tampering found on a read goes to <see cref="TamperDetector"/>; see <see cref="ValueMask"/> for the layout.</remarks>
+public struct KBool
+{
+    // Stored fields, in this order: key, masked copy, check copy (see ValueMask).
+    private uint _key;
+    private uint _masked;
+    private uint _check;
+
+    /// <summary>The plain value; reading it checks the two copies, writing it draws a new key.</summary>
+    internal bool Value
+    {
+        readonly get => ValueMask.Open(_key, _masked, _check, nameof(KBool)) != 0;
+        set => ValueMask.Seal(value ? 1u : 0u, out _key, out _masked, out _check);
+    }
+
+    /// <summary>Holds <paramref name="value"/>.</summary>
+    public KBool(bool value) { Value = value; }
+
+    /// <summary>True exactly when <paramref name="text"/> is "True" (case-sensitive); anything else gives false, silently.</summary>
+    public KBool(string text) { Value = text == "True"; }
+
+    public static implicit operator KBool(bool value) => new(value);
+    public static implicit operator bool(KBool value) => value.Value;
+
+    public static bool operator ==(KBool a, KBool b) => a.Value == b.Value;
+    public static bool operator !=(KBool a, KBool b) => a.Value != b.Value;
+    public static bool operator ==(KBool a, bool b) => a.Value == b;
+    public static bool operator !=(KBool a, bool b) => a.Value != b;
+    public static bool operator !(KBool a) => !a.Value;
+
+    /// <summary>Same type: equal truth values. Any other object: true when this is false.</summary>
+    public override readonly bool Equals(object? obj) => obj is KBool other ? Value.Equals(other.Value) : obj is not null && Value.Equals(false);
+    public override readonly int GetHashCode() => Value.GetHashCode();
+    /// <summary>"True" or "False".</summary>
+    public override readonly string ToString() => Value.ToString();
+}

@@ -1,0 +1,65 @@
+namespace Kelmar.AntiCheat;
+
+/// <summary>A protected 32-bit IEEE 754 float (<c>float</c>) for game state: kept masked in memory, checked on every read.</summary>
+/// <remarks>Tampering found on a read goes to <see cref="TamperDetector"/>; see <see cref="ValueMask"/> for the layout.</remarks>
+public struct KFloat
+{
+    // Stored fields, in this order: key, masked copy, check copy (see ValueMask).
+    private uint _key;
+    private uint _masked;
+    private uint _check;
+
+    /// <summary>The plain value; reading it checks the two copies, writing it draws a new key.</summary>
+    internal float Value
+    {
+        readonly get { uint bits = ValueMask.Open(_key, _masked, _check, nameof(KFloat)); return BitConverter.UInt32BitsToSingle(bits); }
+        set { float v = value; ValueMask.Seal(BitConverter.SingleToUInt32Bits(v), out _key, out _masked, out _check); }
+    }
+
+    /// <summary>Holds <paramref name="value"/>.</summary>
+    public KFloat(float value) { Value = value; }
+
+    /// <summary>Parses <paramref name="text"/> with the current culture's number syntax; on failure logs the error and holds 0.</summary>
+    public KFloat(string text)
+    {
+        if (float.TryParse(text, out float v) && !(float.IsInfinity(v) && ProtectedParse.HasDigit(text))) Value = v;
+        else
+        {
+            Value = 0;
+            ProtectedMessages.ReportParseFailed(text, typeof(float));
+        }
+    }
+
+    public static implicit operator KFloat(float value) => new(value);
+    public static implicit operator float(KFloat value) => value.Value;
+
+    /// <summary>Equal when the values differ by at most the smallest subnormal (float.Epsilon); false with a NaN or two infinities of one sign.</summary>
+    public static bool operator ==(KFloat a, KFloat b) => MathF.Abs(a.Value - b.Value) <= float.Epsilon;
+    /// <summary>Different when the values differ by more than float.Epsilon; false with a NaN or two infinities of one sign.</summary>
+    public static bool operator !=(KFloat a, KFloat b) => MathF.Abs(a.Value - b.Value) > float.Epsilon;
+
+    // IEEE arithmetic in the type's precision; % is the truncated remainder (sign of the left operand).
+    public static KFloat operator +(KFloat a, KFloat b) => new(a.Value + b.Value);
+    public static KFloat operator -(KFloat a, KFloat b) => new(a.Value - b.Value);
+    public static KFloat operator *(KFloat a, KFloat b) => new(a.Value * b.Value);
+    public static KFloat operator /(KFloat a, KFloat b) => new(a.Value / b.Value);
+    public static KFloat operator %(KFloat a, KFloat b) => new(a.Value % b.Value);
+    public static KFloat operator +(KFloat a, float b) => new(a.Value + b);
+    public static KFloat operator -(KFloat a, float b) => new(a.Value - b);
+    public static KFloat operator *(KFloat a, float b) => new(a.Value * b);
+    public static KFloat operator /(KFloat a, float b) => new(a.Value / b);
+    public static KFloat operator %(KFloat a, float b) => new(a.Value % b);
+    public static KFloat operator +(KFloat a, int b) => new(a.Value + b);
+    public static KFloat operator -(KFloat a, int b) => new(a.Value - b);
+    public static KFloat operator *(KFloat a, int b) => new(a.Value * b);
+    public static KFloat operator /(KFloat a, int b) => new(a.Value / b);
+    public static KFloat operator %(KFloat a, int b) => new(a.Value % b);
+
+    public static KFloat operator ++(KFloat a) => new(a.Value + 1);
+    public static KFloat operator --(KFloat a) => new(a.Value - 1);
+
+    /// <summary>Same type: the values' own equality (NaN equals NaN). Any other object: true when this value is 0.</summary>
+    public override readonly bool Equals(object? obj) => obj is KFloat other ? Value.Equals(other.Value) : obj is not null && Value.Equals((float)0);
+    public override readonly int GetHashCode() => Value.GetHashCode();
+    public override readonly string ToString() => Value.ToString();
+}

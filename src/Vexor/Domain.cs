@@ -1,0 +1,214 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.PortableExecutable;
+using System.Runtime.CompilerServices;
+using Vexor.Interop;
+using Vexor.Metadata;
+using Vexor.Runtime;
+
+namespace Vexor;
+
+/// <summary>
+/// An interpreter domain: the hot assemblies loaded into it, their types, and the execution of their
+/// methods. Each thread that runs hot code gets its own frame stack; hot code runs on the calling thread.
+/// </summary>
+public sealed class Domain
+{
+    private readonly List<HotModule> _modules = new();
+    private readonly Dictionary<string, HotType> _types = new(StringComparer.Ordinal);
+    private readonly ThreadLocal<Interpreter> _interp;
+    private readonly ConcurrentDictionary<(MethodBase, VType?), HostCall> _hostCalls = new();
+    private readonly ConcurrentDictionary<string, Assembly> _assemblies = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly ConditionalWeakTable<Exception, string> HotTraces = new();
+
+    /// <summary>Key under which every exception raised in hot code carries its hot stack trace in <see cref="Exception.Data"/>.</summary>
+    public const string HotStackTraceKey = "Vexor.HotStackTrace";
+
+    /// <summary>Creates an empty domain.</summary>
+    public Domain(DomainOptions? options = null)
+    {
+        Options = options ?? new DomainOptions();
+        _interp = new ThreadLocal<Interpreter>(() => new Interpreter(this));
+    }
+
+    /// <summary>The settings this domain was created with.</summary>
+    public DomainOptions Options { get; }
+
+    /// <summary>
+    /// Every hot type of the loaded assemblies by full name (nested types as "Outer+Inner", generic
+    /// definitions with their arity suffix, as "Box`1"). <see cref="FindType"/> also accepts "Outer/Inner".
+    /// </summary>
+    public IReadOnlyDictionary<string, HotType> LoadedTypes => _types;
+
+    /// <summary>
+    /// Loads a hot assembly. The PE image is read lazily from <paramref name="assembly"/>, which must be
+    /// seekable and stays open and in use for the life of the domain. <paramref name="symbols"/> (portable
+    /// PDB) and <paramref name="symbolReaderProvider"/> are accepted and not needed: hot stack traces name
+    /// IL offsets. A malformed or truncated image throws <see cref="BadImageFormatException"/>.
+    /// </summary>
+    public void LoadAssembly(Stream assembly, Stream? symbols = null, object? symbolReaderProvider = null)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        if (!assembly.CanRead) throw new ArgumentException("The assembly stream is not readable.", nameof(assembly));
+        if (!assembly.CanSeek)
+        {
+            var copy = new MemoryStream();
+            assembly.CopyTo(copy);
+            copy.Position = 0;
+            assembly = copy;
+        }
+        HotModule module;
+        try
+        {
+            var pe = new PEReader(assembly, PEStreamOptions.LeaveOpen);
+            if (!pe.HasMetadata) throw new BadImageFormatException("The image has no CLI metadata.");
+            module = new HotModule(this, pe);
+            ImageValidator.Validate(module);
+        }
+        catch (BadImageFormatException) { throw; }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new BadImageFormatException("The hot assembly is malformed or truncated: " + e.Message, e);
+        }
+        lock (_types)
+        {
+            _modules.Add(module);
+            foreach (var t in module.Types) _types.TryAdd(t.FullName, t);
+        }
+    }
+
+    /// <summary>The hot type of that full name ("Outer+Inner" or "Outer/Inner" for nested types), or null.</summary>
+    public HotType? FindType(string fullName)
+    {
+        if (_types.TryGetValue(fullName, out var t)) return t;
+        return fullName.Contains('/') && _types.TryGetValue(fullName.Replace('/', '+'), out t) ? t : null;
+    }
+
+    /// <summary>
+    /// Creates a hot object and runs the constructor whose parameter count matches <paramref name="args"/>.
+    /// Throws <see cref="TypeLoadException"/> for an unknown type and <see cref="MissingMethodException"/> when no
+    /// constructor takes that many arguments.
+    /// </summary>
+    public HotObject Instantiate(string typeName, object?[]? args = null)
+    {
+        var t = FindType(typeName) ?? throw new TypeLoadException($"Hot type {typeName} is not loaded.");
+        return InstantiateType(t, args ?? Array.Empty<object?>());
+    }
+
+    internal HotObject InstantiateType(HotType t, object?[] args)
+    {
+        var o = t.CreateUninitialized();
+        var ctor = t.DeclaredMethods.FirstOrDefault(m => m.IsConstructor && !m.IsStatic && m.ParamCount == args.Length);
+        var interp = _interp.Value!;
+        if (t.Init != HotType.InitState.Done) interp.RunInit(t);
+        if (ctor is null)
+        {
+            if (args.Length == 0 && t.IsValueType) return o;
+            throw new MissingMethodException($"Hot type {t.FullName} has no constructor taking {args.Length} arguments.");
+        }
+        interp.Invoke(ctor, o, args);
+        return o;
+    }
+
+    /// <summary>
+    /// Invokes the method of that name and argument count on the hot type (inherited methods included;
+    /// virtual methods dispatch on <paramref name="instance"/> when it is a hot object). Returns the
+    /// result, value types boxed. When the type or method does not exist nothing runs and null is returned.
+    /// An exception from hot code leaves as itself (host exception types) or as <see cref="HotException"/>.
+    /// </summary>
+    public object? Invoke(string typeFullName, string methodName, object? instance, params object?[] args)
+    {
+        args ??= Array.Empty<object?>();
+        var t = FindType(typeFullName);
+        var m = t?.GetMethod(methodName, args.Length);
+        if (m is null) return null;
+        return Invoke(m, instance, args);
+    }
+
+    /// <summary>Invokes a hot method; see <see cref="Invoke(string, string, object?, object?[])"/>.</summary>
+    public object? Invoke(HotMethod method, object? instance, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        args ??= Array.Empty<object?>();
+        if (method.IsStatic) instance = null;
+        else
+        {
+            if (instance is HotException he) instance = he.HotObject;
+            if (instance is null) throw new NullReferenceException($"Instance method {method.FullName} invoked without an instance.");
+            if (method.IsVirtual && instance is HotObject ho && !ReferenceEquals(ho.Type, method.DeclaringType))
+                method = method.DeclaringType.IsInterface ? ho.Type.ResolveVirtual(method) : ho.Type.VTableEntry(method);
+        }
+        return _interp.Value!.Invoke(method, instance, args);
+    }
+
+    /// <summary>The hot stack trace recorded when <paramref name="e"/> was raised in or passed through hot code, or null.</summary>
+    public static string? GetHotStackTrace(Exception e) => HotTraces.TryGetValue(e, out var s) ? s : null;
+
+    internal string? GetHotStackTraceOrNull(Exception e) => GetHotStackTrace(e);
+
+    internal void RecordHotStackTrace(Exception e, string trace)
+    {
+        HotTraces.AddOrUpdate(e, trace);
+        try { e.Data[HotStackTraceKey] = trace; } catch (Exception) { /* read-only Data: the table above still has it */ }
+    }
+
+    /// <summary>The hot frames of the calling thread, innermost first, one per line ("at Type.Method (IL_001a)").</summary>
+    public string CurrentStackTrace() => _interp.IsValueCreated ? _interp.Value!.BuildTrace() : "";
+
+    /// <summary>Number of hot frames alive on the calling thread.</summary>
+    public int CurrentCallDepth => _interp.IsValueCreated ? _interp.Value!.Depth : 0;
+
+    // ------------------------------------------------------------------ internal services
+
+    /// <summary>Debug aid: VEXOR_DUMP=1 prints every method's instructions when it is prepared.</summary>
+    private static readonly bool DumpPrepared = Environment.GetEnvironmentVariable("VEXOR_DUMP") == "1";
+
+    internal Prepared Prepare(HotMethod m)
+    {
+        lock (m)
+        {
+            if (m.Prepared is { } p) return p;
+            m.Prepared = p = Transform.Run(m);
+            if (DumpPrepared) Console.Error.WriteLine("== " + m + "\n" + p.Dump());
+            return p;
+        }
+    }
+
+    /// <summary>The call site for a host method. The one place where a redirection table will be consulted.</summary>
+    internal HostCall HostCallFor(HostMethodRef r, VType? receiverType)
+        => _hostCalls.GetOrAdd((r.Method, receiverType), _ => new HostCall(r, receiverType));
+
+    /// <summary>A delegate of <paramref name="delegateType"/> for a function pointer made by ldftn/ldvirtftn.</summary>
+    internal Delegate CreateDelegate(Type delegateType, FnPtr fn, object? target)
+    {
+        if (fn.Target is HostMethodRef hr)
+        {
+            var mi = (MethodInfo)hr.Method;
+            return mi.IsStatic ? Delegate.CreateDelegate(delegateType, mi) : Delegate.CreateDelegate(delegateType, Runtime.Marshal.ToHostRef(target, mi.DeclaringType!), mi);
+        }
+        return DelegateFactory.ForHotMethod(this, delegateType, (HotMethod)fn.Target, target);
+    }
+
+    /// <summary>The reflection type for a type as the interpreter sees it (hot types get their views).</summary>
+    internal Type ReflectionTypeOf(VType t) => t.Kind switch
+    {
+        VTypeKind.Hot => t.Hot!.ReflectionType,
+        _ => t.HostRepr,
+    };
+
+    internal void EnsureTypeInitialized(HotType t) => _interp.Value!.RunInit(t);
+
+    internal Assembly ResolveHostAssembly(AssemblyName an)
+    {
+        var key = an.Name ?? "";
+        if (_assemblies.TryGetValue(key, out var a)) return a;
+        try { a = Assembly.Load(an); }
+        catch (Exception)
+        {
+            a = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(x => string.Equals(x.GetName().Name, key, StringComparison.OrdinalIgnoreCase))
+                ?? Assembly.Load(new AssemblyName(key));
+        }
+        _assemblies[key] = a;
+        return a;
+    }
+}

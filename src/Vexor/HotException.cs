@@ -1,0 +1,80 @@
+using System.Runtime.CompilerServices;
+using Vexor.Runtime;
+
+namespace Vexor;
+
+/// <summary>
+/// The host side of an exception object of a hot exception class. Hot code throws and catches the
+/// <see cref="HotObject"/>; host code sees this exception, which carries the hot object, its type name and
+/// the hot message (the hot class's Message override when it has one).
+/// </summary>
+public class HotException : Exception
+{
+    /// <summary>The hot exception object.</summary>
+    public HotObject HotObject { get; private set; } = null!;
+
+    /// <summary>Full name of the hot exception class.</summary>
+    public string HotTypeName => HotObject.Type.FullName;
+
+    /// <summary>Creates the host part for a fresh hot exception object; the hot constructor then runs the base constructor on it.</summary>
+    internal static HotException CreateFor(HotObject o, Type hostBase)
+    {
+        var e = (HotException)RuntimeHelpers.GetUninitializedObject(typeof(HotException));
+        e.HotObject = o;
+        return e;
+    }
+
+    /// <summary>Used by serializers only.</summary>
+    public HotException() { }
+
+    /// <inheritdoc/>
+    public override string Message
+    {
+        get
+        {
+            if (HotObject?.Type.FindHostOverride(HostMethods.ExceptionMessage) is { } m && !_inMessage)
+            {
+                _inMessage = true;
+                try { return HotObject.Type.Domain.Invoke(m, HotObject) as string ?? ""; }
+                finally { _inMessage = false; }
+            }
+            return base.Message;
+        }
+    }
+
+    [ThreadStatic] private static bool _inMessage;
+
+    /// <summary>The message given to the base constructor (what a non-virtual base.Message call in hot code reads).</summary>
+    internal string BaseMessage => base.Message;
+
+    /// <inheritdoc/>
+    public override string ToString()
+    {
+        var trace = Domain.GetHotStackTrace(this);
+        var s = HotTypeName + ": " + Message;
+        return trace is null ? s : s + Environment.NewLine + trace;
+    }
+}
+
+/// <summary>
+/// Raised into hot code when a call would exceed <see cref="DomainOptions.MaxCallDepth"/> hot frames (or the
+/// native stack would run short on a host-to-hot re-entry). Hot code can catch it; the process lives on.
+/// </summary>
+public sealed class HotStackOverflowException : Exception
+{
+    /// <summary>Creates the exception with the depth that was reached.</summary>
+    public HotStackOverflowException(string message) : base(message) { }
+}
+
+/// <summary>Settings of an interpreter domain.</summary>
+public sealed class DomainOptions
+{
+    /// <summary>Most hot frames alive at once on one thread; one more call raises <see cref="HotStackOverflowException"/>. Default 1,000.</summary>
+    public int MaxCallDepth { get; set; } = 1000;
+
+    /// <summary>
+    /// Whether the domain may build host delegates for hot methods at run time (generic adapter methods and
+    /// expression trees; needs a runtime that allows dynamic code). Default true.
+    /// </summary>
+    public bool AllowDynamicDelegates { get; set; } = true;
+}

@@ -1,0 +1,138 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using Vexor.Runtime;
+
+namespace Vexor;
+
+/// <summary>
+/// A method of a hot type (for generic types and methods: one instantiation). Its IL is turned into the
+/// interpreter's instruction stream on the first call and kept.
+/// </summary>
+public sealed class HotMethod
+{
+    internal readonly MethodDefinitionHandle Handle;
+    internal readonly HotMethod Definition;
+    internal readonly VType[] MethodArgs;
+    internal VType[] ParamTypes;
+    internal VType ReturnVType;
+    internal int VTableSlot = -1;
+    internal Prepared? Prepared;
+    internal readonly MethodAttributes Attributes;
+    internal readonly MethodImplAttributes ImplAttributes;
+    private readonly Dictionary<string, HotMethod>? _instances;
+    private MethodBase? _reflection;
+
+    internal HotMethod(HotType declaring, MethodDefinitionHandle handle, VType[] paramTypes, VType ret, int genericArity)
+    {
+        DeclaringType = declaring;
+        Handle = handle;
+        Definition = this;
+        var md = declaring.Module.Reader.GetMethodDefinition(handle);
+        Name = declaring.Module.Reader.GetString(md.Name);
+        Attributes = md.Attributes;
+        ImplAttributes = md.ImplAttributes;
+        ParamTypes = paramTypes;
+        ReturnVType = ret;
+        MethodArgs = new VType[genericArity];
+        for (int i = 0; i < genericArity; i++) MethodArgs[i] = VType.Param(true, i);
+        _instances = genericArity > 0 ? new Dictionary<string, HotMethod>() : null;
+    }
+
+    private HotMethod(HotMethod def, VType[] args)
+    {
+        DeclaringType = def.DeclaringType;
+        Handle = def.Handle;
+        Definition = def;
+        Name = def.Name;
+        Attributes = def.Attributes;
+        ImplAttributes = def.ImplAttributes;
+        MethodArgs = args;
+        ParamTypes = def.ParamTypes.Select(p => p.Subst(DeclaringType.TypeArgs, args)).ToArray();
+        ReturnVType = def.ReturnVType.Subst(DeclaringType.TypeArgs, args);
+        VTableSlot = def.VTableSlot;
+    }
+
+    /// <summary>The hot type that declares this method.</summary>
+    public HotType DeclaringType { get; }
+    /// <summary>Method name (".ctor" for constructors).</summary>
+    public string Name { get; }
+    /// <summary>Number of declared parameters (without the instance).</summary>
+    public int ParamCount => ParamTypes.Length;
+    /// <summary>True for static methods.</summary>
+    public bool IsStatic => (Attributes & MethodAttributes.Static) != 0;
+    /// <summary>True for virtual (and abstract, and interface) methods.</summary>
+    public bool IsVirtual => (Attributes & MethodAttributes.Virtual) != 0;
+    /// <summary>True for abstract methods (no body).</summary>
+    public bool IsAbstract => (Attributes & MethodAttributes.Abstract) != 0;
+    /// <summary>True for instance constructors.</summary>
+    public bool IsConstructor => Name == ".ctor";
+    /// <summary>True for a generic method definition that still needs type arguments.</summary>
+    public bool IsGenericDefinition => MethodArgs.Length > 0 && ReferenceEquals(Definition, this);
+    /// <summary>Full name "Type.Method" as shown in hot stack traces.</summary>
+    public string FullName => DeclaringType.FullName + "." + Name;
+
+    internal bool HasThis => !IsStatic;
+    internal int ArgCount => ParamTypes.Length + (HasThis ? 1 : 0);
+
+    /// <summary>The type of argument <paramref name="i"/> counting the instance as argument 0 for instance methods.</summary>
+    internal VType ArgType(int i)
+    {
+        if (HasThis)
+        {
+            if (i == 0) return DeclaringType.IsValueType ? DeclaringType.VType.ByRefOf() : DeclaringType.VType;
+            return ParamTypes[i - 1];
+        }
+        return ParamTypes[i];
+    }
+
+    /// <summary>Reflection view of this method (MethodInfo or ConstructorInfo of the hot type's view).</summary>
+    public MethodBase ReflectionMethod => _reflection ??= Reflection.HotReflectionType.MethodView(this);
+
+    /// <summary>The instantiation of this generic method definition over the given arguments.</summary>
+    internal HotMethod Instantiate(VType[] args)
+    {
+        if (_instances is null) return this;
+        var key = string.Join("|", args.Select(a => a.Name + "#" + a.GetHashCode()));
+        // Structural key: identical argument lists map to one instantiation.
+        key = string.Join("|", args.Select(KeyOf));
+        lock (_instances)
+        {
+            if (!_instances.TryGetValue(key, out var m)) _instances[key] = m = new HotMethod(this, args);
+            return m;
+        }
+    }
+
+    private static string KeyOf(VType v) => v.Kind switch
+    {
+        VTypeKind.Host => v.Host!.AssemblyQualifiedName ?? v.Host.Name,
+        VTypeKind.Hot => v.Hot!.FullName + "@" + v.Hot.Module.Id,
+        _ => v.Name,
+    };
+
+    /// <summary>The same method on another instantiation of its declaring generic type.</summary>
+    internal HotMethod OnType(HotType t)
+    {
+        if (ReferenceEquals(t, DeclaringType)) return this;
+        t.EnsureLayout();
+        foreach (var m in t.Methods)
+            if (m.Handle == Handle) return MethodArgs.Length > 0 && !IsGenericDefinition ? m.Instantiate(MethodArgs) : m;
+        throw new MissingMethodException(t.FullName, Name);
+    }
+
+    /// <inheritdoc/>
+    public override string ToString() => FullName + "(" + string.Join(", ", ParamTypes.Select(p => p.Name)) + ")";
+}
+
+/// <summary>A field of a hot type: its slot index in the object (instance) or in the type's statics.</summary>
+internal sealed class HotField
+{
+    public required HotType DeclaringType;
+    public required string Name;
+    public required VType FieldType;
+    public required bool IsStatic;
+    public required int Index;
+    public required FieldDefinitionHandle Handle;
+    public required FieldAttributes Attributes;
+    public bool IsLiteral => (Attributes & FieldAttributes.Literal) != 0;
+    public override string ToString() => DeclaringType.FullName + "::" + Name;
+}

@@ -1,0 +1,126 @@
+using System.Runtime.CompilerServices;
+using Vexor.Runtime;
+
+namespace Vexor;
+
+/// <summary>
+/// An instance of a hot type: its fields live in a slot array owned by the object. Instances of hot value
+/// types are HotObjects too; the interpreter copies them on every assignment so they keep value semantics.
+/// Host code sees a hot object as this class: <see cref="ToString"/>, <see cref="Equals(object?)"/> and
+/// <see cref="GetHashCode"/> run the hot type's overrides when it has them.
+/// </summary>
+public sealed class HotObject : IComparable
+{
+    internal readonly Slot[] Fields;
+    private readonly HotType _type;
+
+    internal HotObject(HotType type)
+    {
+        _type = type;
+        Fields = type.InstanceSlotCount == 0 ? Array.Empty<Slot>() : new Slot[type.InstanceSlotCount];
+    }
+
+    private HotObject(HotType type, Slot[] fields) { _type = type; Fields = fields; }
+
+    /// <summary>The hot type of this object.</summary>
+    public HotType Type => _type;
+
+    /// <summary>
+    /// The host object bound to this hot object (for a hot exception the host exception that carries it; for
+    /// a hot class deriving from a host class, the adaptor instance). Settable by the interop layer.
+    /// </summary>
+    public object? HostPart { get; set; }
+
+    /// <summary>Reads a field (declared or inherited) by name; value types come back boxed.</summary>
+    public object? GetField(string name)
+    {
+        var f = _type.FindField(name, instance: true) ?? throw new MissingFieldException(_type.FullName, name);
+        return Marshal.FromSlot(ref Fields[f.Index], f.FieldType);
+    }
+
+    /// <summary>Writes a field (declared or inherited) by name, converting the value to the field's type.</summary>
+    public void SetField(string name, object? value)
+    {
+        var f = _type.FindField(name, instance: true) ?? throw new MissingFieldException(_type.FullName, name);
+        Marshal.ToSlot(value, f.FieldType, ref Fields[f.Index]);
+    }
+
+    /// <summary>Field-by-field copy of this object (nested hot structs are copied too; references are shared).</summary>
+    public HotObject Clone()
+    {
+        var copy = new HotObject(_type, Fields.Length == 0 ? Fields : (Slot[])Fields.Clone()) { HostPart = HostPart };
+        foreach (var i in _type.ValueFieldSlots)
+            if (copy.Fields[i].O is { } v) copy.Fields[i].O = Marshal.CopyValue(v);
+        return copy;
+    }
+
+    /// <inheritdoc/>
+    public override string ToString()
+    {
+        if (_type.IsEnum) return HotEnums.Format(_type, HotEnums.Value(this));
+        var m = _type.FindHostOverride(HostMethods.ObjectToString);
+        if (m is not null) return (string)_type.Domain.Invoke(m, this)!;
+        return _type.FullName;
+    }
+
+    /// <inheritdoc/>
+    public override bool Equals(object? obj)
+    {
+        var m = _type.FindHostOverride(HostMethods.ObjectEquals);
+        if (m is not null) return (bool)_type.Domain.Invoke(m, this, obj)!;
+        if (_type.IsValueType) return obj is HotObject o && ValueEquals(this, o);
+        return ReferenceEquals(this, obj);
+    }
+
+    /// <inheritdoc/>
+    public override int GetHashCode()
+    {
+        if (_type.IsEnum) return ((int)HotEnums.Value(this)).GetHashCode();
+        var m = _type.FindHostOverride(HostMethods.ObjectGetHashCode);
+        if (m is not null) return (int)_type.Domain.Invoke(m, this)!;
+        if (_type.IsValueType) return ValueHash(this);
+        return RuntimeHelpers.GetHashCode(this);
+    }
+
+    int IComparable.CompareTo(object? obj)
+    {
+        var m = _type.FindMethodByName("CompareTo", 1) ?? throw new ArgumentException($"{_type.FullName} does not implement CompareTo");
+        return (int)_type.Domain.Invoke(m, this, obj)!;
+    }
+
+    /// <summary>Field-wise equality of two hot struct values (the default Equals of a value type).</summary>
+    internal static bool ValueEquals(HotObject a, HotObject b)
+    {
+        if (!a._type.SameAs(b._type)) return false;
+        var fields = a._type.InstanceFields;
+        foreach (var f in fields)
+        {
+            var k = f.FieldType.Stack;
+            ref var x = ref a.Fields[f.Index];
+            ref var y = ref b.Fields[f.Index];
+            switch (k)
+            {
+                case StackKind.I4: case StackKind.I8: if (x.I != y.I) return false; break;
+                case StackKind.F: if (!x.R.Equals(y.R)) return false; break;
+                default: if (!Equals(x.O, y.O)) return false; break;
+            }
+        }
+        return true;
+    }
+
+    internal static int ValueHash(HotObject a)
+    {
+        var h = new HashCode();
+        foreach (var f in a._type.InstanceFields)
+        {
+            ref var x = ref a.Fields[f.Index];
+            switch (f.FieldType.Stack)
+            {
+                case StackKind.I4: case StackKind.I8: h.Add(x.I); break;
+                case StackKind.F: h.Add(x.R); break;
+                default: h.Add(x.O); break;
+            }
+        }
+        return h.ToHashCode();
+    }
+}

@@ -1,0 +1,359 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using Vexor.Metadata;
+using Vexor.Reflection;
+using Vexor.Runtime;
+
+namespace Vexor;
+
+/// <summary>
+/// A type of a loaded hot assembly: a definition, or an instantiation of a generic hot definition over
+/// concrete type arguments (each instantiation has its own statics). Layout (fields, methods, virtual
+/// table) is built on first use.
+/// </summary>
+public sealed class HotType
+{
+    internal readonly HotModule Module;
+    internal readonly TypeDefinitionHandle Handle;
+    internal readonly HotType Definition;
+    internal readonly VType[] TypeArgs;
+    internal readonly VType VType;
+    private readonly Dictionary<string, HotType>? _instances;
+
+    private bool _laidOut;
+    private bool _layingOut;
+    internal VType? BaseVType;
+    internal VType[] Interfaces = [];
+    internal HotField[] AllFields = [];
+    internal HotField[] InstanceFields = [];
+    internal HotMethod[] Methods = [];
+    internal List<HotMethod> VTable = new();
+    internal int InstanceSlotCount;
+    /// <summary>For [InlineArray(n)] structs: n (the one field occupies n slots).</summary>
+    internal int InlineLength;
+    internal int[] ValueFieldSlots = [];
+    internal Slot[] Statics = [];
+    internal (int Index, VType Type)[] StaticValueFields = [];
+    private VType? _enumUnderlying;
+
+    /// <summary>For enums, the type of the instance field "value__", read straight from metadata (layout may not be done yet).</summary>
+    internal VType? EnumUnderlying
+    {
+        get
+        {
+            if (_enumUnderlying is not null || !IsEnum) return _enumUnderlying;
+            var r = Module.Reader;
+            foreach (var fh in r.GetTypeDefinition(Handle).GetFields())
+            {
+                var fd = r.GetFieldDefinition(fh);
+                if ((fd.Attributes & FieldAttributes.Static) != 0) continue;
+                return _enumUnderlying = fd.DecodeSignature(Module.Provider, null);
+            }
+            return _enumUnderlying = VType.Of(typeof(int));
+        }
+        set => _enumUnderlying = value;
+    }
+    internal Type? DelegateRepr;
+    internal InitState Init;
+    internal Exception? InitError;
+    internal HotMethod? TypeInitializer;
+    private readonly Dictionary<object, HotMethod?> _ifaceCache = new();
+    private readonly Dictionary<MethodInfo, HotMethod?> _hostOverrideCache = new();
+    private HotReflectionType? _reflection;
+    private string? _fullName;
+
+    internal enum InitState : byte { NotRun, Running, Done, Failed }
+
+    internal HotType(HotModule module, TypeDefinitionHandle handle)
+    {
+        Module = module;
+        Handle = handle;
+        Definition = this;
+        var def = module.Reader.GetTypeDefinition(handle);
+        int n = def.GetGenericParameters().Count;
+        TypeArgs = new VType[n];
+        for (int i = 0; i < n; i++) TypeArgs[i] = VType.Param(false, i);
+        _instances = n > 0 ? new Dictionary<string, HotType>() : null;
+        VType = new VType(this);
+        ReadFlags(def);
+    }
+
+    private HotType(HotType definition, VType[] args)
+    {
+        Module = definition.Module;
+        Handle = definition.Handle;
+        Definition = definition;
+        TypeArgs = args;
+        VType = new VType(this);
+        ReadFlags(Module.Reader.GetTypeDefinition(Handle));
+    }
+
+    private void ReadFlags(TypeDefinition def)
+    {
+        Attributes = def.Attributes;
+        Name = Module.Reader.GetString(def.Name);
+        Namespace = Module.Reader.GetString(def.Namespace);
+        var declaring = def.GetDeclaringType();
+        if (!declaring.IsNil) DeclaringTypeDefinition = Module.TypeOf(declaring);
+        if (!def.BaseType.IsNil)
+        {
+            var baseName = Module.TypeNameOf(def.BaseType);
+            IsEnum = baseName == "System.Enum";
+            IsValueType = baseName == "System.ValueType" || IsEnum;
+            IsDelegate = baseName == "System.MulticastDelegate";
+        }
+    }
+
+    internal TypeAttributes Attributes;
+    internal HotType? DeclaringTypeDefinition;
+
+    /// <summary>The domain that loaded this type.</summary>
+    public Domain Domain => Module.Domain;
+    /// <summary>Simple name (generic definitions keep their arity suffix, as in "Box`1").</summary>
+    public string Name { get; private set; } = "";
+    /// <summary>Namespace; nested types report the namespace of their outermost type.</summary>
+    public string Namespace { get; private set; } = "";
+    /// <summary>True for hot structs and enums.</summary>
+    public bool IsValueType { get; private set; }
+    /// <summary>True for hot enums.</summary>
+    public bool IsEnum { get; private set; }
+    /// <summary>True for hot interfaces.</summary>
+    public bool IsInterface => (Attributes & TypeAttributes.Interface) != 0;
+    /// <summary>True for abstract hot classes and interfaces.</summary>
+    public bool IsAbstract => (Attributes & TypeAttributes.Abstract) != 0;
+    /// <summary>True for hot delegate types.</summary>
+    public bool IsDelegate { get; private set; }
+    /// <summary>True for an uninstantiated generic definition.</summary>
+    public bool IsGenericDefinition => ReferenceEquals(Definition, this) && TypeArgs.Length > 0;
+
+    /// <summary>
+    /// Full name: namespace, then the names of enclosing types joined by '+' (as System.Type does), then the
+    /// type arguments of an instantiation in brackets, e.g. "Game.Outer+Inner" or "Game.Box`1[System.Int32]".
+    /// </summary>
+    public string FullName => _fullName ??= ComputeFullName();
+
+    private string ComputeFullName()
+    {
+        string n;
+        if (DeclaringTypeDefinition is { } outer)
+        {
+            n = outer.Definition.FullName + "+" + Name;
+            Namespace = outer.Definition.Namespace;
+        }
+        else n = Namespace.Length > 0 ? Namespace + "." + Name : Name;
+        if (!ReferenceEquals(Definition, this)) n += "[" + string.Join(",", TypeArgs.Select(a => a.Name)) + "]";
+        return n;
+    }
+
+    /// <summary>The hot base type, or null when the base is a host type (System.Object, System.Exception, ...).</summary>
+    public HotType? BaseType { get { EnsureLayout(); return BaseVType?.Hot; } }
+
+    /// <summary>The host base type when the base is not hot (System.Object for plain classes), else null.</summary>
+    public Type? HostBaseType
+    {
+        get
+        {
+            EnsureLayout();
+            for (var t = this; t is not null; t = t.BaseVType?.Hot)
+                if (t.BaseVType is { Kind: not VTypeKind.Hot } b) return b.HostRepr;
+            return IsInterface ? null : typeof(object);
+        }
+    }
+
+    /// <summary>The reflection view of this type (a <see cref="System.Type"/>).</summary>
+    public Type ReflectionType => _reflection ??= new HotReflectionType(this);
+
+    /// <summary>Generic type arguments of an instantiation, as reflection types.</summary>
+    public Type[] GenericArguments => TypeArgs.Select(a => Domain.ReflectionTypeOf(a)).ToArray();
+
+    internal bool SameAs(HotType o)
+    {
+        if (ReferenceEquals(this, o)) return true;
+        if (!ReferenceEquals(Definition, o.Definition) || TypeArgs.Length != o.TypeArgs.Length) return false;
+        for (int i = 0; i < TypeArgs.Length; i++) if (!TypeArgs[i].SameAs(o.TypeArgs[i])) return false;
+        return true;
+    }
+
+    /// <summary>The instantiation of this generic definition over the given arguments (cached).</summary>
+    internal HotType Instantiate(VType[] args)
+    {
+        if (_instances is null) return this;
+        bool own = true;
+        for (int i = 0; i < args.Length; i++) if (!args[i].SameAs(TypeArgs[i])) { own = false; break; }
+        if (own) return this;
+        var key = string.Join("|", args.Select(KeyOf));
+        lock (_instances)
+        {
+            if (!_instances.TryGetValue(key, out var t))
+            {
+                t = new HotType(this, args);
+                _instances[key] = t;
+            }
+            return t;
+        }
+    }
+
+    private static string KeyOf(VType v) => v.Kind switch
+    {
+        VTypeKind.Host => v.Host!.AssemblyQualifiedName ?? v.Host.Name,
+        VTypeKind.Hot => "hot:" + v.Hot!.Module.Id + ":" + v.Hot.Handle.GetHashCode() + "<" + string.Join("|", v.Hot.TypeArgs.Select(KeyOf)) + ">",
+        VTypeKind.Array => KeyOf(v.Elem!) + "[" + v.Rank + "]",
+        VTypeKind.ByRef => KeyOf(v.Elem!) + "&",
+        VTypeKind.Pointer => KeyOf(v.Elem!) + "*",
+        VTypeKind.GenericParam => (v.IsMethodParam ? "!!" : "!") + v.ParamIndex,
+        VTypeKind.HostGeneric => v.Host!.AssemblyQualifiedName + "<" + string.Join("|", v.Args!.Select(KeyOf)) + ">",
+        _ => "null",
+    };
+
+    internal void EnsureLayout()
+    {
+        if (_laidOut) return;
+        lock (Module.LayoutLock)
+        {
+            if (_laidOut || _layingOut) return;
+            _layingOut = true;
+            try { Module.Layout(this); }
+            finally { _layingOut = false; }
+            _laidOut = true;
+        }
+    }
+
+    internal bool IsLaidOut => _laidOut;
+
+    /// <summary>Finds a method by name and parameter count, declared here or inherited from hot base types.</summary>
+    public HotMethod? GetMethod(string name, int paramCount)
+    {
+        EnsureLayout();
+        for (var t = this; t is not null; t = t.BaseVType?.Hot)
+        {
+            t.EnsureLayout();
+            foreach (var m in t.Methods)
+                if (m.Name == name && m.ParamCount == paramCount && !m.IsGenericDefinition) return m;
+            foreach (var m in t.Methods)
+                if (m.Name == name && m.ParamCount == paramCount) return m;
+        }
+        return null;
+    }
+
+    /// <summary>All methods declared by this type (constructors included).</summary>
+    public IReadOnlyList<HotMethod> DeclaredMethods { get { EnsureLayout(); return Methods; } }
+
+    internal HotMethod? FindMethodByName(string name, int paramCount) => GetMethod(name, paramCount);
+
+    internal HotField? FindField(string name, bool instance)
+    {
+        EnsureLayout();
+        for (var t = this; t is not null; t = t.BaseVType?.Hot)
+        {
+            t.EnsureLayout();
+            foreach (var f in t.AllFields) if (f.Name == name && f.IsStatic != instance) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Creates an instance without running a constructor (fields hold their defaults).</summary>
+    public HotObject CreateUninitialized()
+    {
+        EnsureLayout();
+        if (IsGenericDefinition) throw new InvalidOperationException($"Cannot create an instance of the generic definition {FullName}.");
+        if (IsInterface || (IsAbstract && !IsValueType)) throw new MemberAccessException($"Cannot create an instance of the abstract type {FullName}.");
+        return NewObject();
+    }
+
+    /// <summary>A fresh object with default fields (value-typed fields hold default values, never null).</summary>
+    internal HotObject NewObject()
+    {
+        var o = new HotObject(this);
+        InitValueFields(o.Fields);
+        if (HostBaseType is { } hb && typeof(Exception).IsAssignableFrom(hb)) o.HostPart = HotException.CreateFor(o, hb);
+        return o;
+    }
+
+    internal void InitValueFields(Slot[] fields)
+    {
+        foreach (var f in InstanceFields)
+            if (f.FieldType.Stack == StackKind.V)
+                for (int i = 0; i < Math.Max(1, InlineLength); i++) fields[f.Index + i].O = Marshal.DefaultValue(f.FieldType);
+    }
+
+    /// <summary>True when a value of type <paramref name="other"/> can be assigned to this hot type.</summary>
+    internal bool IsAssignableFrom(HotType other)
+    {
+        for (var t = other; t is not null; t = t.BaseVType?.Hot)
+        {
+            t.EnsureLayout();
+            if (SameAs(t)) return true;
+            if (IsInterface)
+            {
+                t.EnsureLayout();
+                foreach (var i in t.Interfaces) if (i.Kind == VTypeKind.Hot && SameAs(i.Hot!)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>True when this type or a base implements the host interface or derives from the host class.</summary>
+    internal bool ImplementsHost(Type host)
+    {
+        if (host == typeof(object)) return true;
+        for (var t = this; t is not null; t = t.BaseVType?.Hot)
+        {
+            t.EnsureLayout();
+            foreach (var i in t.Interfaces)
+            {
+                var r = i.HostRepr;
+                if (i.Kind != VTypeKind.Hot && (host == r || host.IsAssignableFrom(r))) return true;
+            }
+            if (t.BaseVType is { Kind: not VTypeKind.Hot } b && host.IsAssignableFrom(b.HostRepr)) return true;
+        }
+        if (IsValueType && (host == typeof(ValueType))) return true;
+        if (IsEnum && (host == typeof(Enum) || host == typeof(IComparable) || host == typeof(IFormattable) || host == typeof(IConvertible))) return true;
+        return false;
+    }
+
+    /// <summary>The implementation, on this type, of a hot interface method or of a virtual hot method.</summary>
+    internal HotMethod ResolveVirtual(HotMethod m)
+    {
+        EnsureLayout();
+        if (m.DeclaringType.IsInterface)
+        {
+            lock (_ifaceCache)
+            {
+                if (_ifaceCache.TryGetValue(m, out var c)) return c ?? m;
+                c = Module.ResolveInterfaceImpl(this, m);
+                _ifaceCache[m] = c;
+                return c ?? m;
+            }
+        }
+        if (m.VTableSlot >= 0 && m.VTableSlot < VTable.Count) return VTable[m.VTableSlot];
+        return m;
+    }
+
+    /// <summary>The override of a virtual hot method on this type.</summary>
+    internal HotMethod VTableEntry(HotMethod m)
+    {
+        EnsureLayout();
+        if (m.VTableSlot >= 0 && m.VTableSlot < VTable.Count)
+        {
+            var r = VTable[m.VTableSlot];
+            return m.MethodArgs.Length > 0 && !ReferenceEquals(m.Definition, m) ? r.Instantiate(m.MethodArgs) : r;
+        }
+        return m;
+    }
+
+    /// <summary>The hot method that overrides or implements the host virtual/interface method, if any.</summary>
+    internal HotMethod? FindHostOverride(MethodInfo host)
+    {
+        EnsureLayout();
+        lock (_hostOverrideCache)
+        {
+            if (_hostOverrideCache.TryGetValue(host, out var c)) return c;
+            c = Module.ResolveHostOverride(this, host);
+            _hostOverrideCache[host] = c;
+            return c;
+        }
+    }
+
+    /// <inheritdoc/>
+    public override string ToString() => FullName;
+}

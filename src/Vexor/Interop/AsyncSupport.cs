@@ -1,0 +1,46 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Vexor.Metadata;
+
+namespace Vexor.Interop;
+
+/// <summary>
+/// Lets the platform's async method builders drive hot state machines: the builder gets a host
+/// IAsyncStateMachine that runs the hot MoveNext through the domain when an awaited task completes.
+/// </summary>
+internal static class AsyncSupport
+{
+    public static void AwaitOnCompleted(Domain domain, object builder, HostMethodRef call, object? awaiter, HotObject sm)
+    {
+        var box = sm.HostPart as HotStateMachine;
+        if (box is null) { box = new HotStateMachine(domain, sm); sm.HostPart = box; }
+        var def = ((MethodInfo)call.Method).GetGenericMethodDefinition();
+        var awaiterType = call.MethodArgs![0].HostRepr;
+        if (awaiter is HotObject ha)
+        {
+            // A hot awaiter: the builder talks to it through the completion interface it implements.
+            awaiterType = def.Name.Contains("Unsafe") ? typeof(ICriticalNotifyCompletion) : typeof(INotifyCompletion);
+            awaiter = HotInterfaceProxy.For(ha, awaiterType);
+        }
+        var m = def.MakeGenericMethod(awaiterType, typeof(HotStateMachine));
+        var args = new object?[] { awaiter, box };
+        m.Invoke(builder, BindingFlags.DoNotWrapExceptions, null, args, null);
+    }
+}
+
+/// <summary>The host face of a hot async state machine.</summary>
+internal sealed class HotStateMachine : IAsyncStateMachine
+{
+    private readonly Domain _domain;
+    private readonly HotObject _sm;
+    private HotMethod? _moveNext;
+    public HotStateMachine(Domain domain, HotObject sm) { _domain = domain; _sm = sm; }
+
+    public void MoveNext()
+    {
+        _moveNext ??= _sm.Type.GetMethod("MoveNext", 0) ?? throw new MissingMethodException(_sm.Type.FullName, "MoveNext");
+        _domain.Invoke(_moveNext, _sm);
+    }
+
+    public void SetStateMachine(IAsyncStateMachine stateMachine) { }
+}

@@ -1,0 +1,109 @@
+using System.Reflection;
+using Vexor.Runtime;
+
+namespace Vexor.Interop;
+
+/// <summary>
+/// Builds host delegates that run hot methods. This is the one place where hot methods become host
+/// delegates: the development route here closes generic adapter methods of <see cref="HotClosure"/> over the
+/// delegate's signature at run time; a registered-signature route can take over without touching callers.
+/// </summary>
+internal static class DelegateFactory
+{
+    private static readonly MethodInfo[] Actions = Enumerable.Range(0, 9).Select(i => typeof(HotClosure).GetMethod("A" + i)!).ToArray();
+    private static readonly MethodInfo[] Funcs = Enumerable.Range(0, 9).Select(i => typeof(HotClosure).GetMethod("F" + i)!).ToArray();
+
+    /// <summary>The host delegate type (Action/Func) used for a hot delegate type with this signature.</summary>
+    public static Type? HostDelegateTypeFor(VType[] ps, VType ret)
+    {
+        if (ps.Any(p => p.Stack == StackKind.Ref || p.ContainsGenericParam) || ps.Length > 16 || ret.ContainsGenericParam) return null;
+        var pt = ps.Select(p => p.HostRepr).ToList();
+        if (ret.Stack == StackKind.Void)
+            return pt.Count == 0 ? typeof(Action) : System.Linq.Expressions.Expression.GetActionType(pt.ToArray());
+        pt.Add(ret.HostRepr);
+        return System.Linq.Expressions.Expression.GetFuncType(pt.ToArray());
+    }
+
+    public static Delegate ForHotMethod(Domain domain, Type delegateType, HotMethod method, object? target)
+    {
+        if (!domain.Options.AllowDynamicDelegates)
+            throw new NotSupportedException($"No registered delegate route for {delegateType} from hot method {method.FullName}, and dynamic delegates are disabled.");
+        var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} is not a delegate type.");
+        var ps = invoke.GetParameters();
+        var closure = HotClosure.For(domain, method, target);
+        if (ps.Any(p => p.ParameterType.IsByRef) || ps.Length > 8)
+            throw new NotSupportedException($"Delegates with by-reference parameters or more than 8 parameters ({delegateType}) are not supported.");
+        MethodInfo adapter;
+        var types = ps.Select(p => p.ParameterType).ToList();
+        if (invoke.ReturnType == typeof(void))
+            adapter = types.Count == 0 ? Actions[0] : Actions[types.Count].MakeGenericMethod(types.ToArray());
+        else
+        {
+            types.Add(invoke.ReturnType);
+            adapter = Funcs[ps.Length].MakeGenericMethod(types.ToArray());
+        }
+        return Delegate.CreateDelegate(delegateType, closure, adapter);
+    }
+}
+
+/// <summary>The target of a host delegate made from a hot method: the method, its instance and the domain.</summary>
+public sealed class HotClosure
+{
+    internal readonly Domain Domain;
+    internal readonly HotMethod Method;
+    internal readonly object? Target;
+    internal readonly bool HasByRef;
+
+    internal HotClosure(Domain domain, HotMethod method, object? target)
+    {
+        Domain = domain; Method = method; Target = target;
+        HasByRef = method.ParamTypes.Any(p => p.Stack == StackKind.Ref);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, Dictionary<HotMethod, HotClosure>> ByTarget = new();
+    private static readonly Dictionary<(Domain, HotMethod), HotClosure> Static = new();
+
+    /// <summary>One closure per method and target, so delegates made twice from the same pair compare equal.</summary>
+    internal static HotClosure For(Domain d, HotMethod m, object? target)
+    {
+        if (target is null)
+            lock (Static)
+            {
+                if (!Static.TryGetValue((d, m), out var c)) Static[(d, m)] = c = new HotClosure(d, m, null);
+                return c;
+            }
+        var map = ByTarget.GetOrCreateValue(target);
+        lock (map)
+        {
+            if (!map.TryGetValue(m, out var c)) map[m] = c = new HotClosure(d, m, target);
+            return c;
+        }
+    }
+
+    private object? Call(params object?[] args) => Domain.Invoke(Method, Target, args);
+    private static R Ret<R>(object? o) => o is null ? default! : (R)o;
+
+#pragma warning disable CS1591
+    public void A0() => Call();
+    public void A1<T1>(T1 a) => Call(a);
+    public void A2<T1, T2>(T1 a, T2 b) => Call(a, b);
+    public void A3<T1, T2, T3>(T1 a, T2 b, T3 c) => Call(a, b, c);
+    public void A4<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => Call(a, b, c, d);
+    public void A5<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) => Call(a, b, c, d, e);
+    public void A6<T1, T2, T3, T4, T5, T6>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f) => Call(a, b, c, d, e, f);
+    public void A7<T1, T2, T3, T4, T5, T6, T7>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f, T7 g) => Call(a, b, c, d, e, f, g);
+    public void A8<T1, T2, T3, T4, T5, T6, T7, T8>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f, T7 g, T8 h) => Call(a, b, c, d, e, f, g, h);
+    public R F0<R>() => Ret<R>(Call());
+    public R F1<T1, R>(T1 a) => Ret<R>(Call(a));
+    public R F2<T1, T2, R>(T1 a, T2 b) => Ret<R>(Call(a, b));
+    public R F3<T1, T2, T3, R>(T1 a, T2 b, T3 c) => Ret<R>(Call(a, b, c));
+    public R F4<T1, T2, T3, T4, R>(T1 a, T2 b, T3 c, T4 d) => Ret<R>(Call(a, b, c, d));
+    public R F5<T1, T2, T3, T4, T5, R>(T1 a, T2 b, T3 c, T4 d, T5 e) => Ret<R>(Call(a, b, c, d, e));
+    public R F6<T1, T2, T3, T4, T5, T6, R>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f) => Ret<R>(Call(a, b, c, d, e, f));
+    public R F7<T1, T2, T3, T4, T5, T6, T7, R>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f, T7 g) => Ret<R>(Call(a, b, c, d, e, f, g));
+    public R F8<T1, T2, T3, T4, T5, T6, T7, T8, R>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f, T7 g, T8 h) => Ret<R>(Call(a, b, c, d, e, f, g, h));
+#pragma warning restore CS1591
+
+    /// <inheritdoc/>
+    public override string ToString() => Method.FullName;
+}

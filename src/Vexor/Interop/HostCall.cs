@@ -1,0 +1,137 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Vexor.Metadata;
+using Vexor.Runtime;
+
+namespace Vexor.Interop;
+
+/// <summary>
+/// A prepared call site of a host method: the method, how each argument and the result convert between
+/// slots and host objects, and the cached invoker. Built once per (method, receiver view) by the domain,
+/// which is the one place where call redirections can later be consulted.
+/// </summary>
+internal sealed class HostCall
+{
+    public readonly HostMethodRef Ref;
+    public readonly MethodBase Method;
+    public readonly bool HasThis;
+    public readonly int ArgCount;
+    public readonly VType[] Params;
+    public readonly Type[] ParamHost;
+    public readonly bool AnyByRef;
+    public readonly VType Ret;
+    public readonly bool IsCtor;
+    /// <summary>For calls through a pointer to a host value type (constrained calls): the value's type.</summary>
+    public readonly VType? ReceiverType;
+    public readonly bool IsDelegateInvoke;
+    public readonly bool OnObjectBase;
+    private MethodInvoker? _invoker;
+    private ConstructorInvoker? _ctorInvoker;
+    private HotType? _lastType;
+    private HotMethod? _lastOverride;
+
+    public HostCall(HostMethodRef r, VType? receiverType)
+    {
+        Ref = r;
+        Method = r.Method;
+        HasThis = r.HasThis;
+        Params = r.Params;
+        ArgCount = Params.Length + (HasThis ? 1 : 0);
+        var ps = Method.GetParameters();
+        ParamHost = ps.Select(p => p.ParameterType).ToArray();
+        AnyByRef = ParamHost.Any(p => p.IsByRef);
+        Ret = r.Return;
+        IsCtor = Method is ConstructorInfo;
+        ReceiverType = receiverType ?? (HasThis && r.Declaring.IsValueType ? r.Declaring : null);
+        IsDelegateInvoke = Method.Name == "Invoke" && typeof(Delegate).IsAssignableFrom(Method.DeclaringType);
+        var dt = Method.DeclaringType;
+        OnObjectBase = dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum);
+        if (ParamHost.Any(p => p.IsByRefLike) || (Method is MethodInfo mi && mi.ReturnType.IsByRefLike))
+        {
+            Spans = SpanSubstitute.Find(Method);
+            if (Spans is null) _spanProblem = $"{dt}.{Method.Name} takes or returns a span and has no array or string equivalent the interpreter can call.";
+        }
+    }
+
+    /// <summary>The array/string overload used in place of a method over spans.</summary>
+    public readonly SpanSubstitute? Spans;
+    private readonly string? _spanProblem;
+
+    private object? InvokeViaSpans(object? target, object?[] args)
+    {
+        var sub = Spans!;
+        var conv = new object?[args.Length];
+        for (int i = 0; i < args.Length; i++)
+        {
+            conv[i] = sub.Args[i] switch
+            {
+                SpanSubstitute.Arg.ToArray => args[i] is SpanValue sv ? sv.ToArray() : args[i],
+                SpanSubstitute.Arg.ToString => args[i] switch { SpanValue sv => sv.AsString(), null => "", var o => o },
+                _ => args[i],
+            };
+        }
+        object? r;
+        if (sub.FirstIsInstance) r = sub.Method.Invoke(conv[0], BindingFlags.DoNotWrapExceptions, null, conv.Skip(1).ToArray(), null);
+        else if (sub.Method is ConstructorInfo ci) r = target is null ? ci.Invoke(BindingFlags.DoNotWrapExceptions, null, conv, null) : ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, conv, null);
+        else r = sub.Method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, conv, null);
+        if (sub.WrapResult)
+        {
+            var et = ((MethodInfo)Method).ReturnType.GetGenericArguments()[0];
+            r = r switch
+            {
+                string s => new SpanValue(s, 0, s.Length, VType.Of(typeof(char))),
+                Array a => new SpanValue(a, 0, a.Length, VType.Of(et)),
+                _ => r,
+            };
+        }
+        return r;
+    }
+
+    /// <summary>The hot override of this (virtual) host method for a receiver of hot type <paramref name="t"/>.</summary>
+    public HotMethod? OverrideFor(HotType t)
+    {
+        if (ReferenceEquals(t, _lastType)) return _lastOverride;
+        var m = Method is MethodInfo mi ? t.FindHostOverride(mi) : null;
+        _lastType = t;
+        _lastOverride = m;
+        return m;
+    }
+
+    public object? Invoke(object? target, object?[] args)
+    {
+        if (_spanProblem is not null) throw new NotSupportedException(_spanProblem);
+        if (Spans is not null) return InvokeViaSpans(target, args);
+        if (Ref.Unclosable is { } why)
+            throw new NotSupportedException($"{Method.DeclaringType}.{Method.Name} cannot run over the hot type arguments [{string.Join(", ", Ref.MethodArgs!.Select(a => a.Name))}]: {why}");
+        if (IsCtor)
+        {
+            var ci = (ConstructorInfo)Method;
+            if (target is HotException && !ci.DeclaringType!.IsInstanceOfType(target))
+            {
+                // A hot exception deriving from a host exception class: its host part is a HotException, so
+                // the base constructor runs as the System.Exception constructor with the same parameters.
+                var types = ci.GetParameters().Select(p => p.ParameterType).ToArray();
+                var ec = typeof(Exception).GetConstructor(types);
+                if (ec is null) { ec = typeof(Exception).GetConstructor([typeof(string)])!; args = [args.OfType<string>().FirstOrDefault()]; }
+                return ec.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+            }
+            if (target is not null) return ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+            if (ci.DeclaringType == typeof(string) || ci.DeclaringType!.IsArray) return ci.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
+            _ctorInvoker ??= ConstructorInvoker.Create(ci);
+            return _ctorInvoker.Invoke(args.AsSpan());
+        }
+        if (Method.DeclaringType!.IsArray || Method.ContainsGenericParameters)
+            return Method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+        _invoker ??= MethodInvoker.Create(Method);
+        return args.Length switch
+        {
+            0 => _invoker.Invoke(target),
+            1 when !AnyByRef => _invoker.Invoke(target, args[0]),
+            2 when !AnyByRef => _invoker.Invoke(target, args[0], args[1]),
+            3 when !AnyByRef => _invoker.Invoke(target, args[0], args[1], args[2]),
+            _ => _invoker.Invoke(target, args.AsSpan()),
+        };
+    }
+
+    public override string ToString() => Method.DeclaringType?.Name + "::" + Method.Name;
+}

@@ -1,0 +1,49 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Vexor.Runtime;
+
+namespace Vexor.Interop;
+
+/// <summary>
+/// Host face of a hot object where host code expects a host interface the hot type implements
+/// (IEnumerable&lt;T&gt;, IComparer&lt;T&gt;, IDisposable, ...): each interface call runs the hot
+/// implementation. Built at run time; coming back into hot code it turns into the hot object again.
+/// </summary>
+public class HotInterfaceProxy : DispatchProxy
+{
+    private static readonly ConditionalWeakTable<HotObject, Dictionary<Type, object>> Cache = new();
+
+    /// <summary>The hot object behind the proxy.</summary>
+    public HotObject Target { get; private set; } = null!;
+
+    internal static object For(HotObject h, Type iface)
+    {
+        var map = Cache.GetOrCreateValue(h);
+        lock (map)
+        {
+            if (map.TryGetValue(iface, out var p)) return p;
+            var proxy = (HotInterfaceProxy)DispatchProxy.Create(iface, typeof(HotInterfaceProxy));
+            proxy.Target = h;
+            map[iface] = proxy;
+            return proxy;
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(targetMethod);
+        var m = Target.Type.FindHostOverride(targetMethod);
+        if (m is null)
+        {
+            if (targetMethod.Name == "Dispose" && targetMethod.DeclaringType == typeof(IDisposable)) return null;
+            if (targetMethod.Name == "Reset" && targetMethod.DeclaringType == typeof(System.Collections.IEnumerator)) throw new NotSupportedException();
+            throw new NotSupportedException($"Hot type {Target.Type.FullName} has no implementation of {targetMethod.DeclaringType}.{targetMethod.Name}.");
+        }
+        var r = Target.Type.Domain.Invoke(m, Target, args ?? []);
+        return Marshal.ToHostRef(r, targetMethod.ReturnType);
+    }
+
+    /// <inheritdoc/>
+    public override string? ToString() => Target.ToString();
+}

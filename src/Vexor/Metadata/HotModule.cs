@@ -1,0 +1,527 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
+using Vexor.Runtime;
+
+namespace Vexor.Metadata;
+
+/// <summary>
+/// One loaded hot assembly: its metadata reader over the caller's stream, the hot types of its type
+/// definitions, and the resolution of its tokens to hot and host members (each resolved once).
+/// </summary>
+internal sealed class HotModule
+{
+    private static int s_nextId;
+    public readonly int Id = Interlocked.Increment(ref s_nextId);
+    public readonly Domain Domain;
+    public readonly PEReader PE;
+    public readonly MetadataReader Reader;
+    public readonly string AssemblyName;
+    public readonly object LayoutLock = new();
+    public readonly SignatureProvider Provider;
+    private readonly HotType[] _types;
+    private readonly ConcurrentDictionary<EntityHandle, VType> _typeRefs = new();
+    private readonly ConcurrentDictionary<TypeSpecificationHandle, VType> _typeSpecs = new();
+
+    public HotModule(Domain domain, PEReader pe)
+    {
+        Domain = domain;
+        PE = pe;
+        Reader = pe.GetMetadataReader();
+        Provider = new SignatureProvider(this);
+        AssemblyName = Reader.IsAssembly ? Reader.GetString(Reader.GetAssemblyDefinition().Name) : "";
+        _types = new HotType[Reader.TypeDefinitions.Count + 1];
+        foreach (var h in Reader.TypeDefinitions) _types[MetadataTokens.GetRowNumber(h)] = new HotType(this, h);
+    }
+
+    public IEnumerable<HotType> Types => _types.Where(t => t is not null && t.Name != "<Module>");
+
+    public HotType TypeOf(TypeDefinitionHandle h)
+    {
+        int row = MetadataTokens.GetRowNumber(h);
+        if ((uint)row >= (uint)_types.Length || _types[row] is null) throw new BadImageFormatException($"Type definition row {row} out of range.");
+        return _types[row];
+    }
+
+    /// <summary>Namespace-qualified name of a type token's (generic) definition, without resolving it.</summary>
+    public string TypeNameOf(EntityHandle h)
+    {
+        switch (h.Kind)
+        {
+            case HandleKind.TypeDefinition:
+            {
+                var d = Reader.GetTypeDefinition((TypeDefinitionHandle)h);
+                var ns = Reader.GetString(d.Namespace);
+                return ns.Length > 0 ? ns + "." + Reader.GetString(d.Name) : Reader.GetString(d.Name);
+            }
+            case HandleKind.TypeReference:
+            {
+                var r = Reader.GetTypeReference((TypeReferenceHandle)h);
+                var ns = Reader.GetString(r.Namespace);
+                return ns.Length > 0 ? ns + "." + Reader.GetString(r.Name) : Reader.GetString(r.Name);
+            }
+            default: return "";
+        }
+    }
+
+    // ---------------------------------------------------------------- types
+
+    public VType ResolveTypeRef(TypeReferenceHandle h)
+    {
+        if (_typeRefs.TryGetValue(h, out var v)) return v;
+        v = VType.Of(ResolveHostType(h));
+        _typeRefs[h] = v;
+        return v;
+    }
+
+    private Type ResolveHostType(TypeReferenceHandle h)
+    {
+        var r = Reader.GetTypeReference(h);
+        string name = Reader.GetString(r.Name);
+        string ns = Reader.GetString(r.Namespace);
+        string full = ns.Length > 0 ? ns + "." + name : name;
+        switch (r.ResolutionScope.Kind)
+        {
+            case HandleKind.TypeReference:
+            {
+                var outer = ResolveHostType((TypeReferenceHandle)r.ResolutionScope);
+                return outer.GetNestedType(name, BindingFlags.Public | BindingFlags.NonPublic)
+                       ?? throw new TypeLoadException($"Host type {outer.FullName}+{name} not found.");
+            }
+            case HandleKind.AssemblyReference:
+            {
+                var ar = Reader.GetAssemblyReference((AssemblyReferenceHandle)r.ResolutionScope);
+                var an = ar.GetAssemblyName();
+                var asm = Domain.ResolveHostAssembly(an);
+                var t = asm.GetType(full, throwOnError: false);
+                if (t is null) throw new TypeLoadException($"Host type {full} not found in {an.Name}.");
+                return t;
+            }
+            default:
+                throw new TypeLoadException($"Type reference {full} has an unsupported resolution scope {r.ResolutionScope.Kind}.");
+        }
+    }
+
+    public VType DecodeTypeSpec(TypeSpecificationHandle h)
+    {
+        if (_typeSpecs.TryGetValue(h, out var v)) return v;
+        var spec = Reader.GetTypeSpecification(h);
+        CheckBlob(spec.Signature);
+        v = spec.DecodeSignature(Provider, null);
+        _typeSpecs[h] = v;
+        return v;
+    }
+
+    /// <summary>A type token of IL (TypeDef, TypeRef or TypeSpec) in the given generic context.</summary>
+    public VType ResolveType(EntityHandle h, VType[]? typeArgs, VType[]? methodArgs)
+    {
+        VType v = h.Kind switch
+        {
+            HandleKind.TypeDefinition => TypeOf((TypeDefinitionHandle)h).VType,
+            HandleKind.TypeReference => ResolveTypeRef((TypeReferenceHandle)h),
+            HandleKind.TypeSpecification => DecodeTypeSpec((TypeSpecificationHandle)h),
+            _ => throw new BadImageFormatException($"Token {h.Kind} is not a type."),
+        };
+        return v.Subst(typeArgs, methodArgs);
+    }
+
+    public void CheckBlob(BlobHandle b)
+    {
+        // Bounds the decoder's recursion: nothing the compiler emits comes near this size.
+        if (Reader.GetBlobReader(b).Length > 4096) throw new BadImageFormatException("Signature blob too large.");
+    }
+
+    // ---------------------------------------------------------------- layout
+
+    public void Layout(HotType t)
+    {
+        var def = Reader.GetTypeDefinition(t.Handle);
+        var ta = t.TypeArgs;
+        if (!def.BaseType.IsNil)
+        {
+            t.BaseVType = ResolveType(def.BaseType, ta, null);
+            for (var b = t.BaseVType.Hot; b is not null; b = b.BaseVType?.Hot)
+            {
+                if (b.Definition == t.Definition) throw new TypeLoadException($"{t.FullName} derives from itself.");
+                b.EnsureLayout();
+                if (!b.IsLaidOut) throw new TypeLoadException($"Circular base type chain at {t.FullName}.");
+            }
+        }
+        var ifaces = new List<VType>();
+        foreach (var ih in def.GetInterfaceImplementations())
+            ifaces.Add(ResolveType(Reader.GetInterfaceImplementation(ih).Interface, ta, null));
+        t.Interfaces = ifaces.ToArray();
+
+        var baseHot = t.BaseVType?.Hot;
+        int slot = baseHot?.InstanceSlotCount ?? 0;
+        int staticSlot = 0;
+        var all = new List<HotField>();
+        var inst = new List<HotField>(baseHot?.InstanceFields ?? []);
+        var statValues = new List<(int, VType)>();
+        foreach (var fh in def.GetFields())
+        {
+            var fd = Reader.GetFieldDefinition(fh);
+            CheckBlob(fd.Signature);
+            var ft = fd.DecodeSignature(Provider, null).Subst(ta, null);
+            bool isStatic = (fd.Attributes & FieldAttributes.Static) != 0;
+            bool literal = (fd.Attributes & FieldAttributes.Literal) != 0;
+            int index = literal ? -1 : isStatic ? staticSlot++ : slot++;
+            var f = new HotField
+            {
+                DeclaringType = t, Name = Reader.GetString(fd.Name), FieldType = ft, IsStatic = isStatic,
+                Index = index, Handle = fh, Attributes = fd.Attributes,
+            };
+            all.Add(f);
+            if (!isStatic && !literal) inst.Add(f);
+            if (isStatic && !literal && ft.Stack == StackKind.V) statValues.Add((index, ft));
+            if (t.IsEnum && !isStatic) t.EnumUnderlying = ft;
+        }
+        t.AllFields = all.ToArray();
+        t.InstanceFields = inst.ToArray();
+        t.ValueFieldSlots = inst.Where(f => f.FieldType.Stack == StackKind.V).Select(f => f.Index).ToArray();
+        int inline = InlineArrayLength(def);
+        if (inline > 1 && inst.Count == 1)
+        {
+            // [InlineArray(n)]: the one field repeats n times.
+            t.InlineLength = inline;
+            slot = inst[0].Index + inline;
+            if (inst[0].FieldType.Stack == StackKind.V) t.ValueFieldSlots = Enumerable.Range(inst[0].Index, inline).ToArray();
+        }
+        t.InstanceSlotCount = slot;
+        t.Statics = new Slot[staticSlot];
+        t.StaticValueFields = statValues.ToArray();
+
+        var methods = new List<HotMethod>();
+        foreach (var mh in def.GetMethods())
+        {
+            var md = Reader.GetMethodDefinition(mh);
+            CheckBlob(md.Signature);
+            var sig = md.DecodeSignature(Provider, null);
+            var ps = sig.ParameterTypes.Select(p => p.Subst(ta, null)).ToArray();
+            var m = new HotMethod(t, mh, ps, sig.ReturnType.Subst(ta, null), sig.GenericParameterCount);
+            methods.Add(m);
+            if (m.Name == ".cctor" && m.IsStatic) t.TypeInitializer = m;
+        }
+        t.Methods = methods.ToArray();
+
+        // Virtual table: inherited slots first, then overrides replace and new slots append.
+        t.VTable = baseHot is not null ? new List<HotMethod>(baseHot.VTable) : new List<HotMethod>();
+        foreach (var m in t.Methods)
+        {
+            if (!m.IsVirtual || t.IsInterface) continue;
+            int found = -1;
+            if ((m.Attributes & MethodAttributes.NewSlot) == 0)
+                for (int i = t.VTable.Count - 1; i >= 0; i--)
+                    if (t.VTable[i].Name == m.Name && SameSig(t.VTable[i], m)) { found = i; break; }
+            if (found >= 0) { t.VTable[found] = m; m.VTableSlot = found; }
+            else { m.VTableSlot = t.VTable.Count; t.VTable.Add(m); }
+        }
+        foreach (var ih in def.GetMethodImplementations())
+        {
+            var mi = Reader.GetMethodImplementation(ih);
+            if (mi.MethodDeclaration.Kind == HandleKind.MethodDefinition || mi.MethodDeclaration.Kind == HandleKind.MemberReference)
+            {
+                object decl;
+                try { decl = ResolveMethod(mi.MethodDeclaration, ta, null); } catch (Exception) { continue; }
+                if (decl is HotMethod hd && !hd.DeclaringType.IsInterface && hd.VTableSlot >= 0 && hd.VTableSlot < t.VTable.Count
+                    && mi.MethodBody.Kind == HandleKind.MethodDefinition)
+                {
+                    var body = t.Methods.FirstOrDefault(x => x.Handle == (MethodDefinitionHandle)mi.MethodBody);
+                    if (body is not null) t.VTable[hd.VTableSlot] = body;
+                }
+            }
+        }
+        foreach (var m in t.Methods)
+            if (m.IsVirtual && m.VTableSlot < 0 && !t.IsInterface) m.VTableSlot = -1;
+
+        if (t.IsDelegate)
+        {
+            var inv = t.Methods.FirstOrDefault(x => x.Name == "Invoke");
+            if (inv is not null) t.DelegateRepr = Interop.DelegateFactory.HostDelegateTypeFor(inv.ParamTypes, inv.ReturnVType);
+        }
+    }
+
+    private int InlineArrayLength(TypeDefinition def)
+    {
+        foreach (var ch in def.GetCustomAttributes())
+        {
+            if (Reflection.AttributeReader.AttributeTypeName(this, ch) != "System.Runtime.CompilerServices.InlineArrayAttribute") continue;
+            var br = Reader.GetBlobReader(Reader.GetCustomAttribute(ch).Value);
+            if (br.Length < 6 || br.ReadUInt16() != 1) throw new BadImageFormatException("Bad InlineArray attribute.");
+            int n = br.ReadInt32();
+            if (n < 1 || n > 1 << 20) throw new BadImageFormatException("Bad InlineArray length.");
+            return n;
+        }
+        return 0;
+    }
+
+    private static bool SameSig(HotMethod a, HotMethod b)
+    {
+        if (a.ParamTypes.Length != b.ParamTypes.Length || a.MethodArgs.Length != b.MethodArgs.Length) return false;
+        for (int i = 0; i < a.ParamTypes.Length; i++) if (!a.ParamTypes[i].SameAs(b.ParamTypes[i])) return false;
+        return a.ReturnVType.SameAs(b.ReturnVType) || a.ReturnVType.Kind == VTypeKind.Hot && b.ReturnVType.Kind == VTypeKind.Hot;
+    }
+
+    internal static bool SameMethod(HotMethod a, HotMethod b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (a.Handle != b.Handle || !a.DeclaringType.SameAs(b.DeclaringType) || a.MethodArgs.Length != b.MethodArgs.Length) return false;
+        for (int i = 0; i < a.MethodArgs.Length; i++) if (!a.MethodArgs[i].SameAs(b.MethodArgs[i])) return false;
+        return true;
+    }
+
+    public HotMethod? ResolveInterfaceImpl(HotType t, HotMethod im)
+    {
+        for (var cur = t; cur is not null; cur = cur.BaseVType?.Hot)
+        {
+            cur.EnsureLayout();
+            var def = Reader.GetTypeDefinition(cur.Handle);
+            foreach (var ih in def.GetMethodImplementations())
+            {
+                var mi = Reader.GetMethodImplementation(ih);
+                object decl;
+                try { decl = ResolveMethod(mi.MethodDeclaration, cur.TypeArgs, null); } catch (Exception) { continue; }
+                if (decl is HotMethod hd && hd.Handle == im.Handle && hd.DeclaringType.SameAs(im.DeclaringType) && mi.MethodBody.Kind == HandleKind.MethodDefinition)
+                {
+                    var body = cur.Methods.FirstOrDefault(x => x.Handle == (MethodDefinitionHandle)mi.MethodBody);
+                    if (body is not null) return im.MethodArgs.Length > 0 ? body.Instantiate(im.MethodArgs) : body;
+                }
+            }
+        }
+        for (var cur = t; cur is not null; cur = cur.BaseVType?.Hot)
+        {
+            foreach (var m in cur.Methods)
+            {
+                if (!m.IsVirtual || m.Name != im.Name || m.ParamCount != im.ParamCount || m.MethodArgs.Length != im.MethodArgs.Length) continue;
+                var c = im.MethodArgs.Length > 0 ? m.Instantiate(im.MethodArgs) : m;
+                bool ok = true;
+                for (int i = 0; i < c.ParamTypes.Length && ok; i++) ok = c.ParamTypes[i].SameAs(im.ParamTypes[i]);
+                if (ok) return c;
+            }
+        }
+        // Interfaces that inherit the interface may carry a default implementation (explicit override).
+        return im.IsAbstract ? null : im;
+    }
+
+    public HotMethod? ResolveHostOverride(HotType t, MethodInfo host)
+    {
+        bool iface = host.DeclaringType!.IsInterface;
+        var hp = host.GetParameters();
+        for (var cur = t; cur is not null; cur = cur.BaseVType?.Hot)
+        {
+            cur.EnsureLayout();
+            var def = Reader.GetTypeDefinition(cur.Handle);
+            foreach (var ih in def.GetMethodImplementations())
+            {
+                var mi = Reader.GetMethodImplementation(ih);
+                object decl;
+                try { decl = ResolveMethod(mi.MethodDeclaration, cur.TypeArgs, null); } catch (Exception) { continue; }
+                if (decl is HostMethodRef hr && hr.Method is MethodInfo dm && SameHost(dm, host) && mi.MethodBody.Kind == HandleKind.MethodDefinition)
+                {
+                    var body = cur.Methods.FirstOrDefault(x => x.Handle == (MethodDefinitionHandle)mi.MethodBody);
+                    if (body is not null) return body;
+                }
+            }
+            foreach (var m in cur.Methods)
+            {
+                if (!m.IsVirtual || m.IsAbstract || m.Name != host.Name || m.ParamCount != hp.Length || m.MethodArgs.Length != (host.IsGenericMethod ? host.GetGenericArguments().Length : 0)) continue;
+                if (!iface && (m.Attributes & MethodAttributes.NewSlot) != 0) continue;
+                bool ok = true;
+                for (int i = 0; i < hp.Length && ok; i++) ok = m.ParamTypes[i].HostRepr == hp[i].ParameterType || hp[i].ParameterType.IsGenericParameter;
+                if (ok) return m;
+            }
+        }
+        return null;
+    }
+
+    private static bool SameHost(MethodInfo a, MethodInfo b)
+        => a == b || (a.DeclaringType == b.DeclaringType && a.HasSameMetadataDefinitionAs(b));
+
+    // ---------------------------------------------------------------- members
+
+    private readonly ConcurrentDictionary<(EntityHandle, string), object> _memberCache = new();
+
+    /// <summary>
+    /// Resolves a method token (MethodDef, MemberRef, MethodSpec) in a generic context to a
+    /// <see cref="HotMethod"/> or a <see cref="HostMethodRef"/>.
+    /// </summary>
+    public object ResolveMethod(EntityHandle h, VType[]? ta, VType[]? ma)
+    {
+        switch (h.Kind)
+        {
+            case HandleKind.MethodDefinition:
+            {
+                var md = Reader.GetMethodDefinition((MethodDefinitionHandle)h);
+                var t = TypeOf(md.GetDeclaringType());
+                if (t.TypeArgs.Length > 0 && ta is not null && ta.Length == t.TypeArgs.Length) t = t.Definition.Instantiate(ta);
+                t.EnsureLayout();
+                foreach (var m in t.Methods) if (m.Handle == (MethodDefinitionHandle)h) return m;
+                throw new MissingMethodException($"Method token {MetadataTokens.GetToken(h):X8} not found.");
+            }
+            case HandleKind.MemberReference:
+                return ResolveMemberRefMethod((MemberReferenceHandle)h, ta, ma);
+            case HandleKind.MethodSpecification:
+            {
+                var spec = Reader.GetMethodSpecification((MethodSpecificationHandle)h);
+                CheckBlob(spec.Signature);
+                var args = spec.DecodeSignature(Provider, null).Select(a => a.Subst(ta, ma)).ToArray();
+                var gm = ResolveMethod(spec.Method, ta, ma);
+                if (gm is HotMethod hm) return hm.Instantiate(args);
+                var hr = (HostMethodRef)gm;
+                return hr.MakeGeneric(args);
+            }
+            default:
+                throw new BadImageFormatException($"Token {h.Kind} is not a method.");
+        }
+    }
+
+    private object ResolveMemberRefMethod(MemberReferenceHandle h, VType[]? ta, VType[]? ma)
+    {
+        var mr = Reader.GetMemberReference(h);
+        string name = Reader.GetString(mr.Name);
+        CheckBlob(mr.Signature);
+        var sig = mr.DecodeMethodSignature(Provider, null);
+        VType parent = mr.Parent.Kind switch
+        {
+            HandleKind.TypeDefinition or HandleKind.TypeReference or HandleKind.TypeSpecification => ResolveType(mr.Parent, ta, ma),
+            HandleKind.MethodDefinition => throw new NotSupportedException("Vararg call sites are not supported."),
+            _ => throw new BadImageFormatException($"Member reference parent {mr.Parent.Kind}."),
+        };
+        if (parent.Kind == VTypeKind.Hot)
+        {
+            var t = parent.Hot!;
+            t.EnsureLayout();
+            foreach (var m in t.Methods)
+            {
+                if (m.Name != name || m.ParamCount != sig.ParameterTypes.Length || m.MethodArgs.Length != sig.GenericParameterCount) continue;
+                var md = Reader.GetMethodDefinition(m.Handle);
+                var dsig = md.DecodeSignature(Provider, null);
+                bool ok = dsig.ReturnType.SameAs(sig.ReturnType) || RawMatch(dsig.ReturnType, sig.ReturnType);
+                for (int i = 0; i < sig.ParameterTypes.Length && ok; i++)
+                    ok = dsig.ParameterTypes[i].SameAs(sig.ParameterTypes[i]) || RawMatch(dsig.ParameterTypes[i], sig.ParameterTypes[i]);
+                if (ok) return m;
+            }
+            throw new MissingMethodException(t.FullName, name);
+        }
+        // Host member: match the raw signature against the declaring generic definition's members.
+        var pa = parent.Kind == VTypeKind.HostGeneric ? parent.Args : HostTypeArgs(parent);
+        var ps = sig.ParameterTypes.Select(p => p.Subst(pa, null)).ToArray();
+        var ret = sig.ReturnType.Subst(pa, null);
+        var mb = HostResolver.FindMethod(parent, name, sig);
+        return new HostMethodRef(mb, parent, ps, ret, sig.Header.IsInstance);
+    }
+
+    /// <summary>Type arguments of a closed host generic type as VTypes (for substituting a raw signature).</summary>
+    private static VType[]? HostTypeArgs(VType parent)
+    {
+        if (parent.Kind == VTypeKind.Host && parent.Host!.IsGenericType) return parent.Host.GetGenericArguments().Select(VType.Of).ToArray();
+        if (parent.Kind == VTypeKind.Array) return [parent.Elem!];
+        return null;
+    }
+
+    /// <summary>
+    /// Hot definitions inside open instantiations compare by definition: Box`1&lt;!0&gt; written in two
+    /// places decodes to two instantiations of the same definition over the same placeholder.
+    /// </summary>
+    private static bool RawMatch(VType a, VType b)
+    {
+        if (a.Kind != b.Kind) return false;
+        return a.Kind switch
+        {
+            VTypeKind.Hot => ReferenceEquals(a.Hot!.Definition, b.Hot!.Definition) && a.Hot.TypeArgs.Length == b.Hot.TypeArgs.Length
+                             && a.Hot.TypeArgs.Zip(b.Hot.TypeArgs).All(p => p.First.SameAs(p.Second) || RawMatch(p.First, p.Second)),
+            VTypeKind.Array => a.Rank == b.Rank && RawMatch(a.Elem!, b.Elem!),
+            VTypeKind.ByRef or VTypeKind.Pointer => RawMatch(a.Elem!, b.Elem!) || a.Elem!.SameAs(b.Elem!),
+            VTypeKind.HostGeneric => a.Host == b.Host && a.Args!.Zip(b.Args!).All(p => p.First.SameAs(p.Second) || RawMatch(p.First, p.Second)),
+            _ => a.SameAs(b),
+        };
+    }
+
+    /// <summary>Resolves a field token to a <see cref="HotField"/> or a <see cref="HostFieldRef"/>.</summary>
+    public object ResolveField(EntityHandle h, VType[]? ta, VType[]? ma)
+    {
+        if (h.Kind == HandleKind.FieldDefinition)
+        {
+            var fd = Reader.GetFieldDefinition((FieldDefinitionHandle)h);
+            var t = TypeOf(fd.GetDeclaringType());
+            if (t.TypeArgs.Length > 0 && ta is not null && ta.Length == t.TypeArgs.Length) t = t.Definition.Instantiate(ta);
+            t.EnsureLayout();
+            foreach (var f in t.AllFields) if (f.Handle == (FieldDefinitionHandle)h) return f;
+            throw new MissingFieldException($"Field token {MetadataTokens.GetToken(h):X8} not found.");
+        }
+        if (h.Kind != HandleKind.MemberReference) throw new BadImageFormatException($"Token {h.Kind} is not a field.");
+        var mr = Reader.GetMemberReference((MemberReferenceHandle)h);
+        string name = Reader.GetString(mr.Name);
+        var parent = ResolveType(mr.Parent, ta, ma);
+        if (parent.Kind == VTypeKind.Hot)
+        {
+            parent.Hot!.EnsureLayout();
+            foreach (var f in parent.Hot.AllFields) if (f.Name == name) return f;
+            throw new MissingFieldException(parent.Hot.FullName, name);
+        }
+        CheckBlob(mr.Signature);
+        var ft = mr.DecodeFieldSignature(Provider, null).Subst(parent.Kind == VTypeKind.HostGeneric ? parent.Args : HostTypeArgs(parent), ma);
+        var host = parent.HostRepr;
+        var fi = host.GetField(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static)
+                 ?? throw new MissingFieldException(host.FullName, name);
+        return new HostFieldRef(fi, ft, parent);
+    }
+
+    public string UserString(UserStringHandle h) => Reader.GetUserString(h);
+
+    /// <summary>The bytes of a field's initial data (static array initialisers).</summary>
+    public byte[] FieldData(FieldDefinitionHandle h, int size)
+    {
+        var fd = Reader.GetFieldDefinition(h);
+        int rva = fd.GetRelativeVirtualAddress();
+        if (rva == 0) throw new BadImageFormatException("Field has no initial data.");
+        var block = PE.GetSectionData(rva);
+        if (block.Length < size) throw new BadImageFormatException("Field initial data is truncated.");
+        var r = block.GetReader();
+        return r.ReadBytes(size);
+    }
+}
+
+/// <summary>A resolved host method with the hot view of its signature (generic arguments substituted).</summary>
+internal sealed class HostMethodRef
+{
+    public readonly MethodBase Method;
+    public readonly VType Declaring;
+    public readonly VType[] Params;
+    public readonly VType Return;
+    public readonly bool HasThis;
+    public HostMethodRef(MethodBase m, VType declaring, VType[] ps, VType ret, bool hasThis)
+    { Method = m; Declaring = declaring; Params = ps; Return = ret; HasThis = hasThis; }
+
+    public HostMethodRef MakeGeneric(VType[] args)
+    {
+        var mi = (MethodInfo)Method;
+        MethodInfo closed;
+        string? problem = null;
+        try { closed = mi.MakeGenericMethod(args.Select(a => a.HostRepr).ToArray()); }
+        catch (ArgumentException e)
+        {
+            // A constraint the hot type argument's representation cannot meet (struct, IAsyncStateMachine, ...):
+            // interpreter intrinsics may still carry the call; anything else fails when the call runs.
+            closed = mi;
+            problem = e.Message;
+        }
+        return new HostMethodRef(closed, Declaring, Params.Select(p => p.Subst(null, args)).ToArray(), Return.Subst(null, args), HasThis) { MethodArgs = args, Unclosable = problem };
+    }
+
+    public VType[]? MethodArgs { get; init; }
+    /// <summary>Why the generic method could not be closed over the host views of its type arguments, or null.</summary>
+    public string? Unclosable { get; init; }
+    public override string ToString() => Method.DeclaringType?.FullName + "::" + Method.Name;
+}
+
+/// <summary>A resolved host field with its hot-view type.</summary>
+internal sealed class HostFieldRef
+{
+    public readonly FieldInfo Field;
+    public readonly VType FieldType;
+    public readonly VType Declaring;
+    public HostFieldRef(FieldInfo f, VType t, VType declaring) { Field = f; FieldType = t; Declaring = declaring; }
+}

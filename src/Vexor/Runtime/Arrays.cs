@@ -1,0 +1,182 @@
+using System.Runtime.CompilerServices;
+
+namespace Vexor.Runtime;
+
+/// <summary>Array creation and the stores whose element width admits several element types.</summary>
+internal static class Arrays
+{
+    public static Array New(VType elem, int length)
+    {
+        if (elem.Kind == VTypeKind.Hot && elem.Hot!.IsValueType && !elem.Hot.IsEnum)
+        {
+            var a = new HotObject[length];
+            for (int i = 0; i < a.Length; i++) a[i] = (HotObject)Marshal.DefaultValue(elem)!;
+            return a;
+        }
+        var r = elem.HostRepr;
+        if (r == typeof(int)) return new int[length];
+        if (r == typeof(object)) return new object[length];
+        if (r == typeof(HotObject)) return new HotObject[length];
+        if (r == typeof(string)) return new string[length];
+        if (r == typeof(double)) return new double[length];
+        if (r == typeof(float)) return new float[length];
+        if (r == typeof(byte)) return new byte[length];
+        return Array.CreateInstance(r, length);
+    }
+
+    public static void StoreI1(object a, int i, long v)
+    {
+        switch (a)
+        {
+            case byte[] b: b[i] = (byte)v; break;
+            case sbyte[] sb: sb[i] = (sbyte)v; break;
+            case bool[] bo: bo[i] = v != 0; break;
+            default: ((Array)a).SetValue(Convert.ChangeType(v, ((Array)a).GetType().GetElementType()!), i); break;
+        }
+    }
+
+    public static void StoreI2(object a, int i, long v)
+    {
+        switch (a)
+        {
+            case short[] x: x[i] = (short)v; break;
+            case ushort[] y: y[i] = (ushort)v; break;
+            case char[] c: c[i] = (char)v; break;
+            default: ((Array)a).SetValue(Enum.ToObject(((Array)a).GetType().GetElementType()!, v), i); break;
+        }
+    }
+
+    public static void StoreI4(object a, int i, long v)
+    {
+        if (a is int[] x) { x[i] = (int)v; return; }
+        if (a is uint[] y) { y[i] = (uint)v; return; }
+        var et = ((Array)a).GetType().GetElementType()!;
+        ((Array)a).SetValue(et.IsEnum ? Enum.ToObject(et, v) : Convert.ChangeType(v, et), i);
+    }
+
+    public static void StoreI8(object a, int i, long v)
+    {
+        if (a is long[] x) { x[i] = v; return; }
+        if (a is ulong[] y) { y[i] = (ulong)v; return; }
+        var et = ((Array)a).GetType().GetElementType()!;
+        ((Array)a).SetValue(et.IsEnum ? Enum.ToObject(et, v) : et == typeof(IntPtr) ? (IntPtr)v : Convert.ChangeType(v, et), i);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void StoreRef(object a, int i, object? v)
+    {
+        var arr = (object?[])a;
+        if (v is HotObject h)
+        {
+            var et = arr.GetType().GetElementType()!;
+            if (et != typeof(HotObject) && et != typeof(object)) v = Marshal.ToHostRef(h, et);
+        }
+        arr[i] = v;
+    }
+}
+
+/// <summary>Names of hot enum values, as Enum.ToString gives for host enums.</summary>
+internal static class HotEnums
+{
+    /// <summary>A boxed hot enum value: a hot object of the enum type holding the value, so it prints by name.</summary>
+    public static HotObject Box(HotType t, long v)
+    {
+        t.EnsureLayout();
+        var h = t.NewObject();
+        h.Fields[0].I = v;
+        return h;
+    }
+
+    public static long Value(HotObject h) => h.Fields.Length > 0 ? h.Fields[0].I : 0;
+
+    public static long Parse(HotType t, string text, bool ignoreCase)
+    {
+        text = text.Trim();
+        if (long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)) return n;
+        long r = 0;
+        foreach (var part in text.Split(','))
+        {
+            var p = part.Trim();
+            var hit = Literals(t).Where(l => string.Equals(l.Name, p, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)).ToList();
+            if (hit.Count == 0) throw new ArgumentException($"Requested value '{text}' was not found.");
+            r |= hit[0].Value;
+        }
+        return r;
+    }
+
+    /// <summary>Enum members called on a boxed hot enum; false when the method is not one of them.</summary>
+    public static bool TryCall(HotObject box, string name, object?[] args, out object? result)
+    {
+        var t = box.Type;
+        long v = Value(box);
+        result = null;
+        switch (name)
+        {
+            case "ToString":
+                var fmt = args.Length > 0 ? args[0] as string : null;
+                result = fmt is "D" or "d" ? v.ToString() : fmt is "X" or "x" ? ((int)v).ToString("X8") : Format(t, v);
+                return true;
+            case "GetHashCode": result = ((int)v).GetHashCode(); return true;
+            case "Equals": result = args[0] is HotObject o && o.Type.SameAs(t) && Value(o) == v; return true;
+            case "CompareTo":
+                if (args[0] is null) { result = 1; return true; }
+                if (args[0] is not HotObject c || !c.Type.SameAs(t)) throw new ArgumentException($"Object must be the same type as the enum. The type passed in was '{args[0]!.GetType()}'; the enum type was '{t.FullName}'.");
+                result = v.CompareTo(Value(c));
+                return true;
+            case "HasFlag":
+                if (args[0] is not HotObject f) throw new ArgumentNullException("flag");
+                result = (v & Value(f)) == Value(f);
+                return true;
+            case "GetTypeCode": result = Type.GetTypeCode(t.EnumUnderlying!.HostRepr); return true;
+        }
+        return false;
+    }
+
+    public static string Format(HotType t, long v)
+    {
+        t.EnsureLayout();
+        var names = Literals(t);
+        foreach (var (name, value) in names) if (value == v) return name;
+        bool flags = t.Module.Reader.GetTypeDefinition(t.Handle).GetCustomAttributes()
+            .Any(h => Reflection.AttributeReader.AttributeTypeName(t.Module, h) == "System.FlagsAttribute");
+        if (flags && v != 0)
+        {
+            var parts = new List<string>();
+            long rest = v;
+            foreach (var (name, value) in names.OrderByDescending(n => n.Value))
+                if (value != 0 && (rest & value) == value) { parts.Insert(0, name); rest &= ~value; }
+            if (rest == 0) return string.Join(", ", parts);
+        }
+        return t.EnumUnderlying!.PrimCode is TypeCode.UInt64 ? ((ulong)v).ToString() : v.ToString();
+    }
+
+    public static List<(string Name, long Value)> Literals(HotType t)
+    {
+        t.EnsureLayout();
+        var list = new List<(string, long)>();
+        var r = t.Module.Reader;
+        foreach (var f in t.AllFields)
+        {
+            if (!f.IsLiteral || !f.IsStatic) continue;
+            var fd = r.GetFieldDefinition(f.Handle);
+            var ch = fd.GetDefaultValue();
+            if (ch.IsNil) continue;
+            var c = r.GetConstant(ch);
+            var br = r.GetBlobReader(c.Value);
+            long v = c.TypeCode switch
+            {
+                System.Reflection.Metadata.ConstantTypeCode.SByte => br.ReadSByte(),
+                System.Reflection.Metadata.ConstantTypeCode.Byte => br.ReadByte(),
+                System.Reflection.Metadata.ConstantTypeCode.Int16 => br.ReadInt16(),
+                System.Reflection.Metadata.ConstantTypeCode.UInt16 => br.ReadUInt16(),
+                System.Reflection.Metadata.ConstantTypeCode.Int32 => br.ReadInt32(),
+                System.Reflection.Metadata.ConstantTypeCode.UInt32 => (int)br.ReadUInt32(),
+                System.Reflection.Metadata.ConstantTypeCode.Int64 => br.ReadInt64(),
+                System.Reflection.Metadata.ConstantTypeCode.UInt64 => (long)br.ReadUInt64(),
+                _ => 0,
+            };
+            list.Add((f.Name, v));
+        }
+        return list;
+    }
+}

@@ -1,0 +1,613 @@
+using System.Runtime.CompilerServices;
+using Vexor.Interop;
+using Vexor.Metadata;
+
+namespace Vexor.Runtime;
+
+/// <summary>One activation of a hot method on the explicit frame stack.</summary>
+internal sealed class Frame
+{
+    public Prepared M = null!;
+    public Slot[] S = null!;
+    public int Bp, Ip, Sp, Chunk;
+    /// <summary>Where the result goes and where the caller's stack top is after the return.</summary>
+    public Slot[] RetS = null!;
+    public int RetIdx;
+    /// <summary>The frame a host-to-hot entry pushed; returning from it leaves the loop.</summary>
+    public bool IsEntry;
+}
+
+/// <summary>
+/// The interpreter of one thread of one domain: the value array (in chunks that never move, so managed
+/// pointers to frame slots stay valid), the frame stack and the loop. Hot-to-hot calls push a frame and
+/// continue in the same loop; only host-to-hot entries (Invoke, delegates, type initialisers) nest.
+/// </summary>
+internal sealed partial class Interpreter
+{
+    internal readonly Domain Domain;
+    private readonly int _maxDepth;
+    private Frame?[] _frames = new Frame?[32];
+    private int _depth = -1;
+    private readonly List<Slot[]> _chunks = new();
+    private const int ChunkSize = 1 << 16;
+
+    private static readonly VType TI1 = VType.Of(typeof(sbyte)), TU1 = VType.Of(typeof(byte)), TI2 = VType.Of(typeof(short)),
+        TU2 = VType.Of(typeof(ushort)), TI4 = VType.Of(typeof(int)), TI8 = VType.Of(typeof(long)), TR4 = VType.Of(typeof(float)),
+        TR8 = VType.Of(typeof(double)), TObj = VType.Of(typeof(object));
+
+    public Interpreter(Domain domain)
+    {
+        Domain = domain;
+        _maxDepth = Math.Max(1, domain.Options.MaxCallDepth);
+        _chunks.Add(new Slot[ChunkSize]);
+    }
+
+    public int Depth => _depth + 1;
+
+    private Slot[] ChunkAt(int index, int need)
+    {
+        while (_chunks.Count <= index) _chunks.Add(new Slot[Math.Max(ChunkSize, need)]);
+        if (_chunks[index].Length < need) _chunks[index] = new Slot[need];
+        return _chunks[index];
+    }
+
+    private Frame NewFrame()
+    {
+        if (++_depth >= _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
+        return _frames[_depth] ??= new Frame();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private HotStackOverflowException Overflow()
+        => new($"Hot call depth exceeded the limit of {_maxDepth} frames.");
+
+    /// <summary>Runs a hot method from host code: arguments as host objects, the result as a host object.</summary>
+    public object? Invoke(HotMethod m, object? instance, ReadOnlySpan<object?> args)
+    {
+        var pm = m.Prepared ?? Domain.Prepare(m);
+        if (pm.InitBefore is { } it && it.Init != HotType.InitState.Done) RunInit(it);
+        if (_depth + 1 >= _maxDepth) throw Overflow();
+        try { RuntimeHelpers.EnsureSufficientExecutionStack(); }
+        catch (InsufficientExecutionStackException) { throw new HotStackOverflowException("The native stack is too short for another host-to-hot call."); }
+
+        Slot[] s; int bp, chunk;
+        if (_depth < 0) { chunk = 0; s = _chunks[0]; bp = 0; }
+        else { var top = _frames[_depth]!; chunk = top.Chunk; s = top.S; bp = top.Bp + top.M.FrameSize; }
+        if (bp + pm.FrameSize > s.Length) { chunk++; s = ChunkAt(chunk, pm.FrameSize); bp = 0; }
+
+        int a = 0;
+        if (m.HasThis)
+        {
+            s[bp] = default;
+            if (m.DeclaringType.IsValueType && instance is HotObject ho) { s[bp].O = ho; s[bp].I = -1; }
+            else s[bp].O = instance is HotException he ? he.HotObject : instance;
+            a = 1;
+        }
+        for (int i = 0; i < m.ParamTypes.Length; i++)
+        {
+            s[bp + a + i] = default;
+            Marshal.ToSlot(i < args.Length ? args[i] : null, m.ParamTypes[i], ref s[bp + a + i]);
+        }
+        var f = NewFrame();
+        f.M = pm; f.S = s; f.Bp = bp; f.Chunk = chunk; f.RetS = s; f.RetIdx = bp; f.IsEntry = true;
+        InitLocals(pm, s, bp);
+        f.Ip = 0; f.Sp = bp + pm.StackBase;
+        var escaped = Execute(f);
+        if (escaped is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(escaped).Throw();
+        return pm.ReturnsValue ? Marshal.FromSlot(ref s[bp], m.ReturnVType) : null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void InitLocals(Prepared pm, Slot[] s, int bp)
+    {
+        if (pm.NLocals > 0) Array.Clear(s, bp + pm.NArgs, pm.NLocals);
+        var vl = pm.ValueLocals;
+        for (int i = 0; i < vl.Length; i++) s[bp + vl[i].Off].O = Marshal.DefaultValue(vl[i].Type);
+    }
+
+    /// <summary>
+    /// The loop. Returns null when the entry frame returns, or the exception that leaves the entry frame
+    /// unhandled (the caller rethrows it, outside the loop's own handler).
+    /// </summary>
+    private Exception? Execute(Frame f)
+    {
+        Prepared pm = f.M;
+        int[] code = pm.Code;
+        object?[] data = pm.Data;
+        Slot[] s = f.S;
+        int bp = f.Bp, ip = f.Ip, sp = f.Sp;
+        HotMethod callee = null!;
+        for (;;)
+        {
+            try
+            {
+                for (;;)
+                {
+                    switch ((Op)code[ip++])
+                    {
+                        case Op.Nop: break;
+                        case Op.LdcI4: s[sp].I = code[ip++]; sp++; break;
+                        case Op.LdcI8: s[sp].I = (uint)code[ip] | ((long)code[ip + 1] << 32); ip += 2; sp++; break;
+                        case Op.LdcR8: s[sp].I = (uint)code[ip] | ((long)code[ip + 1] << 32); ip += 2; sp++; break;
+                        case Op.Ldnull: s[sp].O = null; s[sp].I = 0; sp++; break;
+                        case Op.Ldstr: s[sp].O = data[code[ip++]]; sp++; break;
+                        case Op.Dup: s[sp] = s[sp - 1]; sp++; break;
+                        case Op.DupVt: s[sp].O = Marshal.CopyValue(s[sp - 1].O); sp++; break;
+                        case Op.Pop: sp--; break;
+
+                        case Op.Ldloc: s[sp++] = s[bp + code[ip++]]; break;
+                        case Op.LdlocVt: s[sp++].O = Marshal.CopyValue(s[bp + code[ip++]].O); break;
+                        case Op.Stloc: s[bp + code[ip++]] = s[--sp]; break;
+                        case Op.Ldloca: s[sp].O = s; s[sp].I = bp + code[ip++]; sp++; break;
+                        case Op.LdlocStloc: s[bp + code[ip + 1]] = s[bp + code[ip]]; ip += 2; break;
+
+                        case Op.AddI4: sp--; s[sp - 1].I = (int)s[sp - 1].I + (int)s[sp].I; break;
+                        case Op.SubI4: sp--; s[sp - 1].I = (int)s[sp - 1].I - (int)s[sp].I; break;
+                        case Op.MulI4: sp--; s[sp - 1].I = (int)s[sp - 1].I * (int)s[sp].I; break;
+                        case Op.DivI4: sp--; s[sp - 1].I = (int)s[sp - 1].I / (int)s[sp].I; break;
+                        case Op.DivUnI4: sp--; s[sp - 1].I = (int)((uint)s[sp - 1].I / (uint)s[sp].I); break;
+                        case Op.RemI4: sp--; s[sp - 1].I = (int)s[sp - 1].I % (int)s[sp].I; break;
+                        case Op.RemUnI4: sp--; s[sp - 1].I = (int)((uint)s[sp - 1].I % (uint)s[sp].I); break;
+                        case Op.AndI4: sp--; s[sp - 1].I = (int)s[sp - 1].I & (int)s[sp].I; break;
+                        case Op.OrI4: sp--; s[sp - 1].I = (int)s[sp - 1].I | (int)s[sp].I; break;
+                        case Op.XorI4: sp--; s[sp - 1].I = (int)s[sp - 1].I ^ (int)s[sp].I; break;
+                        case Op.ShlI4: sp--; s[sp - 1].I = (int)s[sp - 1].I << (int)s[sp].I; break;
+                        case Op.ShrI4: sp--; s[sp - 1].I = (int)s[sp - 1].I >> (int)s[sp].I; break;
+                        case Op.ShrUnI4: sp--; s[sp - 1].I = (int)((uint)s[sp - 1].I >> (int)s[sp].I); break;
+                        case Op.NegI4: s[sp - 1].I = -(int)s[sp - 1].I; break;
+                        case Op.NotI4: s[sp - 1].I = ~(int)s[sp - 1].I; break;
+                        case Op.AddOvfI4: sp--; s[sp - 1].I = checked((int)s[sp - 1].I + (int)s[sp].I); break;
+                        case Op.AddOvfUnI4: sp--; s[sp - 1].I = (int)checked((uint)s[sp - 1].I + (uint)s[sp].I); break;
+                        case Op.SubOvfI4: sp--; s[sp - 1].I = checked((int)s[sp - 1].I - (int)s[sp].I); break;
+                        case Op.SubOvfUnI4: sp--; s[sp - 1].I = (int)checked((uint)s[sp - 1].I - (uint)s[sp].I); break;
+                        case Op.MulOvfI4: sp--; s[sp - 1].I = checked((int)s[sp - 1].I * (int)s[sp].I); break;
+                        case Op.MulOvfUnI4: sp--; s[sp - 1].I = (int)checked((uint)s[sp - 1].I * (uint)s[sp].I); break;
+                        case Op.AddI4Imm: s[sp - 1].I = (int)s[sp - 1].I + code[ip++]; break;
+
+                        case Op.AddI8: sp--; s[sp - 1].I += s[sp].I; break;
+                        case Op.SubI8: sp--; s[sp - 1].I -= s[sp].I; break;
+                        case Op.MulI8: sp--; s[sp - 1].I *= s[sp].I; break;
+                        case Op.DivI8: sp--; s[sp - 1].I /= s[sp].I; break;
+                        case Op.DivUnI8: sp--; s[sp - 1].I = (long)((ulong)s[sp - 1].I / (ulong)s[sp].I); break;
+                        case Op.RemI8: sp--; s[sp - 1].I %= s[sp].I; break;
+                        case Op.RemUnI8: sp--; s[sp - 1].I = (long)((ulong)s[sp - 1].I % (ulong)s[sp].I); break;
+                        case Op.AndI8: sp--; s[sp - 1].I &= s[sp].I; break;
+                        case Op.OrI8: sp--; s[sp - 1].I |= s[sp].I; break;
+                        case Op.XorI8: sp--; s[sp - 1].I ^= s[sp].I; break;
+                        case Op.ShlI8: sp--; s[sp - 1].I <<= (int)s[sp].I; break;
+                        case Op.ShrI8: sp--; s[sp - 1].I >>= (int)s[sp].I; break;
+                        case Op.ShrUnI8: sp--; s[sp - 1].I = (long)((ulong)s[sp - 1].I >> (int)s[sp].I); break;
+                        case Op.NegI8: s[sp - 1].I = -s[sp - 1].I; break;
+                        case Op.NotI8: s[sp - 1].I = ~s[sp - 1].I; break;
+                        case Op.AddOvfI8: sp--; s[sp - 1].I = checked(s[sp - 1].I + s[sp].I); break;
+                        case Op.AddOvfUnI8: sp--; s[sp - 1].I = (long)checked((ulong)s[sp - 1].I + (ulong)s[sp].I); break;
+                        case Op.SubOvfI8: sp--; s[sp - 1].I = checked(s[sp - 1].I - s[sp].I); break;
+                        case Op.SubOvfUnI8: sp--; s[sp - 1].I = (long)checked((ulong)s[sp - 1].I - (ulong)s[sp].I); break;
+                        case Op.MulOvfI8: sp--; s[sp - 1].I = checked(s[sp - 1].I * s[sp].I); break;
+                        case Op.MulOvfUnI8: sp--; s[sp - 1].I = (long)checked((ulong)s[sp - 1].I * (ulong)s[sp].I); break;
+
+                        case Op.AddR8: sp--; s[sp - 1].R += s[sp].R; break;
+                        case Op.SubR8: sp--; s[sp - 1].R -= s[sp].R; break;
+                        case Op.MulR8: sp--; s[sp - 1].R *= s[sp].R; break;
+                        case Op.DivR8: sp--; s[sp - 1].R /= s[sp].R; break;
+                        case Op.RemR8: sp--; s[sp - 1].R %= s[sp].R; break;
+                        case Op.NegR8: s[sp - 1].R = -s[sp - 1].R; break;
+                        case Op.CkfiniteR8: if (!double.IsFinite(s[sp - 1].R)) throw new ArithmeticException("Number is not a finite value."); break;
+
+                        case Op.CeqI: sp--; s[sp - 1].I = s[sp - 1].I == s[sp].I ? 1 : 0; break;
+                        case Op.CgtI: sp--; s[sp - 1].I = s[sp - 1].I > s[sp].I ? 1 : 0; break;
+                        case Op.CgtUnI: sp--; s[sp - 1].I = (ulong)s[sp - 1].I > (ulong)s[sp].I ? 1 : 0; break;
+                        case Op.CltI: sp--; s[sp - 1].I = s[sp - 1].I < s[sp].I ? 1 : 0; break;
+                        case Op.CltUnI: sp--; s[sp - 1].I = (ulong)s[sp - 1].I < (ulong)s[sp].I ? 1 : 0; break;
+                        case Op.CeqR8: sp--; s[sp - 1].I = s[sp - 1].R == s[sp].R ? 1 : 0; break;
+                        case Op.CgtR8: sp--; s[sp - 1].I = s[sp - 1].R > s[sp].R ? 1 : 0; break;
+                        case Op.CgtUnR8: sp--; s[sp - 1].I = !(s[sp - 1].R <= s[sp].R) ? 1 : 0; break;
+                        case Op.CltR8: sp--; s[sp - 1].I = s[sp - 1].R < s[sp].R ? 1 : 0; break;
+                        case Op.CltUnR8: sp--; s[sp - 1].I = !(s[sp - 1].R >= s[sp].R) ? 1 : 0; break;
+                        case Op.CeqO: sp--; s[sp - 1].I = ReferenceEquals(s[sp - 1].O, s[sp].O) ? 1 : 0; s[sp - 1].O = null; break;
+                        case Op.CgtUnO: sp--; s[sp - 1].I = !ReferenceEquals(s[sp - 1].O, s[sp].O) ? 1 : 0; s[sp - 1].O = null; break;
+
+                        case Op.Br: ip = code[ip]; break;
+                        case Op.BrtrueI: if (s[--sp].I != 0) ip = code[ip]; else ip++; break;
+                        case Op.BrfalseI: if (s[--sp].I == 0) ip = code[ip]; else ip++; break;
+                        case Op.BrtrueO: if (s[--sp].O is not null) ip = code[ip]; else ip++; break;
+                        case Op.BrfalseO: if (s[--sp].O is null) ip = code[ip]; else ip++; break;
+                        case Op.BeqI: sp -= 2; if (s[sp].I == s[sp + 1].I) ip = code[ip]; else ip++; break;
+                        case Op.BneUnI: sp -= 2; if (s[sp].I != s[sp + 1].I) ip = code[ip]; else ip++; break;
+                        case Op.BgeI: sp -= 2; if (s[sp].I >= s[sp + 1].I) ip = code[ip]; else ip++; break;
+                        case Op.BgeUnI: sp -= 2; if ((ulong)s[sp].I >= (ulong)s[sp + 1].I) ip = code[ip]; else ip++; break;
+                        case Op.BgtI: sp -= 2; if (s[sp].I > s[sp + 1].I) ip = code[ip]; else ip++; break;
+                        case Op.BgtUnI: sp -= 2; if ((ulong)s[sp].I > (ulong)s[sp + 1].I) ip = code[ip]; else ip++; break;
+                        case Op.BleI: sp -= 2; if (s[sp].I <= s[sp + 1].I) ip = code[ip]; else ip++; break;
+                        case Op.BleUnI: sp -= 2; if ((ulong)s[sp].I <= (ulong)s[sp + 1].I) ip = code[ip]; else ip++; break;
+                        case Op.BltI: sp -= 2; if (s[sp].I < s[sp + 1].I) ip = code[ip]; else ip++; break;
+                        case Op.BltUnI: sp -= 2; if ((ulong)s[sp].I < (ulong)s[sp + 1].I) ip = code[ip]; else ip++; break;
+                        case Op.BeqR8: sp -= 2; if (s[sp].R == s[sp + 1].R) ip = code[ip]; else ip++; break;
+                        case Op.BneUnR8: sp -= 2; if (!(s[sp].R == s[sp + 1].R)) ip = code[ip]; else ip++; break;
+                        case Op.BgeR8: sp -= 2; if (s[sp].R >= s[sp + 1].R) ip = code[ip]; else ip++; break;
+                        case Op.BgeUnR8: sp -= 2; if (!(s[sp].R < s[sp + 1].R)) ip = code[ip]; else ip++; break;
+                        case Op.BgtR8: sp -= 2; if (s[sp].R > s[sp + 1].R) ip = code[ip]; else ip++; break;
+                        case Op.BgtUnR8: sp -= 2; if (!(s[sp].R <= s[sp + 1].R)) ip = code[ip]; else ip++; break;
+                        case Op.BleR8: sp -= 2; if (s[sp].R <= s[sp + 1].R) ip = code[ip]; else ip++; break;
+                        case Op.BleUnR8: sp -= 2; if (!(s[sp].R > s[sp + 1].R)) ip = code[ip]; else ip++; break;
+                        case Op.BltR8: sp -= 2; if (s[sp].R < s[sp + 1].R) ip = code[ip]; else ip++; break;
+                        case Op.BltUnR8: sp -= 2; if (!(s[sp].R >= s[sp + 1].R)) ip = code[ip]; else ip++; break;
+                        case Op.BeqO: sp -= 2; if (ReferenceEquals(s[sp].O, s[sp + 1].O)) ip = code[ip]; else ip++; break;
+                        case Op.BneUnO: sp -= 2; if (!ReferenceEquals(s[sp].O, s[sp + 1].O)) ip = code[ip]; else ip++; break;
+                        case Op.Switch:
+                        {
+                            int n = code[ip];
+                            uint v = (uint)s[--sp].I;
+                            ip = v < (uint)n ? code[ip + 1 + (int)v] : ip + 1 + n;
+                            break;
+                        }
+                        case Op.BltILocImm: if (s[bp + code[ip]].I < code[ip + 1]) ip = code[ip + 2]; else ip += 3; break;
+
+                        case Op.ConvI1: s[sp - 1].I = (sbyte)s[sp - 1].I; break;
+                        case Op.ConvU1: s[sp - 1].I = (byte)s[sp - 1].I; break;
+                        case Op.ConvI2: s[sp - 1].I = (short)s[sp - 1].I; break;
+                        case Op.ConvU2: s[sp - 1].I = (ushort)s[sp - 1].I; break;
+                        case Op.ConvI4: s[sp - 1].I = (int)s[sp - 1].I; break;
+                        case Op.ConvU8FromI4: s[sp - 1].I = (uint)s[sp - 1].I; break;
+                        case Op.ConvR4FromI: s[sp - 1].R = (float)s[sp - 1].I; break;
+                        case Op.ConvR8FromI: s[sp - 1].R = s[sp - 1].I; break;
+                        case Op.ConvRUnFromI8: s[sp - 1].R = (ulong)s[sp - 1].I; break;
+                        case Op.ConvI1R8: s[sp - 1].I = (sbyte)s[sp - 1].R; break;
+                        case Op.ConvU1R8: s[sp - 1].I = (byte)s[sp - 1].R; break;
+                        case Op.ConvI2R8: s[sp - 1].I = (short)s[sp - 1].R; break;
+                        case Op.ConvU2R8: s[sp - 1].I = (ushort)s[sp - 1].R; break;
+                        case Op.ConvI4R8: s[sp - 1].I = (int)s[sp - 1].R; break;
+                        case Op.ConvU4R8: s[sp - 1].I = (int)(uint)s[sp - 1].R; break;
+                        case Op.ConvI8R8: s[sp - 1].I = (long)s[sp - 1].R; break;
+                        case Op.ConvU8R8: s[sp - 1].I = (long)(ulong)s[sp - 1].R; break;
+                        case Op.ConvR4R8: s[sp - 1].R = (float)s[sp - 1].R; break;
+                        case Op.ConvOvfI1: s[sp - 1].I = checked((sbyte)s[sp - 1].I); break;
+                        case Op.ConvOvfU1: s[sp - 1].I = checked((byte)s[sp - 1].I); break;
+                        case Op.ConvOvfI2: s[sp - 1].I = checked((short)s[sp - 1].I); break;
+                        case Op.ConvOvfU2: s[sp - 1].I = checked((ushort)s[sp - 1].I); break;
+                        case Op.ConvOvfI4: s[sp - 1].I = checked((int)s[sp - 1].I); break;
+                        case Op.ConvOvfU4: s[sp - 1].I = (int)checked((uint)s[sp - 1].I); break;
+                        case Op.ConvOvfU8: s[sp - 1].I = (long)checked((ulong)s[sp - 1].I); break;
+                        case Op.ConvOvfUnI1: s[sp - 1].I = checked((sbyte)(ulong)s[sp - 1].I); break;
+                        case Op.ConvOvfUnU1: s[sp - 1].I = checked((byte)(ulong)s[sp - 1].I); break;
+                        case Op.ConvOvfUnI2: s[sp - 1].I = checked((short)(ulong)s[sp - 1].I); break;
+                        case Op.ConvOvfUnU2: s[sp - 1].I = checked((ushort)(ulong)s[sp - 1].I); break;
+                        case Op.ConvOvfUnI4: s[sp - 1].I = checked((int)(ulong)s[sp - 1].I); break;
+                        case Op.ConvOvfUnU4: s[sp - 1].I = (int)checked((uint)(ulong)s[sp - 1].I); break;
+                        case Op.ConvOvfUnI8: s[sp - 1].I = checked((long)(ulong)s[sp - 1].I); break;
+                        case Op.ConvOvfI1R8: s[sp - 1].I = checked((sbyte)s[sp - 1].R); break;
+                        case Op.ConvOvfU1R8: s[sp - 1].I = checked((byte)s[sp - 1].R); break;
+                        case Op.ConvOvfI2R8: s[sp - 1].I = checked((short)s[sp - 1].R); break;
+                        case Op.ConvOvfU2R8: s[sp - 1].I = checked((ushort)s[sp - 1].R); break;
+                        case Op.ConvOvfI4R8: s[sp - 1].I = checked((int)s[sp - 1].R); break;
+                        case Op.ConvOvfU4R8: s[sp - 1].I = (int)checked((uint)s[sp - 1].R); break;
+                        case Op.ConvOvfI8R8: s[sp - 1].I = checked((long)s[sp - 1].R); break;
+                        case Op.ConvOvfU8R8: s[sp - 1].I = (long)checked((ulong)s[sp - 1].R); break;
+
+                        case Op.Ldfld: s[sp - 1] = ((HotObject)s[sp - 1].O!).Fields[code[ip++]]; break;
+                        case Op.LdfldVt: s[sp - 1].O = ((HotObject)s[sp - 1].O!).Fields[code[ip++]].O is { } fv ? Marshal.CopyValue(fv) : null; break;
+                        case Op.Ldflda: { var o = (HotObject)s[sp - 1].O!; s[sp - 1].O = o.Fields; s[sp - 1].I = code[ip++]; break; }
+                        case Op.Stfld: sp -= 2; ((HotObject)s[sp].O!).Fields[code[ip++]] = s[sp + 1]; break;
+                        case Op.LdthisFld: s[sp++] = ((HotObject)s[bp + code[ip]].O!).Fields[code[ip + 1]]; ip += 2; break;
+                        case Op.DerefObj: s[sp - 1].O = DerefObject(ref s[sp - 1]); break;
+                        case Op.DerefObjUnder: s[sp - 2].O = DerefObject(ref s[sp - 2]); break;
+                        case Op.Ldsfld:
+                        {
+                            var fld = (HotField)data[code[ip++]]!;
+                            var t = fld.DeclaringType;
+                            if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = sp; RunInit(t); }
+                            s[sp++] = t.Statics[fld.Index];
+                            break;
+                        }
+                        case Op.LdsfldVt:
+                        {
+                            var fld = (HotField)data[code[ip++]]!;
+                            var t = fld.DeclaringType;
+                            if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = sp; RunInit(t); }
+                            s[sp++].O = Marshal.CopyValue(t.Statics[fld.Index].O);
+                            break;
+                        }
+                        case Op.Ldsflda:
+                        {
+                            var fld = (HotField)data[code[ip++]]!;
+                            var t = fld.DeclaringType;
+                            if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = sp; RunInit(t); }
+                            s[sp].O = t.Statics; s[sp].I = fld.Index; sp++;
+                            break;
+                        }
+                        case Op.Stsfld:
+                        {
+                            var fld = (HotField)data[code[ip++]]!;
+                            var t = fld.DeclaringType;
+                            if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = sp; RunInit(t); }
+                            t.Statics[fld.Index] = s[--sp];
+                            break;
+                        }
+                        case Op.LdfldHost: f.Ip = ip + 1; LdfldHost((HostFieldAccess)data[code[ip++]]!, ref s[sp - 1]); break;
+                        case Op.LdfldaHost: LdfldaHost((HostFieldAccess)data[code[ip++]]!, ref s[sp - 1]); break;
+                        case Op.StfldHost: f.Ip = ip + 1; sp -= 2; StfldHost((HostFieldAccess)data[code[ip++]]!, ref s[sp], ref s[sp + 1]); break;
+                        case Op.LdsfldHost: { f.Ip = ip + 1; var hf = (HostFieldRef)data[code[ip++]]!; s[sp] = default; Marshal.ToSlot(hf.Field.GetValue(null), hf.FieldType, ref s[sp]); sp++; break; }
+                        case Op.LdsfldaHost: { var hf = (HostFieldRef)data[code[ip++]]!; s[sp].O = new StaticRef(hf.Field); sp++; break; }
+                        case Op.StsfldHost: { f.Ip = ip + 1; var hf = (HostFieldRef)data[code[ip++]]!; sp--; hf.Field.SetValue(null, Marshal.FromSlot(ref s[sp], hf.FieldType)); break; }
+
+                        case Op.Newobj:
+                        {
+                            callee = (HotMethod)data[code[ip++]]!;
+                            var t = callee.DeclaringType;
+                            f.Ip = ip; f.Sp = sp;
+                            if (t.Init != HotType.InitState.Done) RunInit(t);
+                            var obj = t.NewObject();
+                            int n = callee.ParamCount;
+                            for (int i = sp - 1; i >= sp - n; i--) s[i + 2] = s[i];
+                            s[sp - n].O = obj; s[sp - n + 1].O = obj;
+                            sp += 2;
+                            goto DoCall;
+                        }
+                        case Op.NewobjVt:
+                        {
+                            callee = (HotMethod)data[code[ip++]]!;
+                            var t = callee.DeclaringType;
+                            f.Ip = ip; f.Sp = sp;
+                            if (t.Init != HotType.InitState.Done) RunInit(t);
+                            var obj = t.NewObject();
+                            int n = callee.ParamCount;
+                            for (int i = sp - 1; i >= sp - n; i--) s[i + 2] = s[i];
+                            s[sp - n].O = obj; s[sp - n + 1].O = obj; s[sp - n + 1].I = -1;
+                            sp += 2;
+                            goto DoCall;
+                        }
+                        case Op.NewobjHost: { var hc = (HostCall)data[code[ip++]]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: true); break; }
+                        case Op.NewDelegate:
+                        {
+                            var dc = (DelegateCtor)data[code[ip++]]!;
+                            f.Ip = ip;
+                            sp--;
+                            s[sp - 1].O = Domain.CreateDelegate(dc.Type.HostRepr, (FnPtr)s[sp].O!, s[sp - 1].O);
+                            break;
+                        }
+                        case Op.Newarr:
+                        {
+                            var et = (VType)data[code[ip++]]!;
+                            long n = s[sp - 1].I;
+                            if (n < 0 || n > int.MaxValue) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+                            s[sp - 1].O = Arrays.New(et, (int)n);
+                            break;
+                        }
+                        case Op.Ldlen: s[sp - 1].I = ((Array)s[sp - 1].O!).Length; break;
+                        case Op.LdelemI1: sp--; s[sp - 1].I = ((sbyte[])s[sp - 1].O!)[(int)s[sp].I]; break;
+                        case Op.LdelemU1: sp--; s[sp - 1].I = ((byte[])s[sp - 1].O!)[(int)s[sp].I]; break;
+                        case Op.LdelemBool: sp--; s[sp - 1].I = ((bool[])s[sp - 1].O!)[(int)s[sp].I] ? 1 : 0; break;
+                        case Op.LdelemI2: sp--; s[sp - 1].I = ((short[])s[sp - 1].O!)[(int)s[sp].I]; break;
+                        case Op.LdelemU2: sp--; s[sp - 1].I = ((ushort[])s[sp - 1].O!)[(int)s[sp].I]; break;
+                        case Op.LdelemChar: sp--; s[sp - 1].I = ((char[])s[sp - 1].O!)[(int)s[sp].I]; break;
+                        case Op.LdelemI4: sp--; s[sp - 1].I = ((int[])s[sp - 1].O!)[(int)s[sp].I]; break;
+                        case Op.LdelemU4: sp--; s[sp - 1].I = (int)((uint[])s[sp - 1].O!)[(int)s[sp].I]; break;
+                        case Op.LdelemI8: sp--; s[sp - 1].I = ((long[])s[sp - 1].O!)[(int)s[sp].I]; break;
+                        case Op.LdelemR4: sp--; s[sp - 1].R = ((float[])s[sp - 1].O!)[(int)s[sp].I]; break;
+                        case Op.LdelemR8: sp--; s[sp - 1].R = ((double[])s[sp - 1].O!)[(int)s[sp].I]; break;
+                        case Op.LdelemRef: sp--; s[sp - 1].O = ((object?[])s[sp - 1].O!)[(int)s[sp].I]; break;
+                        case Op.LdelemVt: sp--; s[sp - 1].O = Marshal.CopyValue(((HotObject[])s[sp - 1].O!)[(int)s[sp].I]); break;
+                        case Op.LdelemAny:
+                        {
+                            var et = (VType)data[code[ip++]]!;
+                            sp--;
+                            var arr = (Array)s[sp - 1].O!;
+                            Marshal.ToSlot(arr.GetValue((int)s[sp].I), et, ref s[sp - 1]);
+                            break;
+                        }
+                        case Op.StelemI1: sp -= 3; Arrays.StoreI1(s[sp].O!, (int)s[sp + 1].I, s[sp + 2].I); break;
+                        case Op.StelemBool: sp -= 3; ((bool[])s[sp].O!)[(int)s[sp + 1].I] = s[sp + 2].I != 0; break;
+                        case Op.StelemI2: sp -= 3; Arrays.StoreI2(s[sp].O!, (int)s[sp + 1].I, s[sp + 2].I); break;
+                        case Op.StelemChar: sp -= 3; ((char[])s[sp].O!)[(int)s[sp + 1].I] = (char)s[sp + 2].I; break;
+                        case Op.StelemI4: sp -= 3; Arrays.StoreI4(s[sp].O!, (int)s[sp + 1].I, s[sp + 2].I); break;
+                        case Op.StelemI8: sp -= 3; Arrays.StoreI8(s[sp].O!, (int)s[sp + 1].I, s[sp + 2].I); break;
+                        case Op.StelemR4: sp -= 3; ((float[])s[sp].O!)[(int)s[sp + 1].I] = (float)s[sp + 2].R; break;
+                        case Op.StelemR8: sp -= 3; ((double[])s[sp].O!)[(int)s[sp + 1].I] = s[sp + 2].R; break;
+                        case Op.StelemRef: sp -= 3; Arrays.StoreRef(s[sp].O!, (int)s[sp + 1].I, s[sp + 2].O); break;
+                        case Op.StelemVt:
+                        {
+                            sp -= 3;
+                            var arr = (HotObject[])s[sp].O!;
+                            int i = (int)s[sp + 1].I;
+                            if (arr[i] is { } cur) ByRef.CopyInto(cur, (HotObject)s[sp + 2].O!); else arr[i] = (HotObject)s[sp + 2].O!;
+                            break;
+                        }
+                        case Op.StelemAny:
+                        {
+                            var et = (VType)data[code[ip++]]!;
+                            sp -= 3;
+                            ((Array)s[sp].O!).SetValue(Marshal.FromSlot(ref s[sp + 2], et), (int)s[sp + 1].I);
+                            break;
+                        }
+                        case Op.Ldelema:
+                        {
+                            var et = (VType)data[code[ip++]]!;
+                            sp--;
+                            var arr = (Array)s[sp - 1].O!;
+                            int i = (int)s[sp].I;
+                            if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException();
+                            if (arr is HotObject[] ha) { ha[i] ??= (HotObject)Marshal.DefaultValue(et)!; s[sp - 1].O = ha[i]; s[sp - 1].I = -1; }
+                            else s[sp - 1].I = i;
+                            break;
+                        }
+
+                        case Op.LdindI1: LoadInd(ref s[sp - 1], TI1); break;
+                        case Op.LdindU1: LoadInd(ref s[sp - 1], TU1); break;
+                        case Op.LdindI2: LoadInd(ref s[sp - 1], TI2); break;
+                        case Op.LdindU2: LoadInd(ref s[sp - 1], TU2); break;
+                        case Op.LdindI4: LoadInd(ref s[sp - 1], TI4); break;
+                        case Op.LdindI8: LoadInd(ref s[sp - 1], TI8); break;
+                        case Op.LdindR4: LoadInd(ref s[sp - 1], TR4); break;
+                        case Op.LdindR8: LoadInd(ref s[sp - 1], TR8); break;
+                        case Op.LdindRef: LoadInd(ref s[sp - 1], TObj); break;
+                        case Op.LdindVt: { var t = (VType)data[code[ip++]]!; var p = s[sp - 1]; ByRef.Load(ref p, t, ref s[sp - 1]); break; }
+                        case Op.Stind:
+                        {
+                            var t = (VType)data[code[ip++]]!;
+                            sp -= 2;
+                            if (s[sp].O is Slot[] arr) arr[(int)s[sp].I] = s[sp + 1];
+                            else ByRef.Store(ref s[sp], t, ref s[sp + 1]);
+                            break;
+                        }
+                        case Op.StindVt: { var t = (VType)data[code[ip++]]!; sp -= 2; StoreValue(ref s[sp], t, s[sp + 1].O); break; }
+                        case Op.Initobj: { var t = (VType)data[code[ip++]]!; sp--; InitObj(ref s[sp], t); break; }
+
+                        case Op.BoxI: { var t = (VType)data[code[ip++]]!; s[sp - 1].O = Marshal.FromSlot(ref s[sp - 1], t); break; }
+                        case Op.BoxR4: s[sp - 1].O = (float)s[sp - 1].R; break;
+                        case Op.BoxR8: s[sp - 1].O = s[sp - 1].R; break;
+                        case Op.BoxVt: s[sp - 1].O = Marshal.CopyValue(s[sp - 1].O); break;
+                        case Op.BoxNullable: s[sp - 1].O = Marshal.CopyValue(s[sp - 1].O); break;
+                        case Op.BoxHotEnum: { var t = (VType)data[code[ip++]]!; s[sp - 1].O = HotEnums.Box(t.Hot!, s[sp - 1].I); break; }
+                        case Op.UnboxI: { var t = (VType)data[code[ip++]]!; UnboxInt(ref s[sp - 1], t); break; }
+                        case Op.UnboxR: { var t = (VType)data[code[ip++]]!; UnboxReal(ref s[sp - 1], t); break; }
+                        case Op.UnboxVt: { var t = (VType)data[code[ip++]]!; s[sp - 1].O = UnboxValue(s[sp - 1].O, t); break; }
+                        case Op.UnboxNullable: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; s[sp - 1].O = o is null ? null : UnboxValue(o, t.NullableArg); break; }
+                        case Op.Unbox: { var t = (VType)data[code[ip++]]!; UnboxPointer(ref s[sp - 1], t); break; }
+                        case Op.CastHot: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; if (o is not null && !IsInstHot(o, t)) throw CastError(o, t); break; }
+                        case Op.IsinstHot: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; if (o is not null && !IsInstHot(o, t)) s[sp - 1].O = null; break; }
+                        case Op.CastHost: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; if (o is not null && !IsInstHost(o, t.HostRepr)) throw CastError(o, t); break; }
+                        case Op.IsinstHost: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; if (o is not null && !IsInstHost(o, t.HostRepr)) s[sp - 1].O = null; break; }
+
+                        case Op.Call:
+                            callee = (HotMethod)data[code[ip++]]!;
+                            goto DoCall;
+                        case Op.CallChecked:
+                            callee = (HotMethod)data[code[ip++]]!;
+                            if (s[sp - callee.ArgCount].O is null) throw new NullReferenceException();
+                            goto DoCall;
+                        case Op.CallVirt:
+                        {
+                            var m = (HotMethod)data[code[ip++]]!;
+                            var recv = s[sp - m.ArgCount].O;
+                            if (recv is HotObject ho) callee = ResolveVirtual(ho.Type, m);
+                            else if (recv is null) throw new NullReferenceException();
+                            else if (recv is Slot[] or FieldRef && m.DeclaringType.IsValueType) callee = m;
+                            else throw new InvalidCastException($"{recv.GetType()} is not a hot object; cannot call {m.FullName}.");
+                            goto DoCall;
+                        }
+                        case Op.CallHost: { var hc = (HostCall)data[code[ip++]]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: false); break; }
+                        case Op.CallHostVirt:
+                        {
+                            var hc = (HostCall)data[code[ip++]]!;
+                            var recv = s[sp - hc.ArgCount].O;
+                            if (recv is HotObject ho && hc.OverrideFor(ho.Type) is { } ov) { callee = ov; goto DoCall; }
+                            if (hc.IsDelegateInvoke && recv is Delegate d && d.Target is HotClosure cl && d.HasSingleTarget && !cl.HasByRef)
+                            {
+                                // A delegate made from a hot method: call the method in this loop.
+                                int first = sp - hc.ArgCount;
+                                if (cl.Method.HasThis) s[first].O = cl.Target;
+                                else { for (int i = first; i < sp - 1; i++) s[i] = s[i + 1]; sp--; }
+                                callee = cl.Method;
+                                goto DoCall;
+                            }
+                            f.Ip = ip; f.Sp = sp;
+                            sp = CallHost(hc, s, sp, newobj: false);
+                            break;
+                        }
+                        case Op.CallIntrinsic: { var ic = (IntrinsicCall)data[code[ip++]]!; f.Ip = ip; f.Sp = sp; sp = CallIntrinsic(ic, s, sp); break; }
+                        case Op.CallIndirect: throw new NotSupportedException("calli is not supported.");
+                        case Op.RetVal:
+                            f.RetS[f.RetIdx] = s[sp - 1];
+                            if (f.IsEntry) { _depth--; return null; }
+                            sp = f.RetIdx + 1;
+                            goto DoReturn;
+                        case Op.Ret:
+                            if (f.IsEntry) { _depth--; return null; }
+                            sp = f.RetIdx;
+                            goto DoReturn;
+                        case Op.Ldftn: s[sp].O = data[code[ip++]]; s[sp].I = 0; sp++; break;
+                        case Op.Ldvirtftn: { var fp = (FnPtr)data[code[ip++]]!; s[sp - 1].O = VirtualFnPtr(fp, s[sp - 1].O); break; }
+                        case Op.Ldtoken: s[sp].O = ((TokenItem)data[code[ip++]]!).Target; sp++; break;
+                        case Op.BoxAt: { var t = (VType)data[code[ip]]!; int d = code[ip + 1]; ip += 2; BoxPointer(ref s[sp - 1 - d], t); break; }
+                        case Op.DerefAt: { int d = code[ip++]; s[sp - 1 - d].O = DerefObject(ref s[sp - 1 - d]); break; }
+
+                        case Op.Localloc: s[sp - 1].O = new LocallocBlock(s[sp - 1].I); break;
+                        case Op.Throw: f.Ip = ip; throw Throwable(s[--sp].O);
+                        case Op.Rethrow: f.Ip = ip + 1; throw Throwable(s[bp + code[ip++]].O);
+                        case Op.Leave:
+                        {
+                            var li = (LeaveInfo)data[code[ip++]]!;
+                            sp = bp + pm.StackBase;
+                            if (li.Finallies.Length == 0) { ip = li.Target; break; }
+                            PushEh(new EhRecord { Depth = _depth, Kind = EhRecordKind.Leave, Leave = li, Pos = 0, Clause = li.Finallies[0] });
+                            ip = pm.Clauses[li.Finallies[0]].HandlerStart;
+                            break;
+                        }
+                        case Op.Endfinally:
+                        {
+                            sp = bp + pm.StackBase;
+                            ref var r = ref TopEh();
+                            if (r.Kind == EhRecordKind.Leave)
+                            {
+                                r.Pos++;
+                                if (r.Pos < r.Leave!.Finallies.Length) { r.Clause = r.Leave.Finallies[r.Pos]; ip = pm.Clauses[r.Clause].HandlerStart; }
+                                else { ip = r.Leave.Target; _ehCount--; }
+                                break;
+                            }
+                            var ex = r.Ex!; int at = r.ThrowAt, from = r.Clause + 1;
+                            _ehCount--;
+                            f.Ip = ip; f.Sp = sp;
+                            var resumed = Dispatch(ex, at, from);
+                            if (resumed is null) return ex;
+                            f = resumed; pm = f.M; code = pm.Code; data = pm.Data; s = f.S; bp = f.Bp; ip = f.Ip; sp = f.Sp;
+                            break;
+                        }
+                        case Op.Endfilter:
+                        {
+                            bool accept = s[--sp].I != 0;
+                            ref var r = ref TopEh();
+                            var ex = r.Ex!; int at = r.ThrowAt, clause = r.Clause;
+                            _ehCount--;
+                            f.Ip = ip; f.Sp = sp;
+                            var resumed = accept ? EnterHandler(ex, clause, at) : Dispatch(ex, at, clause + 1);
+                            if (resumed is null) return ex;
+                            f = resumed; pm = f.M; code = pm.Code; data = pm.Data; s = f.S; bp = f.Bp; ip = f.Ip; sp = f.Sp;
+                            break;
+                        }
+                        default:
+                            throw new InvalidProgramException($"Bad opcode {code[ip - 1]} in {pm.Method.FullName}.");
+                    }
+                    continue;
+
+                DoCall:
+                    {
+                        var cpm = callee.Prepared ?? Domain.Prepare(callee);
+                        f.Ip = ip;
+                        if (cpm.InitBefore is { } it && it.Init != HotType.InitState.Done) { f.Sp = sp; RunInit(it); }
+                        if (_depth + 1 >= _maxDepth) throw Overflow();
+                        int nbp = sp - cpm.NArgs;
+                        f.Sp = nbp;
+                        Slot[] ns = s; int nb = nbp, chunk = f.Chunk;
+                        if (nbp + cpm.FrameSize > s.Length)
+                        {
+                            chunk++;
+                            ns = ChunkAt(chunk, cpm.FrameSize);
+                            Array.Copy(s, nbp, ns, 0, cpm.NArgs);
+                            nb = 0;
+                        }
+                        var nf = NewFrame();
+                        nf.M = cpm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = s; nf.RetIdx = nbp; nf.IsEntry = false;
+                        InitLocals(cpm, ns, nb);
+                        f = nf; pm = cpm; code = cpm.Code; data = cpm.Data; s = ns; bp = nb; ip = 0; sp = nb + cpm.StackBase;
+                        continue;
+                    }
+                DoReturn:
+                    {
+                        if (_ehCount > 0) DropEh(_depth);
+                        _depth--;
+                        f = _frames[_depth]!;
+                        pm = f.M; code = pm.Code; data = pm.Data; s = f.S; bp = f.Bp; ip = f.Ip;
+                        continue;
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                f.Ip = ip; f.Sp = sp;
+                var resumed = OnException(ex, f);
+                if (resumed is null) return ex;
+                f = resumed; pm = f.M; code = pm.Code; data = pm.Data; s = f.S; bp = f.Bp; ip = f.Ip; sp = f.Sp;
+            }
+        }
+    }
+}

@@ -1,0 +1,368 @@
+namespace Vexor.Runtime;
+
+// The interpreter's instruction set. Every instruction is one int (the opcode) followed by its operands,
+// inline in the same int array. Operand kinds are listed once, in OpInfo.Rows below; the disassembler and
+// the emit checks are driven by that table, and a unit test checks that every member has a row.
+// Stack effects use "a" for the deeper and "b" for the top entry. "I" ops take int32 (kept sign-extended)
+// and int64 alike where the result does not depend on the width.
+internal enum Op : int
+{
+    Nop,            // no effect
+    LdcI4,          // [i32 v] push int32 v
+    LdcI8,          // [i64 v] push int64 v
+    LdcR8,          // [r8 v] push float v
+    Ldnull,         // push null reference
+    Ldstr,          // [data string] push the string
+    Dup,            // push a copy of the top slot (not for value types)
+    DupVt,          // push a copy of the top value-type value (cloned)
+    Pop,            // drop the top slot
+
+    Ldloc,          // [i32 off] push frame slot off (any stack type but value types)
+    LdlocVt,        // [i32 off] push a copy of the value-type value in frame slot off
+    Stloc,          // [i32 off] pop into frame slot off
+    Ldloca,         // [i32 off] push a managed pointer to frame slot off
+    LdlocStloc,     // [i32 src, i32 dst] frame slot dst = frame slot src (fused ldloc/stloc, non-value types)
+
+    AddI4,          // pop b, a; push a + b (int32, wraps)
+    SubI4,          // pop b, a; push a - b (int32, wraps)
+    MulI4,          // pop b, a; push a * b (int32, wraps)
+    DivI4,          // pop b, a; push a / b (int32; throws on b = 0 and MinValue / -1)
+    DivUnI4,        // pop b, a; push a / b (uint32)
+    RemI4,          // pop b, a; push a % b (int32)
+    RemUnI4,        // pop b, a; push a % b (uint32)
+    AndI4,          // pop b, a; push a & b
+    OrI4,           // pop b, a; push a | b
+    XorI4,          // pop b, a; push a ^ b
+    ShlI4,          // pop b, a; push a << b (int32)
+    ShrI4,          // pop b, a; push a >> b (int32, arithmetic)
+    ShrUnI4,        // pop b, a; push a >>> b (int32, logical)
+    NegI4,          // pop a; push -a (int32)
+    NotI4,          // pop a; push ~a (int32)
+    AddOvfI4,       // pop b, a; push a + b (int32, throws on overflow)
+    AddOvfUnI4,     // pop b, a; push a + b (uint32, throws on overflow)
+    SubOvfI4,       // pop b, a; push a - b (int32, throws on overflow)
+    SubOvfUnI4,     // pop b, a; push a - b (uint32, throws on overflow)
+    MulOvfI4,       // pop b, a; push a * b (int32, throws on overflow)
+    MulOvfUnI4,     // pop b, a; push a * b (uint32, throws on overflow)
+    AddI4Imm,       // [i32 v] top = top + v (int32, wraps)
+
+    AddI8,          // pop b, a; push a + b (int64, wraps)
+    SubI8,          // pop b, a; push a - b (int64)
+    MulI8,          // pop b, a; push a * b (int64)
+    DivI8,          // pop b, a; push a / b (int64)
+    DivUnI8,        // pop b, a; push a / b (uint64)
+    RemI8,          // pop b, a; push a % b (int64)
+    RemUnI8,        // pop b, a; push a % b (uint64)
+    AndI8,          // pop b, a; push a & b
+    OrI8,           // pop b, a; push a | b
+    XorI8,          // pop b, a; push a ^ b
+    ShlI8,          // pop b, a; push a << b (int64; b is int32 or native int)
+    ShrI8,          // pop b, a; push a >> b (int64, arithmetic)
+    ShrUnI8,        // pop b, a; push a >>> b (int64, logical)
+    NegI8,          // pop a; push -a (int64)
+    NotI8,          // pop a; push ~a (int64)
+    AddOvfI8,       // pop b, a; push a + b (int64, throws on overflow)
+    AddOvfUnI8,     // pop b, a; push a + b (uint64, throws on overflow)
+    SubOvfI8,       // pop b, a; push a - b (int64, throws on overflow)
+    SubOvfUnI8,     // pop b, a; push a - b (uint64, throws on overflow)
+    MulOvfI8,       // pop b, a; push a * b (int64, throws on overflow)
+    MulOvfUnI8,     // pop b, a; push a * b (uint64, throws on overflow)
+
+    AddR8,          // pop b, a; push a + b (float)
+    SubR8,          // pop b, a; push a - b (float)
+    MulR8,          // pop b, a; push a * b (float)
+    DivR8,          // pop b, a; push a / b (float)
+    RemR8,          // pop b, a; push IEEE-style C# remainder a % b (float)
+    NegR8,          // pop a; push -a (float)
+    CkfiniteR8,     // throws ArithmeticException when top is NaN or infinite
+
+    CeqI,           // pop b, a; push a == b (int32 or int64)
+    CgtI,           // pop b, a; push a > b (signed)
+    CgtUnI,         // pop b, a; push a > b (unsigned; int32 sign-extension keeps the order)
+    CltI,           // pop b, a; push a < b (signed)
+    CltUnI,         // pop b, a; push a < b (unsigned)
+    CeqR8,          // pop b, a; push a == b (float)
+    CgtR8,          // pop b, a; push a > b (float, false when unordered)
+    CgtUnR8,        // pop b, a; push a > b or unordered
+    CltR8,          // pop b, a; push a < b (float)
+    CltUnR8,        // pop b, a; push a < b or unordered
+    CeqO,           // pop b, a; push ReferenceEquals(a, b)
+    CgtUnO,         // pop b, a; push a != b (references; "x != null")
+
+    Br,             // [br t] jump to t
+    BrtrueI,        // [br t] pop a; jump when a != 0
+    BrfalseI,       // [br t] pop a; jump when a == 0
+    BrtrueO,        // [br t] pop a; jump when a is not null
+    BrfalseO,       // [br t] pop a; jump when a is null
+    BeqI,           // [br t] pop b, a; jump when a == b
+    BneUnI,         // [br t] pop b, a; jump when a != b
+    BgeI,           // [br t] pop b, a; jump when a >= b (signed)
+    BgeUnI,         // [br t] pop b, a; jump when a >= b (unsigned)
+    BgtI,           // [br t] pop b, a; jump when a > b (signed)
+    BgtUnI,         // [br t] pop b, a; jump when a > b (unsigned)
+    BleI,           // [br t] pop b, a; jump when a <= b (signed)
+    BleUnI,         // [br t] pop b, a; jump when a <= b (unsigned)
+    BltI,           // [br t] pop b, a; jump when a < b (signed)
+    BltUnI,         // [br t] pop b, a; jump when a < b (unsigned)
+    BeqR8,          // [br t] pop b, a; jump when a == b (float)
+    BneUnR8,        // [br t] pop b, a; jump when a != b or unordered
+    BgeR8,          // [br t] pop b, a; jump when a >= b
+    BgeUnR8,        // [br t] pop b, a; jump when a >= b or unordered
+    BgtR8,          // [br t] pop b, a; jump when a > b
+    BgtUnR8,        // [br t] pop b, a; jump when a > b or unordered
+    BleR8,          // [br t] pop b, a; jump when a <= b
+    BleUnR8,        // [br t] pop b, a; jump when a <= b or unordered
+    BltR8,          // [br t] pop b, a; jump when a < b
+    BltUnR8,        // [br t] pop b, a; jump when a < b or unordered
+    BeqO,           // [br t] pop b, a; jump when same reference
+    BneUnO,         // [br t] pop b, a; jump when different references
+    Switch,         // [switch n, t0..tn-1] pop a (uint32); jump to t[a] when a < n
+    BltILocImm,     // [i32 off, i32 v, br t] jump when frame slot off < v (fused loop test)
+
+    ConvI1,         // int -> int8 (truncate, sign-extend)
+    ConvU1,         // int -> uint8
+    ConvI2,         // int -> int16
+    ConvU2,         // int -> uint16
+    ConvI4,         // int -> int32 (truncate int64)
+    ConvU8FromI4,   // int32 -> uint64/native int zero-extended
+    ConvR4FromI,    // signed int -> float32 (rounded)
+    ConvR8FromI,    // signed int -> float64
+    ConvRUnFromI8,  // uint64 -> float64
+    ConvI1R8,       // float -> int8
+    ConvU1R8,       // float -> uint8
+    ConvI2R8,       // float -> int16
+    ConvU2R8,       // float -> uint16
+    ConvI4R8,       // float -> int32
+    ConvU4R8,       // float -> uint32
+    ConvI8R8,       // float -> int64
+    ConvU8R8,       // float -> uint64
+    ConvR4R8,       // float -> float32 precision
+    ConvOvfI1,      // signed int -> int8, throws when out of range
+    ConvOvfU1,      // signed int -> uint8, checked
+    ConvOvfI2,      // signed int -> int16, checked
+    ConvOvfU2,      // signed int -> uint16, checked
+    ConvOvfI4,      // signed int -> int32, checked
+    ConvOvfU4,      // signed int -> uint32, checked
+    ConvOvfU8,      // signed int -> uint64, checked
+    ConvOvfUnI1,    // uint64 -> int8, checked
+    ConvOvfUnU1,    // uint64 -> uint8, checked
+    ConvOvfUnI2,    // uint64 -> int16, checked
+    ConvOvfUnU2,    // uint64 -> uint16, checked
+    ConvOvfUnI4,    // uint64 -> int32, checked
+    ConvOvfUnU4,    // uint64 -> uint32, checked
+    ConvOvfUnI8,    // uint64 -> int64, checked
+    ConvOvfI1R8,    // float -> int8, checked
+    ConvOvfU1R8,    // float -> uint8, checked
+    ConvOvfI2R8,    // float -> int16, checked
+    ConvOvfU2R8,    // float -> uint16, checked
+    ConvOvfI4R8,    // float -> int32, checked
+    ConvOvfU4R8,    // float -> uint32, checked
+    ConvOvfI8R8,    // float -> int64, checked
+    ConvOvfU8R8,    // float -> uint64, checked
+
+    Ldfld,          // [i32 idx] pop hot object; push its field slot idx (not value types)
+    LdfldVt,        // [i32 idx] pop hot object; push a copy of value-type field idx
+    Ldflda,         // [i32 idx] pop hot object; push a managed pointer to field idx
+    Stfld,          // [i32 idx] pop value, hot object; store field idx
+    LdthisFld,      // [i32 off, i32 idx] push field idx of the hot object in frame slot off (fused ldarg/ldfld)
+    DerefObj,       // pop managed pointer to a location holding a hot object/struct; push that object
+    DerefObjUnder,  // the same for the entry below the top
+    Ldsfld,         // [data field] push static field (runs the type initialiser first)
+    LdsfldVt,       // [data field] push a copy of a value-type static field
+    Ldsflda,        // [data field] push a managed pointer to a static field
+    Stsfld,         // [data field] pop into a static field
+    LdfldHost,      // [data field] pop host object (or pointer/struct); push host field value
+    LdfldaHost,     // [data field] pop host object; push a managed pointer to the host field
+    StfldHost,      // [data field] pop value, host object (or pointer to struct); store host field
+    LdsfldHost,     // [data field] push host static field
+    LdsfldaHost,    // [data field] push a managed pointer to a host static field
+    StsfldHost,     // [data field] pop into host static field
+
+    Newobj,         // [data method] allocate a hot object, run the hot constructor, push the object
+    NewobjVt,       // [data method] make a hot struct value, run its constructor on it, push the value
+    NewobjHost,     // [data call] run a host constructor with the popped arguments, push the object
+    NewDelegate,    // [data type] pop function pointer, target; push a delegate of the type
+    Newarr,         // [data elem] pop length; push a new single-dimensional array
+    Ldlen,          // pop array; push its length (native int)
+    LdelemI1,       // pop index, sbyte[]; push element
+    LdelemU1,       // pop index, byte[]; push element
+    LdelemBool,     // pop index, bool[]; push element
+    LdelemI2,       // pop index, short[]; push element
+    LdelemU2,       // pop index, ushort[]; push element
+    LdelemChar,     // pop index, char[]; push element
+    LdelemI4,       // pop index, int[]; push element
+    LdelemU4,       // pop index, uint[]; push element
+    LdelemI8,       // pop index, long[]/ulong[]; push element
+    LdelemR4,       // pop index, float[]; push element
+    LdelemR8,       // pop index, double[]; push element
+    LdelemRef,      // pop index, reference-element array; push element
+    LdelemVt,       // pop index, hot-struct array; push a copy of the element
+    LdelemAny,      // [data elem] pop index, array; push element through the array's own accessor
+    StelemI1,       // pop value, index, sbyte[]/byte[]/bool[]; store
+    StelemBool,     // pop value, index, bool[]; store
+    StelemI2,       // pop value, index, short[]/ushort[]/char[]; store
+    StelemChar,     // pop value, index, char[]; store
+    StelemI4,       // pop value, index, int[]/uint[]; store
+    StelemI8,       // pop value, index, long[]/ulong[]; store
+    StelemR4,       // pop value, index, float[]; store
+    StelemR8,       // pop value, index, double[]; store
+    StelemRef,      // pop value, index, reference array; store (covariance checked by the runtime)
+    StelemVt,       // pop value, index, hot-struct array; store
+    StelemAny,      // [data elem] pop value, index, array; store through the array's own accessor
+    Ldelema,        // [data elem] pop index, array; push a managed pointer to the element
+
+    LdindI1,        // pop pointer; push int8 it points to
+    LdindU1,        // pop pointer; push uint8/bool
+    LdindI2,        // pop pointer; push int16
+    LdindU2,        // pop pointer; push uint16/char
+    LdindI4,        // pop pointer; push int32/uint32
+    LdindI8,        // pop pointer; push int64
+    LdindR4,        // pop pointer; push float32
+    LdindR8,        // pop pointer; push float64
+    LdindRef,       // pop pointer; push reference
+    LdindVt,        // [data type] pop pointer; push a copy of the value
+    Stind,          // [data type] pop value, pointer; store through the pointer (value normalised by the transform)
+    StindVt,        // [data type] pop value, pointer; store a value-type value (copied into place)
+    Initobj,        // [data type] pop pointer; store the type's default value
+
+    BoxI,           // [data type] pop integer; push it boxed as the host representation of type
+    BoxR4,          // pop float; push boxed float32
+    BoxR8,          // pop float; push boxed float64
+    BoxVt,          // pop value-type value; push a boxed copy
+    BoxNullable,    // pop nullable; push its payload or null
+    BoxHotEnum,     // [data type] pop integer; push a boxed hot enum value
+    UnboxI,         // [data type] pop box; push its integer payload (checks the type)
+    UnboxR,         // [data type] pop box; push its float payload
+    UnboxVt,        // [data type] pop box; push a copy of the value (checks the type)
+    UnboxNullable,  // [data type] pop box or null; push nullable
+    Unbox,          // [data type] pop box; push a managed pointer into it
+    CastHot,        // [data type] check top is null or a hot object of the type; else InvalidCastException
+    IsinstHot,      // [data type] replace top with null unless it is a hot object of the type
+    CastHost,       // [data type] check top against a host type (hot objects by their host interfaces)
+    IsinstHost,     // [data type] replace top with null unless it is an instance of the host type
+
+    Call,           // [data method] call a hot method; arguments on the stack
+    CallChecked,    // [data method] call a non-virtual hot instance method with a null check on the receiver
+    CallVirt,       // [data method] call a hot virtual/interface method through the receiver's type
+    CallHost,       // [data call] call a host method through its cached invoker
+    CallHostVirt,   // [data call] call a host virtual method; a hot receiver's override runs in the interpreter
+    CallIntrinsic,  // [data call] operations the interpreter implements itself (typeof, nullable, async builders, ...)
+    CallIndirect,   // [data sig] pop function pointer; call it with the arguments below
+    Ret,            // return from a method without result
+    RetVal,         // pop result; return it
+    Ldftn,          // [data method] push a function pointer (hot or host method)
+    Ldvirtftn,      // [data method] pop object; push pointer to the override of the method for it
+    Ldtoken,        // [data token] push a runtime handle (type, field or method)
+    BoxAt,          // [data type, i32 depth] box the value pointed to by the managed pointer depth entries below the top (constrained calls)
+    DerefAt,        // [i32 depth] replace the managed pointer depth entries below the top with the reference it points to
+
+    Localloc,       // pop size; push a block that only a span constructor accepts
+
+    Throw,          // pop exception object; throw it
+    Rethrow,        // [i32 off] rethrow the exception held in frame slot off (set on catch entry)
+    Leave,          // [data leave] leave protected regions: run the finally blocks in between, then jump
+    Endfinally,     // end of a finally/fault block: continue the leave or the exception that ran it
+    Endfilter,      // pop filter result; resume the exception search
+
+    Count
+}
+
+internal enum OperandKind : byte { None, I32, I32x2, I64, R8, Branch, Data, Switch, DataI32, I32I32Branch }
+
+/// <summary>Printable name, length in ints (-1 for switch) and operand kind of each opcode.</summary>
+internal static class OpInfo
+{
+    public readonly record struct Row(Op Op, string Name, int Length, OperandKind Kind);
+
+    public static readonly Row[] Rows = Build();
+
+    private static Row[] Build()
+    {
+        var rows = new Row[(int)Op.Count];
+        void R(Op op, OperandKind kind)
+        {
+            int len = kind switch
+            {
+                OperandKind.None => 1, OperandKind.I32 or OperandKind.Branch or OperandKind.Data => 2,
+                OperandKind.I32x2 or OperandKind.I64 or OperandKind.R8 or OperandKind.DataI32 => 3,
+                OperandKind.I32I32Branch => 4, _ => -1,
+            };
+            rows[(int)op] = new Row(op, DottedName(op), len, kind);
+        }
+        foreach (Op op in Enum.GetValues<Op>())
+        {
+            if (op == Op.Count) continue;
+            OperandKind k = op switch
+            {
+                Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.Ldloca or Op.AddI4Imm
+                    or Op.Ldfld or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.Rethrow or Op.DerefAt => OperandKind.I32,
+                Op.LdlocStloc or Op.LdthisFld => OperandKind.I32x2,
+                Op.LdcI8 => OperandKind.I64,
+                Op.LdcR8 => OperandKind.R8,
+                Op.Switch => OperandKind.Switch,
+                Op.BoxAt => OperandKind.DataI32,
+                Op.BltILocImm => OperandKind.I32I32Branch,
+                >= Op.Br and <= Op.BneUnO => OperandKind.Branch,
+                Op.Ldstr or Op.Ldsfld or Op.LdsfldVt or Op.Ldsflda or Op.Stsfld or Op.LdfldHost or Op.LdfldaHost or Op.StfldHost
+                    or Op.LdsfldHost or Op.LdsfldaHost or Op.StsfldHost or Op.Newobj or Op.NewobjVt or Op.NewobjHost
+                    or Op.NewDelegate or Op.Newarr or Op.LdelemAny or Op.StelemAny or Op.Ldelema or Op.LdindVt or Op.Stind
+                    or Op.StindVt or Op.Initobj or Op.BoxI or Op.BoxHotEnum or Op.UnboxI or Op.UnboxR or Op.UnboxVt or Op.UnboxNullable
+                    or Op.Unbox or Op.CastHot or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked
+                    or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect or Op.Ldftn
+                    or Op.Ldvirtftn or Op.Ldtoken or Op.Leave => OperandKind.Data,
+                _ => OperandKind.None,
+            };
+            R(op, k);
+        }
+        return rows;
+    }
+
+    /// <summary>"LdlocVt" → "ldloc.vt", "BgeUnR8" → "bge.un.r8".</summary>
+    public static string DottedName(Op op)
+    {
+        var s = op.ToString();
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (i > 0 && (char.IsUpper(c) || (char.IsDigit(c) && !char.IsDigit(s[i - 1]) && !char.IsUpper(s[i - 1])))) sb.Append('.');
+            sb.Append(char.ToLowerInvariant(c));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Length in ints of the instruction at <paramref name="ip"/>.</summary>
+    public static int LengthAt(int[] code, int ip)
+    {
+        var row = Rows[code[ip]];
+        return row.Length >= 0 ? row.Length : 2 + code[ip + 1];
+    }
+
+    /// <summary>One line per instruction, like an IL listing.</summary>
+    public static string Disassemble(int[] code, object?[] data)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int ip = 0; ip < code.Length; ip += LengthAt(code, ip))
+        {
+            var row = Rows[code[ip]];
+            sb.Append(ip.ToString("D4")).Append(": ").Append(row.Name);
+            switch (row.Kind)
+            {
+                case OperandKind.I32: case OperandKind.Branch: sb.Append(' ').Append(code[ip + 1]); break;
+                case OperandKind.I32x2: sb.Append(' ').Append(code[ip + 1]).Append(", ").Append(code[ip + 2]); break;
+                case OperandKind.I64: sb.Append(' ').Append(((long)code[ip + 2] << 32) | (uint)code[ip + 1]); break;
+                case OperandKind.R8: sb.Append(' ').Append(BitConverter.Int64BitsToDouble(((long)code[ip + 2] << 32) | (uint)code[ip + 1])); break;
+                case OperandKind.Data: sb.Append(' ').Append(data[code[ip + 1]]); break;
+                case OperandKind.DataI32: sb.Append(' ').Append(data[code[ip + 1]]).Append(", ").Append(code[ip + 2]); break;
+                case OperandKind.I32I32Branch: sb.Append(' ').Append(code[ip + 1]).Append(", ").Append(code[ip + 2]).Append(" -> ").Append(code[ip + 3]); break;
+                case OperandKind.Switch:
+                    sb.Append(" (");
+                    for (int i = 0; i < code[ip + 1]; i++) sb.Append(i > 0 ? ", " : "").Append(code[ip + 2 + i]);
+                    sb.Append(')');
+                    break;
+            }
+            sb.AppendLine();
+        }
+        return sb.ToString();
+    }
+}

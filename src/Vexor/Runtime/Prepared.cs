@@ -1,0 +1,67 @@
+namespace Vexor.Runtime;
+
+/// <summary>A hot method after the transform: instruction stream, data items, frame layout, handlers.</summary>
+internal sealed class Prepared
+{
+    public required HotMethod Method;
+    public required int[] Code;
+    public required object?[] Data;
+    /// <summary>Arguments (the instance included) occupy frame slots 0..NArgs-1.</summary>
+    public required int NArgs;
+    /// <summary>Locals and the hidden slots that hold caught exceptions follow the arguments.</summary>
+    public required int NLocals;
+    /// <summary>First slot of the evaluation stack (NArgs + NLocals).</summary>
+    public required int StackBase;
+    /// <summary>Slots the frame needs in all: arguments, locals, deepest evaluation stack plus room for newobj.</summary>
+    public required int FrameSize;
+    /// <summary>Locals of value types, which start as a default value instead of null.</summary>
+    public required (int Off, VType Type)[] ValueLocals;
+    public required EhClause[] Clauses;
+    /// <summary>Code index of each IL instruction, ascending, with its IL offset alongside.</summary>
+    public required int[] InsnStarts;
+    public required int[] IlOffsets;
+    public required bool ReturnsValue;
+    /// <summary>Static methods and constructors of types whose initialiser must run before they do.</summary>
+    public HotType? InitBefore;
+
+    /// <summary>IL offset of the instruction that contains code index <paramref name="ip"/> - 1 (the one executing).</summary>
+    public int IlOffsetAt(int ip) { int i = InsnIndexAt(ip); return i < 0 ? 0 : IlOffsets[i]; }
+
+    /// <summary>Start code index of the instruction that contains code index <paramref name="ip"/> - 1.</summary>
+    public int InsnStartAt(int ip) { int i = InsnIndexAt(ip); return i < 0 ? 0 : InsnStarts[i]; }
+
+    private int InsnIndexAt(int ip)
+    {
+        int target = ip - 1, lo = 0, hi = InsnStarts.Length - 1, best = -1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (InsnStarts[mid] <= target) { best = mid; lo = mid + 1; } else hi = mid - 1;
+        }
+        return best;
+    }
+
+    public string Dump() => OpInfo.Disassemble(Code, Data);
+}
+
+internal enum EhKind : byte { Catch, Filter, Finally, Fault }
+
+/// <summary>A protected region and its handler, as code indices.</summary>
+internal sealed class EhClause
+{
+    public EhKind Kind;
+    public int TryStart, TryEnd, HandlerStart, HandlerEnd, FilterStart;
+    public VType? CatchType;
+    /// <summary>Frame slot where a catch or filter handler keeps its exception (for rethrow).</summary>
+    public int ExceptionSlot;
+    public bool TryContains(int x) => x >= TryStart && x < TryEnd;
+    public bool HandlerContains(int x) => x >= HandlerStart && x < HandlerEnd || (Kind == EhKind.Filter && x >= FilterStart && x < HandlerStart);
+}
+
+/// <summary>A leave instruction: the finally clauses it runs (innermost first) and its target.</summary>
+internal sealed class LeaveInfo
+{
+    public int Target;
+    public required int[] Finallies;
+    public override string ToString() => $"-> {Target} via [{string.Join(",", Finallies)}]";
+}

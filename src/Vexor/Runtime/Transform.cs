@@ -1,0 +1,1118 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using Vexor.Interop;
+using Vexor.Metadata;
+
+namespace Vexor.Runtime;
+
+/// <summary>
+/// Turns a hot method's IL into the interpreter's typed instruction stream. It tracks the type of every
+/// evaluation-stack entry, as a verifier would, so each IL instruction becomes the opcode for its operand
+/// types; resolves tokens once into the data-item array; lays out the frame; and converts exception
+/// clauses and leave instructions to code indices.
+/// </summary>
+internal sealed class Transform
+{
+    private static readonly Dictionary<short, OpCode> IlOpCodes = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
+
+    private static readonly VType TI4 = VType.Of(typeof(int)), TI8 = VType.Of(typeof(long)), TNI = VType.Of(typeof(IntPtr)),
+        TR8 = VType.Of(typeof(double)), TR4 = VType.Of(typeof(float)), TObj = VType.Of(typeof(object)), TBool = VType.Of(typeof(bool)),
+        TStr = VType.Of(typeof(string));
+
+    private readonly HotMethod _m;
+    private readonly HotModule _mod;
+    private readonly VType[] _ta, _ma;
+    private readonly List<int> _code = new();
+    private readonly List<object?> _data = new();
+    private readonly Dictionary<object, int> _dataIndex = new(ReferenceEqualityComparer.Instance);
+    private List<VType> _stack = new();
+    private bool _reachable = true;
+    private int _maxDepth;
+    private VType[] _argTypes = [], _localTypes = [];
+    private int _nargs, _nlocals;
+    private int _curIl;
+
+    private Transform(HotMethod m)
+    {
+        _m = m;
+        _mod = m.DeclaringType.Module;
+        _ta = m.DeclaringType.TypeArgs;
+        _ma = m.MethodArgs;
+    }
+
+    public static Prepared Run(HotMethod m)
+    {
+        if (m.IsGenericDefinition) throw new InvalidOperationException($"{m.FullName} is a generic method definition; it needs type arguments.");
+        if (m.DeclaringType.IsGenericDefinition) throw new InvalidOperationException($"{m.FullName} belongs to a generic type definition; it needs type arguments.");
+        return new Transform(m).Build();
+    }
+
+    private Exception Fail(string what) => new InvalidProgramException($"{_m.FullName} at IL_{_curIl:x4}: {what}");
+
+    // ------------------------------------------------------------------ emit helpers
+
+    private void Emit(Op op)
+    {
+        System.Diagnostics.Debug.Assert(OpInfo.Rows[(int)op].Kind == OperandKind.None);
+        _code.Add((int)op);
+    }
+    private void Emit(Op op, int a) { _code.Add((int)op); _code.Add(a); }
+    private void Emit(Op op, int a, int b) { _code.Add((int)op); _code.Add(a); _code.Add(b); }
+    private void EmitData(Op op, object item) => Emit(op, DataIndex(item));
+    private int DataIndex(object item)
+    {
+        if (_dataIndex.TryGetValue(item, out var i)) return i;
+        i = _data.Count;
+        _data.Add(item);
+        _dataIndex[item] = i;
+        return i;
+    }
+
+    private void Push(VType t)
+    {
+        if (t.Stack == StackKind.Void) return;
+        _stack.Add(t);
+        if (_stack.Count > _maxDepth) _maxDepth = _stack.Count;
+    }
+    private VType Pop()
+    {
+        if (_stack.Count == 0) throw Fail("evaluation stack underflow");
+        var t = _stack[^1];
+        _stack.RemoveAt(_stack.Count - 1);
+        return t;
+    }
+    private VType Peek(int depth = 0)
+    {
+        if (_stack.Count <= depth) throw Fail("evaluation stack underflow");
+        return _stack[_stack.Count - 1 - depth];
+    }
+
+    // ------------------------------------------------------------------ decoding
+
+    private readonly record struct Insn(int Offset, ILOpCode Op, long Operand, double Real, int[]? Targets, int Size);
+
+    internal static void DecodeForValidation(byte[] il) => Decode(il);
+
+    private static List<Insn> Decode(byte[] il)
+    {
+        var list = new List<Insn>();
+        int pos = 0;
+        while (pos < il.Length)
+        {
+            int start = pos;
+            short v = il[pos++];
+            if (v == 0xFE)
+            {
+                if (pos >= il.Length) throw new BadImageFormatException("Truncated IL.");
+                v = (short)(0xFE00 | il[pos++]);
+            }
+            if (!IlOpCodes.TryGetValue(v, out var oc)) throw new BadImageFormatException($"Unknown IL opcode 0x{v:x} at IL_{start:x4}.");
+            long operand = 0; double real = 0; int[]? targets = null;
+            int Need(int n) { if (pos + n > il.Length) throw new BadImageFormatException("Truncated IL operand."); int p = pos; pos += n; return p; }
+            switch (oc.OperandType)
+            {
+                case OperandType.InlineNone: break;
+                case OperandType.ShortInlineBrTarget: { int p = Need(1); operand = pos + (sbyte)il[p]; break; }
+                case OperandType.ShortInlineI: { int p = Need(1); operand = oc.Value == OpCodes.Ldc_I4_S.Value ? (sbyte)il[p] : il[p]; break; }
+                case OperandType.ShortInlineVar: { int p = Need(1); operand = il[p]; break; }
+                case OperandType.InlineVar: { int p = Need(2); operand = BitConverter.ToUInt16(il, p); break; }
+                case OperandType.InlineBrTarget: { int p = Need(4); operand = pos + BitConverter.ToInt32(il, p); break; }
+                case OperandType.InlineI: case OperandType.InlineField: case OperandType.InlineMethod: case OperandType.InlineSig:
+                case OperandType.InlineString: case OperandType.InlineTok: case OperandType.InlineType:
+                { int p = Need(4); operand = BitConverter.ToInt32(il, p); break; }
+                case OperandType.InlineI8: { int p = Need(8); operand = BitConverter.ToInt64(il, p); break; }
+                case OperandType.ShortInlineR: { int p = Need(4); real = BitConverter.ToSingle(il, p); break; }
+                case OperandType.InlineR: { int p = Need(8); real = BitConverter.ToDouble(il, p); break; }
+                case OperandType.InlineSwitch:
+                {
+                    int p = Need(4); int n = BitConverter.ToInt32(il, p);
+                    if (n < 0 || n > (il.Length - pos) / 4) throw new BadImageFormatException("Bad switch table.");
+                    Need(4 * n);
+                    targets = new int[n];
+                    for (int i = 0; i < n; i++) targets[i] = pos + BitConverter.ToInt32(il, p + 4 + 4 * i);
+                    break;
+                }
+                default: throw new BadImageFormatException($"Unsupported operand type {oc.OperandType}.");
+            }
+            list.Add(new Insn(start, (ILOpCode)(ushort)v, operand, real, targets, pos - start));
+        }
+        return list;
+    }
+
+    // ------------------------------------------------------------------ build
+
+    private Prepared Build()
+    {
+        var md = _mod.Reader.GetMethodDefinition(_m.Handle);
+        if (md.RelativeVirtualAddress == 0)
+            throw new MissingMethodException($"{_m.FullName} has no IL body (abstract, extern or runtime-provided).");
+        var body = _mod.PE.GetMethodBody(md.RelativeVirtualAddress);
+        var il = body.GetILBytes() ?? [];
+        var insns = Decode(il);
+
+        _nargs = _m.ArgCount;
+        _argTypes = new VType[_nargs];
+        for (int i = 0; i < _nargs; i++) _argTypes[i] = _m.ArgType(i);
+        if (!body.LocalSignature.IsNil)
+        {
+            var ss = _mod.Reader.GetStandaloneSignature(body.LocalSignature);
+            _mod.CheckBlob(ss.Signature);
+            _localTypes = ss.DecodeLocalSignature(_mod.Provider, null).Select(t => t.Subst(_ta, _ma)).ToArray();
+        }
+        var regions = body.ExceptionRegions;
+        _nlocals = _localTypes.Length + regions.Length;
+        int stackBase = _nargs + _nlocals;
+
+        // Stack states known at IL offsets (branch targets, handler starts).
+        var states = new Dictionary<int, List<VType>>();
+        foreach (var r in regions)
+        {
+            switch (r.Kind)
+            {
+                case ExceptionRegionKind.Catch:
+                    states[r.HandlerOffset] = [_mod.ResolveType(r.CatchType, _ta, _ma)];
+                    break;
+                case ExceptionRegionKind.Filter:
+                    states[r.FilterOffset] = [TObj];
+                    states[r.HandlerOffset] = [TObj];
+                    break;
+                default:
+                    states[r.HandlerOffset] = [];
+                    break;
+            }
+        }
+
+        var ilToCode = new Dictionary<int, int>();
+        var fixups = new List<(int CodePos, int IlTarget)>();
+        var insnStarts = new List<int>();
+        var ilOffsets = new List<int>();
+        var leaves = new List<(LeaveInfo Info, int IlTarget)>();
+        VType? constrained = null;
+
+        foreach (var ins in insns)
+        {
+            _curIl = ins.Offset;
+            if (states.TryGetValue(ins.Offset, out var st))
+            {
+                if (!_reachable) _stack = new List<VType>(st);
+                _reachable = true;
+            }
+            else if (!_reachable) { _stack = new List<VType>(); _reachable = true; }
+            ilToCode[ins.Offset] = _code.Count;
+            insnStarts.Add(_code.Count);
+            ilOffsets.Add(ins.Offset);
+
+            void Branch(int target)
+            {
+                _code.Add(0);
+                fixups.Add((_code.Count - 1, target));
+                if (!states.ContainsKey(target)) states[target] = new List<VType>(_stack);
+            }
+
+            var op = ins.Op;
+            int tok = (int)ins.Operand;
+            switch (op)
+            {
+                case ILOpCode.Nop: case ILOpCode.Break: break;
+                case ILOpCode.Volatile: case ILOpCode.Unaligned: case ILOpCode.Tail: case ILOpCode.Readonly:
+                    continue; // prefixes: no effect here
+                case ILOpCode.Constrained:
+                    constrained = _mod.ResolveType(MetadataTokens.EntityHandle(tok), _ta, _ma);
+                    continue;
+
+                case ILOpCode.Ldarg_0: case ILOpCode.Ldarg_1: case ILOpCode.Ldarg_2: case ILOpCode.Ldarg_3:
+                    LoadVar(op - ILOpCode.Ldarg_0, true); break;
+                case ILOpCode.Ldarg_s: case ILOpCode.Ldarg: LoadVar(tok, true); break;
+                case ILOpCode.Ldloc_0: case ILOpCode.Ldloc_1: case ILOpCode.Ldloc_2: case ILOpCode.Ldloc_3:
+                    LoadVar(op - ILOpCode.Ldloc_0, false); break;
+                case ILOpCode.Ldloc_s: case ILOpCode.Ldloc: LoadVar(tok, false); break;
+                case ILOpCode.Stloc_0: case ILOpCode.Stloc_1: case ILOpCode.Stloc_2: case ILOpCode.Stloc_3:
+                    StoreVar(op - ILOpCode.Stloc_0, false); break;
+                case ILOpCode.Stloc_s: case ILOpCode.Stloc: StoreVar(tok, false); break;
+                case ILOpCode.Starg_s: case ILOpCode.Starg: StoreVar(tok, true); break;
+                case ILOpCode.Ldarga_s: case ILOpCode.Ldarga: Emit(Op.Ldloca, VarOff(tok, true)); Push(VarType(tok, true).ByRefOf()); break;
+                case ILOpCode.Ldloca_s: case ILOpCode.Ldloca: Emit(Op.Ldloca, VarOff(tok, false)); Push(VarType(tok, false).ByRefOf()); break;
+
+                case ILOpCode.Ldnull: Emit(Op.Ldnull); Push(VType.NullType); break;
+                case ILOpCode.Ldc_i4_m1: case ILOpCode.Ldc_i4_0: case ILOpCode.Ldc_i4_1: case ILOpCode.Ldc_i4_2: case ILOpCode.Ldc_i4_3:
+                case ILOpCode.Ldc_i4_4: case ILOpCode.Ldc_i4_5: case ILOpCode.Ldc_i4_6: case ILOpCode.Ldc_i4_7: case ILOpCode.Ldc_i4_8:
+                    Emit(Op.LdcI4, (int)op - (int)ILOpCode.Ldc_i4_0); Push(TI4); break;
+                case ILOpCode.Ldc_i4_s: case ILOpCode.Ldc_i4: Emit(Op.LdcI4, (int)ins.Operand); Push(TI4); break;
+                case ILOpCode.Ldc_i8: Emit(Op.LdcI8, (int)ins.Operand, (int)(ins.Operand >> 32)); Push(TI8); break;
+                case ILOpCode.Ldc_r4: { long b = BitConverter.DoubleToInt64Bits((float)ins.Real); Emit(Op.LdcR8, (int)b, (int)(b >> 32)); Push(TR4); break; }
+                case ILOpCode.Ldc_r8: { long b = BitConverter.DoubleToInt64Bits(ins.Real); Emit(Op.LdcR8, (int)b, (int)(b >> 32)); Push(TR8); break; }
+                case ILOpCode.Ldstr: EmitData(Op.Ldstr, _mod.UserString(MetadataTokens.UserStringHandle(tok & 0xFFFFFF))); Push(TStr); break;
+                case ILOpCode.Dup: { var t = Peek(); Emit(t.Stack == StackKind.V ? Op.DupVt : Op.Dup); Push(t); break; }
+                case ILOpCode.Pop: Pop(); Emit(Op.Pop); break;
+
+                case ILOpCode.Add: Arith(Op.AddI4, Op.AddI8, Op.AddR8); break;
+                case ILOpCode.Sub: Arith(Op.SubI4, Op.SubI8, Op.SubR8); break;
+                case ILOpCode.Mul: Arith(Op.MulI4, Op.MulI8, Op.MulR8); break;
+                case ILOpCode.Div: Arith(Op.DivI4, Op.DivI8, Op.DivR8); break;
+                case ILOpCode.Div_un: Arith(Op.DivUnI4, Op.DivUnI8, null); break;
+                case ILOpCode.Rem: Arith(Op.RemI4, Op.RemI8, Op.RemR8); break;
+                case ILOpCode.Rem_un: Arith(Op.RemUnI4, Op.RemUnI8, null); break;
+                case ILOpCode.And: Arith(Op.AndI4, Op.AndI8, null); break;
+                case ILOpCode.Or: Arith(Op.OrI4, Op.OrI8, null); break;
+                case ILOpCode.Xor: Arith(Op.XorI4, Op.XorI8, null); break;
+                case ILOpCode.Add_ovf: Arith(Op.AddOvfI4, Op.AddOvfI8, null); break;
+                case ILOpCode.Add_ovf_un: Arith(Op.AddOvfUnI4, Op.AddOvfUnI8, null); break;
+                case ILOpCode.Sub_ovf: Arith(Op.SubOvfI4, Op.SubOvfI8, null); break;
+                case ILOpCode.Sub_ovf_un: Arith(Op.SubOvfUnI4, Op.SubOvfUnI8, null); break;
+                case ILOpCode.Mul_ovf: Arith(Op.MulOvfI4, Op.MulOvfI8, null); break;
+                case ILOpCode.Mul_ovf_un: Arith(Op.MulOvfUnI4, Op.MulOvfUnI8, null); break;
+                case ILOpCode.Shl: Shift(Op.ShlI4, Op.ShlI8); break;
+                case ILOpCode.Shr: Shift(Op.ShrI4, Op.ShrI8); break;
+                case ILOpCode.Shr_un: Shift(Op.ShrUnI4, Op.ShrUnI8); break;
+                case ILOpCode.Neg:
+                {
+                    var t = Pop();
+                    Emit(t.Stack switch { StackKind.I4 => Op.NegI4, StackKind.I8 => Op.NegI8, StackKind.F => Op.NegR8, _ => throw Fail("neg on " + t) });
+                    Push(t.Stack == StackKind.I4 ? TI4 : t); break;
+                }
+                case ILOpCode.Not:
+                {
+                    var t = Pop();
+                    Emit(t.Stack switch { StackKind.I4 => Op.NotI4, StackKind.I8 => Op.NotI8, _ => throw Fail("not on " + t) });
+                    Push(t.Stack == StackKind.I4 ? TI4 : t); break;
+                }
+                case ILOpCode.Ckfinite: Emit(Op.CkfiniteR8); break;
+
+                case ILOpCode.Ceq: Compare(Op.CeqI, Op.CeqR8, Op.CeqO); break;
+                case ILOpCode.Cgt: Compare(Op.CgtI, Op.CgtR8, null); break;
+                case ILOpCode.Cgt_un: Compare(Op.CgtUnI, Op.CgtUnR8, Op.CgtUnO); break;
+                case ILOpCode.Clt: Compare(Op.CltI, Op.CltR8, null); break;
+                case ILOpCode.Clt_un: Compare(Op.CltUnI, Op.CltUnR8, null); break;
+
+                case ILOpCode.Br_s: case ILOpCode.Br: _code.Add((int)Op.Br); Branch((int)ins.Operand); _reachable = false; break;
+                case ILOpCode.Brtrue_s: case ILOpCode.Brtrue:
+                case ILOpCode.Brfalse_s: case ILOpCode.Brfalse:
+                {
+                    var t = Pop();
+                    bool tr = op is ILOpCode.Brtrue or ILOpCode.Brtrue_s;
+                    Op o = t.Stack switch
+                    {
+                        StackKind.I4 or StackKind.I8 => tr ? Op.BrtrueI : Op.BrfalseI,
+                        StackKind.O or StackKind.V or StackKind.Ref => tr ? Op.BrtrueO : Op.BrfalseO,
+                        _ => throw Fail("brtrue on " + t),
+                    };
+                    _code.Add((int)o); Branch((int)ins.Operand); break;
+                }
+                case ILOpCode.Beq_s: case ILOpCode.Beq: CondBranch(Op.BeqI, Op.BeqR8, Op.BeqO, (int)ins.Operand, Branch); break;
+                case ILOpCode.Bne_un_s: case ILOpCode.Bne_un: CondBranch(Op.BneUnI, Op.BneUnR8, Op.BneUnO, (int)ins.Operand, Branch); break;
+                case ILOpCode.Bge_s: case ILOpCode.Bge: CondBranch(Op.BgeI, Op.BgeR8, null, (int)ins.Operand, Branch); break;
+                case ILOpCode.Bge_un_s: case ILOpCode.Bge_un: CondBranch(Op.BgeUnI, Op.BgeUnR8, null, (int)ins.Operand, Branch); break;
+                case ILOpCode.Bgt_s: case ILOpCode.Bgt: CondBranch(Op.BgtI, Op.BgtR8, null, (int)ins.Operand, Branch); break;
+                case ILOpCode.Bgt_un_s: case ILOpCode.Bgt_un: CondBranch(Op.BgtUnI, Op.BgtUnR8, Op.BneUnO, (int)ins.Operand, Branch); break;
+                case ILOpCode.Ble_s: case ILOpCode.Ble: CondBranch(Op.BleI, Op.BleR8, null, (int)ins.Operand, Branch); break;
+                case ILOpCode.Ble_un_s: case ILOpCode.Ble_un: CondBranch(Op.BleUnI, Op.BleUnR8, null, (int)ins.Operand, Branch); break;
+                case ILOpCode.Blt_s: case ILOpCode.Blt: CondBranch(Op.BltI, Op.BltR8, null, (int)ins.Operand, Branch); break;
+                case ILOpCode.Blt_un_s: case ILOpCode.Blt_un: CondBranch(Op.BltUnI, Op.BltUnR8, null, (int)ins.Operand, Branch); break;
+                case ILOpCode.Switch:
+                {
+                    Pop();
+                    _code.Add((int)Op.Switch);
+                    _code.Add(ins.Targets!.Length);
+                    foreach (var t in ins.Targets) Branch(t);
+                    break;
+                }
+
+                case ILOpCode.Conv_i1: Conv(TypeCode.SByte, false, false); break;
+                case ILOpCode.Conv_u1: Conv(TypeCode.Byte, false, false); break;
+                case ILOpCode.Conv_i2: Conv(TypeCode.Int16, false, false); break;
+                case ILOpCode.Conv_u2: Conv(TypeCode.UInt16, false, false); break;
+                case ILOpCode.Conv_i4: Conv(TypeCode.Int32, false, false); break;
+                case ILOpCode.Conv_u4: Conv(TypeCode.UInt32, false, false); break;
+                case ILOpCode.Conv_i8: Conv(TypeCode.Int64, false, false); break;
+                case ILOpCode.Conv_u8: Conv(TypeCode.UInt64, false, false); break;
+                case ILOpCode.Conv_i: Conv(TypeCode.Int64, false, false, native: true); break;
+                case ILOpCode.Conv_u: Conv(TypeCode.UInt64, false, false, native: true); break;
+                case ILOpCode.Conv_r4: Conv(TypeCode.Single, false, false); break;
+                case ILOpCode.Conv_r8: Conv(TypeCode.Double, false, false); break;
+                case ILOpCode.Conv_r_un: Conv(TypeCode.Double, false, true); break;
+                case ILOpCode.Conv_ovf_i1: Conv(TypeCode.SByte, true, false); break;
+                case ILOpCode.Conv_ovf_u1: Conv(TypeCode.Byte, true, false); break;
+                case ILOpCode.Conv_ovf_i2: Conv(TypeCode.Int16, true, false); break;
+                case ILOpCode.Conv_ovf_u2: Conv(TypeCode.UInt16, true, false); break;
+                case ILOpCode.Conv_ovf_i4: Conv(TypeCode.Int32, true, false); break;
+                case ILOpCode.Conv_ovf_u4: Conv(TypeCode.UInt32, true, false); break;
+                case ILOpCode.Conv_ovf_i8: Conv(TypeCode.Int64, true, false); break;
+                case ILOpCode.Conv_ovf_u8: Conv(TypeCode.UInt64, true, false); break;
+                case ILOpCode.Conv_ovf_i: Conv(TypeCode.Int64, true, false, native: true); break;
+                case ILOpCode.Conv_ovf_u: Conv(TypeCode.UInt64, true, false, native: true); break;
+                case ILOpCode.Conv_ovf_i1_un: Conv(TypeCode.SByte, true, true); break;
+                case ILOpCode.Conv_ovf_u1_un: Conv(TypeCode.Byte, true, true); break;
+                case ILOpCode.Conv_ovf_i2_un: Conv(TypeCode.Int16, true, true); break;
+                case ILOpCode.Conv_ovf_u2_un: Conv(TypeCode.UInt16, true, true); break;
+                case ILOpCode.Conv_ovf_i4_un: Conv(TypeCode.Int32, true, true); break;
+                case ILOpCode.Conv_ovf_u4_un: Conv(TypeCode.UInt32, true, true); break;
+                case ILOpCode.Conv_ovf_i8_un: Conv(TypeCode.Int64, true, true); break;
+                case ILOpCode.Conv_ovf_u8_un: Conv(TypeCode.UInt64, true, true); break;
+                case ILOpCode.Conv_ovf_i_un: Conv(TypeCode.Int64, true, true, native: true); break;
+                case ILOpCode.Conv_ovf_u_un: Conv(TypeCode.UInt64, true, true, native: true); break;
+
+                case ILOpCode.Ldind_i1: LoadInd(VType.Of(typeof(sbyte))); break;
+                case ILOpCode.Ldind_u1: LoadInd(Peek().Kind == VTypeKind.ByRef && Peek().Elem!.PrimCode == TypeCode.Boolean ? TBool : VType.Of(typeof(byte))); break;
+                case ILOpCode.Ldind_i2: LoadInd(VType.Of(typeof(short))); break;
+                case ILOpCode.Ldind_u2: LoadInd(Peek().Kind == VTypeKind.ByRef && Peek().Elem!.PrimCode == TypeCode.Char ? VType.Of(typeof(char)) : VType.Of(typeof(ushort))); break;
+                case ILOpCode.Ldind_i4: LoadInd(TI4); break;
+                case ILOpCode.Ldind_u4: LoadInd(VType.Of(typeof(uint))); break;
+                case ILOpCode.Ldind_i8: LoadInd(TI8); break;
+                case ILOpCode.Ldind_i: LoadInd(TNI); break;
+                case ILOpCode.Ldind_r4: LoadInd(TR4); break;
+                case ILOpCode.Ldind_r8: LoadInd(TR8); break;
+                case ILOpCode.Ldind_ref: LoadInd(Peek().Kind == VTypeKind.ByRef ? Peek().Elem! : TObj); break;
+                case ILOpCode.Ldobj: LoadInd(ResolveTypeTok(tok)); break;
+                case ILOpCode.Stind_i1: StoreInd(VType.Of(typeof(sbyte))); break;
+                case ILOpCode.Stind_i2: StoreInd(VType.Of(typeof(short))); break;
+                case ILOpCode.Stind_i4: StoreInd(TI4); break;
+                case ILOpCode.Stind_i8: StoreInd(TI8); break;
+                case ILOpCode.Stind_i: StoreInd(TNI); break;
+                case ILOpCode.Stind_r4: StoreInd(TR4); break;
+                case ILOpCode.Stind_r8: StoreInd(TR8); break;
+                case ILOpCode.Stind_ref: StoreInd(Peek(1).Kind == VTypeKind.ByRef ? Peek(1).Elem! : TObj); break;
+                case ILOpCode.Stobj: StoreInd(ResolveTypeTok(tok)); break;
+                case ILOpCode.Cpobj:
+                {
+                    var t = ResolveTypeTok(tok);
+                    // dst, src -> dst, value
+                    LoadInd(t);
+                    StoreInd(t);
+                    break;
+                }
+                case ILOpCode.Initobj: { var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Initobj, t); break; }
+
+                case ILOpCode.Call: case ILOpCode.Callvirt:
+                    EmitCall(MetadataTokens.EntityHandle(tok), op == ILOpCode.Callvirt, constrained);
+                    constrained = null;
+                    break;
+                case ILOpCode.Newobj: EmitNewobj(MetadataTokens.EntityHandle(tok)); break;
+                case ILOpCode.Ret:
+                    if (_m.ReturnVType.Stack != StackKind.Void) { StoreConv(_m.ReturnVType); Pop(); Emit(Op.RetVal); }
+                    else Emit(Op.Ret);
+                    _reachable = false;
+                    break;
+
+                case ILOpCode.Ldfld: case ILOpCode.Ldflda: case ILOpCode.Stfld:
+                case ILOpCode.Ldsfld: case ILOpCode.Ldsflda: case ILOpCode.Stsfld:
+                    EmitField(op, MetadataTokens.EntityHandle(tok)); break;
+
+                case ILOpCode.Newarr:
+                {
+                    var et = ResolveTypeTok(tok);
+                    Pop();
+                    EmitData(Op.Newarr, et);
+                    Push(et.ArrayOf());
+                    break;
+                }
+                case ILOpCode.Ldlen: Pop(); Emit(Op.Ldlen); Push(TNI); break;
+                case ILOpCode.Ldelema: { var et = ResolveTypeTok(tok); Pop(); Pop(); EmitData(Op.Ldelema, et); Push(et.ByRefOf()); break; }
+                case ILOpCode.Ldelem_i1: LoadElem(VType.Of(typeof(sbyte))); break;
+                case ILOpCode.Ldelem_u1: LoadElem(VType.Of(typeof(byte))); break;
+                case ILOpCode.Ldelem_i2: LoadElem(VType.Of(typeof(short))); break;
+                case ILOpCode.Ldelem_u2: LoadElem(VType.Of(typeof(ushort))); break;
+                case ILOpCode.Ldelem_i4: LoadElem(TI4); break;
+                case ILOpCode.Ldelem_u4: LoadElem(VType.Of(typeof(uint))); break;
+                case ILOpCode.Ldelem_i8: LoadElem(TI8); break;
+                case ILOpCode.Ldelem_i: LoadElem(TNI); break;
+                case ILOpCode.Ldelem_r4: LoadElem(TR4); break;
+                case ILOpCode.Ldelem_r8: LoadElem(TR8); break;
+                case ILOpCode.Ldelem_ref: LoadElem(null); break;
+                case ILOpCode.Ldelem: LoadElem(ResolveTypeTok(tok)); break;
+                case ILOpCode.Stelem_i1: StoreElem(VType.Of(typeof(sbyte))); break;
+                case ILOpCode.Stelem_i2: StoreElem(VType.Of(typeof(short))); break;
+                case ILOpCode.Stelem_i4: StoreElem(TI4); break;
+                case ILOpCode.Stelem_i8: StoreElem(TI8); break;
+                case ILOpCode.Stelem_i: StoreElem(TNI); break;
+                case ILOpCode.Stelem_r4: StoreElem(TR4); break;
+                case ILOpCode.Stelem_r8: StoreElem(TR8); break;
+                case ILOpCode.Stelem_ref: StoreElem(null); break;
+                case ILOpCode.Stelem: StoreElem(ResolveTypeTok(tok)); break;
+
+                case ILOpCode.Box: EmitBox(ResolveTypeTok(tok)); break;
+                case ILOpCode.Unbox_any: EmitUnboxAny(ResolveTypeTok(tok)); break;
+                case ILOpCode.Unbox: { var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Unbox, t); Push(t.ByRefOf()); break; }
+                case ILOpCode.Castclass: case ILOpCode.Isinst:
+                {
+                    var t = ResolveTypeTok(tok);
+                    Pop();
+                    bool cast = op == ILOpCode.Castclass;
+                    EmitTypeCheck(t, cast);
+                    Push(cast || t.Stack == StackKind.O ? (t.IsNullable ? TObj : t) : TObj);
+                    break;
+                }
+                case ILOpCode.Throw: Pop(); Emit(Op.Throw); _reachable = false; break;
+                case ILOpCode.Rethrow:
+                {
+                    var c = InnermostCatch(regions, ins.Offset);
+                    Emit(Op.Rethrow, _nargs + _localTypes.Length + c);
+                    _reachable = false;
+                    break;
+                }
+                case ILOpCode.Leave: case ILOpCode.Leave_s:
+                {
+                    int target = (int)ins.Operand;
+                    var fin = new List<int>();
+                    for (int i = 0; i < regions.Length; i++)
+                    {
+                        var r = regions[i];
+                        if (r.Kind != ExceptionRegionKind.Finally) continue;
+                        bool inTry(int x) => x >= r.TryOffset && x < r.TryOffset + r.TryLength;
+                        if (inTry(ins.Offset) && !inTry(target)) fin.Add(i);
+                    }
+                    var info = new LeaveInfo { Finallies = fin.ToArray() };
+                    Emit(Op.Leave, _data.Count);
+                    _data.Add(info);
+                    leaves.Add((info, target));
+                    _stack.Clear();
+                    if (!states.ContainsKey(target)) states[target] = new List<VType>();
+                    _reachable = false;
+                    break;
+                }
+                case ILOpCode.Endfinally: Emit(Op.Endfinally); _stack.Clear(); _reachable = false; break;
+                case ILOpCode.Endfilter: Pop(); Emit(Op.Endfilter); _reachable = false; break;
+
+                case ILOpCode.Ldtoken:
+                {
+                    var h = MetadataTokens.EntityHandle(tok);
+                    object item; VType pushed;
+                    switch (h.Kind)
+                    {
+                        case HandleKind.FieldDefinition: case HandleKind.MemberReference when IsFieldRef(h):
+                            item = new TokenItem(_mod.ResolveField(h, _ta, _ma)); pushed = VType.Of(typeof(RuntimeFieldHandle)); break;
+                        case HandleKind.MethodDefinition: case HandleKind.MemberReference: case HandleKind.MethodSpecification:
+                            item = new TokenItem(_mod.ResolveMethod(h, _ta, _ma)); pushed = VType.Of(typeof(RuntimeMethodHandle)); break;
+                        default:
+                            item = new TokenItem(_mod.ResolveType(h, _ta, _ma)); pushed = VType.Of(typeof(RuntimeTypeHandle)); break;
+                    }
+                    _code.Add((int)Op.Ldtoken); _code.Add(_data.Count); _data.Add(item);
+                    Push(pushed);
+                    break;
+                }
+                case ILOpCode.Ldftn:
+                {
+                    var target = _mod.ResolveMethod(MetadataTokens.EntityHandle(tok), _ta, _ma);
+                    _code.Add((int)Op.Ldftn); _code.Add(_data.Count); _data.Add(new FnPtr(target));
+                    Push(TNI);
+                    break;
+                }
+                case ILOpCode.Ldvirtftn:
+                {
+                    var target = _mod.ResolveMethod(MetadataTokens.EntityHandle(tok), _ta, _ma);
+                    Pop();
+                    _code.Add((int)Op.Ldvirtftn); _code.Add(_data.Count); _data.Add(new FnPtr(target));
+                    Push(TNI);
+                    break;
+                }
+                case ILOpCode.Localloc: Pop(); Emit(Op.Localloc); Push(TNI); break;
+                case ILOpCode.Sizeof:
+                {
+                    var t = ResolveTypeTok(tok);
+                    int size = t.Kind == VTypeKind.Hot && !t.Hot!.IsEnum ? 8 * Math.Max(1, t.Hot.InstanceSlotCount)
+                        : (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(t.HostRepr).Invoke(null, null)!;
+                    Emit(Op.LdcI4, size); Push(TI4);
+                    break;
+                }
+                default:
+                    throw new NotSupportedException($"{_m.FullName} at IL_{ins.Offset:x4}: IL opcode {op} is not supported by the interpreter.");
+            }
+        }
+        ilToCode[il.Length] = _code.Count;
+
+        int Map(int ilOff) => ilToCode.TryGetValue(ilOff, out var c) ? c : throw new BadImageFormatException($"{_m.FullName}: branch into the middle of an instruction (IL_{ilOff:x4}).");
+        var code = _code.ToArray();
+        foreach (var (pos, target) in fixups) code[pos] = Map(target);
+        foreach (var (info, target) in leaves) info.Target = Map(target);
+
+        var clauses = new EhClause[regions.Length];
+        for (int i = 0; i < regions.Length; i++)
+        {
+            var r = regions[i];
+            clauses[i] = new EhClause
+            {
+                Kind = r.Kind switch { ExceptionRegionKind.Catch => EhKind.Catch, ExceptionRegionKind.Filter => EhKind.Filter, ExceptionRegionKind.Finally => EhKind.Finally, _ => EhKind.Fault },
+                TryStart = Map(r.TryOffset), TryEnd = Map(r.TryOffset + r.TryLength),
+                HandlerStart = Map(r.HandlerOffset), HandlerEnd = Map(r.HandlerOffset + r.HandlerLength),
+                FilterStart = r.Kind == ExceptionRegionKind.Filter ? Map(r.FilterOffset) : 0,
+                CatchType = r.Kind == ExceptionRegionKind.Catch ? _mod.ResolveType(r.CatchType, _ta, _ma) : null,
+                ExceptionSlot = _nargs + _localTypes.Length + i,
+            };
+        }
+        // Leave infos name clause indices; convert to the clause objects' order (same indices).
+        var valueLocals = new List<(int, VType)>();
+        for (int i = 0; i < _localTypes.Length; i++)
+            if (_localTypes[i].Stack == StackKind.V) valueLocals.Add((_nargs + i, _localTypes[i]));
+
+        HotType? initBefore = null;
+        var dt = _m.DeclaringType;
+        if ((_m.IsStatic || _m.IsConstructor) && dt.TypeInitializer is not null && (dt.Attributes & TypeAttributes.BeforeFieldInit) == 0 && _m.Name != ".cctor")
+            initBefore = dt;
+
+        return new Prepared
+        {
+            Method = _m, Code = code, Data = _data.ToArray(), NArgs = _nargs, NLocals = _nlocals, StackBase = stackBase,
+            FrameSize = stackBase + _maxDepth + 3, ValueLocals = valueLocals.ToArray(), Clauses = clauses,
+            InsnStarts = insnStarts.ToArray(), IlOffsets = ilOffsets.ToArray(), ReturnsValue = _m.ReturnVType.Stack != StackKind.Void,
+            InitBefore = initBefore,
+        };
+    }
+
+    private bool IsFieldRef(EntityHandle h)
+    {
+        var mr = _mod.Reader.GetMemberReference((MemberReferenceHandle)h);
+        return mr.GetKind() == MemberReferenceKind.Field;
+    }
+
+    private static int InnermostCatch(System.Collections.Immutable.ImmutableArray<ExceptionRegion> regions, int off)
+    {
+        for (int i = 0; i < regions.Length; i++)
+        {
+            var r = regions[i];
+            if ((r.Kind == ExceptionRegionKind.Catch || r.Kind == ExceptionRegionKind.Filter) && off >= r.HandlerOffset && off < r.HandlerOffset + r.HandlerLength)
+                return i;
+        }
+        throw new InvalidProgramException("rethrow outside a catch handler.");
+    }
+
+    private VType ResolveTypeTok(int tok) => _mod.ResolveType(MetadataTokens.EntityHandle(tok), _ta, _ma);
+
+    // ------------------------------------------------------------------ variables
+
+    private int VarOff(int index, bool arg)
+    {
+        if (arg) { if ((uint)index >= (uint)_nargs) throw Fail($"argument {index} out of range"); return index; }
+        if ((uint)index >= (uint)_localTypes.Length) throw Fail($"local {index} out of range");
+        return _nargs + index;
+    }
+    private VType VarType(int index, bool arg) => arg ? _argTypes[VarOff(index, true)] : _localTypes[VarOff(index, false) - _nargs];
+
+    private void LoadVar(int index, bool arg)
+    {
+        var t = VarType(index, arg);
+        Emit(t.Stack == StackKind.V ? Op.LdlocVt : Op.Ldloc, VarOff(index, arg));
+        Push(t);
+    }
+
+    private void StoreVar(int index, bool arg)
+    {
+        var t = VarType(index, arg);
+        StoreConv(t);
+        Pop();
+        Emit(Op.Stloc, VarOff(index, arg));
+    }
+
+    /// <summary>Normalises the top value for storage in a location of type <paramref name="target"/>.</summary>
+    private void StoreConv(VType target)
+    {
+        var v = Peek();
+        switch (target.Stack)
+        {
+            case StackKind.I4:
+            {
+                var code = target.PrimCode;
+                if (v.Stack == StackKind.F) throw Fail("float stored into an integer location");
+                if (v.Stack == StackKind.I4 && v.PrimCode == code) return;
+                switch (code)
+                {
+                    case TypeCode.SByte: Emit(Op.ConvI1); break;
+                    case TypeCode.Byte: Emit(Op.ConvU1); break;
+                    case TypeCode.Int16: Emit(Op.ConvI2); break;
+                    case TypeCode.UInt16: case TypeCode.Char: Emit(Op.ConvU2); break;
+                    case TypeCode.Int32: case TypeCode.UInt32: if (v.Stack == StackKind.I8) Emit(Op.ConvI4); break;
+                }
+                return;
+            }
+            case StackKind.F:
+                if (target.PrimCode == TypeCode.Single && !(v.Stack == StackKind.F && v.PrimCode == TypeCode.Single)) Emit(Op.ConvR4R8);
+                return;
+        }
+    }
+
+    // ------------------------------------------------------------------ arithmetic
+
+    private void Arith(Op i4, Op i8, Op? r8)
+    {
+        var b = Pop(); var a = Pop();
+        if (a.Stack == StackKind.F || b.Stack == StackKind.F)
+        {
+            if (r8 is null || a.Stack != b.Stack) throw Fail($"{i4} on {a}, {b}");
+            Emit(r8.Value);
+            bool single = a.PrimCode == TypeCode.Single && b.PrimCode == TypeCode.Single;
+            if (single) Emit(Op.ConvR4R8);
+            Push(single ? TR4 : TR8);
+            return;
+        }
+        if (a.Stack == StackKind.I4 && b.Stack == StackKind.I4) { Emit(i4); Push(TI4); return; }
+        if ((a.Stack is StackKind.I4 or StackKind.I8) && (b.Stack is StackKind.I4 or StackKind.I8))
+        {
+            // int32 operands of native-int arithmetic are sign-extended already; unsigned ops need zero extension.
+            bool un = i4 is Op.DivUnI4 or Op.RemUnI4 or Op.AddOvfUnI4 or Op.SubOvfUnI4 or Op.MulOvfUnI4;
+            if (un && a.Stack == StackKind.I4) throw Fail("unsigned native-int arithmetic with an int32 left operand");
+            if (un && b.Stack == StackKind.I4) Emit(Op.ConvU8FromI4);
+            Emit(i8);
+            Push(a.Stack == StackKind.I8 ? a : b);
+            return;
+        }
+        if (a.Stack == StackKind.Ref || b.Stack == StackKind.Ref) throw Fail("managed pointer arithmetic is not supported");
+        throw Fail($"{i4} on {a}, {b}");
+    }
+
+    private void Shift(Op i4, Op i8)
+    {
+        Pop(); var a = Pop();
+        if (a.Stack == StackKind.I4) { Emit(i4); Push(TI4); }
+        else if (a.Stack == StackKind.I8) { Emit(i8); Push(a); }
+        else throw Fail("shift of " + a);
+    }
+
+    private void Compare(Op i, Op r8, Op? o)
+    {
+        var b = Pop(); var a = Pop();
+        if (a.Stack == StackKind.F && b.Stack == StackKind.F) Emit(r8);
+        else if ((a.Stack is StackKind.I4 or StackKind.I8) && (b.Stack is StackKind.I4 or StackKind.I8)) Emit(i);
+        else if (o is not null && (a.Stack is StackKind.O or StackKind.V or StackKind.Ref) && (b.Stack is StackKind.O or StackKind.V or StackKind.Ref)) Emit(o.Value);
+        else throw Fail($"comparison of {a} and {b}");
+        Push(TBool);
+    }
+
+    private void CondBranch(Op i, Op r8, Op? o, int target, Action<int> branch)
+    {
+        var b = Pop(); var a = Pop();
+        Op op;
+        if (a.Stack == StackKind.F && b.Stack == StackKind.F) op = r8;
+        else if ((a.Stack is StackKind.I4 or StackKind.I8) && (b.Stack is StackKind.I4 or StackKind.I8)) op = i;
+        else if (o is not null && (a.Stack is StackKind.O or StackKind.V or StackKind.Ref) && (b.Stack is StackKind.O or StackKind.V or StackKind.Ref)) op = o.Value;
+        else throw Fail($"conditional branch on {a} and {b}");
+        _code.Add((int)op);
+        branch(target);
+    }
+
+    private void Conv(TypeCode to, bool ovf, bool un, bool native = false)
+    {
+        var a = Pop();
+        var k = a.Stack;
+        if (k is not (StackKind.I4 or StackKind.I8 or StackKind.F))
+        {
+            if (k == StackKind.Ref && (to is TypeCode.Int64 or TypeCode.UInt64) && native) { Push(TNI); return; }
+            throw Fail($"conversion of {a}");
+        }
+        VType result = to switch
+        {
+            TypeCode.SByte => VType.Of(typeof(sbyte)), TypeCode.Byte => VType.Of(typeof(byte)), TypeCode.Int16 => VType.Of(typeof(short)),
+            TypeCode.UInt16 => VType.Of(typeof(ushort)), TypeCode.Int32 => TI4, TypeCode.UInt32 => VType.Of(typeof(uint)),
+            TypeCode.Int64 => native ? TNI : TI8, TypeCode.UInt64 => native ? VType.Of(typeof(UIntPtr)) : VType.Of(typeof(ulong)),
+            TypeCode.Single => TR4, _ => TR8,
+        };
+        if (k == StackKind.F)
+        {
+            if (to == TypeCode.Double) { }
+            else if (to == TypeCode.Single) Emit(Op.ConvR4R8);
+            else if (!ovf)
+                Emit(to switch
+                {
+                    TypeCode.SByte => Op.ConvI1R8, TypeCode.Byte => Op.ConvU1R8, TypeCode.Int16 => Op.ConvI2R8, TypeCode.UInt16 => Op.ConvU2R8,
+                    TypeCode.Int32 => Op.ConvI4R8, TypeCode.UInt32 => Op.ConvU4R8, TypeCode.Int64 => Op.ConvI8R8, _ => Op.ConvU8R8,
+                });
+            else
+                Emit(to switch
+                {
+                    TypeCode.SByte => Op.ConvOvfI1R8, TypeCode.Byte => Op.ConvOvfU1R8, TypeCode.Int16 => Op.ConvOvfI2R8, TypeCode.UInt16 => Op.ConvOvfU2R8,
+                    TypeCode.Int32 => Op.ConvOvfI4R8, TypeCode.UInt32 => Op.ConvOvfU4R8, TypeCode.Int64 => Op.ConvOvfI8R8, _ => Op.ConvOvfU8R8,
+                });
+            Push(result);
+            return;
+        }
+        bool i4 = k == StackKind.I4;
+        if (to is TypeCode.Single or TypeCode.Double)
+        {
+            if (un) { if (i4) Emit(Op.ConvU8FromI4); Emit(Op.ConvRUnFromI8); if (to == TypeCode.Single) Emit(Op.ConvR4R8); }
+            else Emit(to == TypeCode.Single ? Op.ConvR4FromI : Op.ConvR8FromI);
+            Push(result);
+            return;
+        }
+        if (!ovf)
+        {
+            switch (to)
+            {
+                case TypeCode.SByte: Emit(Op.ConvI1); break;
+                case TypeCode.Byte: Emit(Op.ConvU1); break;
+                case TypeCode.Int16: Emit(Op.ConvI2); break;
+                case TypeCode.UInt16: Emit(Op.ConvU2); break;
+                case TypeCode.Int32: case TypeCode.UInt32: if (!i4) Emit(Op.ConvI4); break;
+                case TypeCode.Int64: break;
+                case TypeCode.UInt64: if (i4) Emit(Op.ConvU8FromI4); break;
+            }
+            Push(result);
+            return;
+        }
+        if (un)
+        {
+            if (i4) Emit(Op.ConvU8FromI4);
+            switch (to)
+            {
+                case TypeCode.SByte: Emit(Op.ConvOvfUnI1); break;
+                case TypeCode.Byte: Emit(Op.ConvOvfUnU1); break;
+                case TypeCode.Int16: Emit(Op.ConvOvfUnI2); break;
+                case TypeCode.UInt16: Emit(Op.ConvOvfUnU2); break;
+                case TypeCode.Int32: Emit(Op.ConvOvfUnI4); break;
+                case TypeCode.UInt32: Emit(Op.ConvOvfUnU4); break;
+                case TypeCode.Int64: Emit(Op.ConvOvfUnI8); break;
+                case TypeCode.UInt64: break;
+            }
+            Push(result);
+            return;
+        }
+        switch (to)
+        {
+            case TypeCode.SByte: Emit(Op.ConvOvfI1); break;
+            case TypeCode.Byte: Emit(Op.ConvOvfU1); break;
+            case TypeCode.Int16: Emit(Op.ConvOvfI2); break;
+            case TypeCode.UInt16: Emit(Op.ConvOvfU2); break;
+            case TypeCode.Int32: if (!i4) Emit(Op.ConvOvfI4); break;
+            case TypeCode.UInt32: Emit(Op.ConvOvfU4); break;
+            case TypeCode.Int64: break;
+            case TypeCode.UInt64: Emit(Op.ConvOvfU8); break;
+        }
+        Push(result);
+    }
+
+    // ------------------------------------------------------------------ indirect access, arrays
+
+    private void LoadInd(VType t)
+    {
+        Pop();
+        if (t.Stack == StackKind.V) EmitData(Op.LdindVt, t);
+        else Emit(t.Stack switch
+        {
+            StackKind.O => Op.LdindRef,
+            StackKind.F => t.PrimCode == TypeCode.Single ? Op.LdindR4 : Op.LdindR8,
+            StackKind.I8 => Op.LdindI8,
+            StackKind.Ref => Op.LdindRef,
+            _ => t.PrimCode switch
+            {
+                TypeCode.SByte => Op.LdindI1, TypeCode.Byte or TypeCode.Boolean => Op.LdindU1, TypeCode.Int16 => Op.LdindI2,
+                TypeCode.UInt16 or TypeCode.Char => Op.LdindU2, _ => Op.LdindI4,
+            },
+        });
+        Push(t);
+    }
+
+    private void StoreInd(VType t)
+    {
+        if (t.Stack == StackKind.V) { Pop(); Pop(); EmitData(Op.StindVt, t); return; }
+        StoreConv(t);
+        Pop(); Pop();
+        EmitData(Op.Stind, t);
+    }
+
+    private VType ElemTypeOf(VType arr, VType? fallback)
+    {
+        if (arr.Kind == VTypeKind.Array && arr.Rank == 0) return arr.Elem!;
+        return fallback ?? TObj;
+    }
+
+    private static Op LoadElemOp(VType et)
+    {
+        if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum) return Op.LdelemVt;
+        if (et.Stack == StackKind.O) return Op.LdelemRef;
+        var r = et.HostRepr;
+        if (r.IsEnum || et.Stack == StackKind.V) return Op.LdelemAny;
+        if (r == typeof(sbyte)) return Op.LdelemI1;
+        if (r == typeof(byte)) return Op.LdelemU1;
+        if (r == typeof(bool)) return Op.LdelemBool;
+        if (r == typeof(short)) return Op.LdelemI2;
+        if (r == typeof(ushort)) return Op.LdelemU2;
+        if (r == typeof(char)) return Op.LdelemChar;
+        if (r == typeof(int)) return Op.LdelemI4;
+        if (r == typeof(uint)) return Op.LdelemU4;
+        if (r == typeof(long) || r == typeof(ulong)) return Op.LdelemI8;
+        if (r == typeof(float)) return Op.LdelemR4;
+        if (r == typeof(double)) return Op.LdelemR8;
+        return Op.LdelemAny;
+    }
+
+    private void LoadElem(VType? ilType)
+    {
+        Pop(); var arr = Pop();
+        var et = ElemTypeOf(arr, ilType);
+        var op = LoadElemOp(et);
+        if (op == Op.LdelemAny) EmitData(op, et); else Emit(op);
+        Push(et);
+    }
+
+    private void StoreElem(VType? ilType)
+    {
+        var arr = Peek(2);
+        var et = ElemTypeOf(arr, ilType);
+        StoreConv(et);
+        Pop(); Pop(); Pop();
+        Op op;
+        if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum) op = Op.StelemVt;
+        else if (et.Stack == StackKind.O) op = Op.StelemRef;
+        else
+        {
+            var r = et.HostRepr;
+            if (r.IsEnum || et.Stack == StackKind.V) op = Op.StelemAny;
+            else if (r == typeof(sbyte) || r == typeof(byte)) op = Op.StelemI1;
+            else if (r == typeof(bool)) op = Op.StelemBool;
+            else if (r == typeof(short) || r == typeof(ushort)) op = Op.StelemI2;
+            else if (r == typeof(char)) op = Op.StelemChar;
+            else if (r == typeof(int) || r == typeof(uint)) op = Op.StelemI4;
+            else if (r == typeof(long) || r == typeof(ulong)) op = Op.StelemI8;
+            else if (r == typeof(float)) op = Op.StelemR4;
+            else if (r == typeof(double)) op = Op.StelemR8;
+            else op = Op.StelemAny;
+        }
+        if (op == Op.StelemAny) EmitData(op, et); else Emit(op);
+    }
+
+    // ------------------------------------------------------------------ boxing and casts
+
+    private void EmitBox(VType t)
+    {
+        Pop();
+        switch (t.Stack)
+        {
+            case StackKind.I4: case StackKind.I8:
+                if (t.Kind == VTypeKind.Hot) EmitData(Op.BoxHotEnum, t); else EmitData(Op.BoxI, t);
+                break;
+            case StackKind.F: Emit(t.PrimCode == TypeCode.Single ? Op.BoxR4 : Op.BoxR8); break;
+            case StackKind.V: Emit(t.IsNullable ? Op.BoxNullable : Op.BoxVt); break;
+            default: break; // boxing a reference (generic code over a class) changes nothing
+        }
+        Push(TObj);
+    }
+
+    private void EmitUnboxAny(VType t)
+    {
+        Pop();
+        switch (t.Stack)
+        {
+            case StackKind.I4: case StackKind.I8: EmitData(Op.UnboxI, t); break;
+            case StackKind.F: EmitData(Op.UnboxR, t); break;
+            case StackKind.V: EmitData(t.IsNullable ? Op.UnboxNullable : Op.UnboxVt, t); break;
+            default: EmitTypeCheck(t, true); break;
+        }
+        Push(t);
+    }
+
+    private void EmitTypeCheck(VType t, bool cast)
+    {
+        if (t.IsNullable) t = t.NullableArg;
+        if (t.Kind == VTypeKind.Hot && !t.Hot!.IsEnum && t.Hot.DelegateRepr is null) EmitData(cast ? Op.CastHot : Op.IsinstHot, t);
+        else if (t.Kind == VTypeKind.Hot && t.Hot!.IsEnum) EmitData(cast ? Op.CastHot : Op.IsinstHot, t);
+        else EmitData(cast ? Op.CastHost : Op.IsinstHost, t);
+    }
+
+    // ------------------------------------------------------------------ fields
+
+    private void EmitField(ILOpCode op, EntityHandle tok)
+    {
+        var f = _mod.ResolveField(tok, _ta, _ma);
+        if (f is HotField hf)
+        {
+            var ft = hf.FieldType;
+            switch (op)
+            {
+                case ILOpCode.Ldfld:
+                {
+                    var o = Pop();
+                    if (hf.IsStatic) { Emit(Op.Pop); EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break; }
+                    if (o.Stack == StackKind.Ref) Emit(Op.DerefObj);
+                    Emit(ft.Stack == StackKind.V ? Op.LdfldVt : Op.Ldfld, hf.Index);
+                    Push(ft);
+                    break;
+                }
+                case ILOpCode.Ldflda:
+                {
+                    var o = Pop();
+                    if (o.Stack == StackKind.Ref) Emit(Op.DerefObj);
+                    Emit(Op.Ldflda, hf.Index);
+                    Push(ft.ByRefOf());
+                    break;
+                }
+                case ILOpCode.Stfld:
+                {
+                    StoreConv(ft);
+                    Pop();
+                    var o = Pop();
+                    if (o.Stack == StackKind.Ref) Emit(Op.DerefObjUnder);
+                    Emit(Op.Stfld, hf.Index);
+                    break;
+                }
+                case ILOpCode.Ldsfld: EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break;
+                case ILOpCode.Ldsflda:
+                    if ((hf.Attributes & FieldAttributes.HasFieldRVA) != 0)
+                    {
+                        // Address of initial data: only ever handed to a span constructor.
+                        _code.Add((int)Op.Ldtoken); _code.Add(_data.Count); _data.Add(new TokenItem(new RvaField(hf)));
+                        Push(TNI);
+                        break;
+                    }
+                    EmitData(Op.Ldsflda, hf); Push(ft.ByRefOf()); break;
+                case ILOpCode.Stsfld: StoreConv(ft); Pop(); EmitData(Op.Stsfld, hf); break;
+            }
+            return;
+        }
+        var hr = (HostFieldRef)f;
+        switch (op)
+        {
+            case ILOpCode.Ldfld: { var o = Pop(); EmitData(Op.LdfldHost, new HostFieldAccess(hr, o.Stack == StackKind.Ref)); Push(hr.FieldType); break; }
+            case ILOpCode.Ldflda: { var o = Pop(); EmitData(Op.LdfldaHost, new HostFieldAccess(hr, o.Stack == StackKind.Ref)); Push(hr.FieldType.ByRefOf()); break; }
+            case ILOpCode.Stfld: { Pop(); var o = Pop(); EmitData(Op.StfldHost, new HostFieldAccess(hr, o.Stack == StackKind.Ref)); break; }
+            case ILOpCode.Ldsfld: EmitData(Op.LdsfldHost, hr); Push(hr.FieldType); break;
+            case ILOpCode.Ldsflda: EmitData(Op.LdsfldaHost, hr); Push(hr.FieldType.ByRefOf()); break;
+            case ILOpCode.Stsfld: Pop(); EmitData(Op.StsfldHost, hr); break;
+        }
+    }
+
+    // ------------------------------------------------------------------ calls
+
+    private void PopArgs(int n) { for (int i = 0; i < n; i++) Pop(); }
+
+    private void EmitCall(EntityHandle tok, bool virt, VType? constrained)
+    {
+        var target = _mod.ResolveMethod(tok, _ta, _ma);
+        if (target is HotMethod dm && dm.DeclaringType.IsDelegate && dm.Name == "Invoke")
+        {
+            // Hot delegate types are host Action/Func delegates of the same signature.
+            var repr = dm.DeclaringType.VType.HostRepr;
+            if (!typeof(Delegate).IsAssignableFrom(repr)) throw Fail($"delegate type {dm.DeclaringType.FullName} has a signature the interpreter cannot represent");
+            target = new HostMethodRef(repr.GetMethod("Invoke")!, dm.DeclaringType.VType, dm.ParamTypes, dm.ReturnVType, true);
+            virt = true;
+        }
+        if (target is HotMethod ih && Intrinsics.FindHot(ih) is { } hotIntrinsic)
+        {
+            PopArgs(ih.ArgCount);
+            EmitData(Op.CallIntrinsic, hotIntrinsic);
+            Push(ih.ReturnVType);
+            return;
+        }
+        if (target is HotMethod hm)
+        {
+            int argc = hm.ArgCount;
+            if (constrained is not null)
+            {
+                if (constrained.Stack == StackKind.O) { Emit(Op.DerefAt, argc - 1); }
+                else if (constrained.Kind == VTypeKind.Hot)
+                {
+                    var impl = hm.DeclaringType.IsInterface ? constrained.Hot!.ResolveVirtual(hm) : hm;
+                    hm = impl;
+                    virt = false;
+                }
+            }
+            PopArgs(argc);
+            var op = virt && hm.IsVirtual && !IsSealedSlot(hm) ? Op.CallVirt : virt && hm.HasThis ? Op.CallChecked : Op.Call;
+            EmitData(op, hm);
+            Push(hm.ReturnVType);
+            return;
+        }
+        var hr = (HostMethodRef)target;
+        int n = hr.Params.Length + (hr.HasThis ? 1 : 0);
+        VType? receiverType = null;
+        if (constrained is not null)
+        {
+            if (constrained.Stack == StackKind.O) Emit(Op.DerefAt, n - 1);
+            else if (constrained.Kind == VTypeKind.Hot)
+            {
+                var h = constrained.Hot!;
+                var over = hr.Method is MethodInfo mi && !h.IsEnum ? h.FindHostOverride(mi) : null;
+                if (over is not null)
+                {
+                    PopArgs(n);
+                    EmitData(Op.Call, over);
+                    Push(over.ReturnVType);
+                    return;
+                }
+                if (h.IsEnum && hr.Method.Name == "ToString" && hr.Params.Length == 0)
+                {
+                    PopArgs(n);
+                    EmitData(Op.CallIntrinsic, new IntrinsicCall(Intrinsic.HotEnumToString, hr) { Type = constrained });
+                    Push(TStr);
+                    return;
+                }
+                _code.Add((int)Op.BoxAt); _code.Add(DataIndex(constrained)); _code.Add(n - 1);
+            }
+            else receiverType = constrained; // host value type: the call dereferences (boxes) the pointer itself
+        }
+        PopArgs(n);
+        var intrinsic = Intrinsics.Find(hr, constrained);
+        if (intrinsic is not null)
+        {
+            EmitData(Op.CallIntrinsic, intrinsic);
+            Push(hr.Return);
+            return;
+        }
+        var call = _mod.Domain.HostCallFor(hr, receiverType);
+        bool isVirt = virt && hr.Method.IsVirtual && !hr.Method.IsFinal;
+        EmitData(isVirt || (virt && hr.Method.DeclaringType!.IsInterface) ? Op.CallHostVirt : Op.CallHost, call);
+        Push(hr.Return);
+    }
+
+    private static bool IsSealedSlot(HotMethod m) => (m.Attributes & MethodAttributes.Final) != 0 && !m.DeclaringType.IsInterface;
+
+    private void EmitNewobj(EntityHandle tok)
+    {
+        var target = _mod.ResolveMethod(tok, _ta, _ma);
+        if (target is HotMethod hm)
+        {
+            var t = hm.DeclaringType;
+            PopArgs(hm.ParamCount);
+            if (t.IsDelegate) { EmitData(Op.NewDelegate, new DelegateCtor(t.VType)); Push(t.VType); return; }
+            EmitData(t.IsValueType ? Op.NewobjVt : Op.Newobj, hm);
+            Push(t.VType);
+            // Room for the object pushed below the arguments.
+            if (_stack.Count + 2 > _maxDepth) _maxDepth = _stack.Count + 2;
+            return;
+        }
+        var hr = (HostMethodRef)target;
+        var dt = hr.Declaring;
+        PopArgs(hr.Params.Length);
+        if (typeof(Delegate).IsAssignableFrom(dt.HostRepr) && hr.Params.Length == 2)
+        {
+            EmitData(Op.NewDelegate, new DelegateCtor(dt));
+            Push(dt);
+            return;
+        }
+        var intrinsic = Intrinsics.FindCtor(hr);
+        if (intrinsic is not null) { EmitData(Op.CallIntrinsic, intrinsic); Push(dt); return; }
+        EmitData(Op.NewobjHost, _mod.Domain.HostCallFor(hr, null));
+        Push(dt);
+    }
+}
+
+/// <summary>Data item of host field access: the field and whether the instance arrives as a managed pointer.</summary>
+internal sealed class HostFieldAccess
+{
+    public readonly HostFieldRef Ref;
+    public readonly bool ViaPointer;
+    public HostFieldAccess(HostFieldRef r, bool viaPointer) { Ref = r; ViaPointer = viaPointer; }
+    public override string ToString() => Ref.Field.DeclaringType?.Name + "::" + Ref.Field.Name;
+}
+
+/// <summary>Data item of ldtoken: a resolved type (VType), field or method.</summary>
+internal sealed class TokenItem
+{
+    public readonly object Target;
+    public TokenItem(object t) { Target = t; }
+    public override string ToString() => "token " + Target;
+}
+
+/// <summary>Data item of ldftn/ldvirtftn, and the value such a pointer holds at run time.</summary>
+internal sealed class FnPtr
+{
+    public readonly object Target; // HotMethod or HostMethodRef
+    public FnPtr(object t) { Target = t; }
+    public override string ToString() => "fn " + Target;
+}
+
+/// <summary>Data item of a delegate constructor: the delegate type to build.</summary>
+internal sealed class DelegateCtor
+{
+    public readonly VType Type;
+    public DelegateCtor(VType t) { Type = t; }
+    public override string ToString() => "delegate " + Type;
+}

@@ -1,0 +1,53 @@
+namespace Vexor.TestCases;
+
+public static class ConversionCases
+{
+    public static int IntToSByte() => (sbyte)In.I4(200);
+    public static int IntToByte() => (byte)In.I4(-1);
+    public static int IntToShort() => (short)In.I4(40000);
+    public static int IntToUShort() => (ushort)In.I4(-2);
+    public static int IntToChar() => (char)In.I4(0x1_0041);
+    public static long IntToLong() => In.I4(-5);
+    public static long UIntToLong() => In.U4(0xFFFFFFFFu);
+    public static ulong IntToULong() => (ulong)In.I4(-1);
+    public static int LongToInt() => (int)In.I8(0x1_2345_6789L);
+    public static uint LongToUInt() => (uint)In.I8(-1);
+    public static double IntToDouble() => In.I4(int.MinValue);
+    public static double UIntToDouble() => In.U4(uint.MaxValue);
+    public static double ULongToDouble() => In.U8(ulong.MaxValue);
+    public static float ULongToSingle() => In.U8(0x8000_0000_0000_0001UL);
+    public static double LongToDouble() => In.I8(long.MaxValue);
+    public static int DoubleToInt() => (int)In.R8(-3.99);
+    public static int DoubleToIntSaturatesHigh() => (int)In.R8(1e20);
+    public static int DoubleToIntSaturatesLow() => (int)In.R8(-1e20);
+    public static int NaNToInt() => (int)In.R8(double.NaN);
+    public static long DoubleToLong() => (long)In.R8(-9.2e18);
+    public static uint DoubleToUInt() => (uint)In.R8(4e9);
+    public static ulong DoubleToULong() => (ulong)In.R8(1.8e19);
+    public static uint NegativeDoubleToUInt() => (uint)In.R8(-1.0);
+    public static byte DoubleToByte() => (byte)In.R8(300.7);
+    public static float DoubleToSingleOverflows() => (float)In.R8(1e300);
+    public static int CheckedToSByteOverflows() => checked((sbyte)In.I4(128));
+    public static int CheckedToByteOverflows() => checked((byte)In.I4(-1));
+    public static int CheckedToShortOk() => checked((short)In.I4(-32768));
+    public static int CheckedToUShortOverflows() => checked((ushort)In.I4(65536));
+    public static int CheckedLongToIntOverflows() => checked((int)In.I8(1L << 31));
+    public static uint CheckedIntToUIntOverflows() => checked((uint)In.I4(-1));
+    public static ulong CheckedLongToULongOverflows() => checked((ulong)In.I8(-1));
+    public static int CheckedUIntToIntOverflows() => checked((int)In.U4(0x80000000u));
+    public static long CheckedULongToLongOverflows() => checked((long)In.U8(ulong.MaxValue));
+    public static int CheckedULongToIntOk() => checked((int)In.U8(123));
+    public static byte CheckedUIntToByteOverflows() => checked((byte)In.U4(256));
+    public static int CheckedDoubleToIntOverflows() => checked((int)In.R8(3e9));
+    public static int CheckedDoubleToIntTruncates() => checked((int)In.R8(-2147483648.9));
+    public static int CheckedNaNToIntOverflows() => checked((int)In.R8(double.NaN));
+    public static long CheckedDoubleToLongOk() => checked((long)In.R8(-9e18));
+    public static uint CheckedDoubleToUIntNegative() => checked((uint)In.R8(-1.5));
+    public static ulong CheckedDoubleToULongOk() => checked((ulong)In.R8(1.5e19));
+    public static char CheckedIntToCharOverflows() => checked((char)In.I4(-1));
+    public static string ConvertClass() => Convert.ToInt32(In.R8(2.5)) + "," + Convert.ToInt32(In.R8(3.5)) + "," + Convert.ToString(In.I4(10), 2) + "," + Convert.ToBoolean(In.I4(3));
+    public static string ConvertThrows() => Convert.ToByte(In.I4(999)).ToString();
+    public static int BoolToInt() => In.B(true) ? 1 : 0;
+    public static long ChainOfConversions() => (long)(int)(short)(byte)In.I8(0x1234_5678_9ABCL);
+    public static double IntDivisionThenConvert() => (double)(In.I4(7) / In.I4(2)) + In.I4(7) / (double)In.I4(2);
+}
