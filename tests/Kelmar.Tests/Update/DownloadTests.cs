@@ -199,7 +199,8 @@ public sealed class DownloadTests : IDisposable
         downloader.Restart();
         _engine.StepUntil(() => finished, what: "the resumed download");
         Assert.Equal(_files["f4.bundle"], File.ReadAllBytes(SavePath("f4.bundle")));
-        Assert.Equal($"bytes={kept}-", RequestsFor("f4.bundle").Last().Range);
+        var resumed = Assert.Single(RequestsFor("f4.bundle"), r => r.Range != "bytes=0-");
+        Assert.Equal(($"bytes={kept}-", 1040 - kept), (resumed.Range, resumed.BodyBytes));
     }
 
     [Fact]
