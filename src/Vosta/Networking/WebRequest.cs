@@ -10,6 +10,7 @@ namespace Vosta.Networking;
 /// <item>A connection failure, timeout or missing file sets <see cref="Error"/> and <see cref="IsDone"/> with no receiver call.</item>
 /// <item>After <see cref="Abort"/> no receiver call follows and <see cref="Error"/> is "Request aborted".</item>
 /// <item>On success CompleteContent runs exactly once, and <see cref="IsDone"/> turns true in the same phase.</item>
+/// <item>A receiver call that throws is logged and aborts the request.</item>
 /// </list>
 /// Create, send, abort and dispose on the main thread.
 /// </summary>
@@ -148,7 +149,22 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Main thread, phase 2: hands the worker's events over in order.</summary>
-    void Drain() => _channel?.Drain(Deliver);
+    void Drain() => _channel?.Drain(DeliverGuarded);
+
+    /// <summary>A receiver that throws is logged and its request aborted: its state is unknown from then on.</summary>
+    bool DeliverGuarded(TransferEvent e)
+    {
+        try
+        {
+            return Deliver(e);
+        }
+        catch (Exception ex)
+        {
+            Debug.LogException(ex);
+            Abort();
+            return false;
+        }
+    }
 
     bool Deliver(TransferEvent e)
     {

@@ -245,6 +245,17 @@ public class WebRequestTests : EngineTestBase, IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void ReceiverThrowing_IsLogged_AndAbortsTheRequest()
+    {
+        var (request, rec) = Recorded(_server.Url + "/files/big.bin");
+        rec.OnData = _ => throw new InvalidDataException("disk full");
+        Run(request);
+        Assert.Equal("Request aborted", request.Error);
+        Assert.Equal(1, rec.Calls.Count(c => c == "data"));
+        Assert.Contains(Log, l => l.Text == "System.IO.InvalidDataException: disk full");
+    }
+
+    [Fact]
     public void FileHandler_ReplacesTheTargetOnlyOnSuccess()
     {
         string target = Path.Combine(Folder, "sub", "ver");
@@ -339,6 +350,20 @@ public class WebRequestTests : EngineTestBase, IClassFixture<ServerFixture>
         request.Dispose();
         Assert.True(op.IsDone);
         Assert.True(rec.IsDisposed);
+    }
+
+    [Fact]
+    public void EngineTeardown_DuringATransfer_StopsItWithoutFurtherCalls()
+    {
+        var (request, rec) = Recorded(_server.Url + "/hold");
+        request.Send();
+        Steps.Until(Engine, () => rec.Calls.Contains("data"));
+        int before = rec.Calls.Count;
+        Engine.Dispose();
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequestState.Aborted, request.State);
+        Thread.Sleep(50);
+        Assert.Equal(before, rec.Calls.Count);
     }
 
     [Fact]
