@@ -76,6 +76,12 @@ public static class UILayout
         return (space, own);
     }
 
+    /// <summary>Sets the canvas's rectangle size to the screen in canvas units (a root canvas only).</summary>
+    internal static void FitCanvas(Canvas canvas)
+    {
+        if (canvas.transform is RectTransform && IsRootCanvas(canvas)) Root(canvas.transform);
+    }
+
     static (Space, Rect) Root(Transform root)
     {
         int w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
