@@ -43,7 +43,10 @@ public sealed class BundleLoadBenchmark : IBenchmark
 
             // the byte ranges of the entries, found once from a bundle opened outside the measurement
             var probe = AssetBundle.LoadFromFile(path, 0, (ulong)Prefix) ?? throw new InvalidOperationException("the bundle did not open");
-            var ranges = probe.GetAllAssetNames().Select(p => EntryRange(bundleBytes, p)).ToArray();
+            // both sides go through the assets in table (content path) order, the order a loader of a whole folder uses
+            var paths = probe.GetAllAssetNames();
+            names = paths.Select(p => Path.GetFileNameWithoutExtension(p)).ToArray();
+            var ranges = paths.Select(p => EntryRange(bundleBytes, p)).ToArray();
             probe.Unload(true);
 
             long sink = 0;

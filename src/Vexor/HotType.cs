@@ -29,6 +29,8 @@ public sealed class HotType
     internal HotMethod[] Methods = [];
     internal List<HotMethod> VTable = new();
     internal int InstanceSlotCount;
+    /// <summary>For [InlineArray(n)] structs: n (the one field occupies n slots).</summary>
+    internal int InlineLength;
     internal int[] ValueFieldSlots = [];
     internal Slot[] Statics = [];
     internal (int Index, VType Type)[] StaticValueFields = [];
@@ -270,7 +272,8 @@ public sealed class HotType
     internal void InitValueFields(Slot[] fields)
     {
         foreach (var f in InstanceFields)
-            if (f.FieldType.Stack == StackKind.V) fields[f.Index].O = Marshal.DefaultValue(f.FieldType);
+            if (f.FieldType.Stack == StackKind.V)
+                for (int i = 0; i < Math.Max(1, InlineLength); i++) fields[f.Index + i].O = Marshal.DefaultValue(f.FieldType);
     }
 
     /// <summary>True when a value of type <paramref name="other"/> can be assigned to this hot type.</summary>
@@ -278,6 +281,7 @@ public sealed class HotType
     {
         for (var t = other; t is not null; t = t.BaseVType?.Hot)
         {
+            t.EnsureLayout();
             if (SameAs(t)) return true;
             if (IsInterface)
             {

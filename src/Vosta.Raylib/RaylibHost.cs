@@ -51,7 +51,7 @@ public static class RaylibHost
         };
 
         int frames = 0;
-        bool focused = Raylib_cs.Raylib.IsWindowFocused();
+        var focus = new FocusTracker(engine, Raylib_cs.Raylib.IsWindowFocused());
         NVector2 lastMouse = new(float.NaN, float.NaN);
         try
         {
@@ -72,7 +72,8 @@ public static class RaylibHost
                     engine.ScreenWidth = width;
                     engine.ScreenHeight = height;
                 }
-                FeedInput(engine, height, ref focused, ref lastMouse);
+                focus.Observe(Raylib_cs.Raylib.IsWindowFocused());
+                FeedMouse(height, ref lastMouse);
                 engine.Step();
                 frames++;
                 Raylib_cs.Raylib.BeginDrawing();
@@ -93,14 +94,8 @@ public static class RaylibHost
         return frames;
     }
 
-    static void FeedInput(Engine engine, int height, ref bool focused, ref NVector2 lastMouse)
+    static void FeedMouse(int height, ref NVector2 lastMouse)
     {
-        bool nowFocused = Raylib_cs.Raylib.IsWindowFocused();
-        if (nowFocused != focused)
-        {
-            focused = nowFocused;
-            engine.SetFocus(nowFocused);
-        }
         var m = Raylib_cs.Raylib.GetMousePosition();
         var p = new Vosta.Vector2(m.X, height - m.Y);
         if (m != lastMouse)

@@ -36,6 +36,41 @@ public class SocketIOClientTests : SocketIOTestBase
     }
 
     [Fact]
+    public void InitAgain_DropsHandlersQueuesAndPendingAcksAndStops()
+    {
+        var server = StartServer(NodeServer.V4);
+        ConnectAndWait(server.Url, FastConfig());
+        int acked = 0, echoed = 0;
+        Client.On("echo", _ => echoed++);
+        Client.Emit("lateack", JObject.Parse("{\"ms\":300}"), _ => acked++);
+        Client.Emit("echo", "queued");
+        Assert.True(Wait.Until(() => Client.QueuedEventCount == 1, Timeout));
+
+        Client.Init(server.Url, FastConfig());
+
+        Assert.False(Client.IsConnected);
+        Assert.Equal(0, Client.PendingAckCount);
+        StepFor(TimeSpan.FromMilliseconds(500));
+        Assert.Equal((0, 0), (acked, echoed));
+        Client.EmitEvent("echo");
+        Assert.Equal(0, echoed);
+    }
+
+    [Fact]
+    public void InitWithOnMessage_ReplacesTheOwnReceivePath()
+    {
+        var server = StartServer(NodeServer.V4);
+        var raw = new ConcurrentQueue<string>();
+        Client.Init(server.Url, FastConfig(), (_, e) => raw.Enqueue(e.Data));
+        Client.Connect();
+
+        Assert.True(StepUntil(() => raw.Contains("40")));
+        Assert.StartsWith("0{\"sid\":", raw.First());
+        Assert.Null(Client.sid);
+        Assert.DoesNotContain(DebugLines, l => l.StartsWith("[SocketIO] Raw message: "));
+    }
+
+    [Fact]
     public void Connect_BeforeInitIsAClearError()
     {
         var error = Assert.Throws<InvalidOperationException>(() => Client.Connect());

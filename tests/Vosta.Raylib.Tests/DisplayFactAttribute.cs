@@ -13,3 +13,14 @@ public sealed class DisplayFactAttribute : FactAttribute
             Skip = "no display: DISPLAY is not set (source .ci/setup.d/20-display.sh to start Xvfb)";
     }
 }
+
+/// <summary>The theory form of <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (!ci && !RaylibHost.DisplayAvailable())
+            Skip = "no display: DISPLAY is not set (source .ci/setup.d/20-display.sh to start Xvfb)";
+    }
+}

@@ -11,7 +11,7 @@ public class ScreenshotTests : IDisposable
     // screen layout of the test scene (1280 × 720, origin bottom left; PNG rows count from the top)
     const int Width = 1280, Height = 720;
     static readonly Color Background = new(0.12f, 0.12f, 0.14f, 1f);
-    static readonly (byte R, byte G, byte B) Fill = (51, 204, 77), Track = (77, 77, 77), ButtonBlue = (64, 115, 230);
+    static readonly (byte R, byte G, byte B) Fill = (51, 204, 77), Track = (77, 77, 77), ButtonBlue = (64, 115, 230), Red = (220, 40, 40);
 
     readonly string _folder = Path.Combine(Path.GetTempPath(), "vosta-raylib-" + Guid.NewGuid().ToString("N"));
 
@@ -58,6 +58,16 @@ public class ScreenshotTests : IDisposable
         captionText.color = Color.white;
         captionText.alignment = TextAnchor.MiddleCenter;
 
+        // a scroll view whose content is taller than its viewport: only the viewport's part may show
+        var view = Child(canvas, "Scroll", new Vector2(200, 80), new Vector2(460, -160));
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        var content = Child(view.gameObject, "Content", new Vector2(0, 300), Vector2.zero);
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        content.gameObject.AddComponent<Image>().color = Rgb(Red);
+        scroll.content = content;
+
         string path = Path.Combine(_folder, "UITest.vosta");
         File.WriteAllText(path, SceneFile.WriteObjects(canvas));
         return path;
@@ -103,12 +113,16 @@ public class ScreenshotTests : IDisposable
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    [DisplayFact]
-    public void Player_ScreenshotShowsTheSliderHalfFull_TheTextAndTheButton()
+    [DisplayTheory]
+    [InlineData("in a window")]
+    [InlineData("off screen")]
+    public void Player_ScreenshotShowsTheSliderHalfFull_TheTextAndTheButton(string mode)
     {
         string scene = WriteScene();
         string shot = Path.Combine(_folder, "shot.png");
-        var (code, output) = RunPlayer("--scene", scene, "--frames", "5", "--screenshot", shot);
+        string[] args = ["--scene", scene, "--frames", "5", "--screenshot", shot];
+        var (code, output) = RunPlayer(mode == "off screen" ? ["--headless", .. args] : args);
+        Assert.Contains($"ran 5 frames of scene 'UITest' {mode}", output);
         Assert.True(code == 0, $"player exit code {code}: {output}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + output);
 
@@ -142,6 +156,15 @@ public class ScreenshotTests : IDisposable
             for (int x = 560; x < 720; x++)
                 if (Distance(Pixel(image, x, y), (255, 255, 255)) < 120) caption++;
         Assert.True(caption > 200, $"the button caption has only {caption} light pixels");
+
+        AssertScrollViewIsClipped(image);
+    }
+
+    static void AssertScrollViewIsClipped(ImageResult image)
+    {
+        // viewport: x 1000..1200, rows 480..560 from the top; the content runs 220 units further down
+        Assert.True(Near(Pixel(image, 1100, 500), Red), $"inside the viewport: {Pixel(image, 1100, 500)}");
+        Assert.True(Distance(Pixel(image, 1100, 600), (31, 31, 36)) < 30, $"below the viewport: {Pixel(image, 1100, 600)}");
     }
 
     static (int R, int G, int B) Pixel(ImageResult image, int x, int y)

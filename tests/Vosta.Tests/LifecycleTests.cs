@@ -337,3 +337,37 @@ public class DestroyChainTests : EngineTestBase
         Assert.Equal(1, Engine.Lifecycle.Updates.Count);
     }
 }
+
+public class StartPhaseTests : EngineTestBase
+{
+    public class ActivatesInStart : Corvane
+    {
+        public SceneObject? Target;
+        void Start() { Calls.Add("activator:Start"); Target!.SetActive(true); }
+    }
+
+    [Fact]
+    public void ObjectActivatedByAStart_StartsInTheSameStartPhase_BeforeAnyUpdate()
+    {
+        var hidden = new SceneObject("H");
+        hidden.SetActive(false);
+        hidden.AddComponent<Probe>();
+        new SceneObject("A").AddComponent<ActivatesInStart>().Target = hidden;
+        Calls.Clear();
+        Engine.Step(0.005f);
+        Assert.Equal(new[] { "activator:Start", "H:OnEnable", "H:Start", "H:Update", "H:LateUpdate" }, Calls);
+    }
+
+    [Fact]
+    public void DestroyedBeforeStarting_NeverStarts()
+    {
+        var go = new SceneObject("A");
+        go.SetActive(false);
+        var p = go.AddComponent<Probe>();
+        EngineObject.DestroyImmediate(p);
+        go.SetActive(true);
+        Calls.Clear();
+        Engine.Step(0.005f);
+        Assert.Empty(Calls);
+    }
+}

@@ -2,8 +2,8 @@ using Vosta;
 
 namespace tulka
 {
-    /// <summary>Opens bundle files for the bundle requests through the version list's opener: from the
-    /// loose file when one exists, else at the bundle's offset inside the virtual disk.</summary>
+    /// <summary>Opens bundle files for the bundle requests: a loose file when there is one, else the
+    /// packed copy inside the virtual disk (see <see cref="Versions.LoadAssetBundleFromFile"/>).</summary>
     internal static class BundleOpener
     {
         public static AssetBundle? Open(string url) => Versions.LoadAssetBundleFromFile(url);

@@ -56,10 +56,12 @@ public class SocketIOComponent : Corvane
     // Changed only under _ackListLock, together with ackList.
     private ConcurrentDictionary<int, LinkedListNode<Ack>> _ackIndex = new();
     private int packetId;
-    private object eventQueueLock = new();
-    private Queue<SocketIOEvent> eventQueue = new();
-    private object ackQueueLock = new();
-    private Queue<Packet> ackQueue = new();
+    // The locks and queues live as long as the component: Init empties them under their lock, so a
+    // receive loop of the previous connection can never pair one queue with another queue's lock.
+    private readonly object eventQueueLock = new();
+    private readonly Queue<SocketIOEvent> eventQueue = new();
+    private readonly object ackQueueLock = new();
+    private readonly Queue<Packet> ackQueue = new();
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private Action<string>? _defaultDebug;
     private bool _initialised;
@@ -96,10 +98,8 @@ public class SocketIOComponent : Corvane
             _ackIndex = new ConcurrentDictionary<int, LinkedListNode<Ack>>();
             packetId = 0;
         }
-        eventQueueLock = new object();
-        eventQueue = new Queue<SocketIOEvent>();
-        ackQueueLock = new object();
-        ackQueue = new Queue<Packet>();
+        lock (eventQueueLock) eventQueue.Clear();
+        lock (ackQueueLock) ackQueue.Clear();
         _sid = null;
         connected = false;
         _initialised = true;
@@ -595,5 +595,15 @@ public class SocketIOComponent : Corvane
     internal int PendingAckCount
     {
         get { lock (_ackListLock) return ackList.Count; }
+    }
+
+    internal int QueuedEventCount
+    {
+        get { lock (eventQueueLock) return eventQueue.Count; }
+    }
+
+    internal int QueuedAckCount
+    {
+        get { lock (ackQueueLock) return ackQueue.Count; }
     }
 }

@@ -46,6 +46,45 @@ internal sealed class HostCall
         IsDelegateInvoke = Method.Name == "Invoke" && typeof(Delegate).IsAssignableFrom(Method.DeclaringType);
         var dt = Method.DeclaringType;
         OnObjectBase = dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum);
+        if (ParamHost.Any(p => p.IsByRefLike) || (Method is MethodInfo mi && mi.ReturnType.IsByRefLike))
+        {
+            Spans = SpanSubstitute.Find(Method);
+            if (Spans is null) _spanProblem = $"{dt}.{Method.Name} takes or returns a span and has no array or string equivalent the interpreter can call.";
+        }
+    }
+
+    /// <summary>The array/string overload used in place of a method over spans.</summary>
+    public readonly SpanSubstitute? Spans;
+    private readonly string? _spanProblem;
+
+    private object? InvokeViaSpans(object? target, object?[] args)
+    {
+        var sub = Spans!;
+        var conv = new object?[args.Length];
+        for (int i = 0; i < args.Length; i++)
+        {
+            conv[i] = sub.Args[i] switch
+            {
+                SpanSubstitute.Arg.ToArray => args[i] is SpanValue sv ? sv.ToArray() : args[i],
+                SpanSubstitute.Arg.ToString => args[i] switch { SpanValue sv => sv.AsString(), null => "", var o => o },
+                _ => args[i],
+            };
+        }
+        object? r;
+        if (sub.FirstIsInstance) r = sub.Method.Invoke(conv[0], BindingFlags.DoNotWrapExceptions, null, conv.Skip(1).ToArray(), null);
+        else if (sub.Method is ConstructorInfo ci) r = target is null ? ci.Invoke(BindingFlags.DoNotWrapExceptions, null, conv, null) : ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, conv, null);
+        else r = sub.Method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, conv, null);
+        if (sub.WrapResult)
+        {
+            var et = ((MethodInfo)Method).ReturnType.GetGenericArguments()[0];
+            r = r switch
+            {
+                string s => new SpanValue(s, 0, s.Length, VType.Of(typeof(char))),
+                Array a => new SpanValue(a, 0, a.Length, VType.Of(et)),
+                _ => r,
+            };
+        }
+        return r;
     }
 
     /// <summary>The hot override of this (virtual) host method for a receiver of hot type <paramref name="t"/>.</summary>
@@ -60,6 +99,8 @@ internal sealed class HostCall
 
     public object? Invoke(object? target, object?[] args)
     {
+        if (_spanProblem is not null) throw new NotSupportedException(_spanProblem);
+        if (Spans is not null) return InvokeViaSpans(target, args);
         if (Ref.Unclosable is { } why)
             throw new NotSupportedException($"{Method.DeclaringType}.{Method.Name} cannot run over the hot type arguments [{string.Join(", ", Ref.MethodArgs!.Select(a => a.Name))}]: {why}");
         if (IsCtor)

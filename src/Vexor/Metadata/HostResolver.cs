@@ -12,6 +12,9 @@ internal static class HostResolver
     public static MethodBase FindMethod(VType parent, string name, MethodSignature<VType> sig)
     {
         var closed = parent.HostRepr;
+        // A host generic the hot arguments cannot close (Nullable<HotStruct>): resolve on the definition;
+        // only intrinsics can carry such calls.
+        if (parent.Kind == VTypeKind.HostGeneric && closed == typeof(object)) closed = parent.Host!;
         if (parent.Kind == VTypeKind.Array)
         {
             // Multi-dimensional arrays: the runtime supplies .ctor, Get, Set and Address.

@@ -180,8 +180,16 @@ internal sealed class HotModule
         }
         t.AllFields = all.ToArray();
         t.InstanceFields = inst.ToArray();
-        t.InstanceSlotCount = slot;
         t.ValueFieldSlots = inst.Where(f => f.FieldType.Stack == StackKind.V).Select(f => f.Index).ToArray();
+        int inline = InlineArrayLength(def);
+        if (inline > 1 && inst.Count == 1)
+        {
+            // [InlineArray(n)]: the one field repeats n times.
+            t.InlineLength = inline;
+            slot = inst[0].Index + inline;
+            if (inst[0].FieldType.Stack == StackKind.V) t.ValueFieldSlots = Enumerable.Range(inst[0].Index, inline).ToArray();
+        }
+        t.InstanceSlotCount = slot;
         t.Statics = new Slot[staticSlot];
         t.StaticValueFields = statValues.ToArray();
 
@@ -233,6 +241,20 @@ internal sealed class HotModule
             var inv = t.Methods.FirstOrDefault(x => x.Name == "Invoke");
             if (inv is not null) t.DelegateRepr = Interop.DelegateFactory.HostDelegateTypeFor(inv.ParamTypes, inv.ReturnVType);
         }
+    }
+
+    private int InlineArrayLength(TypeDefinition def)
+    {
+        foreach (var ch in def.GetCustomAttributes())
+        {
+            if (Reflection.AttributeReader.AttributeTypeName(this, ch) != "System.Runtime.CompilerServices.InlineArrayAttribute") continue;
+            var br = Reader.GetBlobReader(Reader.GetCustomAttribute(ch).Value);
+            if (br.Length < 6 || br.ReadUInt16() != 1) throw new BadImageFormatException("Bad InlineArray attribute.");
+            int n = br.ReadInt32();
+            if (n < 1 || n > 1 << 20) throw new BadImageFormatException("Bad InlineArray length.");
+            return n;
+        }
+        return 0;
     }
 
     private static bool SameSig(HotMethod a, HotMethod b)

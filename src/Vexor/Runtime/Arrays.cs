@@ -66,8 +66,11 @@ internal static class Arrays
     public static void StoreRef(object a, int i, object? v)
     {
         var arr = (object?[])a;
-        if (v is HotObject h && h.HostPart is { } part && arr.GetType().GetElementType() != typeof(HotObject) && arr.GetType().GetElementType() != typeof(object))
-            v = part;
+        if (v is HotObject h)
+        {
+            var et = arr.GetType().GetElementType()!;
+            if (et != typeof(HotObject) && et != typeof(object)) v = Marshal.ToHostRef(h, et);
+        }
         arr[i] = v;
     }
 }
@@ -149,6 +152,7 @@ internal static class HotEnums
 
     public static List<(string Name, long Value)> Literals(HotType t)
     {
+        t.EnsureLayout();
         var list = new List<(string, long)>();
         var r = t.Module.Reader;
         foreach (var f in t.AllFields)

@@ -85,13 +85,30 @@ internal static class ByRef
         switch (p.O)
         {
             case Slot[]: throw new InvalidProgramException("Frame slots are written with WriteAs.");
-            case Array a: a.SetValue(v, (int)p.I); return;
-            case FieldRef f: f.Field.SetValue(f.Target, v); return;
-            case StaticRef sr: sr.Field.SetValue(null, v); return;
-            case ElemRef e: e.Array.SetValue(v, e.Index); return;
+            case Array a: a.SetValue(Fit(v, a.GetType().GetElementType()!), (int)p.I); return;
+            case FieldRef f: f.Field.SetValue(f.Target, Fit(v, f.Field.FieldType)); return;
+            case StaticRef sr: sr.Field.SetValue(null, Fit(v, sr.Field.FieldType)); return;
+            case ElemRef e: e.Array.SetValue(Fit(v, e.Array.GetType().GetElementType()!), e.Index); return;
             case null: throw new NullReferenceException();
             default: throw new InvalidProgramException("Cannot store through " + p.O.GetType());
         }
+    }
+
+    /// <summary>An integer stored through a pointer typed by width (stind.i2 into a ushort[]) takes the location's type.</summary>
+    private static object? Fit(object? v, Type t)
+    {
+        if (v is null || v.GetType() == t || !t.IsPrimitive && !t.IsEnum) return v;
+        if (v is IntPtr or UIntPtr or IConvertible && (v is not float and not double))
+        {
+            if (t == typeof(IntPtr)) return (IntPtr)Marshal.ToLong(v, TypeCode.Int64);
+            if (t == typeof(UIntPtr)) return (UIntPtr)(ulong)Marshal.ToLong(v, TypeCode.Int64);
+        }
+        if (v is IntPtr or UIntPtr or IConvertible && (v is not float and not double) && (t.IsEnum || t.IsPrimitive && t != typeof(float) && t != typeof(double)))
+        {
+            long n = Marshal.ToLong(v, TypeCode.Int64);
+            return t.IsEnum ? Enum.ToObject(t, n) : Marshal.BoxInt(n, Type.GetTypeCode(t));
+        }
+        return v;
     }
 
     /// <summary>Reads the pointer as a host object of type <paramref name="t"/> (for host calls and byref arguments).</summary>

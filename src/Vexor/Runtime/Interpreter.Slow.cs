@@ -514,6 +514,96 @@ internal sealed partial class Interpreter
 
     // ------------------------------------------------------------------ intrinsics
 
+    private int EnumStatic(IntrinsicCall ic, Slot[] s, int first)
+    {
+        var hr = ic.Ref;
+        var m = (System.Reflection.MethodInfo)hr.Method;
+        HotType? t = ic.Type?.Hot;
+        int a0 = first;
+        if (t is null)
+        {
+            if (s[first].O is Reflection.HotReflectionType view) { t = view.Hot; a0 = first + 1; }
+            else
+            {
+                // A host enum type: the platform method does it.
+                var args = new object?[hr.Params.Length];
+                for (int i = 0; i < args.Length; i++) args[i] = hr.Params[i].Stack == StackKind.Ref ? null : ToHostArg(ref s[first + i], hr.Params[i], m.GetParameters()[i].ParameterType);
+                var r = m.Invoke(null, System.Reflection.BindingFlags.DoNotWrapExceptions, null, args, null);
+                for (int i = 0; i < args.Length; i++) if (hr.Params[i].Stack == StackKind.Ref) ByRef.WriteAs(ref s[first + i], hr.Params[i].Elem!, args[i]);
+                s[first] = default; Marshal.ToSlot(r, hr.Return, ref s[first]);
+                return hr.Return.Stack == StackKind.Void ? first : first + 1;
+            }
+        }
+        var lits = HotEnums.Literals(t);
+        bool generic = ic.Type is not null;
+        object? result;
+        long ValueArg(int i) => s[a0 + i].O is HotObject h ? HotEnums.Value(h) : s[a0 + i].O is { } o ? Marshal.ToLong(o, TypeCode.Int64) : s[a0 + i].I;
+        switch (m.Name)
+        {
+            case "GetNames": result = lits.Select(l => l.Name).ToArray(); break;
+            case "GetValues":
+                if (generic) { var a = Array.CreateInstance(t.EnumUnderlying!.HostRepr, lits.Count); for (int i = 0; i < lits.Count; i++) a.SetValue(Marshal.BoxInt(lits[i].Value, t.EnumUnderlying.PrimCode), i); result = a; }
+                else result = lits.Select(l => (object)HotEnums.Box(t, l.Value)).ToArray();
+                break;
+            case "GetValuesAsUnderlyingType":
+            {
+                var a = Array.CreateInstance(t.EnumUnderlying!.HostRepr, lits.Count);
+                for (int i = 0; i < lits.Count; i++) a.SetValue(Marshal.BoxInt(lits[i].Value, t.EnumUnderlying.PrimCode), i);
+                result = a; break;
+            }
+            case "IsDefined":
+            {
+                var o = s[a0].O;
+                if (o is string name) result = lits.Any(l => l.Name == name);
+                else { long v = generic ? s[a0].I : ValueArg(0); result = lits.Any(l => l.Value == v); }
+                break;
+            }
+            case "GetName": { long v = generic ? s[a0].I : ValueArg(0); result = lits.Where(l => l.Value == v).Select(l => l.Name).FirstOrDefault(); break; }
+            case "ToObject": result = HotEnums.Box(t, ValueArg(0)); break;
+            case "Parse":
+            {
+                var text = (string?)s[a0].O ?? throw new ArgumentNullException("value");
+                bool ignore = hr.Params.Length > (generic ? 1 : 2) && s[a0 + 1].I != 0;
+                long v = HotEnums.Parse(t, text, ignore);
+                if (generic) { s[first] = default; s[first].I = v; return first + 1; }
+                result = HotEnums.Box(t, v); break;
+            }
+            case "TryParse":
+            {
+                var text = s[a0].O as string;
+                int outIndex = hr.Params.Length - 1;
+                bool ignore = hr.Params.Length == (generic ? 3 : 4) && s[a0 + 1].I != 0;
+                long v = 0; bool ok = text is not null;
+                if (ok) { try { v = HotEnums.Parse(t, text!, ignore); } catch (ArgumentException) { ok = false; } }
+                var outSlot = new Slot();
+                if (generic) outSlot.I = ok ? v : 0; else outSlot.O = ok ? HotEnums.Box(t, v) : null;
+                var p = s[first + outIndex];
+                ByRef.Store(ref p, generic ? t.VType : VType.Of(typeof(object)), ref outSlot);
+                s[first] = default; s[first].I = ok ? 1 : 0;
+                return first + 1;
+            }
+            default: throw new NotSupportedException("Enum." + m.Name + " over a hot enum.");
+        }
+        s[first] = default;
+        if (result is bool b) s[first].I = b ? 1 : 0; else s[first].O = result;
+        return first + 1;
+    }
+
+    private static IEnumerable<int[]> MdIndices(Array a)
+    {
+        int rank = a.Rank;
+        var idx = new int[rank];
+        for (int i = 0; i < rank; i++) idx[i] = a.GetLowerBound(i);
+        if (a.Length == 0) yield break;
+        for (;;)
+        {
+            yield return (int[])idx.Clone();
+            int d = rank - 1;
+            while (d >= 0 && ++idx[d] > a.GetUpperBound(d)) { idx[d] = a.GetLowerBound(d); d--; }
+            if (d < 0) yield break;
+        }
+    }
+
     private static InterpolationBuilder Builder(ref Slot p)
         => ByRef.ReadAs(ref p, VType.Of(typeof(object))) as InterpolationBuilder ?? throw new InvalidOperationException("Interpolated string handler used before construction.");
 
@@ -586,6 +676,7 @@ internal sealed partial class Interpreter
             case Intrinsic.NullableToString:
             {
                 var v = ByRef.ReadAs(ref s[first], ic.Ref.Declaring);
+                if (v is not null && ic.Type!.Kind == VTypeKind.Hot && ic.Type.Hot!.IsEnum) v = HotEnums.Format(ic.Type.Hot, Marshal.ToLong(v, TypeCode.Int64));
                 s[first] = default; s[first].O = v?.ToString() ?? "";
                 return first + 1;
             }
@@ -629,6 +720,62 @@ internal sealed partial class Interpreter
                 return first;
             }
             case Intrinsic.AsyncSetStateMachine: return first;
+            case Intrinsic.SpanOp: return SpanOp(ic, s, first);
+            case Intrinsic.EnumStatic: return EnumStatic(ic, s, first);
+            case Intrinsic.InlineArrayOp:
+            {
+                var bufObj = DerefObject(ref s[first]) ?? throw new NullReferenceException();
+                Array store = bufObj is HotObject hb ? hb.Fields : (Array)bufObj;
+                var name = ic.Name!;
+                if (name.StartsWith("InlineArrayAs", StringComparison.Ordinal))
+                {
+                    int len = (int)s[first + 1].I;
+                    s[first] = default; s[first].O = new SpanValue(store, 0, len, ic.Type!);
+                    return first + 1;
+                }
+                int i = name == "InlineArrayFirstElementRef" ? 0 : (int)s[first + 1].I;
+                if ((uint)i >= (uint)store.Length) throw new IndexOutOfRangeException();
+                s[first] = default;
+                if (store is HotObject[] hs) { s[first].O = hs[i]; s[first].I = -1; }
+                else { s[first].O = store; s[first].I = i; }
+                return first + 1;
+            }
+            case Intrinsic.MdNew:
+            {
+                var lens = new int[ic.Ref.Params.Length];
+                for (int i = 0; i < lens.Length; i++) lens[i] = (int)s[first + i].I;
+                var et = ic.Type!.Elem!;
+                Array arr;
+                if (lens.Length == 2 * ic.Type.Rank)
+                {
+                    var lo = new int[ic.Type.Rank]; var ln = new int[ic.Type.Rank];
+                    for (int i = 0; i < ic.Type.Rank; i++) { lo[i] = lens[2 * i]; ln[i] = lens[2 * i + 1]; }
+                    arr = Array.CreateInstance(et.HostRepr, ln, lo);
+                }
+                else arr = Array.CreateInstance(et.HostRepr, lens);
+                if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum)
+                    foreach (var idx in MdIndices(arr)) arr.SetValue(Marshal.DefaultValue(et), idx);
+                s[first] = default; s[first].O = arr;
+                return first + 1;
+            }
+            case Intrinsic.MdGet: case Intrinsic.MdSet: case Intrinsic.MdAddress:
+            {
+                var arr = (Array?)s[first].O ?? throw new NullReferenceException();
+                int rank = ic.Type!.Rank;
+                var idx = new int[rank];
+                for (int i = 0; i < rank; i++) idx[i] = (int)s[first + 1 + i].I;
+                var et = ic.Type.Elem!;
+                if (ic.Id == Intrinsic.MdSet) { arr.SetValue(Marshal.FromSlot(ref s[first + 1 + rank], et), idx); return first; }
+                s[first] = default;
+                if (ic.Id == Intrinsic.MdGet) Marshal.ToSlot(arr.GetValue(idx), et, ref s[first]);
+                else
+                {
+                    _ = arr.GetValue(idx); // bounds check now, as the address instruction would
+                    if (arr.GetValue(idx) is HotObject ho && ho.Type.IsValueType) { s[first].O = ho; s[first].I = -1; }
+                    else s[first].O = new ElemRef(arr, idx);
+                }
+                return first + 1;
+            }
             case Intrinsic.InterpCtor:
             {
                 var ps = ic.Ref.Params;

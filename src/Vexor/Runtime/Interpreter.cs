@@ -521,6 +521,7 @@ internal sealed partial class Interpreter
                         case Op.BoxAt: { var t = (VType)data[code[ip]]!; int d = code[ip + 1]; ip += 2; BoxPointer(ref s[sp - 1 - d], t); break; }
                         case Op.DerefAt: { int d = code[ip++]; s[sp - 1 - d].O = DerefObject(ref s[sp - 1 - d]); break; }
 
+                        case Op.Localloc: s[sp - 1].O = new LocallocBlock(s[sp - 1].I); break;
                         case Op.Throw: f.Ip = ip; throw Throwable(s[--sp].O);
                         case Op.Rethrow: f.Ip = ip + 1; throw Throwable(s[bp + code[ip++]].O);
                         case Op.Leave:

@@ -28,6 +28,13 @@ internal enum Intrinsic
     InterpAppendFormatted,
     InterpToString,       // ToStringAndClear / ToString
     InterpConsume,        // string.Create(provider, ref handler), StringBuilder.Append(ref handler)
+    SpanOp,               // members of Span<T>/ReadOnlySpan<T> and the helpers that make spans (see Interpreter.Spans)
+    InlineArrayOp,        // the compiler's inline-array helpers in <PrivateImplementationDetails>
+    EnumStatic,           // Enum.GetValues/GetNames/Parse/TryParse/IsDefined/GetName over a hot enum
+    MdNew,                // new T[a, b, ...]
+    MdGet,                // arr[i, j, ...]
+    MdSet,                // arr[i, j, ...] = v
+    MdAddress,            // ref arr[i, j, ...]
 }
 
 /// <summary>Data item of CallIntrinsic.</summary>
@@ -37,7 +44,10 @@ internal sealed class IntrinsicCall
     public readonly HostMethodRef Ref;
     public VType? Type;
     public IntrinsicCall(Intrinsic id, HostMethodRef r) { Id = id; Ref = r; }
-    public int ArgCount => Ref.Params.Length + (Ref.HasThis ? 1 : 0);
+    /// <summary>Set for intrinsics standing for newobj: the arguments do not include an instance.</summary>
+    public bool IsNewobj;
+    public string? Name;
+    public int ArgCount => Ref.Params.Length + (Ref.HasThis && !IsNewobj ? 1 : 0);
     public override string ToString() => Id + " " + Ref;
 }
 
@@ -80,6 +90,24 @@ internal static class Intrinsics
             if (hotSm && m.Name is "AwaitOnCompleted" or "AwaitUnsafeOnCompleted") return new(Intrinsic.AsyncAwait, hr) { Type = args[^1] };
         }
         if (IsAsyncBuilder(dt) && m.Name == "SetStateMachine") return new(Intrinsic.AsyncSetStateMachine, hr);
+        if (SpanSubstituteIsSpan(dt) && m.Name is ".ctor" or "op_Implicit" or "get_Length" or "get_IsEmpty" or "get_Item" or "Slice" or "ToArray"
+                or "ToString" or "CopyTo" or "TryCopyTo" or "Fill" or "Clear" or "get_Empty" or "GetPinnableReference")
+            return new(Intrinsic.SpanOp, hr) { Type = SpanElem(hr.Declaring) };
+        if ((dt == typeof(MemoryExtensions) && m.Name is "AsSpan" or "Reverse" or "Sort" && hr.Params.Length >= 1)
+            || (dt == typeof(string) && m.Name == "op_Implicit")
+            || (dt == typeof(System.Runtime.InteropServices.CollectionsMarshal) && m.Name == "AsSpan")
+            || (dt == typeof(RuntimeHelpers) && m.Name == "CreateSpan"))
+            return new(Intrinsic.SpanOp, hr) { Type = hr.Return.Stack == StackKind.Void ? SpanElem(hr.Params[0]) : SpanElem(hr.Return) };
+        if (dt == typeof(Enum) && m.IsStatic && m.Name is "GetValues" or "GetNames" or "Parse" or "TryParse" or "IsDefined" or "GetName" or "GetValuesAsUnderlyingType" or "ToObject")
+        {
+            if (hr.MethodArgs is [{ Kind: VTypeKind.Hot } he]) return new(Intrinsic.EnumStatic, hr) { Type = he };
+            if (hr.Params.Length > 0 && hr.Params[0].HostRepr == typeof(Type)) return new(Intrinsic.EnumStatic, hr);
+        }
+        if (hr.Declaring.Kind == VTypeKind.Array && hr.Declaring.Rank > 0)
+        {
+            Intrinsic? id = m.Name switch { "Get" => Intrinsic.MdGet, "Set" => Intrinsic.MdSet, "Address" => Intrinsic.MdAddress, _ => null };
+            if (id is not null) return new(id.Value, hr) { Type = hr.Declaring };
+        }
         if (IsInterpolationHandler(dt))
         {
             Intrinsic? id = m.Name switch
@@ -98,9 +126,31 @@ internal static class Intrinsics
         return null;
     }
 
+    private static bool SpanSubstituteIsSpan(Type t) => Interop.SpanSubstitute.IsSpan(t);
+
+    /// <summary>Element type of a span type (host or over hot types).</summary>
+    public static VType SpanElem(VType span)
+    {
+        if (span.Kind == VTypeKind.HostGeneric) return span.Args![0];
+        if (span.Kind == VTypeKind.Host && span.Host!.IsGenericType) return VType.Of(span.Host.GetGenericArguments()[0]);
+        if (span.Kind == VTypeKind.Array) return span.Elem!;
+        if (span.Kind == VTypeKind.Host && span.Host == typeof(string)) return VType.Of(typeof(char));
+        return VType.Of(typeof(object));
+    }
+
+    /// <summary>Hot helpers the compiler emits for inline arrays (collection expressions, params spans).</summary>
+    public static IntrinsicCall? FindHot(HotMethod hm)
+    {
+        if (hm.DeclaringType.Name != "<PrivateImplementationDetails>" || !hm.Name.StartsWith("InlineArray", StringComparison.Ordinal)) return null;
+        var fake = new HostMethodRef(typeof(Intrinsics).GetMethod(nameof(FindHot))!, hm.DeclaringType.VType, hm.ParamTypes, hm.ReturnVType, false);
+        return new IntrinsicCall(Intrinsic.InlineArrayOp, fake) { Type = hm.MethodArgs.Length > 1 ? hm.MethodArgs[1] : VType.Of(typeof(object)), Name = hm.Name };
+    }
+
     public static IntrinsicCall? FindCtor(HostMethodRef hr)
     {
-        if (hr.Declaring.IsNullable) return new(Intrinsic.NullableNew, hr) { Type = hr.Declaring.NullableArg };
+        if (SpanSubstituteIsSpan(hr.Method.DeclaringType!)) return new(Intrinsic.SpanOp, hr) { Type = SpanElem(hr.Declaring), IsNewobj = true };
+        if (hr.Declaring.IsNullable) return new(Intrinsic.NullableNew, hr) { Type = hr.Declaring.NullableArg, IsNewobj = true };
+        if (hr.Declaring.Kind == VTypeKind.Array && hr.Declaring.Rank > 0) return new(Intrinsic.MdNew, hr) { Type = hr.Declaring, IsNewobj = true };
         return null;
     }
 

@@ -5,6 +5,8 @@ namespace Vexor.Runtime;
 /// <summary>Conversions between slots and host objects, by the hot view of the value's type.</summary>
 internal static class Marshal
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (Type?, int)> InlineArrays = new();
+
     /// <summary>Copies a value held in O with value semantics (hot struct, boxed host struct, nullable payload).</summary>
     public static object? CopyValue(object? v) => v switch
     {
@@ -23,6 +25,15 @@ internal static class Marshal
             return t.Hot.NewObject();
         }
         var r = t.HostRepr;
+        if (r.IsValueType && InlineArrays.GetOrAdd(r, static x =>
+                x.GetCustomAttributes(typeof(InlineArrayAttribute), false) is [InlineArrayAttribute ia, ..]
+                    ? (x.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)[0].FieldType, ia.Length)
+                    : (null, 0)) is ({ } et, var n))
+        {
+            // A host inline array (InlineArrayN<T>): its elements live in a host array; only the compiler's
+            // inline-array helpers touch it.
+            return Array.CreateInstance(et, n);
+        }
         return r.IsValueType && !r.IsByRefLike ? RuntimeHelpers.GetUninitializedObject(r) : null;
     }
 
@@ -38,6 +49,8 @@ internal static class Marshal
             case StackKind.F: return t.PrimCode == TypeCode.Single ? (object)(float)s.R : s.R;
         }
         var repr = t.HostRepr;
+        if (repr == typeof(IntPtr)) return (IntPtr)s.I;
+        if (repr == typeof(UIntPtr)) return (UIntPtr)(ulong)s.I;
         object boxed = BoxInt(s.I, t.PrimCode);
         if (repr.IsEnum) return Enum.ToObject(repr, boxed);
         return boxed;

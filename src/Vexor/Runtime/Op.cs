@@ -256,6 +256,8 @@ internal enum Op : int
     BoxAt,          // [data type, i32 depth] box the value pointed to by the managed pointer depth entries below the top (constrained calls)
     DerefAt,        // [i32 depth] replace the managed pointer depth entries below the top with the reference it points to
 
+    Localloc,       // pop size; push a block that only a span constructor accepts
+
     Throw,          // pop exception object; throw it
     Rethrow,        // [i32 off] rethrow the exception held in frame slot off (set on catch entry)
     Leave,          // [data leave] leave protected regions: run the finally blocks in between, then jump

@@ -507,6 +507,7 @@ internal sealed class Transform
                     Push(TNI);
                     break;
                 }
+                case ILOpCode.Localloc: Pop(); Emit(Op.Localloc); Push(TNI); break;
                 case ILOpCode.Sizeof:
                 {
                     var t = ResolveTypeTok(tok);
@@ -943,7 +944,15 @@ internal sealed class Transform
                     break;
                 }
                 case ILOpCode.Ldsfld: EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break;
-                case ILOpCode.Ldsflda: EmitData(Op.Ldsflda, hf); Push(ft.ByRefOf()); break;
+                case ILOpCode.Ldsflda:
+                    if ((hf.Attributes & FieldAttributes.HasFieldRVA) != 0)
+                    {
+                        // Address of initial data: only ever handed to a span constructor.
+                        _code.Add((int)Op.Ldtoken); _code.Add(_data.Count); _data.Add(new TokenItem(new RvaField(hf)));
+                        Push(TNI);
+                        break;
+                    }
+                    EmitData(Op.Ldsflda, hf); Push(ft.ByRefOf()); break;
                 case ILOpCode.Stsfld: StoreConv(ft); Pop(); EmitData(Op.Stsfld, hf); break;
             }
             return;
@@ -974,6 +983,13 @@ internal sealed class Transform
             if (!typeof(Delegate).IsAssignableFrom(repr)) throw Fail($"delegate type {dm.DeclaringType.FullName} has a signature the interpreter cannot represent");
             target = new HostMethodRef(repr.GetMethod("Invoke")!, dm.DeclaringType.VType, dm.ParamTypes, dm.ReturnVType, true);
             virt = true;
+        }
+        if (target is HotMethod ih && Intrinsics.FindHot(ih) is { } hotIntrinsic)
+        {
+            PopArgs(ih.ArgCount);
+            EmitData(Op.CallIntrinsic, hotIntrinsic);
+            Push(ih.ReturnVType);
+            return;
         }
         if (target is HotMethod hm)
         {

@@ -158,8 +158,10 @@ public sealed class AssetBundle : EngineObject
         ThrowIfDestroyed();
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(type);
-        foreach (var entry in _index.Find(name))
+        var found = _index.Find(name);
+        for (int i = 0; i < found.Count; i++)
         {
+            var entry = found[i];
             if (!AssetDecoder.CanBe(entry.Kind, type)) continue;
             var loaded = Cached(entry) ?? Store(entry, Decode(entry));
             var match = AssetDecoder.As(loaded, type);

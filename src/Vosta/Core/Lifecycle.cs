@@ -124,7 +124,12 @@ internal sealed class Lifecycle
     /// <summary>Notes a destroyed component so the frame lists drop it.</summary>
     public void NoteDestroyed(Component c)
     {
-        if (!c._started) return;
+        if (!c._started)
+        {
+            // Let the next start phase drop it from the waiting list.
+            if (c._startQueued) _startDirty = true;
+            return;
+        }
         var cb = c.Callbacks;
         if (cb.FixedUpdate != null) FixedUpdates.NoteDead();
         if (cb.Update != null) Updates.NoteDead();

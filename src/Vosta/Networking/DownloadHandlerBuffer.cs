@@ -17,8 +17,8 @@ public class DownloadHandlerBuffer : DownloadHandler
     /// <inheritdoc/>
     protected override void ReceiveContentLength(ulong contentLength)
     {
-        // a hint only: the capacity never exceeds what the stream could hold, and grows as data really arrives
-        if (_body != null && _body.Length == 0 && contentLength <= 64 * 1024 * 1024) _body.Capacity = (int)contentLength;
+        // a hint only, capped: a server's stated length is not trusted for a large allocation; the buffer grows as data really arrives
+        if (_body != null && _body.Length == 0) _body.Capacity = (int)Math.Min(contentLength, 4 * 1024 * 1024);
     }
 
     /// <summary>The body received so far (a copy kept until more arrives); null once disposed.</summary>

@@ -229,6 +229,21 @@ public sealed class LoomTests : IDisposable
     }
 
     [Fact]
+    public void MissingCallback_IsRefusedAtOnceAndCostsTheBatchNothing()
+    {
+        var order = new List<string>();
+        Loom.QueueOnMainThread(_ => order.Add("before"), null);
+        Assert.Throws<ArgumentNullException>(() => Loom.QueueOnMainThread(null!, null));
+        Assert.Throws<ArgumentNullException>(() => Loom.QueueOnMainThread(null!, null, 1f));
+        Assert.Throws<ArgumentNullException>(() => Loom.QueueOnOtherThread(null!, null));
+        Assert.Throws<ArgumentNullException>(() => Loom.RunAsync(null!));
+        Loom.QueueOnMainThread(_ => order.Add("after"), null);
+        _engine.Step();
+        Assert.Equal(new[] { "before", "after" }, order);
+        Assert.Empty(_engine.Log);
+    }
+
+    [Fact]
     public void LoomPlacedByHand_BecomesCurrent()
     {
         var go = new SceneObject("Dispatcher");

@@ -323,6 +323,15 @@ public static class ExceptionCases
         t.Add(F());
         return t.ToString();
     }
+    private static readonly object Gate = new object();
+    public static string LockStatement()
+    {
+        int n = 0;
+        lock (Gate) { n++; lock (Gate) n++; }
+        try { lock (Gate) throw new GameRuleException("in lock", 1); }
+        catch (GameRuleException) { n += 10; }
+        return n + "," + Monitor.IsEntered(Gate);
+    }
     public static string TryFinallyValueIsFromTry()
     {
         int x = 1;

@@ -86,6 +86,23 @@ public static class IteratorCases
         if (depth > 0) foreach (var x in Recursive(depth - 1)) yield return x;
     }
 
+    private static IEnumerable<int> ThrowsInsideTry(Trace t)
+    {
+        try
+        {
+            yield return 1;
+            throw new InvalidOperationException("inside try");
+        }
+        finally { t.Add("finally"); }
+    }
+
+    public static string ThrowInsideTryRunsFinallyThroughFault()
+    {
+        var t = new Trace();
+        try { foreach (var x in ThrowsInsideTry(t)) t.Add("got" + x); }
+        catch (InvalidOperationException e) { t.Add(e.Message); }
+        return t.ToString();
+    }
     public static string Basic() => string.Join(",", Countdown(In.I4(4)));
     public static string YieldBreak() => string.Join(",", WithBreak(In.I4(3)));
     public static string FinallyRunsAtEnd()

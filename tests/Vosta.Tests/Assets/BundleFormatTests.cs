@@ -156,4 +156,35 @@ public class BundleFormatTests
         }
         finally { File.Delete(path); }
     }
+
+    [Fact]
+    public void FileReads_InAnyOrder_AndLargerThanTheReadWindow_GiveTheEntryBytes()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "vosta-format-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var random = new Random(3);
+            var contents = new Dictionary<string, byte[]>();
+            var w = new BundleWriter();
+            for (int i = 0; i < 60; i++)
+            {
+                var body = new byte[i == 30 ? 200_000 : random.Next(1, 9000)];
+                random.NextBytes(body);
+                contents[$"a/{i:D2}.bin"] = body;
+                w.Add($"a/{i:D2}.bin", body);
+            }
+            File.WriteAllBytes(path, [.. new byte[777], .. w.ToArray()]);
+            using var source = BundleSource.OpenFile(path, 777);
+            var index = BundleIndex.Read(source, 0);
+            foreach (var key in contents.Keys.OrderBy(_ => random.Next()).Concat(contents.Keys))
+            {
+                var entry = index.Find(key).Single();
+                var read = new byte[entry.Length];
+                Assert.True(source.TryReadExactly(entry.Offset, read));
+                Assert.Equal(contents[key], read);
+            }
+            Assert.False(source.TryReadExactly(index.Length - 10, new byte[11 + 777]));
+        }
+        finally { File.Delete(path); }
+    }
 }

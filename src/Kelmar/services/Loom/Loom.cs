@@ -93,6 +93,9 @@ public class Loom : Corvane
     /// </summary>
     public static void QueueOnMainThread(Action<object?> taction, object? tparam, float time)
     {
+        // Refused here, on the caller's thread: queued, a missing callback would throw in the drain and take
+        // every other caller's items of that batch with it.
+        ArgumentNullException.ThrowIfNull(taction);
         var loom = Current;
         if (loom is null)
         {
@@ -119,6 +122,7 @@ public class Loom : Corvane
     /// </summary>
     public static void QueueOnOtherThread(Action<object?> taction, object? tparam, float time)
     {
+        ArgumentNullException.ThrowIfNull(taction);
         Action<object?> start = async p => await Task.Run(() => taction(p));
         QueueOnMainThread(start, tparam, time);
     }

@@ -14,29 +14,30 @@ internal sealed class BundleIndex
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     readonly Dictionary<string, BundleEntry> _byPath;
-    readonly Dictionary<string, List<BundleEntry>> _byFileName;
-    readonly Dictionary<string, List<BundleEntry>> _byName;
+    // built on the first lookup that needs them: many bundles are only ever asked by content path
+    Dictionary<string, BundleEntry[]>? _byFileName, _byName;
 
     BundleIndex(BundleEntry[] entries, long length)
     {
         Entries = entries;
         Length = length;
         _byPath = new(entries.Length, StringComparer.OrdinalIgnoreCase);
-        _byFileName = new(entries.Length, StringComparer.OrdinalIgnoreCase);
-        _byName = new(entries.Length, StringComparer.OrdinalIgnoreCase);
         foreach (var e in entries)
-        {
             if (!_byPath.TryAdd(e.Path, e))
                 throw new BundleFormatException($"content path \"{e.Path}\" occurs twice in the entry table");
-            Add(_byFileName, e.FileName, e);
-            Add(_byName, e.Name, e);
-        }
     }
 
-    static void Add(Dictionary<string, List<BundleEntry>> map, string key, BundleEntry e)
+    /// <summary>Key → entries in table order. Most keys have one entry, so one-element arrays are made only for those.</summary>
+    static Dictionary<string, BundleEntry[]> Group(BundleEntry[] entries, Func<BundleEntry, string> key)
     {
-        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<BundleEntry>(1);
-        list.Add(e);
+        var map = new Dictionary<string, BundleEntry[]>(entries.Length, StringComparer.OrdinalIgnoreCase);
+        foreach (var e in entries)
+        {
+            string k = key(e);
+            ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(map, k, out bool exists);
+            slot = exists ? [.. slot!, e] : [e];
+        }
+        return map;
     }
 
     /// <summary>Entries in table order (sorted by content path).</summary>
@@ -50,9 +51,15 @@ internal sealed class BundleIndex
     public IReadOnlyList<BundleEntry> Find(string name)
     {
         if (_byPath.TryGetValue(name, out var exact)) return new[] { exact };
-        if (_byFileName.TryGetValue(name, out var byFile)) return byFile;
-        if (_byName.TryGetValue(name, out var byName)) return byName;
-        return Array.Empty<BundleEntry>();
+        if (name.Contains('/')) return Array.Empty<BundleEntry>(); // file names hold no "/": only a path could match
+        if (name.Contains('.'))
+        {
+            var byFileName = LazyInitializer.EnsureInitialized(ref _byFileName, () => Group(Entries, e => e.FileName));
+            if (byFileName.TryGetValue(name, out var byFile)) return byFile;
+        }
+        // a name without a dot matches a file name only where the file has no extension, and then its bare name too
+        var byBareName = LazyInitializer.EnsureInitialized(ref _byName, () => Group(Entries, e => e.Name));
+        return byBareName.TryGetValue(name, out var byName) ? byName : Array.Empty<BundleEntry>();
     }
 
     /// <summary>Reads and checks the header and table; with a non-zero <paramref name="crc"/> also checks the

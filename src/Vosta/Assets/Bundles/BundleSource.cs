@@ -26,11 +26,19 @@ internal abstract class BundleSource : IDisposable
     /// <summary>Reads from <paramref name="bytes"/> (not copied).</summary>
     public static BundleSource FromMemory(byte[] bytes) => new MemorySource(bytes);
 
+    /// <summary>A file read with positional reads through a small window cache under a lock: entries of a bundle are
+    /// small and adjacent, so most loads are served from the window instead of costing a system call each.</summary>
     sealed class FileSource : BundleSource
     {
+        const int WindowSize = 64 * 1024;
+        const int SmallRead = 4 * 1024;
         readonly SafeFileHandle _handle;
         readonly long _fileLength;
         readonly string _path;
+        readonly object _gate = new();
+        byte[]? _window;
+        long _windowStart; // absolute file position of _window[0]
+        int _windowLength;
 
         public FileSource(string path, long start)
         {
@@ -47,6 +55,34 @@ internal abstract class BundleSource : IDisposable
         {
             if (position < 0 || position > Available - buffer.Length) return false;
             long at = Start + position;
+            lock (_gate)
+            {
+                ObjectDisposedException.ThrowIf(_handle.IsClosed, this);
+                if (buffer.Length > WindowSize / 2) return ReadDirect(at, buffer);
+                if (_window == null || at < _windowStart || at + buffer.Length > _windowStart + _windowLength)
+                {
+                    // loads in content order walk the payload forwards: then read ahead a whole window;
+                    // a jump elsewhere reads only a little, so scattered loads do not pay for bytes they skip
+                    bool forward = _window != null && at >= _windowStart && at - (_windowStart + _windowLength) < WindowSize;
+                    _window ??= new byte[WindowSize];
+                    _windowStart = at;
+                    _windowLength = 0;
+                    int want = (int)Math.Min(forward ? WindowSize : Math.Max(buffer.Length, SmallRead), _fileLength - at);
+                    while (_windowLength < want)
+                    {
+                        int n = RandomAccess.Read(_handle, _window.AsSpan(_windowLength, want - _windowLength), at + _windowLength);
+                        if (n <= 0) break;
+                        _windowLength += n;
+                    }
+                    if (_windowLength < buffer.Length) return false;
+                }
+                _window.AsSpan((int)(at - _windowStart), buffer.Length).CopyTo(buffer);
+                return true;
+            }
+        }
+
+        bool ReadDirect(long at, Span<byte> buffer)
+        {
             while (!buffer.IsEmpty)
             {
                 int n = RandomAccess.Read(_handle, buffer, at);
@@ -59,7 +95,10 @@ internal abstract class BundleSource : IDisposable
 
         public override string Describe() => Start == 0 ? _path : $"{_path} at offset {Start}";
 
-        public override void Dispose() => _handle.Dispose();
+        public override void Dispose()
+        {
+            lock (_gate) _handle.Dispose();
+        }
     }
 
     sealed class MemorySource : BundleSource
