@@ -44,7 +44,7 @@ public class SocketIOClientTests : SocketIOTestBase
         Client.On("echo", _ => echoed++);
         Client.Emit("lateack", JObject.Parse("{\"ms\":300}"), _ => acked++);
         Client.Emit("echo", "queued");
-        Assert.True(Wait.Until(() => DebugLines.Contains("[SocketIO] Raw message: 42[\"echo\",\"queued\"]"), Timeout));
+        Assert.True(Wait.Until(() => Client.QueuedEventCount == 1, Timeout));
 
         Client.Init(server.Url, FastConfig());
 

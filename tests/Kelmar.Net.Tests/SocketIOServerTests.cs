@@ -65,7 +65,8 @@ public class SocketIOServerTests : SocketIOTestBase
         Assert.Contains(DebugLines, l => l.Contains("socketPacketType=EVENT, attachments=-1, nsp=/, id=1, json=[\"ack\",{\"n\":\"first\"}]"));
         Assert.Contains(DebugLines, l => l.Contains("socketPacketType=EVENT, attachments=-1, nsp=/, id=2, json=[\"ack\",{\"n\":\"second\"}]"));
         // Without frames nothing is delivered, however long the answers have been here.
-        Assert.True(Wait.Until(() => DebugLines.Contains("[SocketIO] Raw message: 432[{\"got\":{\"n\":\"second\"}}]"), Timeout));
+        Assert.True(Wait.Until(() => Client.QueuedAckCount == 2, Timeout));
+        Assert.Contains("[SocketIO] Raw message: 432[{\"got\":{\"n\":\"second\"}}]", DebugLines);
         Assert.Empty(answers);
         Assert.Equal(2, Client.PendingAckCount);
 
@@ -91,7 +92,8 @@ public class SocketIOServerTests : SocketIOTestBase
 
         Client.Emit("push", JObject.Parse("{\"count\":50}"));
 
-        Assert.True(Wait.Until(() => DebugLines.Contains("[SocketIO] Raw message: 42[\"pushed\",{\"i\":49}]"), Timeout));
+        Assert.True(Wait.Until(() => Client.QueuedEventCount == 50, Timeout));
+        Assert.Contains("[SocketIO] Raw message: 42[\"pushed\",{\"i\":49}]", DebugLines);
         Assert.Empty(pushed);
         Engine.Step();
         Assert.Equal(Enumerable.Range(0, 50).Select(i => (i, true)), pushed.ToArray());

@@ -596,4 +596,14 @@ public class SocketIOComponent : Corvane
     {
         get { lock (_ackListLock) return ackList.Count; }
     }
+
+    internal int QueuedEventCount
+    {
+        get { lock (eventQueueLock) return eventQueue.Count; }
+    }
+
+    internal int QueuedAckCount
+    {
+        get { lock (ackQueueLock) return ackQueue.Count; }
+    }
 }

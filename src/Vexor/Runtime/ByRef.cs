@@ -98,7 +98,12 @@ internal static class ByRef
     private static object? Fit(object? v, Type t)
     {
         if (v is null || v.GetType() == t || !t.IsPrimitive && !t.IsEnum) return v;
-        if (v is IConvertible && (v is not float and not double) && (t.IsEnum || t.IsPrimitive && t != typeof(float) && t != typeof(double)))
+        if (v is IntPtr or UIntPtr or IConvertible && (v is not float and not double))
+        {
+            if (t == typeof(IntPtr)) return (IntPtr)Marshal.ToLong(v, TypeCode.Int64);
+            if (t == typeof(UIntPtr)) return (UIntPtr)(ulong)Marshal.ToLong(v, TypeCode.Int64);
+        }
+        if (v is IntPtr or UIntPtr or IConvertible && (v is not float and not double) && (t.IsEnum || t.IsPrimitive && t != typeof(float) && t != typeof(double)))
         {
             long n = Marshal.ToLong(v, TypeCode.Int64);
             return t.IsEnum ? Enum.ToObject(t, n) : Marshal.BoxInt(n, Type.GetTypeCode(t));

@@ -49,6 +49,8 @@ internal static class Marshal
             case StackKind.F: return t.PrimCode == TypeCode.Single ? (object)(float)s.R : s.R;
         }
         var repr = t.HostRepr;
+        if (repr == typeof(IntPtr)) return (IntPtr)s.I;
+        if (repr == typeof(UIntPtr)) return (UIntPtr)(ulong)s.I;
         object boxed = BoxInt(s.I, t.PrimCode);
         if (repr.IsEnum) return Enum.ToObject(repr, boxed);
         return boxed;

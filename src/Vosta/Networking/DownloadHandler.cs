@@ -56,6 +56,12 @@ public class DownloadHandler : IDisposable
     /// (after <see cref="CompleteContent"/> on success). Stock receivers finish their work here.</summary>
     private protected virtual void OnTransferEnded(bool success) { }
 
+    /// <summary>Set by a stock receiver whose own work failed (a body that does not decode, a file that cannot be
+    /// written); the request then reports it as its <see cref="WebRequest.Error"/> instead of succeeding.</summary>
+    private protected string? Failure { get; set; }
+
+    internal string? ReportedFailure => Failure;
+
     internal bool DeliverData(byte[] data, int length) => ReceiveData(data, length);
     internal void DeliverComplete() => CompleteContent();
     internal void DeliverContentLength(ulong length) => ReceiveContentLength(length);

@@ -16,6 +16,8 @@ public class DownloadHandlerAssetBundle : DownloadHandlerBuffer
     protected override void CompleteContent()
     {
         var bytes = GetData();
-        if (bytes != null) _bundle = AssetBundle.LoadFromMemory(bytes, _crc);
+        if (bytes == null) return;
+        _bundle = AssetBundle.LoadFromMemory(bytes, _crc);
+        if (_bundle == null) Failure = "Cannot open the asset bundle (the log says why)";
     }
 }

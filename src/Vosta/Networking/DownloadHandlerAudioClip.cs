@@ -27,6 +27,7 @@ public class DownloadHandlerAudioClip : DownloadHandlerBuffer
         }
         catch (InvalidDataException e)
         {
+            Failure = $"Cannot decode the audio clip: {e.Message}";
             Debug.LogError($"DownloadHandlerAudioClip: the body is not a WAV sound: {e.Message}");
         }
     }

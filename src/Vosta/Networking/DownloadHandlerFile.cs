@@ -37,7 +37,8 @@ public class DownloadHandlerFile : DownloadHandler
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"DownloadHandlerFile: cannot write {TempPath}: {e.Message}");
+            Failure = $"Cannot write {TempPath}: {e.Message}";
+            Debug.LogError($"DownloadHandlerFile: {Failure}");
             return false;
         }
     }
@@ -63,7 +64,8 @@ public class DownloadHandlerFile : DownloadHandler
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"DownloadHandlerFile: cannot store {TargetPath}: {e.Message}");
+            Failure = $"Cannot store {TargetPath}: {e.Message}";
+            Debug.LogError($"DownloadHandlerFile: {Failure}");
             Discard();
         }
     }

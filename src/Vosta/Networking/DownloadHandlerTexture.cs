@@ -20,6 +20,7 @@ public class DownloadHandlerTexture : DownloadHandlerBuffer
         }
         catch (InvalidDataException e)
         {
+            Failure = $"Cannot decode the texture: {e.Message}";
             Debug.LogError($"DownloadHandlerTexture: the body is not an image: {e.Message}");
         }
     }

@@ -10,7 +10,8 @@ namespace Vosta.Networking;
 /// <item>A connection failure, timeout or missing file sets <see cref="Error"/> and <see cref="IsDone"/> with no receiver call.</item>
 /// <item>After <see cref="Abort"/> no receiver call follows and <see cref="Error"/> is "Request aborted".</item>
 /// <item>On success CompleteContent runs exactly once, and <see cref="IsDone"/> turns true in the same phase.</item>
-/// <item>A receiver call that throws is logged and aborts the request.</item>
+/// <item>A receiver call that throws is logged and aborts the request. A stock receiver whose own work fails (a body
+/// that does not decode, a file that cannot be written) makes that failure the request's <see cref="Error"/>.</item>
 /// </list>
 /// Create, send, abort and dispose on the main thread.
 /// </summary>
@@ -188,13 +189,29 @@ public sealed class WebRequest : IDisposable
                 break;
             case TransferEventKind.Data:
                 DownloadedBytes += (ulong)e.Length;
-                if (handler != null && !handler.DeliverData(e.Buffer!, e.Length) && _state == WebRequestState.Running) Abort();
+                if (handler != null && !handler.DeliverData(e.Buffer!, e.Length) && _state == WebRequestState.Running)
+                {
+                    if (handler.ReportedFailure is { } failure)
+                    {
+                        Error = failure; // the receiver's own failure says more than "Request aborted"
+                        End(WebRequestState.Done, success: false);
+                    }
+                    else Abort();
+                }
                 break;
             case TransferEventKind.End:
                 // done first, so an abort or dispose from inside CompleteContent finds an ended request
                 bool success = Error == null;
                 _state = WebRequestState.Done;
-                if (success && handler != null) handler.DeliverComplete();
+                if (success && handler != null)
+                {
+                    handler.DeliverComplete();
+                    if (handler.ReportedFailure is { } failure)
+                    {
+                        Error = failure;
+                        success = false;
+                    }
+                }
                 End(_state, success);
                 return false;
             case TransferEventKind.Fail:

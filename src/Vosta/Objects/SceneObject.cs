@@ -241,13 +241,12 @@ public sealed partial class SceneObject : EngineObject
         bool rootsOnly = path.StartsWith('/');
         var segments = (rootsOnly ? path[1..] : path).Split('/');
         if (segments.Length == 0 || segments[0].Length == 0) return null;
-        SceneObject? result = null;
         foreach (var scene in engine.Scenes.SearchOrder())
         {
             foreach (var root in scene._roots)
             {
-                result = rootsOnly ? MatchPath(root, segments) : FindInSubtree(root, segments);
-                if (result != null) return result;
+                var found = rootsOnly ? MatchPath(root, segments) : FindInSubtree(root, segments);
+                if (found != null) return found;
             }
         }
         return null;

@@ -10,6 +10,14 @@ public class Canvas : UIBehaviour
 {
     [Stored] int _sortingOrder;
 
+    // The canvas's rectangle must be right before anything starts (a background that scales to the screen reads it
+    // in Start), so it is fitted as soon as the canvas exists, and again every frame in phase 5 for resizes.
+    void Awake()
+    {
+        UISystem.Register(this);
+        UILayout.FitCanvas(this);
+    }
+
     /// <summary>Draw order among canvases (higher is on top).</summary>
     public int sortingOrder { get { ThrowIfDestroyed(); return _sortingOrder; } set { ThrowIfDestroyed(); _sortingOrder = value; } }
 

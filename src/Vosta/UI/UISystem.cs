@@ -10,12 +10,14 @@ internal static class UISystem
     static Engine? _engine;
     static Selectable? _hovered;
     static Selectable? _pressed;
+    static readonly List<Canvas> Canvases = new();
 
     public static void Attach(Engine? engine)
     {
         if (engine == null || ReferenceEquals(engine, _engine)) return;
         _engine = engine;
         _hovered = _pressed = null;
+        Canvases.Clear();
         UIInput.Reset();
         engine.InputHook += ProcessInput;
         engine.TearingDown += () =>
@@ -26,9 +28,21 @@ internal static class UISystem
         };
     }
 
-    /// <summary>Phase 5: every queued pointer event, in order.</summary>
+    /// <summary>Remembers a canvas so its rectangle follows the screen size.</summary>
+    public static void Register(Canvas canvas)
+    {
+        if (!Canvases.Contains(canvas)) Canvases.Add(canvas);
+    }
+
+    /// <summary>Phase 5: canvas rectangles follow the screen, then every queued pointer event, in order.</summary>
     static void ProcessInput()
     {
+        for (int i = Canvases.Count - 1; i >= 0; i--)
+        {
+            var c = Canvases[i];
+            if (!EngineObject.Exists(c)) Canvases.RemoveAt(i);
+            else if (c.gameObject.activeInHierarchy) UILayout.FitCanvas(c);
+        }
         var events = UIInput.Take();
         if (events.Count == 0) return;
         foreach (var e in events)

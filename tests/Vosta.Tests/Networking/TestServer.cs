@@ -11,7 +11,7 @@ namespace Vosta.Tests.Networking;
 /// <summary>
 /// A real HTTP server on a free 127.0.0.1 port with the endpoints the web request tests need:
 /// "/files/{name}" (static bytes with byte ranges), "/status/{code}" (that status with a text body),
-/// "/drop" (states 200000 bytes, sends 70000, then cuts the connection), "/hold" (sends 1000 bytes and then
+/// "/media/{name}" (bodies the tests put into <see cref="Media"/>), "/drop" (states 200000 bytes, sends 70000, then cuts the connection), "/hold" (sends 1000 bytes and then
 /// waits, at most 10 s, until released), "/echo-header/{name}" (the request header's value as the body).
 /// </summary>
 public sealed class TestServer : IAsyncDisposable
@@ -20,6 +20,9 @@ public sealed class TestServer : IAsyncDisposable
     readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public static readonly byte[] Big = MakeBig();
+
+    /// <summary>Bodies served under "/media/{name}" (tests add to it).</summary>
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> Media = new();
 
     static byte[] MakeBig()
     {
@@ -46,6 +49,8 @@ public sealed class TestServer : IAsyncDisposable
             "hello.txt" => Results.Bytes("hello, world"u8.ToArray(), "text/plain", enableRangeProcessing: true),
             _ => Results.NotFound(),
         });
+        app.MapGet("/media/{name}", (string name) =>
+            server.Media.TryGetValue(name, out var body) ? Results.Bytes(body, "application/octet-stream") : Results.NotFound());
         app.MapGet("/status/{code:int}", (int code) => Results.Text($"body of {code}", "text/plain", statusCode: code));
         app.MapGet("/drop", async (HttpContext ctx) =>
         {

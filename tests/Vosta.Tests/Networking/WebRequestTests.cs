@@ -312,30 +312,58 @@ public class WebRequestTests : EngineTestBase, IClassFixture<ServerFixture>
         Assert.Empty(rec.Calls);
     }
 
-    [Fact]
-    public void TextureAudioAndBundleHandlers_DecodeTheirBodies()
+    [Theory]
+    [InlineData("http")]
+    [InlineData("file")]
+    public void TextureAudioAndBundleHandlers_DecodeTheirBodies(string scheme)
     {
-        string png = Path.Combine(Folder, "logo.png");
-        File.WriteAllBytes(png, TestMedia.Png(4, 3, (_, _) => (10, 20, 30, 255)));
-        string wav = Path.Combine(Folder, "click.wav");
-        File.WriteAllBytes(wav, TestMedia.Wav16(2, 11025, 1, 2, 3, 4));
+        var media = new Dictionary<string, byte[]>
+        {
+            ["logo.png"] = TestMedia.Png(4, 3, (_, _) => (10, 20, 30, 255)),
+            ["click.wav"] = TestMedia.Wav16(2, 11025, 1, 2, 3, 4),
+        };
         var w = new BundleWriter();
         w.Add("Assets/a.txt", "in a bundle"u8);
-        string bundle = Path.Combine(Folder, "web.bundle");
-        w.WriteToFile(bundle);
+        media["web.bundle"] = w.ToArray();
+        foreach (var (name, body) in media)
+        {
+            _server.Media[name] = body;
+            File.WriteAllBytes(Path.Combine(Folder, name), body);
+        }
+        string Url(string name) => scheme == "http" ? $"{_server.Url}/media/{name}" : "file://" + Path.Combine(Folder, name);
 
-        using var t = WebRequest.GetTexture("file://" + png);
-        using var a = WebRequest.GetAudioClip("file://" + wav);
-        using var b = WebRequest.GetBundle("file://" + bundle);
+        using var t = WebRequest.GetTexture(Url("logo.png"));
+        using var a = WebRequest.GetAudioClip(Url("click.wav"));
+        using var b = WebRequest.GetBundle(Url("web.bundle"));
         var ops = new[] { t.Send(), a.Send(), b.Send() };
         Steps.Until(Engine, () => ops.All(o => o.IsDone));
 
         var texture = ((DownloadHandlerTexture)t.downloadHandler!).texture!;
         Assert.Equal((4, 3), (texture.width, texture.height));
+        Assert.Equal(new Color(10 / 255f, 20 / 255f, 30 / 255f, 1f), texture.GetPixel(3, 2));
         var clip = ((DownloadHandlerAudioClip)a.downloadHandler!).audioClip!;
         Assert.Equal((2, 11025, 2, "click"), (clip.channels, clip.frequency, clip.samples, clip.name));
         var opened = ((DownloadHandlerAssetBundle)b.downloadHandler!).assetBundle!;
         Assert.Equal("in a bundle", opened.LoadAsset<TextAsset>("a")!.text);
+    }
+
+    [Fact]
+    public void DecodingHandlers_GiveNothingForAnErrorBodyOrGarbage()
+    {
+        _server.Media["garbage.png"] = "not an image"u8.ToArray();
+        using var missing = WebRequest.GetTexture(_server.Url + "/status/404");
+        using var garbage = WebRequest.GetTexture(_server.Url + "/media/garbage.png");
+        using var bundle = WebRequest.GetBundle(_server.Url + "/media/garbage.png");
+        var ops = new[] { missing.Send(), garbage.Send(), bundle.Send() };
+        Steps.Until(Engine, () => ops.All(o => o.IsDone));
+        Assert.Equal("HTTP/1.1 404 Not Found", missing.Error);
+        Assert.Null(((DownloadHandlerTexture)missing.downloadHandler!).texture);
+        Assert.StartsWith("Cannot decode the texture: ", garbage.Error);
+        Assert.Null(((DownloadHandlerTexture)garbage.downloadHandler!).texture);
+        Assert.Equal("Cannot open the asset bundle (the log says why)", bundle.Error);
+        Assert.Null(((DownloadHandlerAssetBundle)bundle.downloadHandler!).assetBundle);
+        Assert.Contains(Errors, e => e.StartsWith("DownloadHandlerTexture: the body is not an image"));
+        Assert.Contains(Errors, e => e.StartsWith("Unable to open asset bundle"));
     }
 
     [Fact]

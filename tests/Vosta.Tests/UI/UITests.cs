@@ -90,6 +90,20 @@ public class UITests : EngineTestBase
     }
 
     [Fact]
+    public void CanvasRectangle_IsTheScreenInCanvasUnits_FromItsCreationOn()
+    {
+        var go = new SceneObject("Canvas");
+        var rt = go.AddComponent<RectTransform>();
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(640, 360);
+        go.AddComponent<Canvas>();
+        Assert.Equal(new Vector2(640, 360), rt.rect.size); // 1280 x 720 at a factor of 2, before any frame
+        scaler.referenceResolution = new Vector2(1280, 720);
+        Engine.Step();
+        Assert.Equal(new Vector2(1280, 720), rt.rect.size);
+    }
+
+    [Fact]
     public void Button_ClickedByScreenPosition_RunsOnlyItsListeners_InPhaseFive()
     {
         var canvas = Canvas();
