@@ -172,6 +172,7 @@ public sealed class LoomTests : IDisposable
         finally
         {
             foreach (var gate in gates) gate.Set();
+            ThreadPool.SetMinThreads(workers, io);
         }
         SpinWait.SpinUntil(() => Loom.RunningJobs == 0, TimeSpan.FromSeconds(5));
         Assert.Equal(0, Loom.RunningJobs);
@@ -204,6 +205,18 @@ public sealed class LoomTests : IDisposable
     }
 
     [Fact]
+    public void QueueOnOtherThreadWithADelay_StartsTheWorkerOnlyOnceTheDelayHasPassed()
+    {
+        var ran = new ManualResetEventSlim();
+        Loom.Initialize();
+        Loom.QueueOnOtherThread(_ => ran.Set(), null, 0.5f);
+        _engine.Engine.Step(0.3f);
+        Assert.False(ran.Wait(TimeSpan.FromMilliseconds(50)), "the worker started before its delay");
+        _engine.Engine.Step(0.3f);
+        Assert.True(ran.Wait(TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
     public void QueueOnOtherThread_FailureIsRaisedOnTheMainThreadAndLogged()
     {
         Loom.QueueOnOtherThread(_ => throw new InvalidOperationException("worker failed"), null);
@@ -225,7 +238,7 @@ public sealed class LoomTests : IDisposable
         Loom.QueueOnMainThread(_ => ran = true, null);
         _engine.Step(2);
         Assert.False(ran);
-        Assert.Equal(new[] { "Error: <color=#db4259>[Kelmar Error]</color> Loom: there is no live dispatcher (its component was disabled); the queued call is dropped" }, _engine.Log);
+        Assert.Equal(new[] { "Error: <color=#db4259>[Kelmar Error]</color> Loom: no dispatcher is live (its component was disabled, or the engine is not playing); the call is dropped" }, _engine.Log);
     }
 
     [Fact]
