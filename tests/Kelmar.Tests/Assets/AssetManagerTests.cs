@@ -309,6 +309,24 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void FailingCompletionCallback_IsLogged_AndTheOtherRequestsStillComplete()
+    {
+        _content.Bundle("text.bundle").Text("Assets/HotUpdateResources/TextAsset/a.txt", "a").Text("Assets/HotUpdateResources/TextAsset/b.txt", "b");
+        Initialize();
+        bool second = false;
+
+        // Synchronous loads are done at once; both callbacks are due in the same step.
+        var a = AssetsManager.LoadAsset("Assets/HotUpdateResources/TextAsset/a.txt", typeof(TextAsset))!;
+        var b = AssetsManager.LoadAsset("Assets/HotUpdateResources/TextAsset/b.txt", typeof(TextAsset))!;
+        a.completed += _ => throw new InvalidOperationException("handler broke");
+        b.completed += _ => second = true;
+        _fx.Step();
+
+        Assert.True(second);
+        Assert.Contains("System.InvalidOperationException: handler broke", _fx.Texts(LogLevel.Exception));
+    }
+
+    [Fact]
     public void Release_BelowZero_IsAllowedAndUnused()
     {
         var reference = new Reference();
