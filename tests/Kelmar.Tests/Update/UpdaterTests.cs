@@ -249,6 +249,20 @@ public sealed class UpdaterTests : IDisposable
     }
 
     [Fact]
+    public void AServerFileThatDisagreesWithItsListEndsInTheTimeoutDialog()
+    {
+        _rig.Ship(UpdateRig.MakeBundles(3, seed: 24), 1);
+        var server = UpdateRig.MakeBundles(3, seed: 25);
+        _rig.Publish(server, 2);
+        File.WriteAllBytes(Path.Combine(_rig.ServerFolder, "b01.bundle"), [1, 2, 3]); // the list still has the old record
+        _rig.Create();
+        _rig.Engine.StepUntil(() => MessageBox.Showed.Count > 0, seconds: 20, dt: 0.1f, what: "the timeout dialog");
+        Assert.Equal("Resource download timeout!", _rig.Dialog().ContentText);
+        Assert.Equal(Downloader.MaxVerifyFailures, _rig.Requests().Count(r => r.Path.EndsWith("b01.bundle")));
+        Assert.Empty(_rig.Handovers);
+    }
+
+    [Fact]
     public void ClearingDeletesTheContentAndWaits()
     {
         var bundles = UpdateRig.MakeBundles(3, seed: 15);
