@@ -68,6 +68,44 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal(Step.Download, _rig.Updater!.step);
     }
 
+    private static byte[] TextBundle(string text)
+    {
+        var writer = new BundleWriter();
+        writer.Add("Assets/HotUpdateResources/Text/note.txt", System.Text.Encoding.UTF8.GetBytes(text));
+        return writer.ToArray();
+    }
+
+    private static byte[] ManifestBundle()
+    {
+        var manifest = new Manifest
+        {
+            dirs = ["Assets/HotUpdateResources/Text"],
+            assets = [new AssetRef { bundle = 0, dir = 0, name = "note.txt" }],
+            bundles = [new BundleRef { id = 0, name = "text.bundle" }],
+        };
+        var writer = new BundleWriter();
+        writer.Add("Assets/Manifest.asset", AssetKind.Data, ManifestFile.Encode(manifest));
+        return writer.ToArray();
+    }
+
+    [Fact]
+    public void InRuntimeModeTheAssetManagerReadsTheMergedDisk()
+    {
+        var shipped = new Dictionary<string, byte[]> { ["manifest.bundle"] = ManifestBundle(), ["text.bundle"] = TextBundle("old text") };
+        _rig.Ship(shipped, 1);
+        _rig.Publish(new Dictionary<string, byte[]>(shipped) { ["text.bundle"] = TextBundle("new text") }, 2);
+        _rig.Create(u => u.development = false);
+        _rig.RunUntilHandover();
+
+        Assert.True(tulka.Assets.runtimeMode);
+        Assert.Equal(["text.bundle"], _rig.FetchedBundles());
+        Assert.False(File.Exists(Save("text.bundle"))); // merged into the disk
+        var request = tulka.Assets.LoadAsset("Assets/HotUpdateResources/Text/note.txt", typeof(TextAsset))!;
+        Assert.True(string.IsNullOrEmpty(request.error), request.error);
+        Assert.Equal("new text", ((TextAsset)request.asset!).text);
+        request.Release();
+    }
+
     [Fact]
     public void AServerOlderThanTheShippedContentDownloadsNothing()
     {
