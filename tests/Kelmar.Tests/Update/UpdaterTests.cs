@@ -171,12 +171,18 @@ public sealed class UpdaterTests : IDisposable
     public void AnUnreadableServerListShowsLoadingFailed()
     {
         File.WriteAllBytes(Path.Combine(_rig.ServerFolder, "ver"), new Bytes().I32(2).I32(1).Record("../res", 1, "00000000").ToArray());
+        Directory.CreateDirectory(_rig.SaveFolder);
+        byte[] localVer = new Bytes().I32(1).I32(1).Record("res", 1, "00000000").ToArray();
+        File.WriteAllBytes(Save("ver"), localVer);
         using var log = new LogCapture();
         _rig.Create();
         _rig.RunUntilHandoverOrDialog();
         Assert.Equal("Version file loading failed.", _rig.Dialog().ContentText);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Exception && e.Text.Contains("Refused file name"));
         Assert.False(Directory.Exists(Path.Combine(_rig.Engine.PersistentPath, "res")));
+        // The unreadable list replaced nothing.
+        Assert.Equal(localVer, File.ReadAllBytes(Save("ver")));
+        Assert.False(File.Exists(Save("ver.server")));
     }
 
     [Fact]
