@@ -1,4 +1,4 @@
-using System.ComponentModel;
+using TypeDescriptor = System.ComponentModel.TypeDescriptor;
 using Vexor;
 using Vosta;
 

@@ -500,7 +500,10 @@ internal sealed partial class Interpreter
                 // Constructor called on existing storage: a host struct behind a pointer, or the host part of a hot object.
                 if (rs.O is HotObject ho && rs.I != -1)
                 {
-                    if (ho.HostPart is { } part) hc.Invoke(part, args);
+                    // A host part made by a cross-binding adaptor is already constructed: running the host
+                    // constructor again would reset its state. Exceptions still take the base constructor's
+                    // arguments (the message), which is how a hot exception gets them.
+                    if (ho.HostPart is { } part && (part is not IAdaptorInstance || part is Exception)) hc.Invoke(part, args);
                 }
                 else
                 {
