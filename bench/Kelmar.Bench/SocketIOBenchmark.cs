@@ -91,6 +91,9 @@ public sealed class SocketIOBenchmark : IBenchmark
         {
             if (watch.Elapsed > RoundLimit) throw new TimeoutException("socketio benchmark: no " + what + " within " + RoundLimit);
             engine.Step();
+            // Frames back to back, but the core is offered to others between them (a game loop waits
+            // for the display; node waits in its event loop): the server shares this machine.
+            Thread.Yield();
         }
     }
 

@@ -2,12 +2,12 @@ using Vosta;
 
 namespace tulka
 {
-    /// <summary>Opens bundle files for the bundle requests. Until the version list and the virtual disk
-    /// are in, bundles open from loose files only; then this gives way to the disk-aware opening.</summary>
+    /// <summary>Opens bundle files for the bundle requests: a loose file when there is one, else the
+    /// packed copy inside the virtual disk (see <see cref="Versions.LoadAssetBundleFromFile"/>).</summary>
     internal static class BundleOpener
     {
-        public static AssetBundle? Open(string url) => AssetBundle.LoadFromFile(url);
+        public static AssetBundle? Open(string url) => Versions.LoadAssetBundleFromFile(url);
 
-        public static AssetBundleCreateRequest OpenAsync(string url) => AssetBundle.LoadFromFileAsync(url);
+        public static AssetBundleCreateRequest OpenAsync(string url) => Versions.LoadAssetBundleFromFileAsync(url);
     }
 }

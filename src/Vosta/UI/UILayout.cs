@@ -110,25 +110,33 @@ public static class UILayout
         return (space, new Rect(-pivot.x * size.x, -pivot.y * size.y, size.x, size.y));
     }
 
+    // reused by every pass (main thread only), so drawing and hit testing allocate little per frame
+    static readonly List<UIDrawItem> Items = new();
+    static readonly List<(Canvas Canvas, int Index)> Roots = new();
+    static readonly Dictionary<Graphic, Color> Tints = new(ReferenceEqualityComparer.Instance);
+    static readonly HashSet<Transform> Viewports = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Every graphic to draw this frame, bottom first: root canvases by sorting order (then scene order),
-    /// each in pre-order over active objects; enabled graphics only. Slider visuals are brought up to date first.</summary>
+    /// each in pre-order over active objects; enabled graphics only. Slider visuals are brought up to date first.
+    /// The list is reused: read it before the next pass.</summary>
     internal static List<UIDrawItem> Collect()
     {
-        var items = new List<UIDrawItem>();
-        var canvases = EngineObject.FindAllOfType<Canvas>()
-            .Where(c => c.enabled && IsRootCanvas(c))
-            .Select((c, i) => (Canvas: c, Index: i))
-            .OrderBy(p => p.Canvas.sortingOrder).ThenBy(p => p.Index)
-            .Select(p => p.Canvas)
-            .ToList();
-        var tints = new Dictionary<Graphic, Color>(ReferenceEqualityComparer.Instance);
-        var viewports = new HashSet<Transform>(ReferenceEqualityComparer.Instance);
-        foreach (var canvas in canvases)
+        Items.Clear();
+        Roots.Clear();
+        Tints.Clear();
+        Viewports.Clear();
+        var canvases = EngineObject.FindAllOfType<Canvas>();
+        for (int i = 0; i < canvases.Length; i++)
+            if (canvases[i].enabled && IsRootCanvas(canvases[i])) Roots.Add((canvases[i], i));
+        Roots.Sort(static (a, b) => a.Canvas.sortingOrder != b.Canvas.sortingOrder
+            ? a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder)
+            : a.Index.CompareTo(b.Index));
+        foreach (var (canvas, _) in Roots)
         {
             var (space, own) = Root(canvas.transform);
-            Visit(canvas.gameObject, space, own, null, items, tints, viewports);
+            Visit(canvas.gameObject, space, own, null);
         }
-        return items;
+        return Items;
     }
 
     static bool IsRootCanvas(Canvas c)
@@ -138,31 +146,33 @@ public static class UILayout
         return true;
     }
 
-    static void Visit(SceneObject go, Space space, Rect own, Rect? clip, List<UIDrawItem> items,
-        Dictionary<Graphic, Color> tints, HashSet<Transform> viewports)
+    static void Visit(SceneObject go, Space space, Rect own, Rect? clip)
     {
-        foreach (var c in go.GetComponents<Component>())
+        var components = go._components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Slider slider) slider.UpdateVisuals(); // values loaded from files bypass the setter
             if (c is Selectable s && s.enabled && s.targetGraphic is { } target)
-                tints[target] = s.colors.For(s.currentSelectionState);
-            if (c is ScrollRect sr && sr.enabled && sr.viewport is { } vp) viewports.Add(vp);
+                Tints[target] = s.colors.For(s.currentSelectionState);
+            if (c is ScrollRect sr && sr.enabled && sr.viewport is { } vp) Viewports.Add(vp);
         }
         var screen = ScreenRect(space, own);
-        if (viewports.Contains(go.transform)) clip = clip is { } outer ? Intersect(outer, screen) : screen;
-        foreach (var g in go.GetComponents<Graphic>())
+        if (Viewports.Contains(go.transform)) clip = clip is { } outer ? Intersect(outer, screen) : screen;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (!g.enabled) continue;
-            var tint = tints.TryGetValue(g, out var t) ? g.color * t : g.color;
-            items.Add(new UIDrawItem(g, screen, clip, tint, Math.Abs(space.Scale.y)));
+            if (components[i] is not Graphic g || !g.enabled) continue;
+            var tint = Tints.TryGetValue(g, out var t) ? g.color * t : g.color;
+            Items.Add(new UIDrawItem(g, screen, clip, tint, Math.Abs(space.Scale.y)));
         }
-        var tr = go.transform;
-        for (int i = 0; i < tr.childCount; i++)
+        var children = go.transform._children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var child = tr.GetChild(i);
-            if (!child.gameObject.activeSelf) continue;
+            var child = children[i];
+            var childGo = child.gameObject;
+            if (!childGo.activeSelf) continue;
             var (cs, co) = Child(child, space, own);
-            Visit(child.gameObject, cs, co, clip, items, tints, viewports);
+            Visit(childGo, cs, co, clip);
         }
     }
 

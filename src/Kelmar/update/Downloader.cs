@@ -1,0 +1,233 @@
+using Vosta;
+
+namespace tulka;
+
+/// <summary>
+/// Keeps the downloads of one update, runs at most <see cref="maxDownloads"/> of them at once, retries
+/// failed ones and reports progress, speed and completion. A component beside the update driver; the
+/// engine calls <c>Update</c> once per frame and <c>FixedUpdate</c> once per fixed step, on the main thread.
+/// </summary>
+public class Downloader : Corvane
+{
+    /// <summary>Factor from bytes to megabytes (1/1048576).</summary>
+    public const float BYTES_2_MB = 9.5367431640625e-07f;
+
+    /// <summary>Number of downloads that run at once.</summary>
+    public int maxDownloads = 3;
+
+    private readonly List<Download> _downloads = [];
+    private readonly List<Download> _tostart = [];
+    private readonly List<Download> _progressing = [];
+
+    /// <summary>Progress sample: (position, size, speed in bytes per second), every <see cref="sampleTime"/> at most.</summary>
+    public Action<long, long, float>? onUpdate;
+    /// <summary>Called every fixed step with the last speed.</summary>
+    public Action<float>? onFixedStep;
+    /// <summary>Called once all downloads have finished.</summary>
+    public Action? onFinished;
+
+    private int _finishedIndex;
+    private int _downloadIndex;
+    private float _startTime;
+    private float _lastTime;
+    private long _lastSize;
+    private bool _started;
+
+    /// <summary>Minimum interval between progress samples, in seconds.</summary>
+    public float sampleTime = 0.5f;
+
+    /// <summary>Bytes this update must fetch.</summary>
+    public long size { get; private set; }
+    /// <summary>Bytes fetched so far in this update.</summary>
+    public long position { get; private set; }
+    /// <summary>Speed at the last progress sample, bytes per second.</summary>
+    public float speed { get; private set; }
+    /// <summary>All downloads, in the order added.</summary>
+    public List<Download> downloads => _downloads;
+
+    /// <summary>Downloads are active.</summary>
+    internal bool Started => _started;
+    /// <summary>Number of downloads whose completion has been counted.</summary>
+    internal int FinishedCount => _finishedIndex;
+    /// <summary>Downloads started and not yet removed.</summary>
+    internal IReadOnlyList<Download> Progressing => _progressing;
+
+    /// <summary>
+    /// Adds a download of <paramref name="url"/> to <paramref name="savePath"/> and grows <see cref="size"/>
+    /// by what is still missing (the length minus an existing temporary file).
+    /// </summary>
+    /// <exception cref="InvalidDataException">when the hash cannot name a temporary file.</exception>
+    public void AddDownload(string url, string filename, string savePath, string hash, long len)
+    {
+        ContentPath.CheckComponent(hash, "the hash of " + filename);
+        var download = new Download
+        {
+            id = _downloads.Count,
+            name = filename,
+            len = len,
+            hash = hash,
+            url = url,
+            savePath = savePath,
+            completed = OnFinished,
+        };
+        _downloads.Add(download);
+        var info = new FileInfo(download.tempPath);
+        size += info.Exists ? len - info.Length : len;
+    }
+
+    /// <summary>Starts the downloads from the first one.</summary>
+    public void StartDownload()
+    {
+        _tostart.Clear();
+        _lastSize = 0;
+        _finishedIndex = 0;
+        Restart();
+    }
+
+    /// <summary>
+    /// (Re)starts downloading: arms the stall watch and queues up to <see cref="maxDownloads"/> downloads
+    /// whose completion has not been counted yet.
+    /// </summary>
+    public void Restart()
+    {
+        Updater.ClearDelayTime();
+        _started = true;
+        _startTime = Time.realtimeSinceStartup;
+        _lastTime = 0;
+        // Downloads can finish out of order; anything already counted is skipped, so nothing is
+        // fetched or counted twice after a stop.
+        _tostart.Clear();
+        _downloadIndex = 0;
+        while (_downloadIndex < _downloads.Count && _tostart.Count < maxDownloads)
+        {
+            var d = _downloads[_downloadIndex++];
+            if (!d.IsCompleted) _tostart.Add(d);
+        }
+    }
+
+    /// <summary>Ends the running downloads and replaces each by an idle copy that can be started again.</summary>
+    public void Stop()
+    {
+        _tostart.Clear();
+        foreach (var download in _progressing)
+        {
+            download.Dispose();
+            _downloads[download.id] = download.Clone();
+        }
+        _progressing.Clear();
+        _started = false;
+    }
+
+    /// <summary>Ends everything and empties all lists and counters (<see cref="speed"/> is kept; temporary files stay).</summary>
+    public void Clear()
+    {
+        _finishedIndex = 0;
+        _downloadIndex = 0;
+        _startTime = 0;
+        _lastTime = 0;
+        _lastSize = 0;
+        size = 0;
+        position = 0;
+        _started = false;
+        foreach (var item in _progressing) item.Dispose();
+        _progressing.Clear();
+        _downloads.Clear();
+        _tostart.Clear();
+    }
+
+    private void OnFinished(Download download)
+    {
+        while (_downloadIndex < _downloads.Count)
+        {
+            var next = _downloads[_downloadIndex++];
+            if (next.IsCompleted) continue;
+            _tostart.Add(next);
+            break;
+        }
+        _finishedIndex++;
+        position = GetDownloadSize();
+        Debug.Log(string.Format("OnFinished:{0}, {1}", _finishedIndex, _downloads.Count));
+        if (_finishedIndex != _downloads.Count) return;
+        onFinished?.Invoke();
+        _started = false;
+    }
+
+    /// <summary>Bytes fetched so far: <see cref="size"/> plus the downloads' positions minus their lengths.</summary>
+    public long GetDownloadSize()
+    {
+        long len = 0, pos = 0;
+        foreach (var d in _downloads)
+        {
+            pos += d.position;
+            len += d.len;
+        }
+        return size + pos - len;
+    }
+
+    private void Update()
+    {
+        if (!_started) return;
+
+        for (int i = 0; i < _tostart.Count && _progressing.Count(p => p.Running) < maxDownloads;)
+        {
+            var item = _tostart[i];
+            // Two files of equal content share one temporary file (it is named by the hash); the
+            // second waits until the first is done with it.
+            if (_progressing.Any(p => p.Running && p.tempPath == item.tempPath)) { i++; continue; }
+            _tostart.RemoveAt(i);
+            item.Start();
+            Debug.Log("Start Download:" + item.url);
+            _progressing.Add(item);
+        }
+
+        for (int i = 0; i < _progressing.Count; i++)
+        {
+            var item = _progressing[i];
+            item.Update();
+            if (!item.finished) continue;
+            if (string.IsNullOrEmpty(item.error))
+            {
+                _progressing.RemoveAt(i);
+                i--;
+                Debug.Log("Finish Download：" + item.url);
+            }
+            else
+            {
+                Debug.LogError(string.Format("Download Error:{0}, {1}", item.url, item.error));
+                item.Dispose();
+                item.Start();
+                Debug.Log("Retry Download：" + item.url);
+            }
+        }
+
+        if (!_started) return; // the last completion may have ended this update
+        position = GetDownloadSize();
+        float elapsed = Time.realtimeSinceStartup - _startTime;
+        if (elapsed - _lastTime < sampleTime) return;
+        float delta = elapsed - _lastTime;
+        speed = (position - _lastSize) / delta;
+        onUpdate?.Invoke(position, size, speed);
+        _lastTime = elapsed;
+        _lastSize = position;
+    }
+
+    private void FixedUpdate() => onFixedStep?.Invoke(speed);
+
+    /// <summary>Speed text: "{0:f2}MB/s", "{0:f2}KB/s" or "{0:f2}B/s".</summary>
+    public static string GetDisplaySpeed(float downloadSpeed)
+    {
+        if (downloadSpeed >= 1024 * 1024) return string.Format(Invariant, "{0:f2}MB/s", downloadSpeed * BYTES_2_MB);
+        if (downloadSpeed >= 1024) return string.Format(Invariant, "{0:f2}KB/s", downloadSpeed / 1024);
+        return string.Format(Invariant, "{0:f2}B/s", downloadSpeed);
+    }
+
+    /// <summary>Size text: "{0:f2}MB", whole kilobytes as "{0:f2}KB", or "{0:f2}B".</summary>
+    public static string GetDisplaySize(long downloadSize)
+    {
+        if (downloadSize >= 1024 * 1024) return string.Format(Invariant, "{0:f2}MB", downloadSize * BYTES_2_MB);
+        if (downloadSize >= 1024) return string.Format(Invariant, "{0:f2}KB", downloadSize / 1024);
+        return string.Format(Invariant, "{0:f2}B", downloadSize);
+    }
+
+    private static readonly IFormatProvider Invariant = System.Globalization.CultureInfo.InvariantCulture;
+}

@@ -1,0 +1,308 @@
+using Kelmar.UpdateServer;
+using Vosta;
+using tulka;
+
+namespace Kelmar.Tests.Update;
+
+public sealed class DownloadTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly EngineFixture _engine;
+    private readonly UpdateServerHost _server;
+    private readonly string _save;
+    private readonly Dictionary<string, byte[]> _files = [];
+
+    public DownloadTests()
+    {
+        Versions.Reset();
+        _engine = new EngineFixture(_dir.Path);
+        _save = Path.Combine(_engine.PersistentPath, "DLC");
+        Directory.CreateDirectory(_save);
+        var random = new Random(5);
+        for (int i = 0; i < 5; i++)
+        {
+            var content = new byte[1000 + i * 10];
+            random.NextBytes(content);
+            _files[$"f{i}.bundle"] = content;
+            _dir.Write($"server/Linux/f{i}.bundle", content);
+        }
+        _server = UpdateServerHost.Start(_dir.File("server"));
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _engine.Dispose();
+        Versions.Reset();
+        _dir.Dispose();
+    }
+
+    private string Hash(string name) => Bytes.Crc(_files[name]);
+    private string SavePath(string name) => Path.Combine(_save, name);
+    private string TempPath(string name) => Path.Combine(_save, Hash(name));
+
+    private Download NewDownload(string name, long? len = null, string? hash = null) => new()
+    {
+        name = name,
+        url = _server.ContentAddress + "Linux/" + name,
+        savePath = SavePath(name),
+        len = len ?? _files[name].Length,
+        hash = hash ?? Hash(name),
+    };
+
+    private Downloader NewDownloader(params string[] names)
+    {
+        var go = new SceneObject("update");
+        var downloader = go.AddComponent<Downloader>();
+        foreach (var n in names)
+            downloader.AddDownload(_server.ContentAddress + "Linux/" + n, n, SavePath(n), Hash(n), _files[n].Length);
+        return downloader;
+    }
+
+    private IReadOnlyList<ServedRequest> Served()
+    {
+        Assert.True(_server.WaitIdle(TimeSpan.FromSeconds(10)), "the server did not finish its answers");
+        return _server.Requests;
+    }
+
+    private IEnumerable<ServedRequest> RequestsFor(string name) => Served().Where(r => r.Path.EndsWith("/" + name));
+
+    [Fact]
+    public void ResumesFromTheTemporaryFileWithARangeRequest()
+    {
+        var content = _files["f0.bundle"];
+        File.WriteAllBytes(TempPath("f0.bundle"), content[..400]);
+        var downloader = NewDownloader("f0.bundle");
+        Assert.Equal(600, downloader.size);
+        int finished = 0;
+        downloader.onFinished = () => finished++;
+
+        downloader.StartDownload();
+        _engine.StepUntil(() => finished > 0, what: "the download");
+
+        Assert.Equal(content, File.ReadAllBytes(SavePath("f0.bundle")));
+        Assert.False(File.Exists(TempPath("f0.bundle")));
+        var served = Assert.Single(RequestsFor("f0.bundle"));
+        Assert.Equal(("bytes=400-", 206, 600L), (served.Range, served.Status, served.BodyBytes));
+        Assert.Equal(600, downloader.position);
+        _engine.StepFrames(3);
+        Assert.Equal(1, finished);
+    }
+
+    [Fact]
+    public void CorruptedBodyGivesAHashErrorAndIsFetchedAgain()
+    {
+        _server.Faults.Choose = r => r.Index == 0 ? new ServerFaults { CorruptAt = 123 } : null;
+        using var log = new LogCapture();
+        var downloader = NewDownloader("f1.bundle");
+        bool finished = false;
+        downloader.onFinished = () => finished = true;
+        downloader.StartDownload();
+        _engine.StepUntil(() => finished, what: "the download");
+
+        Assert.Equal(_files["f1.bundle"], File.ReadAllBytes(SavePath("f1.bundle")));
+        Assert.Contains($"Download Error:{_server.ContentAddress}Linux/f1.bundle, 下载文件哈希异常:{Hash("f1.bundle")}",
+            log.Texts(LogLevel.Error));
+        Assert.Equal(["bytes=0-", "bytes=0-"], RequestsFor("f1.bundle").Select(r => r.Range));
+        Assert.Contains("Retry Download：" + _server.ContentAddress + "Linux/f1.bundle", log.Texts(LogLevel.Info));
+    }
+
+    [Fact]
+    public void WrongLengthGivesTheLengthErrorAndDeletesTheTemporaryFile()
+    {
+        // The record's hash matches the server's bytes but its length does not.
+        var d = NewDownload("f2.bundle", len: 900);
+        d.Start();
+        _engine.StepUntil(() => d.finished, what: "the transfer");
+        Assert.Equal("下载文件长度异常:1020", d.error);
+        Assert.False(File.Exists(d.tempPath));
+        Assert.False(File.Exists(SavePath("f2.bundle")));
+
+        // Wrong length and wrong hash together report the hash error.
+        var e = NewDownload("f2.bundle", len: 900, hash: "00000000");
+        e.Start();
+        _engine.StepUntil(() => e.finished, what: "the transfer");
+        Assert.Equal("下载文件哈希异常:00000000", e.error);
+    }
+
+    [Fact]
+    public void ATemporaryFileLongerThanTheRecordIsRefusedAndFetchedFromByteZero()
+    {
+        var content = _files["f0.bundle"];
+        File.WriteAllBytes(TempPath("f0.bundle"), [.. content, .. content[..50]]);
+        var downloader = NewDownloader("f0.bundle");
+        bool finished = false;
+        downloader.onFinished = () => finished = true;
+        downloader.StartDownload();
+        _engine.StepUntil(() => finished, what: "the download");
+        Assert.Equal(content, File.ReadAllBytes(SavePath("f0.bundle")));
+        Assert.Equal(["bytes=0-"], RequestsFor("f0.bundle").Select(r => r.Range));
+    }
+
+    [Fact]
+    public void ACompleteTemporaryFileIsVerifiedAndMovedWithoutARequest()
+    {
+        File.WriteAllBytes(TempPath("f3.bundle"), _files["f3.bundle"]);
+        var downloader = NewDownloader("f3.bundle");
+        Assert.Equal(0, downloader.size);
+        int finished = 0;
+        downloader.onFinished = () => finished++;
+        downloader.StartDownload();
+        _engine.StepUntil(() => finished > 0, what: "the verification");
+        Assert.Equal(_files["f3.bundle"], File.ReadAllBytes(SavePath("f3.bundle")));
+        Assert.Empty(Served());
+
+        // Started again, a completed download reports nothing a second time.
+        downloader.downloads[0].Start();
+        _engine.StepUntil(() => downloader.downloads[0].finished);
+        _engine.StepFrames(3);
+        Assert.Equal(1, finished);
+    }
+
+    [Fact]
+    public void ThreeOfFiveRunAtOnceAndFinishedIsCalledOnceAfterTheFifth()
+    {
+        _server.Faults.BytesPerSecond = 8000; // each file takes about an eighth of a second
+        var names = _files.Keys.ToArray();
+        var downloader = NewDownloader(names);
+        int finished = 0, most = 0;
+        downloader.onFinished = () => finished++;
+        downloader.StartDownload();
+        _engine.StepUntil(() =>
+        {
+            most = Math.Max(most, downloader.Progressing.Count(d => d.Running));
+            return finished > 0;
+        }, what: "five downloads");
+        _engine.StepFrames(3);
+
+        Assert.Equal(3, most);
+        Assert.Equal(1, finished);
+        foreach (var n in names) Assert.Equal(_files[n], File.ReadAllBytes(SavePath(n)));
+        Assert.Equal(5, downloader.FinishedCount);
+    }
+
+    [Fact]
+    public void StopKeepsTheBytesAndRestartResumesThem()
+    {
+        _server.Faults.BytesPerSecond = 2000;
+        var downloader = NewDownloader("f4.bundle");
+        bool finished = false;
+        downloader.onFinished = () => finished = true;
+        downloader.StartDownload();
+        _engine.StepUntil(() => downloader.downloads[0].position >= 200, what: "some bytes");
+        downloader.Stop();
+        Assert.False(downloader.Started);
+        long kept = new FileInfo(TempPath("f4.bundle")).Length;
+        Assert.InRange(kept, 200, 1039);
+
+        _server.Faults.Reset();
+        downloader.Restart();
+        _engine.StepUntil(() => finished, what: "the resumed download");
+        Assert.Equal(_files["f4.bundle"], File.ReadAllBytes(SavePath("f4.bundle")));
+        var resumed = Assert.Single(RequestsFor("f4.bundle"), r => r.Range != "bytes=0-");
+        Assert.Equal(($"bytes={kept}-", 1040 - kept), (resumed.Range, resumed.BodyBytes));
+    }
+
+    [Fact]
+    public void AServerThatIgnoresRangeRestartsTheTemporaryFileFromByteZero()
+    {
+        _server.Faults.IgnoreRange = true;
+        var content = _files["f0.bundle"];
+        File.WriteAllBytes(TempPath("f0.bundle"), content[..400]);
+        var d = NewDownload("f0.bundle");
+        d.Start();
+        _engine.StepUntil(() => d.finished, what: "the transfer");
+        Assert.True(string.IsNullOrEmpty(d.error), d.error);
+        Assert.Equal(content, File.ReadAllBytes(SavePath("f0.bundle")));
+        var served = Assert.Single(Served());
+        Assert.Equal((200, 1000L), (served.Status, served.BodyBytes));
+    }
+
+    [Fact]
+    public void ADroppedConnectionIsRetriedFromTheBytesAlreadyReceived()
+    {
+        _server.Faults.Choose = r => r.Index == 0 ? new ServerFaults { DropAfterBytes = 300 } : null;
+        var downloader = NewDownloader("f1.bundle");
+        bool finished = false;
+        downloader.onFinished = () => finished = true;
+        downloader.StartDownload();
+        _engine.StepUntil(() => finished, what: "the download");
+        Assert.Equal(_files["f1.bundle"], File.ReadAllBytes(SavePath("f1.bundle")));
+        Assert.Equal(["bytes=0-", "bytes=300-"], RequestsFor("f1.bundle").Select(r => r.Range));
+    }
+
+    [Fact]
+    public void AnHttpErrorBodyNeverLandsInTheFile()
+    {
+        _server.Faults.Choose = r => r.Index == 0 ? new ServerFaults { Answer500 = true } : null;
+        var content = _files["f2.bundle"];
+        File.WriteAllBytes(TempPath("f2.bundle"), content[..100]);
+        var downloader = NewDownloader("f2.bundle");
+        bool finished = false;
+        downloader.onFinished = () => finished = true;
+        downloader.StartDownload();
+        _engine.StepUntil(() => finished, what: "the download");
+        Assert.Equal(content, File.ReadAllBytes(SavePath("f2.bundle")));
+        Assert.Equal(2, RequestsFor("f2.bundle").Count());
+    }
+
+    [Fact]
+    public void SizeModeAcceptsRightLengthWithWrongContent()
+    {
+        Versions.verifyBy = VerifyBy.Size;
+        var d = NewDownload("f0.bundle", hash: "00000000");
+        d.Start();
+        _engine.StepUntil(() => d.finished);
+        Assert.True(string.IsNullOrEmpty(d.error), d.error);
+        Assert.True(File.Exists(SavePath("f0.bundle")));
+    }
+
+    [Fact]
+    public void CloneIsIdleWithTheSameRecord()
+    {
+        var d = NewDownload("f0.bundle");
+        d.id = 4;
+        d.position = 55;
+        var c = d.Clone();
+        Assert.Equal((4, "f0.bundle", d.url, d.len, d.hash, d.savePath, 0L), (c.id, c.name, c.url, c.len, c.hash, c.savePath, c.position));
+        Assert.False(c.finished);
+        Assert.Equal($"{d.url}, size:{d.len}, hash:{d.hash}", d.ToString());
+        Assert.Equal(Path.Combine(_save, d.hash), d.tempPath);
+    }
+
+    [Fact]
+    public void AHashThatCouldLeaveTheFolderIsRefused()
+    {
+        var downloader = NewDownloader();
+        Assert.Throws<InvalidDataException>(() => downloader.AddDownload("http://127.0.0.1/x", "x", SavePath("x"), "../../evil", 1));
+        Assert.Empty(downloader.downloads);
+    }
+
+    [Fact]
+    public void StartDownloadWithNothingQueuedNeverFinishes()
+    {
+        var downloader = NewDownloader();
+        bool finished = false;
+        downloader.onFinished = () => finished = true;
+        downloader.StartDownload();
+        _engine.StepFrames(5);
+        Assert.False(finished);
+    }
+
+    [Theory]
+    [InlineData(1048576L, "1.00MB")]
+    [InlineData(1572864L, "1.50MB")]
+    [InlineData(1024L, "1.00KB")]
+    [InlineData(2047L, "1.00KB")]
+    [InlineData(1023L, "1023.00B")]
+    [InlineData(0L, "0.00B")]
+    [InlineData(-5L, "-5.00B")]
+    public void DisplaySize(long bytes, string text) => Assert.Equal(text, Downloader.GetDisplaySize(bytes));
+
+    [Theory]
+    [InlineData(512f, "512.00B/s")]
+    [InlineData(1536f, "1.50KB/s")]
+    [InlineData(1048576f, "1.00MB/s")]
+    [InlineData(0f, "0.00B/s")]
+    public void DisplaySpeed(float speed, string text) => Assert.Equal(text, Downloader.GetDisplaySpeed(speed));
+}

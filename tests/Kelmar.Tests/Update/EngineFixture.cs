@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using Vosta;
+
+namespace Kelmar.Tests.Update;
+
+/// <summary>A headless engine with a manual clock over temporary persistent and shipped folders.</summary>
+public sealed class EngineFixture : IDisposable
+{
+    public EngineFixture(string root, NetworkReachability reachability = NetworkReachability.ViaLocalArea)
+    {
+        PersistentPath = System.IO.Path.Combine(root, "persistent");
+        ShippedPath = System.IO.Path.Combine(root, "shipped");
+        Directory.CreateDirectory(PersistentPath);
+        Directory.CreateDirectory(ShippedPath);
+        Engine = Engine.Create(new EngineOptions
+        {
+            PersistentDataPath = PersistentPath,
+            ShippedContentPath = ShippedPath,
+            Platform = RuntimePlatform.LinuxPlayer,
+            Reachability = reachability,
+            Clock = ClockKind.Manual,
+            ConsoleLog = false,
+        });
+    }
+
+    public Engine Engine { get; }
+    public string PersistentPath { get; }
+    public string ShippedPath { get; }
+
+    /// <summary>Steps frames of <paramref name="dt"/> until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of real time.</summary>
+    public void StepUntil(Func<bool> done, double seconds = 20, float dt = 1f / 60f, string? what = null)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out after {seconds} s waiting for {what ?? "a condition"}");
+            Engine.Step(dt);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/>.</summary>
+    public void StepFrames(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step(dt);
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
