@@ -48,9 +48,19 @@ public sealed class HotObject : IComparable
     /// <summary>Field-by-field copy of this object (nested hot structs are copied too; references are shared).</summary>
     public HotObject Clone()
     {
-        var copy = new HotObject(_type, Fields.Length == 0 ? Fields : (Slot[])Fields.Clone()) { HostPart = HostPart };
-        foreach (var i in _type.ValueFieldSlots)
-            if (copy.Fields[i].O is { } v) copy.Fields[i].O = Marshal.CopyValue(v);
+        var src = Fields;
+        Slot[] f;
+        if (src.Length == 0) f = src;
+        else
+        {
+            f = new Slot[src.Length];
+            for (int i = 0; i < f.Length; i++) f[i] = src[i];
+        }
+        var copy = new HotObject(_type, f);
+        if (HostPart is not null) copy.HostPart = HostPart;
+        var vs = _type.ValueFieldSlots;
+        for (int k = 0; k < vs.Length; k++)
+            if (f[vs[k]].O is { } v) f[vs[k]].O = Marshal.CopyValue(v);
         return copy;
     }
 

@@ -29,6 +29,7 @@ public sealed class HotType
     internal HotMethod[] Methods = [];
     internal List<HotMethod> VTable = new();
     internal int InstanceSlotCount;
+    private bool? _exceptionBase;
     /// <summary>For [InlineArray(n)] structs: n (the one field occupies n slots).</summary>
     internal int InlineLength;
     internal int[] ValueFieldSlots = [];
@@ -264,8 +265,8 @@ public sealed class HotType
     internal HotObject NewObject()
     {
         var o = new HotObject(this);
-        InitValueFields(o.Fields);
-        if (HostBaseType is { } hb && typeof(Exception).IsAssignableFrom(hb)) o.HostPart = HotException.CreateFor(o, hb);
+        if (ValueFieldSlots.Length > 0) InitValueFields(o.Fields);
+        if (_exceptionBase ??= (HostBaseType is { } hb && typeof(Exception).IsAssignableFrom(hb))) o.HostPart = HotException.CreateFor(o, HostBaseType!);
         return o;
     }
 

@@ -109,7 +109,28 @@ internal sealed partial class Interpreter
     /// The loop. Returns null when the entry frame returns, or the exception that leaves the entry frame
     /// unhandled (the caller rethrows it, outside the loop's own handler).
     /// </summary>
+    /// <summary>
+    /// Runs from <paramref name="f"/> until the entry frame returns (null) or an exception leaves it (returned, the
+    /// caller rethrows it). The handler lives here, apart from the loop, so the loop's registers stay in
+    /// machine registers; the loop records each instruction's position in its frame instead.
+    /// </summary>
     private Exception? Execute(Frame f)
+    {
+        for (;;)
+        {
+            try { return RunLoop(f); }
+            catch (Exception ex)
+            {
+                var resumed = OnException(ex, _frames[_depth]!);
+                if (resumed is null) return ex;
+                f = resumed;
+            }
+        }
+    }
+
+    // Fully optimised from the first call: tiering would leave the loop in unoptimised code for long runs.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Exception? RunLoop(Frame f)
     {
         Prepared pm = f.M;
         int[] code = pm.Code;
@@ -117,13 +138,11 @@ internal sealed partial class Interpreter
         Slot[] s = f.S;
         int bp = f.Bp, ip = f.Ip, sp = f.Sp;
         HotMethod callee = null!;
-        for (;;)
-        {
-            try
-            {
                 for (;;)
                 {
-                    switch ((Op)code[ip++])
+                    int opcode = code[ip++];
+                    f.Ip = ip; // position of the executing instruction, for exceptions and traces
+                    switch ((Op)opcode)
                     {
                         case Op.Nop: break;
                         case Op.LdcI4: s[sp].I = code[ip++]; sp++; break;
@@ -139,6 +158,8 @@ internal sealed partial class Interpreter
                         case Op.LdlocVt: s[sp++].O = Marshal.CopyValue(s[bp + code[ip++]].O); break;
                         case Op.Stloc: s[bp + code[ip++]] = s[--sp]; break;
                         case Op.Ldloca: s[sp].O = s; s[sp].I = bp + code[ip++]; sp++; break;
+                        case Op.LdlocN: s[sp++].I = s[bp + code[ip++]].I; break;
+                        case Op.StlocN: s[bp + code[ip++]].I = s[--sp].I; break;
                         case Op.LdlocStloc: s[bp + code[ip + 1]] = s[bp + code[ip]]; ip += 2; break;
 
                         case Op.AddI4: sp--; s[sp - 1].I = (int)s[sp - 1].I + (int)s[sp].I; break;
@@ -285,6 +306,8 @@ internal sealed partial class Interpreter
                         case Op.ConvOvfU8R8: s[sp - 1].I = (long)checked((ulong)s[sp - 1].R); break;
 
                         case Op.Ldfld: s[sp - 1] = ((HotObject)s[sp - 1].O!).Fields[code[ip++]]; break;
+                        case Op.LdfldN: s[sp - 1].I = ((HotObject)s[sp - 1].O!).Fields[code[ip++]].I; break;
+                        case Op.StfldN: sp -= 2; ((HotObject)s[sp].O!).Fields[code[ip++]].I = s[sp + 1].I; break;
                         case Op.LdfldVt: s[sp - 1].O = ((HotObject)s[sp - 1].O!).Fields[code[ip++]].O is { } fv ? Marshal.CopyValue(fv) : null; break;
                         case Op.Ldflda: { var o = (HotObject)s[sp - 1].O!; s[sp - 1].O = o.Fields; s[sp - 1].I = code[ip++]; break; }
                         case Op.Stfld: sp -= 2; ((HotObject)s[sp].O!).Fields[code[ip++]] = s[sp + 1]; break;
@@ -586,7 +609,7 @@ internal sealed partial class Interpreter
                             nb = 0;
                         }
                         var nf = NewFrame();
-                        nf.M = cpm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = s; nf.RetIdx = nbp; nf.IsEntry = false;
+                        nf.M = cpm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = s; nf.RetIdx = nbp; nf.IsEntry = false; nf.Ip = 0;
                         InitLocals(cpm, ns, nb);
                         f = nf; pm = cpm; code = cpm.Code; data = cpm.Data; s = ns; bp = nb; ip = 0; sp = nb + cpm.StackBase;
                         continue;
@@ -600,14 +623,5 @@ internal sealed partial class Interpreter
                         continue;
                     }
                 }
-            }
-            catch (Exception ex)
-            {
-                f.Ip = ip; f.Sp = sp;
-                var resumed = OnException(ex, f);
-                if (resumed is null) return ex;
-                f = resumed; pm = f.M; code = pm.Code; data = pm.Data; s = f.S; bp = f.Bp; ip = f.Ip; sp = f.Sp;
-            }
-        }
     }
 }

@@ -22,6 +22,8 @@ internal enum Op : int
     Stloc,          // [i32 off] pop into frame slot off
     Ldloca,         // [i32 off] push a managed pointer to frame slot off
     LdlocStloc,     // [i32 src, i32 dst] frame slot dst = frame slot src (fused ldloc/stloc, non-value types)
+    LdlocN,         // [i32 off] push the numeric part of frame slot off (int32, int64, native int, float: no reference copied)
+    StlocN,         // [i32 off] pop a numeric value into frame slot off
 
     AddI4,          // pop b, a; push a + b (int32, wraps)
     SubI4,          // pop b, a; push a - b (int32, wraps)
@@ -161,6 +163,8 @@ internal enum Op : int
     ConvOvfU8R8,    // float -> uint64, checked
 
     Ldfld,          // [i32 idx] pop hot object; push its field slot idx (not value types)
+    LdfldN,         // [i32 idx] pop hot object; push the numeric field idx
+    StfldN,         // [i32 idx] pop numeric value, hot object; store field idx
     LdfldVt,        // [i32 idx] pop hot object; push a copy of value-type field idx
     Ldflda,         // [i32 idx] pop hot object; push a managed pointer to field idx
     Stfld,          // [i32 idx] pop value, hot object; store field idx
@@ -294,8 +298,8 @@ internal static class OpInfo
             if (op == Op.Count) continue;
             OperandKind k = op switch
             {
-                Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.Ldloca or Op.AddI4Imm
-                    or Op.Ldfld or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.Rethrow or Op.DerefAt => OperandKind.I32,
+                Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.LdlocN or Op.StlocN or Op.Ldloca or Op.AddI4Imm
+                    or Op.Ldfld or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.Rethrow or Op.DerefAt => OperandKind.I32,
                 Op.LdlocStloc or Op.LdthisFld => OperandKind.I32x2,
                 Op.LdcI8 => OperandKind.I64,
                 Op.LdcR8 => OperandKind.R8,

@@ -34,6 +34,10 @@ internal sealed class Transform
     private VType[] _argTypes = [], _localTypes = [];
     private int _nargs, _nlocals;
     private int _curIl;
+    /// <summary>Code index of the last emitted copying load of a value type, while nothing has been emitted after it.</summary>
+    private int _lastVtLoad = -1;
+    private int _pendingVtLoad = -1;
+    private bool _atLabel;
 
     private Transform(HotMethod m)
     {
@@ -201,6 +205,8 @@ internal sealed class Transform
                 _reachable = true;
             }
             else if (!_reachable) { _stack = new List<VType>(); _reachable = true; }
+            _lastVtLoad = _pendingVtLoad >= 0 && !states.ContainsKey(ins.Offset) ? _pendingVtLoad : -1;
+            _pendingVtLoad = -1;
             ilToCode[ins.Offset] = _code.Count;
             insnStarts.Add(_code.Count);
             ilOffsets.Add(ins.Offset);
@@ -560,6 +566,17 @@ internal sealed class Transform
         };
     }
 
+    /// <summary>A value-type load whose copy is only read for one field needs no copy.</summary>
+    private void UncopyLoad(int pos)
+    {
+        _code[pos] = (Op)_code[pos] switch
+        {
+            Op.LdlocVt => (int)Op.Ldloc,
+            Op.LdfldVt => (int)Op.Ldfld,
+            _ => _code[pos],
+        };
+    }
+
     private bool IsFieldRef(EntityHandle h)
     {
         var mr = _mod.Reader.GetMemberReference((MemberReferenceHandle)h);
@@ -592,7 +609,8 @@ internal sealed class Transform
     private void LoadVar(int index, bool arg)
     {
         var t = VarType(index, arg);
-        Emit(t.Stack == StackKind.V ? Op.LdlocVt : Op.Ldloc, VarOff(index, arg));
+        if (t.Stack == StackKind.V) _pendingVtLoad = _code.Count;
+        Emit(t.Stack switch { StackKind.V => Op.LdlocVt, StackKind.I4 or StackKind.I8 or StackKind.F => Op.LdlocN, _ => Op.Ldloc }, VarOff(index, arg));
         Push(t);
     }
 
@@ -601,7 +619,7 @@ internal sealed class Transform
         var t = VarType(index, arg);
         StoreConv(t);
         Pop();
-        Emit(Op.Stloc, VarOff(index, arg));
+        Emit(t.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StlocN : Op.Stloc, VarOff(index, arg));
     }
 
     /// <summary>Normalises the top value for storage in a location of type <paramref name="target"/>.</summary>
@@ -922,7 +940,9 @@ internal sealed class Transform
                     var o = Pop();
                     if (hf.IsStatic) { Emit(Op.Pop); EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break; }
                     if (o.Stack == StackKind.Ref) Emit(Op.DerefObj);
-                    Emit(ft.Stack == StackKind.V ? Op.LdfldVt : Op.Ldfld, hf.Index);
+                    else if (o.Stack == StackKind.V && _lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count) UncopyLoad(_lastVtLoad);
+                    if (ft.Stack == StackKind.V) _pendingVtLoad = _code.Count;
+                    Emit(ft.Stack switch { StackKind.V => Op.LdfldVt, StackKind.I4 or StackKind.I8 or StackKind.F => Op.LdfldN, _ => Op.Ldfld }, hf.Index);
                     Push(ft);
                     break;
                 }
@@ -940,7 +960,7 @@ internal sealed class Transform
                     Pop();
                     var o = Pop();
                     if (o.Stack == StackKind.Ref) Emit(Op.DerefObjUnder);
-                    Emit(Op.Stfld, hf.Index);
+                    Emit(ft.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StfldN : Op.Stfld, hf.Index);
                     break;
                 }
                 case ILOpCode.Ldsfld: EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break;
