@@ -106,12 +106,13 @@ public class SocketIOServerTests : SocketIOTestBase
     [InlineData(NodeServer.V4, false)]
     public void PingLoop_KeepsTheConnectionPastTheServersPingTimeout(string fixture, bool pinging)
     {
-        // The server drops an Engine.IO 3 client that has not pinged for 250 + 250 ms.
-        var server = StartServer(fixture, pingIntervalMs: 250, pingTimeoutMs: 250);
+        // The server drops an Engine.IO 3 client that has not pinged for 400 + 400 ms; the client
+        // pings about every 250 ms (200 ms pong wait step + 50 ms interval).
+        var server = StartServer(fixture, pingIntervalMs: 400, pingTimeoutMs: 400);
         ConnectAndWait(server.Url, FastConfig(pingInterval: pinging ? 0.05f : 30f));
         var sid = Client.sid;
 
-        StepFor(TimeSpan.FromMilliseconds(2000));
+        StepFor(TimeSpan.FromMilliseconds(2500));
 
         if (pinging)
         {

@@ -25,6 +25,7 @@ public sealed class AssetsFixture : IDisposable
         Directory.CreateDirectory(PersistentFolder);
         tulka.Assets.Reset();
         AssetMgr.Reset();
+        Versions.Reset();
         Engine = Engine.Create(new EngineOptions
         {
             ShippedContentPath = ShippedFolder,
@@ -72,6 +73,7 @@ public sealed class AssetsFixture : IDisposable
         Engine.Dispose();
         tulka.Assets.Reset();
         AssetMgr.Reset();
+        Versions.Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -146,6 +146,36 @@ public class UITests : EngineTestBase
     }
 
     [Fact]
+    public void ButtonLooks_FollowHoverAndPress_InTheDrawList()
+    {
+        var canvas = Canvas();
+        var button = MakeButton(canvas, "Ok", default, new List<string>());
+        button.colors = new ColorBlock
+        {
+            normalColor = new Color(1, 1, 1, 1),
+            highlightedColor = new Color(0.5f, 1, 1, 1),
+            pressedColor = new Color(0.25f, 1, 1, 1),
+            disabledColor = new Color(1, 1, 1, 0.5f),
+        };
+        button.targetGraphic!.color = new Color(1, 0.5f, 1, 1);
+        Color Drawn() => UILayout.Collect().Single(i => i.Graphic == button.targetGraphic).Tint;
+
+        Assert.Equal(new Color(1, 0.5f, 1, 1), Drawn());
+        UIInput.PointerMove(new Vector2(640, 360));
+        Engine.Step();
+        Assert.Equal(new Color(0.5f, 0.5f, 1, 1), Drawn());
+        UIInput.PointerDown(new Vector2(640, 360));
+        Engine.Step();
+        Assert.Equal(new Color(0.25f, 0.5f, 1, 1), Drawn());
+        UIInput.PointerUp(new Vector2(640, 360));
+        UIInput.PointerMove(new Vector2(10, 10));
+        Engine.Step();
+        Assert.Equal(new Color(1, 0.5f, 1, 1), Drawn());
+        button.interactable = false;
+        Assert.Equal(new Color(1, 0.5f, 1, 0.5f), Drawn());
+    }
+
+    [Fact]
     public void Button_OnTopGetsTheClick_AndAnInactiveOneNone()
     {
         var canvas = Canvas();
