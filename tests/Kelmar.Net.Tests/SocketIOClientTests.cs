@@ -295,6 +295,41 @@ public class SocketIOClientTests : SocketIOTestBase
     }
 
     [Fact]
+    public void ErrorEvent_IsRaisedOnlyWhileTheEngineIsPlaying()
+    {
+        int errors = 0;
+        Client.Init("ws://127.0.0.1:1/socket.io/?EIO=3&transport=websocket", FastConfig());
+        Client.On("error", _ => Interlocked.Increment(ref errors));
+        Client.Connect();
+        Assert.True(StepUntil(() => Volatile.Read(ref errors) >= 1));
+        Client.Close();
+        var socket = Client.socket!;
+        // The stopped socket loop may still finish one connect attempt: wait until the count rests.
+        Assert.True(Wait.Until(() => { int seen = Volatile.Read(ref errors); Thread.Sleep(150); return seen == Volatile.Read(ref errors); }, Timeout));
+
+        int before = Volatile.Read(ref errors);
+        socket.Send("2");
+        Assert.Equal(before + 1, Volatile.Read(ref errors));
+        Engine.Dispose();
+        socket.Send("2");
+        Assert.Equal(before + 1, Volatile.Read(ref errors));
+    }
+
+    [Fact]
+    public void ApplicationQuit_ClosesWithTheDisconnectPacket()
+    {
+        var server = StartServer(NodeServer.V4);
+        ConnectAndWait(server.Url, FastConfig());
+        var sid = Client.sid;
+
+        App.Quit();
+        Engine.Step();
+
+        Assert.False(Client.IsConnected);
+        Assert.True(server.WaitForLine(l => l == "disconnect " + sid + " client namespace disconnect", Timeout));
+    }
+
+    [Fact]
     public void SetHeader_BeforeConnectReachesTheHandshake()
     {
         var server = StartServer(NodeServer.V4);

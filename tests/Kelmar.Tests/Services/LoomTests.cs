@@ -225,7 +225,7 @@ public sealed class LoomTests : IDisposable
         Loom.QueueOnMainThread(_ => ran = true, null);
         _engine.Step(2);
         Assert.False(ran);
-        Assert.Equal(new[] { "Error: <color=#db4259>[Kelmar Error]</color> Loom: there is no live dispatcher (its component was disabled); the queued call is dropped" }, _engine.Log);
+        Assert.Equal(new[] { "Error: <color=#db4259>[Kelmar Error]</color> Loom: no dispatcher is live (its component was disabled, or the engine is not playing); the call is dropped" }, _engine.Log);
     }
 
     [Fact]

@@ -16,18 +16,20 @@ public sealed class ProtectedValueTamperTests : IDisposable
 
     public void Dispose() => TamperDetector.Handler = _savedHandler;
 
+    private static FieldInfo Field<T>(string name) =>
+        typeof(T).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)
+        ?? throw new InvalidOperationException($"{typeof(T).Name} has no field {name}");
+
     /// <summary>Flips one bit of a stored field of a boxed value and unboxes the result.</summary>
     private static T Flip<T>(T value, string field, int bit = 3) where T : struct
     {
         object boxed = value;
-        var f = typeof(T).GetField(field, BindingFlags.NonPublic | BindingFlags.Instance)!;
-        object? stored = f.GetValue(boxed);
-        object flipped = stored switch
+        var f = Field<T>(field);
+        object flipped = f.GetValue(boxed) switch
         {
-            uint u => u ^ (1u << bit),
             ulong l => l ^ (1ul << bit),
-            string s => (char)(s[0] ^ (1 << bit)) + s[1..],
-            _ => throw new InvalidOperationException(field),
+            string s => s[..5] + (char)(s[5] ^ (1 << bit)) + s[6..],
+            var other => throw new InvalidOperationException($"{field} holds {other}"),
         };
         f.SetValue(boxed, flipped);
         return (T)boxed;
@@ -36,44 +38,42 @@ public sealed class ProtectedValueTamperTests : IDisposable
     private static T Set<T>(T value, string field, object stored) where T : struct
     {
         object boxed = value;
-        typeof(T).GetField(field, BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(boxed, stored);
+        Field<T>(field).SetValue(boxed, stored);
         return (T)boxed;
     }
 
     public static IEnumerable<object[]> EveryType() => new[]
     {
-        new object[] { "KBool", (Func<string, object>)(f => (bool)Flip(new KBool(true), f, 0)), true },
-        new object[] { "KByte", (Func<string, object>)(f => (byte)Flip(new KByte(200), f)), (byte)200 },
-        new object[] { "KSByte", (Func<string, object>)(f => (sbyte)Flip(new KSByte(-5), f)), (sbyte)-5 },
-        new object[] { "KShort", (Func<string, object>)(f => (short)Flip(new KShort(1234), f)), (short)1234 },
-        new object[] { "KUShort", (Func<string, object>)(f => (ushort)Flip(new KUShort(60000), f)), (ushort)60000 },
-        new object[] { "KChar", (Func<string, object>)(f => (int)Flip(new KChar('q'), f)), (int)'q' },
-        new object[] { "KInt", (Func<string, object>)(f => (int)Flip(new KInt(1000), f)), 1000 },
-        new object[] { "KUInt", (Func<string, object>)(f => (uint)Flip(new KUInt(7u), f)), 7u },
-        new object[] { "KLong", (Func<string, object>)(f => (long)Flip(new KLong(-99L), f)), -99L },
-        new object[] { "KULong", (Func<string, object>)(f => (ulong)Flip(new KULong(99ul), f)), 99ul },
-        new object[] { "KFloat", (Func<string, object>)(f => (float)Flip(new KFloat(2.5f), f)), 2.5f },
-        new object[] { "KDouble", (Func<string, object>)(f => (double)Flip(new KDouble(-0.125), f)), -0.125 },
-        new object[] { "KDecimal", (Func<string, object>)(f => (decimal)Flip(new KDecimal(12.34m), f == "_masked" ? "_lo" : "_key")), 12.34m },
-        new object[] { "KString", (Func<string, object>)(f => (string)Flip(new KString("gold"), f)), "gold" },
+        new object[] { "KBool", "_sealed", (Func<string, int, object>)((f, b) => (bool)Flip(new KBool(true), f, b)), false },
+        new object[] { "KByte", "_sealed", (Func<string, int, object>)((f, b) => (byte)Flip(new KByte(200), f, b)), (byte)0 },
+        new object[] { "KSByte", "_sealed", (Func<string, int, object>)((f, b) => (sbyte)Flip(new KSByte(-5), f, b)), (sbyte)0 },
+        new object[] { "KShort", "_sealed", (Func<string, int, object>)((f, b) => (short)Flip(new KShort(1234), f, b)), (short)0 },
+        new object[] { "KUShort", "_sealed", (Func<string, int, object>)((f, b) => (ushort)Flip(new KUShort(60000), f, b)), (ushort)0 },
+        new object[] { "KChar", "_sealed", (Func<string, int, object>)((f, b) => (int)Flip(new KChar('q'), f, b)), 0 },
+        new object[] { "KInt", "_sealed", (Func<string, int, object>)((f, b) => (int)Flip(new KInt(1000), f, b)), 0 },
+        new object[] { "KUInt", "_sealed", (Func<string, int, object>)((f, b) => (uint)Flip(new KUInt(7u), f, b)), 0u },
+        new object[] { "KLong", "_low", (Func<string, int, object>)((f, b) => (long)Flip(new KLong(-99L), f, b)), 0L },
+        new object[] { "KLong", "_high", (Func<string, int, object>)((f, b) => (long)Flip(new KLong(-99L), f, b)), 0L },
+        new object[] { "KULong", "_high", (Func<string, int, object>)((f, b) => (ulong)Flip(new KULong(99ul), f, b)), 0ul },
+        new object[] { "KFloat", "_sealed", (Func<string, int, object>)((f, b) => (float)Flip(new KFloat(2.5f), f, b)), 0f },
+        new object[] { "KDouble", "_low", (Func<string, int, object>)((f, b) => (double)Flip(new KDouble(-0.125), f, b)), 0.0 },
+        new object[] { "KDecimal", "_lo", (Func<string, int, object>)((f, b) => (decimal)Flip(new KDecimal(12.34m), f, b)), 0m },
+        new object[] { "KDecimal", "_flags", (Func<string, int, object>)((f, b) => (decimal)Flip(new KDecimal(12.34m), f, b)), 0m },
+        new object[] { "KString", "_sealed", (Func<string, int, object>)((f, b) => (object?)(string)Flip(new KString("gold"), f, b) ?? "none"), "none" },
     };
 
     [Theory]
     [MemberData(nameof(EveryType))]
-    public void FlippedMaskedBits_AreReportedAndTheCheckCopyIsRead(string type, Func<string, object> readTampered, object original)
+    public void FlippedStoredBits_AreReportedAndTheValueReadsAsItsDefault(string type, string field, Func<string, int, object> readTampered, object fallback)
     {
-        object got = readTampered("_masked");
-        Assert.Equal(new[] { type }, _reports);
-        Assert.Equal(original, got);
-    }
-
-    [Theory]
-    [MemberData(nameof(EveryType))]
-    public void FlippedKeyBits_AreReported(string type, Func<string, object> readTampered, object original)
-    {
-        _ = original;
-        readTampered("_key");
-        Assert.Equal(new[] { type }, _reports);
+        foreach (int bit in new[] { 0, 3, 31, 40, 63 })
+        {
+            if (field == "_sealed" && type == "KString" && bit > 15) continue;
+            _reports.Clear();
+            object got = readTampered(field, bit);
+            Assert.Equal(new[] { type }, _reports);
+            Assert.Equal(fallback, got);
+        }
     }
 
     [Fact]
@@ -83,42 +83,59 @@ public sealed class ProtectedValueTamperTests : IDisposable
         a++;
         var s = new KString("abc") + "def";
         var d = new KDecimal(-1.25m) * 2m;
+        var l = new KLong(long.MinValue) + 1L;
+        var n = new KDouble(double.NaN);
         Assert.Equal(42, (int)a);
         Assert.Equal("abcdef", (string)s);
         Assert.Equal(-2.50m, (decimal)d);
+        Assert.Equal(long.MinValue + 1, (long)l);
+        Assert.True(double.IsNaN(n));
+        Assert.Equal("", (string)new KString(""));
         Assert.Equal(0, (int)default(KInt));
+        Assert.Null((string)default(KString));
         Assert.Empty(_reports);
     }
 
     [Fact]
-    public void StoredFields_HoldNeitherThePlainValueNorOneKeyForTwoValues()
+    public void StoredWords_NeverHoldThePlainValueAndChangeOnEveryWrite()
     {
-        var a = new KInt(123456);
-        var b = new KInt(123456);
-        var key = typeof(KInt).GetField("_key", BindingFlags.NonPublic | BindingFlags.Instance)!;
-        var masked = typeof(KInt).GetField("_masked", BindingFlags.NonPublic | BindingFlags.Instance)!;
-        var check = typeof(KInt).GetField("_check", BindingFlags.NonPublic | BindingFlags.Instance)!;
-        Assert.NotEqual(key.GetValue(a), key.GetValue(b));
-        Assert.NotEqual(123456u, (uint)masked.GetValue(a)!);
-        Assert.NotEqual(123456u, (uint)check.GetValue(a)!);
-        Assert.Equal(123456, (int)a);
-        Assert.Equal(123456, (int)b);
+        var words = new HashSet<ulong>();
+        for (int i = 0; i < 64; i++)
+        {
+            ulong word = (ulong)Field<KInt>("_sealed").GetValue(new KInt(123456))!;
+            Assert.NotEqual(123456u, (uint)word);
+            Assert.NotEqual(123456u, (uint)(word >> 32));
+            words.Add(word);
+        }
+        Assert.True(words.Count > 1, "every write of 123456 gave the same word");
+        string sealedText = (string)Field<KString>("_sealed").GetValue(new KString("password"))!;
+        Assert.DoesNotContain("password", sealedText);
     }
 
     [Fact]
-    public void ForgedDefault_WithTheSameNumberInBothCopies_IsReported()
+    public void ForgedWord_IsReported()
     {
-        var forged = Set(Set(default(KInt), "_masked", 1000u), "_check", 1000u);
+        var forged = Set(default(KInt), "_sealed", 1000ul);
         int got = forged;
         Assert.Equal(new[] { "KInt" }, _reports);
-        Assert.Equal(1000, got);
+        Assert.Equal(0, got);
+    }
+
+    [Fact]
+    public void CopiedWords_KeepTheirValue()
+    {
+        // Copying a stored field one to one (as a value-type binder does) keeps a valid value.
+        var source = new KInt(77);
+        var copy = Set(default(KInt), "_sealed", Field<KInt>("_sealed").GetValue(source)!);
+        Assert.Equal(77, (int)copy);
+        Assert.Empty(_reports);
     }
 
     [Fact]
     public void EveryTamperedRead_IsCountedAndReported()
     {
         long before = TamperDetector.Detections;
-        var tampered = Flip(new KInt(5), "_check");
+        var tampered = Flip(new KInt(5), "_sealed");
         _ = (int)tampered;
         _ = tampered + 1;
         Assert.Equal(new[] { "KInt", "KInt" }, _reports);
@@ -128,23 +145,23 @@ public sealed class ProtectedValueTamperTests : IDisposable
     [Fact]
     public void HandlerReadingTheTamperedValue_IsNotCalledAgainInside()
     {
-        var tampered = Flip(new KLong(8L), "_masked");
+        var tampered = Flip(new KLong(8L), "_low");
         var seen = new List<long>();
         TamperDetector.Handler = name => { _reports.Add(name); seen.Add(tampered); };
         long got = tampered;
-        Assert.Equal(8L, got);
+        Assert.Equal(0L, got);
         Assert.Equal(new[] { "KLong" }, _reports);
-        Assert.Equal(new[] { 8L }, seen);
+        Assert.Equal(new[] { 0L }, seen);
     }
 
     [Fact]
     public void ThrowingHandler_IsLoggedAndTheReadGoesOn()
     {
         TamperDetector.Handler = _ => throw new InvalidOperationException("boom");
-        var tampered = Flip(new KInt(77), "_masked");
-        int got = 0;
+        var tampered = Flip(new KInt(77), "_sealed");
+        int got = -1;
         var lines = LogCapture.Lines(() => got = tampered);
-        Assert.Equal(77, got);
+        Assert.Equal(0, got);
         Assert.Equal(new[] { "<color=#db4259>[Kelmar Error]</color> TamperDetector.Handler threw System.InvalidOperationException: boom" }, lines);
     }
 
@@ -152,17 +169,79 @@ public sealed class ProtectedValueTamperTests : IDisposable
     public void DefaultHandler_LogsAnError()
     {
         TamperDetector.Handler = TamperDetector.DefaultHandler;
-        var tampered = Flip(new KFloat(1f), "_masked");
+        var tampered = Flip(new KFloat(1f), "_sealed");
         var lines = LogCapture.Lines(() => _ = (float)tampered);
-        Assert.Equal(new[] { "<color=#db4259>[Kelmar Error]</color> Protected KFloat value was modified in memory; its check copy is used" }, lines);
+        Assert.Equal(new[] { "<color=#db4259>[Kelmar Error]</color> Protected KFloat value was modified in memory; it reads as its default" }, lines);
     }
 
     [Fact]
-    public void NoHandler_StillCountsAndReads()
+    public void NoHandler_StillCounts()
     {
         TamperDetector.Handler = null;
         long before = TamperDetector.Detections;
-        Assert.Equal(3, (int)Flip(new KInt(3), "_masked"));
+        Assert.Equal(0, (int)Flip(new KInt(3), "_sealed"));
         Assert.Equal(before + 1, TamperDetector.Detections);
+    }
+}
+
+/// <summary>Reads racing with writes of the same value must not be taken for tampering.</summary>
+public sealed class ProtectedValueRaceTests : IDisposable
+{
+    private readonly Action<string>? _savedHandler = TamperDetector.Handler;
+    private int _reports;
+
+    private sealed class State
+    {
+        public KInt Gold;
+        public KLong Score;
+        public KDecimal Coins;
+        public KString Name;
+    }
+
+    public ProtectedValueRaceTests()
+    {
+        TamperDetector.Handler = _ => Interlocked.Increment(ref _reports);
+    }
+
+    public void Dispose() => TamperDetector.Handler = _savedHandler;
+
+    [Fact]
+    public void ReadsDuringWritesOnAnotherThread_AreNotReportedAsTampering()
+    {
+        var state = new State { Gold = 0, Score = 0L, Coins = 0m, Name = "a" };
+        using var stop = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        var writer = new Thread(() =>
+        {
+            int i = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                i++;
+                state.Gold = i;
+                state.Score = i * 3L;
+                state.Coins = i * 0.5m;
+                state.Name = (i & 1) == 0 ? "even" : "odd";
+            }
+        }) { IsBackground = true };
+        long reads = 0;
+        string? wrong = null;
+        var readers = Enumerable.Range(0, 2).Select(_ => new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                int g = state.Gold;
+                long s = state.Score;
+                decimal c = state.Coins;
+                string n = state.Name;
+                if (g < 0 || s < 0 || c < 0 || (n != "a" && n != "even" && n != "odd")) wrong = $"{g} {s} {c} {n}";
+                Interlocked.Increment(ref reads);
+            }
+        }) { IsBackground = true }).ToArray();
+        writer.Start();
+        foreach (var r in readers) r.Start();
+        Assert.True(writer.Join(TimeSpan.FromSeconds(10)));
+        foreach (var r in readers) Assert.True(r.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(reads > 1000, $"only {reads} reads");
+        Assert.Null(wrong);
+        Assert.Equal(0, _reports);
     }
 }

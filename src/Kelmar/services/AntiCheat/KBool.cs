@@ -1,19 +1,17 @@
 namespace Kelmar.AntiCheat;
 
-/// <summary>A protected boolean for game state: kept masked in memory, checked on every read.</summary>
+/// <summary>A protected boolean for game state: kept sealed in memory, checked on every read.</summary>
 /// <remarks>Tampering found on a read goes to <see cref="TamperDetector"/>; see <see cref="ValueMask"/> for the layout.</remarks>
 public struct KBool
 {
-    // Stored fields, in this order: key, masked copy, check copy (see ValueMask).
-    private uint _key;
-    private uint _masked;
-    private uint _check;
+    // The one stored field: the value sealed in one word (see ValueMask).
+    private ulong _sealed;
 
-    /// <summary>The plain value; reading it checks the two copies, writing it draws a new key.</summary>
+    /// <summary>The plain value; reading it checks the seal, writing it seals anew.</summary>
     internal bool Value
     {
-        readonly get => ValueMask.Open(_key, _masked, _check, nameof(KBool)) != 0;
-        set => ValueMask.Seal(value ? 1u : 0u, out _key, out _masked, out _check);
+        readonly get => ValueMask.Open(_sealed, nameof(KBool)) != 0;
+        set => _sealed = ValueMask.Seal(value ? 1u : 0u);
     }
 
     /// <summary>Holds <paramref name="value"/>.</summary>

@@ -1,22 +1,20 @@
 namespace Kelmar.AntiCheat;
 
-/// <summary>A protected UTF-16 code unit (<c>char</c>) for game state: kept masked in memory, checked on every read.</summary>
+/// <summary>A protected UTF-16 code unit (<c>char</c>) for game state: kept sealed in memory, checked on every read.</summary>
 /// <remarks>
 /// Converts from and to int; an int outside 0 to 65535 (also an arithmetic result) logs an error and
 /// gives code unit 0. Tampering found on a read goes to <see cref="TamperDetector"/>.
 /// </remarks>
 public struct KChar
 {
-    // Stored fields, in this order: key, masked copy, check copy (see ValueMask).
-    private uint _key;
-    private uint _masked;
-    private uint _check;
+    // The one stored field: the value sealed in one word (see ValueMask).
+    private ulong _sealed;
 
-    /// <summary>The plain value; reading it checks the two copies, writing it draws a new key.</summary>
+    /// <summary>The plain value; reading it checks the seal, writing it seals anew.</summary>
     internal char Value
     {
-        readonly get { uint bits = ValueMask.Open(_key, _masked, _check, nameof(KChar)); return (char)bits; }
-        set => ValueMask.Seal(value, out _key, out _masked, out _check);
+        readonly get { uint bits = ValueMask.Open(_sealed, nameof(KChar)); return (char)bits; }
+        set => _sealed = ValueMask.Seal(value);
     }
 
     /// <summary>From an int: 0 to 65535 give that code unit; anything else logs an error and gives code unit 0.</summary>

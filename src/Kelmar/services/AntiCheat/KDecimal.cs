@@ -1,39 +1,27 @@
 namespace Kelmar.AntiCheat;
 
-/// <summary>A protected decimal number for game state: kept masked in memory, checked on every read.</summary>
+/// <summary>A protected decimal number for game state: kept sealed in memory, checked on every read.</summary>
 /// <remarks>
-/// The four 32-bit words of the decimal (low, middle, high, sign and scale) are each masked with a word
-/// of the key stream of <c>_key</c>, and the check copy with the key stream of the derived check key
-/// (see <see cref="ValueMask"/>). Scale is kept: 1.0 stays 1.0. Tampering found on a read goes to
-/// <see cref="TamperDetector"/>.
+/// Each of the four 32-bit words of the decimal (low, middle and high digits, sign and scale) is sealed in
+/// its own word (see <see cref="ValueMask"/>). Scale is kept: 1.0 stays 1.0. Tampering found on a read goes to
+/// <see cref="TamperDetector"/> and the value reads as 0.
 /// </remarks>
 public struct KDecimal
 {
-    // Stored fields, in this order: key, masked words, check words.
-    private ulong _key;
-    private uint _lo, _mid, _hi, _flags;
-    private uint _checkLo, _checkMid, _checkHi, _checkFlags;
+    // Stored fields, in this order: the sealed low, middle and high digit words and the sign-and-scale word.
+    private ulong _lo, _mid, _hi, _flags;
 
-    /// <summary>The plain value; reading it checks the two copies, writing it draws a new key.</summary>
+    /// <summary>The plain value; reading it checks the seals, writing it seals anew.</summary>
     internal decimal Value
     {
         readonly get
         {
-            ulong k = _key, c = ValueMask.CheckKey(k);
-            uint lo = _lo ^ Word(k, 0), mid = _mid ^ Word(k, 1), hi = _hi ^ Word(k, 2), flags = _flags ^ Word(k, 3);
-            uint clo = _checkLo ^ Word(c, 0), cmid = _checkMid ^ Word(c, 1), chi = _checkHi ^ Word(c, 2), cflags = _checkFlags ^ Word(c, 3);
-            bool agree = lo == clo && mid == cmid && hi == chi && flags == cflags
-                         && (k != 0 || (lo | mid | hi | flags) == 0);
-            if (!agree)
-            {
-                TamperDetector.Report(nameof(KDecimal));
-                (lo, mid, hi, flags) = (clo, cmid, chi, cflags);
-            }
+            bool sealedOk = ValueMask.TryOpen(_lo, out uint lo) & ValueMask.TryOpen(_mid, out uint mid)
+                            & ValueMask.TryOpen(_hi, out uint hi) & ValueMask.TryOpen(_flags, out uint flags);
             int scale = (int)((flags >> 16) & 0xFF);
-            if (scale > 28 || (flags & 0x7F00FFFF) != 0)
+            if (!sealedOk || scale > 28 || (flags & 0x7F00FFFF) != 0)
             {
-                // Only forged words get here: the check copy itself is not a decimal.
-                if (agree) TamperDetector.Report(nameof(KDecimal));
+                ValueMask.Tampered(nameof(KDecimal));
                 return 0m;
             }
             return new decimal((int)lo, (int)mid, (int)hi, (flags & 0x80000000) != 0, (byte)scale);
@@ -42,16 +30,12 @@ public struct KDecimal
         {
             Span<int> bits = stackalloc int[4];
             decimal.GetBits(value, bits);
-            ulong k = ValueMask.NewKey(), c = ValueMask.CheckKey(k);
-            _key = k;
-            _lo = (uint)bits[0] ^ Word(k, 0); _mid = (uint)bits[1] ^ Word(k, 1);
-            _hi = (uint)bits[2] ^ Word(k, 2); _flags = (uint)bits[3] ^ Word(k, 3);
-            _checkLo = (uint)bits[0] ^ Word(c, 0); _checkMid = (uint)bits[1] ^ Word(c, 1);
-            _checkHi = (uint)bits[2] ^ Word(c, 2); _checkFlags = (uint)bits[3] ^ Word(c, 3);
+            _lo = ValueMask.Seal((uint)bits[0]);
+            _mid = ValueMask.Seal((uint)bits[1]);
+            _hi = ValueMask.Seal((uint)bits[2]);
+            _flags = ValueMask.Seal((uint)bits[3]);
         }
     }
-
-    private static uint Word(ulong key, int i) => (uint)ValueMask.Stream(key, i);
 
     /// <summary>Holds <paramref name="value"/>.</summary>
     public KDecimal(decimal value) { Value = value; }

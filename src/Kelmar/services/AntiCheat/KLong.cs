@@ -1,19 +1,18 @@
 namespace Kelmar.AntiCheat;
 
-/// <summary>A protected 64-bit signed integer (<c>long</c>) for game state: kept masked in memory, checked on every read.</summary>
+/// <summary>A protected 64-bit signed integer (<c>long</c>) for game state: kept sealed in memory, checked on every read.</summary>
 /// <remarks>Tampering found on a read goes to <see cref="TamperDetector"/>; see <see cref="ValueMask"/> for the layout.</remarks>
 public struct KLong
 {
-    // Stored fields, in this order: key, masked copy, check copy (see ValueMask).
-    private ulong _key;
-    private ulong _masked;
-    private ulong _check;
+    // Stored fields, in this order: the low and the high 32 bits, each sealed in one word (see ValueMask).
+    private ulong _low;
+    private ulong _high;
 
-    /// <summary>The plain value; reading it checks the two copies, writing it draws a new key.</summary>
+    /// <summary>The plain value; reading it checks the seals, writing it seals anew.</summary>
     internal long Value
     {
-        readonly get { ulong bits = ValueMask.Open(_key, _masked, _check, nameof(KLong)); return (long)bits; }
-        set { long v = value; ValueMask.Seal((ulong)v, out _key, out _masked, out _check); }
+        readonly get { ulong bits = ValueMask.Open(_low, _high, nameof(KLong)); return (long)bits; }
+        set { long v = value; ValueMask.Seal((ulong)v, out _low, out _high); }
     }
 
     /// <summary>Holds <paramref name="value"/>.</summary>

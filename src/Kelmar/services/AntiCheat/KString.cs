@@ -1,36 +1,22 @@
 namespace Kelmar.AntiCheat;
 
-/// <summary>A protected string for game state: kept masked in memory, checked on every read.</summary>
+/// <summary>A protected string for game state: kept sealed in memory, checked on every read.</summary>
 /// <remarks>
-/// The text is kept as two masked copies, each code unit XORed with a key stream: one of the
-/// per-value key, one of the derived check key (see <see cref="ValueMask"/>). A default-initialised
-/// <see cref="KString"/> holds no text (null); its <see cref="ToString"/> is the empty text.
-/// Tampering found on a read goes to <see cref="TamperDetector"/>.
+/// The text is kept as one sealed string (see <see cref="ValueMask"/>): a random key, the code units masked
+/// with a key stream, and a tag. A default-initialised <see cref="KString"/> holds no text (null); its
+/// <see cref="ToString"/> is the empty text. Tampering found on a read goes to <see cref="TamperDetector"/>
+/// and the value reads as no text.
 /// </remarks>
 public struct KString
 {
-    // Stored fields, in this order: key, masked copy, check copy.
-    private ulong _key;
-    private string? _masked;
-    private string? _check;
+    // The one stored field: the sealed text, or null for no text.
+    private string? _sealed;
 
-    /// <summary>The plain text; reading it checks the two copies, writing it draws a new key.</summary>
+    /// <summary>The plain text; reading it checks the seal, writing it seals anew.</summary>
     internal string? Value
     {
-        readonly get
-        {
-            ulong k = _key, c = ValueMask.CheckKey(k);
-            bool agree = ValueMask.SameText(_masked, k, _check, c) && (k != 0 || (_masked is null && _check is null));
-            if (!agree) TamperDetector.Report(nameof(KString));
-            return ValueMask.MaskText(_check, c);
-        }
-        set
-        {
-            ulong k = ValueMask.NewKey();
-            _key = k;
-            _masked = ValueMask.MaskText(value, k);
-            _check = ValueMask.MaskText(value, ValueMask.CheckKey(k));
-        }
+        readonly get => ValueMask.OpenText(_sealed, nameof(KString));
+        set => _sealed = ValueMask.SealText(value);
     }
 
     /// <summary>Holds <paramref name="text"/> itself.</summary>

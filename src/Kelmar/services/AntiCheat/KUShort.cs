@@ -1,19 +1,17 @@
 namespace Kelmar.AntiCheat;
 
-/// <summary>A protected 16-bit unsigned integer (<c>ushort</c>) for game state: kept masked in memory, checked on every read.</summary>
+/// <summary>A protected 16-bit unsigned integer (<c>ushort</c>) for game state: kept sealed in memory, checked on every read.</summary>
 /// <remarks>Tampering found on a read goes to <see cref="TamperDetector"/>; see <see cref="ValueMask"/> for the layout.</remarks>
 public struct KUShort
 {
-    // Stored fields, in this order: key, masked copy, check copy (see ValueMask).
-    private uint _key;
-    private uint _masked;
-    private uint _check;
+    // The one stored field: the value sealed in one word (see ValueMask).
+    private ulong _sealed;
 
-    /// <summary>The plain value; reading it checks the two copies, writing it draws a new key.</summary>
+    /// <summary>The plain value; reading it checks the seal, writing it seals anew.</summary>
     internal ushort Value
     {
-        readonly get { uint bits = ValueMask.Open(_key, _masked, _check, nameof(KUShort)); return (ushort)bits; }
-        set { ushort v = value; ValueMask.Seal((uint)v, out _key, out _masked, out _check); }
+        readonly get { uint bits = ValueMask.Open(_sealed, nameof(KUShort)); return (ushort)bits; }
+        set { ushort v = value; _sealed = ValueMask.Seal((uint)v); }
     }
 
     /// <summary>Holds <paramref name="value"/>.</summary>

@@ -4,11 +4,11 @@ namespace Kelmar.AntiCheat;
 
 /// <summary>
 /// Receives the reports of the protected value types when a value's stored fields were changed from
-/// outside the program (a memory editor): its two masked copies no longer agree.
+/// outside the program (a memory editor): a sealed word no longer carries a valid tag.
 /// </summary>
 /// <remarks>
 /// The report is made on the thread that reads the value, once per read of a tampered value; the read
-/// then yields the value of the check copy. Scripts may replace <see cref="Handler"/> with their own
+/// then yields the type's default (0, false, code unit 0, no text). Scripts may replace <see cref="Handler"/> with their own
 /// reaction (end the match, flag the account, …). A handler that throws is logged and does not break
 /// the read; a handler that reads the same tampered value again is not called recursively.
 /// </remarks>
@@ -29,7 +29,7 @@ public static class TamperDetector
 
     /// <summary>The handler installed at start: writes one error line through <see cref="Log"/>.</summary>
     public static void DefaultHandler(string typeName) =>
-        Log.PrintError($"Protected {typeName} value was modified in memory; its check copy is used");
+        Log.PrintError($"Protected {typeName} value was modified in memory; it reads as its default");
 
     internal static void Report(string typeName)
     {

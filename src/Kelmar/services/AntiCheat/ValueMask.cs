@@ -4,27 +4,35 @@ using System.Security.Cryptography;
 namespace Kelmar.AntiCheat;
 
 /// <summary>
-/// The masking scheme shared by the protected value types.
+/// The sealing scheme shared by the protected value types.
 /// </summary>
 /// <remarks>
-/// A protected value never holds its plain bits. It stores three fields: a random per-value
-/// <c>_key</c>, the value's bits XOR the key (<c>_masked</c>), and a check copy: the value's bits XOR
-/// a second key derived from the first and a process-wide secret drawn at start-up (<c>_check</c>).
-/// A memory scanner therefore finds neither copy by the value it looks for, and an edit of any field
-/// makes the two copies decode to different bits. On every read both copies are decoded; when they
-/// disagree the tampering is reported to <see cref="TamperDetector"/> and the check copy wins, since
-/// nobody outside the process can produce a consistent one without the secret.
-/// The all-zero state is the default value (0, false, code unit 0): key 0 is never drawn, and a key of
-/// 0 is accepted only together with two zero copies, so a default value cannot be forged by writing
-/// the same number into both copies.
-/// Keys come from a per-thread xorshift generator seeded from the system's cryptographic generator, so
-/// values can be created on any thread without locks and without a system call per value.
+/// A protected value never holds its plain bits. Each 32 bits of a value are kept in one 64-bit sealed word:
+/// the 32 value bits, 12 random bits drawn anew on every write and a 20-bit tag computed from both, the whole
+/// passed through a keyed bijection whose keys are drawn from the system's cryptographic generator at
+/// start-up. A memory scanner therefore cannot find a value by the number it looks for (the same number is
+/// stored differently after each write and differently in every process), and an edit of a word breaks its
+/// tag; a read then reports the tampering to <see cref="TamperDetector"/> and yields the type's default.
+/// Every word is valid on its own and is written with one store, so a value read while another thread writes
+/// it is never taken for tampering: types of one word (32 bits or less) read whole, wider ones may mix the
+/// words of the two writes, as a plain value of that width may.
+/// The word 0 is the default value (0, false, code unit 0): a default-initialised value reads as 0, and
+/// sealing never produces 0.
+/// Random bits come from a per-thread xorshift generator seeded from the system's generator, so values can
+/// be created on any thread without locks and without a system call per value.
 /// </remarks>
 internal static class ValueMask
 {
-    private static readonly ulong Secret = DrawSeed();
+    private const int ValueBits = 32;
+    private const int RandomBits = 12;
+    private const int TagShift = ValueBits + RandomBits; // the tag fills bits 44 to 63
+    private const ulong BodyMask = (1UL << TagShift) - 1;
 
-    [ThreadStatic] private static ulong _state;
+    private const ulong M1 = 0x9E3779B97F4A7C15UL;
+    private const ulong M2 = 0xD6E8FEB86659FD93UL;
+    private static readonly ulong M1Inverse = Inverse(M1);
+    private static readonly ulong M2Inverse = Inverse(M2);
+    private static readonly ulong K0 = DrawSeed(), K1 = DrawSeed(), K2 = DrawSeed(), K3 = DrawSeed();
 
     private static ulong DrawSeed()
     {
@@ -38,25 +46,32 @@ internal static class ValueMask
         return s;
     }
 
-    /// <summary>A fresh non-zero 64-bit key.</summary>
-    internal static ulong NewKey()
+    // Multiplicative inverse of an odd number modulo 2^64 (Newton's iteration doubles the correct bits).
+    private static ulong Inverse(ulong m)
     {
-        ulong x = _state;
+        ulong x = m;
+        for (int i = 0; i < 5; i++) x *= 2 - m * x;
+        return x;
+    }
+
+    /// <summary>A fresh non-zero random 64-bit number.</summary>
+    internal static ulong NextRandom()
+    {
+        ulong x = RandomState.Value;
         if (x == 0) x = DrawSeed();
         // xorshift64*: cheap, full period over the non-zero states.
         x ^= x >> 12;
         x ^= x << 25;
         x ^= x >> 27;
-        _state = x;
-        ulong k = x * 0x2545F4914F6CDD1DUL;
-        return k == 0 ? 0x9E3779B97F4A7C15UL : k;
+        RandomState.Value = x;
+        return x * 0x2545F4914F6CDD1DUL;
     }
 
-    /// <summary>A fresh non-zero 32-bit key.</summary>
-    internal static uint NewKey32()
+    // Kept apart from the start-up keys: a class without static initialisers reaches its thread-static
+    // field without a class-initialisation check.
+    private static class RandomState
     {
-        uint k = (uint)(NewKey() >> 32);
-        return k == 0 ? 0x9E3779B9u : k;
+        [ThreadStatic] internal static ulong Value;
     }
 
     /// <summary>Mixes a word into well-spread bits (a bijective 64-bit finaliser).</summary>
@@ -68,105 +83,163 @@ internal static class ValueMask
         return z ^ (z >> 31);
     }
 
-    /// <summary>The key of the check copy for a value keyed with <paramref name="key"/>; 0 for key 0.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static ulong CheckKey(ulong key) => key == 0 ? 0 : Mix(key ^ Secret) | 1;
-
-    /// <summary>32-bit form of <see cref="CheckKey(ulong)"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static uint CheckKey32(uint key) => key == 0 ? 0 : (uint)Mix(key ^ Secret) | 1;
-
-    /// <summary>The i-th word of the key stream that masks multi-word values (decimal, string).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static ulong Stream(ulong key, int i) => key == 0 ? 0 : Mix(key + (ulong)(i + 1) * 0x9E3779B97F4A7C15UL);
-
-    // ---- 32-bit values -------------------------------------------------------------------------
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void Seal(uint bits, out uint key, out uint masked, out uint check)
+    private static ulong Encrypt(ulong x)
     {
-        key = NewKey32();
-        masked = bits ^ key;
-        check = bits ^ CheckKey32(key);
+        x ^= K0;
+        x *= M1;
+        x ^= x >> 31;
+        x += K1;
+        x *= M2;
+        x ^= x >> 29;
+        return x ^ K2;
     }
 
-    /// <summary>Decodes a 32-bit value; reports tampering for <paramref name="type"/> and yields the check copy.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static uint Open(uint key, uint masked, uint check, string type)
+    private static ulong Decrypt(ulong y)
     {
-        uint a = masked ^ key;
-        uint b = check ^ CheckKey32(key);
-        if (a != b || (key == 0 && a != 0)) return Tampered32(b, type);
-        return a;
+        y ^= K2;
+        y ^= (y >> 29) ^ (y >> 58);
+        y *= M2Inverse;
+        y -= K1;
+        y ^= (y >> 31) ^ (y >> 62);
+        y *= M1Inverse;
+        return y ^ K0;
     }
 
+    // The tag only has to be a function of the body: the keyed bijection spreads any edit of a word over the
+    // whole payload, so an edited word carries a fitting tag with a chance of one in 2^20.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Tag(ulong body) => ((body ^ K3) * 0xD1B54A32D192ED03UL) >> TagShift;
+
+    /// <summary>Seals 32 value bits into a non-zero word.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ulong Seal(uint bits)
+    {
+        ulong word = SealWith(bits, NextRandom());
+        return word != 0 ? word : SealAgain(bits);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong SealWith(uint bits, ulong random)
+    {
+        ulong body = bits | ((random >> (64 - RandomBits)) << ValueBits);
+        return Encrypt(body | (Tag(body) << TagShift));
+    }
+
+    // One payload in 2^64 seals to 0, which is reserved for the default value: draw other random bits.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static uint Tampered32(uint fromCheck, string type)
+    private static ulong SealAgain(uint bits)
+    {
+        ulong word;
+        do word = SealWith(bits, NextRandom()); while (word == 0);
+        return word;
+    }
+
+    /// <summary>Opens a word; false when it was not made by <see cref="Seal"/> (0 opens as 0).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryOpen(ulong word, out uint bits)
+    {
+        if (word == 0)
+        {
+            bits = 0;
+            return true;
+        }
+        ulong payload = Decrypt(word);
+        bits = (uint)payload;
+        return payload >> TagShift == Tag(payload & BodyMask);
+    }
+
+    /// <summary>Opens a word of a value of <paramref name="type"/>; a tampered word is reported and opens as 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static uint Open(ulong word, string type) => TryOpen(word, out uint bits) ? bits : Tampered(type);
+
+    /// <summary>Seals a 64-bit value into two words.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Seal(ulong bits, out ulong low, out ulong high)
+    {
+        low = Seal((uint)bits);
+        high = Seal((uint)(bits >> 32));
+    }
+
+    /// <summary>Opens a 64-bit value of <paramref name="type"/>; a tampered word is reported and the value opens as 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ulong Open(ulong low, ulong high, string type)
+    {
+        if (TryOpen(low, out uint lo) & TryOpen(high, out uint hi)) return lo | ((ulong)hi << 32);
+        return Tampered(type);
+    }
+
+    /// <summary>Reports tampering of a value of <paramref name="type"/>; the read yields the default (0).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static uint Tampered(string type)
     {
         TamperDetector.Report(type);
-        return fromCheck;
+        return 0;
     }
 
-    // ---- 64-bit values -------------------------------------------------------------------------
+    // ---- text -----------------------------------------------------------------------------------
+    // A sealed text is one string (so it is read and written with one reference): four code units of a
+    // random key, the code units of the text each XORed with a key stream of the key and a start-up key, and
+    // two code units of a tag over the key and the text.
+
+    private const int KeyUnits = 4;
+    private const int TagUnits = 2;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void Seal(ulong bits, out ulong key, out ulong masked, out ulong check)
-    {
-        key = NewKey();
-        masked = bits ^ key;
-        check = bits ^ CheckKey(key);
-    }
+    private static ulong Stream(ulong key, int i) => Mix((key ^ K1) + (ulong)(i + 1) * M1);
 
-    /// <summary>Decodes a 64-bit value; reports tampering for <paramref name="type"/> and yields the check copy.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static ulong Open(ulong key, ulong masked, ulong check, string type)
-    {
-        ulong a = masked ^ key;
-        ulong b = check ^ CheckKey(key);
-        if (a != b || (key == 0 && a != 0)) return Tampered64(b, type);
-        return a;
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static ulong Tampered64(ulong fromCheck, string type)
-    {
-        TamperDetector.Report(type);
-        return fromCheck;
-    }
-
-    // ---- strings -------------------------------------------------------------------------------
-
-    /// <summary>The text with every code unit XORed with the key stream of <paramref name="key"/> (four code units per word).</summary>
-    internal static string? MaskText(string? text, ulong key)
+    /// <summary>Seals a text; none stays none.</summary>
+    internal static string? SealText(string? text)
     {
         if (text is null) return null;
-        return string.Create(text.Length, (text, key), static (span, st) =>
+        ulong key = NextRandom();
+        return string.Create(KeyUnits + text.Length + TagUnits, (text, key), static (span, st) =>
+        {
+            for (int i = 0; i < KeyUnits; i++) span[i] = (char)(st.key >> (16 * i));
+            ulong word = 0;
+            for (int i = 0; i < st.text.Length; i++)
+            {
+                if ((i & 3) == 0) word = Stream(st.key, i >> 2);
+                span[KeyUnits + i] = (char)(st.text[i] ^ (char)(word >> ((i & 3) * 16)));
+            }
+            uint tag = TextTag(st.key, st.text);
+            span[^2] = (char)tag;
+            span[^1] = (char)(tag >> 16);
+        });
+    }
+
+    /// <summary>Opens a sealed text of <paramref name="type"/>; a tampered one is reported and opens as none.</summary>
+    internal static string? OpenText(string? sealedText, string type)
+    {
+        if (sealedText is null) return null;
+        if (sealedText.Length < KeyUnits + TagUnits)
+        {
+            Tampered(type);
+            return null;
+        }
+        ulong key = 0;
+        for (int i = 0; i < KeyUnits; i++) key |= (ulong)sealedText[i] << (16 * i);
+        int length = sealedText.Length - KeyUnits - TagUnits;
+        string text = string.Create(length, (sealedText, key), static (span, st) =>
         {
             ulong word = 0;
             for (int i = 0; i < span.Length; i++)
             {
                 if ((i & 3) == 0) word = Stream(st.key, i >> 2);
-                span[i] = (char)(st.text[i] ^ (char)(word >> ((i & 3) * 16)));
+                span[i] = (char)(st.sealedText[KeyUnits + i] ^ (char)(word >> ((i & 3) * 16)));
             }
         });
+        uint tag = sealedText[^2] | ((uint)sealedText[^1] << 16);
+        if (tag == TextTag(key, text)) return text;
+        Tampered(type);
+        return null;
     }
 
-    /// <summary>True when two masked texts decode to the same text.</summary>
-    internal static bool SameText(string? maskedA, ulong keyA, string? maskedB, ulong keyB)
+    private static uint TextTag(ulong key, ReadOnlySpan<char> text)
     {
-        if (maskedA is null || maskedB is null) return maskedA is null && maskedB is null;
-        if (maskedA.Length != maskedB.Length) return false;
-        ulong wordA = 0, wordB = 0;
-        for (int i = 0; i < maskedA.Length; i++)
-        {
-            if ((i & 3) == 0)
-            {
-                wordA = Stream(keyA, i >> 2);
-                wordB = Stream(keyB, i >> 2);
-            }
-            int shift = (i & 3) * 16;
-            if ((char)(maskedA[i] ^ (char)(wordA >> shift)) != (char)(maskedB[i] ^ (char)(wordB >> shift))) return false;
-        }
-        return true;
+        ulong h = Mix(key ^ K3) + (ulong)text.Length;
+        foreach (char c in text) h = Mix(h ^ c);
+        return (uint)(h >> 32);
     }
 }

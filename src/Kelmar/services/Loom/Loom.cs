@@ -99,7 +99,7 @@ public class Loom : Corvane
         var loom = Current;
         if (loom is null)
         {
-            Log.PrintError("Loom: there is no live dispatcher (its component was disabled); the queued call is dropped");
+            Log.PrintError("Loom: no dispatcher is live (its component was disabled, or the engine is not playing); the call is dropped");
             return;
         }
         if (time != 0f)
