@@ -193,8 +193,12 @@ public sealed class Domain
     internal Type ReflectionTypeOf(VType t) => t.Kind switch
     {
         VTypeKind.Hot => t.Hot!.ReflectionType,
+        VTypeKind.Array when t.Elem!.Kind == VTypeKind.Hot && !t.Elem.Hot!.IsEnum =>
+            _arrayViews.GetOrAdd((t.Elem.Hot, t.Rank), k => new Reflection.HotArrayReflectionType(k.Item1.ReflectionType, t.HostRepr, k.Item2)),
         _ => t.HostRepr,
     };
+
+    private readonly ConcurrentDictionary<(HotType, int), Type> _arrayViews = new();
 
     internal void EnsureTypeInitialized(HotType t) => _interp.Value!.RunInit(t);
 

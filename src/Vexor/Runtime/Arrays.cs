@@ -5,12 +5,24 @@ namespace Vexor.Runtime;
 /// <summary>Array creation and the stores whose element width admits several element types.</summary>
 internal static class Arrays
 {
+    /// <summary>Element types of arrays of hot types (all are HotObject[] to the host): for covariance checks and GetType.</summary>
+    private static readonly ConditionalWeakTable<Array, VType> HotElems = new();
+
+    public static VType? HotElementOf(Array a) => a is HotObject[] && HotElems.TryGetValue(a, out var t) ? t : null;
+
     public static Array New(VType elem, int length)
     {
         if (elem.Kind == VTypeKind.Hot && elem.Hot!.IsValueType && !elem.Hot.IsEnum)
         {
             var a = new HotObject[length];
             for (int i = 0; i < a.Length; i++) a[i] = (HotObject)Marshal.DefaultValue(elem)!;
+            HotElems.AddOrUpdate(a, elem);
+            return a;
+        }
+        if (elem.Kind == VTypeKind.Hot && !elem.Hot!.IsEnum && elem.Hot.DelegateRepr is null && !elem.Hot.IsDelegate)
+        {
+            var a = new HotObject[length];
+            HotElems.AddOrUpdate(a, elem);
             return a;
         }
         var r = elem.HostRepr;
@@ -69,7 +81,12 @@ internal static class Arrays
         if (v is HotObject h)
         {
             var et = arr.GetType().GetElementType()!;
-            if (et != typeof(HotObject) && et != typeof(object)) v = Marshal.ToHostRef(h, et);
+            if (et == typeof(HotObject))
+            {
+                if (HotElementOf(arr) is { } he && !he.Hot!.IsAssignableFrom(h.Type))
+                    throw new ArrayTypeMismatchException("Attempted to access an element as a type incompatible with the array.");
+            }
+            else if (et != typeof(object)) v = Marshal.ToHostRef(h, et);
         }
         arr[i] = v;
     }

@@ -19,6 +19,26 @@ internal struct EhRecord
     public int ThrowAt;
 }
 
+/// <summary>Enumerable.OfType/Cast over hot types: the host sees every hot object as HotObject, so the hot type is tested here.</summary>
+internal static class HotSequences
+{
+    public static IEnumerable<HotObject> OfType(System.Collections.IEnumerable src, HotType t)
+    {
+        foreach (var o in src) if (Marshal.FromHostRef(o) is HotObject h && t.IsAssignableFrom(h.Type)) yield return h;
+    }
+
+    public static IEnumerable<HotObject> Cast(System.Collections.IEnumerable src, HotType t)
+    {
+        foreach (var o in src)
+        {
+            var v = Marshal.FromHostRef(o);
+            if (v is null) { yield return null!; continue; }
+            if (v is HotObject h && t.IsAssignableFrom(h.Type)) yield return h;
+            else throw new InvalidCastException($"Unable to cast object of type '{(v is HotObject x ? x.Type.FullName : v.GetType().FullName)}' to type '{t.FullName}'.");
+        }
+    }
+}
+
 // Out-of-line parts of the loop: host calls, pointers, casts, type initialisers and exception dispatch.
 internal sealed partial class Interpreter
 {
@@ -343,6 +363,16 @@ internal sealed partial class Interpreter
         return o is HotObject h && ht.IsAssignableFrom(h.Type);
     }
 
+    private static bool IsInstHost(object o, VType vt)
+    {
+        if (vt.Kind == VTypeKind.Array && vt.Elem!.Kind == VTypeKind.Hot && o is HotObject[] arr)
+        {
+            var he = Arrays.HotElementOf(arr);
+            return he is null || (vt.Rank == 0 && vt.Elem.Hot!.IsAssignableFrom(he.Hot!));
+        }
+        return IsInstHost(o, vt.HostRepr);
+    }
+
     private static bool IsInstHost(object o, Type t)
     {
         if (o is HotObject h) return t == typeof(object) || h.Type.ImplementsHost(t);
@@ -455,6 +485,22 @@ internal sealed partial class Interpreter
             }
             else target = rs.O;
             if (target is null) throw new NullReferenceException();
+            if (hc.Method.Name == "GetType" && hc.Params.Length == 0 && target is HotObject[] ha && Arrays.HotElementOf(ha) is { } he)
+            {
+                result = Domain.ReflectionTypeOf(he.ArrayOf());
+                goto done;
+            }
+            if (target is Delegate { Target: Interop.HotClosure hcl } && hc.Method.DeclaringType == typeof(Delegate) && hc.Method.Name is "get_Method" or "get_Target")
+            {
+                // A delegate made from a hot method reports that method and its hot target, not the adapter.
+                result = hc.Method.Name == "get_Method" ? hcl.Method.ReflectionMethod : hcl.Target;
+                goto done;
+            }
+            if (hc.Method.Name == "get_TypeHandle" && target is Reflection.HotReflectionType view)
+            {
+                result = view.Hot.VType; // hot code carries type handles as the interpreter's own type tokens
+                goto done;
+            }
             if (target is HotObject hot)
             {
                 if (!HotReceiverCall(hc, hot, args, out result, out target)) goto done;
@@ -722,6 +768,14 @@ internal sealed partial class Interpreter
             case Intrinsic.AsyncSetStateMachine: return first;
             case Intrinsic.SpanOp: return SpanOp(ic, s, first);
             case Intrinsic.EnumStatic: return EnumStatic(ic, s, first);
+            case Intrinsic.OfTypeHot:
+            {
+                var src = s[first].O as System.Collections.IEnumerable ?? throw new ArgumentNullException("source");
+                var t = ic.Type!.Hot!;
+                s[first] = default;
+                s[first].O = ic.Ref.Method.Name == "OfType" ? HotSequences.OfType(src, t) : HotSequences.Cast(src, t);
+                return first + 1;
+            }
             case Intrinsic.InlineArrayOp:
             {
                 var bufObj = DerefObject(ref s[first]) ?? throw new NullReferenceException();

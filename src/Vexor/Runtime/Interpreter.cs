@@ -488,8 +488,8 @@ internal sealed partial class Interpreter
                         case Op.Unbox: { var t = (VType)data[code[ip++]]!; UnboxPointer(ref s[sp - 1], t); break; }
                         case Op.CastHot: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; if (o is not null && !IsInstHot(o, t)) throw CastError(o, t); break; }
                         case Op.IsinstHot: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; if (o is not null && !IsInstHot(o, t)) s[sp - 1].O = null; break; }
-                        case Op.CastHost: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; if (o is not null && !IsInstHost(o, t.HostRepr)) throw CastError(o, t); break; }
-                        case Op.IsinstHost: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; if (o is not null && !IsInstHost(o, t.HostRepr)) s[sp - 1].O = null; break; }
+                        case Op.CastHost: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; if (o is not null && !IsInstHost(o, t)) throw CastError(o, t); break; }
+                        case Op.IsinstHost: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; if (o is not null && !IsInstHost(o, t)) s[sp - 1].O = null; break; }
 
                         case Op.Call:
                             callee = (HotMethod)data[code[ip++]]!;

@@ -30,6 +30,7 @@ internal enum Intrinsic
     InterpConsume,        // string.Create(provider, ref handler), StringBuilder.Append(ref handler)
     SpanOp,               // members of Span<T>/ReadOnlySpan<T> and the helpers that make spans (see Interpreter.Spans)
     InlineArrayOp,        // the compiler's inline-array helpers in <PrivateImplementationDetails>
+    OfTypeHot,            // Enumerable.OfType<T>/Cast<T> with a hot class T
     EnumStatic,           // Enum.GetValues/GetNames/Parse/TryParse/IsDefined/GetName over a hot enum
     MdNew,                // new T[a, b, ...]
     MdGet,                // arr[i, j, ...]
@@ -98,6 +99,8 @@ internal static class Intrinsics
             || (dt == typeof(System.Runtime.InteropServices.CollectionsMarshal) && m.Name == "AsSpan")
             || (dt == typeof(RuntimeHelpers) && m.Name == "CreateSpan"))
             return new(Intrinsic.SpanOp, hr) { Type = hr.Return.Stack == StackKind.Void ? SpanElem(hr.Params[0]) : SpanElem(hr.Return) };
+        if (dt == typeof(Enumerable) && m.Name is "OfType" or "Cast" && hr.MethodArgs is [{ Kind: VTypeKind.Hot } ht] && !ht.Hot!.IsEnum && !ht.Hot.IsValueType)
+            return new(Intrinsic.OfTypeHot, hr) { Type = ht };
         if (dt == typeof(Enum) && m.IsStatic && m.Name is "GetValues" or "GetNames" or "Parse" or "TryParse" or "IsDefined" or "GetName" or "GetValuesAsUnderlyingType" or "ToObject")
         {
             if (hr.MethodArgs is [{ Kind: VTypeKind.Hot } he]) return new(Intrinsic.EnumStatic, hr) { Type = he };

@@ -172,6 +172,7 @@ public sealed class LoomTests : IDisposable
         finally
         {
             foreach (var gate in gates) gate.Set();
+            ThreadPool.SetMinThreads(workers, io);
         }
         SpinWait.SpinUntil(() => Loom.RunningJobs == 0, TimeSpan.FromSeconds(5));
         Assert.Equal(0, Loom.RunningJobs);
@@ -201,6 +202,18 @@ public sealed class LoomTests : IDisposable
         Assert.Equal(42, got);
         Assert.NotSame(_engine.MainThread, worker);
         Assert.True(worker!.IsThreadPoolThread);
+    }
+
+    [Fact]
+    public void QueueOnOtherThreadWithADelay_StartsTheWorkerOnlyOnceTheDelayHasPassed()
+    {
+        var ran = new ManualResetEventSlim();
+        Loom.Initialize();
+        Loom.QueueOnOtherThread(_ => ran.Set(), null, 0.5f);
+        _engine.Engine.Step(0.3f);
+        Assert.False(ran.Wait(TimeSpan.FromMilliseconds(50)), "the worker started before its delay");
+        _engine.Engine.Step(0.3f);
+        Assert.True(ran.Wait(TimeSpan.FromSeconds(5)));
     }
 
     [Fact]
