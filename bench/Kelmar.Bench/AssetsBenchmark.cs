@@ -46,7 +46,7 @@ public sealed class AssetsBenchmark : IBenchmark
                 for (int i = 0; i < 1000 && !manifest.isDone; i++) { engine.Step(); Thread.Sleep(1); }
                 if (manifest.error != null) throw new InvalidOperationException(manifest.error);
 
-                ColdLoad(paths, Path.Combine(root, "content"));
+                ColdLoad(engine, paths, Path.Combine(root, "content"));
                 CachedLoads(paths[0]);
             }
             finally
@@ -60,21 +60,35 @@ public sealed class AssetsBenchmark : IBenchmark
         }
     }
 
-    private static void ColdLoad(List<string> paths, string contentFolder)
+    /// <summary>Loads every path through the façade with no bundle open, then unloads them all and lets
+    /// the manager close the bundles; the first round also pays for JIT compilation.</summary>
+    private static void ColdLoad(Engine engine, List<string> paths, string contentFolder)
     {
-        var sw = Stopwatch.StartNew();
         int chars = 0;
-        foreach (var path in paths)
-            chars += ((TextAsset)AssetMgr.Load(path, typeof(TextAsset))!).text.Length;
-        double cold = sw.Elapsed.TotalSeconds;
+        double first = 0, best = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            if (AssetBundle.GetAllLoadedAssetBundles().Length != 0) throw new InvalidOperationException("a bundle stayed open");
+            var sw = Stopwatch.StartNew();
+            chars = 0;
+            foreach (var path in paths)
+                chars += ((TextAsset)AssetMgr.Load(path, typeof(TextAsset))!).text.Length;
+            double t = sw.Elapsed.TotalSeconds;
+            if (round == 0) first = t;
+            best = Math.Min(best, t);
+            foreach (var path in paths) AssetMgr.Unload(path);
+            AssetMgr.RemoveUnusedAssets();
+            engine.Step();
+        }
 
         double files = Measure.Best(() =>
         {
             int n = 0;
             foreach (var path in paths) n += File.ReadAllText(Path.Combine(contentFolder, path)).Length;
             if (n != chars) throw new InvalidOperationException("texts differ");
-        }, rounds: 3);
-        Measure.Row("cold load 1,000 assets / 20 bundles in res", cold, files);
+        }, rounds: 5);
+        Measure.Row("cold load 1,000 assets / 20 bundles in res", best, files);
+        Console.WriteLine($"  (first round, with JIT: {first:F6}s)");
     }
 
     private static void CachedLoads(string path)

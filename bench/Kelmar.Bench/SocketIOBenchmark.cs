@@ -12,13 +12,14 @@ namespace Kelmar.Bench;
 /// Acknowledged emits per second: the Kelmar.Net client (Engine.IO 3, acknowledgements delivered
 /// in engine frames) against the official socket.io-client of the same major version, both
 /// talking to the same npm Socket.IO server on 127.0.0.1. Each round sends all emits at once and
-/// ends when the last acknowledgement has reached its callback; the best of five rounds after a
-/// warm-up round counts, on both sides.
+/// ends when the last acknowledgement has reached its callback; the best round (five per pass,
+/// after a warm-up round, two alternating passes per side) counts, on both sides alike.
 /// </summary>
 public sealed class SocketIOBenchmark : IBenchmark
 {
     private const int Emits = 10_000;
     private const int Rounds = 5;
+    private const int Passes = 2;
     private static readonly TimeSpan RoundLimit = TimeSpan.FromSeconds(60);
 
     public string Name => "socketio";
@@ -34,9 +35,22 @@ public sealed class SocketIOBenchmark : IBenchmark
             if (!server.WaitForLine(l => l == "listening " + port, TimeSpan.FromSeconds(15)))
                 throw new InvalidOperationException($"{label} server did not start: {string.Join(" | ", server.Lines)}");
 
-            double ours = MeasureKelmar($"ws://127.0.0.1:{port}/socket.io/?EIO=3&transport=websocket");
-            double theirs = MeasureOfficial(dir, port);
+            // Two alternating passes per side, so a busy spell of the machine hits both alike.
+            double ours = 0, theirs = 0;
+            for (int pass = 0; pass < Passes; pass++)
+            {
+                ours = Math.Max(ours, MeasureKelmar($"ws://127.0.0.1:{port}/socket.io/?EIO=3&transport=websocket"));
+                theirs = Math.Max(theirs, MeasureOfficial(dir, port));
+            }
             Console.WriteLine($"{label,-14} Kelmar.Net {ours,10:F0} acks/s   socket.io-client {theirs,10:F0} acks/s   ratio {ours / theirs,6:F3}");
+            if (fixture == "socketio4")
+            {
+                // The 4.x client speaks Engine.IO 4, which costs this server less per packet than the
+                // Engine.IO 3 it admits for older clients; the 2.x client on the same server shows that
+                // share (for information: the row above is the comparison that counts).
+                double eio3 = MeasureOfficial(FixtureDirectory("socketio2"), port);
+                Console.WriteLine($"{"",-14} (socket.io-client 2.x, Engine.IO 3, on this server: {eio3,10:F0} acks/s; Kelmar.Net/that {ours / eio3,6:F3})");
+            }
         }
     }
 

@@ -91,7 +91,7 @@ public sealed class DownloadBenchmark : IBenchmark
         string config = Path.Combine(folder, "urls.txt");
         File.WriteAllLines(config, records.SelectMany(r => new[] { $"url = \"{baseUrl}{r.name}\"", $"output = \"{Path.Combine(folder, r.name)}\"" }));
         var sw = Stopwatch.StartNew();
-        using (var p = Process.Start("curl", ["-s", "--fail", "--parallel", "--parallel-max", "3", "-K", config])!)
+        using (var p = Process.Start("curl", ["-s", "--no-progress-meter", "--fail", "--parallel", "--parallel-max", "3", "-K", config])!)
         {
             if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException("curl did not finish in 120 s"); }
             if (p.ExitCode != 0) throw new InvalidOperationException($"curl failed with exit code {p.ExitCode}");

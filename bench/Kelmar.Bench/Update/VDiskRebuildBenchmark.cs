@@ -55,7 +55,7 @@ public sealed class VDiskRebuildBenchmark : IBenchmark
             Versions.LoadVersions(Path.Combine(dir, "ver"), update: true);
             long bytes = new FileInfo(res).Length;
 
-            double rebuild = double.MaxValue, copy = double.MaxValue, copySynced = double.MaxValue;
+            double rebuild = double.MaxValue, copy = double.MaxValue, copyOver = double.MaxValue, copySynced = double.MaxValue;
             for (int round = 0; round <= Rounds; round++)
             {
                 File.Copy(oldRes, res, overwrite: true);
@@ -75,9 +75,16 @@ public sealed class VDiskRebuildBenchmark : IBenchmark
                 t = sw.Elapsed.TotalSeconds;
                 if (round > 0) copy = Math.Min(copy, t);
 
-                // The rebuild forces its new disk to the device before the atomic move (crash safety);
-                // the like-for-like baseline does the same for the copy.
-                File.Delete(target);
+                // The rebuild replaces a 200 MB disk (the old file's blocks are freed in the move); cp
+                // onto an existing 200 MB file does the same.
+                SyncAll();
+                sw.Restart();
+                using (var cp = Process.Start("cp", [oldRes, target])) cp.WaitForExit();
+                t = sw.Elapsed.TotalSeconds;
+                if (round > 0) copyOver = Math.Min(copyOver, t);
+
+                // The rebuild also forces its new disk to the device before the atomic move (crash
+                // safety); the like-for-like baseline does the same for the copy.
                 SyncAll();
                 sw.Restart();
                 using (var cp = Process.Start("cp", [oldRes, target])) cp.WaitForExit();
@@ -86,9 +93,11 @@ public sealed class VDiskRebuildBenchmark : IBenchmark
                 if (round > 0) copySynced = Math.Min(copySynced, t);
             }
             Console.WriteLine($"disk of {bytes / 1048576.0:F1} MB, {Files} files, {Replaced} replaced; best of {Rounds}");
-            Measure.Row("rebuild (UpdateDisk) vs cp", rebuild, copy);
-            Measure.Row("rebuild (UpdateDisk) vs cp + sync", rebuild, copySynced);
-            Console.WriteLine($"goal: ratio <= 2 -> vs cp {(rebuild / copy <= 2 ? "met" : "NOT met")}, vs cp + sync {(rebuild / copySynced <= 2 ? "met" : "NOT met")}");
+            Measure.Row("rebuild (UpdateDisk) vs cp to a new file", rebuild, copy);
+            Measure.Row("rebuild vs cp over an existing disk", rebuild, copyOver);
+            Measure.Row("rebuild vs cp over it + sync", rebuild, copySynced);
+            string Verdict(double baseline) => rebuild / baseline <= 2 ? "met" : "NOT met";
+            Console.WriteLine($"goal: ratio <= 2 -> vs cp to a new file {Verdict(copy)}, over an existing disk {Verdict(copyOver)}, over it + sync {Verdict(copySynced)}");
         }
         finally
         {

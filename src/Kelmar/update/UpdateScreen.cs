@@ -15,9 +15,12 @@ public class UpdateScreen : Corvane, IUpdater
     public Text? progressText;
     /// <summary>Content version line.</summary>
     public Text? version;
+    /// <summary>The support-chat button (optional); clicking it calls <see cref="FreshChatBtnClick"/>.</summary>
+    public Button? supportButton;
 
     private void Start()
     {
+        if (supportButton != null) supportButton.onClick.AddListener(FreshChatBtnClick);
         if (version != null)
         {
             try

@@ -18,6 +18,12 @@ public sealed class DevelopmentModeTests : IDisposable
         Write("Assets/HotUpdateResources/Dll/HotUpdateScripts.bytes", Encoding.UTF8.GetBytes("script bytes"));
         Write("Assets/HotUpdateResources/TextAsset/Localization.csv", Encoding.UTF8.GetBytes("key,en\nhi,Hello"));
         Write("Assets/HotUpdateResources/UI/dot.png", TestImages.Png(2, 3, 0x336699FF));
+        string holder = $"{typeof(DevTextureHolder).FullName}, {typeof(DevTextureHolder).Assembly.GetName().Name}";
+        Write("Assets/HotUpdateResources/Template/Card.prefab", Encoding.UTF8.GetBytes(
+            "{\"vosta\":1,\"objects\":[{\"id\":1,\"name\":\"card\",\"active\":true,\"components\":["
+            + "{\"id\":2,\"type\":\"Vosta.Transform, Vosta\",\"fields\":{}},"
+            + "{\"id\":3,\"type\":\"" + holder + "\",\"enabled\":true,\"fields\":{\"art\":{\"$asset\":\"Assets/HotUpdateResources/UI/dot.png\"}}}"
+            + "],\"children\":[]}]}"));
         Write("Assets/HotUpdateResources/Scene/Dev.vosta", Encoding.UTF8.GetBytes("""
             {"vosta":1,"objects":[{"id":1,"name":"dev root","active":true,"components":[
               {"id":2,"type":"Vosta.Transform, Vosta","fields":{}}],"children":[]}]}
@@ -96,6 +102,19 @@ public sealed class DevelopmentModeTests : IDisposable
     }
 
     [Fact]
+    public void Prefab_FromTheContentFolder_ResolvesItsAssetReferences()
+    {
+        Initialize();
+
+        var card = AssetMgr.Load("Assets/HotUpdateResources/Template/Card.prefab", typeof(SceneObject)) as SceneObject;
+
+        Assert.NotNull(card);
+        var art = card!.GetComponent<DevTextureHolder>()!.art;
+        Assert.NotNull(art);
+        Assert.Equal((2, 3), (art!.width, art.height));
+    }
+
+    [Fact]
     public void Scene_LoadsFromTheContentFolder()
     {
         Initialize();
@@ -123,4 +142,10 @@ public sealed class DevelopmentModeTests : IDisposable
         Assert.Contains("[Assets]UnloadAsset:Assets/HotUpdateResources/TextAsset/Localization.csv", _fx.AllTexts());
         Assert.Equal(0, AssetsManager.RequestCount);
     }
+}
+
+/// <summary>A component that refers to a texture, for prefabs of the development-mode fixtures.</summary>
+public class DevTextureHolder : Corvane
+{
+    public Texture2D? art;
 }

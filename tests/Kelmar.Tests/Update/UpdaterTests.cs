@@ -1,5 +1,6 @@
 using Kelmar.UpdateServer;
 using Vosta;
+using Vosta.UI;
 using tulka;
 
 namespace Kelmar.Tests.Update;
@@ -326,6 +327,79 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal(["Game.vosta"], _rig.Handovers);
         _rig.AssertInstalled(server);
         Assert.True(_rig.Requests().Count(r => r.Path.EndsWith(".bundle")) > 20);
+    }
+
+    [Fact]
+    public void LooseShippedFilesAreCopiedOneByOne()
+    {
+        // A shipped list without a disk: every listed file is copied on its own.
+        var bundles = UpdateRig.MakeBundles(3, seed: 20);
+        var b = new Bytes().I32(1).I32(bundles.Count);
+        foreach (var (name, content) in bundles.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            b.Record(name, content.Length, Bytes.Crc(content));
+            File.WriteAllBytes(Path.Combine(_rig.Engine.ShippedPath, name), content);
+        }
+        File.WriteAllBytes(Path.Combine(_rig.Engine.ShippedPath, "ver"), b.ToArray());
+        _rig.Create(u => { u.enableVFS = false; u.offline = true; });
+        _rig.RunUntilHandover();
+        foreach (var (name, content) in bundles) Assert.Equal(content, File.ReadAllBytes(Save(name)));
+        Assert.Contains("Copying files：2/3", _rig.Screen.Messages);
+        Assert.False(File.Exists(Save("res")));
+    }
+
+    [Fact]
+    public void FocusRegainedWhileTheListIsFetchedStartsOneCheckOnly()
+    {
+        var shipped = UpdateRig.MakeBundles(3, seed: 21);
+        _rig.Ship(shipped, 1);
+        var server = new Dictionary<string, byte[]>(shipped) { ["b01.bundle"] = [.. shipped["b01.bundle"], 5] };
+        _rig.Publish(server, 2);
+        _rig.Server.Faults.Choose = r => r.Path.EndsWith("/ver") && r.Index == 0 ? new ServerFaults { BytesPerSecond = 200 } : null;
+        _rig.Create();
+        _rig.Engine.StepUntil(() => _rig.Updater!.step == Step.Versions && _rig.Server.Pending > 0, what: "the list fetch");
+
+        _rig.Engine.Engine.SetFocus(false);
+        _rig.Engine.StepFrames(1);
+        _rig.Engine.Engine.SetFocus(true);
+        _rig.RunUntilHandover();
+        _rig.Engine.StepFrames(30);
+
+        Assert.Equal(["Game.vosta"], _rig.Handovers);
+        Assert.Equal(["b01.bundle"], _rig.FetchedBundles());
+        Assert.Single(_rig.Requests(), r => r.Path.EndsWith(".bundle"));
+        _rig.AssertInstalled(server);
+    }
+
+    [Fact]
+    public void TheBuiltInUpdateScreenShowsTheUpdate()
+    {
+        var shipped = UpdateRig.MakeBundles(3, seed: 22);
+        _rig.Ship(shipped, 1);
+        _rig.Publish(new Dictionary<string, byte[]>(shipped) { ["b02.bundle"] = UpdateRig.MakeBundles(1, 23, size: 4000)["b00.bundle"] }, 3);
+        _rig.Server.Faults.BytesPerSecond = 5000;
+        var template = Resources.Load<SceneObject>("UpdateScreen");
+        Assert.NotNull(template);
+        var ui = (SceneObject)EngineObject.Instantiate(template!);
+        var screen = ui.GetComponent<UpdateScreen>()!;
+        _rig.Create(u => u.listener = null); // the screen registers itself when it starts
+
+        var seen = new HashSet<string>();
+        var bar = new List<float>();
+        _rig.Engine.StepUntil(() =>
+        {
+            seen.Add(screen.progressText!.text);
+            bar.Add(screen.progressBar!.value);
+            return _rig.Handovers.Count > 0;
+        }, what: "the hand-over");
+
+        Assert.Same(screen, _rig.Updater!.listener);
+        Assert.Contains("Checking version information...", seen);
+        Assert.Contains(seen, t => t.StartsWith("Downloading...") && t.Contains("KB") && t.Contains("Speed："));
+        Assert.Contains(bar, v => v > 0 && v < 1);
+        Assert.Equal("Load game scene...", screen.progressText!.text);
+        Assert.Equal("Version: 3", screen.version!.text);
+        Assert.Same(screen.progressBar, ui.transform.Find("Progress")!.GetComponent<Slider>());
     }
 
     [Theory]
