@@ -277,6 +277,22 @@ public class SocketIOClientTests : SocketIOTestBase
     }
 
     [Fact]
+    public void EngineTornDown_WithoutDestroyCallbacks_StopsTheLoops()
+    {
+        var server = StartServer(NodeServer.V4);
+        ConnectAndWait(server.Url, FastConfig());
+        var sid = Client.sid;
+        var socket = Client.socket!;
+
+        Engine.Dispose();
+
+        Assert.True(server.WaitForLine(l => l.StartsWith("disconnect " + sid + " transport close"), Timeout));
+        Assert.True(Wait.Until(() => !socket.IsConnected, Timeout));
+        Thread.Sleep(300);
+        Assert.Single(server.Lines, l => l.StartsWith("connect "));
+    }
+
+    [Fact]
     public void UnreachableServer_RaisesErrorEventsWithTheMessage()
     {
         int port = NodeServer.FreePort();

@@ -232,6 +232,58 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void MalformedManifestEntries_AreLoggedAndSkipped()
+    {
+        _content.Bundle("text.bundle").Text("Assets/HotUpdateResources/TextAsset/ok.txt", "ok");
+        _content.Bundle("../escape.bundle").Text("Assets/HotUpdateResources/Escape/x.txt", "x");
+        _content.Bundle("deps.bundle").Text("Assets/HotUpdateResources/Deps/d.txt", "d").DependsOn("nowhere.bundle");
+        _content.Variants("novariant", "ui.hd");
+        _content.ExtraAsset(dir: "Assets/HotUpdateResources/TextAsset", name: "far.txt", bundle: 99);
+        _content.WriteManifestWithBadDir("Assets/HotUpdateResources/Lost", "lost.txt", dir: 42);
+        var manifest = AssetsManager.Initialize();
+        _fx.StepUntil(() => manifest.isDone);
+
+        Assert.Null(manifest.error);
+        var errors = _fx.Texts(LogLevel.Error);
+        Assert.Contains("Assets/HotUpdateResources/TextAsset/far.txt bundle 99 not exist.", errors);
+        Assert.Contains("lost.txt dir 42 not exist.", errors);
+        Assert.Contains("deps.bundle dependency -1 not exist.", errors);
+        Assert.Contains(errors, e => e.StartsWith("Assets/HotUpdateResources/Escape/x.txt bundle ../escape.bundle refused", StringComparison.Ordinal));
+        Assert.False(AssetsManager.GetAssetBundleName("Assets/HotUpdateResources/Escape/x.txt", out _));
+        Assert.True(AssetsManager.GetAssetBundleName("Assets/HotUpdateResources/TextAsset/ok.txt", out _));
+        Assert.Empty(AssetsManager.GetAllDependencies("deps.bundle"));
+        Assert.Equal("ui.hd", AssetsManager.RemapVariantNameForTest("ui")); // the entry without a "." is skipped
+    }
+
+    [Fact]
+    public void AssetMissingFromItsBundleOrOfAnotherType_FailsWithAnError()
+    {
+        _content.Bundle("text.bundle").Text("Assets/HotUpdateResources/TextAsset/a.txt", "alpha");
+        Initialize();
+
+        var wrongType = AssetsManager.LoadAsset("Assets/HotUpdateResources/TextAsset/a.txt", typeof(Texture2D))!;
+        var async = AssetsManager.LoadAssetAsync("Assets/HotUpdateResources/TextAsset/a.txt", typeof(Texture2D))!;
+
+        Assert.Same(wrongType, async); // one request per path, whatever the type
+        Assert.Null(wrongType.asset);
+        Assert.Equal("Assets/HotUpdateResources/TextAsset/a.txt of type Texture2D not found in text.bundle", wrongType.error);
+    }
+
+    [Fact]
+    public void AsyncAssetLoad_OfAnAssetTheBundleLacks_FailsWithAnError()
+    {
+        _content.Bundle("text.bundle").Text("Assets/HotUpdateResources/TextAsset/a.txt", "alpha");
+        _content.ExtraAsset(dir: "Assets/HotUpdateResources/TextAsset", name: "ghost.txt", bundle: 0);
+        Initialize();
+
+        var request = AssetsManager.LoadAssetAsync("Assets/HotUpdateResources/TextAsset/ghost.txt", typeof(TextAsset))!;
+        _fx.StepUntil(() => request.isDone);
+
+        Assert.Null(request.asset);
+        Assert.Equal("Assets/HotUpdateResources/TextAsset/ghost.txt of type TextAsset not found in text.bundle", request.error);
+    }
+
+    [Fact]
     public void CompletionCallbacks_SetBeforeAndAfterDone_FireOnceEach()
     {
         _content.Bundle("text.bundle").Text("Assets/HotUpdateResources/TextAsset/a.txt", "alpha");

@@ -128,6 +128,20 @@ public sealed class DevelopmentModeTests : IDisposable
     }
 
     [Fact]
+    public void UnknownScene_FailsInsteadOfReportingSuccess()
+    {
+        Initialize();
+        bool? finished = null;
+
+        AssetMgr.LoadSceneAsync("Assets/HotUpdateResources/Scene/Nowhere.vosta", false, null, ok => finished = ok);
+        _fx.StepUntil(() => finished != null, 2000);
+
+        Assert.False(finished);
+        Assert.Contains("<color=#db4259>[Kelmar Error]</color> Error when loading 'Assets/HotUpdateResources/Scene/Nowhere.vosta': unable to load scene:Nowhere",
+            _fx.Texts(LogLevel.Error));
+    }
+
+    [Fact]
     public void Unload_InDevelopmentMode_HandsTheAssetBack()
     {
         Initialize();

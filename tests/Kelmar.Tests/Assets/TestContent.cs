@@ -40,6 +40,7 @@ public sealed class TestContent
         {
             var writer = new BundleWriter();
             foreach (var (path, kind, bytes) in spec.Entries) writer.Add(path, kind, bytes);
+            if (spec.Name.Contains("..")) continue; // names that leave the folder exist only in the manifest
             writer.WriteToFile(Path.Combine(_folder, spec.Name));
         }
     }
@@ -50,6 +51,17 @@ public sealed class TestContent
         WriteBundlesOnly();
         var writer = new BundleWriter();
         writer.Add("Assets/Manifest.asset", AssetKind.Data, ManifestFile.Encode(MakeManifest()));
+        writer.WriteToFile(Path.Combine(_folder, "manifest.bundle"));
+    }
+
+    /// <summary>Writes the bundles and a manifest that also has an asset whose folder index is <paramref name="dir"/>.</summary>
+    public void WriteManifestWithBadDir(string folder, string name, int dir)
+    {
+        WriteBundlesOnly();
+        var manifest = MakeManifest();
+        manifest.assets = manifest.assets.Append(new AssetRef { bundle = 0, dir = dir, name = name }).ToArray();
+        var writer = new BundleWriter();
+        writer.Add("Assets/Manifest.asset", AssetKind.Data, ManifestFile.Encode(manifest));
         writer.WriteToFile(Path.Combine(_folder, "manifest.bundle"));
     }
 
