@@ -156,6 +156,23 @@ public class WebSocketTests
     }
 
     [Fact]
+    public void OversizedMessage_IsReportedAndEndsTheConnection()
+    {
+        using var server = new NodeServer(NodeServer.V4);
+        using var ws = new WebSocket(server.Url) { MaxMessageSize = 1000 };
+        var rec = new Recorder(ws);
+        ws.Connect();
+        Assert.True(rec.WaitForMessage(m => m == "40"));
+
+        ws.Send("42[\"echo\",\"" + new string('z', 5000) + "\"]");
+
+        Assert.True(Wait.Until(() => rec.Closes.Count == 1, Timeout));
+        Assert.Contains(rec.Errors, e => e.Message == "WebSocket connection lost: Message longer than 1000 bytes.");
+        Assert.DoesNotContain(rec.Messages, m => m.StartsWith("42[\"echo\""));
+        Assert.False(ws.IsConnected);
+    }
+
+    [Fact]
     public void HandlerFailure_IsReportedAndTheLoopGoesOn()
     {
         using var server = new NodeServer(NodeServer.V4);

@@ -5,7 +5,7 @@ using Vexor.Interop;
 
 namespace Vexor.Runtime;
 
-internal enum EhRecordKind : byte { Leave, Unwind, Filter }
+internal enum EhRecordKind : byte { Leave, Unwind }
 
 /// <summary>A finally, fault or filter block in progress, and what to do when it ends.</summary>
 internal struct EhRecord
@@ -17,6 +17,8 @@ internal struct EhRecord
     public int Clause;
     public Exception? Ex;
     public int ThrowAt;
+    /// <summary>For unwinding: the handler the first pass chose (frame depth and clause), or -1 when none.</summary>
+    public int TargetDepth, TargetClause;
 }
 
 /// <summary>Enumerable.OfType/Cast over hot types: the host sees every hot object as HotObject, so the hot type is tested here.</summary>
@@ -83,40 +85,74 @@ internal sealed partial class Interpreter
         return e is HotException hx && hx.HotObject.Type.ImplementsHost(h);
     }
 
-    /// <summary>First sight of an exception in hot code: record the hot stack, then look for a handler.</summary>
+    /// <summary>
+    /// First sight of an exception in hot code: record the hot stack, find the handler (first pass: catch
+    /// types and filters, innermost first, before any finally block runs), then unwind to it (second pass).
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private Frame? OnException(Exception ex, Frame f)
     {
         if (ex is TargetInvocationException { InnerException: { } inner }) ex = inner;
         if (Domain.GetHotStackTraceOrNull(ex) is null) Domain.RecordHotStackTrace(ex, BuildTrace());
         int at = f.M.InsnStartAt(f.Ip);
-        int from = 0;
-        // An exception inside a filter counts as the filter declining.
-        if (_ehCount > 0)
-        {
-            ref var top = ref _eh[_ehCount - 1];
-            if (top.Depth == _depth && top.Kind == EhRecordKind.Filter)
-            {
-                var c = f.M.Clauses[top.Clause];
-                if (at >= c.FilterStart && at < c.HandlerStart)
-                {
-                    ex = top.Ex!; at = top.ThrowAt; from = top.Clause + 1;
-                    _ehCount--;
-                }
-            }
-        }
-        _pendingOriginal = ex;
-        return Dispatch(ex, at, from);
+        var (td, tc) = FirstPass(ex, at);
+        return Dispatch(ex, at, 0, td, tc);
     }
 
-    private Exception? _pendingOriginal;
+    private (int Depth, int Clause) FirstPass(Exception ex, int at)
+    {
+        for (int d = _depth; d >= 0; d--)
+        {
+            var fr = _frames[d]!;
+            if (d != _depth) at = fr.M.InsnStartAt(fr.Ip);
+            var cl = fr.M.Clauses;
+            for (int i = 0; i < cl.Length; i++)
+            {
+                var c = cl[i];
+                if (!c.TryContains(at)) continue;
+                if (c.Kind == EhKind.Catch && Matches(ex, c.CatchType!)) return (d, i);
+                if (c.Kind == EhKind.Filter && RunFilter(fr, c, ex)) return (d, i);
+            }
+            if (fr.IsEntry) break;
+        }
+        return (-1, -1);
+    }
 
     /// <summary>
-    /// Finds the handler for <paramref name="ex"/> thrown at code index <paramref name="at"/> of the top frame,
-    /// searching clauses from <paramref name="from"/>, then the callers. Returns the frame to resume, or null when
-    /// the exception leaves the entry frame (which is then popped).
+    /// Evaluates a filter on a copy of its frame placed above every live frame, so the inner frames stay
+    /// intact for their finally blocks. An exception inside the filter counts as "no".
     /// </summary>
-    private Frame? Dispatch(Exception ex, int at, int from)
+    private bool RunFilter(Frame fr, EhClause c, Exception ex)
+    {
+        var pm = fr.M;
+        var top = _frames[_depth]!;
+        int chunk = top.Chunk, nb = top.Bp + top.M.FrameSize;
+        var ns = top.S;
+        if (nb + pm.FrameSize > ns.Length) { chunk++; ns = ChunkAt(chunk, pm.FrameSize); nb = 0; }
+        if (_depth + 1 >= _maxDepth) return false;
+        Array.Copy(fr.S, fr.Bp, ns, nb, pm.StackBase);
+        var v = HotView(ex);
+        int sp = nb + pm.StackBase;
+        ns[sp] = default; ns[sp].O = v;
+        ns[nb + c.ExceptionSlot].O = v;
+        var nf = NewFrame();
+        nf.M = pm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = ns; nf.RetIdx = sp; nf.IsEntry = true; nf.IsFilter = true;
+        nf.Ip = c.FilterStart; nf.Sp = sp + 1;
+        int ehMark = _ehCount;
+        var escaped = Execute(nf);
+        _ehCount = Math.Min(_ehCount, ehMark);
+        bool accept = escaped is null && ns[sp].I != 0;
+        // What the filter stored in locals (the compiler keeps the caught exception there) belongs to the frame.
+        Array.Copy(ns, nb, fr.S, fr.Bp, pm.StackBase);
+        return accept;
+    }
+
+    /// <summary>
+    /// Second pass: from the top frame (clauses from <paramref name="from"/>, at code index <paramref name="at"/>)
+    /// runs the finally and fault blocks on the way to the handler the first pass chose. Returns the frame to
+    /// resume, or null when the exception leaves the entry frame (which is then popped).
+    /// </summary>
+    private Frame? Dispatch(Exception ex, int at, int from, int targetDepth, int targetClause)
     {
         for (;;)
         {
@@ -126,30 +162,16 @@ internal sealed partial class Interpreter
             {
                 var c = cl[i];
                 if (!c.TryContains(at)) continue;
-                switch (c.Kind)
+                if (c.Kind is EhKind.Catch or EhKind.Filter)
                 {
-                    case EhKind.Catch:
-                        if (!Matches(ex, c.CatchType!)) continue;
-                        return EnterHandler(ex, i, at);
-                    case EhKind.Filter:
-                    {
-                        DropAbandoned(fr, c);
-                        PushEh(new EhRecord { Depth = _depth, Kind = EhRecordKind.Filter, Ex = ex, Clause = i, ThrowAt = at });
-                        int sp = fr.Bp + fr.M.StackBase;
-                        var v = HotView(ex);
-                        fr.S[sp] = default; fr.S[sp].O = v;
-                        fr.S[fr.Bp + c.ExceptionSlot].O = v;
-                        fr.Sp = sp + 1;
-                        fr.Ip = c.FilterStart;
-                        return fr;
-                    }
-                    default:
-                        DropAbandoned(fr, c);
-                        PushEh(new EhRecord { Depth = _depth, Kind = EhRecordKind.Unwind, Ex = ex, Clause = i, ThrowAt = at });
-                        fr.Sp = fr.Bp + fr.M.StackBase;
-                        fr.Ip = c.HandlerStart;
-                        return fr;
+                    if (_depth == targetDepth && i == targetClause) return EnterHandler(ex, i, at);
+                    continue;
                 }
+                DropAbandoned(fr, c);
+                PushEh(new EhRecord { Depth = _depth, Kind = EhRecordKind.Unwind, Ex = ex, Clause = i, ThrowAt = at, TargetDepth = targetDepth, TargetClause = targetClause });
+                fr.Sp = fr.Bp + fr.M.StackBase;
+                fr.Ip = c.HandlerStart;
+                return fr;
             }
             DropEh(_depth);
             if (fr.IsEntry) { _depth--; return null; }

@@ -15,6 +15,8 @@ internal sealed class Frame
     public int RetIdx;
     /// <summary>The frame a host-to-hot entry pushed; returning from it leaves the loop.</summary>
     public bool IsEntry;
+    /// <summary>An entry frame that evaluates an exception filter on a copy of the filter's frame.</summary>
+    public bool IsFilter;
 }
 
 /// <summary>
@@ -89,7 +91,7 @@ internal sealed partial class Interpreter
             Marshal.ToSlot(i < args.Length ? args[i] : null, m.ParamTypes[i], ref s[bp + a + i]);
         }
         var f = NewFrame();
-        f.M = pm; f.S = s; f.Bp = bp; f.Chunk = chunk; f.RetS = s; f.RetIdx = bp; f.IsEntry = true;
+        f.M = pm; f.S = s; f.Bp = bp; f.Chunk = chunk; f.RetS = s; f.RetIdx = bp; f.IsEntry = true; f.IsFilter = false;
         InitLocals(pm, s, bp);
         f.Ip = 0; f.Sp = bp + pm.StackBase;
         var escaped = Execute(f);
@@ -567,26 +569,20 @@ internal sealed partial class Interpreter
                                 else { ip = r.Leave.Target; _ehCount--; }
                                 break;
                             }
-                            var ex = r.Ex!; int at = r.ThrowAt, from = r.Clause + 1;
+                            var ex = r.Ex!; int at = r.ThrowAt, from = r.Clause + 1, td = r.TargetDepth, tc = r.TargetClause;
                             _ehCount--;
                             f.Ip = ip; f.Sp = sp;
-                            var resumed = Dispatch(ex, at, from);
+                            var resumed = Dispatch(ex, at, from, td, tc);
                             if (resumed is null) return ex;
                             f = resumed; pm = f.M; code = pm.Code; data = pm.Data; s = f.S; bp = f.Bp; ip = f.Ip; sp = f.Sp;
                             break;
                         }
                         case Op.Endfilter:
-                        {
-                            bool accept = s[--sp].I != 0;
-                            ref var r = ref TopEh();
-                            var ex = r.Ex!; int at = r.ThrowAt, clause = r.Clause;
-                            _ehCount--;
-                            f.Ip = ip; f.Sp = sp;
-                            var resumed = accept ? EnterHandler(ex, clause, at) : Dispatch(ex, at, clause + 1);
-                            if (resumed is null) return ex;
-                            f = resumed; pm = f.M; code = pm.Code; data = pm.Data; s = f.S; bp = f.Bp; ip = f.Ip; sp = f.Sp;
-                            break;
-                        }
+                            // Filters run on a copy of their frame during the first pass (see RunFilter).
+                            if (!f.IsFilter) throw new InvalidProgramException("endfilter outside a filter.");
+                            f.RetS[f.RetIdx] = s[sp - 1];
+                            _depth--;
+                            return null;
                         default:
                             throw new InvalidProgramException($"Bad opcode {code[ip - 1]} in {pm.Method.FullName}.");
                     }
@@ -609,7 +605,7 @@ internal sealed partial class Interpreter
                             nb = 0;
                         }
                         var nf = NewFrame();
-                        nf.M = cpm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = s; nf.RetIdx = nbp; nf.IsEntry = false; nf.Ip = 0;
+                        nf.M = cpm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = s; nf.RetIdx = nbp; nf.IsEntry = false; nf.IsFilter = false; nf.Ip = 0;
                         InitLocals(cpm, ns, nb);
                         f = nf; pm = cpm; code = cpm.Code; data = cpm.Data; s = ns; bp = nb; ip = 0; sp = nb + cpm.StackBase;
                         continue;
