@@ -168,12 +168,12 @@ public class Downloader : Corvane
     {
         if (!_started) return;
 
-        for (int i = 0; i < _tostart.Count && _progressing.Count(p => p.Running) < maxDownloads;)
+        for (int i = 0; i < _tostart.Count && RunningCount() < maxDownloads;)
         {
             var item = _tostart[i];
             // Two files of equal content share one temporary file (it is named by the hash); the
             // second waits until the first is done with it.
-            if (_progressing.Any(p => p.Running && p.tempPath == item.tempPath)) { i++; continue; }
+            if (SharesRunningTempFile(item)) { i++; continue; }
             _tostart.RemoveAt(i);
             item.Start();
             Debug.Log("Start Download:" + item.url);
@@ -212,6 +212,21 @@ public class Downloader : Corvane
     }
 
     private void FixedUpdate() => onFixedStep?.Invoke(speed);
+
+    private int RunningCount()
+    {
+        int n = 0;
+        foreach (var d in _progressing) if (d.Running) n++;
+        return n;
+    }
+
+    private bool SharesRunningTempFile(Download item)
+    {
+        foreach (var d in _progressing)
+            if (d.Running && string.Equals(d.hash, item.hash, StringComparison.Ordinal) && d.savePath != item.savePath
+                && d.tempPath == item.tempPath) return true;
+        return false;
+    }
 
     /// <summary>Speed text: "{0:f2}MB/s", "{0:f2}KB/s" or "{0:f2}B/s".</summary>
     public static string GetDisplaySpeed(float downloadSpeed)

@@ -27,7 +27,7 @@ internal static class MessageBoxTemplate
         // Covers the screen so nothing behind the dialog can be clicked.
         var backdrop = Stretch(Child(root, "Backdrop", Vector2.zero));
         Paint(backdrop, new Color(0f, 0f, 0f, 0.6f));
-        Paint(Child(root, "Panel", new Vector2(640, 340)), new Color(0.13f, 0.15f, 0.2f, 0.97f));
+        Paint(Child(root, "Panel", new Vector2(640, 340)), new Color(0.13f, 0.15f, 0.2f, 1f));
 
         Label(Child(root, "Title", new Vector2(600, 56), new Vector2(0, 118)), 30, new Color(1f, 0.85f, 0.45f, 1f));
         var content = Child(root, "Content", new Vector2(580, 160), new Vector2(0, 20));

@@ -40,7 +40,7 @@ internal static class UpdateScreenTemplate
         var noticeView = Child(root, "Notice", new Vector2(820, 150), new Vector2(0, 90));
         Paint(noticeView, new Color(1f, 1f, 1f, 0.06f));
         var scroll = noticeView.gameObject.AddComponent<ScrollRect>();
-        var noticeContent = Child(noticeView.gameObject, "Content", new Vector2(800, 240));
+        var noticeContent = Child(noticeView.gameObject, "Content", new Vector2(800, 180));
         noticeContent.anchorMin = noticeContent.anchorMax = new Vector2(0.5f, 1f);
         noticeContent.pivot = new Vector2(0.5f, 1f);
         var noticeText = Label(noticeContent, Notice, 22, new Color(0.85f, 0.88f, 0.95f, 1f));

@@ -247,6 +247,22 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
+    public void TwoFilesOfEqualContentDoNotShareTheirTemporaryFileAtOnce()
+    {
+        // Same bytes, two names: one temporary file name (the hash) for both.
+        _dir.Write("server/Linux/copy.bundle", _files["f0.bundle"]);
+        _server.Faults.BytesPerSecond = 10_000;
+        var downloader = NewDownloader("f0.bundle");
+        downloader.AddDownload(_server.ContentAddress + "Linux/copy.bundle", "copy.bundle", SavePath("copy.bundle"), Hash("f0.bundle"), 1000);
+        bool finished = false;
+        downloader.onFinished = () => finished = true;
+        downloader.StartDownload();
+        _engine.StepUntil(() => finished, what: "both downloads");
+        Assert.Equal(_files["f0.bundle"], File.ReadAllBytes(SavePath("f0.bundle")));
+        Assert.Equal(_files["f0.bundle"], File.ReadAllBytes(SavePath("copy.bundle")));
+    }
+
+    [Fact]
     public void SizeModeAcceptsRightLengthWithWrongContent()
     {
         Versions.verifyBy = VerifyBy.Size;

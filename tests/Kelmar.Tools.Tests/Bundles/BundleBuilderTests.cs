@@ -112,6 +112,20 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Rebuild_AfterAFolderWasRemoved_DropsItsBundle()
+    {
+        new BundleBuilder(_content, _out).Build();
+        Directory.Delete(Path.Combine(_content, "Assets", "HotUpdateResources", "TextAsset"), true);
+
+        var again = new BundleBuilder(_content, _out).Build();
+
+        Assert.Equal(2, again.Version);
+        Assert.False(System.IO.File.Exists(Path.Combine(_out, "textasset.bundle")));
+        Assert.DoesNotContain(Versions.LoadVersions(Path.Combine(_out, "ver"), true), r => r.name == "textasset.bundle");
+        Assert.DoesNotContain(again.Manifest.bundles, b => b.name == "textasset.bundle");
+    }
+
+    [Fact]
     public void Command_BuildsTheServerFolder()
     {
         int code = new BuildBundlesCommand().Run(new[] { "--content", _content, "--out", _out, "--version", "7" });
