@@ -27,8 +27,8 @@ internal sealed class HostCall
     public readonly bool OnObjectBase;
     private MethodInvoker? _invoker;
     private ConstructorInvoker? _ctorInvoker;
-    private HotType? _lastType;
-    private HotMethod? _lastOverride;
+    private sealed record OverrideEntry(HotType Type, HotMethod? Override);
+    private OverrideEntry? _last; // one reference, so threads never see a type with another type's override
 
     public HostCall(HostMethodRef r, VType? receiverType)
     {
@@ -90,10 +90,10 @@ internal sealed class HostCall
     /// <summary>The hot override of this (virtual) host method for a receiver of hot type <paramref name="t"/>.</summary>
     public HotMethod? OverrideFor(HotType t)
     {
-        if (ReferenceEquals(t, _lastType)) return _lastOverride;
+        var last = _last;
+        if (last is not null && ReferenceEquals(t, last.Type)) return last.Override;
         var m = Method is MethodInfo mi ? t.FindHostOverride(mi) : null;
-        _lastType = t;
-        _lastOverride = m;
+        _last = new OverrideEntry(t, m);
         return m;
     }
 

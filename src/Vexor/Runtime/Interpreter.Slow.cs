@@ -223,6 +223,16 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal void RunInit(HotType t)
     {
+        // One thread runs the initialiser; others wait for it. The running thread itself (recursive access
+        // from inside the initialiser) sees the type as initialised, as the runtime does.
+        lock (t)
+        {
+            RunInitLocked(t);
+        }
+    }
+
+    private void RunInitLocked(HotType t)
+    {
         switch (t.Init)
         {
             case HotType.InitState.Done: case HotType.InitState.Running: return;
