@@ -75,10 +75,22 @@ internal sealed class Transform
         return i;
     }
 
+    // For each stack entry: code index of the copying value-type load that produced it, or -1. A call whose
+    // callee never takes the address of that parameter can take the original instead of a copy, provided
+    // nothing that could change the original ran in between (see _lastImpure).
+    private List<int> _src = new();
+    private int _nextSrc = -1;
+    private int _lastImpure = -1;      // anything that may change memory: calls, stores, addresses taken
+    private int _lastImpureLocal = -1; // what may change a local or argument: addresses taken, stores
+
+    private void ResetSources() { _src = Enumerable.Repeat(-1, _stack.Count).ToList(); }
+
     private void Push(VType t)
     {
-        if (t.Stack == StackKind.Void) return;
+        if (t.Stack == StackKind.Void) { _nextSrc = -1; return; }
         _stack.Add(t);
+        _src.Add(_nextSrc);
+        _nextSrc = -1;
         if (_stack.Count > _maxDepth) _maxDepth = _stack.Count;
     }
     private VType Pop()
@@ -86,8 +98,13 @@ internal sealed class Transform
         if (_stack.Count == 0) throw Fail("evaluation stack underflow");
         var t = _stack[^1];
         _stack.RemoveAt(_stack.Count - 1);
+        if (_src.Count > 0) _src.RemoveAt(_src.Count - 1);
         return t;
     }
+
+    /// <summary>Marks a point after which earlier value-type loads may no longer equal their source.</summary>
+    private void Impure() { _lastImpure = _code.Count; _lastImpureLocal = _code.Count; }
+    private void ImpureNonLocal() => _lastImpure = _code.Count;
     private VType Peek(int depth = 0)
     {
         if (_stack.Count <= depth) throw Fail("evaluation stack underflow");
@@ -99,6 +116,8 @@ internal sealed class Transform
     private readonly record struct Insn(int Offset, ILOpCode Op, long Operand, double Real, int[]? Targets, int Size);
 
     internal static void DecodeForValidation(byte[] il) => Decode(il);
+
+    internal static IEnumerable<(ILOpCode Op, long Operand)> Opcodes(byte[] il) => Decode(il).Select(i => (i.Op, i.Operand));
 
     private static List<Insn> Decode(byte[] il)
     {
@@ -203,8 +222,9 @@ internal sealed class Transform
             {
                 if (!_reachable) _stack = new List<VType>(st);
                 _reachable = true;
+                ResetSources();
             }
-            else if (!_reachable) { _stack = new List<VType>(); _reachable = true; }
+            else if (!_reachable) { _stack = new List<VType>(); _reachable = true; ResetSources(); }
             _lastVtLoad = _pendingVtLoad >= 0 && !states.ContainsKey(ins.Offset) ? _pendingVtLoad : -1;
             _pendingVtLoad = -1;
             ilToCode[ins.Offset] = _code.Count;
@@ -239,8 +259,8 @@ internal sealed class Transform
                     StoreVar(op - ILOpCode.Stloc_0, false); break;
                 case ILOpCode.Stloc_s: case ILOpCode.Stloc: StoreVar(tok, false); break;
                 case ILOpCode.Starg_s: case ILOpCode.Starg: StoreVar(tok, true); break;
-                case ILOpCode.Ldarga_s: case ILOpCode.Ldarga: Emit(Op.Ldloca, VarOff(tok, true)); Push(VarType(tok, true).ByRefOf()); break;
-                case ILOpCode.Ldloca_s: case ILOpCode.Ldloca: Emit(Op.Ldloca, VarOff(tok, false)); Push(VarType(tok, false).ByRefOf()); break;
+                case ILOpCode.Ldarga_s: case ILOpCode.Ldarga: Impure(); Emit(Op.Ldloca, VarOff(tok, true)); Push(VarType(tok, true).ByRefOf()); break;
+                case ILOpCode.Ldloca_s: case ILOpCode.Ldloca: Impure(); Emit(Op.Ldloca, VarOff(tok, false)); Push(VarType(tok, false).ByRefOf()); break;
 
                 case ILOpCode.Ldnull: Emit(Op.Ldnull); Push(VType.NullType); break;
                 case ILOpCode.Ldc_i4_m1: case ILOpCode.Ldc_i4_0: case ILOpCode.Ldc_i4_1: case ILOpCode.Ldc_i4_2: case ILOpCode.Ldc_i4_3:
@@ -389,7 +409,7 @@ internal sealed class Transform
                     StoreInd(t);
                     break;
                 }
-                case ILOpCode.Initobj: { var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Initobj, t); break; }
+                case ILOpCode.Initobj: { Impure(); var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Initobj, t); break; }
 
                 case ILOpCode.Call: case ILOpCode.Callvirt:
                     EmitCall(MetadataTokens.EntityHandle(tok), op == ILOpCode.Callvirt, constrained);
@@ -473,12 +493,12 @@ internal sealed class Transform
                     Emit(Op.Leave, _data.Count);
                     _data.Add(info);
                     leaves.Add((info, target));
-                    _stack.Clear();
+                    _stack.Clear(); ResetSources();
                     if (!states.ContainsKey(target)) states[target] = new List<VType>();
                     _reachable = false;
                     break;
                 }
-                case ILOpCode.Endfinally: Emit(Op.Endfinally); _stack.Clear(); _reachable = false; break;
+                case ILOpCode.Endfinally: Emit(Op.Endfinally); _stack.Clear(); ResetSources(); _reachable = false; break;
                 case ILOpCode.Endfilter: Pop(); Emit(Op.Endfilter); _reachable = false; break;
 
                 case ILOpCode.Ldtoken:
@@ -609,13 +629,14 @@ internal sealed class Transform
     private void LoadVar(int index, bool arg)
     {
         var t = VarType(index, arg);
-        if (t.Stack == StackKind.V) _pendingVtLoad = _code.Count;
+        if (t.Stack == StackKind.V) { _pendingVtLoad = _code.Count; _nextSrc = _code.Count; }
         Emit(t.Stack switch { StackKind.V => Op.LdlocVt, StackKind.I4 or StackKind.I8 or StackKind.F => Op.LdlocN, _ => Op.Ldloc }, VarOff(index, arg));
         Push(t);
     }
 
     private void StoreVar(int index, bool arg)
     {
+        Impure();
         var t = VarType(index, arg);
         StoreConv(t);
         Pop();
@@ -820,6 +841,7 @@ internal sealed class Transform
 
     private void StoreInd(VType t)
     {
+        Impure();
         if (t.Stack == StackKind.V) { Pop(); Pop(); EmitData(Op.StindVt, t); return; }
         StoreConv(t);
         Pop(); Pop();
@@ -863,6 +885,7 @@ internal sealed class Transform
 
     private void StoreElem(VType? ilType)
     {
+        Impure();
         var arr = Peek(2);
         var et = ElemTypeOf(arr, ilType);
         StoreConv(et);
@@ -929,6 +952,7 @@ internal sealed class Transform
 
     private void EmitField(ILOpCode op, EntityHandle tok)
     {
+        if (op is ILOpCode.Stfld or ILOpCode.Stsfld or ILOpCode.Ldflda or ILOpCode.Ldsflda) Impure();
         var f = _mod.ResolveField(tok, _ta, _ma);
         if (f is HotField hf)
         {
@@ -941,7 +965,7 @@ internal sealed class Transform
                     if (hf.IsStatic) { Emit(Op.Pop); EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break; }
                     if (o.Stack == StackKind.Ref) Emit(Op.DerefObj);
                     else if (o.Stack == StackKind.V && _lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count) UncopyLoad(_lastVtLoad);
-                    if (ft.Stack == StackKind.V) _pendingVtLoad = _code.Count;
+                    if (ft.Stack == StackKind.V) { _pendingVtLoad = _code.Count; _nextSrc = _code.Count; }
                     Emit(ft.Stack switch { StackKind.V => Op.LdfldVt, StackKind.I4 or StackKind.I8 or StackKind.F => Op.LdfldN, _ => Op.Ldfld }, hf.Index);
                     Push(ft);
                     break;
@@ -995,6 +1019,12 @@ internal sealed class Transform
 
     private void EmitCall(EntityHandle tok, bool virt, VType? constrained)
     {
+        EmitCallCore(tok, virt, constrained);
+        ImpureNonLocal();
+    }
+
+    private void EmitCallCore(EntityHandle tok, bool virt, VType? constrained)
+    {
         var target = _mod.ResolveMethod(tok, _ta, _ma);
         if (target is HotMethod dm && dm.DeclaringType.IsDelegate && dm.Name == "Invoke")
         {
@@ -1024,7 +1054,9 @@ internal sealed class Transform
                     virt = false;
                 }
             }
+            PassOriginals(hm, argc);
             PopArgs(argc);
+            ImpureNonLocal();
             var op = virt && hm.IsVirtual && !IsSealedSlot(hm) ? Op.CallVirt : virt && hm.HasThis ? Op.CallChecked : Op.Call;
             EmitData(op, hm);
             Push(hm.ReturnVType);
@@ -1072,10 +1104,27 @@ internal sealed class Transform
         Push(hr.Return);
     }
 
+    /// <summary>Value-type arguments the callee only reads are passed without the copy their load made.</summary>
+    private void PassOriginals(HotMethod callee, int argc)
+    {
+        if (callee.IsVirtual || _src.Count < argc) return;
+        var taken = callee.AddressTakenArgs();
+        for (int j = 0; j < argc; j++)
+        {
+            int src = _src[_src.Count - argc + j];
+            if (src < 0 || taken[j]) continue;
+            bool fromLocal = (Op)_code[src] == Op.LdlocVt;
+            if (src <= (fromLocal ? _lastImpureLocal : _lastImpure)) continue;
+            if (callee.ArgType(j).Stack != StackKind.V) continue;
+            UncopyLoad(src);
+        }
+    }
+
     private static bool IsSealedSlot(HotMethod m) => (m.Attributes & MethodAttributes.Final) != 0 && !m.DeclaringType.IsInterface;
 
     private void EmitNewobj(EntityHandle tok)
     {
+        ImpureNonLocal();
         var target = _mod.ResolveMethod(tok, _ta, _ma);
         if (target is HotMethod hm)
         {
