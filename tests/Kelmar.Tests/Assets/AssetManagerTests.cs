@@ -370,6 +370,25 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void CompletionCallbackThatClearsTheManager_LeavesTheWalkIntact()
+    {
+        _content.Bundle("text.bundle").Text("Assets/HotUpdateResources/TextAsset/a.txt", "a")
+            .Text("Assets/HotUpdateResources/TextAsset/b.txt", "b").Text("Assets/HotUpdateResources/TextAsset/c.txt", "c");
+        Initialize();
+        int b = 0, c = 0;
+
+        var first = AssetsManager.LoadAsset("Assets/HotUpdateResources/TextAsset/a.txt", typeof(TextAsset))!;
+        AssetsManager.LoadAsset("Assets/HotUpdateResources/TextAsset/b.txt", typeof(TextAsset))!.completed += _ => b++;
+        AssetsManager.LoadAsset("Assets/HotUpdateResources/TextAsset/c.txt", typeof(TextAsset))!.completed += _ => c++;
+        first.completed += _ => AssetsManager.Clear();
+        _fx.Step();
+        _fx.Step();
+
+        Assert.Empty(_fx.Texts(LogLevel.Exception));
+        Assert.Equal((1, 1), (b, c));
+    }
+
+    [Fact]
     public void Release_BelowZero_IsAllowedAndUnused()
     {
         var reference = new Reference();
