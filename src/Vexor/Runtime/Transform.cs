@@ -897,6 +897,8 @@ internal sealed class Transform
         if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum) return Op.LdelemVt;
         if (et.Stack == StackKind.O) return Op.LdelemRef;
         var r = et.HostRepr;
+        // Arrays of enums read as arrays of their underlying type (the runtime allows the view).
+        if (r.IsEnum && et.Kind == VTypeKind.Hot) r = Enum.GetUnderlyingType(r);
         if (r.IsEnum || et.Stack == StackKind.V) return Op.LdelemAny;
         if (r == typeof(sbyte)) return Op.LdelemI1;
         if (r == typeof(byte)) return Op.LdelemU1;
@@ -934,6 +936,7 @@ internal sealed class Transform
         else
         {
             var r = et.HostRepr;
+            if (r.IsEnum && et.Kind == VTypeKind.Hot) r = Enum.GetUnderlyingType(r);
             if (r.IsEnum || et.Stack == StackKind.V) op = Op.StelemAny;
             else if (r == typeof(sbyte) || r == typeof(byte)) op = Op.StelemI1;
             else if (r == typeof(bool)) op = Op.StelemBool;
