@@ -621,7 +621,13 @@ internal sealed partial class Interpreter
         {
             case "GetNames": result = lits.Select(l => l.Name).ToArray(); break;
             case "GetValues":
-                if (generic) { var a = Array.CreateInstance(t.EnumUnderlying!.HostRepr, lits.Count); for (int i = 0; i < lits.Count; i++) a.SetValue(Marshal.BoxInt(lits[i].Value, t.EnumUnderlying.PrimCode), i); result = a; }
+                if (generic)
+                {
+                    var et = t.VType.HostRepr;
+                    var a = Array.CreateInstance(et, lits.Count);
+                    for (int i = 0; i < lits.Count; i++) a.SetValue(et.IsEnum ? Enum.ToObject(et, lits[i].Value) : Marshal.BoxInt(lits[i].Value, t.EnumUnderlying!.PrimCode), i);
+                    result = a;
+                }
                 else result = lits.Select(l => (object)HotEnums.Box(t, l.Value)).ToArray();
                 break;
             case "GetValuesAsUnderlyingType":

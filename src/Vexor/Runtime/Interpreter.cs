@@ -90,9 +90,9 @@ internal sealed partial class Interpreter
             s[bp + a + i] = default;
             Marshal.ToSlot(i < args.Length ? args[i] : null, m.ParamTypes[i], ref s[bp + a + i]);
         }
+        InitLocals(pm, s, bp);
         var f = NewFrame();
         f.M = pm; f.S = s; f.Bp = bp; f.Chunk = chunk; f.RetS = s; f.RetIdx = bp; f.IsEntry = true; f.IsFilter = false;
-        InitLocals(pm, s, bp);
         f.Ip = 0; f.Sp = bp + pm.StackBase;
         var escaped = Execute(f);
         if (escaped is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(escaped).Throw();
@@ -603,9 +603,10 @@ internal sealed partial class Interpreter
                             Array.Copy(s, nbp, ns, 0, cpm.NArgs);
                             nb = 0;
                         }
+                        // Locals first: a failure there belongs to the caller's call instruction.
+                        InitLocals(cpm, ns, nb);
                         var nf = NewFrame();
                         nf.M = cpm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = s; nf.RetIdx = nbp; nf.IsEntry = false; nf.IsFilter = false; nf.Ip = 0;
-                        InitLocals(cpm, ns, nb);
                         f = nf; code = cpm.Code; data = cpm.Data; s = ns; bp = nb; ip = 0; sp = nb + cpm.StackBase;
                         continue;
                     }
