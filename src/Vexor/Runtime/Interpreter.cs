@@ -161,7 +161,6 @@ internal sealed partial class Interpreter
                         case Op.Ldloca: s[sp].O = s; s[sp].I = bp + code[ip++]; sp++; break;
                         case Op.LdlocN: s[sp++].I = s[bp + code[ip++]].I; break;
                         case Op.StlocN: s[bp + code[ip++]].I = s[--sp].I; break;
-                        case Op.LdlocStloc: s[bp + code[ip + 1]] = s[bp + code[ip]]; ip += 2; break;
 
                         case Op.AddI4: sp--; s[sp - 1].I = (int)s[sp - 1].I + (int)s[sp].I; break;
                         case Op.SubI4: sp--; s[sp - 1].I = (int)s[sp - 1].I - (int)s[sp].I; break;

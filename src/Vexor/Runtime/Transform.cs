@@ -1004,6 +1004,15 @@ internal sealed class Transform
                 {
                     var o = Pop();
                     if (hf.IsStatic) { Emit(Op.Pop); EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break; }
+                    if (o.Stack == StackKind.O && ft.Stack != StackKind.V && !_atLabel && _prev1 == _code.Count - 2 && (Op)_code[_prev1] == Op.Ldloc)
+                    {
+                        // ldarg/ldloc of an object, then ldfld: one instruction.
+                        int off = _code[_prev1 + 1];
+                        _code.RemoveRange(_prev1, 2);
+                        Emit(Op.LdthisFld, off, hf.Index);
+                        Push(ft);
+                        break;
+                    }
                     if (o.Stack == StackKind.Ref) Emit(Op.DerefObj);
                     else if (o.Stack == StackKind.V && _lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count) UncopyLoad(_lastVtLoad);
                     if (ft.Stack == StackKind.V) { _pendingVtLoad = _code.Count; _nextSrc = _code.Count; }

@@ -119,6 +119,18 @@ public sealed class UpdaterTests : IDisposable
     }
 
     [Fact]
+    public void AVersionOfZeroSendsNoVersionLine()
+    {
+        var bundles = UpdateRig.MakeBundles(2, seed: 28);
+        _rig.Ship(bundles, 0);
+        _rig.Publish(bundles, 0);
+        _rig.Create();
+        _rig.RunUntilHandover();
+        Assert.Empty(_rig.Screen.Versions);
+        Assert.Contains("Update finished.", _rig.Screen.Messages);
+    }
+
+    [Fact]
     public void OfflineUsesTheShippedContentWithoutAskingTheServer()
     {
         var shipped = UpdateRig.MakeBundles(5, seed: 5);
