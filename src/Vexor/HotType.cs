@@ -270,7 +270,17 @@ public sealed class HotType
         return o;
     }
 
+    [ThreadStatic] private static int t_valueNesting;
+
     internal void InitValueFields(Slot[] fields)
+    {
+        // A value type cannot contain itself; a damaged image that says otherwise must not recurse forever.
+        if (++t_valueNesting > 256) { t_valueNesting--; throw new TypeLoadException($"Value type {FullName} contains itself."); }
+        try { InitValueFieldsCore(fields); }
+        finally { t_valueNesting--; }
+    }
+
+    private void InitValueFieldsCore(Slot[] fields)
     {
         foreach (var f in InstanceFields)
             if (f.FieldType.Stack == StackKind.V)
