@@ -85,6 +85,26 @@ public sealed class HotMethod
         return ParamTypes[i];
     }
 
+    private bool[]? _addressTaken;
+
+    /// <summary>Which arguments (instance first) the body takes the address of (ldarga); unknown bodies count as all.</summary>
+    internal bool[] AddressTakenArgs()
+    {
+        if (_addressTaken is not null) return _addressTaken;
+        var r = new bool[ArgCount];
+        try
+        {
+            var md = DeclaringType.Module.Reader.GetMethodDefinition(Handle);
+            if (md.RelativeVirtualAddress == 0) { Array.Fill(r, true); return _addressTaken = r; }
+            var il = DeclaringType.Module.PE.GetMethodBody(md.RelativeVirtualAddress).GetILBytes() ?? [];
+            foreach (var (op, operand) in Runtime.Transform.Opcodes(il))
+                if (op is System.Reflection.Metadata.ILOpCode.Ldarga or System.Reflection.Metadata.ILOpCode.Ldarga_s && operand < r.Length)
+                    r[operand] = true;
+        }
+        catch (Exception) { Array.Fill(r, true); }
+        return _addressTaken = r;
+    }
+
     /// <summary>Reflection view of this method (MethodInfo or ConstructorInfo of the hot type's view).</summary>
     public MethodBase ReflectionMethod => _reflection ??= Reflection.HotReflectionType.MethodView(this);
 

@@ -357,7 +357,7 @@ public sealed class HotType
         if (m.VTableSlot >= 0 && m.VTableSlot < VTable.Count)
         {
             var r = VTable[m.VTableSlot];
-            return m.MethodArgs.Length > 0 && !ReferenceEquals(m.Definition, m) ? r.Instantiate(m.MethodArgs) : r;
+            return m.MethodArgs.Length > 0 && !ReferenceEquals(m.Definition, m) ? r.Definition.Instantiate(m.MethodArgs) : r;
         }
         return m;
     }

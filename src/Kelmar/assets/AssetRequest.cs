@@ -81,13 +81,21 @@ namespace tulka
             return false;
         }
 
-        /// <summary>Calls and clears the completion callback.</summary>
+        /// <summary>Clears and calls the completion callback. A callback that fails is logged, so the
+        /// manager's step goes on with the other requests.</summary>
         internal void FireCompleted()
         {
             var callback = completed;
             if (callback == null) return;
             completed = null;
-            callback(this);
+            try
+            {
+                callback(this);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
         }
 
         /// <summary>Puts a request that was unloaded back into a state from which <see cref="Load"/>

@@ -442,13 +442,14 @@ namespace tulka
 
         private static void UpdateAssets()
         {
+            // A request leaves its list before its callback runs, so a callback that loads, unloads
+            // or clears cannot make the walk remove the wrong entry.
             for (int i = 0; i < _loadingAssets.Count; i++)
             {
                 var request = _loadingAssets[i];
-                if (request.Update() && !Settled(request)) continue;
+                if (!request.isDone && !Settled(request)) continue;
+                _loadingAssets.RemoveAt(i--);
                 request.FireCompleted();
-                _loadingAssets.RemoveAt(i);
-                i--;
             }
 
             for (int i = 0; i < _unusedAssets.Count; i++)
@@ -467,8 +468,10 @@ namespace tulka
             {
                 var request = _scenes[i];
                 if (request.Update() || !request.IsUnused()) continue;
-                _scenes.RemoveAt(i);
-                i--;
+                int at = _scenes.IndexOf(request); // the callback may have changed the list
+                if (at < 0) continue;
+                _scenes.RemoveAt(at);
+                if (at <= i) i--;
                 Log(string.Format("UnloadScene:{0}", request.url));
                 request.Unload();
                 RemoveUnusedAssets();
@@ -499,9 +502,9 @@ namespace tulka
             for (int i = 0; i < _loadingBundles.Count; i++)
             {
                 var request = _loadingBundles[i];
-                if (request.Update()) continue;
-                _loadingBundles.RemoveAt(i);
-                i--;
+                if (!request.isDone) continue;
+                _loadingBundles.RemoveAt(i--);
+                request.FireCompleted();
             }
 
             for (int i = 0; i < _unusedBundles.Count; i++)

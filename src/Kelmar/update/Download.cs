@@ -51,6 +51,12 @@ public class Download : DownloadHandler
     /// <summary>The file was verified and moved into place (its completion has been reported).</summary>
     internal bool IsCompleted => _verified;
 
+    /// <summary>Transfers in a row whose file failed verification (wrong length or hash).</summary>
+    internal int VerifyFailures { get; private set; }
+
+    /// <summary>Gives a set-aside download its full number of tries again.</summary>
+    internal void ResetVerifyFailures() => VerifyFailures = 0;
+
     /// <summary>
     /// Opens the temporary file and starts a ranged GET from its length, or verifies at once when the
     /// temporary file already holds <see cref="len"/> bytes or more. Does nothing while running.
@@ -128,6 +134,7 @@ public class Download : DownloadHandler
             if (stream.Length != len) error = "下载文件长度异常:" + stream.Length;
             if (Versions.verifyBy == VerifyBy.Hash && !Utility.VerifyCrc32Hash(Utility.GetCRC32Hash(stream), hash))
                 error = "下载文件哈希异常:" + hash;
+            if (!string.IsNullOrEmpty(error)) VerifyFailures++;
         }
         if (!string.IsNullOrEmpty(error))
         {
@@ -137,6 +144,7 @@ public class Download : DownloadHandler
         // One rename: the final file is either the old one or the whole verified new one.
         File.Move(tempPath, savePath, overwrite: true);
         _verified = true;
+        VerifyFailures = 0;
         Debug.Log("Complete Download：" + url);
         var callback = completed;
         if (callback == null) return;

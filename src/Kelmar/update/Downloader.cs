@@ -12,6 +12,13 @@ public class Downloader : Corvane
     /// <summary>Factor from bytes to megabytes (1/1048576).</summary>
     public const float BYTES_2_MB = 9.5367431640625e-07f;
 
+    /// <summary>
+    /// Verification failures in a row after which a download is set aside until the next
+    /// <see cref="Restart"/>: a server whose file does not match its list would otherwise be downloaded
+    /// again and again, and with bytes flowing the stall watch would never tell the user.
+    /// </summary>
+    public const int MaxVerifyFailures = 3;
+
     /// <summary>Number of downloads that run at once.</summary>
     public int maxDownloads = 3;
 
@@ -101,7 +108,9 @@ public class Downloader : Corvane
         while (_downloadIndex < _downloads.Count && _tostart.Count < maxDownloads)
         {
             var d = _downloads[_downloadIndex++];
-            if (!d.IsCompleted) _tostart.Add(d);
+            if (d.IsCompleted) continue;
+            d.ResetVerifyFailures();
+            _tostart.Add(d);
         }
     }
 
@@ -137,6 +146,18 @@ public class Downloader : Corvane
 
     private void OnFinished(Download download)
     {
+        QueueNext();
+        _finishedIndex++;
+        position = GetDownloadSize();
+        Debug.Log(string.Format("OnFinished:{0}, {1}", _finishedIndex, _downloads.Count));
+        if (_finishedIndex != _downloads.Count) return;
+        onFinished?.Invoke();
+        _started = false;
+    }
+
+    // One download left its slot: the next one not yet queued or completed takes it.
+    private void QueueNext()
+    {
         while (_downloadIndex < _downloads.Count)
         {
             var next = _downloads[_downloadIndex++];
@@ -144,12 +165,6 @@ public class Downloader : Corvane
             _tostart.Add(next);
             break;
         }
-        _finishedIndex++;
-        position = GetDownloadSize();
-        Debug.Log(string.Format("OnFinished:{0}, {1}", _finishedIndex, _downloads.Count));
-        if (_finishedIndex != _downloads.Count) return;
-        onFinished?.Invoke();
-        _started = false;
     }
 
     /// <summary>Bytes fetched so far: <see cref="size"/> plus the downloads' positions minus their lengths.</summary>
@@ -190,6 +205,14 @@ public class Downloader : Corvane
                 _progressing.RemoveAt(i);
                 i--;
                 Debug.Log("Finish Download：" + item.url);
+            }
+            else if (item.VerifyFailures >= MaxVerifyFailures)
+            {
+                // Set aside: its slot goes to the next download; a restart tries it again.
+                Debug.LogError(string.Format("Download Error:{0}, {1}", item.url, item.error));
+                _progressing.RemoveAt(i);
+                i--;
+                QueueNext();
             }
             else
             {

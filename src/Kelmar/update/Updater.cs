@@ -18,6 +18,8 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
     public const string Title = "NOTICE";
     /// <summary>Seconds without download progress before the timeout dialog.</summary>
     public const float StallSeconds = 15f;
+    /// <summary>Where the server's version list is fetched to before it replaces the local "ver".</summary>
+    internal const string FetchedListName = "ver.server";
 
     private Step _step = Step.Wait;
 
@@ -263,8 +265,10 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
             yield break;
         }
 
-        // The file receiver replaces the local "ver" only when the fetch succeeds: a failed fetch keeps it.
-        var request = Fetch(GetDownloadURL(Versions.Filename), _savePath + Versions.Filename);
+        // The server's list lands beside the local one and replaces it only once it has been read
+        // whole: neither a failed fetch nor an unreadable list destroys the list we have.
+        string fetched = _savePath + FetchedListName;
+        var request = Fetch(GetDownloadURL(Versions.Filename), fetched);
         yield return request.Send();
         string? error = request.Error;
         Release(request);
@@ -279,6 +283,8 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
 
         try
         {
+            Versions.LoadVersions(fetched, true);
+            File.Move(fetched, _savePath + Versions.Filename, overwrite: true);
             if (Versions.LoadVersion(_savePath + Versions.Filename) < Versions.LoadVersion(_savePath + "ver.tmp"))
             {
                 OnComplete();
@@ -297,6 +303,7 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         }
         catch (Exception e)
         {
+            if (File.Exists(fetched)) File.Delete(fetched);
             ShowLoadingFailed(e);
         }
     }

@@ -27,6 +27,7 @@ internal sealed class HostCall
     public readonly bool OnObjectBase;
     private MethodInvoker? _invoker;
     private ConstructorInvoker? _ctorInvoker;
+<<<<<<< HEAD
     private HotType? _lastType;
     private HotMethod? _lastOverride;
     /// <summary>The redirection registered for this method when the call site was made; it takes every call.</summary>
@@ -37,6 +38,10 @@ internal sealed class HostCall
     public Type[] GenericArgumentViews(Domain domain) => _genericViews ??=
         Ref.MethodArgs is { } ma ? ma.Select(domain.ReflectionTypeOf).ToArray()
         : Method is MethodInfo { IsGenericMethod: true } gm ? gm.GetGenericArguments() : Type.EmptyTypes;
+=======
+    private sealed record OverrideEntry(HotType Type, HotMethod? Override);
+    private OverrideEntry? _last; // one reference, so threads never see a type with another type's override
+>>>>>>> main
 
     public HostCall(HostMethodRef r, VType? receiverType)
     {
@@ -98,10 +103,10 @@ internal sealed class HostCall
     /// <summary>The hot override of this (virtual) host method for a receiver of hot type <paramref name="t"/>.</summary>
     public HotMethod? OverrideFor(HotType t)
     {
-        if (ReferenceEquals(t, _lastType)) return _lastOverride;
+        var last = _last;
+        if (last is not null && ReferenceEquals(t, last.Type)) return last.Override;
         var m = Method is MethodInfo mi ? t.FindHostOverride(mi) : null;
-        _lastType = t;
-        _lastOverride = m;
+        _last = new OverrideEntry(t, m);
         return m;
     }
 

@@ -223,6 +223,16 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal void RunInit(HotType t)
     {
+        // One thread runs the initialiser; others wait for it. The running thread itself (recursive access
+        // from inside the initialiser) sees the type as initialised, as the runtime does.
+        lock (t)
+        {
+            RunInitLocked(t);
+        }
+    }
+
+    private void RunInitLocked(HotType t)
+    {
         switch (t.Init)
         {
             case HotType.InitState.Done: case HotType.InitState.Running: return;
@@ -253,8 +263,9 @@ internal sealed partial class Interpreter
             var vt = t.VTable;
             if (m.VTableSlot < vt.Count) return vt[m.VTableSlot];
         }
-        var r = t.ResolveVirtual(m.MethodArgs.Length > 0 ? m.Definition : m);
-        if (m.MethodArgs.Length > 0 && !ReferenceEquals(m.Definition, m)) r = r.Instantiate(m.MethodArgs);
+        bool generic = m.MethodArgs.Length > 0 && !ReferenceEquals(m.Definition, m);
+        var r = t.ResolveVirtual(generic ? m.Definition : m);
+        if (generic) r = r.Definition.Instantiate(m.MethodArgs);
         return r;
     }
 
@@ -636,7 +647,13 @@ internal sealed partial class Interpreter
         {
             case "GetNames": result = lits.Select(l => l.Name).ToArray(); break;
             case "GetValues":
-                if (generic) { var a = Array.CreateInstance(t.EnumUnderlying!.HostRepr, lits.Count); for (int i = 0; i < lits.Count; i++) a.SetValue(Marshal.BoxInt(lits[i].Value, t.EnumUnderlying.PrimCode), i); result = a; }
+                if (generic)
+                {
+                    var et = t.VType.HostRepr;
+                    var a = Array.CreateInstance(et, lits.Count);
+                    for (int i = 0; i < lits.Count; i++) a.SetValue(et.IsEnum ? Enum.ToObject(et, lits[i].Value) : Marshal.BoxInt(lits[i].Value, t.EnumUnderlying!.PrimCode), i);
+                    result = a;
+                }
                 else result = lits.Select(l => (object)HotEnums.Box(t, l.Value)).ToArray();
                 break;
             case "GetValuesAsUnderlyingType":
@@ -786,6 +803,22 @@ internal sealed partial class Interpreter
                 var v = new Slot();
                 ByRef.Load(ref p, ic.Type!, ref v);
                 s[first] = default; s[first].O = HotEnums.Format(ic.Type!.Hot!, v.I);
+                return first + 1;
+            }
+            case Intrinsic.CreateInstanceOfType:
+            {
+                if (s[first].O is Reflection.HotReflectionType view)
+                {
+                    object?[] args = ic.Ref.Params.Length > 1 && s[first + 1].O is object?[] a ? a : Array.Empty<object?>();
+                    var o = Domain.InstantiateType(view.Hot, args);
+                    s[first] = default; s[first].O = o;
+                    return first + 1;
+                }
+                var hargs = new object?[ic.Ref.Params.Length];
+                var mps = ic.Ref.Method.GetParameters();
+                for (int i = 0; i < hargs.Length; i++) hargs[i] = ToHostArg(ref s[first + i], ic.Ref.Params[i], mps[i].ParameterType);
+                var r = ic.Ref.Method.Invoke(null, System.Reflection.BindingFlags.DoNotWrapExceptions, null, hargs, null);
+                s[first] = default; s[first].O = Marshal.FromHostRef(r);
                 return first + 1;
             }
             case Intrinsic.CreateInstanceT:

@@ -90,9 +90,9 @@ internal sealed partial class Interpreter
             s[bp + a + i] = default;
             Marshal.ToSlot(i < args.Length ? args[i] : null, m.ParamTypes[i], ref s[bp + a + i]);
         }
+        InitLocals(pm, s, bp);
         var f = NewFrame();
         f.M = pm; f.S = s; f.Bp = bp; f.Chunk = chunk; f.RetS = s; f.RetIdx = bp; f.IsEntry = true; f.IsFilter = false;
-        InitLocals(pm, s, bp);
         f.Ip = 0; f.Sp = bp + pm.StackBase;
         var escaped = Execute(f);
         if (escaped is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(escaped).Throw();
@@ -134,9 +134,8 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Exception? RunLoop(Frame f)
     {
-        Prepared pm = f.M;
-        int[] code = pm.Code;
-        object?[] data = pm.Data;
+        int[] code = f.M.Code;
+        object?[] data = f.M.Data;
         Slot[] s = f.S;
         int bp = f.Bp, ip = f.Ip, sp = f.Sp;
         HotMethod callee = null!;
@@ -162,7 +161,6 @@ internal sealed partial class Interpreter
                         case Op.Ldloca: s[sp].O = s; s[sp].I = bp + code[ip++]; sp++; break;
                         case Op.LdlocN: s[sp++].I = s[bp + code[ip++]].I; break;
                         case Op.StlocN: s[bp + code[ip++]].I = s[--sp].I; break;
-                        case Op.LdlocStloc: s[bp + code[ip + 1]] = s[bp + code[ip]]; ip += 2; break;
 
                         case Op.AddI4: sp--; s[sp - 1].I = (int)s[sp - 1].I + (int)s[sp].I; break;
                         case Op.SubI4: sp--; s[sp - 1].I = (int)s[sp - 1].I - (int)s[sp].I; break;
@@ -552,20 +550,20 @@ internal sealed partial class Interpreter
                         case Op.Leave:
                         {
                             var li = (LeaveInfo)data[code[ip++]]!;
-                            sp = bp + pm.StackBase;
+                            sp = bp + f.M.StackBase;
                             if (li.Finallies.Length == 0) { ip = li.Target; break; }
                             PushEh(new EhRecord { Depth = _depth, Kind = EhRecordKind.Leave, Leave = li, Pos = 0, Clause = li.Finallies[0] });
-                            ip = pm.Clauses[li.Finallies[0]].HandlerStart;
+                            ip = f.M.Clauses[li.Finallies[0]].HandlerStart;
                             break;
                         }
                         case Op.Endfinally:
                         {
-                            sp = bp + pm.StackBase;
+                            sp = bp + f.M.StackBase;
                             ref var r = ref TopEh();
                             if (r.Kind == EhRecordKind.Leave)
                             {
                                 r.Pos++;
-                                if (r.Pos < r.Leave!.Finallies.Length) { r.Clause = r.Leave.Finallies[r.Pos]; ip = pm.Clauses[r.Clause].HandlerStart; }
+                                if (r.Pos < r.Leave!.Finallies.Length) { r.Clause = r.Leave.Finallies[r.Pos]; ip = f.M.Clauses[r.Clause].HandlerStart; }
                                 else { ip = r.Leave.Target; _ehCount--; }
                                 break;
                             }
@@ -574,7 +572,7 @@ internal sealed partial class Interpreter
                             f.Ip = ip; f.Sp = sp;
                             var resumed = Dispatch(ex, at, from, td, tc);
                             if (resumed is null) return ex;
-                            f = resumed; pm = f.M; code = pm.Code; data = pm.Data; s = f.S; bp = f.Bp; ip = f.Ip; sp = f.Sp;
+                            f = resumed; code = f.M.Code; data = f.M.Data; s = f.S; bp = f.Bp; ip = f.Ip; sp = f.Sp;
                             break;
                         }
                         case Op.Endfilter:
@@ -584,7 +582,7 @@ internal sealed partial class Interpreter
                             _depth--;
                             return null;
                         default:
-                            throw new InvalidProgramException($"Bad opcode {code[ip - 1]} in {pm.Method.FullName}.");
+                            throw new InvalidProgramException($"Bad opcode {code[ip - 1]} in {f.M.Method.FullName}.");
                     }
                     continue;
 
@@ -604,10 +602,11 @@ internal sealed partial class Interpreter
                             Array.Copy(s, nbp, ns, 0, cpm.NArgs);
                             nb = 0;
                         }
+                        // Locals first: a failure there belongs to the caller's call instruction.
+                        InitLocals(cpm, ns, nb);
                         var nf = NewFrame();
                         nf.M = cpm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = s; nf.RetIdx = nbp; nf.IsEntry = false; nf.IsFilter = false; nf.Ip = 0;
-                        InitLocals(cpm, ns, nb);
-                        f = nf; pm = cpm; code = cpm.Code; data = cpm.Data; s = ns; bp = nb; ip = 0; sp = nb + cpm.StackBase;
+                        f = nf; code = cpm.Code; data = cpm.Data; s = ns; bp = nb; ip = 0; sp = nb + cpm.StackBase;
                         continue;
                     }
                 DoReturn:
@@ -615,7 +614,7 @@ internal sealed partial class Interpreter
                         if (_ehCount > 0) DropEh(_depth);
                         _depth--;
                         f = _frames[_depth]!;
-                        pm = f.M; code = pm.Code; data = pm.Data; s = f.S; bp = f.Bp; ip = f.Ip;
+                        code = f.M.Code; data = f.M.Data; s = f.S; bp = f.Bp; ip = f.Ip;
                         continue;
                     }
                 }

@@ -19,6 +19,7 @@ internal enum Intrinsic
     NullableGetHashCode,
     HotEnumToString,
     CreateInstanceT,      // Activator.CreateInstance<T>()
+    CreateInstanceOfType, // Activator.CreateInstance(Type[, object[]]) where the type may be a hot type's view
     ObjectCtor,           // System.Object::.ctor on a hot object: nothing to do
     AsyncStart,           // builder.Start<TStateMachine>(ref sm): run MoveNext
     AsyncAwait,           // builder.Await(Unsafe)OnCompleted<TAwaiter, TStateMachine>(ref awaiter, ref sm)
@@ -82,12 +83,15 @@ internal static class Intrinsics
             if (m.Name == "ToString") return new(Intrinsic.NullableToString, hr) { Type = constrained.NullableArg };
             if (m.Name == "GetHashCode") return new(Intrinsic.NullableGetHashCode, hr) { Type = constrained.NullableArg };
         }
+        if (dt == typeof(Activator) && m.Name == "CreateInstance" && !m.IsGenericMethod && hr.Params.Length is 1 or 2 && hr.Params[0].HostRepr == typeof(Type)
+            && (hr.Params.Length == 1 || hr.Params[1].HostRepr == typeof(object[])))
+            return new(Intrinsic.CreateInstanceOfType, hr);
         if (dt == typeof(Activator) && m.Name == "CreateInstance" && m.IsGenericMethod && hr.Params.Length == 0 && hr.MethodArgs is { } ma && ma[0].Kind == VTypeKind.Hot)
             return new(Intrinsic.CreateInstanceT, hr) { Type = ma[0] };
         if (IsAsyncBuilder(dt) && hr.MethodArgs is { } args)
         {
             bool hotSm = args[^1].Kind == VTypeKind.Hot;
-            if (hotSm && m.Name == "Start") return new(Intrinsic.AsyncStart, hr) { Type = args[^1] };
+            if (hotSm && (m.Name == "Start" || (m.Name == "MoveNext" && dt == typeof(AsyncIteratorMethodBuilder)))) return new(Intrinsic.AsyncStart, hr) { Type = args[^1] };
             if (hotSm && m.Name is "AwaitOnCompleted" or "AwaitUnsafeOnCompleted") return new(Intrinsic.AsyncAwait, hr) { Type = args[^1] };
         }
         if (IsAsyncBuilder(dt) && m.Name == "SetStateMachine") return new(Intrinsic.AsyncSetStateMachine, hr);

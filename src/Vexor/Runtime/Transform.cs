@@ -38,6 +38,7 @@ internal sealed class Transform
     private int _lastVtLoad = -1;
     private int _pendingVtLoad = -1;
     private bool _atLabel;
+    private int _prev1 = -1, _prev2 = -1; // code index where the previous two IL instructions' code starts
 
     private Transform(HotMethod m)
     {
@@ -75,10 +76,22 @@ internal sealed class Transform
         return i;
     }
 
+    // For each stack entry: code index of the copying value-type load that produced it, or -1. A call whose
+    // callee never takes the address of that parameter can take the original instead of a copy, provided
+    // nothing that could change the original ran in between (see _lastImpure).
+    private List<int> _src = new();
+    private int _nextSrc = -1;
+    private int _lastImpure = -1;      // anything that may change memory: calls, stores, addresses taken
+    private int _lastImpureLocal = -1; // what may change a local or argument: addresses taken, stores
+
+    private void ResetSources() { _src = Enumerable.Repeat(-1, _stack.Count).ToList(); }
+
     private void Push(VType t)
     {
-        if (t.Stack == StackKind.Void) return;
+        if (t.Stack == StackKind.Void) { _nextSrc = -1; return; }
         _stack.Add(t);
+        _src.Add(_nextSrc);
+        _nextSrc = -1;
         if (_stack.Count > _maxDepth) _maxDepth = _stack.Count;
     }
     private VType Pop()
@@ -86,8 +99,13 @@ internal sealed class Transform
         if (_stack.Count == 0) throw Fail("evaluation stack underflow");
         var t = _stack[^1];
         _stack.RemoveAt(_stack.Count - 1);
+        if (_src.Count > 0) _src.RemoveAt(_src.Count - 1);
         return t;
     }
+
+    /// <summary>Marks a point after which earlier value-type loads may no longer equal their source.</summary>
+    private void Impure() { _lastImpure = _code.Count; _lastImpureLocal = _code.Count; }
+    private void ImpureNonLocal() => _lastImpure = _code.Count;
     private VType Peek(int depth = 0)
     {
         if (_stack.Count <= depth) throw Fail("evaluation stack underflow");
@@ -99,6 +117,8 @@ internal sealed class Transform
     private readonly record struct Insn(int Offset, ILOpCode Op, long Operand, double Real, int[]? Targets, int Size);
 
     internal static void DecodeForValidation(byte[] il) => Decode(il);
+
+    internal static IEnumerable<(ILOpCode Op, long Operand)> Opcodes(byte[] il) => Decode(il).Select(i => (i.Op, i.Operand));
 
     private static List<Insn> Decode(byte[] il)
     {
@@ -203,9 +223,13 @@ internal sealed class Transform
             {
                 if (!_reachable) _stack = new List<VType>(st);
                 _reachable = true;
+                ResetSources();
             }
-            else if (!_reachable) { _stack = new List<VType>(); _reachable = true; }
+            else if (!_reachable) { _stack = new List<VType>(); _reachable = true; ResetSources(); }
             _lastVtLoad = _pendingVtLoad >= 0 && !states.ContainsKey(ins.Offset) ? _pendingVtLoad : -1;
+            _atLabel = states.ContainsKey(ins.Offset);
+            if (_atLabel) _labelledCode.Add(_code.Count);
+            _prev2 = _prev1; _prev1 = _code.Count;
             _pendingVtLoad = -1;
             ilToCode[ins.Offset] = _code.Count;
             insnStarts.Add(_code.Count);
@@ -239,8 +263,8 @@ internal sealed class Transform
                     StoreVar(op - ILOpCode.Stloc_0, false); break;
                 case ILOpCode.Stloc_s: case ILOpCode.Stloc: StoreVar(tok, false); break;
                 case ILOpCode.Starg_s: case ILOpCode.Starg: StoreVar(tok, true); break;
-                case ILOpCode.Ldarga_s: case ILOpCode.Ldarga: Emit(Op.Ldloca, VarOff(tok, true)); Push(VarType(tok, true).ByRefOf()); break;
-                case ILOpCode.Ldloca_s: case ILOpCode.Ldloca: Emit(Op.Ldloca, VarOff(tok, false)); Push(VarType(tok, false).ByRefOf()); break;
+                case ILOpCode.Ldarga_s: case ILOpCode.Ldarga: Impure(); Emit(Op.Ldloca, VarOff(tok, true)); Push(VarType(tok, true).ByRefOf()); break;
+                case ILOpCode.Ldloca_s: case ILOpCode.Ldloca: Impure(); Emit(Op.Ldloca, VarOff(tok, false)); Push(VarType(tok, false).ByRefOf()); break;
 
                 case ILOpCode.Ldnull: Emit(Op.Ldnull); Push(VType.NullType); break;
                 case ILOpCode.Ldc_i4_m1: case ILOpCode.Ldc_i4_0: case ILOpCode.Ldc_i4_1: case ILOpCode.Ldc_i4_2: case ILOpCode.Ldc_i4_3:
@@ -254,8 +278,8 @@ internal sealed class Transform
                 case ILOpCode.Dup: { var t = Peek(); Emit(t.Stack == StackKind.V ? Op.DupVt : Op.Dup); Push(t); break; }
                 case ILOpCode.Pop: Pop(); Emit(Op.Pop); break;
 
-                case ILOpCode.Add: Arith(Op.AddI4, Op.AddI8, Op.AddR8); break;
-                case ILOpCode.Sub: Arith(Op.SubI4, Op.SubI8, Op.SubR8); break;
+                case ILOpCode.Add: if (!FuseAddImm(false)) Arith(Op.AddI4, Op.AddI8, Op.AddR8); break;
+                case ILOpCode.Sub: if (!FuseAddImm(true)) Arith(Op.SubI4, Op.SubI8, Op.SubR8); break;
                 case ILOpCode.Mul: Arith(Op.MulI4, Op.MulI8, Op.MulR8); break;
                 case ILOpCode.Div: Arith(Op.DivI4, Op.DivI8, Op.DivR8); break;
                 case ILOpCode.Div_un: Arith(Op.DivUnI4, Op.DivUnI8, null); break;
@@ -315,7 +339,9 @@ internal sealed class Transform
                 case ILOpCode.Bgt_un_s: case ILOpCode.Bgt_un: CondBranch(Op.BgtUnI, Op.BgtUnR8, Op.BneUnO, (int)ins.Operand, Branch); break;
                 case ILOpCode.Ble_s: case ILOpCode.Ble: CondBranch(Op.BleI, Op.BleR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Ble_un_s: case ILOpCode.Ble_un: CondBranch(Op.BleUnI, Op.BleUnR8, null, (int)ins.Operand, Branch); break;
-                case ILOpCode.Blt_s: case ILOpCode.Blt: CondBranch(Op.BltI, Op.BltR8, null, (int)ins.Operand, Branch); break;
+                case ILOpCode.Blt_s: case ILOpCode.Blt:
+                    if (FuseBltLocImm((int)ins.Operand, Branch)) break;
+                    CondBranch(Op.BltI, Op.BltR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Blt_un_s: case ILOpCode.Blt_un: CondBranch(Op.BltUnI, Op.BltUnR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Switch:
                 {
@@ -389,7 +415,7 @@ internal sealed class Transform
                     StoreInd(t);
                     break;
                 }
-                case ILOpCode.Initobj: { var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Initobj, t); break; }
+                case ILOpCode.Initobj: { Impure(); var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Initobj, t); break; }
 
                 case ILOpCode.Call: case ILOpCode.Callvirt:
                     EmitCall(MetadataTokens.EntityHandle(tok), op == ILOpCode.Callvirt, constrained);
@@ -473,12 +499,12 @@ internal sealed class Transform
                     Emit(Op.Leave, _data.Count);
                     _data.Add(info);
                     leaves.Add((info, target));
-                    _stack.Clear();
+                    _stack.Clear(); ResetSources();
                     if (!states.ContainsKey(target)) states[target] = new List<VType>();
                     _reachable = false;
                     break;
                 }
-                case ILOpCode.Endfinally: Emit(Op.Endfinally); _stack.Clear(); _reachable = false; break;
+                case ILOpCode.Endfinally: Emit(Op.Endfinally); _stack.Clear(); ResetSources(); _reachable = false; break;
                 case ILOpCode.Endfilter: Pop(); Emit(Op.Endfilter); _reachable = false; break;
 
                 case ILOpCode.Ldtoken:
@@ -609,13 +635,14 @@ internal sealed class Transform
     private void LoadVar(int index, bool arg)
     {
         var t = VarType(index, arg);
-        if (t.Stack == StackKind.V) _pendingVtLoad = _code.Count;
+        if (t.Stack == StackKind.V) { _pendingVtLoad = _code.Count; _nextSrc = _code.Count; }
         Emit(t.Stack switch { StackKind.V => Op.LdlocVt, StackKind.I4 or StackKind.I8 or StackKind.F => Op.LdlocN, _ => Op.Ldloc }, VarOff(index, arg));
         Push(t);
     }
 
     private void StoreVar(int index, bool arg)
     {
+        Impure();
         var t = VarType(index, arg);
         StoreConv(t);
         Pop();
@@ -677,6 +704,38 @@ internal sealed class Transform
         if (a.Stack == StackKind.Ref || b.Stack == StackKind.Ref) throw Fail("managed pointer arithmetic is not supported");
         throw Fail($"{i4} on {a}, {b}");
     }
+
+    /// <summary>"ldc.i4 c; add" on int32 becomes one add.i4.imm (the add must not be a branch target).</summary>
+    private bool FuseAddImm(bool subtract)
+    {
+        if (_atLabel || _prev1 < 0 || _prev1 != _code.Count - 2 || (Op)_code[_prev1] != Op.LdcI4) return false;
+        if (Peek().Stack != StackKind.I4 || Peek(1).Stack != StackKind.I4) return false;
+        int c = _code[_prev1 + 1];
+        if (subtract && c == int.MinValue) return false;
+        _code.RemoveRange(_prev1, 2);
+        Pop(); Pop();
+        Emit(Op.AddI4Imm, subtract ? -c : c);
+        Push(TI4);
+        return true;
+    }
+
+    /// <summary>"ldloc.n x; ldc.i4 c; blt" on int32 becomes one blt.i.loc.imm (a loop test).</summary>
+    private bool FuseBltLocImm(int target, Action<int> branch)
+    {
+        if (_atLabel || _prev1 < 0 || _prev2 < 0 || _prev1 != _code.Count - 2 || _prev2 != _prev1 - 2) return false;
+        if ((Op)_code[_prev1] != Op.LdcI4 || (Op)_code[_prev2] != Op.LdlocN) return false;
+        if (Peek().Stack != StackKind.I4 || Peek(1).Stack != StackKind.I4) return false;
+        // The ldc must not be a branch target either: check it was not the start of a labelled instruction.
+        if (_labelledCode.Contains(_prev1)) return false;
+        int off = _code[_prev2 + 1], c = _code[_prev1 + 1];
+        _code.RemoveRange(_prev2, 4);
+        Pop(); Pop();
+        _code.Add((int)Op.BltILocImm); _code.Add(off); _code.Add(c);
+        branch(target);
+        return true;
+    }
+
+    private readonly HashSet<int> _labelledCode = new();
 
     private void Shift(Op i4, Op i8)
     {
@@ -820,6 +879,7 @@ internal sealed class Transform
 
     private void StoreInd(VType t)
     {
+        Impure();
         if (t.Stack == StackKind.V) { Pop(); Pop(); EmitData(Op.StindVt, t); return; }
         StoreConv(t);
         Pop(); Pop();
@@ -837,6 +897,8 @@ internal sealed class Transform
         if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum) return Op.LdelemVt;
         if (et.Stack == StackKind.O) return Op.LdelemRef;
         var r = et.HostRepr;
+        // Arrays of enums read as arrays of their underlying type (the runtime allows the view).
+        if (r.IsEnum && et.Kind == VTypeKind.Hot) r = Enum.GetUnderlyingType(r);
         if (r.IsEnum || et.Stack == StackKind.V) return Op.LdelemAny;
         if (r == typeof(sbyte)) return Op.LdelemI1;
         if (r == typeof(byte)) return Op.LdelemU1;
@@ -863,6 +925,7 @@ internal sealed class Transform
 
     private void StoreElem(VType? ilType)
     {
+        Impure();
         var arr = Peek(2);
         var et = ElemTypeOf(arr, ilType);
         StoreConv(et);
@@ -873,6 +936,7 @@ internal sealed class Transform
         else
         {
             var r = et.HostRepr;
+            if (r.IsEnum && et.Kind == VTypeKind.Hot) r = Enum.GetUnderlyingType(r);
             if (r.IsEnum || et.Stack == StackKind.V) op = Op.StelemAny;
             else if (r == typeof(sbyte) || r == typeof(byte)) op = Op.StelemI1;
             else if (r == typeof(bool)) op = Op.StelemBool;
@@ -929,6 +993,7 @@ internal sealed class Transform
 
     private void EmitField(ILOpCode op, EntityHandle tok)
     {
+        if (op is ILOpCode.Stfld or ILOpCode.Stsfld or ILOpCode.Ldflda or ILOpCode.Ldsflda) Impure();
         var f = _mod.ResolveField(tok, _ta, _ma);
         if (f is HotField hf)
         {
@@ -939,9 +1004,18 @@ internal sealed class Transform
                 {
                     var o = Pop();
                     if (hf.IsStatic) { Emit(Op.Pop); EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break; }
+                    if (o.Stack == StackKind.O && ft.Stack != StackKind.V && !_atLabel && _prev1 == _code.Count - 2 && (Op)_code[_prev1] == Op.Ldloc)
+                    {
+                        // ldarg/ldloc of an object, then ldfld: one instruction.
+                        int off = _code[_prev1 + 1];
+                        _code.RemoveRange(_prev1, 2);
+                        Emit(Op.LdthisFld, off, hf.Index);
+                        Push(ft);
+                        break;
+                    }
                     if (o.Stack == StackKind.Ref) Emit(Op.DerefObj);
                     else if (o.Stack == StackKind.V && _lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count) UncopyLoad(_lastVtLoad);
-                    if (ft.Stack == StackKind.V) _pendingVtLoad = _code.Count;
+                    if (ft.Stack == StackKind.V) { _pendingVtLoad = _code.Count; _nextSrc = _code.Count; }
                     Emit(ft.Stack switch { StackKind.V => Op.LdfldVt, StackKind.I4 or StackKind.I8 or StackKind.F => Op.LdfldN, _ => Op.Ldfld }, hf.Index);
                     Push(ft);
                     break;
@@ -995,6 +1069,12 @@ internal sealed class Transform
 
     private void EmitCall(EntityHandle tok, bool virt, VType? constrained)
     {
+        EmitCallCore(tok, virt, constrained);
+        ImpureNonLocal();
+    }
+
+    private void EmitCallCore(EntityHandle tok, bool virt, VType? constrained)
+    {
         var target = _mod.ResolveMethod(tok, _ta, _ma);
         if (target is HotMethod dm && dm.DeclaringType.IsDelegate && dm.Name == "Invoke")
         {
@@ -1024,7 +1104,9 @@ internal sealed class Transform
                     virt = false;
                 }
             }
+            PassOriginals(hm, argc);
             PopArgs(argc);
+            ImpureNonLocal();
             var op = virt && hm.IsVirtual && !IsSealedSlot(hm) ? Op.CallVirt : virt && hm.HasThis ? Op.CallChecked : Op.Call;
             EmitData(op, hm);
             Push(hm.ReturnVType);
@@ -1079,10 +1161,27 @@ internal sealed class Transform
         Push(hr.Return);
     }
 
+    /// <summary>Value-type arguments the callee only reads are passed without the copy their load made.</summary>
+    private void PassOriginals(HotMethod callee, int argc)
+    {
+        if (callee.IsVirtual || _src.Count < argc) return;
+        var taken = callee.AddressTakenArgs();
+        for (int j = 0; j < argc; j++)
+        {
+            int src = _src[_src.Count - argc + j];
+            if (src < 0 || taken[j]) continue;
+            bool fromLocal = (Op)_code[src] == Op.LdlocVt;
+            if (src <= (fromLocal ? _lastImpureLocal : _lastImpure)) continue;
+            if (callee.ArgType(j).Stack != StackKind.V) continue;
+            UncopyLoad(src);
+        }
+    }
+
     private static bool IsSealedSlot(HotMethod m) => (m.Attributes & MethodAttributes.Final) != 0 && !m.DeclaringType.IsInterface;
 
     private void EmitNewobj(EntityHandle tok)
     {
+        ImpureNonLocal();
         var target = _mod.ResolveMethod(tok, _ta, _ma);
         if (target is HotMethod hm)
         {

@@ -143,6 +143,49 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void AdditiveScene_ReleasedWithUnloadScene_IsUnloadedFromTheSceneManager()
+    {
+        _content.Bundle("scene_main.bundle").Scene("Assets/HotUpdateResources/Scene/Main.vosta", "main root");
+        _content.Bundle("scene_hud.bundle").Scene("Assets/HotUpdateResources/Scene/Hud.vosta", "hud root");
+        Initialize();
+        var main = AssetsManager.LoadSceneAsync("Assets/HotUpdateResources/Scene/Main.vosta", false)!;
+        _fx.StepUntil(() => main.isDone && SceneObject.Find("main root") != null);
+        var hud = AssetsManager.LoadSceneAsync("Assets/HotUpdateResources/Scene/Hud.vosta", true)!;
+        _fx.StepUntil(() => hud.isDone && SceneObject.Find("hud root") != null);
+        Assert.Equal(1, main.refCount); // an additive load leaves the running scene alone
+
+        AssetsManager.UnloadScene(hud);
+        _fx.StepUntil(() => SceneObject.Find("hud root") == null);
+
+        Assert.Contains("[Assets]UnloadScene:Assets/HotUpdateResources/Scene/Hud.vosta", _fx.AllTexts());
+        Assert.Null(SceneManager.GetSceneByName("Hud"));
+        Assert.NotNull(SceneObject.Find("main root"));
+    }
+
+    [Fact]
+    public void Clear_ReleasesTheRunningScene_ForgetsPathsVariantsAndMaps_AndKeepsReferencedRequests()
+    {
+        _content.Bundle("text.bundle").Text("Assets/HotUpdateResources/TextAsset/a.txt", "alpha");
+        _content.Bundle("scene_main.bundle").Scene("Assets/HotUpdateResources/Scene/Main.vosta", "main root");
+        _content.Variants("ui.hd");
+        Initialize();
+        AssetsManager.AddSearchPath("Assets/HotUpdateResources/TextAsset");
+        var kept = AssetsManager.LoadAsset("a.txt", typeof(TextAsset))!;
+        var scene = AssetsManager.LoadSceneAsync("Assets/HotUpdateResources/Scene/Main.vosta", false)!;
+        _fx.StepUntil(() => scene.isDone);
+
+        AssetsManager.Clear();
+
+        Assert.Equal(0, scene.refCount);
+        Assert.Empty(AssetsManager.GetAllAssetPaths());
+        Assert.Empty(AssetsManager.SearchPaths);
+        Assert.Empty(AssetsManager.ActiveVariants);
+        Assert.Same(kept, AssetsManager.AssetRequests["Assets/HotUpdateResources/TextAsset/a.txt"]);
+        Assert.Equal("alpha", ((TextAsset)kept.asset!).text);
+        Assert.False(AssetsManager.GetAssetBundleName("Assets/HotUpdateResources/TextAsset/a.txt", out _));
+    }
+
+    [Fact]
     public void BundlesDependingOnEachOther_LoadOnceEach()
     {
         _content.Bundle("a.bundle").Text("Assets/HotUpdateResources/A/a.txt", "a").DependsOn("b.bundle");
@@ -306,6 +349,43 @@ public sealed class AssetManagerTests : IDisposable
         for (int i = 0; i < 3; i++) _fx.Step();
         Assert.Equal(1, after);
         Assert.Equal(1, before);
+    }
+
+    [Fact]
+    public void FailingCompletionCallback_IsLogged_AndTheOtherRequestsStillComplete()
+    {
+        _content.Bundle("text.bundle").Text("Assets/HotUpdateResources/TextAsset/a.txt", "a").Text("Assets/HotUpdateResources/TextAsset/b.txt", "b");
+        Initialize();
+        bool second = false;
+
+        // Synchronous loads are done at once; both callbacks are due in the same step.
+        var a = AssetsManager.LoadAsset("Assets/HotUpdateResources/TextAsset/a.txt", typeof(TextAsset))!;
+        var b = AssetsManager.LoadAsset("Assets/HotUpdateResources/TextAsset/b.txt", typeof(TextAsset))!;
+        a.completed += _ => throw new InvalidOperationException("handler broke");
+        b.completed += _ => second = true;
+        _fx.Step();
+
+        Assert.True(second);
+        Assert.Contains("System.InvalidOperationException: handler broke", _fx.Texts(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void CompletionCallbackThatClearsTheManager_LeavesTheWalkIntact()
+    {
+        _content.Bundle("text.bundle").Text("Assets/HotUpdateResources/TextAsset/a.txt", "a")
+            .Text("Assets/HotUpdateResources/TextAsset/b.txt", "b").Text("Assets/HotUpdateResources/TextAsset/c.txt", "c");
+        Initialize();
+        int b = 0, c = 0;
+
+        var first = AssetsManager.LoadAsset("Assets/HotUpdateResources/TextAsset/a.txt", typeof(TextAsset))!;
+        AssetsManager.LoadAsset("Assets/HotUpdateResources/TextAsset/b.txt", typeof(TextAsset))!.completed += _ => b++;
+        AssetsManager.LoadAsset("Assets/HotUpdateResources/TextAsset/c.txt", typeof(TextAsset))!.completed += _ => c++;
+        first.completed += _ => AssetsManager.Clear();
+        _fx.Step();
+        _fx.Step();
+
+        Assert.Empty(_fx.Texts(LogLevel.Exception));
+        Assert.Equal((1, 1), (b, c));
     }
 
     [Fact]

@@ -115,6 +115,34 @@ public sealed class DevelopmentModeTests : IDisposable
     }
 
     [Fact]
+    public void DataAsset_LoadsAsItsDaltricType()
+    {
+        Write("Assets/HotUpdateResources/Daltric/table.asset",
+            ManifestFile.Encode(new Manifest { dirs = new[] { "Assets/HotUpdateResources/UI" } }));
+        Initialize();
+
+        var data = AssetMgr.Load("Assets/HotUpdateResources/Daltric/table.asset", typeof(Manifest)) as Manifest;
+
+        Assert.Equal(new[] { "Assets/HotUpdateResources/UI" }, data?.dirs);
+    }
+
+    [Fact]
+    public void Refresh_PicksUpChangedFiles()
+    {
+        var loader = ContentFolderLoader.Install(_content);
+        AssetsManager.Initialize();
+        Assert.Equal("key,en\nhi,Hello", ((TextAsset)loader.Load("Assets/HotUpdateResources/TextAsset/Localization.csv", typeof(TextAsset))!).text);
+
+        Write("Assets/HotUpdateResources/TextAsset/Localization.csv", Encoding.UTF8.GetBytes("key,en\nhi,Howdy"));
+        Write("Assets/HotUpdateResources/TextAsset/New.txt", Encoding.UTF8.GetBytes("new"));
+        loader.Refresh();
+
+        Assert.Equal("key,en\nhi,Howdy", ((TextAsset)loader.Load("Assets/HotUpdateResources/TextAsset/Localization.csv", typeof(TextAsset))!).text);
+        Assert.Equal("new", ((TextAsset)loader.Load("Assets/HotUpdateResources/TextAsset/New.txt", typeof(TextAsset))!).text);
+        Assert.Contains("Assets/HotUpdateResources/TextAsset/New.txt", loader.ContentPaths);
+    }
+
+    [Fact]
     public void Scene_LoadsFromTheContentFolder()
     {
         Initialize();

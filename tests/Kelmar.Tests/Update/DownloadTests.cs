@@ -263,6 +263,31 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
+    public void AFileThatNeverMatchesItsRecordIsSetAsideAfterThreeTriesAndTheOthersFinish()
+    {
+        var downloader = NewDownloader();
+        downloader.maxDownloads = 1;
+        downloader.AddDownload(_server.ContentAddress + "Linux/f0.bundle", "f0.bundle", SavePath("f0.bundle"), "0badc0de", 1000);
+        downloader.AddDownload(_server.ContentAddress + "Linux/f1.bundle", "f1.bundle", SavePath("f1.bundle"), Hash("f1.bundle"), 1010);
+        bool finished = false;
+        downloader.onFinished = () => finished = true;
+        downloader.StartDownload();
+        _engine.StepUntil(() => File.Exists(SavePath("f1.bundle")) && Served().Count == 4, what: "the other download");
+        _engine.StepFrames(30);
+
+        Assert.Equal(3, RequestsFor("f0.bundle").Count());
+        Assert.False(File.Exists(SavePath("f0.bundle")));
+        Assert.False(finished);
+        Assert.Equal(1, downloader.FinishedCount);
+
+        // A restart gives it its tries again (here the server still disagrees with the record).
+        downloader.Restart();
+        _engine.StepUntil(() => Served().Count == 7, what: "three more tries");
+        _engine.StepFrames(30);
+        Assert.Equal(6, RequestsFor("f0.bundle").Count());
+    }
+
+    [Fact]
     public void SizeModeAcceptsRightLengthWithWrongContent()
     {
         Versions.verifyBy = VerifyBy.Size;

@@ -30,6 +30,8 @@ public sealed class UpdateRig : IDisposable
 
     public UpdateRig()
     {
+        tulka.Assets.Reset();
+        Kelmar.Core.AssetMgr.Reset();
         Versions.Reset();
         MessageBox.ResetForTests();
         Updater.OnAssetsInitialized = null;
@@ -156,6 +158,8 @@ public sealed class UpdateRig : IDisposable
         Engine.Dispose();
         MessageBox.ResetForTests();
         Updater.OnAssetsInitialized = null;
+        tulka.Assets.Reset();
+        Kelmar.Core.AssetMgr.Reset();
         Versions.Reset();
         _dir.Dispose();
     }

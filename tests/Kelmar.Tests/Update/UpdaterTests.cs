@@ -68,6 +68,44 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal(Step.Download, _rig.Updater!.step);
     }
 
+    private static byte[] TextBundle(string text)
+    {
+        var writer = new BundleWriter();
+        writer.Add("Assets/HotUpdateResources/Text/note.txt", System.Text.Encoding.UTF8.GetBytes(text));
+        return writer.ToArray();
+    }
+
+    private static byte[] ManifestBundle()
+    {
+        var manifest = new Manifest
+        {
+            dirs = ["Assets/HotUpdateResources/Text"],
+            assets = [new AssetRef { bundle = 0, dir = 0, name = "note.txt" }],
+            bundles = [new BundleRef { id = 0, name = "text.bundle" }],
+        };
+        var writer = new BundleWriter();
+        writer.Add("Assets/Manifest.asset", AssetKind.Data, ManifestFile.Encode(manifest));
+        return writer.ToArray();
+    }
+
+    [Fact]
+    public void InRuntimeModeTheAssetManagerReadsTheMergedDisk()
+    {
+        var shipped = new Dictionary<string, byte[]> { ["manifest.bundle"] = ManifestBundle(), ["text.bundle"] = TextBundle("old text") };
+        _rig.Ship(shipped, 1);
+        _rig.Publish(new Dictionary<string, byte[]>(shipped) { ["text.bundle"] = TextBundle("new text") }, 2);
+        _rig.Create(u => u.development = false);
+        _rig.RunUntilHandover();
+
+        Assert.True(tulka.Assets.runtimeMode);
+        Assert.Equal(["text.bundle"], _rig.FetchedBundles());
+        Assert.False(File.Exists(Save("text.bundle"))); // merged into the disk
+        var request = tulka.Assets.LoadAsset("Assets/HotUpdateResources/Text/note.txt", typeof(TextAsset))!;
+        Assert.True(string.IsNullOrEmpty(request.error), request.error);
+        Assert.Equal("new text", ((TextAsset)request.asset!).text);
+        request.Release();
+    }
+
     [Fact]
     public void AServerOlderThanTheShippedContentDownloadsNothing()
     {
@@ -78,6 +116,18 @@ public sealed class UpdaterTests : IDisposable
         _rig.RunUntilHandover();
         Assert.Empty(_rig.FetchedBundles());
         _rig.AssertInstalled(shipped);
+    }
+
+    [Fact]
+    public void AVersionOfZeroSendsNoVersionLine()
+    {
+        var bundles = UpdateRig.MakeBundles(2, seed: 28);
+        _rig.Ship(bundles, 0);
+        _rig.Publish(bundles, 0);
+        _rig.Create();
+        _rig.RunUntilHandover();
+        Assert.Empty(_rig.Screen.Versions);
+        Assert.Contains("Update finished.", _rig.Screen.Messages);
     }
 
     [Fact]
@@ -171,12 +221,18 @@ public sealed class UpdaterTests : IDisposable
     public void AnUnreadableServerListShowsLoadingFailed()
     {
         File.WriteAllBytes(Path.Combine(_rig.ServerFolder, "ver"), new Bytes().I32(2).I32(1).Record("../res", 1, "00000000").ToArray());
+        Directory.CreateDirectory(_rig.SaveFolder);
+        byte[] localVer = new Bytes().I32(1).I32(1).Record("res", 1, "00000000").ToArray();
+        File.WriteAllBytes(Save("ver"), localVer);
         using var log = new LogCapture();
         _rig.Create();
         _rig.RunUntilHandoverOrDialog();
         Assert.Equal("Version file loading failed.", _rig.Dialog().ContentText);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Exception && e.Text.Contains("Refused file name"));
         Assert.False(Directory.Exists(Path.Combine(_rig.Engine.PersistentPath, "res")));
+        // The unreadable list replaced nothing.
+        Assert.Equal(localVer, File.ReadAllBytes(Save("ver")));
+        Assert.False(File.Exists(Save("ver.server")));
     }
 
     [Fact]
@@ -249,6 +305,20 @@ public sealed class UpdaterTests : IDisposable
     }
 
     [Fact]
+    public void AServerFileThatDisagreesWithItsListEndsInTheTimeoutDialog()
+    {
+        _rig.Ship(UpdateRig.MakeBundles(3, seed: 24), 1);
+        var server = UpdateRig.MakeBundles(3, seed: 25);
+        _rig.Publish(server, 2);
+        File.WriteAllBytes(Path.Combine(_rig.ServerFolder, "b01.bundle"), [1, 2, 3]); // the list still has the old record
+        _rig.Create();
+        _rig.Engine.StepUntil(() => MessageBox.Showed.Count > 0, seconds: 20, dt: 0.1f, what: "the timeout dialog");
+        Assert.Equal("Resource download timeout!", _rig.Dialog().ContentText);
+        Assert.Equal(Downloader.MaxVerifyFailures, _rig.Requests().Count(r => r.Path.EndsWith("b01.bundle")));
+        Assert.Empty(_rig.Handovers);
+    }
+
+    [Fact]
     public void ClearingDeletesTheContentAndWaits()
     {
         var bundles = UpdateRig.MakeBundles(3, seed: 15);
@@ -269,6 +339,40 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal("Data cleared", _rig.Screen.Messages[^1]);
         _rig.Engine.StepFrames(30);
         Assert.False(Directory.Exists(_rig.SaveFolder));
+        Assert.Single(_rig.Handovers);
+
+        // Back in Wait, network changes and focus changes are ignored.
+        _rig.Engine.Engine.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rig.Engine.StepFrames(60);
+        _rig.Engine.Engine.SetFocus(false);
+        _rig.Engine.Engine.SetFocus(true);
+        _rig.Engine.StepFrames(5);
+        Assert.Empty(MessageBox.Showed);
+        Assert.Equal(Step.Wait, updater.step);
+        Assert.False(Directory.Exists(_rig.SaveFolder));
+    }
+
+    [Fact]
+    public void WhileTheNetworkDialogIsOpenFocusChangesAreIgnored()
+    {
+        _rig.Ship(UpdateRig.MakeBundles(2, seed: 26), 1);
+        _rig.Publish(UpdateRig.MakeBundles(2, seed: 27, size: 3000), 2);
+        _rig.Server.Faults.BytesPerSecond = 10_000;
+        _rig.Create();
+        _rig.Engine.StepUntil(() => _rig.Updater!.step == Step.Download, what: "downloading");
+        _rig.Engine.Engine.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rig.Engine.StepUntil(() => MessageBox.Showed.Count > 0, what: "the network dialog");
+
+        _rig.Engine.Engine.SetFocus(false);
+        _rig.Engine.Engine.SetFocus(true);
+        _rig.Engine.StepFrames(3);
+        Assert.Single(MessageBox.Showed); // not closed by the regained focus
+        Assert.False(_rig.Downloader!.Started); // and the downloads were not restarted
+
+        _rig.Server.Faults.Reset();
+        _rig.Engine.Engine.ReachabilityOverride = NetworkReachability.ViaLocalArea;
+        UpdateRig.Click(_rig.Dialog(), ok: true);
+        _rig.RunUntilHandover();
         Assert.Single(_rig.Handovers);
     }
 

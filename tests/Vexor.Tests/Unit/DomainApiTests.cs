@@ -1,0 +1,73 @@
+using System.Reflection;
+
+namespace Vexor.Tests.Unit;
+
+/// <summary>The documented behaviour of the domain's public surface, on types of the corpus assembly.</summary>
+public class DomainApiTests
+{
+    private static Domain NewDomain()
+    {
+        var d = new Domain();
+        d.LoadAssembly(new MemoryStream(File.ReadAllBytes(typeof(Vexor.TestCases.In).Assembly.Location)));
+        return d;
+    }
+
+    [Theory]
+    [InlineData("Vexor.TestCases.NoSuchType", "Area")]
+    [InlineData("Vexor.TestCases.Square", "NoSuchMethod")]
+    public void InvokeOfAMissingTypeOrMethodRunsNothingAndReturnsNull(string type, string method)
+        => Assert.Null(NewDomain().Invoke(type, method, null));
+
+    [Fact]
+    public void InstantiateRunsTheConstructorAndInvokeDispatchesVirtually()
+    {
+        var d = NewDomain();
+        var sq = d.Instantiate("Vexor.TestCases.Square", [3.0]);
+        Assert.Equal("Vexor.TestCases.Square", sq.Type.FullName);
+        Assert.Equal(9.0, d.Invoke("Vexor.TestCases.Square", "Area", sq));
+        // Asked through the base type, the override of the object's own type runs.
+        var describe = d.FindType("Vexor.TestCases.Shape")!.GetMethod("Describe", 0)!;
+        Assert.Equal("[square:9.00]", d.Invoke(describe, sq));
+        Assert.Equal("Shape(square)", sq.ToString());
+    }
+
+    [Fact]
+    public void InstantiateOfAnUnknownTypeOrArgumentCountFails()
+    {
+        var d = NewDomain();
+        Assert.Throws<TypeLoadException>(() => d.Instantiate("Vexor.TestCases.Nope"));
+        Assert.Throws<MissingMethodException>(() => d.Instantiate("Vexor.TestCases.Square", [1.0, 2.0, 3.0]));
+    }
+
+    [Fact]
+    public void ReflectionViewReadsAndWritesFieldsAndNamesTheHierarchy()
+    {
+        var d = NewDomain();
+        var card = d.Instantiate("Vexor.TestCases.Card", ["bolt", 2]);
+        var view = card.Type.ReflectionType;
+        Assert.Equal("Card", view.Name);
+        Assert.Equal("Vexor.TestCases", view.Namespace);
+        Assert.Equal(typeof(object), view.BaseType);
+        var cost = view.GetField("Cost")!;
+        Assert.Equal(2, cost.GetValue(card));
+        cost.SetValue(card, 7);
+        Assert.Equal("bolt(7)", card.ToString());
+        Assert.Same(view, d.FindType("Vexor.TestCases.Card")!.ReflectionType);
+        var square = d.FindType("Vexor.TestCases.Square")!.ReflectionType;
+        Assert.Equal("Rect", square.BaseType!.Name);
+        Assert.True(d.FindType("Vexor.TestCases.Shape")!.ReflectionType.IsAssignableFrom(square));
+        Assert.Contains(square.GetMethods(BindingFlags.Public | BindingFlags.Instance), m => m.Name == "Area");
+    }
+
+    [Fact]
+    public void HotExceptionObjectCarriesItsHostPartWithTypeNameAndMessage()
+    {
+        var d = NewDomain();
+        var ex = d.Instantiate("Vexor.TestCases.GameRuleException", ["no mana", 3]);
+        var host = Assert.IsType<HotException>(ex.HostPart);
+        Assert.Same(ex, host.HotObject);
+        Assert.Equal("Vexor.TestCases.GameRuleException", host.HotTypeName);
+        Assert.Equal("no mana", host.Message);
+        Assert.Equal(3, d.Invoke("Vexor.TestCases.GameRuleException", "get_Code", ex));
+    }
+}

@@ -1,0 +1,52 @@
+using Vexor.Runtime;
+
+namespace Vexor.Tests.Unit;
+
+/// <summary>The transform picks the typed instruction for the operand types it tracked.</summary>
+public class TransformTests
+{
+    private static readonly Domain D = Load();
+
+    private static Domain Load()
+    {
+        var d = new Domain();
+        d.LoadAssembly(new MemoryStream(File.ReadAllBytes(typeof(Vexor.TestCases.Bench.BenchCode).Assembly.Location)));
+        return d;
+    }
+
+    private static string Dump(string method, int args)
+    {
+        var m = D.FindType("Vexor.TestCases.Bench.BenchCode")!.GetMethod(method, args)!;
+        return D.Prepare(m).Dump();
+    }
+
+    [Theory]
+    [InlineData("ArraySum", 2, "ldelem.i4", "add.i8", "stelem.i4")]
+    [InlineData("VectorMath", 1, "ldfld.n", "conv.r4.r8", "bge.un.r8")]
+    [InlineData("VirtualCalls", 1, "call.virt", "ldelem.ref", "and.i4")]
+    [InlineData("Fib", 1, "sub.i4", "add.i4", "call ")]
+    public void TypedInstructionsAreChosenByOperandType(string method, int args, string a, string b, string c)
+    {
+        var text = Dump(method, args);
+        Assert.Contains(a, text);
+        Assert.Contains(b, text);
+        Assert.Contains(c, text);
+    }
+
+    [Fact]
+    public void IntegerArithmeticNeverUsesFloatOpcodes()
+    {
+        var text = Dump("ArraySum", 2);
+        Assert.DoesNotContain(".r8", text);
+    }
+
+    [Theory]
+    [InlineData(300L, TypeCode.Byte, 44L)]
+    [InlineData(-1L, TypeCode.UInt16, 65535L)]
+    [InlineData(0x1_0000_0001L, TypeCode.Int32, 1L)]
+    [InlineData(0xFFFF_FFFFL, TypeCode.UInt32, -1L)]
+    [InlineData(200L, TypeCode.SByte, -56L)]
+    [InlineData(2L, TypeCode.Boolean, 1L)]
+    public void StoredIntegersAreNormalisedToTheirWidth(long value, TypeCode code, long stored)
+        => Assert.Equal(stored, Runtime.Marshal.Normalize(value, code));
+}
