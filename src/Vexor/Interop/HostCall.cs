@@ -27,9 +27,8 @@ internal sealed class HostCall
     public readonly bool OnObjectBase;
     private MethodInvoker? _invoker;
     private ConstructorInvoker? _ctorInvoker;
-<<<<<<< HEAD
-    private HotType? _lastType;
-    private HotMethod? _lastOverride;
+    private sealed record OverrideEntry(HotType Type, HotMethod? Override);
+    private OverrideEntry? _last; // one reference, so threads never see a type with another type's override
     /// <summary>The redirection registered for this method when the call site was made; it takes every call.</summary>
     public RedirectionHandler? Redirect;
     private Type[]? _genericViews;
@@ -38,10 +37,6 @@ internal sealed class HostCall
     public Type[] GenericArgumentViews(Domain domain) => _genericViews ??=
         Ref.MethodArgs is { } ma ? ma.Select(domain.ReflectionTypeOf).ToArray()
         : Method is MethodInfo { IsGenericMethod: true } gm ? gm.GetGenericArguments() : Type.EmptyTypes;
-=======
-    private sealed record OverrideEntry(HotType Type, HotMethod? Override);
-    private OverrideEntry? _last; // one reference, so threads never see a type with another type's override
->>>>>>> main
 
     public HostCall(HostMethodRef r, VType? receiverType)
     {
