@@ -290,7 +290,17 @@ public sealed class HotType
     /// <summary>How instances get their host part (adaptor or failure); computed on the first instance.</summary>
     internal Interop.HostParts.Plan? HostPartPlan;
 
+    [ThreadStatic] private static int t_valueNesting;
+
     internal void InitValueFields(Slot[] fields)
+    {
+        // A value type cannot contain itself; a damaged image that says otherwise must not recurse forever.
+        if (++t_valueNesting > 256) { t_valueNesting--; throw new TypeLoadException($"Value type {FullName} contains itself."); }
+        try { InitValueFieldsCore(fields); }
+        finally { t_valueNesting--; }
+    }
+
+    private void InitValueFieldsCore(Slot[] fields)
     {
         foreach (var f in InstanceFields)
             if (f.FieldType.Stack == StackKind.V)

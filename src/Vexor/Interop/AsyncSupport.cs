@@ -45,8 +45,17 @@ internal sealed class HotStateMachine : IAsyncStateMachine
 
     public void MoveNext()
     {
-        _moveNext ??= _sm.Type.GetMethod("MoveNext", 0) ?? throw new MissingMethodException(_sm.Type.FullName, "MoveNext");
-        _domain.Invoke(_moveNext, _sm);
+        // Runs as a continuation, often on a pool thread: the hot MoveNext reports its own failures to the
+        // builder; anything escaping it is the interpreter's and must not end the process.
+        try
+        {
+            _moveNext ??= _sm.Type.GetMethod("MoveNext", 0) ?? throw new MissingMethodException(_sm.Type.FullName, "MoveNext");
+            _domain.Invoke(_moveNext, _sm);
+        }
+        catch (Exception e)
+        {
+            System.Diagnostics.Trace.TraceError($"Hot async state machine {_sm.Type.FullName} failed: {e}");
+        }
     }
 
     public void SetStateMachine(IAsyncStateMachine stateMachine) { }

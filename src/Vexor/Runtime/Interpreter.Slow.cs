@@ -243,7 +243,7 @@ internal sealed partial class Interpreter
         foreach (var (index, type) in t.StaticValueFields) t.Statics[index].O = Marshal.DefaultValue(type);
         if (t.TypeInitializer is { } cctor)
         {
-            try { Invoke(cctor, null, ReadOnlySpan<object?>.Empty); }
+            try { Invoke(cctor, null, Array.Empty<object?>()); }
             catch (Exception e)
             {
                 t.Init = HotType.InitState.Failed;
@@ -833,7 +833,7 @@ internal sealed partial class Interpreter
                 // builder.Start(ref sm) runs the state machine's MoveNext at once, on this thread.
                 var sm = ByRef.ReadAs(ref s[first + 1], ic.Type!) as HotObject ?? throw new NullReferenceException();
                 var move = sm.Type.GetMethod("MoveNext", 0) ?? throw new MissingMethodException(sm.Type.FullName, "MoveNext");
-                Invoke(move, sm, ReadOnlySpan<object?>.Empty);
+                Invoke(move, sm, Array.Empty<object?>());
                 return first;
             }
             case Intrinsic.AsyncAwait:
