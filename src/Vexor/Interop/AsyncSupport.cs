@@ -12,8 +12,15 @@ internal static class AsyncSupport
 {
     public static void AwaitOnCompleted(Domain domain, object builder, HostMethodRef call, object? awaiter, HotObject sm)
     {
-        var box = sm.HostPart as HotStateMachine;
-        if (box is null) { box = new HotStateMachine(domain, sm); sm.HostPart = box; }
+        var box = sm.HostPart as IAsyncStateMachine;
+        if (box is null)
+        {
+            // A registered adaptor for IAsyncStateMachine makes the host face; otherwise the built-in one.
+            box = domain.GetCrossBindingAdaptor(typeof(IAsyncStateMachine)) is { } adaptor
+                ? adaptor.CreateInstance(domain, sm) as IAsyncStateMachine ?? throw new InvalidCastException($"Adaptor {adaptor.GetType()} made no IAsyncStateMachine.")
+                : new HotStateMachine(domain, sm);
+            sm.HostPart = box;
+        }
         var def = ((MethodInfo)call.Method).GetGenericMethodDefinition();
         var awaiterType = call.MethodArgs![0].HostRepr;
         if (awaiter is HotObject ha)
@@ -22,7 +29,7 @@ internal static class AsyncSupport
             awaiterType = def.Name.Contains("Unsafe") ? typeof(ICriticalNotifyCompletion) : typeof(INotifyCompletion);
             awaiter = HotInterfaceProxy.For(ha, awaiterType);
         }
-        var m = def.MakeGenericMethod(awaiterType, typeof(HotStateMachine));
+        var m = def.MakeGenericMethod(awaiterType, box.GetType());
         var args = new object?[] { awaiter, box };
         m.Invoke(builder, BindingFlags.DoNotWrapExceptions, null, args, null);
     }
