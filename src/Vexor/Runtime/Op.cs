@@ -21,7 +21,6 @@ internal enum Op : int
     LdlocVt,        // [i32 off] push a copy of the value-type value in frame slot off
     Stloc,          // [i32 off] pop into frame slot off
     Ldloca,         // [i32 off] push a managed pointer to frame slot off
-    LdlocStloc,     // [i32 src, i32 dst] frame slot dst = frame slot src (fused ldloc/stloc, non-value types)
     LdlocN,         // [i32 off] push the numeric part of frame slot off (int32, int64, native int, float: no reference copied)
     StlocN,         // [i32 off] pop a numeric value into frame slot off
 
@@ -168,7 +167,7 @@ internal enum Op : int
     LdfldVt,        // [i32 idx] pop hot object; push a copy of value-type field idx
     Ldflda,         // [i32 idx] pop hot object; push a managed pointer to field idx
     Stfld,          // [i32 idx] pop value, hot object; store field idx
-    LdthisFld,      // [i32 off, i32 idx] push field idx of the hot object in frame slot off (fused ldarg/ldfld)
+    LdthisFld,      // [i32 off, i32 idx] push field idx (not a value type) of the hot object in frame slot off (fused ldarg/ldfld)
     DerefObj,       // pop managed pointer to a location holding a hot object/struct; push that object
     DerefObjUnder,  // the same for the entry below the top
     Ldsfld,         // [data field] push static field (runs the type initialiser first)
@@ -300,7 +299,7 @@ internal static class OpInfo
             {
                 Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.LdlocN or Op.StlocN or Op.Ldloca or Op.AddI4Imm
                     or Op.Ldfld or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.Rethrow or Op.DerefAt => OperandKind.I32,
-                Op.LdlocStloc or Op.LdthisFld => OperandKind.I32x2,
+                Op.LdthisFld => OperandKind.I32x2,
                 Op.LdcI8 => OperandKind.I64,
                 Op.LdcR8 => OperandKind.R8,
                 Op.Switch => OperandKind.Switch,

@@ -271,3 +271,83 @@ public sealed class UpdateScreenTests : IDisposable
         return screen;
     }
 }
+
+/// <summary>The support-chat button through a fake Android bridge.</summary>
+public sealed class SupportChatTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly EngineFixture _engine;
+    private readonly FakeBridge _bridge = new();
+
+    public SupportChatTests()
+    {
+        _engine = new EngineFixture(_dir.Path);
+        JavaBridge.Current = _bridge;
+    }
+
+    public void Dispose()
+    {
+        JavaBridge.Current = null;
+        _engine.Dispose();
+        _dir.Dispose();
+    }
+
+    private sealed class FakeBridge : IJavaBridge
+    {
+        public readonly List<string> Calls = [];
+        public bool Fail;
+        public object? CallStatic(string className, string method, object?[] args)
+        {
+            Calls.Add($"static {className}.{method}");
+            return "manager";
+        }
+        public object? Call(object handle, string method, object?[] args)
+        {
+            Calls.Add($"{handle}.{method}({args.Length})");
+            if (Fail) throw new InvalidOperationException("java failed");
+            return null;
+        }
+        public void Release(object handle) => Calls.Add("release " + (handle is JavaClass c ? c.ClassName : handle));
+    }
+
+    private UpdateScreen Screen()
+    {
+        var screen = new SceneObject("UpdateScreen").AddComponent<UpdateScreen>();
+        screen.supportButton = new SceneObject("Support").AddComponent<Button>();
+        _engine.StepFrames(1);
+        return screen;
+    }
+
+    [Fact]
+    public void OnAndroidTheButtonOpensTheChat()
+    {
+        _engine.Engine.PlatformOverride = RuntimePlatform.Android;
+        var screen = Screen();
+        screen.supportButton!.onClick.Invoke();
+        Assert.Equal([
+            "static com.tarvel.brindle.FreshChatManager.Singleton",
+            "manager.showFreshChatPanel(0)",
+            "release manager",
+            "release com.tarvel.brindle.FreshChatManager"], _bridge.Calls);
+    }
+
+    [Fact]
+    public void AFailedCallStillReleasesTheClassAndGoesToTheCaller()
+    {
+        _engine.Engine.PlatformOverride = RuntimePlatform.Android;
+        _bridge.Fail = true;
+        var screen = Screen();
+        Assert.Throws<InvalidOperationException>(() => screen.FreshChatBtnClick());
+        Assert.Contains("release com.tarvel.brindle.FreshChatManager", _bridge.Calls);
+    }
+
+    [Fact]
+    public void OffAndroidTheButtonDoesNothing()
+    {
+        var screen = Screen();
+        screen.FreshChatBtnClick();
+        Assert.Empty(_bridge.Calls);
+        JavaBridge.Current = null;
+        Assert.Throws<PlatformNotSupportedException>(() => new JavaClass("x.Y"));
+    }
+}
