@@ -619,7 +619,11 @@ internal sealed partial class Interpreter
                         // Locals first: a failure there belongs to the caller's call instruction.
                         InitLocals(cpm, ns, nb);
                         var nf = NewFrame();
-                        nf.M = cpm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = s; nf.RetIdx = nbp; nf.IsEntry = false; nf.IsFilter = false; nf.Ip = 0;
+                        // Frames are reused: skip reference stores (and their write barriers) that change nothing.
+                        if (!ReferenceEquals(nf.M, cpm)) nf.M = cpm;
+                        if (!ReferenceEquals(nf.S, ns)) nf.S = ns;
+                        if (!ReferenceEquals(nf.RetS, s)) nf.RetS = s;
+                        nf.Bp = nb; nf.Chunk = chunk; nf.RetIdx = nbp; nf.IsEntry = false; nf.IsFilter = false; nf.Ip = 0;
                         f = nf; code = cpm.Code; data = cpm.Data; s = ns; bp = nb; ip = 0; sp = nb + cpm.StackBase;
                         continue;
                     }

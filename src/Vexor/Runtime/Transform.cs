@@ -1140,6 +1140,13 @@ internal sealed class Transform
             }
             else receiverType = constrained; // host value type: the call dereferences (boxes) the pointer itself
         }
+        if (hr.Method.DeclaringType == typeof(object) && hr.Method is ConstructorInfo && n == 1)
+        {
+            // base() of a class deriving from System.Object: nothing to run.
+            PopArgs(1);
+            Emit(Op.Pop);
+            return;
+        }
         PopArgs(n);
         if (_mod.Domain.GetRedirection(hr.Method) is not null)
         {
