@@ -393,6 +393,28 @@ internal sealed partial class Interpreter
                             sp += 2;
                             goto DoCall;
                         }
+                        case Op.NewobjVtFields:
+                        {
+                            var ctor = (HotMethod)data[code[ip++]]!;
+                            var map = ctor._trivialCtorFields!;
+                            var obj = ctor.DeclaringType.NewObject();
+                            int n = map.Length;
+                            sp -= n;
+                            for (int i = 0; i < n; i++) obj.Fields[map[i]] = s[sp + i];
+                            s[sp].O = obj;
+                            sp++;
+                            break;
+                        }
+                        case Op.InitVtFields:
+                        {
+                            var ctor = (HotMethod)data[code[ip++]]!;
+                            var map = ctor._trivialCtorFields!;
+                            int n = map.Length;
+                            sp -= n + 1;
+                            var obj = (HotObject)DerefObject(ref s[sp])!;
+                            for (int i = 0; i < n; i++) obj.Fields[map[i]] = s[sp + 1 + i];
+                            break;
+                        }
                         case Op.NewobjHost: { var hc = (HostCall)data[code[ip++]]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: true); break; }
                         case Op.NewDelegate:
                         {
