@@ -152,6 +152,14 @@ namespace Vexor.TestCases.Interop
 
         public static int CallTwice(int x) => Calc.Twice(x);
 
+        /// <summary>The redirection benchmark's workload: <paramref name="n"/> calls of one host method.</summary>
+        public static long CallTwiceLoop(int n)
+        {
+            long sum = 0;
+            for (int i = 0; i < n; i++) sum += Calc.Twice(i);
+            return sum;
+        }
+
         public static Type SquareType() => typeof(HotSquare);
 
         public static Func<int, int> MakeAdder(int k) => x => x + k;
