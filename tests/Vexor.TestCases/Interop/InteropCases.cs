@@ -27,6 +27,12 @@ namespace Vexor.TestCases
             return s.Label("#") + "," + s.TagFromInside();
         }
 
+        public static string TextFormOfAdaptedHotObjects()
+        {
+            object a = new HotSquare(1);
+            return a.ToString() + "," + new HotCircle(1) + "," + string.Concat(new List<HostShape> { new HotSquare(2) });
+        }
+
         public static string HotObjectRoundTripsThroughHost()
         {
             var s = new HotSquare(4);

@@ -14,6 +14,7 @@ public static class InteropSetup
     public static Domain Register(Domain domain)
     {
         domain.RegisterCrossBindingAdaptor(new ShapeAdaptor());
+        domain.RegisterCrossBindingAdaptor(new StringWriterAdaptor());
 
         var dm = domain.DelegateManager;
         dm.RegisterFunctionDelegate<int, bool>();
