@@ -15,6 +15,7 @@ public static class InteropSetup
     {
         domain.RegisterCrossBindingAdaptor(new ShapeAdaptor());
         domain.RegisterCrossBindingAdaptor(new StringWriterAdaptor());
+        domain.RegisterCrossBindingAdaptor(new EventArgsAdaptor());
 
         var dm = domain.DelegateManager;
         dm.RegisterFunctionDelegate<int, bool>();

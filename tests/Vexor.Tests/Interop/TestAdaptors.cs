@@ -159,3 +159,17 @@ public sealed class StringWriterAdaptor : CrossBindingAdaptor
         }
     }
 }
+
+/// <summary>Lets hot classes derive from <see cref="EventArgs"/>; the host part only carries the hot object.</summary>
+public sealed class EventArgsAdaptor : CrossBindingAdaptor
+{
+    public override Type[] BaseTypes => [typeof(EventArgs)];
+    public override Type AdaptorType => typeof(Adaptor);
+    public override object CreateInstance(Domain domain, HotObject instance) => new Adaptor(instance);
+
+    public sealed class Adaptor(HotObject hot) : EventArgs, IAdaptorInstance
+    {
+        public HotObject ILInstance => hot;
+        public override string ToString() => TakeBaseCall(this) ? base.ToString()! : hot.ToString();
+    }
+}
