@@ -538,7 +538,7 @@ internal sealed partial class Interpreter
             if (target is HotObject hot)
             {
                 if (!HotReceiverCall(hc, hot, args, out result, out target)) goto done;
-                if (hc.Method.IsVirtual && target is IAdaptorInstance)
+                if (target is IAdaptorInstance && hc.PartOverrides(target.GetType()))
                 {
                     // Hot code reaching the host implementation of a virtual member (base call, or no hot
                     // override): the adaptor's override sees TakeBaseCall and runs its base.
@@ -593,6 +593,12 @@ internal sealed partial class Interpreter
         target = hot;
         if (hc.Method.Name == "GetType" && hc.Params.Length == 0) { result = hot.Type.ReflectionType; return false; }
         if (hot.Type.IsEnum && HotEnums.TryCall(hot, hc.Method.Name, args, out result)) return false;
+        if (hc.OnObjectBase && hc.Method.Name == "ToString" && hot.HostPart is IAdaptorInstance adapted && HostBaseHasToString(hot.Type))
+        {
+            // A hot class without its own ToString whose host base has one (StringWriter): the base's text form.
+            target = adapted;
+            return true;
+        }
         if (hc.OnObjectBase)
         {
             switch (hc.Method.Name)
@@ -616,6 +622,11 @@ internal sealed partial class Interpreter
         if (hc.Method.DeclaringType!.IsInstanceOfType(hot)) return true;
         throw new NotSupportedException($"Hot type {hot.Type.FullName} has no implementation of host method {hc.Method.DeclaringType}.{hc.Method.Name}.");
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HostToString = new();
+
+    private static bool HostBaseHasToString(HotType t) => t.HostBaseType is { } b && HostToString.GetOrAdd(b,
+        static x => x.GetMethod("ToString", Type.EmptyTypes)?.DeclaringType is { } d && d != typeof(object) && d != typeof(ValueType));
 
     // ------------------------------------------------------------------ intrinsics
 

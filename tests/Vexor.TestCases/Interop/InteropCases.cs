@@ -27,6 +27,12 @@ namespace Vexor.TestCases
             return s.Label("#") + "," + s.TagFromInside();
         }
 
+        public static string TextFormOfAdaptedHotObjects()
+        {
+            object a = new HotSquare(1);
+            return a.ToString() + "," + new HotCircle(1) + "," + string.Concat(new List<HostShape> { new HotSquare(2) });
+        }
+
         public static string HotObjectRoundTripsThroughHost()
         {
             var s = new HotSquare(4);
@@ -154,6 +160,14 @@ namespace Vexor.TestCases.Interop
         public static int HandActionToHost() => Transforms.Run((i, s) => { });
 
         public static int CallTwice(int x) => Calc.Twice(x);
+
+        /// <summary>The redirection benchmark's workload: <paramref name="n"/> calls of one host method.</summary>
+        public static long CallTwiceLoop(int n)
+        {
+            long sum = 0;
+            for (int i = 0; i < n; i++) sum += Calc.Twice(i);
+            return sum;
+        }
 
         public static Type SquareType() => typeof(HotSquare);
 
