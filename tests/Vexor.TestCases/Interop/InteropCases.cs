@@ -180,6 +180,15 @@ namespace Vexor.TestCases.Interop
 
         public static int CallTwice(int x) => Calc.Twice(x);
 
+        /// <summary>The binder benchmark's workload: two operators on a host struct per step.</summary>
+        public static float Vec2fLoop(int n)
+        {
+            var acc = new Vec2f(0f, 0f);
+            var step = new Vec2f(0.5f, 0.25f);
+            for (int i = 0; i < n; i++) acc = acc + step * 0.5f;
+            return acc.X + acc.Y;
+        }
+
         /// <summary>The redirection benchmark's workload: <paramref name="n"/> calls of one host method.</summary>
         public static long CallTwiceLoop(int n)
         {
