@@ -153,5 +153,6 @@ public class GameTable : Corvane
         Language.Toggle();
         hud.Render();
         result.Render();
+        Log.Print("HotUpdateScripts: language " + Localization.CurrentLanguage);
     }
 }
