@@ -1130,6 +1130,13 @@ internal sealed class Transform
             return;
         }
         var hr = (HostMethodRef)target;
+        if (constrained is not null && hr.Method.IsStatic && hr.Method.DeclaringType!.IsInterface && constrained.Kind != VTypeKind.Hot
+            && hr.Method is MethodInfo sm && StaticInterfaceImpl(constrained.HostRepr, sm) is { } staticImpl)
+        {
+            // constrained. T call IFace::StaticMember (generic math): the member T implements.
+            hr = new HostMethodRef(staticImpl, constrained, hr.Params, hr.Return, false) { MethodArgs = hr.MethodArgs };
+            constrained = null;
+        }
         int n = hr.Params.Length + (hr.HasThis ? 1 : 0);
         VType? receiverType = null;
         if (constrained is not null)
@@ -1199,6 +1206,27 @@ internal sealed class Transform
             if (callee.ArgType(j).Stack != StackKind.V) continue;
             UncopyLoad(src);
         }
+    }
+
+    private static MethodInfo? StaticInterfaceImpl(Type t, MethodInfo ifaceMethod)
+    {
+        try
+        {
+            var iface = ifaceMethod.DeclaringType!;
+            var map = t.GetInterfaceMap(iface);
+            var def = ifaceMethod.IsGenericMethod ? ifaceMethod.GetGenericMethodDefinition() : ifaceMethod;
+            for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            {
+                var im = map.InterfaceMethods[i];
+                if (im == def || im.HasSameMetadataDefinitionAs(def))
+                {
+                    var target = map.TargetMethods[i];
+                    return ifaceMethod.IsGenericMethod ? target.MakeGenericMethod(ifaceMethod.GetGenericArguments()) : target;
+                }
+            }
+        }
+        catch (ArgumentException) { }
+        return null;
     }
 
     private static bool IsSealedSlot(HotMethod m) => (m.Attributes & MethodAttributes.Final) != 0 && !m.DeclaringType.IsInterface;
