@@ -109,6 +109,15 @@ namespace Vexor.TestCases
             arr[1] = new Vec2f(1f, 2f);
             return v.SqrMagnitude.ToString(CultureInfo.InvariantCulture) + "," + arr[1] + "," + arr[0];
         }
+
+        public static string BoundStructMutatedThroughItsVariable()
+        {
+            var v = new Vec2f(1f, In.R4(2f));
+            v.Scale(3f);
+            var box = new Vec2fBox { V = new Vec2f(0.5f, 1f) };
+            box.V.Scale(4f);
+            return v + "," + box.V;
+        }
     }
 }
 
@@ -133,6 +142,16 @@ namespace Vexor.TestCases.Interop
         public HotCircle(double r) { _r = r; }
         public override double Area() => Math.Round(3.14159 * _r * _r, 3);
         public override string Describe() => "[" + base.Describe() + "]";
+    }
+
+    public class Vec2fBox
+    {
+        public Vec2f V;
+    }
+
+    public class MarkerHolder
+    {
+        public Marker M;
     }
 
     /// <summary>Hot code run by host step routines and the host task machinery (see the interop tests).</summary>
@@ -161,6 +180,15 @@ namespace Vexor.TestCases.Interop
 
         public static int CallTwice(int x) => Calc.Twice(x);
 
+        /// <summary>The binder benchmark's workload: two operators on a host struct per step.</summary>
+        public static float Vec2fLoop(int n)
+        {
+            var acc = new Vec2f(0f, 0f);
+            var step = new Vec2f(0.5f, 0.25f);
+            for (int i = 0; i < n; i++) acc = acc + step * 0.5f;
+            return acc.X + acc.Y;
+        }
+
         /// <summary>The redirection benchmark's workload: <paramref name="n"/> calls of one host method.</summary>
         public static long CallTwiceLoop(int n)
         {
@@ -170,6 +198,15 @@ namespace Vexor.TestCases.Interop
         }
 
         public static Type SquareType() => typeof(HotSquare);
+
+        public static int DefaultMarker() => new MarkerHolder().M.Value;
+
+        public static string NullableValueOrDefault()
+        {
+            bool? b = null;
+            bool r = b.GetValueOrDefault();
+            return r + "," + b.HasValue;
+        }
 
         public static Func<int, int> MakeAdder(int k) => x => x + k;
 

@@ -136,6 +136,34 @@ public class InteropTests
     }
 
     [Fact]
+    public void Redirection_WritesBackAByReferenceTarget_AndTakesPrecedenceOverIntrinsics()
+    {
+        var d = Bare();
+        var calls = 0;
+        d.RegisterCLRMethodRedirection(typeof(bool?).GetMethod(nameof(Nullable<bool>.GetValueOrDefault), Type.EmptyTypes), (dom, call, m, isNewObj) =>
+        {
+            calls++;
+            Assert.True(call.HasTarget);
+            bool value = call.Target is true;
+            call.SetTarget((bool?)value);
+            return call.ReturnBoolean(value);
+        });
+        Assert.Equal("False,True", d.Invoke(Probe, "NullableValueOrDefault", null));
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void DefaultInstanceCreator_MakesTheDefaultsOfHotFields()
+    {
+        var d = Registered();
+        int made = 0;
+        d.RegisterDefaultInstanceCreator(typeof(Marker), () => { Interlocked.Increment(ref made); return new Marker { Value = 41 }; });
+        Assert.Equal(41, d.Invoke(Probe, "DefaultMarker", null));
+        Assert.True(made >= 1);
+        Assert.Throws<ArgumentException>(() => d.RegisterDefaultInstanceCreator(typeof(string), () => ""));
+    }
+
+    [Fact]
     public void BoundStruct_CallsTakeTheBinderRedirections()
     {
         var d = Registered();
