@@ -23,6 +23,9 @@ public sealed class CRC32 : HashAlgorithm
     private readonly uint[] _table;
     private readonly uint[][]? _slices;
     private uint _hash;
+    // The default polynomial and seed are the standard CRC-32, which the vectorised implementation of
+    // System.IO.Hashing computes many times faster (downloads of hundreds of megabytes are verified).
+    private readonly System.IO.Hashing.Crc32? _fast;
 
     /// <summary>A CRC-32 of the default polynomial and seed.</summary>
     public CRC32() : this(DefaultPolynomial, DefaultSeed) { }
@@ -36,6 +39,7 @@ public sealed class CRC32 : HashAlgorithm
         _table = InitializeTable(polynomial);
         _slices = polynomial == DefaultPolynomial ? DefaultSlices() : null;
         _seed = _hash = seed;
+        if (polynomial == DefaultPolynomial && seed == DefaultSeed) _fast = new System.IO.Hashing.Crc32();
         HashSizeValue = 32;
     }
 
@@ -43,20 +47,27 @@ public sealed class CRC32 : HashAlgorithm
     public override int HashSize => 32;
 
     /// <summary>Starts a new hash: the register is set back to the seed.</summary>
-    public override void Initialize() => _hash = _seed;
+    public override void Initialize()
+    {
+        _hash = _seed;
+        _fast?.Reset();
+    }
 
     /// <summary>Feeds <paramref name="cbSize"/> bytes of <paramref name="array"/> from <paramref name="ibStart"/>.</summary>
-    protected override void HashCore(byte[] array, int ibStart, int cbSize) =>
-        _hash = CalculateHash(_table, _slices, _hash, array.AsSpan(ibStart, cbSize));
+    protected override void HashCore(byte[] array, int ibStart, int cbSize) => HashCore(array.AsSpan(ibStart, cbSize));
 
     /// <summary>Feeds a span of bytes.</summary>
-    protected override void HashCore(ReadOnlySpan<byte> source) =>
-        _hash = CalculateHash(_table, _slices, _hash, source);
+    protected override void HashCore(ReadOnlySpan<byte> source)
+    {
+        if (_fast != null) _fast.Append(source);
+        else _hash = CalculateHash(_table, _slices, _hash, source);
+    }
 
     /// <summary>The 4 bytes of the inverted register, most significant first.</summary>
     protected override byte[] HashFinal()
     {
-        uint v = ~_hash;
+        uint v = _fast != null ? _fast.GetCurrentHashAsUInt32() : ~_hash;
+        _fast?.Reset();
         return [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
     }
 
@@ -69,6 +80,7 @@ public sealed class CRC32 : HashAlgorithm
     /// <summary>CRC-32 of a whole buffer with the given polynomial and seed.</summary>
     public static uint Compute(uint polynomial, uint seed, byte[] buffer)
     {
+        if (polynomial == DefaultPolynomial && seed == DefaultSeed) return System.IO.Hashing.Crc32.HashToUInt32(buffer);
         var slices = polynomial == DefaultPolynomial ? DefaultSlices() : null;
         return ~CalculateHash(InitializeTable(polynomial), slices, seed, buffer);
     }

@@ -16,7 +16,24 @@ public static class Utility
     public static readonly CRC32 crc32 = new();
 
     /// <summary>CRC-32 text of the bytes from the stream's current position to its end.</summary>
-    public static string GetCRC32Hash(Stream input) => ToHash(crc32.ComputeHash(input));
+    public static string GetCRC32Hash(Stream input)
+    {
+        // Large reads: hashing a file in the 4 KB steps of the generic stream hash costs more in
+        // system calls than in arithmetic.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(256 * 1024);
+        try
+        {
+            crc32.Initialize();
+            int n;
+            while ((n = input.Read(buffer, 0, buffer.Length)) > 0) crc32.TransformBlock(buffer, 0, n, null, 0);
+            crc32.TransformFinalBlock([], 0, 0);
+            return ToHash(crc32.Hash!);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 
     /// <summary>CRC-32 text of a byte array.</summary>
     public static string GetCRC32Hash(byte[] input) => ToHash(crc32.ComputeHash(input));

@@ -154,8 +154,7 @@ internal static class HotEnums
         t.EnsureLayout();
         var names = Literals(t);
         foreach (var (name, value) in names) if (value == v) return name;
-        bool flags = t.Module.Reader.GetTypeDefinition(t.Handle).GetCustomAttributes()
-            .Any(h => Reflection.AttributeReader.AttributeTypeName(t.Module, h) == "System.FlagsAttribute");
+        bool flags = IsFlags(t);
         if (flags && v != 0)
         {
             var parts = new List<string>();
@@ -166,6 +165,9 @@ internal static class HotEnums
         }
         return t.EnumUnderlying!.PrimCode is TypeCode.UInt64 ? ((ulong)v).ToString() : v.ToString();
     }
+
+    public static bool IsFlags(HotType t) => t.Module.Reader.GetTypeDefinition(t.Handle).GetCustomAttributes()
+        .Any(h => Reflection.AttributeReader.AttributeTypeName(t.Module, h) == "System.FlagsAttribute");
 
     public static List<(string Name, long Value)> Literals(HotType t)
     {

@@ -64,7 +64,8 @@ internal sealed partial class Interpreter
         => new($"Hot call depth exceeded the limit of {_maxDepth} frames.");
 
     /// <summary>Runs a hot method from host code: arguments as host objects, the result as a host object.</summary>
-    public object? Invoke(HotMethod m, object? instance, ReadOnlySpan<object?> args)
+    /// <remarks>By-reference parameters get a cell holding the argument; its final value is written back into <paramref name="args"/>.</remarks>
+    public object? Invoke(HotMethod m, object? instance, object?[] args)
     {
         var pm = m.Prepared ?? Domain.Prepare(m);
         if (pm.InitBefore is { } it && it.Init != HotType.InitState.Done) RunInit(it);
@@ -85,16 +86,29 @@ internal sealed partial class Interpreter
             else s[bp].O = instance is HotException he ? he.HotObject : instance;
             a = 1;
         }
+        Slot[]?[]? cells = null;
         for (int i = 0; i < m.ParamTypes.Length; i++)
         {
             s[bp + a + i] = default;
-            Marshal.ToSlot(i < args.Length ? args[i] : null, m.ParamTypes[i], ref s[bp + a + i]);
+            var pt = m.ParamTypes[i];
+            if (pt.Stack == StackKind.Ref)
+            {
+                var cell = new Slot[1];
+                Marshal.ToSlot(i < args.Length ? args[i] : null, pt.Elem!, ref cell[0]);
+                (cells ??= new Slot[]?[m.ParamTypes.Length])[i] = cell;
+                s[bp + a + i].O = cell;
+                continue;
+            }
+            Marshal.ToSlot(i < args.Length ? args[i] : null, pt, ref s[bp + a + i]);
         }
+        InitLocals(pm, s, bp);
         var f = NewFrame();
         f.M = pm; f.S = s; f.Bp = bp; f.Chunk = chunk; f.RetS = s; f.RetIdx = bp; f.IsEntry = true; f.IsFilter = false;
-        InitLocals(pm, s, bp);
         f.Ip = 0; f.Sp = bp + pm.StackBase;
         var escaped = Execute(f);
+        if (cells is not null)
+            for (int i = 0; i < cells.Length && i < args.Length; i++)
+                if (cells[i] is { } cell) args[i] = Marshal.FromSlot(ref cell[0], m.ParamTypes[i].Elem!);
         if (escaped is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(escaped).Throw();
         return pm.ReturnsValue ? Marshal.FromSlot(ref s[bp], m.ReturnVType) : null;
     }
@@ -161,7 +175,6 @@ internal sealed partial class Interpreter
                         case Op.Ldloca: s[sp].O = s; s[sp].I = bp + code[ip++]; sp++; break;
                         case Op.LdlocN: s[sp++].I = s[bp + code[ip++]].I; break;
                         case Op.StlocN: s[bp + code[ip++]].I = s[--sp].I; break;
-                        case Op.LdlocStloc: s[bp + code[ip + 1]] = s[bp + code[ip]]; ip += 2; break;
 
                         case Op.AddI4: sp--; s[sp - 1].I = (int)s[sp - 1].I + (int)s[sp].I; break;
                         case Op.SubI4: sp--; s[sp - 1].I = (int)s[sp - 1].I - (int)s[sp].I; break;
@@ -185,6 +198,7 @@ internal sealed partial class Interpreter
                         case Op.MulOvfI4: sp--; s[sp - 1].I = checked((int)s[sp - 1].I * (int)s[sp].I); break;
                         case Op.MulOvfUnI4: sp--; s[sp - 1].I = (int)checked((uint)s[sp - 1].I * (uint)s[sp].I); break;
                         case Op.AddI4Imm: s[sp - 1].I = (int)s[sp - 1].I + code[ip++]; break;
+                        case Op.AddLocImm: s[bp + code[ip]].I = (int)s[bp + code[ip]].I + code[ip + 1]; ip += 2; break;
 
                         case Op.AddI8: sp--; s[sp - 1].I += s[sp].I; break;
                         case Op.SubI8: sp--; s[sp - 1].I -= s[sp].I; break;
@@ -379,6 +393,28 @@ internal sealed partial class Interpreter
                             s[sp - n].O = obj; s[sp - n + 1].O = obj; s[sp - n + 1].I = -1;
                             sp += 2;
                             goto DoCall;
+                        }
+                        case Op.NewobjVtFields:
+                        {
+                            var ctor = (HotMethod)data[code[ip++]]!;
+                            var map = ctor._trivialCtorFields!;
+                            var obj = ctor.DeclaringType.NewObject();
+                            int n = map.Length;
+                            sp -= n;
+                            for (int i = 0; i < n; i++) obj.Fields[map[i]] = s[sp + i];
+                            s[sp].O = obj;
+                            sp++;
+                            break;
+                        }
+                        case Op.InitVtFields:
+                        {
+                            var ctor = (HotMethod)data[code[ip++]]!;
+                            var map = ctor._trivialCtorFields!;
+                            int n = map.Length;
+                            sp -= n + 1;
+                            var obj = (HotObject)DerefObject(ref s[sp])!;
+                            for (int i = 0; i < n; i++) obj.Fields[map[i]] = s[sp + 1 + i];
+                            break;
                         }
                         case Op.NewobjHost: { var hc = (HostCall)data[code[ip++]]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: true); break; }
                         case Op.NewDelegate:
@@ -603,9 +639,14 @@ internal sealed partial class Interpreter
                             Array.Copy(s, nbp, ns, 0, cpm.NArgs);
                             nb = 0;
                         }
-                        var nf = NewFrame();
-                        nf.M = cpm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = s; nf.RetIdx = nbp; nf.IsEntry = false; nf.IsFilter = false; nf.Ip = 0;
+                        // Locals first: a failure there belongs to the caller's call instruction.
                         InitLocals(cpm, ns, nb);
+                        var nf = NewFrame();
+                        // Frames are reused: skip reference stores (and their write barriers) that change nothing.
+                        if (!ReferenceEquals(nf.M, cpm)) nf.M = cpm;
+                        if (!ReferenceEquals(nf.S, ns)) nf.S = ns;
+                        if (!ReferenceEquals(nf.RetS, s)) nf.RetS = s;
+                        nf.Bp = nb; nf.Chunk = chunk; nf.RetIdx = nbp; nf.IsEntry = false; nf.IsFilter = false; nf.Ip = 0;
                         f = nf; code = cpm.Code; data = cpm.Data; s = ns; bp = nb; ip = 0; sp = nb + cpm.StackBase;
                         continue;
                     }

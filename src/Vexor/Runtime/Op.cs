@@ -21,7 +21,6 @@ internal enum Op : int
     LdlocVt,        // [i32 off] push a copy of the value-type value in frame slot off
     Stloc,          // [i32 off] pop into frame slot off
     Ldloca,         // [i32 off] push a managed pointer to frame slot off
-    LdlocStloc,     // [i32 src, i32 dst] frame slot dst = frame slot src (fused ldloc/stloc, non-value types)
     LdlocN,         // [i32 off] push the numeric part of frame slot off (int32, int64, native int, float: no reference copied)
     StlocN,         // [i32 off] pop a numeric value into frame slot off
 
@@ -47,6 +46,7 @@ internal enum Op : int
     MulOvfI4,       // pop b, a; push a * b (int32, throws on overflow)
     MulOvfUnI4,     // pop b, a; push a * b (uint32, throws on overflow)
     AddI4Imm,       // [i32 v] top = top + v (int32, wraps)
+    AddLocImm,      // [i32 off, i32 v] frame slot off = slot off + v (int32 local, wraps: i++)
 
     AddI8,          // pop b, a; push a + b (int64, wraps)
     SubI8,          // pop b, a; push a - b (int64)
@@ -168,7 +168,7 @@ internal enum Op : int
     LdfldVt,        // [i32 idx] pop hot object; push a copy of value-type field idx
     Ldflda,         // [i32 idx] pop hot object; push a managed pointer to field idx
     Stfld,          // [i32 idx] pop value, hot object; store field idx
-    LdthisFld,      // [i32 off, i32 idx] push field idx of the hot object in frame slot off (fused ldarg/ldfld)
+    LdthisFld,      // [i32 off, i32 idx] push field idx (not a value type) of the hot object in frame slot off (fused ldarg/ldfld)
     DerefObj,       // pop managed pointer to a location holding a hot object/struct; push that object
     DerefObjUnder,  // the same for the entry below the top
     Ldsfld,         // [data field] push static field (runs the type initialiser first)
@@ -185,6 +185,8 @@ internal enum Op : int
     Newobj,         // [data method] allocate a hot object, run the hot constructor, push the object
     NewobjVt,       // [data method] make a hot struct value, run its constructor on it, push the value
     NewobjHost,     // [data call] run a host constructor with the popped arguments, push the object
+    NewobjVtFields, // [data ctor] make a hot struct value whose constructor only stores its arguments: store them, push the value
+    InitVtFields,   // [data ctor] the same constructor called on a pointer: pop arguments, pointer; store into the value
     NewDelegate,    // [data type] pop function pointer, target; push a delegate of the type
     Newarr,         // [data elem] pop length; push a new single-dimensional array
     Ldlen,          // pop array; push its length (native int)
@@ -300,7 +302,7 @@ internal static class OpInfo
             {
                 Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.LdlocN or Op.StlocN or Op.Ldloca or Op.AddI4Imm
                     or Op.Ldfld or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.Rethrow or Op.DerefAt => OperandKind.I32,
-                Op.LdlocStloc or Op.LdthisFld => OperandKind.I32x2,
+                Op.LdthisFld or Op.AddLocImm => OperandKind.I32x2,
                 Op.LdcI8 => OperandKind.I64,
                 Op.LdcR8 => OperandKind.R8,
                 Op.Switch => OperandKind.Switch,
@@ -309,7 +311,7 @@ internal static class OpInfo
                 >= Op.Br and <= Op.BneUnO => OperandKind.Branch,
                 Op.Ldstr or Op.Ldsfld or Op.LdsfldVt or Op.Ldsflda or Op.Stsfld or Op.LdfldHost or Op.LdfldaHost or Op.StfldHost
                     or Op.LdsfldHost or Op.LdsfldaHost or Op.StsfldHost or Op.Newobj or Op.NewobjVt or Op.NewobjHost
-                    or Op.NewDelegate or Op.Newarr or Op.LdelemAny or Op.StelemAny or Op.Ldelema or Op.LdindVt or Op.Stind
+                    or Op.NewDelegate or Op.NewobjVtFields or Op.InitVtFields or Op.Newarr or Op.LdelemAny or Op.StelemAny or Op.Ldelema or Op.LdindVt or Op.Stind
                     or Op.StindVt or Op.Initobj or Op.BoxI or Op.BoxHotEnum or Op.UnboxI or Op.UnboxR or Op.UnboxVt or Op.UnboxNullable
                     or Op.Unbox or Op.CastHot or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked
                     or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect or Op.Ldftn

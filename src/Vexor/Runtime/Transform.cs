@@ -38,6 +38,8 @@ internal sealed class Transform
     private int _lastVtLoad = -1;
     private int _pendingVtLoad = -1;
     private bool _atLabel;
+    private int _prev1 = -1, _prev2 = -1; // code index where the previous two IL instructions' code starts
+    private int _curStart = -1;
 
     private Transform(HotMethod m)
     {
@@ -226,6 +228,9 @@ internal sealed class Transform
             }
             else if (!_reachable) { _stack = new List<VType>(); _reachable = true; ResetSources(); }
             _lastVtLoad = _pendingVtLoad >= 0 && !states.ContainsKey(ins.Offset) ? _pendingVtLoad : -1;
+            _atLabel = states.ContainsKey(ins.Offset);
+            if (_atLabel) _labelledCode.Add(_code.Count);
+            _prev2 = _prev1; _prev1 = _curStart; _curStart = _code.Count;
             _pendingVtLoad = -1;
             ilToCode[ins.Offset] = _code.Count;
             insnStarts.Add(_code.Count);
@@ -274,8 +279,8 @@ internal sealed class Transform
                 case ILOpCode.Dup: { var t = Peek(); Emit(t.Stack == StackKind.V ? Op.DupVt : Op.Dup); Push(t); break; }
                 case ILOpCode.Pop: Pop(); Emit(Op.Pop); break;
 
-                case ILOpCode.Add: Arith(Op.AddI4, Op.AddI8, Op.AddR8); break;
-                case ILOpCode.Sub: Arith(Op.SubI4, Op.SubI8, Op.SubR8); break;
+                case ILOpCode.Add: if (!FuseAddImm(false)) Arith(Op.AddI4, Op.AddI8, Op.AddR8); break;
+                case ILOpCode.Sub: if (!FuseAddImm(true)) Arith(Op.SubI4, Op.SubI8, Op.SubR8); break;
                 case ILOpCode.Mul: Arith(Op.MulI4, Op.MulI8, Op.MulR8); break;
                 case ILOpCode.Div: Arith(Op.DivI4, Op.DivI8, Op.DivR8); break;
                 case ILOpCode.Div_un: Arith(Op.DivUnI4, Op.DivUnI8, null); break;
@@ -335,7 +340,9 @@ internal sealed class Transform
                 case ILOpCode.Bgt_un_s: case ILOpCode.Bgt_un: CondBranch(Op.BgtUnI, Op.BgtUnR8, Op.BneUnO, (int)ins.Operand, Branch); break;
                 case ILOpCode.Ble_s: case ILOpCode.Ble: CondBranch(Op.BleI, Op.BleR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Ble_un_s: case ILOpCode.Ble_un: CondBranch(Op.BleUnI, Op.BleUnR8, null, (int)ins.Operand, Branch); break;
-                case ILOpCode.Blt_s: case ILOpCode.Blt: CondBranch(Op.BltI, Op.BltR8, null, (int)ins.Operand, Branch); break;
+                case ILOpCode.Blt_s: case ILOpCode.Blt:
+                    if (FuseBltLocImm((int)ins.Operand, Branch)) break;
+                    CondBranch(Op.BltI, Op.BltR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Blt_un_s: case ILOpCode.Blt_un: CondBranch(Op.BltUnI, Op.BltUnR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Switch:
                 {
@@ -640,7 +647,18 @@ internal sealed class Transform
         var t = VarType(index, arg);
         StoreConv(t);
         Pop();
-        Emit(t.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StlocN : Op.Stloc, VarOff(index, arg));
+        int off = VarOff(index, arg);
+        int n = _code.Count;
+        if (t.Stack == StackKind.I4 && !_atLabel && n >= 4 && (Op)_code[n - 4] == Op.LdlocN && _code[n - 3] == off && (Op)_code[n - 2] == Op.AddI4Imm
+            && !_labelledCode.Contains(n - 2) && !_labelledCode.Contains(n))
+        {
+            // "x = x + c" (i++, i += c): one instruction.
+            int c = _code[n - 1];
+            _code.RemoveRange(n - 4, 4);
+            Emit(Op.AddLocImm, off, c);
+            return;
+        }
+        Emit(t.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StlocN : Op.Stloc, off);
     }
 
     /// <summary>Normalises the top value for storage in a location of type <paramref name="target"/>.</summary>
@@ -698,6 +716,38 @@ internal sealed class Transform
         if (a.Stack == StackKind.Ref || b.Stack == StackKind.Ref) throw Fail("managed pointer arithmetic is not supported");
         throw Fail($"{i4} on {a}, {b}");
     }
+
+    /// <summary>"ldc.i4 c; add" on int32 becomes one add.i4.imm (the add must not be a branch target).</summary>
+    private bool FuseAddImm(bool subtract)
+    {
+        if (_atLabel || _prev1 < 0 || _prev1 != _code.Count - 2 || (Op)_code[_prev1] != Op.LdcI4) return false;
+        if (Peek().Stack != StackKind.I4 || Peek(1).Stack != StackKind.I4) return false;
+        int c = _code[_prev1 + 1];
+        if (subtract && c == int.MinValue) return false;
+        _code.RemoveRange(_prev1, 2);
+        Pop(); Pop();
+        Emit(Op.AddI4Imm, subtract ? -c : c);
+        Push(TI4);
+        return true;
+    }
+
+    /// <summary>"ldloc.n x; ldc.i4 c; blt" on int32 becomes one blt.i.loc.imm (a loop test).</summary>
+    private bool FuseBltLocImm(int target, Action<int> branch)
+    {
+        if (_atLabel || _prev1 < 0 || _prev2 < 0 || _prev1 != _code.Count - 2 || _prev2 != _prev1 - 2) return false;
+        if ((Op)_code[_prev1] != Op.LdcI4 || (Op)_code[_prev2] != Op.LdlocN) return false;
+        if (Peek().Stack != StackKind.I4 || Peek(1).Stack != StackKind.I4) return false;
+        // The ldc must not be a branch target either: check it was not the start of a labelled instruction.
+        if (_labelledCode.Contains(_prev1)) return false;
+        int off = _code[_prev2 + 1], c = _code[_prev1 + 1];
+        _code.RemoveRange(_prev2, 4);
+        Pop(); Pop();
+        _code.Add((int)Op.BltILocImm); _code.Add(off); _code.Add(c);
+        branch(target);
+        return true;
+    }
+
+    private readonly HashSet<int> _labelledCode = new();
 
     private void Shift(Op i4, Op i8)
     {
@@ -859,6 +909,8 @@ internal sealed class Transform
         if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum) return Op.LdelemVt;
         if (et.Stack == StackKind.O) return Op.LdelemRef;
         var r = et.HostRepr;
+        // Arrays of enums read as arrays of their underlying type (the runtime allows the view).
+        if (r.IsEnum && et.Kind == VTypeKind.Hot) r = Enum.GetUnderlyingType(r);
         if (r.IsEnum || et.Stack == StackKind.V) return Op.LdelemAny;
         if (r == typeof(sbyte)) return Op.LdelemI1;
         if (r == typeof(byte)) return Op.LdelemU1;
@@ -896,6 +948,7 @@ internal sealed class Transform
         else
         {
             var r = et.HostRepr;
+            if (r.IsEnum && et.Kind == VTypeKind.Hot) r = Enum.GetUnderlyingType(r);
             if (r.IsEnum || et.Stack == StackKind.V) op = Op.StelemAny;
             else if (r == typeof(sbyte) || r == typeof(byte)) op = Op.StelemI1;
             else if (r == typeof(bool)) op = Op.StelemBool;
@@ -963,6 +1016,15 @@ internal sealed class Transform
                 {
                     var o = Pop();
                     if (hf.IsStatic) { Emit(Op.Pop); EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break; }
+                    if (o.Stack == StackKind.O && ft.Stack != StackKind.V && !_atLabel && _prev1 == _code.Count - 2 && (Op)_code[_prev1] == Op.Ldloc)
+                    {
+                        // ldarg/ldloc of an object, then ldfld: one instruction.
+                        int off = _code[_prev1 + 1];
+                        _code.RemoveRange(_prev1, 2);
+                        Emit(Op.LdthisFld, off, hf.Index);
+                        Push(ft);
+                        break;
+                    }
                     if (o.Stack == StackKind.Ref) Emit(Op.DerefObj);
                     else if (o.Stack == StackKind.V && _lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count) UncopyLoad(_lastVtLoad);
                     if (ft.Stack == StackKind.V) { _pendingVtLoad = _code.Count; _nextSrc = _code.Count; }
@@ -1057,12 +1119,24 @@ internal sealed class Transform
             PassOriginals(hm, argc);
             PopArgs(argc);
             ImpureNonLocal();
+            if (!virt && hm.TrivialStructCtorFields() is not null && hm.DeclaringType.TypeInitializer is null)
+            {
+                EmitData(Op.InitVtFields, hm);
+                return;
+            }
             var op = virt && hm.IsVirtual && !IsSealedSlot(hm) ? Op.CallVirt : virt && hm.HasThis ? Op.CallChecked : Op.Call;
             EmitData(op, hm);
             Push(hm.ReturnVType);
             return;
         }
         var hr = (HostMethodRef)target;
+        if (constrained is not null && hr.Method.IsStatic && hr.Method.DeclaringType!.IsInterface && constrained.Kind != VTypeKind.Hot
+            && hr.Method is MethodInfo sm && StaticInterfaceImpl(constrained.HostRepr, sm) is { } staticImpl)
+        {
+            // constrained. T call IFace::StaticMember (generic math): the member T implements.
+            hr = new HostMethodRef(staticImpl, constrained, hr.Params, hr.Return, false) { MethodArgs = hr.MethodArgs };
+            constrained = null;
+        }
         int n = hr.Params.Length + (hr.HasThis ? 1 : 0);
         VType? receiverType = null;
         if (constrained is not null)
@@ -1090,7 +1164,21 @@ internal sealed class Transform
             }
             else receiverType = constrained; // host value type: the call dereferences (boxes) the pointer itself
         }
+        if (hr.Method.DeclaringType == typeof(object) && hr.Method is ConstructorInfo && n == 1)
+        {
+            // base() of a class deriving from System.Object: nothing to run.
+            PopArgs(1);
+            Emit(Op.Pop);
+            return;
+        }
         PopArgs(n);
+        if (_mod.Domain.GetRedirection(hr.Method) is not null)
+        {
+            // A redirected method: its handler takes the call, before any intrinsic or virtual dispatch.
+            EmitData(Op.CallHost, _mod.Domain.HostCallFor(hr, receiverType));
+            Push(hr.Return);
+            return;
+        }
         var intrinsic = Intrinsics.Find(hr, constrained);
         if (intrinsic is not null)
         {
@@ -1120,6 +1208,27 @@ internal sealed class Transform
         }
     }
 
+    private static MethodInfo? StaticInterfaceImpl(Type t, MethodInfo ifaceMethod)
+    {
+        try
+        {
+            var iface = ifaceMethod.DeclaringType!;
+            var map = t.GetInterfaceMap(iface);
+            var def = ifaceMethod.IsGenericMethod ? ifaceMethod.GetGenericMethodDefinition() : ifaceMethod;
+            for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            {
+                var im = map.InterfaceMethods[i];
+                if (im == def || im.HasSameMetadataDefinitionAs(def))
+                {
+                    var target = map.TargetMethods[i];
+                    return ifaceMethod.IsGenericMethod ? target.MakeGenericMethod(ifaceMethod.GetGenericArguments()) : target;
+                }
+            }
+        }
+        catch (ArgumentException) { }
+        return null;
+    }
+
     private static bool IsSealedSlot(HotMethod m) => (m.Attributes & MethodAttributes.Final) != 0 && !m.DeclaringType.IsInterface;
 
     private void EmitNewobj(EntityHandle tok)
@@ -1131,6 +1240,12 @@ internal sealed class Transform
             var t = hm.DeclaringType;
             PopArgs(hm.ParamCount);
             if (t.IsDelegate) { EmitData(Op.NewDelegate, new DelegateCtor(t.VType)); Push(t.VType); return; }
+            if (t.IsValueType && hm.TrivialStructCtorFields() is not null && t.TypeInitializer is null)
+            {
+                EmitData(Op.NewobjVtFields, hm);
+                Push(t.VType);
+                return;
+            }
             EmitData(t.IsValueType ? Op.NewobjVt : Op.Newobj, hm);
             Push(t.VType);
             // Room for the object pushed below the arguments.
@@ -1140,6 +1255,7 @@ internal sealed class Transform
         var hr = (HostMethodRef)target;
         var dt = hr.Declaring;
         PopArgs(hr.Params.Length);
+        if (_mod.Domain.GetRedirection(hr.Method) is not null) { EmitData(Op.NewobjHost, _mod.Domain.HostCallFor(hr, null)); Push(dt); return; }
         if (typeof(Delegate).IsAssignableFrom(dt.HostRepr) && hr.Params.Length == 2)
         {
             EmitData(Op.NewDelegate, new DelegateCtor(dt));

@@ -180,7 +180,7 @@ internal sealed class VType
             case VTypeKind.Host: return Host!;
             case VTypeKind.Null: return typeof(object);
             case VTypeKind.Hot:
-                if (Hot!.IsEnum) return Hot.EnumUnderlying!.HostRepr;
+                if (Hot!.IsEnum) return Interop.HotEnumTypes.For(Hot);
                 if (Hot.IsDelegate) { Hot.EnsureLayout(); if (Hot.DelegateRepr is { } d) return d; }
                 return typeof(HotObject);
             case VTypeKind.Array: return Rank == 0 ? Elem!.HostRepr.MakeArrayType() : Elem!.HostRepr.MakeArrayType(Rank);

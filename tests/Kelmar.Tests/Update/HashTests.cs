@@ -52,6 +52,23 @@ public class HashTests
     }
 
     [Fact]
+    public void AnotherSeedTakesTheTableRoute()
+    {
+        var data = new byte[10_007];
+        new Random(9).NextBytes(data);
+        // Bit by bit from a register of 0x12345678.
+        uint r = 0x12345678;
+        foreach (byte b in data)
+        {
+            r ^= b;
+            for (int k = 0; k < 8; k++) r = (r & 1) != 0 ? (r >> 1) ^ 0xEDB88320u : r >> 1;
+        }
+        Assert.Equal(~r, CRC32.Compute(0x12345678u, data));
+        using var crc = new CRC32(CRC32.DefaultPolynomial, 0x12345678u);
+        Assert.Equal((~r).ToString("x8"), Convert.ToHexStringLower(crc.ComputeHash(data)));
+    }
+
+    [Fact]
     public void StreamHashStartsAtCurrentPosition()
     {
         var s = new MemoryStream(Encoding.ASCII.GetBytes("xx123456789"));

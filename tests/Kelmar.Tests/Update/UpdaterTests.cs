@@ -119,6 +119,18 @@ public sealed class UpdaterTests : IDisposable
     }
 
     [Fact]
+    public void AVersionOfZeroSendsNoVersionLine()
+    {
+        var bundles = UpdateRig.MakeBundles(2, seed: 28);
+        _rig.Ship(bundles, 0);
+        _rig.Publish(bundles, 0);
+        _rig.Create();
+        _rig.RunUntilHandover();
+        Assert.Empty(_rig.Screen.Versions);
+        Assert.Contains("Update finished.", _rig.Screen.Messages);
+    }
+
+    [Fact]
     public void OfflineUsesTheShippedContentWithoutAskingTheServer()
     {
         var shipped = UpdateRig.MakeBundles(5, seed: 5);
@@ -327,6 +339,40 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal("Data cleared", _rig.Screen.Messages[^1]);
         _rig.Engine.StepFrames(30);
         Assert.False(Directory.Exists(_rig.SaveFolder));
+        Assert.Single(_rig.Handovers);
+
+        // Back in Wait, network changes and focus changes are ignored.
+        _rig.Engine.Engine.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rig.Engine.StepFrames(60);
+        _rig.Engine.Engine.SetFocus(false);
+        _rig.Engine.Engine.SetFocus(true);
+        _rig.Engine.StepFrames(5);
+        Assert.Empty(MessageBox.Showed);
+        Assert.Equal(Step.Wait, updater.step);
+        Assert.False(Directory.Exists(_rig.SaveFolder));
+    }
+
+    [Fact]
+    public void WhileTheNetworkDialogIsOpenFocusChangesAreIgnored()
+    {
+        _rig.Ship(UpdateRig.MakeBundles(2, seed: 26), 1);
+        _rig.Publish(UpdateRig.MakeBundles(2, seed: 27, size: 3000), 2);
+        _rig.Server.Faults.BytesPerSecond = 10_000;
+        _rig.Create();
+        _rig.Engine.StepUntil(() => _rig.Updater!.step == Step.Download, what: "downloading");
+        _rig.Engine.Engine.ReachabilityOverride = NetworkReachability.NotReachable;
+        _rig.Engine.StepUntil(() => MessageBox.Showed.Count > 0, what: "the network dialog");
+
+        _rig.Engine.Engine.SetFocus(false);
+        _rig.Engine.Engine.SetFocus(true);
+        _rig.Engine.StepFrames(3);
+        Assert.Single(MessageBox.Showed); // not closed by the regained focus
+        Assert.False(_rig.Downloader!.Started); // and the downloads were not restarted
+
+        _rig.Server.Faults.Reset();
+        _rig.Engine.Engine.ReachabilityOverride = NetworkReachability.ViaLocalArea;
+        UpdateRig.Click(_rig.Dialog(), ok: true);
+        _rig.RunUntilHandover();
         Assert.Single(_rig.Handovers);
     }
 

@@ -1,0 +1,111 @@
+using Kelmar.Tools.Sample;
+using Kelmar.UpdateServer;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The player's start-up road against a real update server on 127.0.0.1, with content built by the pipeline.</summary>
+[Collection(SampleContentCollection.Name)]
+public sealed class UpdateRoadTests : IDisposable
+{
+    readonly SampleContent _content;
+    readonly string _data = Directory.CreateTempSubdirectory("kelmar-data-").FullName;
+
+    public UpdateRoadTests(SampleContent content) => _content = content;
+
+    public void Dispose() => Directory.Delete(_data, true);
+
+    static string[] Downloads(UpdateServerHost server) =>
+        server.Requests.Where(r => r.Status is 200 or 206).Select(r => r.Path.Split('/').Last()).Order(StringComparer.Ordinal).ToArray();
+
+    (int Code, string Output) Start(UpdateServerHost server, SampleContent content, params string[] extra) =>
+        Processes.Player(["--headless", "--frames", "1500", "--server", server.Address, "--build", content.Build, "--data", _data, .. extra]);
+
+    static int LocalVersion(string data)
+    {
+        using var reader = new BinaryReader(File.OpenRead(Path.Combine(data, "DLC", "ver")));
+        return reader.ReadInt32();
+    }
+
+    [Fact]
+    public void FirstStart_CopiesTheShippedContent_AndASecondStartDownloadsNothing()
+    {
+        Assert.Contains("[1/5] compiling the hot scripts", _content.FirstBuildOutput);
+        Assert.Contains("[4/5] shipped copy for the player (Linux, version 1)", _content.FirstBuildOutput);
+        using var server = _content.StartServer();
+
+        var (code, output) = Start(server, _content);
+        Assert.True(code == 0, output);
+        // the shipped copy equals the server's version 1: only the version list is fetched
+        Assert.Equal(["ver"], Downloads(server));
+        Assert.Equal(1, LocalVersion(_data));
+        Assert.True(File.Exists(Path.Combine(_data, "DLC", "res")));
+
+        server.ClearRequests();
+        (code, output) = Start(server, _content);
+        Assert.True(code == 0, output);
+        Assert.Equal(["ver"], Downloads(server));
+    }
+
+    [Fact]
+    public void AChangedTexture_IsTheOnlyBundleTheNextStartDownloads()
+    {
+        using var content = SampleContent.CreateCopy();
+        using var server = content.StartServer();
+        var (code, output) = Start(server, content);
+        Assert.True(code == 0, output);
+        Assert.Equal(["ver"], Downloads(server));
+
+        string back = Path.Combine(content.Project, SampleScenes.CardFolder, "back.png");
+        var red = new byte[CardArt.CardWidth * CardArt.CardHeight * 4];
+        for (int i = 0; i < red.Length; i += 4) { red[i] = 200; red[i + 3] = 255; }
+        File.WriteAllBytes(back, PngWriter.Encode(CardArt.CardWidth, CardArt.CardHeight, red));
+        string rebuild = content.BuildAgain();
+        Assert.Contains("version 2:", rebuild);
+        Assert.Contains("[4/5] shipped copy kept", rebuild);
+
+        server.ClearRequests();
+        (code, output) = Start(server, content);
+        Assert.True(code == 0, output);
+        Assert.Equal(["ui.bundle", "ver"], Downloads(server));
+        Assert.Equal(2, LocalVersion(_data));
+
+        server.ClearRequests();
+        (code, output) = Start(server, content);
+        Assert.True(code == 0, output);
+        Assert.Equal(["ver"], Downloads(server));
+    }
+
+    [Fact]
+    public void AnUnchangedRebuild_KeepsTheVersionAndEveryBundle()
+    {
+        string bundles = Path.Combine(_content.ServerFolder, "Linux");
+        var before = Directory.GetFiles(bundles).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        string output = _content.BuildAgain();
+        Assert.Contains("version 1: 4 bundles", output);
+        Assert.Contains("nothing changed", output);
+        foreach (var (name, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(bundles, name!)));
+    }
+
+    [Fact]
+    public void TheBuild_HoldsNeitherThePrivateKeyNorThePlainAssembly()
+    {
+        byte[] plain = File.ReadAllBytes(Path.Combine(_content.Build, "scripts", "HotUpdateScripts.dll"));
+        byte[] head = plain.AsSpan(plain.Length / 2, 256).ToArray(); // a slice of code and metadata, unique to this build
+        var published = Directory.EnumerateFiles(Path.Combine(_content.Build, "server"), "*", SearchOption.AllDirectories)
+            .Concat(Directory.EnumerateFiles(Path.Combine(_content.Build, "shipped")))
+            .Concat(Directory.EnumerateFiles(Path.Combine(_content.Build, "player")))
+            .Concat(Directory.EnumerateFiles(Path.Combine(_content.Build, "staging"), "*", SearchOption.AllDirectories))
+            .ToList();
+        Assert.NotEmpty(published);
+        foreach (var file in published)
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            Assert.True(bytes.AsSpan().IndexOf("PRIVATE KEY"u8) < 0, $"{file} holds a private key");
+            Assert.True(bytes.AsSpan().IndexOf(head) < 0, $"{file} holds the unencrypted hot assembly");
+        }
+        Assert.False(Directory.Exists(Path.Combine(_content.Build, "staging", "Assets", "HotUpdateResources", "Dll", "Hidden~")));
+        // the start scene carries the public key the signing key prints
+        string publicKey = File.ReadAllText(Path.Combine(_content.Project, ".kelmar-keys", "hot-signing.pub")).Trim();
+        Assert.Contains($"\"publicKey\": \"{publicKey}\"", File.ReadAllText(Path.Combine(_content.Build, "player", "Init.vosta")));
+    }
+}
