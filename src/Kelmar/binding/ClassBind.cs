@@ -35,7 +35,8 @@ public sealed class ClassBind : Corvane
         bool isComponentClass = Tools.IsComponentClass(r);
         bool needsGeneratedAdaptor = b != null && typeof(IAdaptorInstance).IsAssignableFrom(b) && !Tools.IsHotView(b);
 
-        var hot = isComponentClass ? hotType.CreateUninitialized() : domain.Instantiate(fullName);
+        // A component's host part is the adaptor component added below, not one made by the adaptor's factory.
+        var hot = isComponentClass ? hotType.CreateUninitialized(withHostPart: false) : domain.Instantiate(fullName);
         hot.HostPart = hot;
 
         if (isComponentClass && needsGeneratedAdaptor && b != typeof(HotBehaviourAdapter.Adaptor))

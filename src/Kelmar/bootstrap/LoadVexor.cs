@@ -14,6 +14,7 @@ public static class LoadVexor
     /// <summary>Runs every registration on <paramref name="appdomain"/>; nothing is caught.</summary>
     public static void InitializeVexor(Domain appdomain)
     {
+        Kelmar.Helper.RegisterCrossBindingAdaptorHelper.HelperRegister(appdomain);
         RegisterGeneratedBindings(appdomain);
     }
 

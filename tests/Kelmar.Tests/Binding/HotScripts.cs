@@ -11,6 +11,7 @@ internal static class HotScripts
     {
         var domain = new Domain();
         domain.LoadAssembly(new MemoryStream(File.ReadAllBytes(DllPath)));
+        LoadVexor.InitializeVexor(domain);
         return domain;
     }
 }
