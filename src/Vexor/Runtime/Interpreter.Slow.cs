@@ -501,7 +501,9 @@ internal sealed partial class Interpreter
                 // Constructor called on existing storage: a host struct behind a pointer, or the host part of a hot object.
                 if (rs.O is HotObject ho && rs.I != -1)
                 {
-                    if (ho.HostPart is { } part) hc.Invoke(part, args);
+                    // An adaptor's host part was constructed by the adaptor (its base's parameterless constructor
+                    // already ran); only a base constructor with arguments runs on it again, to apply them.
+                    if (ho.HostPart is { } part && !(part is IAdaptorInstance && args.Length == 0)) hc.Invoke(part, args);
                 }
                 else
                 {

@@ -199,6 +199,8 @@ namespace Vexor.TestCases.Interop
 
         public static Type SquareType() => typeof(HotSquare);
 
+        public static HotSquare NewSquare() => new HotSquare(1);
+
         public static int DefaultMarker() => new MarkerHolder().M.Value;
 
         public static string NullableValueOrDefault()

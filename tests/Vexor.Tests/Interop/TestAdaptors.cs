@@ -30,7 +30,11 @@ public sealed class ShapeAdaptor : CrossBindingAdaptor
         private readonly HotObject _hot;
         private Forward _area, _name, _describe;
 
-        public Adaptor(Domain domain, HotObject hot) { _domain = domain; _hot = hot; }
+        public Adaptor(Domain domain, HotObject hot)
+        {
+            _domain = domain; _hot = hot;
+            Tag = "adapted";
+        }
 
         public HotObject ILInstance => _hot;
 
