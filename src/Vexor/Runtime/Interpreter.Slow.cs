@@ -408,7 +408,8 @@ internal sealed partial class Interpreter
 
     private static bool IsInstHost(object o, Type t)
     {
-        if (o is HotObject h) return t == typeof(object) || h.Type.ImplementsHost(t);
+        // A hot object is also what its adaptor host part is (hot code gets the hot object back for it).
+        if (o is HotObject h) return t == typeof(object) || h.Type.ImplementsHost(t) || (h.HostPart is IAdaptorInstance hp && t.IsInstanceOfType(hp));
         return t.IsInstanceOfType(o);
     }
 

@@ -218,6 +218,14 @@ public class InteropTests
     }
 
     [Fact]
+    public void AdaptorObjectFromHost_IsTheHotObject_AndCastsToTheAdaptorsTypes()
+    {
+        var d = Registered();
+        Func<object, object> viaHost = o => Assert.IsType<ShapeAdaptor.Adaptor>(Assert.IsType<HotObject>(o).HostPart);
+        Assert.Equal("True,True,adaptor of HotSquare", d.Invoke(Probe, "CastToAdaptorClass", null, viaHost));
+    }
+
+    [Fact]
     public void ReflectionView_OfAdaptedClass_HasTheAdaptorClassAsBase()
     {
         var d = Registered();

@@ -24,7 +24,7 @@ public sealed class ShapeAdaptor : CrossBindingAdaptor
     public override Type AdaptorType => typeof(Adaptor);
     public override object CreateInstance(Domain domain, HotObject instance) => new Adaptor(domain, instance);
 
-    public sealed class Adaptor : Shape, IAdaptorInstance
+    public sealed class Adaptor : Shape, IAdaptorInstance, IAdaptorProbe
     {
         private readonly Domain _domain;
         private readonly HotObject _hot;
@@ -37,6 +37,8 @@ public sealed class ShapeAdaptor : CrossBindingAdaptor
         }
 
         public HotObject ILInstance => _hot;
+
+        public string Probe() => "adaptor of " + _hot.Type.Name;
 
         public override double Area()
         {
