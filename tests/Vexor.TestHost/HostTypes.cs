@@ -19,6 +19,12 @@ public abstract class Shape
     public string Label(string prefix) => prefix + Tag;
 }
 
+/// <summary>Implemented by the test adaptor class, not by the hot classes it stands for.</summary>
+public interface IAdaptorProbe
+{
+    string Probe();
+}
+
 /// <summary>Host code that only knows <see cref="Shape"/>.</summary>
 public static class ShapeReport
 {

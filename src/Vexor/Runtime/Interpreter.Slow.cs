@@ -408,7 +408,8 @@ internal sealed partial class Interpreter
 
     private static bool IsInstHost(object o, Type t)
     {
-        if (o is HotObject h) return t == typeof(object) || h.Type.ImplementsHost(t);
+        // A hot object is also what its adaptor host part is (hot code gets the hot object back for it).
+        if (o is HotObject h) return t == typeof(object) || h.Type.ImplementsHost(t) || (h.HostPart is IAdaptorInstance hp && t.IsInstanceOfType(hp));
         return t.IsInstanceOfType(o);
     }
 
@@ -501,7 +502,9 @@ internal sealed partial class Interpreter
                 // Constructor called on existing storage: a host struct behind a pointer, or the host part of a hot object.
                 if (rs.O is HotObject ho && rs.I != -1)
                 {
-                    if (ho.HostPart is { } part) hc.Invoke(part, args);
+                    // An adaptor's host part was constructed by the adaptor (its base's parameterless constructor
+                    // already ran); only a base constructor with arguments runs on it again, to apply them.
+                    if (ho.HostPart is { } part && !(part is IAdaptorInstance && args.Length == 0)) hc.Invoke(part, args);
                 }
                 else
                 {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Vexor.TestCases.Interop;
+using IAdaptorProbe = Vexor.TestHost.IAdaptorProbe;
 using Vexor.TestHost;
 
 namespace Vexor.TestCases
@@ -198,6 +199,16 @@ namespace Vexor.TestCases.Interop
         }
 
         public static Type SquareType() => typeof(HotSquare);
+
+        public static HotSquare NewSquare() => new HotSquare(1);
+
+        /// <summary>Host code hands back the adaptor object itself; hot code sees it as the hot object and as the adaptor class.</summary>
+        public static string CastToAdaptorClass(Func<object, object> viaHost)
+        {
+            var s = new HotSquare(2);
+            object back = viaHost(s);
+            return ReferenceEquals(back, s) + "," + (back is IAdaptorProbe) + "," + ((IAdaptorProbe)back).Probe();
+        }
 
         public static int DefaultMarker() => new MarkerHolder().M.Value;
 

@@ -209,6 +209,23 @@ public class InteropTests
     }
 
     [Fact]
+    public void AdaptedHostPart_IsNotConstructedTwice_ByTheHotBaseConstructorCall()
+    {
+        var d = Registered();
+        var hot = Assert.IsType<HotObject>(d.Invoke("Vexor.TestCases.Interop.HostDriven", "NewSquare", null));
+        // Set by the adaptor's constructor; running Shape() again for the hot constructor's base call would reset it.
+        Assert.Equal("adapted", ((ShapeAdaptor.Adaptor)hot.HostPart!).Tag);
+    }
+
+    [Fact]
+    public void AdaptorObjectFromHost_IsTheHotObject_AndCastsToTheAdaptorsTypes()
+    {
+        var d = Registered();
+        Func<object, object> viaHost = o => Assert.IsType<ShapeAdaptor.Adaptor>(Assert.IsType<HotObject>(o).HostPart);
+        Assert.Equal("True,True,adaptor of HotSquare", d.Invoke(Probe, "CastToAdaptorClass", null, viaHost));
+    }
+
+    [Fact]
     public void ReflectionView_OfAdaptedClass_HasTheAdaptorClassAsBase()
     {
         var d = Registered();

@@ -24,15 +24,21 @@ public sealed class ShapeAdaptor : CrossBindingAdaptor
     public override Type AdaptorType => typeof(Adaptor);
     public override object CreateInstance(Domain domain, HotObject instance) => new Adaptor(domain, instance);
 
-    public sealed class Adaptor : Shape, IAdaptorInstance
+    public sealed class Adaptor : Shape, IAdaptorInstance, IAdaptorProbe
     {
         private readonly Domain _domain;
         private readonly HotObject _hot;
         private Forward _area, _name, _describe;
 
-        public Adaptor(Domain domain, HotObject hot) { _domain = domain; _hot = hot; }
+        public Adaptor(Domain domain, HotObject hot)
+        {
+            _domain = domain; _hot = hot;
+            Tag = "adapted";
+        }
 
         public HotObject ILInstance => _hot;
+
+        public string Probe() => "adaptor of " + _hot.Type.Name;
 
         public override double Area()
         {
