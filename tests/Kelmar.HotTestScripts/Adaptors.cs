@@ -1,0 +1,82 @@
+using System;
+using System.Collections;
+using System.Threading.Tasks;
+using Kelmar.AntiCheat;
+using Vosta;
+
+namespace HotTest.Adaptors
+{
+    /// <summary>Vector, rotation and protected-integer arithmetic as hot code writes it (reaches the binders).</summary>
+    public static class MathOps
+    {
+        public static Vector3 New3(float x, float y, float z) => new Vector3(x, y, z);
+        public static Vector3 New3xy(float x, float y) => new Vector3(x, y);
+        public static Vector3 New3InPlace(float x, float y, float z)
+        {
+            Vector3 v;
+            v = new Vector3(x, y, z);
+            v.x += 1f;
+            return v;
+        }
+        public static Vector3 Add3(Vector3 a, Vector3 b) => a + b;
+        public static Vector3 Sub3(Vector3 a, Vector3 b) => a - b;
+        public static Vector3 Mul3(Vector3 a, float d) => a * d;
+        public static Vector3 Mul3Left(float d, Vector3 a) => d * a;
+        public static Vector3 Div3(Vector3 a, float d) => a / d;
+        public static Vector3 Neg3(Vector3 a) => -a;
+        public static bool Eq3(Vector3 a, Vector3 b) => a == b;
+        public static bool Ne3(Vector3 a, Vector3 b) => a != b;
+        public static float Dot3(Vector3 a, Vector3 b) => Vector3.Dot(a, b);
+        public static Vector3 Cross3(Vector3 a, Vector3 b) => Vector3.Cross(a, b);
+        public static float Distance3(Vector3 a, Vector3 b) => Vector3.Distance(a, b);
+        public static float Magnitude3(Vector3 a) => a.magnitude;
+        public static float SqrMagnitude3(Vector3 a) => a.sqrMagnitude;
+        public static Vector3 Normalized3(Vector3 a) => a.normalized;
+        public static Vector3 One3() => Vector3.one;
+        public static Vector3 Zero3() => Vector3.zero;
+
+        public static Vector2 New2(float x, float y) => new Vector2(x, y);
+        public static Vector2 Add2(Vector2 a, Vector2 b) => a + b;
+        public static Vector2 Sub2(Vector2 a, Vector2 b) => a - b;
+        public static Vector2 Mul2(Vector2 a, float d) => a * d;
+        public static Vector2 Mul2Left(float d, Vector2 a) => d * a;
+        public static Vector2 Div2(Vector2 a, float d) => a / d;
+        public static Vector2 Neg2(Vector2 a) => -a;
+        public static bool Eq2(Vector2 a, Vector2 b) => a == b;
+        public static bool Ne2(Vector2 a, Vector2 b) => a != b;
+        public static float Dot2(Vector2 a, Vector2 b) => Vector2.Dot(a, b);
+        public static float Distance2(Vector2 a, Vector2 b) => Vector2.Distance(a, b);
+        public static float Magnitude2(Vector2 a) => a.magnitude;
+        public static Vector2 Normalized2(Vector2 a) => a.normalized;
+        public static Vector3 To3(Vector2 a) => a;
+        public static Vector2 From3(Vector3 a) => a;
+        // The converted value used at once: the record the conversion returns must be a real 3-component one.
+        public static float To3PlusZ(Vector2 a) => ((Vector3)a + new Vector3(0f, 0f, 5f)).z;
+
+        public static Quaternion NewQ(float x, float y, float z, float w) => new Quaternion(x, y, z, w);
+        public static Quaternion MulQ(Quaternion a, Quaternion b) => a * b;
+        public static Vector3 RotateQ(Quaternion q, Vector3 v) => q * v;
+        public static bool EqQ(Quaternion a, Quaternion b) => a == b;
+        public static bool NeQ(Quaternion a, Quaternion b) => a != b;
+        public static float DotQ(Quaternion a, Quaternion b) => Quaternion.Dot(a, b);
+        public static float AngleQ(Quaternion a, Quaternion b) => Quaternion.Angle(a, b);
+        public static Quaternion EulerV(Vector3 e) => Quaternion.Euler(e);
+        public static Quaternion EulerXyz(float x, float y, float z) => Quaternion.Euler(x, y, z);
+        public static Vector3 EulerAnglesQ(Quaternion q) => q.eulerAngles;
+        public static Quaternion IdentityQ() => Quaternion.identity;
+
+        public static int NewKInt(int n) => new KInt(n);
+        public static int NewKIntInPlace(int n)
+        {
+            KInt k;
+            k = new KInt(n);
+            k += 1;
+            return k;
+        }
+        public static int ParseKInt(string text) => new KInt(text);
+        public static int ImplicitKInt(int n) { KInt k = n; return k; }
+        public static int AddKInt(int a, int b) => new KInt(a) + new KInt(b);
+        public static int AddKIntInt(int a, int b) => new KInt(a) + b;
+        public static KInt MakeKInt(int n) => new KInt(n) + 0;
+    }
+}
