@@ -12,7 +12,7 @@ namespace Vexor;
 /// An interpreter domain: the hot assemblies loaded into it, their types, and the execution of their
 /// methods. Each thread that runs hot code gets its own frame stack; hot code runs on the calling thread.
 /// </summary>
-public sealed class Domain
+public sealed partial class Domain
 {
     private readonly List<HotModule> _modules = new();
     private readonly Dictionary<string, HotType> _types = new(StringComparer.Ordinal);
@@ -174,9 +174,9 @@ public sealed class Domain
         }
     }
 
-    /// <summary>The call site for a host method. The one place where a redirection table will be consulted.</summary>
+    /// <summary>The call site for a host method. The one place where the redirection table is consulted.</summary>
     internal HostCall HostCallFor(HostMethodRef r, VType? receiverType)
-        => _hostCalls.GetOrAdd((r.Method, receiverType), _ => new HostCall(r, receiverType));
+        => _hostCalls.GetOrAdd((r.Method, receiverType), _ => new HostCall(r, receiverType) { Redirect = GetRedirection(r.Method) });
 
     /// <summary>A delegate of <paramref name="delegateType"/> for a function pointer made by ldftn/ldvirtftn.</summary>
     internal Delegate CreateDelegate(Type delegateType, FnPtr fn, object? target)

@@ -252,25 +252,55 @@ public sealed class HotType
         return null;
     }
 
-    /// <summary>Creates an instance without running a constructor (fields hold their defaults).</summary>
-    public HotObject CreateUninitialized()
+    /// <summary>
+    /// Creates an instance without running a constructor (fields hold their defaults). A class deriving from
+    /// an adapted host type gets its host part from the adaptor, as with <c>new</c>.
+    /// </summary>
+    public HotObject CreateUninitialized() => CreateUninitialized(withHostPart: true);
+
+    /// <summary>
+    /// Creates an instance without running a constructor; with <paramref name="withHostPart"/> false, a class
+    /// deriving from an adapted host type gets no host part (the caller binds one, e.g. an engine-made
+    /// component, by setting <see cref="HotObject.HostPart"/>).
+    /// </summary>
+    public HotObject CreateUninitialized(bool withHostPart)
     {
         EnsureLayout();
         if (IsGenericDefinition) throw new InvalidOperationException($"Cannot create an instance of the generic definition {FullName}.");
         if (IsInterface || (IsAbstract && !IsValueType)) throw new MemberAccessException($"Cannot create an instance of the abstract type {FullName}.");
-        return NewObject();
+        return withHostPart ? NewObject() : NewObjectWithoutHostPart();
     }
 
     /// <summary>A fresh object with default fields (value-typed fields hold default values, never null).</summary>
     internal HotObject NewObject()
     {
-        var o = new HotObject(this);
-        if (ValueFieldSlots.Length > 0) InitValueFields(o.Fields);
+        var o = NewObjectWithoutHostPart();
         if (_exceptionBase ??= (HostBaseType is { } hb && typeof(Exception).IsAssignableFrom(hb))) o.HostPart = HotException.CreateFor(o, HostBaseType!);
+        else if ((HostPartPlan ??= Interop.HostParts.PlanFor(this)) is { } plan) o.HostPart = plan.Create(o);
         return o;
     }
 
+    private HotObject NewObjectWithoutHostPart()
+    {
+        var o = new HotObject(this);
+        if (ValueFieldSlots.Length > 0) InitValueFields(o.Fields);
+        return o;
+    }
+
+    /// <summary>How instances get their host part (adaptor or failure); computed on the first instance.</summary>
+    internal Interop.HostParts.Plan? HostPartPlan;
+
+    [ThreadStatic] private static int t_valueNesting;
+
     internal void InitValueFields(Slot[] fields)
+    {
+        // A value type cannot contain itself; a damaged image that says otherwise must not recurse forever.
+        if (++t_valueNesting > 256) { t_valueNesting--; throw new TypeLoadException($"Value type {FullName} contains itself."); }
+        try { InitValueFieldsCore(fields); }
+        finally { t_valueNesting--; }
+    }
+
+    private void InitValueFieldsCore(Slot[] fields)
     {
         foreach (var f in InstanceFields)
             if (f.FieldType.Stack == StackKind.V)

@@ -12,8 +12,15 @@ internal static class AsyncSupport
 {
     public static void AwaitOnCompleted(Domain domain, object builder, HostMethodRef call, object? awaiter, HotObject sm)
     {
-        var box = sm.HostPart as HotStateMachine;
-        if (box is null) { box = new HotStateMachine(domain, sm); sm.HostPart = box; }
+        var box = sm.HostPart as IAsyncStateMachine;
+        if (box is null)
+        {
+            // A registered adaptor for IAsyncStateMachine makes the host face; otherwise the built-in one.
+            box = domain.GetCrossBindingAdaptor(typeof(IAsyncStateMachine)) is { } adaptor
+                ? adaptor.CreateInstance(domain, sm) as IAsyncStateMachine ?? throw new InvalidCastException($"Adaptor {adaptor.GetType()} made no IAsyncStateMachine.")
+                : new HotStateMachine(domain, sm);
+            sm.HostPart = box;
+        }
         var def = ((MethodInfo)call.Method).GetGenericMethodDefinition();
         var awaiterType = call.MethodArgs![0].HostRepr;
         if (awaiter is HotObject ha)
@@ -22,7 +29,7 @@ internal static class AsyncSupport
             awaiterType = def.Name.Contains("Unsafe") ? typeof(ICriticalNotifyCompletion) : typeof(INotifyCompletion);
             awaiter = HotInterfaceProxy.For(ha, awaiterType);
         }
-        var m = def.MakeGenericMethod(awaiterType, typeof(HotStateMachine));
+        var m = def.MakeGenericMethod(awaiterType, box.GetType());
         var args = new object?[] { awaiter, box };
         m.Invoke(builder, BindingFlags.DoNotWrapExceptions, null, args, null);
     }
@@ -38,8 +45,17 @@ internal sealed class HotStateMachine : IAsyncStateMachine
 
     public void MoveNext()
     {
-        _moveNext ??= _sm.Type.GetMethod("MoveNext", 0) ?? throw new MissingMethodException(_sm.Type.FullName, "MoveNext");
-        _domain.Invoke(_moveNext, _sm);
+        // Runs as a continuation, often on a pool thread: the hot MoveNext reports its own failures to the
+        // builder; anything escaping it is the interpreter's and must not end the process.
+        try
+        {
+            _moveNext ??= _sm.Type.GetMethod("MoveNext", 0) ?? throw new MissingMethodException(_sm.Type.FullName, "MoveNext");
+            _domain.Invoke(_moveNext, _sm);
+        }
+        catch (Exception e)
+        {
+            System.Diagnostics.Trace.TraceError($"Hot async state machine {_sm.Type.FullName} failed: {e}");
+        }
     }
 
     public void SetStateMachine(IAsyncStateMachine stateMachine) { }

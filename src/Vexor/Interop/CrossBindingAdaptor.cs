@@ -19,6 +19,30 @@ public abstract class CrossBindingAdaptor
 
     /// <summary>Creates the host part of <paramref name="instance"/>, bound to it and to <paramref name="domain"/>.</summary>
     public abstract object CreateInstance(Domain domain, HotObject instance);
+
+    [ThreadStatic] private static object? _baseCallPart;
+
+    /// <summary>
+    /// True (once) when the current call on <paramref name="hostPart"/> is hot code calling the host
+    /// implementation: a <c>base.M()</c> call, or a virtual host method the hot class does not override. An
+    /// adaptor's override of a virtual member tests this first and then runs <c>base.M()</c> instead of
+    /// forwarding, so the call does not come back into hot code.
+    /// </summary>
+    public static bool TakeBaseCall(object hostPart)
+    {
+        if (_baseCallPart is null || !ReferenceEquals(_baseCallPart, hostPart)) return false;
+        _baseCallPart = null;
+        return true;
+    }
+
+    internal static object? EnterBaseCall(object hostPart)
+    {
+        var previous = _baseCallPart;
+        _baseCallPart = hostPart;
+        return previous;
+    }
+
+    internal static void LeaveBaseCall(object? previous) => _baseCallPart = previous;
 }
 
 /// <summary>A host object that stands for a hot object.</summary>

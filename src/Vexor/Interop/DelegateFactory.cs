@@ -5,8 +5,9 @@ namespace Vexor.Interop;
 
 /// <summary>
 /// Builds host delegates that run hot methods. This is the one place where hot methods become host
-/// delegates: the development route here closes generic adapter methods of <see cref="HotClosure"/> over the
-/// delegate's signature at run time; a registered-signature route can take over without touching callers.
+/// delegates: the domain's <see cref="DelegateManager"/> takes registered signatures and converters first;
+/// the development route here (behind <see cref="DomainOptions.AllowDynamicDelegates"/>) closes generic
+/// adapter methods of <see cref="HotClosure"/> over the delegate's signature at run time.
 /// </summary>
 internal static class DelegateFactory
 {
@@ -25,9 +26,11 @@ internal static class DelegateFactory
     }
 
     public static Delegate ForHotMethod(Domain domain, Type delegateType, HotMethod method, object? target)
+        => domain.DelegateManager.Create(delegateType, method, target);
+
+    /// <summary>The development route: an adapter method closed over the delegate's signature at run time.</summary>
+    internal static Delegate Dynamic(Domain domain, Type delegateType, HotMethod method, object? target)
     {
-        if (!domain.Options.AllowDynamicDelegates)
-            throw new NotSupportedException($"No registered delegate route for {delegateType} from hot method {method.FullName}, and dynamic delegates are disabled.");
         var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} is not a delegate type.");
         var ps = invoke.GetParameters();
         var closure = HotClosure.For(domain, method, target);

@@ -29,6 +29,14 @@ internal sealed class HostCall
     private ConstructorInvoker? _ctorInvoker;
     private sealed record OverrideEntry(HotType Type, HotMethod? Override);
     private OverrideEntry? _last; // one reference, so threads never see a type with another type's override
+    /// <summary>The redirection registered for this method when the call site was made; it takes every call.</summary>
+    public RedirectionHandler? Redirect;
+    private Type[]? _genericViews;
+
+    /// <summary>The method's generic arguments as hot code sees them (hot types as their reflection views).</summary>
+    public Type[] GenericArgumentViews(Domain domain) => _genericViews ??=
+        Ref.MethodArgs is { } ma ? ma.Select(domain.ReflectionTypeOf).ToArray()
+        : Method is MethodInfo { IsGenericMethod: true } gm ? gm.GetGenericArguments() : Type.EmptyTypes;
 
     public HostCall(HostMethodRef r, VType? receiverType)
     {

@@ -49,7 +49,10 @@ internal sealed class HotReflectionType : TypeDelegator
             var b = Hot.BaseVType;
             Hot.EnsureLayout();
             b = Hot.BaseVType;
-            return b is null ? typeof(object) : D.ReflectionTypeOf(b);
+            if (b is null) return typeof(object);
+            // A host base with a cross-binding adaptor is seen as the adaptor class that stands for it.
+            if (b.Kind != VTypeKind.Hot && Hot.Domain.GetCrossBindingAdaptor(b.HostRepr) is { } adaptor) return adaptor.AdaptorType;
+            return D.ReflectionTypeOf(b);
         }
     }
     public override Type UnderlyingSystemType => this;

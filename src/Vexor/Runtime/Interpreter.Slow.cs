@@ -243,7 +243,7 @@ internal sealed partial class Interpreter
         foreach (var (index, type) in t.StaticValueFields) t.Statics[index].O = Marshal.DefaultValue(type);
         if (t.TypeInitializer is { } cctor)
         {
-            try { Invoke(cctor, null, ReadOnlySpan<object?>.Empty); }
+            try { Invoke(cctor, null, Array.Empty<object?>()); }
             catch (Exception e)
             {
                 t.Init = HotType.InitState.Failed;
@@ -478,6 +478,7 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int CallHost(HostCall hc, Slot[] s, int sp, bool newobj)
     {
+        if (hc.Redirect is { } redirect) return CallRedirected(hc, redirect, s, sp, newobj);
         int argc = newobj ? hc.Params.Length : hc.ArgCount;
         int first = sp - argc;
         int p0 = first + (hc.HasThis && !newobj ? 1 : 0);
@@ -537,6 +538,15 @@ internal sealed partial class Interpreter
             if (target is HotObject hot)
             {
                 if (!HotReceiverCall(hc, hot, args, out result, out target)) goto done;
+                if (hc.Method.IsVirtual && target is IAdaptorInstance)
+                {
+                    // Hot code reaching the host implementation of a virtual member (base call, or no hot
+                    // override): the adaptor's override sees TakeBaseCall and runs its base.
+                    var previous = CrossBindingAdaptor.EnterBaseCall(target);
+                    try { result = hc.Invoke(target, args); }
+                    finally { CrossBindingAdaptor.LeaveBaseCall(previous); }
+                    goto done;
+                }
             }
             result = hc.Invoke(target, args);
             if (viaPointer && ByRef.NeedsWriteBack(ref rs)) ByRef.WriteObject(ref rs, target);
@@ -547,6 +557,22 @@ internal sealed partial class Interpreter
         if (rt.Stack == StackKind.Void) return first;
         s[first] = default;
         Marshal.ToSlot(result, rt, ref s[first]);
+        return first + 1;
+    }
+
+    /// <summary>Where the typed Return… methods of a redirected call leave the result.</summary>
+    internal Slot RedirectResult;
+
+    /// <summary>A call taken by a redirection handler: the handler reads the arguments in place.</summary>
+    private int CallRedirected(HostCall hc, RedirectionHandler handler, Slot[] s, int sp, bool newobj)
+    {
+        int first = sp - (newobj ? hc.Params.Length : hc.ArgCount);
+        var r = handler(Domain, new RedirectedCall(this, hc, s, first, newobj), hc.Method, newobj);
+        if (hc.IsCtor && !newobj) return first;
+        var rt = newobj ? hc.Ref.Declaring : hc.Ret;
+        if (rt.Stack == StackKind.Void) return first;
+        if (ReferenceEquals(r, RedirectedCall.Typed)) { s[first] = RedirectResult; RedirectResult.O = null; }
+        else { s[first] = default; Marshal.ToSlot(r, rt, ref s[first]); }
         return first + 1;
     }
 
@@ -807,7 +833,7 @@ internal sealed partial class Interpreter
                 // builder.Start(ref sm) runs the state machine's MoveNext at once, on this thread.
                 var sm = ByRef.ReadAs(ref s[first + 1], ic.Type!) as HotObject ?? throw new NullReferenceException();
                 var move = sm.Type.GetMethod("MoveNext", 0) ?? throw new MissingMethodException(sm.Type.FullName, "MoveNext");
-                Invoke(move, sm, ReadOnlySpan<object?>.Empty);
+                Invoke(move, sm, Array.Empty<object?>());
                 return first;
             }
             case Intrinsic.AsyncAwait:

@@ -64,7 +64,8 @@ internal sealed partial class Interpreter
         => new($"Hot call depth exceeded the limit of {_maxDepth} frames.");
 
     /// <summary>Runs a hot method from host code: arguments as host objects, the result as a host object.</summary>
-    public object? Invoke(HotMethod m, object? instance, ReadOnlySpan<object?> args)
+    /// <remarks>By-reference parameters get a cell holding the argument; its final value is written back into <paramref name="args"/>.</remarks>
+    public object? Invoke(HotMethod m, object? instance, object?[] args)
     {
         var pm = m.Prepared ?? Domain.Prepare(m);
         if (pm.InitBefore is { } it && it.Init != HotType.InitState.Done) RunInit(it);
@@ -85,16 +86,29 @@ internal sealed partial class Interpreter
             else s[bp].O = instance is HotException he ? he.HotObject : instance;
             a = 1;
         }
+        Slot[]?[]? cells = null;
         for (int i = 0; i < m.ParamTypes.Length; i++)
         {
             s[bp + a + i] = default;
-            Marshal.ToSlot(i < args.Length ? args[i] : null, m.ParamTypes[i], ref s[bp + a + i]);
+            var pt = m.ParamTypes[i];
+            if (pt.Stack == StackKind.Ref)
+            {
+                var cell = new Slot[1];
+                Marshal.ToSlot(i < args.Length ? args[i] : null, pt.Elem!, ref cell[0]);
+                (cells ??= new Slot[]?[m.ParamTypes.Length])[i] = cell;
+                s[bp + a + i].O = cell;
+                continue;
+            }
+            Marshal.ToSlot(i < args.Length ? args[i] : null, pt, ref s[bp + a + i]);
         }
         InitLocals(pm, s, bp);
         var f = NewFrame();
         f.M = pm; f.S = s; f.Bp = bp; f.Chunk = chunk; f.RetS = s; f.RetIdx = bp; f.IsEntry = true; f.IsFilter = false;
         f.Ip = 0; f.Sp = bp + pm.StackBase;
         var escaped = Execute(f);
+        if (cells is not null)
+            for (int i = 0; i < cells.Length && i < args.Length; i++)
+                if (cells[i] is { } cell) args[i] = Marshal.FromSlot(ref cell[0], m.ParamTypes[i].Elem!);
         if (escaped is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(escaped).Throw();
         return pm.ReturnsValue ? Marshal.FromSlot(ref s[bp], m.ReturnVType) : null;
     }

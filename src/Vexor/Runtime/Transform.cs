@@ -1141,6 +1141,13 @@ internal sealed class Transform
             else receiverType = constrained; // host value type: the call dereferences (boxes) the pointer itself
         }
         PopArgs(n);
+        if (_mod.Domain.GetRedirection(hr.Method) is not null)
+        {
+            // A redirected method: its handler takes the call, before any intrinsic or virtual dispatch.
+            EmitData(Op.CallHost, _mod.Domain.HostCallFor(hr, receiverType));
+            Push(hr.Return);
+            return;
+        }
         var intrinsic = Intrinsics.Find(hr, constrained);
         if (intrinsic is not null)
         {
@@ -1190,6 +1197,7 @@ internal sealed class Transform
         var hr = (HostMethodRef)target;
         var dt = hr.Declaring;
         PopArgs(hr.Params.Length);
+        if (_mod.Domain.GetRedirection(hr.Method) is not null) { EmitData(Op.NewobjHost, _mod.Domain.HostCallFor(hr, null)); Push(dt); return; }
         if (typeof(Delegate).IsAssignableFrom(dt.HostRepr) && hr.Params.Length == 2)
         {
             EmitData(Op.NewDelegate, new DelegateCtor(dt));

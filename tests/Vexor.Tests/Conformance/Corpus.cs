@@ -30,10 +30,10 @@ public sealed class CorpusBuild
 
     public static CorpusBuild ByVariant(string variant) => variant == "debug" ? Debug : Release;
 
-    /// <summary>A fresh interpreter domain with this build loaded.</summary>
+    /// <summary>A fresh interpreter domain with the host's interop registrations made and this build loaded.</summary>
     public Domain NewDomain(DomainOptions? options = null)
     {
-        var domain = new Domain(options);
+        var domain = Interop.InteropSetup.Register(new Domain(options));
         domain.LoadAssembly(new MemoryStream(Image, writable: false), Symbols is null ? null : new MemoryStream(Symbols, writable: false));
         return domain;
     }

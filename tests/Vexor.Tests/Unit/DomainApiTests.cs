@@ -70,4 +70,16 @@ public class DomainApiTests
         Assert.Equal("no mana", host.Message);
         Assert.Equal(3, d.Invoke("Vexor.TestCases.GameRuleException", "get_Code", ex));
     }
+
+    [Fact]
+    public void ByReferenceParametersWriteBackIntoTheArgumentArray()
+    {
+        var d = NewDomain();
+        var args = new object?[] { 3, 9 };
+        d.Invoke("Vexor.TestCases.LocalsArgsCases", "Swap", null, args);
+        Assert.Equal(new object?[] { 9, 3 }, args);
+        var outArgs = new object?[] { 10, null };
+        Assert.Equal(true, d.Invoke("Vexor.TestCases.LocalsArgsCases", "TryHalve", null, outArgs));
+        Assert.Equal(5, outArgs[1]);
+    }
 }

@@ -1,0 +1,140 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Vexor.Interop;
+using Vexor.Reflection;
+
+namespace Vexor;
+
+// The domain's interop tables: cross-binding adaptors, call redirections, value-type binders, delegate
+// registrations and default-instance creators. Registration happens at start-up, before hot code runs;
+// call sites read the tables when a method is prepared, so registrations made later reach only methods
+// prepared after them.
+public sealed partial class Domain
+{
+    private readonly ConcurrentDictionary<Type, CrossBindingAdaptor> _adaptors = new();
+    private readonly ConcurrentDictionary<MethodBase, RedirectionHandler> _redirections = new();
+    private readonly ConcurrentDictionary<Type, ValueTypeBinder> _binders = new();
+    private DelegateManager? _delegates;
+
+    /// <summary>Delegate signatures and converters: how hot methods become host delegates.</summary>
+    public DelegateManager DelegateManager => _delegates ?? Interlocked.CompareExchange(ref _delegates, new DelegateManager(this), null) ?? _delegates;
+
+    // ------------------------------------------------------------------ cross-binding adaptors
+
+    /// <summary>
+    /// Registers an adaptor for each of its <see cref="CrossBindingAdaptor.BaseTypes"/>: a hot class deriving
+    /// from (or implementing) one of them gets its host part from <see cref="CrossBindingAdaptor.CreateInstance"/>
+    /// when it is created. A base type keeps the first adaptor registered for it.
+    /// </summary>
+    public void RegisterCrossBindingAdaptor(CrossBindingAdaptor adaptor)
+    {
+        ArgumentNullException.ThrowIfNull(adaptor);
+        var bases = adaptor.BaseTypes;
+        if (bases is null || bases.Length == 0) throw new ArgumentException($"Adaptor {adaptor.GetType()} names no base type.", nameof(adaptor));
+        var at = adaptor.AdaptorType ?? throw new ArgumentException($"Adaptor {adaptor.GetType()} names no adaptor class.", nameof(adaptor));
+        foreach (var b in bases)
+        {
+            ArgumentNullException.ThrowIfNull(b, nameof(adaptor) + ".BaseTypes[]");
+            if (!b.IsAssignableFrom(at))
+                throw new ArgumentException($"Adaptor class {at} of {adaptor.GetType()} does not derive from or implement {b}.", nameof(adaptor));
+            _adaptors.TryAdd(b, adaptor);
+        }
+    }
+
+    /// <summary>The adaptor registered for the host base type <paramref name="baseType"/>, or null.</summary>
+    public CrossBindingAdaptor? GetCrossBindingAdaptor(Type baseType) => _adaptors.TryGetValue(baseType, out var a) ? a : null;
+
+    internal bool HasAdaptors => !_adaptors.IsEmpty;
+
+    // ------------------------------------------------------------------ call redirections
+
+    /// <summary>
+    /// Makes every call from hot code to <paramref name="method"/> run <paramref name="handler"/> instead. The
+    /// first redirection registered for a method wins; later ones for it, and a null method or handler, are
+    /// ignored. A generic method definition (or a method of a generic type definition) takes the calls of all
+    /// its instantiations that have no redirection of their own. Returns true when the handler was recorded.
+    /// </summary>
+    public bool RegisterCLRMethodRedirection(MethodBase? method, RedirectionHandler? handler)
+    {
+        if (method is null || handler is null) return false;
+        return _redirections.TryAdd(method, handler);
+    }
+
+    /// <summary>The redirection hot calls to <paramref name="method"/> take, or null.</summary>
+    public RedirectionHandler? GetRedirection(MethodBase method)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        if (_redirections.IsEmpty) return null;
+        if (_redirections.TryGetValue(method, out var h)) return h;
+        var m = method;
+        if (m is MethodInfo { IsGenericMethod: true, IsGenericMethodDefinition: false } mi)
+        {
+            m = mi.GetGenericMethodDefinition();
+            if (_redirections.TryGetValue(m, out h)) return h;
+        }
+        if (m.DeclaringType is { IsConstructedGenericType: true } dt)
+        {
+            const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+            var def = dt.GetGenericTypeDefinition();
+            MethodBase? open = m is ConstructorInfo
+                ? def.GetConstructors(all).FirstOrDefault(c => c.MetadataToken == m.MetadataToken)
+                : def.GetMethods(all).FirstOrDefault(x => x.MetadataToken == m.MetadataToken);
+            if (open is not null && _redirections.TryGetValue(open, out h)) return h;
+        }
+        return null;
+    }
+
+    // ------------------------------------------------------------------ value-type binders
+
+    /// <summary>
+    /// Records <paramref name="binder"/> for the host value type <paramref name="type"/> when the type has no
+    /// binder yet, and then has it register its redirections. Returns true when recorded.
+    /// </summary>
+    public bool RegisterValueTypeBinder(Type type, ValueTypeBinder binder)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(binder);
+        if (!type.IsValueType) throw new ArgumentException($"{type} is not a value type.", nameof(type));
+        if (binder.Type != type) throw new ArgumentException($"Binder {binder.GetType()} serves {binder.Type}, not {type}.", nameof(binder));
+        if (!_binders.TryAdd(type, binder)) return false;
+        binder.Domain = this;
+        binder.RegisterCLRRedirection(this);
+        return true;
+    }
+
+    /// <summary>The binder registered for <paramref name="type"/>, or null.</summary>
+    public ValueTypeBinder? GetValueTypeBinder(Type type) => _binders.TryGetValue(type, out var b) ? b : null;
+
+    internal ValueTypeBinder? BinderFor(Type type) => _binders.IsEmpty ? null : _binders.TryGetValue(type, out var b) ? b : null;
+
+    // ------------------------------------------------------------------ default instances
+
+    /// <summary>
+    /// Registers how the default value of a host value type is made where hot code needs one (zeroed locals,
+    /// fields, array slots), instead of a reflective zeroed instance. The creator must return a value of the
+    /// type, or null for a nullable's empty state. A later creator for the type replaces the earlier one; the
+    /// creator is used by every domain of the process, since the default of a host type is not per domain.
+    /// </summary>
+    public void RegisterDefaultInstanceCreator(Type valueType, Func<object?> creator)
+    {
+        ArgumentNullException.ThrowIfNull(valueType);
+        ArgumentNullException.ThrowIfNull(creator);
+        if (!valueType.IsValueType) throw new ArgumentException($"{valueType} is not a value type.", nameof(valueType));
+        Runtime.Marshal.DefaultCreators[valueType] = creator;
+    }
+
+    // ------------------------------------------------------------------ hot types seen as System.Type
+
+    /// <summary>True when <paramref name="type"/> is the reflection view of a hot type (of any domain).</summary>
+    public static bool IsHotType(Type? type) => type is HotReflectionType;
+
+    /// <summary>The hot type whose reflection view <paramref name="type"/> is, when it belongs to this domain; else null.</summary>
+    public HotType? GetHotType(Type? type) => type is HotReflectionType v && ReferenceEquals(v.Hot.Domain, this) ? v.Hot : null;
+
+    /// <summary>A field-by-field copy of <paramref name="instance"/> (see <see cref="HotObject.Clone"/>).</summary>
+    public HotObject Clone(HotObject instance)
+    {
+        ArgumentNullException.ThrowIfNull(instance);
+        return instance.Clone();
+    }
+}

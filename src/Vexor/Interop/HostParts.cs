@@ -1,0 +1,55 @@
+using Vexor.Runtime;
+
+namespace Vexor.Interop;
+
+/// <summary>
+/// Decides, once per hot class, how its instances get a host part: a class deriving from a host class
+/// needs the adaptor registered for that class (or creation fails, naming both); a class implementing an
+/// adapted host interface gets that adaptor's instance; other classes get none.
+/// </summary>
+internal static class HostParts
+{
+    /// <summary>The host part maker of one hot class.</summary>
+    internal sealed class Plan
+    {
+        private readonly CrossBindingAdaptor? _adaptor;
+        private readonly string? _error;
+        public Plan(CrossBindingAdaptor? adaptor, string? error) { _adaptor = adaptor; _error = error; }
+
+        /// <summary>No host part at all.</summary>
+        public static readonly Plan None = new(null, null);
+
+        public object? Create(HotObject o)
+        {
+            if (_error is not null) throw new TypeLoadException(_error);
+            if (_adaptor is null) return null;
+            return _adaptor.CreateInstance(o.Type.Domain, o)
+                ?? throw new InvalidOperationException($"Adaptor {_adaptor.GetType()} made no host part for {o.Type.FullName}.");
+        }
+    }
+
+    public static Plan PlanFor(HotType t)
+    {
+        if (t.IsValueType || t.IsInterface || t.IsDelegate) return Plan.None;
+        var domain = t.Domain;
+        var hostBase = t.HostBaseType ?? typeof(object);
+        if (hostBase != typeof(object) && !typeof(Attribute).IsAssignableFrom(hostBase))
+        {
+            var a = domain.GetCrossBindingAdaptor(hostBase);
+            if (a is not null) return new Plan(a, null);
+            return new Plan(null,
+                $"Hot class {t.FullName} derives from host class {hostBase.FullName}, which has no cross-binding adaptor: register an adaptor for {hostBase.FullName} with Domain.RegisterCrossBindingAdaptor before creating instances.");
+        }
+        if (!domain.HasAdaptors) return Plan.None;
+        for (var c = t; c is not null; c = c.BaseVType?.Hot)
+        {
+            c.EnsureLayout();
+            foreach (var i in c.Interfaces)
+            {
+                if (i.Kind == VTypeKind.Hot) continue;
+                if (domain.GetCrossBindingAdaptor(i.HostRepr) is { } a) return new Plan(a, null);
+            }
+        }
+        return Plan.None;
+    }
+}

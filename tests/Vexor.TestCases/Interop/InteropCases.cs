@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Globalization;
+using Vexor.TestCases.Interop;
+using Vexor.TestHost;
+
+namespace Vexor.TestCases
+{
+    using HostShape = Vexor.TestHost.Shape;
+
+    /// <summary>
+    /// Hot code meeting host code through the interop registrations the test harness makes: adapted host
+    /// base classes, delegates handed to host methods, redirected host methods and a bound host struct.
+    /// </summary>
+    public static class InteropCases
+    {
+        public static string HostCallsHotOverrides() => ShapeReport.Of(new HotSquare(3)) + "|" + ShapeReport.Of(new HotCircle(1));
+
+        public static double HostEnumeratesHotSubclasses()
+            => ShapeReport.TotalArea(new List<HostShape> { new HotSquare(2), new HotSquare(1.5), new HotCircle(2) });
+
+        public static string HotBaseCallReachesHostImplementation() => new HotCircle(2).Describe() + "," + new HotSquare(1).Describe();
+
+        public static string HostMembersOnHotThisGoToTheHostPart()
+        {
+            var s = new HotSquare(2);
+            s.Tag = "t1";
+            return s.Label("#") + "," + s.TagFromInside();
+        }
+
+        public static string HotObjectRoundTripsThroughHost()
+        {
+            var s = new HotSquare(4);
+            ShapeReport.Keep(s);
+            var back = (HotSquare)ShapeReport.Kept;
+            return ReferenceEquals(back, s) + "," + back.Side.ToString(CultureInfo.InvariantCulture);
+        }
+
+        public static string LambdasWithListFindAndSort()
+        {
+            var list = new List<int> { 5, 3, 9, 1, 7 };
+            int found = list.Find(x => x > In.I4(6));
+            int index = list.FindIndex(x => x == 1);
+            list.Sort((a, b) => b.CompareTo(a));
+            bool any = list.Exists(x => x % 3 == 0);
+            return found + "," + index + "," + string.Join(" ", list) + "," + any;
+        }
+
+        public static string LambdasWithHotObjectsInHostCollections()
+        {
+            var cards = new List<Card> { new Card("a", 3), new Card("b", 1), new Card("c", 2) };
+            var cheap = cards.Find(c => c.Cost == 1);
+            cards.Sort((x, y) => x.Cost.CompareTo(y.Cost));
+            return cheap.Name + "," + string.Join("", cards.Select(c => c.Name)) + "," + cards.Count(c => c.Cost > 1);
+        }
+
+        public static string LambdasWithLinq()
+        {
+            int bonus = In.I4(100);
+            var xs = Enumerable.Range(1, 10);
+            var picked = xs.Where(x => x % 2 == 0).Select(x => x * 10 + bonus).ToList();
+            var words = new[] { "pear", "fig", "apple" }.OrderBy(w => w.Length).Select(w => w.ToUpperInvariant());
+            return string.Join(",", picked) + "|" + string.Join(",", words) + "|" + xs.Aggregate(0, (a, x) => a + x) + "|" + xs.Any(x => x > 9);
+        }
+
+        public static string LambdaAsCustomHostDelegate()
+        {
+            int k = In.I4(3);
+            int r = Transforms.Apply(x => x * k + 1, 5);
+            return r + "," + Transforms.Apply(Negate, 4) + "," + Transforms.Twice(v => "<" + v + ">", 7);
+        }
+
+        private static int Negate(int v) => -v;
+
+        public static string RedirectedGenericMethodGetsItsTypeArgument() => Calc.NameOf<Card>() + "," + Calc.NameOf<int>() + "," + Calc.Pair(new Card("z", 9)) + "," + Calc.Pair(5);
+
+        public static string BoundStructArithmetic()
+        {
+            var a = new Vec2f(1.5f, -2f);
+            var b = new Vec2f(In.R4(0.25f), 4f);
+            var c = (a + b) * 2f - new Vec2f(1f, 1f);
+            float dot = Vec2f.Dot(a, c);
+            var z = Vec2f.Zero;
+            return c + "," + dot.ToString("R", CultureInfo.InvariantCulture) + "," + c.SqrMagnitude.ToString("R", CultureInfo.InvariantCulture)
+                + "," + (a == a) + (a != b) + "," + z + "," + (c.X + c.Y).ToString("R", CultureInfo.InvariantCulture);
+        }
+
+        public static float BoundStructInALoop()
+        {
+            var acc = new Vec2f(0f, 0f);
+            var step = new Vec2f(0.5f, 0.25f);
+            for (int i = 0; i < 100; i++) acc = acc + step * (i % 3);
+            return acc.X * 1000f + acc.Y;
+        }
+
+        public static string BoundStructConstructedInPlace()
+        {
+            Vec2f v;
+            v = new Vec2f(3f, 4f);
+            var arr = new Vec2f[2];
+            arr[1] = new Vec2f(1f, 2f);
+            return v.SqrMagnitude.ToString(CultureInfo.InvariantCulture) + "," + arr[1] + "," + arr[0];
+        }
+    }
+}
+
+namespace Vexor.TestCases.Interop
+{
+    using HostShape = Vexor.TestHost.Shape;
+
+    /// <summary>A hot class deriving from an adapted host abstract class.</summary>
+    public class HotSquare : HostShape
+    {
+        public double Side;
+        public HotSquare(double side) { Side = side; }
+        public override double Area() => Side * Side;
+        public override string Name => "square";
+        public string TagFromInside() => Tag + "!";
+    }
+
+    /// <summary>Overrides the host virtual member and calls the host implementation through base.</summary>
+    public class HotCircle : HostShape
+    {
+        private readonly double _r;
+        public HotCircle(double r) { _r = r; }
+        public override double Area() => Math.Round(3.14159 * _r * _r, 3);
+        public override string Describe() => "[" + base.Describe() + "]";
+    }
+
+    /// <summary>Hot code run by host step routines and the host task machinery (see the interop tests).</summary>
+    public static class HostDriven
+    {
+        public static IEnumerator Steps(List<string> log, int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                log.Add("step" + i);
+                yield return null;
+            }
+            log.Add("done");
+        }
+
+        public static async Task<string> DelayOnMainThread(int mainThreadId, List<string> log)
+        {
+            log.Add("before:" + (Environment.CurrentManagedThreadId == mainThreadId));
+            await Task.Delay(20);
+            log.Add("after:" + (Environment.CurrentManagedThreadId == mainThreadId));
+            await Task.Yield();
+            return "finished:" + (Environment.CurrentManagedThreadId == mainThreadId);
+        }
+
+        public static int HandActionToHost() => Transforms.Run((i, s) => { });
+
+        public static int CallTwice(int x) => Calc.Twice(x);
+
+        public static Type SquareType() => typeof(HotSquare);
+
+        public static Func<int, int> MakeAdder(int k) => x => x + k;
+
+        public static string PairOfCard() => Calc.Pair(new Card("p", 1));
+    }
+}

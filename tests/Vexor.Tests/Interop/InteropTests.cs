@@ -1,0 +1,229 @@
+using System.Reflection;
+using Vexor.TestHost;
+using Vexor.Tests.Conformance;
+
+namespace Vexor.Tests.Interop;
+
+/// <summary>
+/// The interop registrations taking effect: registered delegate routes with the dynamic route off, the
+/// errors that name a missing registration, redirection table rules, binders, adaptors and host parts.
+/// </summary>
+public class InteropTests
+{
+    private static Domain Registered(bool dynamicDelegates = false)
+        => CorpusBuild.Release.NewDomain(new DomainOptions { AllowDynamicDelegates = dynamicDelegates });
+
+    /// <summary>A domain with the corpus loaded and nothing registered.</summary>
+    private static Domain Bare(bool dynamicDelegates = false)
+    {
+        var d = new Domain(new DomainOptions { AllowDynamicDelegates = dynamicDelegates });
+        d.LoadAssembly(new MemoryStream(CorpusBuild.Release.Image, writable: false));
+        return d;
+    }
+
+    private const string Probe = "Vexor.TestCases.Interop.HostDriven";
+
+    public static TheoryData<string> InteropCaseNames() => new(
+        CorpusBuild.Release.Cases().Where(m => m.DeclaringType!.Name == "InteropCases").Select(m => m.Name));
+
+    [Theory]
+    [MemberData(nameof(InteropCaseNames))]
+    public void InteropCase_MatchesNative_WithOnlyRegisteredDelegateRoutes(string name)
+    {
+        var method = CorpusBuild.Release.Case("InteropCases." + name);
+        string native = Outcome.Native(method);
+        string interpreted = Isolated.Run(() =>
+        {
+            try { return Outcome.OfValue(Registered().Invoke("Vexor.TestCases.InteropCases", name, null)); }
+            catch (Exception e) { return Outcome.OfException(e); }
+        }, name);
+        Assert.Equal(native, interpreted);
+    }
+
+    [Fact]
+    public void MissingSignature_NamesTheRegistrationToAdd()
+    {
+        var e = Assert.Throws<NotSupportedException>(() => Bare().Invoke(Probe, "HandActionToHost", null));
+        Assert.Contains("Action<int, string>", e.Message);
+        Assert.Contains("RegisterMethodDelegate<int, string>()", e.Message);
+    }
+
+    [Fact]
+    public void MissingConverter_NamesTheConverterAndTheSignature()
+    {
+        var d = Bare();
+        d.RegisterCrossBindingAdaptor(new ShapeAdaptor());
+        var e = Assert.Throws<NotSupportedException>(() => d.Invoke("Vexor.TestCases.InteropCases", "LambdaAsCustomHostDelegate", null));
+        Assert.Contains("RegisterDelegateConvertor<IntTransform>", e.Message);
+        Assert.Contains("RegisterFunctionDelegate<int, int>()", e.Message);
+    }
+
+    [Fact]
+    public void ConverterWithoutSignature_NamesTheSignature()
+    {
+        var d = Bare();
+        d.DelegateManager.RegisterDelegateConvertor<IntTransform>(f => new IntTransform(x => ((Func<int, int>)f)(x)));
+        var e = Assert.Throws<NotSupportedException>(() => d.Invoke("Vexor.TestCases.InteropCases", "LambdaAsCustomHostDelegate", null));
+        Assert.Contains("RegisterFunctionDelegate<int, int>()", e.Message);
+    }
+
+    [Fact]
+    public void LaterConverter_ReplacesTheEarlierOne()
+    {
+        var d = Bare();
+        d.DelegateManager.RegisterFunctionDelegate<int, int>();
+        d.DelegateManager.RegisterFunctionDelegate<int, string>();
+        d.DelegateManager.RegisterDelegateConvertor<IntTransform>(f => new IntTransform(x => 7));
+        d.DelegateManager.RegisterDelegateConvertor<IntTransform>(f => new IntTransform(x => ((Func<int, int>)f)(x) + 1000));
+        Assert.Equal("1016,996,<7><8>", d.Invoke("Vexor.TestCases.InteropCases", "LambdaAsCustomHostDelegate", null));
+    }
+
+    [Fact]
+    public void RegisteredDelegate_IsARealActionOrFuncWhoseTargetIsTheHotClosure()
+    {
+        var d = Bare();
+        d.DelegateManager.RegisterFunctionDelegate<int, int>();
+        var made = d.Invoke("Vexor.TestCases.Interop.HostDriven", "MakeAdder", null, 5);
+        var f = Assert.IsType<Func<int, int>>(made);
+        Assert.Equal(12, f(7));
+        Assert.IsType<Vexor.Interop.HotClosure>(f.Target);
+    }
+
+    public static TheoryData<string, int> RedirectionRows() => new()
+    {
+        // registrations applied in order; the expected result of Calc.Twice(21) from hot code
+        { "first", 1042 },
+        { "null-handler,first", 1042 },
+        { "null-method,first", 1042 },
+        { "first,second", 1042 },
+        { "second,first", -1 },
+        { "", 42 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RedirectionRows))]
+    public void Redirection_FirstRegisteredWins_NullsAreIgnored(string registrations, int expected)
+    {
+        var d = Bare();
+        var twice = typeof(Calc).GetMethod(nameof(Calc.Twice))!;
+        foreach (var r in registrations.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            bool recorded = r switch
+            {
+                "first" => d.RegisterCLRMethodRedirection(twice, (dom, call, m, n) => call.ReturnInt32(call.GetInt32(0) * 2 + 1000)),
+                "second" => d.RegisterCLRMethodRedirection(twice, (dom, call, m, n) => -1),
+                "null-handler" => d.RegisterCLRMethodRedirection(twice, null),
+                "null-method" => d.RegisterCLRMethodRedirection(null, (dom, call, m, n) => -2),
+                _ => throw new ArgumentException(r),
+            };
+            Assert.Equal(r is "first" or "second" && d.GetRedirection(twice) is not null && recorded, recorded);
+        }
+        Assert.Equal(expected, d.Invoke(Probe, "CallTwice", null, 21));
+    }
+
+    [Fact]
+    public void RedirectionHandler_GetsDomainMethodArgumentsAndFlag()
+    {
+        var d = Bare();
+        var seen = new List<string>();
+        d.RegisterCLRMethodRedirection(typeof(Calc).GetMethod(nameof(Calc.Pair))!, (dom, call, m, isNewObj) =>
+        {
+            seen.Add($"{ReferenceEquals(dom, d)} {m.Name} {((MethodInfo)m).IsGenericMethod} {call.Count} {call.HasTarget} {isNewObj} {call.GenericArguments[0].FullName}");
+            return "r";
+        });
+        Assert.Equal("r", d.Invoke(Probe, "PairOfCard", null));
+        Assert.Equal(["True Pair True 1 False False Vexor.TestCases.Card"], seen);
+    }
+
+    [Fact]
+    public void BoundStruct_CallsTakeTheBinderRedirections()
+    {
+        var d = Registered();
+        Assert.Same(d.GetValueTypeBinder(typeof(Vec2f)), d.GetValueTypeBinder(typeof(Vec2f)));
+        Assert.IsType<Vec2fBinder>(d.GetValueTypeBinder(typeof(Vec2f)));
+        int before = Volatile.Read(ref Vec2fBinder.Calls);
+        Assert.Equal(CorpusBuild.Release.Case("InteropCases.BoundStructInALoop").Invoke(null, null), d.Invoke("Vexor.TestCases.InteropCases", "BoundStructInALoop", null));
+        // 2 constructors + 100 additions + 100 multiplications at least (other tests may add more).
+        Assert.True(Volatile.Read(ref Vec2fBinder.Calls) - before >= 202);
+    }
+
+    [Fact]
+    public void ValueTypeBinder_FirstRegistrationIsKept()
+    {
+        var d = new Domain();
+        var first = new Vec2fBinder();
+        Assert.True(d.RegisterValueTypeBinder(typeof(Vec2f), first));
+        Assert.False(d.RegisterValueTypeBinder(typeof(Vec2f), new Vec2fBinder()));
+        Assert.Same(first, d.GetValueTypeBinder(typeof(Vec2f)));
+        Assert.Same(d, first.Domain);
+        Assert.Null(d.GetValueTypeBinder(typeof(System.Numerics.Vector2)));
+        Assert.Throws<ArgumentException>(() => d.RegisterValueTypeBinder(typeof(System.Numerics.Vector2), new Vec2fBinder()));
+    }
+
+    [Fact]
+    public void HotClassOfUnadaptedHostBase_FailsNamingClassAndBase()
+    {
+        var e = Assert.Throws<TypeLoadException>(() => Bare(dynamicDelegates: true).Invoke("Vexor.TestCases.InteropCases", "HostCallsHotOverrides", null));
+        Assert.Contains("Vexor.TestCases.Interop.HotSquare", e.Message);
+        Assert.Contains("Vexor.TestHost.Shape", e.Message);
+        Assert.Contains("RegisterCrossBindingAdaptor", e.Message);
+    }
+
+    [Fact]
+    public void HotObjectInHostHands_IsTheHotObjectAsObject_AndItsHostPartAsTheBase()
+    {
+        var d = Registered();
+        d.Invoke("Vexor.TestCases.InteropCases", "HotObjectRoundTripsThroughHost", null);
+        var hot = Assert.IsType<HotObject>(ShapeReport.Kept);
+        var part = Assert.IsType<ShapeAdaptor.Adaptor>(hot.HostPart);
+        Assert.Same(hot, part.ILInstance);
+        Assert.Equal("square=16/square", ShapeReport.Of(part));
+    }
+
+    [Fact]
+    public void ReflectionView_OfAdaptedClass_HasTheAdaptorClassAsBase()
+    {
+        var d = Registered();
+        var view = Assert.IsAssignableFrom<Type>(d.Invoke(Probe, "SquareType", null));
+        Assert.Equal(typeof(ShapeAdaptor.Adaptor), view.BaseType);
+        Assert.True(Domain.IsHotType(view));
+        Assert.False(Domain.IsHotType(typeof(Shape)));
+        Assert.Equal("Vexor.TestCases.Interop.HotSquare", d.GetHotType(view)!.FullName);
+        Assert.Null(Bare().GetHotType(view));
+        Assert.Same(d.FindType("Vexor.TestCases.Interop.HotSquare"), d.GetHotType(view));
+    }
+
+    [Fact]
+    public void CreateUninitialized_WithoutHostPart_LeavesBindingToTheCaller()
+    {
+        var d = Registered();
+        var t = d.FindType("Vexor.TestCases.Interop.HotSquare")!;
+        Assert.Null(t.CreateUninitialized(withHostPart: false).HostPart);
+        Assert.IsType<ShapeAdaptor.Adaptor>(t.CreateUninitialized().HostPart);
+    }
+
+    [Fact]
+    public void CrossBindingAdaptor_FirstRegistrationPerBaseIsKept()
+    {
+        var d = new Domain();
+        var a = new ShapeAdaptor();
+        d.RegisterCrossBindingAdaptor(a);
+        d.RegisterCrossBindingAdaptor(new ShapeAdaptor());
+        Assert.Same(a, d.GetCrossBindingAdaptor(typeof(Shape)));
+        Assert.Null(d.GetCrossBindingAdaptor(typeof(object)));
+    }
+
+    [Fact]
+    public void Clone_CopiesFieldsIntoANewObject()
+    {
+        var d = Registered();
+        var t = d.FindType("Vexor.TestCases.Interop.HotSquare")!;
+        var o = t.CreateUninitialized();
+        o.SetField("Side", 2.5);
+        var c = d.Clone(o);
+        Assert.NotSame(o, c);
+        Assert.Equal(2.5, c.GetField("Side"));
+        c.SetField("Side", 1.0);
+        Assert.Equal(2.5, o.GetField("Side"));
+    }
+}
