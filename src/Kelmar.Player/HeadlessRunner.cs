@@ -1,24 +1,61 @@
+using tulka;
 using Vosta;
 using Vosta.Raylib;
 
 namespace Kelmar.Player;
 
-/// <summary>Runs the player: loads the start scene, runs the frames — without a window, or in a raylib window when not
-/// headless or when a screenshot is asked for — and reports.</summary>
+/// <summary>Runs the player: prepares the content road for the "Init" scene, loads the start scene, runs the frames —
+/// without a window, or in a raylib window when not headless or when a screenshot is asked for — and reports.</summary>
 public sealed class HeadlessRunner
 {
     readonly PlayerOptions _options;
     int _exceptions;
+    bool _startLoaded;
 
     /// <summary>Creates the runner.</summary>
     public HeadlessRunner(PlayerOptions options) => _options = options;
 
+    bool RunsContentRoad => _options.SceneFilePath == null && _options.Scene == "Init";
+
     /// <summary>Runs and returns the exit code: 0 when the scene loaded and ran every frame without an exception.</summary>
     public int Run()
     {
+        ContentSetup? content = null;
+        if (RunsContentRoad)
+        {
+            content = ContentSetup.Prepare(_options, out var error);
+            if (content == null)
+            {
+                Console.Error.WriteLine($"error: {error}");
+                return 1;
+            }
+        }
+        using (content)
+            return RunEngine(content);
+    }
+
+    static bool IsLoopback(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.IsLoopback || uri.Host == "127.0.0.1");
+
+    int RunEngine(ContentSetup? content)
+    {
         bool windowed = !_options.Headless || _options.Screenshot != null;
-        var engineOptions = new EngineOptions { Clock = windowed ? ClockKind.Real : ClockKind.Manual };
+        var engineOptions = new EngineOptions
+        {
+            Clock = windowed ? ClockKind.Real : ClockKind.Manual,
+            PersistentDataPath = _options.DataFolder != null ? Path.GetFullPath(_options.DataFolder) : null,
+            ShippedContentPath = content?.Shipped,
+            // A server on this machine is reachable even where the system reports no network interface up.
+            Reachability = content != null && IsLoopback(content.BaseUrl) ? NetworkReachability.ViaLocalArea : null,
+        };
         BuiltInScenes.AddTo(engineOptions);
+        if (content != null)
+        {
+            // The pipeline's copy of the start scene carries the public key the hot assembly must verify against.
+            engineOptions.BuiltInScenes.RemoveAll(s => s.Name == "Init");
+            engineOptions.BuiltInScenes.Insert(0, SceneSource.FromFile(content.InitScene));
+            Kelmar.Core.RuntimeSettings.Load(content.Settings);
+        }
         if (_options.SceneFilePath is { } file)
         {
             if (!File.Exists(file))
@@ -36,6 +73,20 @@ public sealed class HeadlessRunner
             Console.Error.WriteLine($"error: no built-in scene named '{_options.Scene}' in {BuiltInScenes.Folder}");
             return 1;
         }
+        SceneManager.SceneLoaded += (scene, _) =>
+        {
+            if (scene.name != _options.Scene || _startLoaded) return;
+            _startLoaded = true;
+            // the update driver reads its address when it starts, after this
+            if (content != null)
+                foreach (var updater in EngineObject.FindAllOfType<Updater>()) updater.baseURL = content.BaseUrl;
+        };
+        PlayerDriver.Clicks = _options.Clicks;
+        PlayerDriver.ClickEvery = _options.ClickEvery;
+        PlayerDriver.UntilLog = _options.UntilLog;
+        PlayerDriver.FramesAfter = _options.FramesAfter;
+        if (_options.Clicks.Count > 0 || _options.UntilLog != null) new SceneObject("PlayerDriver").AddComponent<PlayerDriver>();
+
         SceneManager.LoadScene(_options.Scene);
         int frames = 0;
         if (windowed)
@@ -61,10 +112,13 @@ public sealed class HeadlessRunner
             {
                 engine.Step();
                 frames++;
+                // With the manual clock a frame takes no real time: while the update runs, give the transfers
+                // real time so the driver's stall watch measures a download, not the loop's speed.
+                if (content != null && SceneManager.GetActiveScene().name == _options.Scene) Thread.Sleep(1);
             }
         }
 
-        if (!engine.HasQuit && SceneManager.GetActiveScene().name != _options.Scene)
+        if (!engine.HasQuit && !_startLoaded)
         {
             Console.Error.WriteLine($"error: scene '{_options.Scene}' did not load");
             return 1;
@@ -75,7 +129,9 @@ public sealed class HeadlessRunner
             return 1;
         }
         string mode = !windowed ? "headless" : _options.Headless ? "off screen" : "in a window";
-        Console.WriteLine($"ran {frames} frames of scene '{_options.Scene}' {mode} ({HeadlessProbe.Updates} probe updates)");
+        string active = engine.HasQuit ? "" : SceneManager.GetActiveScene().name;
+        Console.WriteLine($"ran {frames} frames of scene '{_options.Scene}' {mode} ({HeadlessProbe.Updates} probe updates)"
+                          + (active != "" && active != _options.Scene ? $"; active scene '{active}'" : ""));
         if (_options.Screenshot != null) Console.WriteLine($"screenshot: {Path.GetFullPath(_options.Screenshot)}");
         return 0;
     }

@@ -19,6 +19,30 @@ public sealed class PlayerOptions
     /// drawn off screen (a hidden window, which still needs a display).</summary>
     public string? Screenshot { get; set; }
 
+    /// <summary>A real update server (<c>--server URL</c>, its root or its "/hot/DLC/" address) instead of the embedded one.</summary>
+    public string? Server { get; set; }
+
+    /// <summary>The persistent data folder (<c>--data DIR</c>); default the engine's per-user folder.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>The content build folder (<c>--build DIR</c>); default "build" in the repository.</summary>
+    public string? BuildFolder { get; set; }
+
+    /// <summary>The content project (<c>--content DIR</c>); default "content" in the repository.</summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>UI objects to click in turn, by scene path (<c>--click-on PATH</c>, repeatable), once the game scene runs.</summary>
+    public List<string> Clicks { get; } = new();
+
+    /// <summary>Frames between scripted clicks (<c>--click-every N</c>).</summary>
+    public int ClickEvery { get; set; } = 45;
+
+    /// <summary>Quit a few frames after a log line containing this text (<c>--until-log TEXT</c>).</summary>
+    public string? UntilLog { get; set; }
+
+    /// <summary>Frames to run after the <see cref="UntilLog"/> line (<c>--frames-after N</c>).</summary>
+    public int FramesAfter { get; set; } = 10;
+
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> when they are wrong.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -26,26 +50,37 @@ public sealed class PlayerOptions
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
-            switch (args[i])
+            string name = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            int? Count(int min)
+            {
+                var text = Value();
+                return text != null && int.TryParse(text, out int n) && n >= min ? n : null;
+            }
+            switch (name)
             {
                 case "--headless":
                     o.Headless = true;
                     break;
                 case "--frames":
-                    if (i + 1 >= args.Count || !int.TryParse(args[++i], out int n) || n < 1)
-                    {
-                        error = "--frames needs a whole number of at least 1";
-                        return null;
-                    }
-                    o.Frames = n;
+                    if (Count(1) is not { } frames) { error = "--frames needs a whole number of at least 1"; return null; }
+                    o.Frames = frames;
+                    break;
+                case "--click-every":
+                    if (Count(1) is not { } every) { error = "--click-every needs a whole number of at least 1"; return null; }
+                    o.ClickEvery = every;
+                    break;
+                case "--frames-after":
+                    if (Count(0) is not { } after) { error = "--frames-after needs a whole number"; return null; }
+                    o.FramesAfter = after;
                     break;
                 case "--scene":
-                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    {
-                        error = "--scene needs a scene name";
-                        return null;
-                    }
-                    o.Scene = args[++i];
+                    if (Value() is not { } scene) { error = "--scene needs a scene name"; return null; }
+                    o.Scene = scene;
                     if (o.Scene.EndsWith(Vosta.SceneFile.Extension, StringComparison.OrdinalIgnoreCase))
                     {
                         o.SceneFilePath = Path.GetFullPath(o.Scene);
@@ -53,21 +88,44 @@ public sealed class PlayerOptions
                     }
                     break;
                 case "--screenshot":
-                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    if ((o.Screenshot = Value()) == null) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--server":
+                    var url = Value();
+                    if (url == null || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
                     {
-                        error = "--screenshot needs a file name";
+                        error = "--server needs an http(s) address, e.g. http://127.0.0.1:8080";
                         return null;
                     }
-                    o.Screenshot = args[++i];
+                    o.Server = url;
+                    break;
+                case "--data":
+                    if ((o.DataFolder = Value()) == null) { error = "--data needs a folder"; return null; }
+                    break;
+                case "--build":
+                    if ((o.BuildFolder = Value()) == null) { error = "--build needs a folder"; return null; }
+                    break;
+                case "--content":
+                    if ((o.ContentFolder = Value()) == null) { error = "--content needs a folder"; return null; }
+                    break;
+                case "--click-on":
+                    if (Value() is not { } path) { error = "--click-on needs a scene object path"; return null; }
+                    o.Clicks.Add(path);
+                    break;
+                case "--until-log":
+                    if ((o.UntilLog = Value()) == null) { error = "--until-log needs a text"; return null; }
                     break;
                 default:
-                    error = $"unknown option '{args[i]}'";
+                    error = $"unknown option '{name}'";
                     return null;
             }
         }
         return o;
     }
 
-    /// <summary>One-line usage text.</summary>
-    public const string Usage = "usage: Kelmar.Player [--headless] [--frames N] [--scene NAME | --scene FILE.vosta] [--screenshot FILE.png]";
+    /// <summary>Usage text.</summary>
+    public const string Usage =
+        "usage: Kelmar.Player [--headless] [--frames N] [--scene NAME | --scene FILE.vosta] [--screenshot FILE.png]\n"
+        + "                     [--server URL] [--data DIR] [--build DIR] [--content DIR]\n"
+        + "                     [--click-on PATH]... [--click-every N] [--until-log TEXT] [--frames-after N]";
 }

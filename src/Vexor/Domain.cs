@@ -18,6 +18,7 @@ public sealed partial class Domain
     private readonly Dictionary<string, HotType> _types = new(StringComparer.Ordinal);
     private readonly ThreadLocal<Interpreter> _interp;
     private readonly ConcurrentDictionary<(MethodBase, VType?), HostCall> _hostCalls = new();
+    private readonly ConcurrentDictionary<(HostMethodRef, VType?), HostCall> _genericHostCalls = new();
     private readonly ConcurrentDictionary<string, Assembly> _assemblies = new(StringComparer.OrdinalIgnoreCase);
     private static readonly ConditionalWeakTable<Exception, string> HotTraces = new();
 
@@ -176,7 +177,13 @@ public sealed partial class Domain
 
     /// <summary>The call site for a host method. The one place where the redirection table is consulted.</summary>
     internal HostCall HostCallFor(HostMethodRef r, VType? receiverType)
-        => _hostCalls.GetOrAdd((r.Method, receiverType), _ => new HostCall(r, receiverType) { Redirect = GetRedirection(r.Method) });
+    {
+        // Host generic methods closed over different hot types are one host method (closed over HotObject);
+        // such call sites keep their own HostCall, since a redirection reads its generic arguments from it.
+        if (r.MethodArgs is { Length: > 0 })
+            return _genericHostCalls.GetOrAdd((r, receiverType), _ => new HostCall(r, receiverType) { Redirect = GetRedirection(r.Method) });
+        return _hostCalls.GetOrAdd((r.Method, receiverType), _ => new HostCall(r, receiverType) { Redirect = GetRedirection(r.Method) });
+    }
 
     /// <summary>A delegate of <paramref name="delegateType"/> for a function pointer made by ldftn/ldvirtftn.</summary>
     internal Delegate CreateDelegate(Type delegateType, FnPtr fn, object? target)

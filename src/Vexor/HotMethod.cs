@@ -86,6 +86,59 @@ public sealed class HotMethod
     }
 
     private bool[]? _addressTaken;
+    private int[]? _trivialCtor;
+    internal int[]? _trivialCtorFields => _trivialCtor;
+    private bool _trivialChecked;
+
+    /// <summary>
+    /// For a value-type constructor whose body only stores each parameter into a field ("this.f = p; ...; ret"):
+    /// the field slot of each parameter. Such constructors run without a frame. Null otherwise.
+    /// </summary>
+    internal int[]? TrivialStructCtorFields()
+    {
+        if (_trivialChecked) return _trivialCtor;
+        _trivialChecked = true;
+        if (!IsConstructor || !DeclaringType.IsValueType || ParamCount == 0 || DeclaringType.IsEnum) return null;
+        try
+        {
+            var mod = DeclaringType.Module;
+            var md = mod.Reader.GetMethodDefinition(Handle);
+            if (md.RelativeVirtualAddress == 0) return null;
+            var body = mod.PE.GetMethodBody(md.RelativeVirtualAddress);
+            if (body.ExceptionRegions.Length > 0) return null;
+            var ops = Runtime.Transform.Opcodes(body.GetILBytes() ?? []).ToList();
+            var map = new int[ParamCount];
+            Array.Fill(map, -1);
+            int i = 0;
+            while (i + 2 < ops.Count && IsLdarg(ops[i], out int a0) && a0 == 0 && IsLdarg(ops[i + 1], out int ak) && ak >= 1
+                   && ops[i + 2].Op == System.Reflection.Metadata.ILOpCode.Stfld)
+            {
+                var f = mod.ResolveField(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle((int)ops[i + 2].Operand), DeclaringType.TypeArgs, MethodArgs) as HotField;
+                if (f is null || f.IsStatic || !f.FieldType.SameAs(ParamTypes[ak - 1]) || f.FieldType.Stack == Runtime.StackKind.V || map[ak - 1] >= 0) return null;
+                if (f.FieldType.Stack == Runtime.StackKind.I4 && f.FieldType.PrimCode is not (TypeCode.Int32 or TypeCode.UInt32)) return null;
+                map[ak - 1] = f.Index;
+                i += 3;
+            }
+            if (i != ops.Count - 1 || ops[i].Op != System.Reflection.Metadata.ILOpCode.Ret || map.Any(x => x < 0)) return null;
+            // Every field of the struct must be assigned, or the old value of an in-place init would survive.
+            if (DeclaringType.InstanceFields.Length != map.Length) return null;
+            return _trivialCtor = map;
+        }
+        catch (Exception) { return null; }
+    }
+
+    private static bool IsLdarg((System.Reflection.Metadata.ILOpCode Op, long Operand) o, out int index)
+    {
+        switch (o.Op)
+        {
+            case System.Reflection.Metadata.ILOpCode.Ldarg_0: index = 0; return true;
+            case System.Reflection.Metadata.ILOpCode.Ldarg_1: index = 1; return true;
+            case System.Reflection.Metadata.ILOpCode.Ldarg_2: index = 2; return true;
+            case System.Reflection.Metadata.ILOpCode.Ldarg_3: index = 3; return true;
+            case System.Reflection.Metadata.ILOpCode.Ldarg_s: case System.Reflection.Metadata.ILOpCode.Ldarg: index = (int)o.Operand; return true;
+            default: index = -1; return false;
+        }
+    }
 
     /// <summary>Which arguments (instance first) the body takes the address of (ldarga); unknown bodies count as all.</summary>
     internal bool[] AddressTakenArgs()

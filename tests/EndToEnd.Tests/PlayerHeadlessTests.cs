@@ -23,9 +23,9 @@ public class PlayerHeadlessTests
     [Fact]
     public void Headless_Runs100FramesOfTheBuiltInScene_AndExitsZero()
     {
-        var (code, output, error) = RunPlayer("--headless", "--frames", "100");
+        var (code, output, error) = RunPlayer("--headless", "--frames", "100", "--scene", "Probe");
         Assert.True(code == 0, $"exit {code}: {output} {error}");
-        Assert.Contains("ran 100 frames of scene 'Init' headless (99 probe updates)", output);
+        Assert.Contains("ran 100 frames of scene 'Probe' headless (99 probe updates)", output);
     }
 
     [Theory]

@@ -12,6 +12,8 @@ namespace Vexor.Interop;
 internal static class HotEnumTypes
 {
     private static readonly ConditionalWeakTable<HotType, Type> Cache = new();
+    // Domains loading the same assembly (same module version id) share one host type per hot enum.
+    private static readonly Dictionary<(Guid, string), Type> ByIdentity = new();
     private static readonly object Gate = new();
     private static ModuleBuilder? _module;
 
@@ -23,6 +25,9 @@ internal static class HotEnumTypes
         lock (Gate)
         {
             if (Cache.TryGetValue(t, out var done)) return done;
+            var r = t.Module.Reader;
+            var identity = (r.GetGuid(r.GetModuleDefinition().Mvid), t.FullName);
+            if (ByIdentity.TryGetValue(identity, out var shared)) { Cache.AddOrUpdate(t, shared); return shared; }
             try
             {
                 _module ??= AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Vexor.HotEnums"), AssemblyBuilderAccess.Run).DefineDynamicModule("Vexor.HotEnums");
@@ -35,6 +40,7 @@ internal static class HotEnumTypes
                     eb.SetCustomAttribute(new CustomAttributeBuilder(typeof(FlagsAttribute).GetConstructor(Type.EmptyTypes)!, []));
                 var type = eb.CreateType();
                 Cache.AddOrUpdate(t, type);
+                ByIdentity[identity] = type;
                 return type;
             }
             catch (Exception)

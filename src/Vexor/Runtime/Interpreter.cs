@@ -393,6 +393,28 @@ internal sealed partial class Interpreter
                             sp += 2;
                             goto DoCall;
                         }
+                        case Op.NewobjVtFields:
+                        {
+                            var ctor = (HotMethod)data[code[ip++]]!;
+                            var map = ctor._trivialCtorFields!;
+                            var obj = ctor.DeclaringType.NewObject();
+                            int n = map.Length;
+                            sp -= n;
+                            for (int i = 0; i < n; i++) obj.Fields[map[i]] = s[sp + i];
+                            s[sp].O = obj;
+                            sp++;
+                            break;
+                        }
+                        case Op.InitVtFields:
+                        {
+                            var ctor = (HotMethod)data[code[ip++]]!;
+                            var map = ctor._trivialCtorFields!;
+                            int n = map.Length;
+                            sp -= n + 1;
+                            var obj = (HotObject)DerefObject(ref s[sp])!;
+                            for (int i = 0; i < n; i++) obj.Fields[map[i]] = s[sp + 1 + i];
+                            break;
+                        }
                         case Op.NewobjHost: { var hc = (HostCall)data[code[ip++]]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: true); break; }
                         case Op.NewDelegate:
                         {
@@ -619,7 +641,11 @@ internal sealed partial class Interpreter
                         // Locals first: a failure there belongs to the caller's call instruction.
                         InitLocals(cpm, ns, nb);
                         var nf = NewFrame();
-                        nf.M = cpm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = s; nf.RetIdx = nbp; nf.IsEntry = false; nf.IsFilter = false; nf.Ip = 0;
+                        // Frames are reused: skip reference stores (and their write barriers) that change nothing.
+                        if (!ReferenceEquals(nf.M, cpm)) nf.M = cpm;
+                        if (!ReferenceEquals(nf.S, ns)) nf.S = ns;
+                        if (!ReferenceEquals(nf.RetS, s)) nf.RetS = s;
+                        nf.Bp = nb; nf.Chunk = chunk; nf.RetIdx = nbp; nf.IsEntry = false; nf.IsFilter = false; nf.Ip = 0;
                         f = nf; code = cpm.Code; data = cpm.Data; s = ns; bp = nb; ip = 0; sp = nb + cpm.StackBase;
                         continue;
                     }

@@ -184,6 +184,8 @@ internal enum Op : int
     Newobj,         // [data method] allocate a hot object, run the hot constructor, push the object
     NewobjVt,       // [data method] make a hot struct value, run its constructor on it, push the value
     NewobjHost,     // [data call] run a host constructor with the popped arguments, push the object
+    NewobjVtFields, // [data ctor] make a hot struct value whose constructor only stores its arguments: store them, push the value
+    InitVtFields,   // [data ctor] the same constructor called on a pointer: pop arguments, pointer; store into the value
     NewDelegate,    // [data type] pop function pointer, target; push a delegate of the type
     Newarr,         // [data elem] pop length; push a new single-dimensional array
     Ldlen,          // pop array; push its length (native int)
@@ -308,7 +310,7 @@ internal static class OpInfo
                 >= Op.Br and <= Op.BneUnO => OperandKind.Branch,
                 Op.Ldstr or Op.Ldsfld or Op.LdsfldVt or Op.Ldsflda or Op.Stsfld or Op.LdfldHost or Op.LdfldaHost or Op.StfldHost
                     or Op.LdsfldHost or Op.LdsfldaHost or Op.StsfldHost or Op.Newobj or Op.NewobjVt or Op.NewobjHost
-                    or Op.NewDelegate or Op.Newarr or Op.LdelemAny or Op.StelemAny or Op.Ldelema or Op.LdindVt or Op.Stind
+                    or Op.NewDelegate or Op.NewobjVtFields or Op.InitVtFields or Op.Newarr or Op.LdelemAny or Op.StelemAny or Op.Ldelema or Op.LdindVt or Op.Stind
                     or Op.StindVt or Op.Initobj or Op.BoxI or Op.BoxHotEnum or Op.UnboxI or Op.UnboxR or Op.UnboxVt or Op.UnboxNullable
                     or Op.Unbox or Op.CastHot or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked
                     or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect or Op.Ldftn

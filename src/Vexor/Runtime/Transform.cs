@@ -1107,6 +1107,11 @@ internal sealed class Transform
             PassOriginals(hm, argc);
             PopArgs(argc);
             ImpureNonLocal();
+            if (!virt && hm.TrivialStructCtorFields() is not null && hm.DeclaringType.TypeInitializer is null)
+            {
+                EmitData(Op.InitVtFields, hm);
+                return;
+            }
             var op = virt && hm.IsVirtual && !IsSealedSlot(hm) ? Op.CallVirt : virt && hm.HasThis ? Op.CallChecked : Op.Call;
             EmitData(op, hm);
             Push(hm.ReturnVType);
@@ -1139,6 +1144,13 @@ internal sealed class Transform
                 _code.Add((int)Op.BoxAt); _code.Add(DataIndex(constrained)); _code.Add(n - 1);
             }
             else receiverType = constrained; // host value type: the call dereferences (boxes) the pointer itself
+        }
+        if (hr.Method.DeclaringType == typeof(object) && hr.Method is ConstructorInfo && n == 1)
+        {
+            // base() of a class deriving from System.Object: nothing to run.
+            PopArgs(1);
+            Emit(Op.Pop);
+            return;
         }
         PopArgs(n);
         if (_mod.Domain.GetRedirection(hr.Method) is not null)
@@ -1188,6 +1200,12 @@ internal sealed class Transform
             var t = hm.DeclaringType;
             PopArgs(hm.ParamCount);
             if (t.IsDelegate) { EmitData(Op.NewDelegate, new DelegateCtor(t.VType)); Push(t.VType); return; }
+            if (t.IsValueType && hm.TrivialStructCtorFields() is not null && t.TypeInitializer is null)
+            {
+                EmitData(Op.NewobjVtFields, hm);
+                Push(t.VType);
+                return;
+            }
             EmitData(t.IsValueType ? Op.NewobjVt : Op.Newobj, hm);
             Push(t.VType);
             // Room for the object pushed below the arguments.

@@ -139,3 +139,31 @@ public static class AsyncCases
         return t.ToString();
     }
 }
+
+public static class MoreAsyncCases
+{
+    private static async IAsyncEnumerable<int> Numbers(int n)
+    {
+        for (int i = 0; i < n; i++) { await Task.CompletedTask; yield return i * i; }
+    }
+    private static async Task<int> SumAsync(int n) { int s = 0; await foreach (var v in Numbers(n)) s += v; return s; }
+    private static async Task<string> ConfigureAwaitOnCompleted() { var r = await Task.FromResult("cfg").ConfigureAwait(false); return r + "!"; }
+    private static async Task<int> Nested(int depth) => depth == 0 ? 0 : 1 + await Nested(depth - 1);
+
+    public static int AsyncEnumerableAwaitForeach() => SumAsync(In.I4(5)).Result;
+    public static string ConfigureAwaitFalse() => ConfigureAwaitOnCompleted().Result;
+    public static int RecursiveAsync() => Nested(In.I4(20)).Result;
+    public static string ContinueWithExecuteSynchronously()
+    {
+        var t = Task.FromResult(4).ContinueWith(p => p.Result * 10, TaskContinuationOptions.ExecuteSynchronously);
+        return t.Result.ToString();
+    }
+    public static string AsyncMethodOnHotInstance() => new AsyncHolder(3).TripleAsync().Result;
+}
+
+public class AsyncHolder
+{
+    private readonly int _v;
+    public AsyncHolder(int v) { _v = v; }
+    public async Task<string> TripleAsync() { await new InlineYield(); return "v" + (_v * 3); }
+}

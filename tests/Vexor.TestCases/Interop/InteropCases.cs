@@ -73,6 +73,9 @@ namespace Vexor.TestCases
 
         public static string RedirectedGenericMethodGetsItsTypeArgument() => Calc.NameOf<Card>() + "," + Calc.NameOf<int>() + "," + Calc.Pair(new Card("z", 9)) + "," + Calc.Pair(5);
 
+        // Each call site keeps its own hot type argument, though all of them close the host method over the same representation.
+        public static string RedirectedGenericMethodTellsHotTypeArgumentsApart() => Calc.NameOf<Card>() + "," + Calc.NameOf<Player>() + "," + Calc.NameOf<Animal>() + "," + Calc.NameOf<Card>();
+
         public static string BoundStructArithmetic()
         {
             var a = new Vec2f(1.5f, -2f);

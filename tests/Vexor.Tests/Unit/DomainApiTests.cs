@@ -82,4 +82,15 @@ public class DomainApiTests
         Assert.Equal(true, d.Invoke("Vexor.TestCases.LocalsArgsCases", "TryHalve", null, outArgs));
         Assert.Equal(5, outArgs[1]);
     }
+
+    [Fact]
+    public void HotEnumHasOneHostFaceWithItsNameAcrossDomains()
+    {
+        var a = NewDomain().FindType("Vexor.TestCases.Phase")!.VType.HostRepr;
+        var b = NewDomain().FindType("Vexor.TestCases.Phase")!.VType.HostRepr;
+        Assert.True(a.IsEnum);
+        Assert.Equal("Vexor.TestCases.Phase", a.FullName);
+        Assert.Same(a, b);
+        Assert.Equal("Combat", Enum.ToObject(a, 2).ToString());
+    }
 }

@@ -1,0 +1,164 @@
+using System.Collections;
+using Kelmar.Core;
+using Vosta;
+using Vosta.UI;
+
+namespace HotUpdateScripts;
+
+/// <summary>
+/// Higher or lower: a card is face up; guess whether the next one ranks higher or lower. Reach
+/// <see cref="goal"/> right guesses before <see cref="maxMisses"/> wrong ones (or before the deck runs out)
+/// to win. Equal ranks score nothing. The views and the settings are injected by the scene's bindings.
+/// </summary>
+public class GameTable : Corvane
+{
+    public static GameTable Instance;
+
+    public CardView current;
+    public CardView next;
+    public HudView hud;
+    public ControlsView controls;
+    public ResultView result;
+    public Image deck;
+    public Texture2D cardBack;
+    public int goal = 5;
+    public int maxMisses = 3;
+    public float revealSeconds = 0.6f;
+
+    readonly GameState _state = new GameState();
+    readonly Dictionary<int, Texture2D> _faces = new Dictionary<int, Texture2D>();
+    List<int> _deck = new List<int>();
+    int _shown;
+    int _round;
+    bool _guessing;
+
+    void Awake()
+    {
+        Instance = this;
+    }
+
+    void Start()
+    {
+        hud.Bind(_state, goal, maxMisses);
+        controls.Wire(this);
+        result.Wire(this);
+    }
+
+    /// <summary>Shuffles a new deck and deals the first card.</summary>
+    public void NewGame()
+    {
+        _round++;
+        _guessing = false;
+        result.Hide();
+        _state.Reset();
+        controls.SetGuessing(false);
+        hud.Bind(_state, goal, maxMisses);
+        hud.SetStatus("shuffling");
+        current.ShowBack(cardBack);
+        next.ShowBack(cardBack);
+        StartRoundAsync(_round);
+    }
+
+    async void StartRoundAsync(int round)
+    {
+        await LoadFacesAsync();
+        var cards = await ShuffleAsync(Environment.TickCount ^ (round * 7919));
+        if (round != _round) return; // a newer game started meanwhile
+        _deck = cards;
+        _shown = Draw();
+        current.Show(_shown, _faces[Cards.Suit(_shown)]);
+        hud.SetStatus("prompt", Cards.RankName(_shown));
+        controls.SetGuessing(true);
+        _guessing = true;
+        Log.Print("HotUpdateScripts: table ready, round " + round);
+    }
+
+    // The faces come through the asset manager once; later rounds reuse them.
+    async Task LoadFacesAsync()
+    {
+        for (int suit = 0; suit < 4; suit++)
+        {
+            if (_faces.ContainsKey(suit)) continue;
+            var texture = await AssetMgr.LoadAsync(Cards.FacePath(suit), typeof(Texture2D)) as Texture2D;
+            if (texture == null) Log.PrintError("HotUpdateScripts: missing card face " + Cards.FacePath(suit));
+            _faces[suit] = texture ?? cardBack;
+        }
+    }
+
+    // Shuffling runs on a worker through Loom; the deck comes back on the main thread.
+    static Task<List<int>> ShuffleAsync(int seed)
+    {
+        var done = new TaskCompletionSource<List<int>>();
+        Loom.RunAsync(() =>
+        {
+            var cards = Cards.Shuffled(seed);
+            Loom.QueueOnMainThread(_ => done.SetResult(cards), null);
+        });
+        return done.Task;
+    }
+
+    int Draw()
+    {
+        int card = _deck[_deck.Count - 1];
+        _deck.RemoveAt(_deck.Count - 1);
+        _state.CardsLeft.Value = _deck.Count;
+        if (_deck.Count == 0) deck.color = new Color(1f, 1f, 1f, 0.25f);
+        else deck.color = Color.white;
+        return card;
+    }
+
+    public void Guess(bool higher)
+    {
+        if (!_guessing) return;
+        _guessing = false;
+        controls.SetGuessing(false);
+        StartRoutine(Reveal(higher, _round));
+    }
+
+    // The step routine of one guess: turn the next card, judge, slide it over, then end the round or go on.
+    IEnumerator Reveal(bool higher, int round)
+    {
+        int drawn = Draw();
+        next.Show(drawn, _faces[Cards.Suit(drawn)]);
+        yield return new WaitSeconds(revealSeconds);
+        if (round != _round) yield break;
+
+        int before = Cards.Rank(_shown), after = Cards.Rank(drawn);
+        string a = Cards.RankName(_shown), b = Cards.RankName(drawn);
+        if (before == after) hud.SetStatus("push", b);
+        else if ((after > before) == higher)
+        {
+            _state.AddPoint();
+            hud.SetStatus("correct", a, b);
+        }
+        else
+        {
+            _state.AddMiss();
+            hud.SetStatus("wrong", a, b);
+        }
+        yield return new WaitSeconds(revealSeconds);
+        if (round != _round) yield break;
+
+        _shown = drawn;
+        current.Show(_shown, _faces[Cards.Suit(_shown)]);
+        next.ShowBack(cardBack);
+        bool won = _state.ScoreValue >= goal;
+        if (won || _state.MissesValue >= maxMisses || _deck.Count == 0)
+        {
+            Log.Print("HotUpdateScripts: round over, " + (won ? "win" : "loss") + ", score " + _state.ScoreValue + ", misses " + _state.MissesValue);
+            int score = _state.ScoreValue, misses = _state.MissesValue;
+            Loom.QueueOnMainThread(_ => { if (round == _round) result.Show(won, score, misses); }, null, 0.3f);
+            yield break;
+        }
+        hud.SetStatus("prompt", b);
+        controls.SetGuessing(true);
+        _guessing = true;
+    }
+
+    public void SwitchLanguage()
+    {
+        Language.Toggle();
+        hud.Render();
+        result.Render();
+    }
+}

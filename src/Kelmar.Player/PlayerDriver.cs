@@ -1,0 +1,48 @@
+using Vosta;
+using Vosta.UI;
+
+namespace Kelmar.Player;
+
+/// <summary>
+/// Scripted input and stop condition for checks and benchmarks: clicks the named UI objects in turn through
+/// the engine's UI input, and quits a few frames after an awaited log line. Lives across scene loads.
+/// </summary>
+public sealed class PlayerDriver : Corvane
+{
+    internal static List<string> Clicks = new();
+    internal static int ClickEvery = 45;
+    internal static string? UntilLog;
+    internal static int FramesAfter = 10;
+
+    int _frame;
+    int _next;
+    int _quitIn = -1;
+    volatile bool _seen;
+
+    void Awake()
+    {
+        KeepAcrossLoads(gameObject);
+        if (UntilLog != null) Vosta.Debug.LogReceived += Watch;
+    }
+
+    void OnDestroy() => Vosta.Debug.LogReceived -= Watch;
+
+    void Watch(LogEntry entry)
+    {
+        if (UntilLog != null && entry.Text.Contains(UntilLog, StringComparison.Ordinal)) _seen = true;
+    }
+
+    void Update()
+    {
+        if (_seen && _quitIn < 0) _quitIn = FramesAfter;
+        if (_quitIn == 0) { App.Quit(); return; }
+        if (_quitIn > 0) _quitIn--;
+
+        if (Clicks.Count == 0 || ++_frame % ClickEvery != 0) return;
+        var target = SceneObject.Find(Clicks[_next % Clicks.Count]);
+        if (target == null || target.GetComponent<RectTransform>() is not { } rect) return;
+        var r = UILayout.GetScreenRect(rect);
+        UIInput.Click(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
+        _next++;
+    }
+}
