@@ -132,7 +132,7 @@ public partial class RegisterCLRMethodRedirectionHelper
         {
             var from = originalAdaptors[i];
             var to = copiedAdaptors[i];
-            Log.PrintWarning(CopyWarning);
+            Kelmar.Core.Log.PrintWarning(CopyWarning);
             if (from.ILInstance is not { } source) continue;
             var copy = domain.Clone(source);
             if (result == null && hotType != null && copy.Type.ReflectionType == hotType) result = copy;

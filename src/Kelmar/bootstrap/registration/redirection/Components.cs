@@ -56,7 +56,7 @@ public partial class RegisterCLRMethodRedirectionHelper
             var awake = component.GetType().GetMethod("Awake", AnyMember, Type.EmptyTypes);
             if (awake != null) awake.Invoke(component, null);
             else if (hotType.GetMethod("Awake", 0) is { } hotAwake) domain.Invoke(hotAwake, instance);
-            else Log.PrintError(hotType.FullName + NoAwakeSkipped);
+            else Kelmar.Core.Log.PrintError(hotType.FullName + NoAwakeSkipped);
         }
         else
         {
@@ -67,7 +67,7 @@ public partial class RegisterCLRMethodRedirectionHelper
             adaptor.Awake();
         }
 
-        if (hotType.BaseType != null) Log.PrintWarning(MultiLevelWarning);
+        if (hotType.BaseType != null) Kelmar.Core.Log.PrintWarning(MultiLevelWarning);
         if (ParameterlessConstructor(hotType) is { } ctor) domain.Invoke(ctor, instance);
         return instance;
     }
