@@ -72,6 +72,17 @@ namespace HotTest.Registration
         public static void OnAndroid(string eventName, string args) => Record.Add("android " + eventName + " " + args);
         public static Card ReadCard(string json) => JsonMapper.ToObject<Card>(json);
         public static Hand ReadHand(Stream stream) => Serializer.Deserialize<Hand>(stream);
+        public static void Broadcast(SceneObject go) => go.SendToSubtree("Ping");
+        public static void Upwards(SceneObject go) => go.SendUpwards("Ping");
+        public static string Observe()
+        {
+            var p = new BindableProperty<long>(1);
+            p.OnChange += v => Record.Add("changed " + v);
+            p.OnChangeWithOldVal += (o, n) => Record.Add("from " + o + " to " + n);
+            p.Value = 7;
+            var cards = new List<Card> { new Card { rank = 1 }, new Card { rank = 9 } };
+            return cards.Find(c => c.rank > 5).rank.ToString();
+        }
         public static bool? NoValue() => null;
         public static string ValueOf(bool? b) => b.GetValueOrDefault() + " " + b.HasValue;
     }

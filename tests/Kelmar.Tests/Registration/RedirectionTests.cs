@@ -163,6 +163,39 @@ public sealed class RedirectionTests : IDisposable
     }
 
     [Fact]
+    public void A_broadcast_reaches_each_object_of_the_subtree_once_and_upwards_reaches_the_ancestors()
+    {
+        var parent = new SceneObject("P");
+        var child = new SceneObject("C");
+        child.transform.SetParent(parent.transform);
+        var asleep = new SceneObject("Inactive");
+        asleep.transform.SetParent(parent.transform);
+        AddProbe(parent);
+        AddProbe(child);
+        AddProbe(asleep);
+        asleep.SetActive(false);
+        Lines().Clear();
+
+        Run("Broadcast", parent);
+        Assert.Equal(["Ping", "Ping"], Lines());
+
+        Lines().Clear();
+        Run("Upwards", child);
+        Assert.Equal(["Ping", "Ping"], Lines());
+
+        Lines().Clear();
+        Run("Upwards", parent);
+        Assert.Equal(["Ping"], Lines());
+    }
+
+    [Fact]
+    public void Hot_lambdas_become_the_host_delegate_types_through_the_converters()
+    {
+        Assert.Equal("9", Run("Observe"));
+        Assert.Equal(["changed 7", "from 1 to 7"], Lines());
+    }
+
+    [Fact]
     public void A_delayed_call_at_time_scale_zero_waits_until_time_runs_again()
     {
         var go = new SceneObject("A");

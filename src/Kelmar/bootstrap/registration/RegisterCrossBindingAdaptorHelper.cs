@@ -23,7 +23,7 @@ public class RegisterCrossBindingAdaptorHelper : IRegisterHelper
     {
         foreach (var type in typeof(InitKelmar).Module.GetTypes())
         {
-            if (!type.IsSubclassOf(typeof(CrossBindingAdaptor))) continue;
+            if (type.IsAbstract || !type.IsSubclassOf(typeof(CrossBindingAdaptor))) continue;
             if (Activator.CreateInstance(type) is CrossBindingAdaptor adaptor)
                 appdomain.RegisterCrossBindingAdaptor(adaptor);
         }
