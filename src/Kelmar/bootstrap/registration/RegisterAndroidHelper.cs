@@ -18,7 +18,7 @@ public class RegisterAndroidHelper : Corvane
     public void Android2VostaAction(string json)
     {
         var model = JsonMapper.ToObject<ArgsModel>(json);
-        object[] arguments = [model.eventName, model.args];
+        object?[] arguments = [model.eventName, model.args];
         var adaptors = Tools.GetAllHotAdapters();
         var domain = InitKelmar.Appdomain ?? throw new InvalidOperationException("No hot assembly is loaded.");
         HotObject[] targets = [];
