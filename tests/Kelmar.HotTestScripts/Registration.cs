@@ -83,6 +83,10 @@ namespace HotTest.Registration
             var cards = new List<Card> { new Card { rank = 1 }, new Card { rank = 9 } };
             return cards.Find(c => c.rank > 5).rank.ToString();
         }
+        public static int CountProbes(SceneObject go) => go.GetComponents<Probe>().Length;
+        public static int CountTransforms(SceneObject go) => go.GetComponents<Transform>().Length;
+        public static Probe[] AllProbes() => EngineObject.FindAllOfType<Probe>();
+        public static int AllTransforms() => EngineObject.FindAllOfType<Transform>().Length;
         public static bool? NoValue() => null;
         public static string ValueOf(bool? b) => b.GetValueOrDefault() + " " + b.HasValue;
     }

@@ -150,6 +150,22 @@ public sealed class RedirectionTests : IDisposable
     }
 
     [Fact]
+    public void Get_components_and_find_all_serve_hot_and_host_types()
+    {
+        var a = new SceneObject("A");
+        var b = new SceneObject("B");
+        var first = AddProbe(a);
+        var second = AddProbe(a);
+        var third = AddProbe(b);
+
+        Assert.Equal(2, Run("CountProbes", a));
+        Assert.Equal(1, Run("CountTransforms", a));
+        var all = Assert.IsType<HotObject[]>(Run("AllProbes"));
+        Assert.Equal([first, second, third], all);
+        Assert.Equal(2, Run("AllTransforms"));
+    }
+
+    [Fact]
     public void A_message_with_a_value_reaches_both_methods_of_that_name()
     {
         var go = new SceneObject("A");
