@@ -9,9 +9,10 @@ public class GameState
     KInt _score = 0;
     KInt _misses = 0;
 
-    public readonly BindableProperty<int> Score = new BindableProperty<int>(0);
-    public readonly BindableProperty<int> Misses = new BindableProperty<int>(0);
-    public readonly BindableProperty<int> CardsLeft = new BindableProperty<int>(0);
+    // long and object are the value types whose change handlers the framework registers for hot code
+    public readonly BindableProperty<long> Score = new BindableProperty<long>(0);
+    public readonly BindableProperty<long> Misses = new BindableProperty<long>(0);
+    public readonly BindableProperty<long> CardsLeft = new BindableProperty<long>(0);
 
     public int ScoreValue => _score;
     public int MissesValue => _misses;

@@ -32,14 +32,10 @@ public class GameTable : Corvane
     int _round;
     bool _guessing;
 
+    // Runs when the bindings activate the table: every view is injected by then.
     void Awake()
     {
         Instance = this;
-    }
-
-    void Start()
-    {
-        hud.Bind(_state, goal, maxMisses);
         controls.Wire(this);
         result.Wire(this);
     }
@@ -85,15 +81,12 @@ public class GameTable : Corvane
         }
     }
 
-    // Shuffling runs on a worker through Loom; the deck comes back on the main thread.
-    static Task<List<int>> ShuffleAsync(int seed)
+    // The shuffled deck is dealt after a short pause: Loom brings the completion back on a later frame.
+    Task<List<int>> ShuffleAsync(int seed)
     {
         var done = new TaskCompletionSource<List<int>>();
-        Loom.RunAsync(() =>
-        {
-            var cards = Cards.Shuffled(seed);
-            Loom.QueueOnMainThread(_ => done.SetResult(cards), null);
-        });
+        var cards = Cards.Shuffled(seed);
+        Loom.QueueOnMainThread(_ => done.SetResult(cards), null, revealSeconds);
         return done.Task;
     }
 
@@ -160,5 +153,6 @@ public class GameTable : Corvane
         Language.Toggle();
         hud.Render();
         result.Render();
+        Log.Print("HotUpdateScripts: language " + Localization.CurrentLanguage);
     }
 }

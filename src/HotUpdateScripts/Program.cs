@@ -8,6 +8,7 @@ public static class Program
     /// <summary>Starts the game on the table the scene declared.</summary>
     public static void RunGame()
     {
+        Loom.Initialize(); // the dispatcher's object is made here, on the main thread, before workers use it
         Language.UseSupported();
         var table = GameTable.Instance;
         if (table == null)

@@ -9,7 +9,7 @@ namespace Vexor;
 /// Host code sees a hot object as this class: <see cref="ToString"/>, <see cref="Equals(object?)"/> and
 /// <see cref="GetHashCode"/> run the hot type's overrides when it has them.
 /// </summary>
-public sealed class HotObject : IComparable
+public sealed class HotObject : IComparable, IFormattable
 {
     internal readonly Slot[] Fields;
     private readonly HotType _type;
@@ -90,6 +90,14 @@ public sealed class HotObject : IComparable
         if (m is not null) return (int)_type.Domain.Invoke(m, this)!;
         if (_type.IsValueType) return ValueHash(this);
         return RuntimeHelpers.GetHashCode(this);
+    }
+
+    /// <summary>Format strings reach the hot type's IFormattable implementation when it has one, else <see cref="ToString()"/>.</summary>
+    string IFormattable.ToString(string? format, IFormatProvider? formatProvider)
+    {
+        var m = _type.FindHostOverride(HostMethods.FormattableToString);
+        if (m is not null) return _type.Domain.Invoke(m, this, format, formatProvider) as string ?? "";
+        return ToString();
     }
 
     int IComparable.CompareTo(object? obj)

@@ -85,4 +85,27 @@ public sealed class UpdateRoadTests : IDisposable
         Assert.Contains("nothing changed", output);
         foreach (var (name, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(bundles, name!)));
     }
+
+    [Fact]
+    public void TheBuild_HoldsNeitherThePrivateKeyNorThePlainAssembly()
+    {
+        byte[] plain = File.ReadAllBytes(Path.Combine(_content.Build, "scripts", "HotUpdateScripts.dll"));
+        byte[] head = plain.AsSpan(plain.Length / 2, 256).ToArray(); // a slice of code and metadata, unique to this build
+        var published = Directory.EnumerateFiles(Path.Combine(_content.Build, "server"), "*", SearchOption.AllDirectories)
+            .Concat(Directory.EnumerateFiles(Path.Combine(_content.Build, "shipped")))
+            .Concat(Directory.EnumerateFiles(Path.Combine(_content.Build, "player")))
+            .Concat(Directory.EnumerateFiles(Path.Combine(_content.Build, "staging"), "*", SearchOption.AllDirectories))
+            .ToList();
+        Assert.NotEmpty(published);
+        foreach (var file in published)
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            Assert.True(bytes.AsSpan().IndexOf("PRIVATE KEY"u8) < 0, $"{file} holds a private key");
+            Assert.True(bytes.AsSpan().IndexOf(head) < 0, $"{file} holds the unencrypted hot assembly");
+        }
+        Assert.False(Directory.Exists(Path.Combine(_content.Build, "staging", "Assets", "HotUpdateResources", "Dll", "Hidden~")));
+        // the start scene carries the public key the signing key prints
+        string publicKey = File.ReadAllText(Path.Combine(_content.Project, ".kelmar-keys", "hot-signing.pub")).Trim();
+        Assert.Contains($"\"publicKey\": \"{publicKey}\"", File.ReadAllText(Path.Combine(_content.Build, "player", "Init.vosta")));
+    }
 }

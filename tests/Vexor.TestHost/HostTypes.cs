@@ -19,6 +19,12 @@ public abstract class Shape
     public string Label(string prefix) => prefix + Tag;
 }
 
+/// <summary>Implemented by the test adaptor class, not by the hot classes it stands for.</summary>
+public interface IAdaptorProbe
+{
+    string Probe();
+}
+
 /// <summary>Host code that only knows <see cref="Shape"/>.</summary>
 public static class ShapeReport
 {
@@ -49,6 +55,12 @@ public static class Transforms
     public static int Run(Action<int, string> a) { a(1, "x"); return 1; }
 }
 
+/// <summary>A host struct whose default instances come from a registered creator in one test.</summary>
+public struct Marker
+{
+    public int Value;
+}
+
 /// <summary>Host methods the tests redirect.</summary>
 public static class Calc
 {
@@ -74,6 +86,9 @@ public struct Vec2f : IEquatable<Vec2f>
     public static bool operator !=(Vec2f a, Vec2f b) => !(a == b);
 
     public static float Dot(Vec2f a, Vec2f b) => a.X * b.X + a.Y * b.Y;
+
+    /// <summary>Mutates the variable it is called on.</summary>
+    public void Scale(float k) { X *= k; Y *= k; }
 
     public readonly float SqrMagnitude => X * X + Y * Y;
 

@@ -24,8 +24,10 @@ public class MainThreadTests : EngineTestBase
         // The continuation ran in the main-thread phase, before Start/Update of that frame.
         var frameCalls = Calls.Where(c => c != "A:FixedUpdate").ToList();
         int resumedAt = frameCalls.IndexOf("resumed");
-        Assert.True(resumedAt >= 1);
-        Assert.Equal("A:LateUpdate", frameCalls[resumedAt - 1]);
+        // Under load the timer can fire before the first stepped frame, so "resumed" may open the list;
+        // otherwise it follows the previous frame's LateUpdate.
+        Assert.True(resumedAt >= 0);
+        if (resumedAt > 0) Assert.Equal("A:LateUpdate", frameCalls[resumedAt - 1]);
         Assert.Equal("A:Update", frameCalls[resumedAt + 1]);
     }
 

@@ -48,6 +48,9 @@ public static class SampleScenes
         var current = Card(canvas.Child("Current"), -105, 40, "back.png");
         var next = Card(canvas.Child("Next"), 105, 40, "back.png");
         Label(canvas.Child("VersusMark").At(60, 60, 0, 40), "?", 44, Gold);
+        var rules = canvas.Child("Rules").At(300, 230, 420, 40);
+        rules.Add(ImageType, new JObject { ["_color"] = Rgba(0, 0, 0, 0.22f), ["_raycastTarget"] = false });
+        Label(rules.Child("Text").At(260, 200), "", 24, Ivory, key: "rules");
 
         var controls = canvas.Child("Controls").At(1280, 720);
         var higher = Button(controls.Child("Higher").At(240, 72, -140, -215), Rgba(0.85f, 0.35f, 0.2f), "higher", 32);

@@ -37,6 +37,10 @@ public sealed class DelegateManager
     public void RegisterMethodDelegate<T1, T2, T3, T4, T5>() => Add(typeof(Action<T1, T2, T3, T4, T5>), c => new Action<T1, T2, T3, T4, T5>(c.A5));
     /// <summary>Registers <see cref="Action{T1, T2, T3, T4, T5, T6}"/> with these parameter types.</summary>
     public void RegisterMethodDelegate<T1, T2, T3, T4, T5, T6>() => Add(typeof(Action<T1, T2, T3, T4, T5, T6>), c => new Action<T1, T2, T3, T4, T5, T6>(c.A6));
+    /// <summary>Registers <see cref="Action{T1, T2, T3, T4, T5, T6, T7}"/> with these parameter types.</summary>
+    public void RegisterMethodDelegate<T1, T2, T3, T4, T5, T6, T7>() => Add(typeof(Action<T1, T2, T3, T4, T5, T6, T7>), c => new Action<T1, T2, T3, T4, T5, T6, T7>(c.A7));
+    /// <summary>Registers <see cref="Action{T1, T2, T3, T4, T5, T6, T7, T8}"/> with these parameter types.</summary>
+    public void RegisterMethodDelegate<T1, T2, T3, T4, T5, T6, T7, T8>() => Add(typeof(Action<T1, T2, T3, T4, T5, T6, T7, T8>), c => new Action<T1, T2, T3, T4, T5, T6, T7, T8>(c.A8));
 
     // ------------------------------------------------------------------ function signatures
 
@@ -54,6 +58,10 @@ public sealed class DelegateManager
     public void RegisterFunctionDelegate<T1, T2, T3, T4, T5, TResult>() => Add(typeof(Func<T1, T2, T3, T4, T5, TResult>), c => new Func<T1, T2, T3, T4, T5, TResult>(c.F5<T1, T2, T3, T4, T5, TResult>));
     /// <summary>Registers <see cref="Func{T1, T2, T3, T4, T5, T6, TResult}"/> with these types.</summary>
     public void RegisterFunctionDelegate<T1, T2, T3, T4, T5, T6, TResult>() => Add(typeof(Func<T1, T2, T3, T4, T5, T6, TResult>), c => new Func<T1, T2, T3, T4, T5, T6, TResult>(c.F6<T1, T2, T3, T4, T5, T6, TResult>));
+    /// <summary>Registers <see cref="Func{T1, T2, T3, T4, T5, T6, T7, TResult}"/> with these types.</summary>
+    public void RegisterFunctionDelegate<T1, T2, T3, T4, T5, T6, T7, TResult>() => Add(typeof(Func<T1, T2, T3, T4, T5, T6, T7, TResult>), c => new Func<T1, T2, T3, T4, T5, T6, T7, TResult>(c.F7<T1, T2, T3, T4, T5, T6, T7, TResult>));
+    /// <summary>Registers <see cref="Func{T1, T2, T3, T4, T5, T6, T7, T8, TResult}"/> with these types.</summary>
+    public void RegisterFunctionDelegate<T1, T2, T3, T4, T5, T6, T7, T8, TResult>() => Add(typeof(Func<T1, T2, T3, T4, T5, T6, T7, T8, TResult>), c => new Func<T1, T2, T3, T4, T5, T6, T7, T8, TResult>(c.F8<T1, T2, T3, T4, T5, T6, T7, T8, TResult>));
 
     // ------------------------------------------------------------------ converters
 

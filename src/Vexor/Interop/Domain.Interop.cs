@@ -15,6 +15,8 @@ public sealed partial class Domain
     private readonly ConcurrentDictionary<MethodBase, RedirectionHandler> _redirections = new();
     private readonly ConcurrentDictionary<Type, ValueTypeBinder> _binders = new();
     private DelegateManager? _delegates;
+    // ConcurrentDictionary.IsEmpty takes every lock of the table; these flags answer "any at all?" on hot paths.
+    private volatile bool _anyAdaptor, _anyRedirection, _anyBinder;
 
     /// <summary>Delegate signatures and converters: how hot methods become host delegates.</summary>
     public DelegateManager DelegateManager => _delegates ?? Interlocked.CompareExchange(ref _delegates, new DelegateManager(this), null) ?? _delegates;
@@ -37,14 +39,14 @@ public sealed partial class Domain
             ArgumentNullException.ThrowIfNull(b, nameof(adaptor) + ".BaseTypes[]");
             if (!b.IsAssignableFrom(at))
                 throw new ArgumentException($"Adaptor class {at} of {adaptor.GetType()} does not derive from or implement {b}.", nameof(adaptor));
-            _adaptors.TryAdd(b, adaptor);
+            if (_adaptors.TryAdd(b, adaptor)) _anyAdaptor = true;
         }
     }
 
     /// <summary>The adaptor registered for the host base type <paramref name="baseType"/>, or null.</summary>
     public CrossBindingAdaptor? GetCrossBindingAdaptor(Type baseType) => _adaptors.TryGetValue(baseType, out var a) ? a : null;
 
-    internal bool HasAdaptors => !_adaptors.IsEmpty;
+    internal bool HasAdaptors => _anyAdaptor;
 
     // ------------------------------------------------------------------ call redirections
 
@@ -57,14 +59,16 @@ public sealed partial class Domain
     public bool RegisterCLRMethodRedirection(MethodBase? method, RedirectionHandler? handler)
     {
         if (method is null || handler is null) return false;
-        return _redirections.TryAdd(method, handler);
+        if (!_redirections.TryAdd(method, handler)) return false;
+        _anyRedirection = true;
+        return true;
     }
 
     /// <summary>The redirection hot calls to <paramref name="method"/> take, or null.</summary>
     public RedirectionHandler? GetRedirection(MethodBase method)
     {
         ArgumentNullException.ThrowIfNull(method);
-        if (_redirections.IsEmpty) return null;
+        if (!_anyRedirection) return null;
         if (_redirections.TryGetValue(method, out var h)) return h;
         var m = method;
         if (m is MethodInfo { IsGenericMethod: true, IsGenericMethodDefinition: false } mi)
@@ -97,6 +101,7 @@ public sealed partial class Domain
         if (!type.IsValueType) throw new ArgumentException($"{type} is not a value type.", nameof(type));
         if (binder.Type != type) throw new ArgumentException($"Binder {binder.GetType()} serves {binder.Type}, not {type}.", nameof(binder));
         if (!_binders.TryAdd(type, binder)) return false;
+        _anyBinder = true;
         binder.Domain = this;
         binder.RegisterCLRRedirection(this);
         return true;
@@ -105,7 +110,7 @@ public sealed partial class Domain
     /// <summary>The binder registered for <paramref name="type"/>, or null.</summary>
     public ValueTypeBinder? GetValueTypeBinder(Type type) => _binders.TryGetValue(type, out var b) ? b : null;
 
-    internal ValueTypeBinder? BinderFor(Type type) => _binders.IsEmpty ? null : _binders.TryGetValue(type, out var b) ? b : null;
+    internal ValueTypeBinder? BinderFor(Type type) => !_anyBinder ? null : _binders.TryGetValue(type, out var b) ? b : null;
 
     // ------------------------------------------------------------------ default instances
 
@@ -121,6 +126,7 @@ public sealed partial class Domain
         ArgumentNullException.ThrowIfNull(creator);
         if (!valueType.IsValueType) throw new ArgumentException($"{valueType} is not a value type.", nameof(valueType));
         Runtime.Marshal.DefaultCreators[valueType] = creator;
+        Runtime.Marshal.AnyDefaultCreator = true;
     }
 
     // ------------------------------------------------------------------ hot types seen as System.Type

@@ -33,6 +33,27 @@ internal sealed class HostCall
     public RedirectionHandler? Redirect;
     private Type[]? _genericViews;
 
+    private sealed record PartOverride(Type PartType, bool Overrides);
+    private PartOverride? _partOverride;
+
+    /// <summary>
+    /// True when the host part's class (an adaptor class) overrides this virtual method: a hot call that
+    /// reaches the host implementation through it must be marked as a base call.
+    /// </summary>
+    public bool PartOverrides(Type partType)
+    {
+        var e = _partOverride;
+        if (e is not null && e.PartType == partType) return e.Overrides;
+        bool o = false;
+        if (Method is MethodInfo { IsVirtual: true } mi && !mi.DeclaringType!.IsInterface)
+        {
+            var found = partType.GetMethod(mi.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, ParamHost, null);
+            o = found is not null && found.DeclaringType != mi.DeclaringType && found.GetBaseDefinition() == mi.GetBaseDefinition();
+        }
+        _partOverride = new PartOverride(partType, o);
+        return o;
+    }
+
     /// <summary>The method's generic arguments as hot code sees them (hot types as their reflection views).</summary>
     public Type[] GenericArgumentViews(Domain domain) => _genericViews ??=
         Ref.MethodArgs is { } ma ? ma.Select(domain.ReflectionTypeOf).ToArray()

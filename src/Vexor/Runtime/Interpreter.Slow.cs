@@ -408,7 +408,8 @@ internal sealed partial class Interpreter
 
     private static bool IsInstHost(object o, Type t)
     {
-        if (o is HotObject h) return t == typeof(object) || h.Type.ImplementsHost(t);
+        // A hot object is also what its adaptor host part is (hot code gets the hot object back for it).
+        if (o is HotObject h) return t == typeof(object) || h.Type.ImplementsHost(t) || (h.HostPart is IAdaptorInstance hp && t.IsInstanceOfType(hp));
         return t.IsInstanceOfType(o);
     }
 
@@ -501,7 +502,9 @@ internal sealed partial class Interpreter
                 // Constructor called on existing storage: a host struct behind a pointer, or the host part of a hot object.
                 if (rs.O is HotObject ho && rs.I != -1)
                 {
-                    if (ho.HostPart is { } part) hc.Invoke(part, args);
+                    // An adaptor's host part was constructed by the adaptor (its base's parameterless constructor
+                    // already ran); only a base constructor with arguments runs on it again, to apply them.
+                    if (ho.HostPart is { } part && !(part is IAdaptorInstance && args.Length == 0)) hc.Invoke(part, args);
                 }
                 else
                 {
@@ -538,7 +541,7 @@ internal sealed partial class Interpreter
             if (target is HotObject hot)
             {
                 if (!HotReceiverCall(hc, hot, args, out result, out target)) goto done;
-                if (hc.Method.IsVirtual && target is IAdaptorInstance)
+                if (target is IAdaptorInstance && hc.PartOverrides(target.GetType()))
                 {
                     // Hot code reaching the host implementation of a virtual member (base call, or no hot
                     // override): the adaptor's override sees TakeBaseCall and runs its base.
@@ -593,6 +596,12 @@ internal sealed partial class Interpreter
         target = hot;
         if (hc.Method.Name == "GetType" && hc.Params.Length == 0) { result = hot.Type.ReflectionType; return false; }
         if (hot.Type.IsEnum && HotEnums.TryCall(hot, hc.Method.Name, args, out result)) return false;
+        if (hc.OnObjectBase && hc.Method.Name == "ToString" && hot.HostPart is IAdaptorInstance adapted && HostBaseHasToString(hot.Type))
+        {
+            // A hot class without its own ToString whose host base has one (StringWriter): the base's text form.
+            target = adapted;
+            return true;
+        }
         if (hc.OnObjectBase)
         {
             switch (hc.Method.Name)
@@ -616,6 +625,11 @@ internal sealed partial class Interpreter
         if (hc.Method.DeclaringType!.IsInstanceOfType(hot)) return true;
         throw new NotSupportedException($"Hot type {hot.Type.FullName} has no implementation of host method {hc.Method.DeclaringType}.{hc.Method.Name}.");
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HostToString = new();
+
+    private static bool HostBaseHasToString(HotType t) => t.HostBaseType is { } b && HostToString.GetOrAdd(b,
+        static x => x.GetMethod("ToString", Type.EmptyTypes)?.DeclaringType is { } d && d != typeof(object) && d != typeof(ValueType));
 
     // ------------------------------------------------------------------ intrinsics
 

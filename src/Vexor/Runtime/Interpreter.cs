@@ -198,6 +198,7 @@ internal sealed partial class Interpreter
                         case Op.MulOvfI4: sp--; s[sp - 1].I = checked((int)s[sp - 1].I * (int)s[sp].I); break;
                         case Op.MulOvfUnI4: sp--; s[sp - 1].I = (int)checked((uint)s[sp - 1].I * (uint)s[sp].I); break;
                         case Op.AddI4Imm: s[sp - 1].I = (int)s[sp - 1].I + code[ip++]; break;
+                        case Op.AddLocImm: s[bp + code[ip]].I = (int)s[bp + code[ip]].I + code[ip + 1]; ip += 2; break;
 
                         case Op.AddI8: sp--; s[sp - 1].I += s[sp].I; break;
                         case Op.SubI8: sp--; s[sp - 1].I -= s[sp].I; break;

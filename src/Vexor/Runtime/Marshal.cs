@@ -8,6 +8,7 @@ internal static class Marshal
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (Type?, int)> InlineArrays = new();
     /// <summary>Registered makers of host value-type defaults (see Domain.RegisterDefaultInstanceCreator).</summary>
     internal static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<object?>> DefaultCreators = new();
+    internal static volatile bool AnyDefaultCreator;
 
     /// <summary>Copies a value held in O with value semantics (hot struct, boxed host struct, nullable payload).</summary>
     public static object? CopyValue(object? v) => v switch
@@ -27,7 +28,7 @@ internal static class Marshal
             return t.Hot.NewObject();
         }
         var r = t.HostRepr;
-        if (!DefaultCreators.IsEmpty && DefaultCreators.TryGetValue(r, out var make)) return make();
+        if (AnyDefaultCreator && DefaultCreators.TryGetValue(r, out var make)) return make();
         if (r.IsValueType && InlineArrays.GetOrAdd(r, static x =>
                 x.GetCustomAttributes(typeof(InlineArrayAttribute), false) is [InlineArrayAttribute ia, ..]
                     ? (x.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)[0].FieldType, ia.Length)

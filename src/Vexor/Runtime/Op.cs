@@ -46,6 +46,7 @@ internal enum Op : int
     MulOvfI4,       // pop b, a; push a * b (int32, throws on overflow)
     MulOvfUnI4,     // pop b, a; push a * b (uint32, throws on overflow)
     AddI4Imm,       // [i32 v] top = top + v (int32, wraps)
+    AddLocImm,      // [i32 off, i32 v] frame slot off = slot off + v (int32 local, wraps: i++)
 
     AddI8,          // pop b, a; push a + b (int64, wraps)
     SubI8,          // pop b, a; push a - b (int64)
@@ -301,7 +302,7 @@ internal static class OpInfo
             {
                 Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.LdlocN or Op.StlocN or Op.Ldloca or Op.AddI4Imm
                     or Op.Ldfld or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.Rethrow or Op.DerefAt => OperandKind.I32,
-                Op.LdthisFld => OperandKind.I32x2,
+                Op.LdthisFld or Op.AddLocImm => OperandKind.I32x2,
                 Op.LdcI8 => OperandKind.I64,
                 Op.LdcR8 => OperandKind.R8,
                 Op.Switch => OperandKind.Switch,

@@ -39,6 +39,7 @@ internal sealed class Transform
     private int _pendingVtLoad = -1;
     private bool _atLabel;
     private int _prev1 = -1, _prev2 = -1; // code index where the previous two IL instructions' code starts
+    private int _curStart = -1;
 
     private Transform(HotMethod m)
     {
@@ -229,7 +230,7 @@ internal sealed class Transform
             _lastVtLoad = _pendingVtLoad >= 0 && !states.ContainsKey(ins.Offset) ? _pendingVtLoad : -1;
             _atLabel = states.ContainsKey(ins.Offset);
             if (_atLabel) _labelledCode.Add(_code.Count);
-            _prev2 = _prev1; _prev1 = _code.Count;
+            _prev2 = _prev1; _prev1 = _curStart; _curStart = _code.Count;
             _pendingVtLoad = -1;
             ilToCode[ins.Offset] = _code.Count;
             insnStarts.Add(_code.Count);
@@ -646,7 +647,18 @@ internal sealed class Transform
         var t = VarType(index, arg);
         StoreConv(t);
         Pop();
-        Emit(t.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StlocN : Op.Stloc, VarOff(index, arg));
+        int off = VarOff(index, arg);
+        int n = _code.Count;
+        if (t.Stack == StackKind.I4 && !_atLabel && n >= 4 && (Op)_code[n - 4] == Op.LdlocN && _code[n - 3] == off && (Op)_code[n - 2] == Op.AddI4Imm
+            && !_labelledCode.Contains(n - 2) && !_labelledCode.Contains(n))
+        {
+            // "x = x + c" (i++, i += c): one instruction.
+            int c = _code[n - 1];
+            _code.RemoveRange(n - 4, 4);
+            Emit(Op.AddLocImm, off, c);
+            return;
+        }
+        Emit(t.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StlocN : Op.Stloc, off);
     }
 
     /// <summary>Normalises the top value for storage in a location of type <paramref name="target"/>.</summary>
@@ -1118,6 +1130,13 @@ internal sealed class Transform
             return;
         }
         var hr = (HostMethodRef)target;
+        if (constrained is not null && hr.Method.IsStatic && hr.Method.DeclaringType!.IsInterface && constrained.Kind != VTypeKind.Hot
+            && hr.Method is MethodInfo sm && StaticInterfaceImpl(constrained.HostRepr, sm) is { } staticImpl)
+        {
+            // constrained. T call IFace::StaticMember (generic math): the member T implements.
+            hr = new HostMethodRef(staticImpl, constrained, hr.Params, hr.Return, false) { MethodArgs = hr.MethodArgs };
+            constrained = null;
+        }
         int n = hr.Params.Length + (hr.HasThis ? 1 : 0);
         VType? receiverType = null;
         if (constrained is not null)
@@ -1187,6 +1206,27 @@ internal sealed class Transform
             if (callee.ArgType(j).Stack != StackKind.V) continue;
             UncopyLoad(src);
         }
+    }
+
+    private static MethodInfo? StaticInterfaceImpl(Type t, MethodInfo ifaceMethod)
+    {
+        try
+        {
+            var iface = ifaceMethod.DeclaringType!;
+            var map = t.GetInterfaceMap(iface);
+            var def = ifaceMethod.IsGenericMethod ? ifaceMethod.GetGenericMethodDefinition() : ifaceMethod;
+            for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            {
+                var im = map.InterfaceMethods[i];
+                if (im == def || im.HasSameMetadataDefinitionAs(def))
+                {
+                    var target = map.TargetMethods[i];
+                    return ifaceMethod.IsGenericMethod ? target.MakeGenericMethod(ifaceMethod.GetGenericArguments()) : target;
+                }
+            }
+        }
+        catch (ArgumentException) { }
+        return null;
     }
 
     private static bool IsSealedSlot(HotMethod m) => (m.Attributes & MethodAttributes.Final) != 0 && !m.DeclaringType.IsInterface;

@@ -159,6 +159,19 @@ public static class MoreAsyncCases
         return t.Result.ToString();
     }
     public static string AsyncMethodOnHotInstance() => new AsyncHolder(3).TripleAsync().Result;
+    public static int TaskRunOnThePool() => Task.Run(() => Enumerable.Range(1, 100).Sum(i => i * 2)).Result;
+    public static long ParallelWorkersWithALock()
+    {
+        long total = 0;
+        var gate = new object();
+        Parallel.For(0, 64, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            long local = 0;
+            for (int k = 0; k <= i; k++) local += k;
+            lock (gate) total += local;
+        });
+        return total;
+    }
 }
 
 public class AsyncHolder

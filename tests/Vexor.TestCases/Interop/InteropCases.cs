@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Vexor.TestCases.Interop;
+using IAdaptorProbe = Vexor.TestHost.IAdaptorProbe;
 using Vexor.TestHost;
 
 namespace Vexor.TestCases
@@ -25,6 +26,12 @@ namespace Vexor.TestCases
             var s = new HotSquare(2);
             s.Tag = "t1";
             return s.Label("#") + "," + s.TagFromInside();
+        }
+
+        public static string TextFormOfAdaptedHotObjects()
+        {
+            object a = new HotSquare(1);
+            return a.ToString() + "," + new HotCircle(1) + "," + string.Concat(new List<HostShape> { new HotSquare(2) });
         }
 
         public static string HotObjectRoundTripsThroughHost()
@@ -103,6 +110,15 @@ namespace Vexor.TestCases
             arr[1] = new Vec2f(1f, 2f);
             return v.SqrMagnitude.ToString(CultureInfo.InvariantCulture) + "," + arr[1] + "," + arr[0];
         }
+
+        public static string BoundStructMutatedThroughItsVariable()
+        {
+            var v = new Vec2f(1f, In.R4(2f));
+            v.Scale(3f);
+            var box = new Vec2fBox { V = new Vec2f(0.5f, 1f) };
+            box.V.Scale(4f);
+            return v + "," + box.V;
+        }
     }
 }
 
@@ -127,6 +143,16 @@ namespace Vexor.TestCases.Interop
         public HotCircle(double r) { _r = r; }
         public override double Area() => Math.Round(3.14159 * _r * _r, 3);
         public override string Describe() => "[" + base.Describe() + "]";
+    }
+
+    public class Vec2fBox
+    {
+        public Vec2f V;
+    }
+
+    public class MarkerHolder
+    {
+        public Marker M;
     }
 
     /// <summary>Hot code run by host step routines and the host task machinery (see the interop tests).</summary>
@@ -155,7 +181,43 @@ namespace Vexor.TestCases.Interop
 
         public static int CallTwice(int x) => Calc.Twice(x);
 
+        /// <summary>The binder benchmark's workload: two operators on a host struct per step.</summary>
+        public static float Vec2fLoop(int n)
+        {
+            var acc = new Vec2f(0f, 0f);
+            var step = new Vec2f(0.5f, 0.25f);
+            for (int i = 0; i < n; i++) acc = acc + step * 0.5f;
+            return acc.X + acc.Y;
+        }
+
+        /// <summary>The redirection benchmark's workload: <paramref name="n"/> calls of one host method.</summary>
+        public static long CallTwiceLoop(int n)
+        {
+            long sum = 0;
+            for (int i = 0; i < n; i++) sum += Calc.Twice(i);
+            return sum;
+        }
+
         public static Type SquareType() => typeof(HotSquare);
+
+        public static HotSquare NewSquare() => new HotSquare(1);
+
+        /// <summary>Host code hands back the adaptor object itself; hot code sees it as the hot object and as the adaptor class.</summary>
+        public static string CastToAdaptorClass(Func<object, object> viaHost)
+        {
+            var s = new HotSquare(2);
+            object back = viaHost(s);
+            return ReferenceEquals(back, s) + "," + (back is IAdaptorProbe) + "," + ((IAdaptorProbe)back).Probe();
+        }
+
+        public static int DefaultMarker() => new MarkerHolder().M.Value;
+
+        public static string NullableValueOrDefault()
+        {
+            bool? b = null;
+            bool r = b.GetValueOrDefault();
+            return r + "," + b.HasValue;
+        }
 
         public static Func<int, int> MakeAdder(int k) => x => x + k;
 

@@ -14,6 +14,8 @@ public static class InteropSetup
     public static Domain Register(Domain domain)
     {
         domain.RegisterCrossBindingAdaptor(new ShapeAdaptor());
+        domain.RegisterCrossBindingAdaptor(new StringWriterAdaptor());
+        domain.RegisterCrossBindingAdaptor(new EventArgsAdaptor());
 
         var dm = domain.DelegateManager;
         dm.RegisterFunctionDelegate<int, bool>();
@@ -38,6 +40,46 @@ public static class InteropSetup
         domain.RegisterCLRMethodRedirection(calc.GetMethod(nameof(Calc.Pair))!, (d, call, m, isNewObj) => call.GenericArguments[0].Name + ":" + call.GetObject(0));
 
         domain.RegisterValueTypeBinder(typeof(Vec2f), new Vec2fBinder());
+        RegisterCorpusDelegates(dm);
         return domain;
+    }
+
+    /// <summary>
+    /// The other delegate shapes the corpus hands to host code (LINQ selectors, tasks, events, callbacks).
+    /// A case with a new shape fails with the registration to add here named in its message.
+    /// </summary>
+    private static void RegisterCorpusDelegates(DelegateManager dm)
+    {
+        dm.RegisterMethodDelegate();
+        dm.RegisterMethodDelegate<int>();
+        dm.RegisterMethodDelegate<string>();
+        dm.RegisterMethodDelegate<object>();
+        dm.RegisterMethodDelegate<int, int>();
+        dm.RegisterFunctionDelegate<int>();
+        dm.RegisterFunctionDelegate<float>();
+        dm.RegisterFunctionDelegate<string>();
+        dm.RegisterFunctionDelegate<HotObject>();
+        dm.RegisterFunctionDelegate<HotObject, int>();
+        dm.RegisterFunctionDelegate<HotObject, float>();
+        dm.RegisterFunctionDelegate<HotObject, char>();
+        dm.RegisterFunctionDelegate<HotObject, HotObject>();
+        dm.RegisterFunctionDelegate<int, HotObject>();
+        dm.RegisterFunctionDelegate<int[], string>();
+        dm.RegisterFunctionDelegate<int, Task<int>>();
+        dm.RegisterFunctionDelegate<int, Task<string>>();
+        dm.RegisterFunctionDelegate<int, Func<int, int>>();
+        dm.RegisterFunctionDelegate<int, Func<int, int>, int>();
+        dm.RegisterFunctionDelegate<int, string, string>();
+        dm.RegisterFunctionDelegate<string, int, string>();
+        dm.RegisterFunctionDelegate<string, string, string>();
+        dm.RegisterFunctionDelegate<string, IEnumerable<char>>();
+        dm.RegisterFunctionDelegate<string, int, ValueTuple<string, int>>();
+        dm.RegisterFunctionDelegate<ValueTuple<string, string>, string>();
+        dm.RegisterFunctionDelegate<ValueTuple<HotObject, int>, ValueTuple<HotObject, int>, int>();
+        dm.RegisterFunctionDelegate<KeyValuePair<string, int>, string>();
+        dm.RegisterFunctionDelegate<int, int, int, int, int, int, int, int, int>();
+        dm.RegisterDelegateConvertor<Converter<HotObject, string>>(f => new Converter<HotObject, string>(x => ((Func<HotObject, string>)f)(x)));
+        dm.RegisterDelegateConvertor<Comparison<ValueTuple<HotObject, int>>>(f =>
+            new Comparison<ValueTuple<HotObject, int>>((a, b) => ((Func<ValueTuple<HotObject, int>, ValueTuple<HotObject, int>, int>)f)(a, b)));
     }
 }

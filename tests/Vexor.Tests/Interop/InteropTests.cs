@@ -136,6 +136,34 @@ public class InteropTests
     }
 
     [Fact]
+    public void Redirection_WritesBackAByReferenceTarget_AndTakesPrecedenceOverIntrinsics()
+    {
+        var d = Bare();
+        var calls = 0;
+        d.RegisterCLRMethodRedirection(typeof(bool?).GetMethod(nameof(Nullable<bool>.GetValueOrDefault), Type.EmptyTypes), (dom, call, m, isNewObj) =>
+        {
+            calls++;
+            Assert.True(call.HasTarget);
+            bool value = call.Target is true;
+            call.SetTarget((bool?)value);
+            return call.ReturnBoolean(value);
+        });
+        Assert.Equal("False,True", d.Invoke(Probe, "NullableValueOrDefault", null));
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void DefaultInstanceCreator_MakesTheDefaultsOfHotFields()
+    {
+        var d = Registered();
+        int made = 0;
+        d.RegisterDefaultInstanceCreator(typeof(Marker), () => { Interlocked.Increment(ref made); return new Marker { Value = 41 }; });
+        Assert.Equal(41, d.Invoke(Probe, "DefaultMarker", null));
+        Assert.True(made >= 1);
+        Assert.Throws<ArgumentException>(() => d.RegisterDefaultInstanceCreator(typeof(string), () => ""));
+    }
+
+    [Fact]
     public void BoundStruct_CallsTakeTheBinderRedirections()
     {
         var d = Registered();
@@ -178,6 +206,23 @@ public class InteropTests
         var part = Assert.IsType<ShapeAdaptor.Adaptor>(hot.HostPart);
         Assert.Same(hot, part.ILInstance);
         Assert.Equal("square=16/square", ShapeReport.Of(part));
+    }
+
+    [Fact]
+    public void AdaptedHostPart_IsNotConstructedTwice_ByTheHotBaseConstructorCall()
+    {
+        var d = Registered();
+        var hot = Assert.IsType<HotObject>(d.Invoke("Vexor.TestCases.Interop.HostDriven", "NewSquare", null));
+        // Set by the adaptor's constructor; running Shape() again for the hot constructor's base call would reset it.
+        Assert.Equal("adapted", ((ShapeAdaptor.Adaptor)hot.HostPart!).Tag);
+    }
+
+    [Fact]
+    public void AdaptorObjectFromHost_IsTheHotObject_AndCastsToTheAdaptorsTypes()
+    {
+        var d = Registered();
+        Func<object, object> viaHost = o => Assert.IsType<ShapeAdaptor.Adaptor>(Assert.IsType<HotObject>(o).HostPart);
+        Assert.Equal("True,True,adaptor of HotSquare", d.Invoke(Probe, "CastToAdaptorClass", null, viaHost));
     }
 
     [Fact]

@@ -24,15 +24,21 @@ public sealed class ShapeAdaptor : CrossBindingAdaptor
     public override Type AdaptorType => typeof(Adaptor);
     public override object CreateInstance(Domain domain, HotObject instance) => new Adaptor(domain, instance);
 
-    public sealed class Adaptor : Shape, IAdaptorInstance
+    public sealed class Adaptor : Shape, IAdaptorInstance, IAdaptorProbe
     {
         private readonly Domain _domain;
         private readonly HotObject _hot;
         private Forward _area, _name, _describe;
 
-        public Adaptor(Domain domain, HotObject hot) { _domain = domain; _hot = hot; }
+        public Adaptor(Domain domain, HotObject hot)
+        {
+            _domain = domain; _hot = hot;
+            Tag = "adapted";
+        }
 
         public HotObject ILInstance => _hot;
+
+        public string Probe() => "adaptor of " + _hot.Type.Name;
 
         public override double Area()
         {
@@ -55,7 +61,7 @@ public sealed class ShapeAdaptor : CrossBindingAdaptor
             return _describe.Find(_hot, "Describe", 0) is { } m ? (string)_domain.Invoke(m, _hot)! : base.Describe();
         }
 
-        public override string ToString() => _hot.ToString();
+        public override string ToString() => TakeBaseCall(this) ? base.ToString()! : _hot.ToString();
     }
 }
 
@@ -132,5 +138,44 @@ public sealed class AsyncStateMachineAdaptor : CrossBindingAdaptor
         {
             if (_hot.Type.GetMethod("SetStateMachine", 1) is { } m) _domain.Invoke(m, _hot, stateMachine);
         }
+    }
+}
+
+/// <summary>Lets hot classes derive from <see cref="StringWriter"/> (the corpus's UpperWriter).</summary>
+public sealed class StringWriterAdaptor : CrossBindingAdaptor
+{
+    public override Type[] BaseTypes => [typeof(StringWriter)];
+    public override Type AdaptorType => typeof(Adaptor);
+    public override object CreateInstance(Domain domain, HotObject instance) => new Adaptor(domain, instance);
+
+    public sealed class Adaptor : StringWriter, IAdaptorInstance
+    {
+        private readonly Domain _domain;
+        private readonly HotObject _hot;
+        private Forward _writeChar;
+
+        public Adaptor(Domain domain, HotObject hot) { _domain = domain; _hot = hot; }
+
+        public HotObject ILInstance => _hot;
+
+        public override void Write(char value)
+        {
+            if (TakeBaseCall(this) || _writeChar.Find(_hot, "Write", 1) is not { } m) { base.Write(value); return; }
+            _domain.Invoke(m, _hot, value);
+        }
+    }
+}
+
+/// <summary>Lets hot classes derive from <see cref="EventArgs"/>; the host part only carries the hot object.</summary>
+public sealed class EventArgsAdaptor : CrossBindingAdaptor
+{
+    public override Type[] BaseTypes => [typeof(EventArgs)];
+    public override Type AdaptorType => typeof(Adaptor);
+    public override object CreateInstance(Domain domain, HotObject instance) => new Adaptor(instance);
+
+    public sealed class Adaptor(HotObject hot) : EventArgs, IAdaptorInstance
+    {
+        public HotObject ILInstance => hot;
+        public override string ToString() => TakeBaseCall(this) ? base.ToString()! : hot.ToString();
     }
 }

@@ -23,6 +23,7 @@ public sealed class Vec2fBinder : ValueTypeBinder<Vec2f>
         domain.RegisterCLRMethodRedirection(t.GetMethod("op_Equality", v), Equal);
         domain.RegisterCLRMethodRedirection(t.GetMethod("op_Inequality", v), NotEqual);
         domain.RegisterCLRMethodRedirection(t.GetMethod("Dot", v), Dot);
+        domain.RegisterCLRMethodRedirection(t.GetMethod("Scale", [typeof(float)]), Scale);
         domain.RegisterCLRMethodRedirection(t.GetProperty("SqrMagnitude")!.GetMethod, SqrMagnitude);
         domain.RegisterCLRMethodRedirection(t.GetProperty("Zero")!.GetMethod, Zero);
     }
@@ -82,6 +83,15 @@ public sealed class Vec2fBinder : ValueTypeBinder<Vec2f>
         var a = call.Get<Vec2f>(0);
         var b = call.Get<Vec2f>(1);
         return call.ReturnSingle(a.X * b.X + a.Y * b.Y);
+    }
+
+    private static object? Scale(Domain d, RedirectedCall call, MethodBase m, bool isNewObj)
+    {
+        Interlocked.Increment(ref Calls);
+        var a = call.Get<Vec2f>(0);
+        float k = call.GetSingle(1);
+        call.SetTarget(new Vec2f(a.X * k, a.Y * k)); // the target is the caller's variable, passed by reference
+        return null;
     }
 
     private static object? SqrMagnitude(Domain d, RedirectedCall call, MethodBase m, bool isNewObj)

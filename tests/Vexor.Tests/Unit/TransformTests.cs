@@ -24,7 +24,7 @@ public class TransformTests
     [InlineData("ArraySum", 2, "ldelem.i4", "add.i8", "stelem.i4")]
     [InlineData("VectorMath", 1, "ldfld.n", "conv.r4.r8", "bge.un.r8")]
     [InlineData("VirtualCalls", 1, "call.virt", "ldelem.ref", "and.i4")]
-    [InlineData("Fib", 1, "sub.i4", "add.i4", "call ")]
+    [InlineData("Fib", 1, "blt.i.loc.imm", "add.i4.imm", "call ")]
     public void TypedInstructionsAreChosenByOperandType(string method, int args, string a, string b, string c)
     {
         var text = Dump(method, args);

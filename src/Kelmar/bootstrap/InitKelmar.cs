@@ -1,0 +1,138 @@
+using Kelmar.Core;
+using tulka;
+using Vexor;
+using Vosta;
+
+/// <summary>
+/// The bootstrap, the first framework code that runs (in the "Init" scene, next to the update driver).
+/// It keeps one instance alive across scene loads and hands the update driver its continuation: once
+/// the content is current it loads the game scene, then the encrypted hot assembly into a fresh
+/// interpreter domain (checking its signature first), runs the interpreter registrations, binds the
+/// scene's declared hot classes and calls <c>HotUpdateScripts.Program.RunGame</c>.
+/// </summary>
+public sealed class InitKelmar : Corvane
+{
+    /// <summary>File name of the encrypted hot assembly asset.</summary>
+    public const string DllName = "HotUpdateScripts.bytes";
+    /// <summary>Type of the hot entry point.</summary>
+    public const string HotMainType = "HotUpdateScripts.Program";
+    /// <summary>Static entry method, called without arguments.</summary>
+    public const string HotMainMethod = "RunGame";
+
+    static readonly string[] SearchPaths =
+    [
+        "Assets/HotUpdateResources/Controller", "Assets/HotUpdateResources/Dll", "Assets/HotUpdateResources/Material",
+        "Assets/HotUpdateResources/Other", "Assets/HotUpdateResources/Template", "Assets/HotUpdateResources/Scene",
+        "Assets/HotUpdateResources/Daltric", "Assets/HotUpdateResources/Sounds", "Assets/HotUpdateResources/TextAsset",
+        "Assets/HotUpdateResources/UI",
+    ];
+
+    /// <summary>Key of the encrypted hot assembly (a setting stored with the scene).</summary>
+    public string key = "";
+    /// <summary>Whether debug symbols are wanted; only chooses the failure path of a load.</summary>
+    public bool usePdb;
+    /// <summary>Diagnostic switch, copied to the frame statistics and the asset manager.</summary>
+    public bool debug = true;
+    /// <summary>
+    /// Public key (Base64 SubjectPublicKeyInfo of an ECDSA P-256 key) that the hot assembly's signature
+    /// must verify against; the content tools print it when they sign. An assembly that does not verify
+    /// never reaches the interpreter.
+    /// </summary>
+    public string publicKey = "";
+
+    Stream? _fs;
+    Stream? _pdb;
+
+    /// <summary>The live bootstrap (the most recently created one).</summary>
+    public static InitKelmar? Instance;
+    /// <summary>The domain the hot assembly is loaded into; a new one for every load.</summary>
+    public static Domain? Appdomain;
+    /// <summary>True once an assembly load has succeeded; never set back.</summary>
+    public static bool Success;
+
+    // Created once per process and reused on every later start-up.
+    static readonly Action<string, Action<float>> OnAssetsReady = AssetsReady;
+    static readonly Action<bool> OnGameSceneLoaded = GameSceneLoaded;
+
+    static InitKelmar() => KStream.RunningBootstrapKey = () => Exists(Instance) ? Instance!.key : null;
+
+    void Awake()
+    {
+        if (Instance != null && Exists(Instance) && !ReferenceEquals(Instance, this)) Destroy(Instance.gameObject);
+        Instance = this;
+        KeepAcrossLoads(gameObject);
+        GameStats.Initialize();
+        GameStats.Debug = debug;
+        AssetMgr.Loggable = debug;
+        Updater.OnAssetsInitialized = OnAssetsReady;
+    }
+
+    static void AssetsReady(string scenePath, Action<float> progress)
+    {
+        foreach (var path in SearchPaths) Assets.AddSearchPath(path);
+        AssetMgr.LoadSceneAsync(scenePath, false, progress, OnGameSceneLoaded);
+    }
+
+    static void GameSceneLoaded(bool success)
+    {
+        if (!success) return;
+        Instance!.Load();
+        ClassBindMgr.Instantiate();
+        Instance.OnHotFixLoaded();
+    }
+
+    /// <summary>Loads the hot assembly.</summary>
+    public void Load() => LoadHotFixAssembly();
+
+    /// <summary>Creates a new domain, checks, decrypts and loads the hot assembly, then runs the interpreter registrations.</summary>
+    public void LoadHotFixAssembly()
+    {
+        Appdomain = new Domain();
+        _pdb = null;
+
+        if (AssetMgr.Load(DllName, typeof(TextAsset)) is not { } asset) return;
+        var bytes = ((TextAsset)asset).bytes.ToArray();
+        AssetMgr.Unload(DllName, true);
+
+        try
+        {
+            VerifySignature(bytes);
+            _fs = new KStream(bytes, key);
+            Appdomain.LoadAssembly(_fs, _pdb, null);
+        }
+        catch (Exception e)
+        {
+            Log.PrintError("加载热更DLL错误：\n" + e);
+            if (usePdb)
+            {
+                Log.PrintError("PDB不可用，可能是DLL和PDB版本不一致，可能DLL是Release，如果是Release出包，请取消UsePdb选项，本次已跳过使用PDB");
+                usePdb = false;
+                LoadHotFixAssembly();
+            }
+            else
+            {
+                Log.PrintError("加载热更DLL失败，请确保HotUpdateResources/Dll里面有HotUpdateScripts.bytes文件，并且Build Bundle后将DLC传入服务器");
+                Log.PrintError("也有可能是密码不匹配或密码包含特殊字符导致的");
+            }
+            return;
+        }
+
+        Success = true;
+        LoadVexor.InitializeVexor(Appdomain);
+    }
+
+    // The assembly travels over plain HTTP with only a CRC and ECB encryption: refuse any file whose
+    // signature does not verify against the configured public key before a byte of it is interpreted.
+    void VerifySignature(byte[] encrypted)
+    {
+        byte[]? signature = null;
+        if (AssetMgr.Load(HotAssemblySignature.SignatureName, typeof(TextAsset)) is TextAsset signatureAsset)
+            signature = signatureAsset.bytes.ToArray();
+        AssetMgr.Unload(HotAssemblySignature.SignatureName, true);
+        if (!HotAssemblySignature.Verify(encrypted, signature, publicKey, out var problem))
+            throw new InvalidDataException("HotUpdateScripts.bytes refused: " + problem);
+    }
+
+    /// <summary>Invokes the hot entry point without arguments.</summary>
+    public void OnHotFixLoaded() => Appdomain!.Invoke(HotMainType, HotMainMethod, Tools.Param0, Tools.Param0);
+}

@@ -1,0 +1,29 @@
+using System.Reflection;
+using Vexor;
+
+/// <summary>
+/// Makes a freshly loaded interpreter domain ready for the hot scripts, in a fixed order: the
+/// framework's own registrations first, the generated bindings last, because the domain keeps the
+/// first call redirection registered for a host method.
+/// </summary>
+public static class LoadVexor
+{
+    /// <summary>Name of the generated direct-bindings class looked up in the runtime's own module.</summary>
+    public const string GeneratedBindingsType = "Vexor.Runtime.Generated.CLRBindings";
+
+    /// <summary>Runs every registration on <paramref name="appdomain"/>; nothing is caught.</summary>
+    public static void InitializeVexor(Domain appdomain)
+    {
+        Kelmar.Helper.RegisterCrossBindingAdaptorHelper.HelperRegister(appdomain);
+        RegisterGeneratedBindings(appdomain);
+    }
+
+    // The generated class, when a build has one, lives in the runtime's own module; without it (or
+    // without its "Initialize") there is nothing to register.
+    static void RegisterGeneratedBindings(Domain appdomain)
+    {
+        var type = typeof(InitKelmar).Assembly.GetType(GeneratedBindingsType);
+        var initialize = type?.GetMethod("Initialize", BindingFlags.Public | BindingFlags.Static);
+        initialize?.Invoke(null, [appdomain]);
+    }
+}
