@@ -39,8 +39,7 @@ public class RegisterFunctionDelegateHelper : IRegisterHelper
         m.RegisterFunctionDelegate<List<HotObject>, IEnumerable<HotObject>>();
         m.RegisterFunctionDelegate<float>();
         m.RegisterFunctionDelegate<Task>();
-        m.RegisterFunctionDelegate<EnumeratorAdapter.Adaptor, bool>();
-        m.RegisterFunctionDelegate<EnumeratorAdapter.Adaptor, string>();
+        RuntimeModule.WithType(EnumeratorAdaptorClass, typeof(RegisterFunctionDelegateHelper), nameof(IteratorAdaptorSignatures), m);
         m.RegisterFunctionDelegate<HotBehaviourAdapter.Adaptor, bool>();
         m.RegisterFunctionDelegate<HotObject, string>();
         m.RegisterFunctionDelegate<KeyValuePair<string, HotObject>, HotObject>();
@@ -61,5 +60,14 @@ public class RegisterFunctionDelegateHelper : IRegisterHelper
         m.RegisterFunctionDelegate<WebView, bool>();
         m.RegisterFunctionDelegate<int, string>();
         m.RegisterMethodDelegate<WebView, WebViewMessage>();
+    }
+
+    /// <summary>The adaptor class of hot iterators, found in the runtime's own module.</summary>
+    internal const string EnumeratorAdaptorClass = "EnumeratorAdapter+Adaptor";
+
+    static void IteratorAdaptorSignatures<TAdaptor>(DelegateManager m)
+    {
+        m.RegisterFunctionDelegate<TAdaptor, bool>();
+        m.RegisterFunctionDelegate<TAdaptor, string>();
     }
 }
