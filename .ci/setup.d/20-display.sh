@@ -14,6 +14,11 @@ if [ -n "$_display_missing" ]; then
 fi
 if [ -z "${DISPLAY:-}" ] || [ ! -S "/tmp/.X11-unix/X${DISPLAY#:}" ]; then
   export DISPLAY=:99
+  # A socket left behind by an Xvfb that has since been ended (say, with an earlier session) is stale:
+  # only a running server counts.
+  if [ -S /tmp/.X11-unix/X99 ] && ! pgrep -f "Xvfb :99" >/dev/null 2>&1; then
+    rm -f /tmp/.X11-unix/X99
+  fi
   if [ ! -S /tmp/.X11-unix/X99 ]; then
     rm -f /tmp/.X99-lock
     (Xvfb :99 -screen 0 1600x1000x24 -nolisten tcp >/tmp/xvfb-99.log 2>&1 &)

@@ -135,6 +135,7 @@ public sealed partial class Domain
         else
         {
             if (instance is HotException he) instance = he.HotObject;
+            else if (instance is IAdaptorInstance { ILInstance: { } bound }) instance = bound; // a host part stands for its hot object
             if (instance is null) throw new NullReferenceException($"Instance method {method.FullName} invoked without an instance.");
             if (method.IsVirtual && instance is HotObject ho && !ReferenceEquals(ho.Type, method.DeclaringType))
                 method = method.DeclaringType.IsInterface ? ho.Type.ResolveVirtual(method) : ho.Type.VTableEntry(method);

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Kelmar.Helper;
 using Vexor;
 
 /// <summary>
@@ -14,7 +15,15 @@ public static class LoadVexor
     /// <summary>Runs every registration on <paramref name="appdomain"/>; nothing is caught.</summary>
     public static void InitializeVexor(Domain appdomain)
     {
-        Kelmar.Helper.RegisterCrossBindingAdaptorHelper.HelperRegister(appdomain);
+        RegisterCrossBindingAdaptorHelper.HelperRegister(appdomain);
+        RegisterCLRMethodRedirectionHelper.HelperRegister(appdomain);
+        RegisterMethodDelegateHelper.HelperRegister(appdomain);
+        RegisterFunctionDelegateHelper.HelperRegister(appdomain);
+        RegisterDelegateConvertorHelper.HelperRegister(appdomain);
+        RegisterJsonMapperHelper.HelperRegister(appdomain);
+        RegisterValueTypeBinderHelper.HelperRegister(appdomain);
+        ProtoBufVexorHook.RegisterVexor(appdomain);
+        JsonMapperVexorHook.RegisterVexor(appdomain);
         RegisterGeneratedBindings(appdomain);
     }
 

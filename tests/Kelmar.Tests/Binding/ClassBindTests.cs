@@ -47,7 +47,10 @@ public sealed class ClassBindTests : IDisposable
 
     void Bind() => InFrame(ClassBindMgr.DoBind);
 
-    List<string> Hot() => _engine.Log.Where(l => l.Contains("hot: ")).Select(l => l[(l.IndexOf("hot: ") + 5)..]).ToList();
+    // Hot code's debug log is redirected: the hot stack trace follows the message after a banner.
+    List<string> Hot() => _engine.Log.Where(l => l.Contains("hot: "))
+        .Select(l => l[(l.IndexOf("hot: ") + 5)..])
+        .Select(l => l.Split("\n\n" + Kelmar.Helper.RegisterCLRMethodRedirectionHelper.StackTraceBanner)[0]).ToList();
 
     List<string> Errors() => _engine.Log.Where(l => l.StartsWith("Error: ")).Select(l => l["Error: ".Length..]).ToList();
 

@@ -134,6 +134,7 @@ namespace Vexor.TestCases.Interop
         public override double Area() => Side * Side;
         public override string Name => "square";
         public string TagFromInside() => Tag + "!";
+        public double DoubleSide() => Side * 2;
     }
 
     /// <summary>Overrides the host virtual member and calls the host implementation through base.</summary>

@@ -206,6 +206,8 @@ public class InteropTests
         var part = Assert.IsType<ShapeAdaptor.Adaptor>(hot.HostPart);
         Assert.Same(hot, part.ILInstance);
         Assert.Equal("square=16/square", ShapeReport.Of(part));
+        // The host part also stands for the hot object when host code invokes hot methods on it.
+        Assert.Equal(8.0, d.Invoke("Vexor.TestCases.Interop.HotSquare", "DoubleSide", part));
     }
 
     [Fact]

@@ -4,11 +4,11 @@ namespace Kelmar.Helper;
 public class ArgsModel
 {
     /// <summary>The payload handed to hot code.</summary>
-    public string args;
+    public string? args;
     /// <summary>The event name handed to hot code.</summary>
-    public string eventName;
+    public string? eventName;
     /// <summary>Full name of the hot type.</summary>
-    public string className;
+    public string? className;
     /// <summary>Name of the hot method (taking the event name and the payload).</summary>
-    public string methodName;
+    public string? methodName;
 }

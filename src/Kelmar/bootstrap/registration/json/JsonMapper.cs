@@ -42,7 +42,7 @@ public static class JsonMapper
     public static Func<Type, JToken, object?>? HotTypeReader { get; set; }
 
     /// <summary>True when <paramref name="type"/> is the reflection view of a hot type (the interpreter makes those) rather than a host type.</summary>
-    public static bool IsHotType(Type type) => type.GetType().Assembly == typeof(Vexor.Domain).Assembly;
+    public static bool IsHotType(Type type) => Vexor.Domain.IsHotType(type);
 
     /// <summary>The serializer carrying the tables, for code that reads or writes through Newtonsoft.Json directly.</summary>
     public static JsonSerializer Serializer => _serializer;

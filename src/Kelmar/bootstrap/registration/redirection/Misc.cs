@@ -1,0 +1,28 @@
+using System.Reflection;
+using Vexor;
+
+namespace Kelmar.Helper;
+
+public partial class RegisterCLRMethodRedirectionHelper
+{
+    /// <summary>Serializer.Deserialize(Type, Stream): a hot type is read through the serializer's hook.</summary>
+    public static object? Deserialize_1(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
+    {
+        var type = (Type)(call.GetObject(0) ?? throw new ArgumentNullException("type"));
+        var stream = (Stream)(call.GetObject(1) ?? throw new ArgumentNullException("source"));
+        return ProtoBufVexorHook.Deserialize(type, stream);
+    }
+
+    /// <summary>Serializer.Deserialize&lt;T&gt;(Stream) for a hot T: read with T's reflection type.</summary>
+    public static object? Deserialize_2(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
+    {
+        var stream = (Stream)(call.GetObject(0) ?? throw new ArgumentNullException("source"));
+        return ProtoBufVexorHook.Deserialize(call.GenericArguments[0], stream);
+    }
+
+    // The nullable accessors give the value or the type's default. The caller's variable is left as it
+    // was: reading a value must not turn an empty nullable into one holding false or 0.
+    public static object? ValueOrDefault_0(Domain d, RedirectedCall c, MethodBase m, bool n) => c.ReturnBoolean(Convert.ToBoolean(c.Target));
+    public static object? ValueOrDefault_1(Domain d, RedirectedCall c, MethodBase m, bool n) => Convert.ToUInt32(c.Target);
+    public static object? ValueOrDefault_2(Domain d, RedirectedCall c, MethodBase m, bool n) => Convert.ToUInt64(c.Target);
+}
