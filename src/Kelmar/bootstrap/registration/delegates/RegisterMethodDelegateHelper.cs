@@ -74,5 +74,10 @@ public class RegisterMethodDelegateHelper : IRegisterHelper
         m.RegisterMethodDelegate<WebView, string>();
         m.RegisterMethodDelegate<HotBehaviourAdapter.Adaptor>();
         m.RegisterMethodDelegate<Transform>();
+
+        // The converters of the parameterless UI action, thread start and tween callback expect a parameterless
+        // action, and the data-node converter an action taking a data node; the interpreter has neither built in.
+        m.RegisterMethodDelegate();
+        m.RegisterMethodDelegate<Newtonsoft.Json.Linq.JToken>();
     }
 }

@@ -1,0 +1,89 @@
+using Kelmar.AntiCheat;
+using Kelmar.Core;
+using Kelmar.Helper;
+using Kelmar.Net;
+using System.Linq;
+using Vexor;
+using Vosta;
+using Vosta.UI;
+
+namespace Kelmar.Tests.Registration;
+
+public class RegistrationTablesTests
+{
+    readonly Domain _domain = new();
+
+    public RegistrationTablesTests()
+    {
+        RegisterMethodDelegateHelper.HelperRegister(_domain);
+        RegisterFunctionDelegateHelper.HelperRegister(_domain);
+        RegisterDelegateConvertorHelper.HelperRegister(_domain);
+    }
+
+    [Theory]
+    [InlineData(typeof(Action<object, MessageEventArgs>))]
+    [InlineData(typeof(Action<object, System.Timers.ElapsedEventArgs>))]
+    [InlineData(typeof(Action<SceneObject, Action>))]
+    [InlineData(typeof(Action<int, string, object[]>))]
+    [InlineData(typeof(Action<HotBehaviourAdapter.Adaptor>))]
+    [InlineData(typeof(Func<HotObject, bool>))]
+    [InlineData(typeof(Func<List<HotObject>, HotObject, int>))]
+    [InlineData(typeof(Func<KeyValuePair<string, HotObject>, HotObject>))]
+    [InlineData(typeof(Func<Task<HotObject>>))]
+    [InlineData(typeof(Action<WebView, WebViewMessage>))]
+    [InlineData(typeof(Action))]
+    [InlineData(typeof(Action<Newtonsoft.Json.Linq.JToken>))]
+    public void Listed_signatures_are_ready(Type delegateType)
+    {
+        Assert.True(_domain.DelegateManager.CanCreate(delegateType));
+    }
+
+    [Theory]
+    [InlineData(typeof(BindableProperty<long>.onChange))]
+    [InlineData(typeof(BindableProperty<object>.onChangeWithOldVal))]
+    [InlineData(typeof(EventHandler<MessageEventArgs>))]
+    [InlineData(typeof(UIAction))]
+    [InlineData(typeof(UIAction<BaseEventData>))]
+    [InlineData(typeof(Predicate<HotObject>))]
+    [InlineData(typeof(Comparison<HotObject>))]
+    [InlineData(typeof(System.Timers.ElapsedEventHandler))]
+    [InlineData(typeof(TweenGetter<float>))]
+    [InlineData(typeof(WebView.PageErrorReceivedDelegate))]
+    [InlineData(typeof(WebView.ShouldCloseDelegate))]
+    [InlineData(typeof(ThreadStart))]
+    [InlineData(typeof(TweenCallback))]
+    public void Named_host_delegate_types_have_a_converter_and_its_signature(Type delegateType)
+    {
+        Assert.True(_domain.DelegateManager.CanCreate(delegateType));
+    }
+
+    [Fact]
+    public void Every_converter_has_the_signature_it_expects_registered()
+    {
+        var table = (System.Collections.IDictionary)typeof(DelegateManager)
+            .GetField("_convertors", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .GetValue(_domain.DelegateManager)!;
+        var types = table.Keys.Cast<Type>().ToList();
+        Assert.True(types.Count >= 37, $"only {types.Count} converters");
+        Assert.All(types, t => Assert.True(_domain.DelegateManager.CanCreate(t), t.ToString()));
+    }
+
+    [Fact]
+    public void Types_of_the_runtime_module_are_found_by_name()
+    {
+        Assert.Equal(typeof(HotBehaviourAdapter.Adaptor), RuntimeModule.Find("HotBehaviourAdapter+Adaptor"));
+        Assert.Null(RuntimeModule.Find("NoSuchAdapter"));
+    }
+
+    [Theory]
+    [InlineData(typeof(Vector3), "Vector3Binder")]
+    [InlineData(typeof(Quaternion), "QuaternionBinder")]
+    [InlineData(typeof(Vector2), "Vector2Binder")]
+    [InlineData(typeof(KInt), "KIntBinder")]
+    public void Each_value_type_gets_the_binder_class_of_the_runtime_module(Type valueType, string binderClass)
+    {
+        RegisterValueTypeBinderHelper.HelperRegister(_domain);
+        var expected = RuntimeModule.Find(binderClass);
+        Assert.Equal(expected, _domain.GetValueTypeBinder(valueType)?.GetType());
+    }
+}
