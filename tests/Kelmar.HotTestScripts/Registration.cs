@@ -89,5 +89,6 @@ namespace HotTest.Registration
         public static int AllTransforms() => EngineObject.FindAllOfType<Transform>().Length;
         public static bool? NoValue() => null;
         public static string ValueOf(bool? b) => b.GetValueOrDefault() + " " + b.HasValue;
+        public static string Unsigned(uint? u, ulong? ul) => (u.GetValueOrDefault() + 1) + " " + (ul.GetValueOrDefault() + 1) + " " + u.HasValue + " " + ul.HasValue;
     }
 }

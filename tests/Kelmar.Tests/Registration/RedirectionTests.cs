@@ -340,6 +340,8 @@ public sealed class RedirectionTests : IDisposable
     {
         Assert.Equal("False False", Run("ValueOf", new object?[] { null }));
         Assert.Equal("True True", Run("ValueOf", true));
+        Assert.Equal("1 1 False False", Run("Unsigned", null, null));
+        Assert.Equal("4000000001 9000000001 True True", Run("Unsigned", 4000000000u, 9000000000ul));
     }
 
     [Fact]
