@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Threading.Tasks;
+using System.Threading.Tasks.Sources;
 using Kelmar.AntiCheat;
 using Vosta;
 
@@ -78,5 +79,114 @@ namespace HotTest.Adaptors
         public static int AddKInt(int a, int b) => new KInt(a) + new KInt(b);
         public static int AddKIntInt(int a, int b) => new KInt(a) + b;
         public static KInt MakeKInt(int n) => new KInt(n) + 0;
+    }
+}
+
+namespace HotTest.Adaptors
+{
+    /// <summary>Hot iterators driven by the engine's step routines.</summary>
+    public static class Routines
+    {
+        /// <summary>Hot code starting its own iterator on a host component.</summary>
+        public static Routine Start(Corvane host, int steps) => host.StartRoutine(Count(steps));
+
+        public static IEnumerator Count(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                Trace.Say("step " + i);
+                yield return null;
+            }
+            Trace.Say("done");
+        }
+
+        public static IEnumerator Items()
+        {
+            yield return "first";
+            yield return 2;
+        }
+
+        public static IEnumerator WithoutMoveNext() => new ExplicitIterator();
+
+        public static IEnumerator Described() => new DescribedIterator();
+
+        public static IDisposable Handle() => new DisposableHandle();
+    }
+
+    /// <summary>Implements the iterator explicitly: it has no method named "MoveNext".</summary>
+    public class ExplicitIterator : IEnumerator
+    {
+        bool IEnumerator.MoveNext()
+        {
+            Trace.Say("explicit MoveNext ran");
+            return true;
+        }
+
+        object IEnumerator.Current => "explicit current";
+
+        void IEnumerator.Reset() { }
+    }
+
+    public class DescribedIterator : IEnumerator
+    {
+        int _left = 1;
+        public bool MoveNext() => _left-- > 0;
+        public object Current => "described";
+        public void Reset() { _left = 1; Trace.Say("reset"); }
+        public override string ToString() => "an iterator with its own text";
+    }
+
+    public class DisposableHandle : IDisposable
+    {
+        public void Dispose() => Trace.Say("handle disposed");
+    }
+
+    /// <summary>A hot exception with its own message and text.</summary>
+    public class GameError : Exception
+    {
+        public GameError(string message) : base(message) { }
+        public override string Message => "hot message: " + base.Message;
+        public override string ToString() => "GameError text";
+    }
+
+    /// <summary>A hot exception without overrides.</summary>
+    public class PlainError : Exception
+    {
+        public PlainError(string message) : base(message) { }
+    }
+
+    public static class Failures
+    {
+        public static void Throw(string message) => throw new GameError(message);
+
+        public static string CatchInHot(string message)
+        {
+            try { Throw(message); }
+            catch (GameError e) { return "caught " + e.Message; }
+            return "not caught";
+        }
+    }
+
+    /// <summary>Hot asynchronous methods, driven by the platform's builders.</summary>
+    public static class AsyncOps
+    {
+        public static async Task<int> AddLater(int a, int b)
+        {
+            await Task.Delay(5);
+            await Task.Yield();
+            return a + b;
+        }
+
+        public static async Task<int> AwaitSource(IValueTaskSource<int> source, int add)
+        {
+            int value = await new ValueTask<int>(source, 0);
+            return value + add;
+        }
+
+        public static async Task<int> FailLater(string message)
+        {
+            await Task.Yield();
+            throw new InvalidOperationException(message);
+        }
     }
 }
