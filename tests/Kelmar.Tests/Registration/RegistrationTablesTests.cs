@@ -76,14 +76,16 @@ public class RegistrationTablesTests
     }
 
     [Theory]
-    [InlineData(typeof(Vector3), "Vector3Binder")]
-    [InlineData(typeof(Quaternion), "QuaternionBinder")]
-    [InlineData(typeof(Vector2), "Vector2Binder")]
-    [InlineData(typeof(KInt), "KIntBinder")]
-    public void Each_value_type_gets_the_binder_class_of_the_runtime_module(Type valueType, string binderClass)
+    [InlineData(typeof(Vector3), typeof(Vector3Binder))]
+    [InlineData(typeof(Quaternion), typeof(QuaternionBinder))]
+    [InlineData(typeof(Vector2), typeof(Vector2Binder))]
+    [InlineData(typeof(KInt), typeof(KIntBinder))]
+    public void Each_value_type_gets_its_binder_and_keeps_the_first(Type valueType, Type binderClass)
     {
         RegisterValueTypeBinderHelper.HelperRegister(_domain);
-        var expected = RuntimeModule.Find(binderClass);
-        Assert.Equal(expected, _domain.GetValueTypeBinder(valueType)?.GetType());
+        var first = _domain.GetValueTypeBinder(valueType);
+        Assert.IsType(binderClass, first);
+        RegisterValueTypeBinderHelper.HelperRegister(_domain);
+        Assert.Same(first, _domain.GetValueTypeBinder(valueType));
     }
 }

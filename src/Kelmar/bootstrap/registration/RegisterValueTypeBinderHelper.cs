@@ -23,16 +23,9 @@ public class RegisterValueTypeBinderHelper : IRegisterHelper
     /// <inheritdoc />
     public void Register(Domain appdomain)
     {
-        Bind(appdomain, typeof(Vector3), "Vector3Binder");
-        Bind(appdomain, typeof(Quaternion), "QuaternionBinder");
-        Bind(appdomain, typeof(Vector2), "Vector2Binder");
-        Bind(appdomain, typeof(KInt), "KIntBinder");
-    }
-
-    // The binder classes live in the runtime's own module, beside the adaptors.
-    static void Bind(Domain appdomain, Type valueType, string binderClass)
-    {
-        if (RuntimeModule.Find(binderClass) is { } type && Activator.CreateInstance(type) is ValueTypeBinder binder)
-            appdomain.RegisterValueTypeBinder(valueType, binder);
+        appdomain.RegisterValueTypeBinder(typeof(Vector3), new Vector3Binder());
+        appdomain.RegisterValueTypeBinder(typeof(Quaternion), new QuaternionBinder());
+        appdomain.RegisterValueTypeBinder(typeof(Vector2), new Vector2Binder());
+        appdomain.RegisterValueTypeBinder(typeof(KInt), new KIntBinder());
     }
 }
