@@ -1,23 +1,22 @@
-using Kelmar.AntiCheat;
 using Kelmar.Tests.Binding;
 using Vexor;
-using Vosta;
 
 namespace Kelmar.Tests.Adaptors;
 
-/// <summary>The hot test scripts in a domain prepared by the bootstrap, with the four value-type binders.</summary>
+/// <summary>The hot test scripts in domains for the binder tests.</summary>
 internal static class AdaptorScripts
 {
     public const string MathOps = "HotTest.Adaptors.MathOps";
 
-    public static Domain Load()
+    /// <summary>A domain prepared by the bootstrap (which registers the four value-type binders).</summary>
+    public static Domain Load() => HotScripts.Load();
+
+    /// <summary>A domain with only the given binders registered, nothing else.</summary>
+    public static Domain LoadWith(params (Type type, ValueTypeBinder binder)[] binders)
     {
-        var domain = HotScripts.Load();
-        // The same order as the bootstrap; a binder already registered there keeps its place.
-        domain.RegisterValueTypeBinder(typeof(Vector3), new Vector3Binder());
-        domain.RegisterValueTypeBinder(typeof(Quaternion), new QuaternionBinder());
-        domain.RegisterValueTypeBinder(typeof(Vector2), new Vector2Binder());
-        domain.RegisterValueTypeBinder(typeof(KInt), new KIntBinder());
+        var domain = new Domain();
+        domain.LoadAssembly(new MemoryStream(File.ReadAllBytes(HotScripts.DllPath)));
+        foreach (var (type, binder) in binders) domain.RegisterValueTypeBinder(type, binder);
         return domain;
     }
 }

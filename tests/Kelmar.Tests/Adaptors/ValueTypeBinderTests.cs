@@ -222,6 +222,30 @@ public sealed class ValueTypeBinderTests
         Assert.Equal(handler, Domain.GetRedirection(member)?.Method.Name);
     }
 
+    [Theory]
+    [InlineData("To3", new[] { 1f, 2f }, new[] { 1f, 2f, 0f })]
+    [InlineData("To3PlusZ", new[] { 1f, 2f }, new[] { 5f })]
+    public void Vector2Results_WithoutAVector3Binder_AreHandedOverBoxed(string method, float[] input, float[] expected)
+    {
+        var binder = new Vector2Binder();
+        var domain = AdaptorScripts.LoadWith((typeof(Vector2), binder));
+
+        var result = domain.Invoke(AdaptorScripts.MathOps, method, null, V2(input[0], input[1]));
+
+        Assert.Null(domain.GetValueTypeBinder(typeof(Vector3)));
+        Assert.Equal("Vector2_Implicit", domain.GetRedirection(typeof(Vector2).GetMethod("op_Implicit", [typeof(Vector2)])!)?.Method.Name);
+        Assert.Equal(expected, Components(result!));
+    }
+
+    [Fact]
+    public void QuaternionResults_WithoutAVector3Binder_AreHandedOverBoxed()
+    {
+        var domain = AdaptorScripts.LoadWith((typeof(Quaternion), new QuaternionBinder()));
+
+        Assert.Equal(V3(1, 2, 3), domain.Invoke(AdaptorScripts.MathOps, "RotateQ", null, Quaternion.identity, V3(1, 2, 3)));
+        Assert.Equal(V3(0, 0, 0), domain.Invoke(AdaptorScripts.MathOps, "EulerAnglesQ", null, Quaternion.identity));
+    }
+
     [Fact]
     public void TheBinders_AreTheDomainsBindersForTheirTypes()
     {
