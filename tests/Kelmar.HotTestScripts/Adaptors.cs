@@ -36,6 +36,15 @@ namespace HotTest.Adaptors
         public static Vector3 One3() => Vector3.one;
         public static Vector3 Zero3() => Vector3.zero;
 
+        /// <summary>The binder benchmark's workload: 2 operator calls per step.</summary>
+        public static float Vector3Loop(int steps)
+        {
+            Vector3 acc = Vector3.zero;
+            Vector3 step = new Vector3(0.5f, 1f, -0.25f);
+            for (int i = 0; i < steps; i++) acc = acc + step * 0.001f;
+            return acc.x + acc.y + acc.z;
+        }
+
         public static Vector2 New2(float x, float y) => new Vector2(x, y);
         public static Vector2 Add2(Vector2 a, Vector2 b) => a + b;
         public static Vector2 Sub2(Vector2 a, Vector2 b) => a - b;
