@@ -120,6 +120,8 @@ namespace HotTest.Adaptors
         public static IEnumerator Described() => new DescribedIterator();
 
         public static IDisposable Handle() => new DisposableHandle();
+
+        public static IDisposable Wrong() => new WrongMoveNext();
     }
 
     /// <summary>Implements the iterator explicitly: it has no method named "MoveNext".</summary>
@@ -143,6 +145,13 @@ namespace HotTest.Adaptors
         public object Current => "described";
         public void Reset() { _left = 1; Trace.Say("reset"); }
         public override string ToString() => "an iterator with its own text";
+    }
+
+    /// <summary>A "MoveNext" of the wrong result type.</summary>
+    public class WrongMoveNext : IDisposable
+    {
+        public int MoveNext() => 1;
+        public void Dispose() { }
     }
 
     public class DisposableHandle : IDisposable

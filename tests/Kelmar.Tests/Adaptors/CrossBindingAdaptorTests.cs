@@ -114,6 +114,15 @@ public sealed class CrossBindingAdaptorTests : IDisposable
     }
 
     [Fact]
+    public void HotMoveNext_OfAnotherResultType_IsAnInvalidCast()
+    {
+        var adaptor = Assert.IsType<EnumeratorAdapter.Adaptor>(HotValue(Routines, "Wrong").HostPart);
+
+        var e = Assert.Throws<InvalidCastException>(() => adaptor.MoveNext());
+        Assert.Contains("\"MoveNext\"", e.Message);
+    }
+
+    [Fact]
     public void HotException_ThrownByHotCode_IsCaughtByHostCodeWithTheHotMessage()
     {
         var e = Assert.Throws<HotException>(() => _domain.Invoke(Failures, "Throw", null, "boom"));
