@@ -30,6 +30,7 @@ public class RegistrationTablesTests
     [InlineData(typeof(Func<List<HotObject>, HotObject, int>))]
     [InlineData(typeof(Func<KeyValuePair<string, HotObject>, HotObject>))]
     [InlineData(typeof(Func<Task<HotObject>>))]
+    [InlineData(typeof(Func<EnumeratorAdapter.Adaptor, string>))]
     [InlineData(typeof(Action<WebView, WebViewMessage>))]
     [InlineData(typeof(Action))]
     [InlineData(typeof(Action<Newtonsoft.Json.Linq.JToken>))]
@@ -52,6 +53,7 @@ public class RegistrationTablesTests
     [InlineData(typeof(WebView.ShouldCloseDelegate))]
     [InlineData(typeof(ThreadStart))]
     [InlineData(typeof(TweenCallback))]
+    [InlineData(typeof(Predicate<EnumeratorAdapter.Adaptor>))]
     public void Named_host_delegate_types_have_a_converter_and_its_signature(Type delegateType)
     {
         Assert.True(_domain.DelegateManager.CanCreate(delegateType));
@@ -64,15 +66,8 @@ public class RegistrationTablesTests
             .GetField("_convertors", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
             .GetValue(_domain.DelegateManager)!;
         var types = table.Keys.Cast<Type>().ToList();
-        Assert.True(types.Count >= 37, $"only {types.Count} converters");
+        Assert.Equal(38, types.Count);   // 39 rows, two of them for the parameterless UI action
         Assert.All(types, t => Assert.True(_domain.DelegateManager.CanCreate(t), t.ToString()));
-    }
-
-    [Fact]
-    public void Types_of_the_runtime_module_are_found_by_name()
-    {
-        Assert.Equal(typeof(HotBehaviourAdapter.Adaptor), RuntimeModule.Find("HotBehaviourAdapter+Adaptor"));
-        Assert.Null(RuntimeModule.Find("NoSuchAdapter"));
     }
 
     [Theory]

@@ -49,7 +49,7 @@ public class RegisterDelegateConvertorHelper : IRegisterHelper
         m.RegisterDelegateConvertor<Action<JToken>>(d => new Action<JToken>(node => Expect<Action<JToken>>(d)(node)));
         m.RegisterDelegateConvertor<UIAction>(d => new UIAction(() => RunDetached(d)));
         m.RegisterDelegateConvertor<ThreadStart>(d => new ThreadStart(() => Expect<Action>(d)()));
-        RuntimeModule.WithType(RegisterFunctionDelegateHelper.EnumeratorAdaptorClass, typeof(RegisterDelegateConvertorHelper), nameof(PredicateConvertor), m);
+        m.RegisterDelegateConvertor<Predicate<EnumeratorAdapter.Adaptor>>(d => new Predicate<EnumeratorAdapter.Adaptor>(a => Expect<Func<EnumeratorAdapter.Adaptor, bool>>(d)(a)));
         m.RegisterDelegateConvertor<Predicate<HotBehaviourAdapter.Adaptor>>(d => new Predicate<HotBehaviourAdapter.Adaptor>(a => Expect<Func<HotBehaviourAdapter.Adaptor, bool>>(d)(a)));
         m.RegisterDelegateConvertor<System.Timers.ElapsedEventHandler>(d => new System.Timers.ElapsedEventHandler((s, e) => Expect<Action<object, System.Timers.ElapsedEventArgs>>(d)(s!, e)));
         m.RegisterDelegateConvertor<Predicate<KeyValuePair<string, HotObject>>>(d => new Predicate<KeyValuePair<string, HotObject>>(p => Expect<Func<KeyValuePair<string, HotObject>, bool>>(d)(p)));
@@ -70,9 +70,6 @@ public class RegisterDelegateConvertorHelper : IRegisterHelper
         m.RegisterDelegateConvertor<TweenGetter<float>>(d => new TweenGetter<float>(() => Expect<Func<float>>(d)()));
         m.RegisterDelegateConvertor<WebView.PageStartedDelegate>(d => new WebView.PageStartedDelegate((v, url) => Expect<Action<WebView, string>>(d)(v, url)));
     }
-
-    static void PredicateConvertor<T>(DelegateManager m) =>
-        m.RegisterDelegateConvertor<Predicate<T>>(d => new Predicate<T>(a => Expect<Func<T, bool>>(d)(a)));
 
     /// <summary>The captured delegate as exactly <typeparamref name="T"/>; any other type is an invalid cast.</summary>
     static T Expect<T>(Delegate captured) where T : Delegate

@@ -39,7 +39,8 @@ public class RegisterFunctionDelegateHelper : IRegisterHelper
         m.RegisterFunctionDelegate<List<HotObject>, IEnumerable<HotObject>>();
         m.RegisterFunctionDelegate<float>();
         m.RegisterFunctionDelegate<Task>();
-        RuntimeModule.WithType(EnumeratorAdaptorClass, typeof(RegisterFunctionDelegateHelper), nameof(IteratorAdaptorSignatures), m);
+        m.RegisterFunctionDelegate<EnumeratorAdapter.Adaptor, bool>();
+        m.RegisterFunctionDelegate<EnumeratorAdapter.Adaptor, string>();
         m.RegisterFunctionDelegate<HotBehaviourAdapter.Adaptor, bool>();
         m.RegisterFunctionDelegate<HotObject, string>();
         m.RegisterFunctionDelegate<KeyValuePair<string, HotObject>, HotObject>();
@@ -60,14 +61,5 @@ public class RegisterFunctionDelegateHelper : IRegisterHelper
         m.RegisterFunctionDelegate<WebView, bool>();
         m.RegisterFunctionDelegate<int, string>();
         m.RegisterMethodDelegate<WebView, WebViewMessage>();
-    }
-
-    /// <summary>The adaptor class of hot iterators, found in the runtime's own module.</summary>
-    internal const string EnumeratorAdaptorClass = "EnumeratorAdapter+Adaptor";
-
-    static void IteratorAdaptorSignatures<TAdaptor>(DelegateManager m)
-    {
-        m.RegisterFunctionDelegate<TAdaptor, bool>();
-        m.RegisterFunctionDelegate<TAdaptor, string>();
     }
 }
