@@ -103,9 +103,19 @@ public class SocketIOClientTests : SocketIOTestBase
         var server = StartServer(NodeServer.V4);
         ConnectAndWait(server.Url, FastConfig(pingInterval: 30f));
 
-        Client.Emit("serverping");
-
-        Assert.True(server.WaitForLine(l => l == "pong " + Client.sid, Timeout, () => Engine.Step()));
+        // Ask for a server ping once a second until one is answered: on a loaded machine the first request
+        // can reach the server before its handlers for the new connection are in place.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long nextRequest = 0;
+        Assert.True(server.WaitForLine(l => l == "pong " + Client.sid, Timeout, () =>
+        {
+            if (clock.ElapsedMilliseconds >= nextRequest)
+            {
+                Client.Emit("serverping");
+                nextRequest += 1000;
+            }
+            Engine.Step();
+        }));
         Assert.Contains("[SocketIO] [Packet: enginePacketType=PONG, socketPacketType=UNKNOWN, attachments=-1, nsp=/, id=-1, json=]", DebugLines);
     }
 
