@@ -835,6 +835,24 @@ internal sealed partial class Interpreter
                 s[first] = default; s[first].O = Marshal.FromHostRef(r);
                 return first + 1;
             }
+            case Intrinsic.TypeGetTypeByName:
+            {
+                // Hot code's own assembly is the hot one: its types are found by name before the host's.
+                var name = s[first].O as string;
+                object? found = name is null ? null : Domain.FindType(name)?.ReflectionType;
+                found ??= name is null ? null : Type.GetType(name);
+                s[first] = default; s[first].O = found;
+                return first + 1;
+            }
+            case Intrinsic.GetCustomAttributeHot:
+            {
+                var member = s[first].O as System.Reflection.MemberInfo ?? throw new ArgumentNullException("element");
+                bool inherit = ic.Ref.Params.Length < 2 || s[first + 1].I != 0;
+                var all = member.GetCustomAttributes(Domain.ReflectionTypeOf(ic.Type!), inherit);
+                if (all.Length > 1) throw new System.Reflection.AmbiguousMatchException("Multiple custom attributes of the same type found.");
+                s[first] = default; s[first].O = all.Length == 1 ? all[0] : null;
+                return first + 1;
+            }
             case Intrinsic.CreateInstanceT:
             {
                 var t = ic.Type!.Hot!;

@@ -20,6 +20,8 @@ internal enum Intrinsic
     HotEnumToString,
     CreateInstanceT,      // Activator.CreateInstance<T>()
     CreateInstanceOfType, // Activator.CreateInstance(Type[, object[]]) where the type may be a hot type's view
+    TypeGetTypeByName,    // Type.GetType(name): the hot assembly's types first, as the calling assembly's
+    GetCustomAttributeHot, // CustomAttributeExtensions.GetCustomAttribute<T>(member[, inherit]) with a hot attribute class T
     ObjectCtor,           // System.Object::.ctor on a hot object: nothing to do
     AsyncStart,           // builder.Start<TStateMachine>(ref sm): run MoveNext
     AsyncAwait,           // builder.Await(Unsafe)OnCompleted<TAwaiter, TStateMachine>(ref awaiter, ref sm)
@@ -86,6 +88,11 @@ internal static class Intrinsics
         if (dt == typeof(Activator) && m.Name == "CreateInstance" && !m.IsGenericMethod && hr.Params.Length is 1 or 2 && hr.Params[0].HostRepr == typeof(Type)
             && (hr.Params.Length == 1 || hr.Params[1].HostRepr == typeof(object[])))
             return new(Intrinsic.CreateInstanceOfType, hr);
+        if (dt == typeof(Type) && m.Name == nameof(Type.GetType) && m.IsStatic && hr.Params.Length == 1 && hr.Params[0].HostRepr == typeof(string))
+            return new(Intrinsic.TypeGetTypeByName, hr);
+        if (dt == typeof(CustomAttributeExtensions) && m.Name == "GetCustomAttribute" && m.IsGenericMethod && hr.Params.Length is 1 or 2
+            && hr.MethodArgs is { } attrArgs && attrArgs[0].Kind == VTypeKind.Hot)
+            return new(Intrinsic.GetCustomAttributeHot, hr) { Type = attrArgs[0] };
         if (dt == typeof(Activator) && m.Name == "CreateInstance" && m.IsGenericMethod && hr.Params.Length == 0 && hr.MethodArgs is { } ma && ma[0].Kind == VTypeKind.Hot)
             return new(Intrinsic.CreateInstanceT, hr) { Type = ma[0] };
         if (IsAsyncBuilder(dt) && hr.MethodArgs is { } args)
