@@ -74,7 +74,16 @@ public sealed class DomainOptions
 
     /// <summary>
     /// Whether the domain may build host delegates for hot methods at run time (generic adapter methods and
-    /// expression trees; needs a runtime that allows dynamic code). Default true.
+    /// expression trees; needs a runtime that allows dynamic code). A development setting, default false:
+    /// without it a hot method becomes a host delegate only through a registered signature or converter,
+    /// which works where code generation is forbidden, and a missing registration is named in the error.
     /// </summary>
-    public bool AllowDynamicDelegates { get; set; } = true;
+    public bool AllowDynamicDelegates { get; set; }
+
+    /// <summary>
+    /// Whether hot enums get a host enum type of the same name, built at run time where the runtime allows
+    /// dynamic code, so host formatting prints their names. Without it (or without dynamic code) a hot enum
+    /// is its underlying integer on the host side. Default true.
+    /// </summary>
+    public bool EmitHostEnumTypes { get; set; } = true;
 }

@@ -20,7 +20,7 @@ internal static class HotEnumTypes
     public static Type For(HotType t)
     {
         var underlying = t.EnumUnderlying!.HostRepr;
-        if (!RuntimeFeature.IsDynamicCodeSupported || !t.Domain.Options.AllowDynamicDelegates || t.TypeArgs.Length > 0 || t.DeclaringTypeDefinition is { TypeArgs.Length: > 0 })
+        if (!RuntimeFeature.IsDynamicCodeSupported || !t.Domain.Options.EmitHostEnumTypes || t.TypeArgs.Length > 0 || t.DeclaringTypeDefinition is { TypeArgs.Length: > 0 })
             return underlying;
         lock (Gate)
         {

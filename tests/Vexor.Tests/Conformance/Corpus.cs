@@ -33,7 +33,9 @@ public sealed class CorpusBuild
     /// <summary>A fresh interpreter domain with the host's interop registrations made and this build loaded.</summary>
     public Domain NewDomain(DomainOptions? options = null)
     {
-        var domain = Interop.InteropSetup.Register(new Domain(options));
+        // The corpus hands many delegate shapes to host code; it runs with the development route on, the
+        // registered route is checked by the interop tests with it off.
+        var domain = Interop.InteropSetup.Register(new Domain(options ?? new DomainOptions { AllowDynamicDelegates = true }));
         domain.LoadAssembly(new MemoryStream(Image, writable: false), Symbols is null ? null : new MemoryStream(Symbols, writable: false));
         return domain;
     }
