@@ -314,6 +314,22 @@ public sealed class ClassBindTests : IDisposable
     }
 
     [Fact]
+    public void AComponentDestroyedWhileItsCreationRoutineWaitsNeverAwakes()
+    {
+        var a = new SceneObject("A");
+        a.SetActive(false);
+        Declare(a, Record("Counter"));
+        Bind();
+        _engine.Step(3);
+        EngineObject.Destroy(a);
+        _engine.Step(3);
+        Thread.Sleep(60);
+        _engine.Step(3);
+        Assert.DoesNotContain(Hot(), h => h.StartsWith("Counter.Awake") || h == "Counter.OnEnable");
+        Assert.Contains("Counter.ctor", Hot());
+    }
+
+    [Fact]
     public void BindSelfDoesNothingForADeclarationTheLastScanFound()
     {
         var a = new SceneObject("A");
