@@ -1,5 +1,6 @@
 using Vosta;
 using Vosta.UI;
+using static tulka.TemplateParts;
 
 namespace tulka;
 
@@ -47,15 +48,6 @@ internal static class MessageBoxTemplate
         Label(Stretch(Child(rect.gameObject, "Text", Vector2.zero)), 26, Color.white);
     }
 
-    private static RectTransform Child(SceneObject parent, string name, Vector2 size, Vector2 position = default)
-    {
-        var go = new SceneObject(name);
-        go.transform.SetParent(parent.transform, false);
-        var rect = go.AddComponent<RectTransform>();
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
-        return rect;
-    }
 
     private static RectTransform Stretch(RectTransform rect)
     {
@@ -65,8 +57,6 @@ internal static class MessageBoxTemplate
         rect.anchoredPosition = Vector2.zero;
         return rect;
     }
-
-    private static void Paint(RectTransform rect, Color color) => rect.gameObject.AddComponent<Image>().color = color;
 
     private static void Label(RectTransform rect, int size, Color color)
     {

@@ -1,5 +1,6 @@
 using Vosta;
 using Vosta.UI;
+using static tulka.TemplateParts;
 
 namespace tulka;
 
@@ -80,15 +81,6 @@ internal static class UpdateScreenTemplate
         return root;
     }
 
-    private static RectTransform Child(SceneObject parent, string name, Vector2 size, Vector2 position = default)
-    {
-        var go = new SceneObject(name);
-        go.transform.SetParent(parent.transform, false);
-        var rect = go.AddComponent<RectTransform>();
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
-        return rect;
-    }
 
     private static RectTransform Stretch(RectTransform rect)
     {
@@ -97,8 +89,6 @@ internal static class UpdateScreenTemplate
         rect.sizeDelta = Vector2.zero;
         return rect;
     }
-
-    private static void Paint(RectTransform rect, Color color) => rect.gameObject.AddComponent<Image>().color = color;
 
     private static Text Label(RectTransform rect, string content, int size, Color color)
     {

@@ -16,14 +16,7 @@ public sealed class AssetManagerTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
-    private void Initialize()
-    {
-        _content.WriteManifest();
-        var manifest = AssetsManager.Initialize();
-        _fx.StepUntil(() => manifest.isDone);
-        Assert.Null(manifest.error);
-        manifest.Release();
-    }
+    private void Initialize() => _fx.InitializeManager(_content);
 
     [Fact]
     public void SamePathLoadedTwice_SharesOneRequestWithTwoReferences()

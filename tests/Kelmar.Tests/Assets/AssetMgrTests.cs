@@ -18,14 +18,7 @@ public sealed class AssetMgrTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
-    private void Initialize()
-    {
-        _content.WriteManifest();
-        var manifest = AssetsManager.Initialize();
-        _fx.StepUntil(() => manifest.isDone);
-        Assert.Null(manifest.error);
-        manifest.Release();
-    }
+    private void Initialize() => _fx.InitializeManager(_content);
 
     [Fact]
     public void Load_SamePathTwice_ReturnsTheSameAssetWithOneManagerReference()

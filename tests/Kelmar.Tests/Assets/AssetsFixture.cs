@@ -41,6 +41,16 @@ public sealed class AssetsFixture : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step() => Engine.Step();
 
+    /// <summary>Writes <paramref name="content"/>'s manifest and initialises the asset manager from it.</summary>
+    public void InitializeManager(TestContent content)
+    {
+        content.WriteManifest();
+        var manifest = tulka.Assets.Initialize();
+        StepUntil(() => manifest.isDone);
+        Xunit.Assert.Null(manifest.error);
+        manifest.Release();
+    }
+
     /// <summary>Runs frames until <paramref name="done"/> holds (checked before each frame); fails after
     /// <paramref name="maxFrames"/> frames. Waits a little real time between frames, because bundle
     /// opens and web transfers run on worker threads.</summary>
