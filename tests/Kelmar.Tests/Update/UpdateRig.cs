@@ -37,6 +37,8 @@ public sealed class UpdateRig : IDisposable
         Updater.OnAssetsInitialized = null;
         Updater.isStartDownLoadDelay = false;
         Updater.delayTime = 0;
+        StartStatus.Reset();
+        InstalledContent.Current = null;
         Engine = new EngineFixture(_dir.Path);
         Directory.CreateDirectory(ServerFolder);
         Server = UpdateServerHost.Start(_dir.File("server"));
@@ -49,6 +51,8 @@ public sealed class UpdateRig : IDisposable
     public RecordingScreen Screen { get; } = new();
     public List<string> Handovers { get; } = [];
     public Updater? Updater { get; private set; }
+    /// <summary>The hand-over confirms the start of the installed version, as a started game does.</summary>
+    public bool ConfirmStarts { get; set; } = true;
     public Downloader? Downloader { get; private set; }
 
     /// <summary>Random content for <paramref name="count"/> bundle names, reproducible by <paramref name="seed"/>.</summary>
@@ -95,7 +99,12 @@ public sealed class UpdateRig : IDisposable
         Updater.baseURL = Server.ContentAddress.TrimEnd('/');
         Updater.development = true;
         Updater.listener = Screen;
-        Updater.OnAssetsInitialized = (scene, progress) => Handovers.Add(scene);
+        // As the bootstrap does once the hot entry method has returned, unless a test says the start failed.
+        Updater.OnAssetsInitialized = (scene, progress) =>
+        {
+            Handovers.Add(scene);
+            if (ConfirmStarts) StartStatus.MarkStarted();
+        };
         configure?.Invoke(Updater);
         return Updater;
     }
@@ -158,6 +167,8 @@ public sealed class UpdateRig : IDisposable
         Engine.Dispose();
         MessageBox.ResetForTests();
         Updater.OnAssetsInitialized = null;
+        StartStatus.Reset();
+        InstalledContent.Current = null;
         tulka.Assets.Reset();
         Kelmar.Core.AssetMgr.Reset();
         Versions.Reset();

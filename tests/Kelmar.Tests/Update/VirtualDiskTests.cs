@@ -116,7 +116,7 @@ public sealed class VirtualDiskTests : IDisposable
     }
 
     [Fact]
-    public void IsNewTriesShippedListThenDiskThenLooseFile()
+    public void IsNewTriesTheDiskThenTheLooseFile()
     {
         // Shipped list: "res" and s1.
         _dir.Write("ver.tmp", new Bytes().I32(1).I32(2).Record("res", 99, "ffffffff").Record("s1", 3, "0A0B0C0D").ToArray());
@@ -126,8 +126,11 @@ public sealed class VirtualDiskTests : IDisposable
         _dir.Write("l1", "loose");
 
         Assert.False(Versions.IsNew(_dir.File("res"), 1, "whatever"));        // the shipped disk itself
-        Assert.False(Versions.IsNew(_dir.File("s1"), 3, "0a0b0c0d"));         // shipped, hash case ignored
-        Assert.True(Versions.IsNew(_dir.File("s1"), 4, "0a0b0c0d"));          // shipped differs, nothing else has it
+        // A shipped record alone is not on the device (an update may have replaced it): only the disk
+        // and a verified loose file count.
+        Assert.True(Versions.IsNew(_dir.File("s1"), 3, "0a0b0c0d"));
+        _dir.Write("s1", new byte[] { 1, 2, 3 });
+        Assert.False(Versions.IsNew(_dir.File("s1"), 3, Bytes.Crc(new byte[] { 1, 2, 3 }).ToUpperInvariant())); // hash case ignored
         Assert.False(Versions.IsNew(_dir.File("d1"), 4, Bytes.Crc("disk").ToUpperInvariant()));
         Assert.True(Versions.IsNew(_dir.File("d1"), 4, "00000000"));
         Assert.False(Versions.IsNew(_dir.File("l1"), 5, Bytes.Crc("loose")));
