@@ -45,6 +45,9 @@ public sealed class InstalledContent
 
     private const string StateTrial = "trial", StateFailed = "failed", StateRollback = "rollback";
 
+    /// <summary>Called with a step name after each durable step of a commit or rollback (tests: a crash there).</summary>
+    internal static Action<string>? AfterStep;
+
     /// <summary>The content folder of the running update driver, for the bootstrap's confirmation.</summary>
     public static InstalledContent? Current { get; set; }
 
@@ -112,11 +115,13 @@ public sealed class InstalledContent
         Durable.FlushFile(NewListPath);
         if (withDisk) Durable.FlushFile(RebuildPath);
         Durable.FlushFolder(Folder);
+        AfterStep?.Invoke("staged");
 
         int version = Versions.LoadVersion(NewListPath);
         // A pair that never started is not worth keeping: the last one known to start stays the previous one.
         bool keepPrevious = ReadRecord(TrialPath) != null && (File.Exists(PreviousVer) || File.Exists(PreviousRes));
         Durable.WriteAllText(CommitPath, new Record(version, ListHash(NewListPath), 0, StateTrial, keepPrevious).ToString());
+        AfterStep?.Invoke("commit point");
         RollForward();
         Debug.Log($"Content version {version} committed.");
     }
@@ -179,19 +184,25 @@ public sealed class InstalledContent
     {
         var record = ReadRecord(CommitPath);
         bool keepPrevious = record?.KeepPrevious ?? false;
-        Swap(RebuildPath, ResPath, PreviousRes, keepPrevious);
-        Swap(NewListPath, VerPath, PreviousVer, keepPrevious);
+        Swap(RebuildPath, ResPath, PreviousRes, keepPrevious, "res");
+        Swap(NewListPath, VerPath, PreviousVer, keepPrevious, "ver");
         Durable.FlushFolder(Folder);
         File.Move(CommitPath, TrialPath, overwrite: true);
         Durable.FlushFolder(Folder);
+        AfterStep?.Invoke("trial");
     }
 
     // staged → live, the live file becoming the previous one unless that is to be kept. Repeatable.
-    private static void Swap(string staged, string live, string previous, bool keepPrevious)
+    private static void Swap(string staged, string live, string previous, bool keepPrevious, string step)
     {
         if (!File.Exists(staged)) return;
-        if (File.Exists(live) && !keepPrevious) File.Move(live, previous, overwrite: true);
+        if (File.Exists(live) && !keepPrevious)
+        {
+            File.Move(live, previous, overwrite: true);
+            AfterStep?.Invoke(step + " kept as previous");
+        }
         File.Move(staged, live, overwrite: true);
+        AfterStep?.Invoke(step + " switched");
     }
 
     private Recovery RollBack(Record trial)
@@ -208,8 +219,9 @@ public sealed class InstalledContent
             // The decision first, so a crash half-way through the moves finishes the same rollback.
             Durable.WriteAllText(TrialPath, (trial with { State = StateRollback }).ToString());
             Durable.WriteAllText(RefusedPath, new Record(trial.Version, trial.Hash, 0, StateFailed, false).ToString());
+            AfterStep?.Invoke("rollback decided");
         }
-        Durable.MoveIfExists(PreviousRes, ResPath);
+        if (Durable.MoveIfExists(PreviousRes, ResPath)) AfterStep?.Invoke("res restored");
         Durable.MoveIfExists(PreviousVer, VerPath);
         Durable.FlushFolder(Folder);
         Durable.DeleteIfExists(TrialPath);

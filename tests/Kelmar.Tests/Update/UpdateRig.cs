@@ -30,6 +30,15 @@ public sealed class UpdateRig : IDisposable
 
     public UpdateRig()
     {
+        ResetProcessState();
+        Engine = new EngineFixture(_dir.Path);
+        Directory.CreateDirectory(ServerFolder);
+        Server = UpdateServerHost.Start(_dir.File("server"));
+    }
+
+    // What a new process starts with.
+    private static void ResetProcessState()
+    {
         tulka.Assets.Reset();
         Kelmar.Core.AssetMgr.Reset();
         Versions.Reset();
@@ -39,12 +48,25 @@ public sealed class UpdateRig : IDisposable
         Updater.delayTime = 0;
         StartStatus.Reset();
         InstalledContent.Current = null;
-        Engine = new EngineFixture(_dir.Path);
-        Directory.CreateDirectory(ServerFolder);
-        Server = UpdateServerHost.Start(_dir.File("server"));
     }
 
-    public EngineFixture Engine { get; }
+    /// <summary>
+    /// The app ends where it stands (its engine goes away mid-frame, nothing is saved or finished) and a
+    /// new process starts on the same folders; <see cref="Create"/> makes its update object.
+    /// </summary>
+    public void Relaunch()
+    {
+        Engine.Dispose();
+        ResetProcessState();
+        Engine = new EngineFixture(_dir.Path);
+        Handovers.Clear();
+        Screen.Messages.Clear();
+        Screen.Versions.Clear();
+        Updater = null;
+        Downloader = null;
+    }
+
+    public EngineFixture Engine { get; private set; }
     public UpdateServerHost Server { get; }
     public string ServerFolder => _dir.File("server/Linux");
     public string SaveFolder => Path.Combine(Engine.PersistentPath, "DLC");
