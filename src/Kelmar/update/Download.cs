@@ -65,7 +65,7 @@ public class Download : DownloadHandler
     /// <summary>Failed transfers in a row that brought no byte (the downloader's back-off counter).</summary>
     internal int Failures { get; set; }
 
-    /// <summary>Real time (seconds since start-up) at which a failed download is started again.</summary>
+    /// <summary>Unscaled engine time at which a failed download is started again.</summary>
     internal float RetryAt { get; set; }
 
     /// <summary>Finished with an error and waiting for <see cref="RetryAt"/>.</summary>

@@ -227,7 +227,7 @@ public class Downloader : Corvane
             _progressing.Add(item);
         }
 
-        float now = Time.realtimeSinceStartup;
+        float now = Time.unscaledTime;
         for (int i = 0; i < _progressing.Count; i++)
         {
             var item = _progressing[i];
@@ -297,12 +297,14 @@ public class Downloader : Corvane
         QueueNext();
     }
 
-    // Starts the download again after `delay` seconds of real time; it keeps its place but no slot.
+    // Starts the download again after `delay` seconds; it keeps its place but no slot. Measured on the
+    // engine's unscaled clock, the one the driver's stall watch counts on, so the two agree also under
+    // a manual clock.
     private void Retry(Download item, float delay)
     {
         item.Dispose();
         item.Waiting = true;
-        item.RetryAt = Time.realtimeSinceStartup + delay;
+        item.RetryAt = Time.unscaledTime + delay;
     }
 
     /// <summary>

@@ -246,14 +246,13 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(2, RequestsFor("f2.bundle").Count());
     }
 
-    // Steps frames until `seconds` of real time have passed (back-off is measured in real time).
+    // Steps `seconds` of engine time in frames of 50 ms, giving the transfers real time between them.
     private void StepFor(double seconds)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
+        for (int i = 0; i < seconds / 0.05; i++)
         {
-            _engine.Engine.Step(1f / 60f);
-            Thread.Sleep(2);
+            _engine.Engine.Step(0.05f);
+            Thread.Sleep(3);
         }
     }
 
