@@ -143,7 +143,8 @@ public static partial class Versions
     /// <summary>
     /// Build time: writes "ver" and "res" into <paramref name="outputPath"/> from the bundle files
     /// named in <paramref name="bundles"/> (all inside that folder), with content version
-    /// <paramref name="version"/>.
+    /// <paramref name="version"/>. A name with a folder in it is refused: the disk finds files by their
+    /// file name alone, so such a file could never be opened from it.
     /// </summary>
     public static void BuildVersions(string outputPath, string[] bundles, int version)
     {
@@ -152,6 +153,10 @@ public static partial class Versions
         if (File.Exists(verPath)) File.Delete(verPath);
         if (File.Exists(resPath)) File.Delete(resPath);
 
+        foreach (var bundle in bundles)
+            if (bundle.Contains('/') || bundle.Contains('\\'))
+                throw new InvalidDataException(
+                    $"Cannot pack \"{bundle}\": the virtual disk finds packed files by file name alone, so every file must lie directly in {outputPath}.");
         var disk = new VDisk();
         foreach (var bundle in bundles)
         {

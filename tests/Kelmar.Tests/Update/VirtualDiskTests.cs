@@ -107,6 +107,25 @@ public sealed class VirtualDiskTests : IDisposable
         Assert.Equal(good, disk.name);
     }
 
+    public static TheoryData<string, byte[]> MalformedDisks => new()
+    {
+        // 2^62 + 2^62 overflows a signed sum to a negative number that "fits" any file.
+        { "lengths whose sum overflows", new Bytes().I32(2).Record("a", 1L << 62, "h").Record("b", 1L << 62, "h").Raw(new byte[20]).ToArray() },
+        { "a length past the end", new Bytes().I32(1).Record("a", 10, "h").Raw(new byte[9]).ToArray() },
+        { "bytes after the contents", new Bytes().I32(1).Record("a", 2, "h").Raw(1, 2, 3).ToArray() },
+        { "count smaller than its records", new Bytes().I32(1).Record("a", 1, "h").Record("b", 1, "h").Raw(1, 2).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedDisks))]
+    public void DiskWhoseHeaderDoesNotAccountForEveryByteIsRefused(string why, byte[] content)
+    {
+        _dir.Write("res", content);
+        var e = Assert.Throws<InvalidDataException>(() => new VDisk().Load(_dir.File("res")));
+        Assert.StartsWith("Malformed content file", e.Message);
+        Assert.False(string.IsNullOrEmpty(why));
+    }
+
     [Fact]
     public void DiskHeaderWithAnEscapingNameIsRefused()
     {
