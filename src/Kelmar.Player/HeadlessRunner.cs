@@ -122,6 +122,7 @@ public sealed class HeadlessRunner
 
         bool quitByApp = engine.HasQuit;
         string active = quitByApp ? "" : SceneManager.GetActiveScene().name;
+        int probeUpdates = HeadlessProbe.Updates;
         QuitIfRunning(engine);
 
         if (signals.Received != null) return signals.ExitCode;
@@ -141,7 +142,7 @@ public sealed class HeadlessRunner
             return 1;
         }
         string mode = !windowed ? "headless" : _options.Headless ? "off screen" : "in a window";
-        Console.WriteLine($"ran {frames} frames of scene '{_options.Scene}' {mode} ({HeadlessProbe.Updates} probe updates)"
+        Console.WriteLine($"ran {frames} frames of scene '{_options.Scene}' {mode} ({probeUpdates} probe updates)"
                           + (active != "" && active != _options.Scene ? $"; active scene '{active}'" : ""));
         if (_options.Screenshot != null) Console.WriteLine($"screenshot: {Path.GetFullPath(_options.Screenshot)}");
         return 0;
