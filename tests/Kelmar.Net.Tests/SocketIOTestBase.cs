@@ -63,6 +63,8 @@ public abstract class SocketIOTestBase : IDisposable
     {
         pingInterval = pingInterval,
         pingTimeout = pingTimeout,
+        reconnectionDelay = 200,
+        reconnectionDelayMax = 1000,
     };
 
     /// <summary>Records the thread of every call of these events into <see cref="Seen"/>.</summary>

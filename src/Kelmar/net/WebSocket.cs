@@ -215,7 +215,8 @@ public sealed class WebSocket : IDisposable
 
         public void Queue(string text, Action<bool>? completed)
         {
-            var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+            // Short texts skip counting; long ones rent only what they need.
+            var bytes = ArrayPool<byte>.Shared.Rent(text.Length < 4096 ? Encoding.UTF8.GetMaxByteCount(text.Length) : Encoding.UTF8.GetByteCount(text));
             int length = Encoding.UTF8.GetBytes(text, bytes);
             Queue(new Frame(bytes, length, WebSocketMessageType.Text, completed));
         }
