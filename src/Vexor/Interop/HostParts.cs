@@ -33,7 +33,8 @@ internal static class HostParts
         if (t.IsValueType || t.IsInterface || t.IsDelegate) return Plan.None;
         var domain = t.Domain;
         var hostBase = t.HostBaseType ?? typeof(object);
-        if (hostBase != typeof(object) && !typeof(Attribute).IsAssignableFrom(hostBase))
+        // Attributes and MarshalByRefObject (which adds nothing in-process) are plain bases: no host part.
+        if (hostBase != typeof(object) && hostBase != typeof(MarshalByRefObject) && !typeof(Attribute).IsAssignableFrom(hostBase))
         {
             var a = domain.GetCrossBindingAdaptor(hostBase);
             if (a is not null) return new Plan(a, null);
