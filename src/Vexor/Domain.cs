@@ -61,9 +61,10 @@ public sealed partial class Domain
         HotModule module;
         try
         {
+            long start = assembly.Position;
             var pe = new PEReader(assembly, PEStreamOptions.LeaveOpen);
             if (!pe.HasMetadata) throw new BadImageFormatException("The image has no CLI metadata.");
-            module = new HotModule(this, pe);
+            module = new HotModule(this, pe, assembly, start);
             ImageValidator.Validate(module);
         }
         catch (BadImageFormatException) { throw; }

@@ -25,7 +25,6 @@ public class KStream : Stream
     readonly string _key;
     readonly string? _defaultKey;
     bool _encrypted = true;
-    bool _expandable;
     readonly bool _exposable;
     bool _isOpen;
 #pragma warning disable IDE1006, CS0414 // kept for the documented capacity rule; the stream never grows
@@ -67,7 +66,6 @@ public class KStream : Stream
         if (buffer.Length - index < count) throw new ArgumentException("invalid length of buffer");
         _buffer = buffer;
         _exposable = publiclyVisible;
-        _expandable = false;
         _isOpen = true;
         _origin = _position = index;
         _length = _capacity = index + count;
@@ -271,7 +269,6 @@ public class KStream : Stream
         if (disposing)
         {
             _isOpen = false;
-            _expandable = false;
         }
         base.Dispose(disposing);
     }

@@ -58,7 +58,7 @@ internal static class ImageValidator
                 md.DecodeSignature(p, null);
                 if (md.RelativeVirtualAddress != 0)
                 {
-                    var body = m.PE.GetMethodBody(md.RelativeVirtualAddress);
+                    using var body = m.ReadMethodBody(md.RelativeVirtualAddress);
                     var il = body.GetILBytes() ?? [];
                     Runtime.Transform.DecodeForValidation(il);
                     foreach (var region in body.ExceptionRegions)

@@ -141,10 +141,10 @@ public sealed class KStreamTests : IDisposable
 
     public static TheoryData<Action<KStream>, Type, string?, string> ArgumentErrors => new()
     {
-        { s => s.Read(null!, 0, 1), typeof(ArgumentNullException), "buffer", "buffer == null" },
-        { s => s.Read(new byte[4], -1, 1), typeof(ArgumentOutOfRangeException), "offset", "offset < 0" },
-        { s => s.Read(new byte[4], 0, -1), typeof(ArgumentOutOfRangeException), "count", "count < 0" },
-        { s => s.Read(new byte[4], 2, 3), typeof(ArgumentException), null, "invalid buffer length" },
+        { s => _ = s.Read(null!, 0, 1), typeof(ArgumentNullException), "buffer", "buffer == null" },
+        { s => _ = s.Read(new byte[4], -1, 1), typeof(ArgumentOutOfRangeException), "offset", "offset < 0" },
+        { s => _ = s.Read(new byte[4], 0, -1), typeof(ArgumentOutOfRangeException), "count", "count < 0" },
+        { s => _ = s.Read(new byte[4], 2, 3), typeof(ArgumentException), null, "invalid buffer length" },
         { s => s.Position = -1, typeof(ArgumentOutOfRangeException), "value", "value < 0 is invalid" },
         { s => s.Position = 2147483648, typeof(ArgumentOutOfRangeException), "value", "value > stream length is invalid" },
         { s => s.Seek(2147483648, SeekOrigin.Begin), typeof(ArgumentOutOfRangeException), "offset", "offset > stream length is invalid" },

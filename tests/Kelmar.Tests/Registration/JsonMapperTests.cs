@@ -15,8 +15,8 @@ public class JsonMapperTests
     {
         public float f;
         public KInt k;
-        public BindableProperty<int> b;
-        public string name;
+        public BindableProperty<int>? b;
+        public string? name;
     }
 
     public JsonMapperTests() => RegisterJsonMapperHelper.HelperRegister(new Domain());
@@ -47,14 +47,14 @@ public class JsonMapperTests
         var back = JsonMapper.ToObject<Record>(json);
         Assert.Equal(0.5f, back.f);
         Assert.Equal(7, (int)back.k);
-        Assert.Equal(-3, back.b.Value);
+        Assert.Equal(-3, back.b!.Value);
         Assert.Equal("x", back.name);
     }
 
     [Fact]
     public void BindableProperty_of_object_without_value_round_trips_as_the_text_null()
     {
-        var json = JsonMapper.ToJson(new BindableProperty<object>(null));
+        var json = JsonMapper.ToJson(new BindableProperty<object>(null!));
         Assert.Equal("\"null\"", json);
         var back = JsonMapper.ToObject<BindableProperty<object>>(json);
         Assert.Equal("null", back.Value);
