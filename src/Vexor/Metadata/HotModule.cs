@@ -111,7 +111,7 @@ internal sealed class HotModule
     {
         if (_typeSpecs.TryGetValue(h, out var v)) return v;
         var spec = Reader.GetTypeSpecification(h);
-        CheckBlob(spec.Signature);
+        CheckBlob(spec.Signature, typeSpec: true);
         v = spec.DecodeSignature(Provider, null);
         _typeSpecs[h] = v;
         return v;
@@ -130,10 +130,13 @@ internal sealed class HotModule
         return v.Subst(typeArgs, methodArgs);
     }
 
-    public void CheckBlob(BlobHandle b)
+    /// <summary>Checks a signature blob before it is decoded: its size, and every count in it against its bytes.</summary>
+    public void CheckBlob(BlobHandle b, bool typeSpec = false)
     {
+        var r = Reader.GetBlobReader(b);
         // Bounds the decoder's recursion: nothing the compiler emits comes near this size.
-        if (Reader.GetBlobReader(b).Length > 4096) throw new BadImageFormatException("Signature blob too large.");
+        if (r.Length > 4096) throw new BadImageFormatException("Signature blob too large.");
+        if (typeSpec) SignatureLimits.CheckTypeSpec(r); else SignatureLimits.CheckSignature(r);
     }
 
     // ---------------------------------------------------------------- layout

@@ -16,8 +16,16 @@ public sealed class BootstrapLoadTests : IDisposable
     readonly string _content = Directory.CreateTempSubdirectory("kelmar-boot-").FullName;
     InitKelmar _boot = null!;
 
+    public BootstrapLoadTests()
+    {
+        StartStatus.Reset();
+        MessageBox.ResetForTests();
+    }
+
     public void Dispose()
     {
+        StartStatus.Reset();
+        MessageBox.ResetForTests();
         InitKelmar.Appdomain = null;
         InitKelmar.Instance = null;
         _engine.Dispose();
@@ -53,6 +61,32 @@ public sealed class BootstrapLoadTests : IDisposable
         Assert.True(InitKelmar.Success);
         Assert.True(InitKelmar.Appdomain!.LoadedTypes.ContainsKey("HotTest.Counter"));
         Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void TheGameSceneContinuationBindsTheDeclaredClassesBeforeRunGame()
+    {
+        var bytes = Encrypted();
+        // the game scene: one object declaring a hot Counter with a value
+        var table = new SceneObject("Table");
+        var data = new ClassData { classNamespace = "HotTest", className = "Counter" };
+        data.fields.Add(new ClassField { fieldType = FieldType.String, fieldName = "label", value = "bound" });
+        table.AddComponent<ClassBind>().scriptsToBind = [data];
+        string scene = SceneFile.WriteObjects(table);
+        EngineObject.DestroyImmediate(table);
+        var scenes = Path.Combine(_content, "Assets", "HotUpdateResources", "Scene");
+        Directory.CreateDirectory(scenes);
+        File.WriteAllText(Path.Combine(scenes, "Game.vosta"), scene);
+        Content(bytes, HotAssemblySignature.Sign(bytes, Pair.Private));
+
+        Updater.OnAssetsInitialized!("Assets/HotUpdateResources/Scene/Game.vosta", _ => { });
+        _engine.StepUntil(() => _engine.Log.Any(l => l.Contains("hot: RunGame")));
+
+        var hot = _engine.Log.Where(l => l.Contains("hot: ")).Select(l => l[(l.IndexOf("hot: ") + 5)..].Split('\n')[0]).ToList();
+        int awake = hot.FindIndex(h => h == "Counter.Awake count=0 label=bound");
+        int run = hot.FindIndex(h => h == "RunGame, table present");
+        Assert.True(awake >= 0 && run > awake, string.Join(" | ", hot));
+        Assert.True(InitKelmar.Success);
     }
 
     [Fact]
@@ -103,5 +137,33 @@ public sealed class BootstrapLoadTests : IDisposable
         var errors = Errors();
         Assert.StartsWith("Error: " + Log.ErrorPrefix + "加载热更DLL错误：\n", errors[0]);
         Assert.EndsWith("也有可能是密码不匹配或密码包含特殊字符导致的", errors[^1]);
+    }
+
+    [Fact]
+    public void ARefusedAssemblyShowsADialogAndRecordsWhyTheGameDidNotStart()
+    {
+        var plain = File.ReadAllBytes(HotScripts.DllPath);
+        var signature = HotAssemblySignature.Sign(CryptoHelper.AesEncrypt(plain, Key), Pair.Private);
+        plain[plain.Length / 2] ^= 0x5a;
+        Content(CryptoHelper.AesEncrypt(plain, Key), signature);
+        _boot.LoadHotFixAssembly();
+
+        Assert.Equal(StartFailure.AssemblyRefused, StartStatus.Failure);
+        Assert.False(StartStatus.Started);
+        var box = Assert.Single(MessageBox.Showed);
+        Assert.StartsWith("The game could not start: HotUpdateScripts.bytes refused: the hot assembly's signature does not match", box.ContentText);
+        Assert.Equal(("Ok", "Cancel"), (box.OkText, box.NoText));
+        Assert.Contains(_engine.Log, l => l.StartsWith("Warning: Dialog [NOTICE] The game could not start: HotUpdateScripts.bytes refused") && l.EndsWith("[Ok | Cancel]"));
+    }
+
+    [Fact]
+    public void AnAssemblyThatCannotBeDecryptedIsAStartFailureOfItsOwnKind()
+    {
+        var bytes = Encrypted();
+        Content(bytes, HotAssemblySignature.Sign(bytes, Pair.Private));
+        _boot.key = "fedcba9876543210";
+        _boot.LoadHotFixAssembly();
+        Assert.Equal(StartFailure.AssemblyLoadFailed, StartStatus.Failure);
+        Assert.StartsWith("The game could not start: HotUpdateScripts.bytes could not be loaded", Assert.Single(MessageBox.Showed).ContentText);
     }
 }

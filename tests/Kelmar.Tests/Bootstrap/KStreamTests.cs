@@ -54,6 +54,29 @@ public sealed class KStreamTests : IDisposable
         Assert.Equal(22, stream.Read(rest, 0, rest.Length));
     }
 
+    [Theory]
+    [InlineData(100, 0, 100)] // the last block is cut short: bytes 96.. cannot be decrypted
+    [InlineData(105, 90, 10)]
+    [InlineData(97, 96, 1)]
+    public void ReadingIntoAPartialLastBlockIsAnError(int truncatedLength, int position, int count)
+    {
+        using var stream = new KStream(Cipher[..truncatedLength], Key16);
+        stream.Position = position;
+        var e = Assert.Throws<InvalidDataException>(() => stream.Read(new byte[count], 0, count));
+        Assert.Contains("cipher block", e.Message);
+        Assert.Equal(position, stream.Position); // nothing was consumed
+        Assert.Throws<InvalidDataException>(() => { stream.Position = truncatedLength - 1; stream.ReadByte(); });
+    }
+
+    [Fact]
+    public void TruncatedDataStillReadsItsWholeBlocks()
+    {
+        using var stream = new KStream(Cipher[..100], Key16);
+        var head = new byte[96];
+        Assert.Equal(96, stream.Read(head, 0, 96));
+        Assert.Equal(Plain.AsSpan(0, 96).ToArray(), head);
+    }
+
     [Fact]
     public void ReadingAtOrPastTheEndReturnsNothing()
     {

@@ -29,11 +29,12 @@ public class JsonMapperTests
     }
 
     [Fact]
-    public void Float_reads_from_a_string_and_bad_text_raises_the_parse_error()
+    public void Float_reads_from_a_string_and_bad_text_raises_the_mappers_error()
     {
         using var culture = new CultureScope("en-US");
         Assert.Equal(2.25f, JsonMapper.ToObject<float>("\"2.25\""));
-        Assert.Throws<FormatException>(() => JsonMapper.ToObject<float>("\"two\""));
+        var e = Assert.Throws<JsonSerializationException>(() => JsonMapper.ToObject<float>("\"two\""));
+        Assert.IsType<FormatException>(e.InnerException);
     }
 
     [Fact]
@@ -86,10 +87,13 @@ public class JsonMapperTests
     [InlineData(typeof(BindableProperty<int>), "\"12x\"", typeof(FormatException))]
     [InlineData(typeof(BindableProperty<byte>), "\"300\"", typeof(OverflowException))]
     [InlineData(typeof(BindableProperty<char>), "\"ab\"", typeof(FormatException))]
-    public void BindableProperty_bad_text_raises_the_parse_error(Type propertyType, string json, Type error)
+    [InlineData(typeof(Record), "{\"b\":\"99999999999\"}", typeof(OverflowException))]
+    public void Bad_text_for_an_importer_raises_the_mappers_error_naming_the_place(Type type, string json, Type cause)
     {
-        var e = Xunit.Record.Exception(() => JsonMapper.ToObject(propertyType, json));
-        Assert.IsType(error, e);
+        var e = Xunit.Record.Exception(() => JsonMapper.ToObject(type, json));
+        var mapped = Assert.IsType<JsonSerializationException>(e);
+        Assert.IsType(cause, mapped.InnerException);
+        Assert.Contains("path", mapped.Message);
     }
 
     [Fact]
