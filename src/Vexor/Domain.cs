@@ -71,6 +71,7 @@ public sealed partial class Domain
         {
             throw new BadImageFormatException("The hot assembly is malformed or truncated: " + e.Message, e);
         }
+        Options.HostApi?.Enforce(module);
         lock (_types)
         {
             _modules.Add(module);
