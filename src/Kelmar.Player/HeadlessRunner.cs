@@ -84,6 +84,7 @@ public sealed class HeadlessRunner
         PlayerDriver.Clicks = _options.Clicks;
         PlayerDriver.ClickEvery = _options.ClickEvery;
         PlayerDriver.UntilLog = _options.UntilLog;
+        PlayerDriver.UntilLogSeen = false;
         PlayerDriver.FramesAfter = _options.FramesAfter;
         if (_options.Clicks.Count > 0 || _options.UntilLog != null) new SceneObject("PlayerDriver").AddComponent<PlayerDriver>();
 
@@ -121,6 +122,11 @@ public sealed class HeadlessRunner
         if (!engine.HasQuit && !_startLoaded)
         {
             Console.Error.WriteLine($"error: scene '{_options.Scene}' did not load");
+            return 1;
+        }
+        if (_options.UntilLog != null && !PlayerDriver.UntilLogSeen)
+        {
+            Console.Error.WriteLine($"error: the awaited log line \"{_options.UntilLog}\" did not appear in {frames} frames");
             return 1;
         }
         if (_exceptions > 0)

@@ -45,7 +45,9 @@ public sealed partial class Domain
     /// Loads a hot assembly. The PE image is read lazily from <paramref name="assembly"/>, which must be
     /// seekable and stays open and in use for the life of the domain. <paramref name="symbols"/> (portable
     /// PDB) and <paramref name="symbolReaderProvider"/> are accepted and not needed: hot stack traces name
-    /// IL offsets. A malformed or truncated image throws <see cref="BadImageFormatException"/>.
+    /// IL offsets. A malformed or truncated image throws <see cref="BadImageFormatException"/>, and nothing else
+    /// (every count, name and token of the image is checked here, and each method body is read and checked
+    /// on its own).
     /// </summary>
     public void LoadAssembly(Stream assembly, Stream? symbols = null, object? symbolReaderProvider = null)
     {
@@ -61,14 +63,17 @@ public sealed partial class Domain
         HotModule module;
         try
         {
+            long start = assembly.Position;
             var pe = new PEReader(assembly, PEStreamOptions.LeaveOpen);
             if (!pe.HasMetadata) throw new BadImageFormatException("The image has no CLI metadata.");
-            module = new HotModule(this, pe);
+            module = new HotModule(this, pe, assembly, start);
             ImageValidator.Validate(module);
         }
         catch (BadImageFormatException) { throw; }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e)
         {
+            // Whatever a damaged image makes the reader do (an impossible size it tried to allocate
+            // included) is reported as a damaged image.
             throw new BadImageFormatException("The hot assembly is malformed or truncated: " + e.Message, e);
         }
         Options.HostApi?.Enforce(module);

@@ -195,7 +195,7 @@ public class SocketIOClientTests : SocketIOTestBase
     }
 
     [Fact]
-    public void EmitAsync_ReportsTheSendAndKeepsTheAckRules()
+    public async Task EmitAsync_ReportsTheSendAndKeepsTheAckRules()
     {
         var server = StartServer(NodeServer.V4);
         ConnectAndWait(server.Url, FastConfig());
@@ -208,18 +208,18 @@ public class SocketIOClientTests : SocketIOTestBase
 
         Assert.True(StepUntil(() => reports.Count == 2 && task.IsCompleted && answer is not null));
         Assert.Equal(new[] { true, true }, reports.ToArray());
-        Assert.True(task.Result);
+        Assert.True(await task);
         Assert.Equal("[{\"got\":{\"n\":5}}]", answer!.ToString(Newtonsoft.Json.Formatting.None));
         Assert.Contains(DebugLines, l => l.Contains("id=1, json=[\"ack\",{\"n\":5}]"));
     }
 
     [Fact]
-    public void EmitAsyncTask_WhileNotConnectedCompletesFalse()
+    public async Task EmitAsyncTask_WhileNotConnectedCompletesFalse()
     {
         Client.Init("ws://127.0.0.1:1/");
         var task = Client.EmitAsync("echo", "x");
         Assert.True(StepUntil(() => task.IsCompleted));
-        Assert.False(task.Result);
+        Assert.False(await task);
     }
 
     [Fact]
