@@ -114,24 +114,35 @@ public static class HostReferences
             {
                 var md = r.GetMethodDefinition(mh);
                 if (md.RelativeVirtualAddress == 0) continue;
-                var il = module.PE.GetMethodBody(md.RelativeVirtualAddress).GetILReader();
-                string? caller = null;
-                MethodDefinitionHandle pendingTarget = default;
-                while (il.RemainingBytes > 0)
-                {
-                    var op = ReadOpCode(ref il);
-                    if (!HasToken(op)) { SkipOperand(op, ref il); pendingTarget = default; continue; }
-                    var token = MetadataTokens.EntityHandle(il.ReadInt32());
-                    var target = pendingTarget;
-                    pendingTarget = default;
-                    if (op is IL.Ldftn or IL.Ldvirtftn && token.Kind == HandleKind.MethodDefinition)
-                        pendingTarget = (MethodDefinitionHandle)token;
-                    if (Describe(r, names, token) is not { } d) continue;
-                    caller ??= MethodName(module, mh);
-                    yield return new HostReference(module, th, mh, caller, token, op, d.Type, d.Member, d.Params,
-                        op == IL.Newobj ? target : default);
-                }
+                var found = new List<HostReference>();
+                using (var body = module.ReadMethodBody(md.RelativeVirtualAddress))
+                    ScanBody(module, names, th, mh, body.GetILBytes(), found);
+                foreach (var f in found) yield return f;
             }
+        }
+    }
+
+    private static void ScanBody(HotModule module, NameProvider names, TypeDefinitionHandle th, MethodDefinitionHandle mh, byte[] il, List<HostReference> found)
+    {
+        string? caller = null;
+        MethodDefinitionHandle pendingTarget = default;
+        int pos = 0;
+        while (pos < il.Length)
+        {
+            int b = il[pos++];
+            if (b == 0xFE && pos < il.Length) b = 0xFE00 | il[pos++];
+            var op = (ILOpCode)b;
+            if (!HasToken(op)) { pos += OperandSize(op, il, pos); pendingTarget = default; continue; }
+            if (pos + 4 > il.Length) return;
+            var token = MetadataTokens.EntityHandle(BitConverter.ToInt32(il, pos));
+            pos += 4;
+            var target = pendingTarget;
+            pendingTarget = default;
+            if (op is IL.Ldftn or IL.Ldvirtftn && token.Kind == HandleKind.MethodDefinition)
+                pendingTarget = (MethodDefinitionHandle)token;
+            if (Describe(module.Reader, names, token) is not { } d) continue;
+            caller ??= MethodName(module, mh);
+            found.Add(new HostReference(module, th, mh, caller, token, op, d.Type, d.Member, d.Params, op == IL.Newobj ? target : default));
         }
     }
 
@@ -157,13 +168,6 @@ public static class HostReferences
         return (type, r.GetString(mr.Name), ps);
     }
 
-    private static ILOpCode ReadOpCode(ref BlobReader il)
-    {
-        int b = il.ReadByte();
-        if (b == 0xFE) b = 0xFE00 | il.ReadByte();
-        return (ILOpCode)b;
-    }
-
     private static bool HasToken(ILOpCode op) => op is
         IL.Call or IL.Callvirt or IL.Newobj
         or IL.Ldftn or IL.Ldvirtftn or IL.Jmp
@@ -171,11 +175,11 @@ public static class HostReferences
         or IL.Ldsfld or IL.Ldsflda or IL.Stsfld
         or IL.Ldtoken;
 
-    private static void SkipOperand(ILOpCode op, ref BlobReader il)
+    private static int OperandSize(ILOpCode op, byte[] il, int pos)
     {
-        int size = op switch
+        return op switch
         {
-            IL.Switch => 4 + 4 * il.ReadInt32(),
+            IL.Switch => pos + 4 <= il.Length ? 4 + 4 * BitConverter.ToInt32(il, pos) : il.Length - pos,
             IL.Ldc_i8 or IL.Ldc_r8 => 8,
             IL.Ldarg or IL.Ldarga or IL.Starg
                 or IL.Ldloc or IL.Ldloca or IL.Stloc => 2,
@@ -192,7 +196,6 @@ public static class HostReferences
             _ when op.IsBranch() => op.GetBranchOperandSize(),
             _ => 0,
         };
-        il.Offset += size;
     }
 
     /// <summary>Type names straight from the metadata; null from <see cref="HostTypeName"/> for the module's own types.</summary>
