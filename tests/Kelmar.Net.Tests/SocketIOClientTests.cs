@@ -122,8 +122,9 @@ public class SocketIOClientTests : SocketIOTestBase
     [Fact]
     public void MissingPong_ClosesAndReconnects()
     {
-        var server = StartServer(NodeServer.V4);
-        ConnectAndWait(server.Url, FastConfig(pingInterval: 0.05f, pingTimeout: 0.4f));
+        // Engine.IO 3: the client pings at the interval the server's open packet names and waits its timeout for the pong.
+        var server = StartServer(NodeServer.V4, pingIntervalMs: 300, pingTimeoutMs: 400);
+        ConnectAndWait(server.Url, FastConfig(pingInterval: 30f, pingTimeout: 60f));
         var firstSid = Client.sid;
 
         Client.Emit("mute");
