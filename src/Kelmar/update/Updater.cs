@@ -650,7 +650,8 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         switch (download.failure)
         {
             case DownloadFailure.DiskFull:
-                ShowNoSpace(Math.Max(0, _downloader!.size - _downloader.position));
+                HasRoomForUpdate(out long needed, out _);
+                ShowNoSpace(needed);
                 return;
             case DownloadFailure.WriteFailed:
             {
