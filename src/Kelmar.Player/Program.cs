@@ -9,4 +9,4 @@ if (options == null)
     Console.Error.WriteLine(PlayerOptions.Usage);
     return 2;
 }
-return new HeadlessRunner(options).Run();
+return StartExitCodes.Apply(new HeadlessRunner(options).Run());
