@@ -82,6 +82,7 @@ public sealed partial class Domain
             // included) is reported as a damaged image.
             throw new BadImageFormatException("The hot assembly is malformed or truncated: " + e.Message, e);
         }
+        Options.HostApi?.Enforce(module);
         lock (_types)
         {
             _modules.Add(module);
@@ -137,7 +138,10 @@ public sealed partial class Domain
         return Invoke(m, instance, args);
     }
 
-    /// <summary>Invokes a hot method; see <see cref="Invoke(string, string, object?, object?[])"/>.</summary>
+    /// <summary>
+    /// Invokes a hot method; see <see cref="Invoke(string, string, object?, object?[])"/>. An argument its
+    /// parameter cannot hold (a Boolean for a string) throws <see cref="InvalidCastException"/> and nothing runs.
+    /// </summary>
     public object? Invoke(HotMethod method, object? instance, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(method);
@@ -151,6 +155,9 @@ public sealed partial class Domain
             if (method.IsVirtual && instance is HotObject ho && !ReferenceEquals(ho.Type, method.DeclaringType))
                 method = method.DeclaringType.IsInterface ? ho.Type.ResolveVirtual(method) : ho.Type.VTableEntry(method);
         }
+        var ps = method.ParamTypes;
+        for (int i = 0; i < ps.Length && i < args.Length; i++)
+            Runtime.Marshal.CheckStore(args[i], ps[i].Stack == StackKind.Ref ? ps[i].Elem! : ps[i]);
         return Interp.Invoke(method, instance, args);
     }
 

@@ -77,6 +77,10 @@ public static class Repo
 {
     public static string Root { get; } = Find();
 
+    /// <summary>The build configuration the tests run in (their output folder is "bin/{configuration}/{framework}"), for
+    /// `dotnet run --no-build` of the repository's projects.</summary>
+    public static string Configuration => new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
+
     static string Find()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

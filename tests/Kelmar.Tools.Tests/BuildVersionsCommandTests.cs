@@ -15,10 +15,9 @@ public sealed class BuildVersionsCommandTests : IDisposable
     [Fact]
     public void BuildsVerAndResFromEveryFileInOrdinalOrder()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "sub"));
         File.WriteAllText(Path.Combine(_dir, "b.bundle"), "bb");
         File.WriteAllText(Path.Combine(_dir, "a.bundle"), "a");
-        File.WriteAllText(Path.Combine(_dir, "sub", "c.bundle"), "ccc");
+        File.WriteAllText(Path.Combine(_dir, "c.bundle"), "ccc");
         File.WriteAllText(Path.Combine(_dir, ".hidden"), "no");
 
         Assert.Equal(0, new BuildVersionsCommand().Run(["--dir", _dir, "--version", "12"]));
@@ -26,12 +25,27 @@ public sealed class BuildVersionsCommandTests : IDisposable
 
         Assert.Equal(12, Versions.LoadVersion(Path.Combine(_dir, "ver")));
         var list = Versions.LoadVersions(Path.Combine(_dir, "ver"), update: true);
-        Assert.Equal(["res", "a.bundle", "b.bundle", "sub/c.bundle"], list.Select(f => f.name));
+        Assert.Equal(["res", "a.bundle", "b.bundle", "c.bundle"], list.Select(f => f.name));
         Assert.Equal([first.Length, 1L, 2L, 3L], list.Select(f => f.len));
 
         // Building again over the old ver/res gives the same bytes.
         Assert.Equal(0, new BuildVersionsCommand().Run(["--dir", _dir, "--version", "12"]));
         Assert.Equal(first, File.ReadAllBytes(Path.Combine(_dir, "res")));
+    }
+
+    [Fact]
+    public void AFileInASubFolderIsRefusedWithAClearMessageAndNothingIsWritten()
+    {
+        // The disk looks packed files up by file name alone: "sub/c.bundle" could never be found in it.
+        Directory.CreateDirectory(Path.Combine(_dir, "sub"));
+        File.WriteAllText(Path.Combine(_dir, "a.bundle"), "a");
+        File.WriteAllText(Path.Combine(_dir, "sub", "c.bundle"), "ccc");
+
+        var e = Assert.Throws<ToolException>(() => new BuildVersionsCommand().Run(["--dir", _dir, "--version", "3"]));
+        Assert.Contains("'sub/c.bundle'", e.Message);
+        Assert.Contains("file name alone", e.Message);
+        Assert.False(File.Exists(Path.Combine(_dir, "ver")));
+        Assert.False(File.Exists(Path.Combine(_dir, "res")));
     }
 
     [Theory]

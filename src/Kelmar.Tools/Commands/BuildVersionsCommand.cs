@@ -9,7 +9,7 @@ public sealed class BuildVersionsCommand : IToolCommand
     public string Name => "build-versions";
 
     /// <inheritdoc/>
-    public string Summary => "--dir DIR --version N: ver + res from every file in DIR (sub-folders too)";
+    public string Summary => "--dir DIR --version N: ver + res from every file in DIR (files in sub-folders are refused)";
 
     /// <inheritdoc/>
     public int Run(string[] args)
@@ -35,6 +35,13 @@ public sealed class BuildVersionsCommand : IToolCommand
         if (!Directory.Exists(dir)) throw new ToolException($"folder not found: {dir}");
 
         string[] bundles = BundleNames(dir);
+        // The disk finds a packed file by its file name alone: "sub/x.bundle" would be packed but never
+        // found again (downloaded anew on every start, and not openable after the merge).
+        var nested = bundles.Where(n => n.Contains('/')).ToArray();
+        if (nested.Length > 0)
+            throw new ToolException(
+                $"{nested.Length} file(s) lie in sub-folders of {Path.GetFullPath(dir)}, first '{nested[0]}': the virtual disk finds packed files "
+                + "by file name alone, so every file must lie directly in the folder (move it up, or remove it from the folder)");
         Versions.BuildVersions(dir.TrimEnd('/', '\\'), bundles, version.Value);
         long size = new FileInfo(Path.Combine(dir, Versions.Dataname)).Length;
         Console.WriteLine($"version {version}: {bundles.Length} files packed into res ({size} bytes) → {Path.GetFullPath(dir)}");

@@ -42,6 +42,8 @@ public sealed class InitKelmar : Corvane
 
     Stream? _fs;
     Stream? _pdb;
+    // The last assembly load succeeded (Success stays true once set; this is per load).
+    bool _loaded;
 
     /// <summary>The live bootstrap (the most recently created one).</summary>
     public static InitKelmar? Instance;
@@ -75,28 +77,60 @@ public sealed class InitKelmar : Corvane
 
     static void GameSceneLoaded(bool success)
     {
-        if (!success) return;
+        if (!success)
+        {
+            ReportFailure(StartFailure.GameSceneFailed, "the game scene did not load");
+            return;
+        }
         Instance!.Load();
         ClassBindMgr.Instantiate();
-        Instance.OnHotFixLoaded();
+        try
+        {
+            Instance.OnHotFixLoaded();
+        }
+        catch (Exception e)
+        {
+            if (Instance._loaded) ReportFailure(StartFailure.EntryFailed, $"{HotMainType}.{HotMainMethod} failed: {e.Message}");
+            throw;
+        }
+        if (Instance._loaded) StartStatus.MarkStarted();
+    }
+
+    // Why the game did not start, for the app (StartStatus) and for the user (a dialog that quits).
+    static void ReportFailure(StartFailure cause, string reason)
+    {
+        StartStatus.Fail(cause, reason);
+        var box = MessageBox.Show(Updater.Title, $"The game could not start: {reason}. Please restart the game or contact technical support.", "Ok", "Cancel");
+        box.onComplete += _ => App.Quit();
     }
 
     /// <summary>Loads the hot assembly.</summary>
     public void Load() => LoadHotFixAssembly();
 
-    /// <summary>Creates a new domain, checks, decrypts and loads the hot assembly, then runs the interpreter registrations.</summary>
+    /// <summary>
+    /// Creates a new domain (under the host-API policy of <see cref="RuntimeSettings.HotApi"/>), checks, decrypts
+    /// and loads the hot assembly, then runs the interpreter registrations. A refused assembly takes the
+    /// load-failure path like a damaged one.
+    /// </summary>
     public void LoadHotFixAssembly()
     {
-        Appdomain = new Domain();
+        Appdomain = new Domain(new DomainOptions { HostApi = RuntimeSettings.HotApi });
         _pdb = null;
+        _loaded = false;
 
-        if (AssetMgr.Load(DllName, typeof(TextAsset)) is not { } asset) return;
+        if (AssetMgr.Load(DllName, typeof(TextAsset)) is not { } asset)
+        {
+            ReportFailure(StartFailure.AssemblyMissing, DllName + " is not in the content");
+            return;
+        }
         var bytes = ((TextAsset)asset).bytes.ToArray();
         AssetMgr.Unload(DllName, true);
 
+        bool verified = false;
         try
         {
             VerifySignature(bytes);
+            verified = true;
             _fs = new KStream(bytes, key);
             Appdomain.LoadAssembly(_fs, _pdb, null);
         }
@@ -113,11 +147,14 @@ public sealed class InitKelmar : Corvane
             {
                 Log.PrintError("加载热更DLL失败，请确保HotUpdateResources/Dll里面有HotUpdateScripts.bytes文件，并且Build Bundle后将DLC传入服务器");
                 Log.PrintError("也有可能是密码不匹配或密码包含特殊字符导致的");
+                if (!verified) ReportFailure(StartFailure.AssemblyRefused, e.Message);
+                else ReportFailure(StartFailure.AssemblyLoadFailed, $"{DllName} could not be loaded: {e.Message}");
             }
             return;
         }
 
         Success = true;
+        _loaded = true;
         LoadVexor.InitializeVexor(Appdomain);
     }
 

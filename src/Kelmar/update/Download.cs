@@ -38,6 +38,8 @@ public class Download : DownloadHandler
     private long _resumedFrom;
     private bool _answerChecked;
     private bool _verified;
+    // Body bytes written to the temporary file by the current (or last) transfer.
+    private long _written;
 
     /// <summary>"{directory of savePath}/{hash}".</summary>
     public string tempPath => $"{VDisk.DirectoryOf(savePath)}/{hash}";
@@ -54,8 +56,28 @@ public class Download : DownloadHandler
     /// <summary>Transfers in a row whose file failed verification (wrong length or hash).</summary>
     internal int VerifyFailures { get; private set; }
 
+    /// <summary>What ended the last transfer, when <see cref="error"/> is set.</summary>
+    public DownloadFailure failure { get; private set; }
+
+    /// <summary>The last transfer wrote at least one byte to the temporary file.</summary>
+    internal bool MadeProgress => _written > 0;
+
+    /// <summary>Failed transfers in a row that brought no byte (the downloader's back-off counter).</summary>
+    internal int Failures { get; set; }
+
+    /// <summary>Unscaled engine time at which a failed download is started again.</summary>
+    internal float RetryAt { get; set; }
+
+    /// <summary>Finished with an error and waiting for <see cref="RetryAt"/>.</summary>
+    internal bool Waiting { get; set; }
+
     /// <summary>Gives a set-aside download its full number of tries again.</summary>
-    internal void ResetVerifyFailures() => VerifyFailures = 0;
+    internal void ResetVerifyFailures()
+    {
+        VerifyFailures = 0;
+        Failures = 0;
+        Waiting = false;
+    }
 
     /// <summary>
     /// Opens the temporary file and starts a ranged GET from its length, or verifies at once when the
@@ -65,10 +87,22 @@ public class Download : DownloadHandler
     {
         if (_running) return;
         error = null;
+        failure = DownloadFailure.None;
         _running = true;
         _finished = false;
         _answerChecked = false;
-        _stream = new FileStream(tempPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+        _written = 0;
+        try
+        {
+            // Unbuffered: a chunk is on its way to the device when the write returns, so a full disk is
+            // seen at the chunk that does not fit and not later, when a buffer is flushed.
+            _stream = new FileStream(tempPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FailWrite(e);
+            return;
+        }
         position = _stream.Length;
         _resumedFrom = position;
         if (position >= len)
@@ -97,14 +131,44 @@ public class Download : DownloadHandler
         if (_request.IsDone)
         {
             if (string.IsNullOrEmpty(error)) error = "unknown error: downloadedBytes < len";
+            failure = FailureOf(_request.ResponseCode);
             Dispose();
         }
+    }
+
+    // 404, 403 and 410 say the file is not there; 416 that our temporary file does not fit the server's
+    // file; anything else (no answer, a dropped connection, 5xx) may pass.
+    private static DownloadFailure FailureOf(long status) => status switch
+    {
+        404 or 403 or 410 => DownloadFailure.Missing,
+        416 => DownloadFailure.Verify,
+        _ => DownloadFailure.Network,
+    };
+
+    // The temporary file cannot be written: nothing is retried, the downloader stops everything.
+    private void FailWrite(Exception e)
+    {
+        error = e.Message;
+        failure = Durable.IsDiskFull(e) ? DownloadFailure.DiskFull : DownloadFailure.WriteFailed;
+        Dispose();
     }
 
     /// <summary>Ends the transfer and closes the temporary file; the download can be started again.</summary>
     public new void Dispose()
     {
-        _stream?.Dispose();
+        try
+        {
+            _stream?.Dispose();
+        }
+        catch (IOException e) when (failure == DownloadFailure.None)
+        {
+            error = e.Message;
+            failure = Durable.IsDiskFull(e) ? DownloadFailure.DiskFull : DownloadFailure.WriteFailed;
+        }
+        catch (IOException)
+        {
+            // Already failing: the first failure is the one reported.
+        }
         _stream = null;
         if (_request != null)
         {
@@ -134,7 +198,11 @@ public class Download : DownloadHandler
             if (stream.Length != len) error = "下载文件长度异常:" + stream.Length;
             if (Versions.verifyBy == VerifyBy.Hash && !Utility.VerifyCrc32Hash(Utility.GetCRC32Hash(stream), hash))
                 error = "下载文件哈希异常:" + hash;
-            if (!string.IsNullOrEmpty(error)) VerifyFailures++;
+            if (!string.IsNullOrEmpty(error))
+            {
+                VerifyFailures++;
+                failure = DownloadFailure.Verify;
+            }
         }
         if (!string.IsNullOrEmpty(error))
         {
@@ -187,7 +255,10 @@ public class Download : DownloadHandler
 
     /// <summary>
     /// A body chunk: written at the end of the temporary file. When the request reports an error the
-    /// chunk is the error page: nothing is written, the download ends and its temporary file is dropped.
+    /// chunk is the error page: nothing is written and the download ends; the temporary file keeps the
+    /// bytes it had (an error page says nothing about them), except after 416, when the server's file
+    /// does not fit it and it is dropped. A chunk that cannot be written (a full disk) ends the download
+    /// with a write failure instead of an exception.
     /// </summary>
     protected override bool ReceiveData(byte[] data, int dataLength)
     {
@@ -195,8 +266,9 @@ public class Download : DownloadHandler
         if (!string.IsNullOrEmpty(_request.Error))
         {
             error = _request.Error;
+            failure = FailureOf(_request.ResponseCode);
             Dispose();
-            CheckError();
+            if (failure == DownloadFailure.Verify && File.Exists(tempPath)) File.Delete(tempPath);
             return true;
         }
         if (!_answerChecked)
@@ -211,8 +283,17 @@ public class Download : DownloadHandler
                 _resumedFrom = 0;
             }
         }
-        _stream.Write(data, 0, dataLength);
+        try
+        {
+            _stream.Write(data, 0, dataLength);
+        }
+        catch (IOException e)
+        {
+            FailWrite(e);
+            return false;
+        }
         position += dataLength;
+        _written += dataLength;
         return _running;
     }
 

@@ -19,6 +19,15 @@ public class Downloader : Corvane
     /// </summary>
     public const int MaxVerifyFailures = 3;
 
+    /// <summary>Answers of 404, 403 or 410 for one file after which it is reported through <see cref="onFailed"/>.</summary>
+    public const int MaxMissingTries = 3;
+
+    /// <summary>Seconds before the first retry of a file whose transfer failed (a connection error, a 5xx); doubled on every failure in a row.</summary>
+    public float retryFirstDelay = 0.5f;
+
+    /// <summary>Longest wait between two tries of one file, in seconds.</summary>
+    public float retryMaxDelay = 30f;
+
     /// <summary>Number of downloads that run at once.</summary>
     public int maxDownloads = 3;
 
@@ -32,6 +41,13 @@ public class Downloader : Corvane
     public Action<float>? onFixedStep;
     /// <summary>Called once all downloads have finished.</summary>
     public Action? onFinished;
+    /// <summary>
+    /// Called when the downloader gives up on a file: it is missing on the server
+    /// (<see cref="DownloadFailure.Missing"/>, the other downloads go on), or its temporary file cannot
+    /// be written (<see cref="DownloadFailure.DiskFull"/>, <see cref="DownloadFailure.WriteFailed"/>:
+    /// every transfer has been stopped). <see cref="Restart"/> tries again.
+    /// </summary>
+    public Action<Download>? onFailed;
 
     private int _finishedIndex;
     private int _downloadIndex;
@@ -39,6 +55,7 @@ public class Downloader : Corvane
     private float _lastTime;
     private long _lastSize;
     private bool _started;
+    private readonly Random _jitter = new();
 
     /// <summary>Minimum interval between progress samples, in seconds.</summary>
     public float sampleTime = 0.5f;
@@ -93,7 +110,8 @@ public class Downloader : Corvane
 
     /// <summary>
     /// (Re)starts downloading: arms the stall watch and queues up to <see cref="maxDownloads"/> downloads
-    /// whose completion has not been counted yet.
+    /// whose completion has not been counted yet and that are not already under way. Set-aside downloads
+    /// get their full number of tries again.
     /// </summary>
     public void Restart()
     {
@@ -101,14 +119,17 @@ public class Downloader : Corvane
         _started = true;
         _startTime = Time.realtimeSinceStartup;
         _lastTime = 0;
+        _lastSize = position;
+        foreach (var d in _progressing) d.ResetVerifyFailures();
         // Downloads can finish out of order; anything already counted is skipped, so nothing is
-        // fetched or counted twice after a stop.
+        // fetched or counted twice after a stop. One that is still running (or waiting for its retry)
+        // keeps its transfer: queueing it again would fetch it twice.
         _tostart.Clear();
         _downloadIndex = 0;
         while (_downloadIndex < _downloads.Count && _tostart.Count < maxDownloads)
         {
             var d = _downloads[_downloadIndex++];
-            if (d.IsCompleted) continue;
+            if (d.IsCompleted || _progressing.Contains(d)) continue;
             d.ResetVerifyFailures();
             _tostart.Add(d);
         }
@@ -155,13 +176,24 @@ public class Downloader : Corvane
         _started = false;
     }
 
+    /// <summary>Ends every transfer and closes every temporary file; no callback is called any more.</summary>
+    private void OnDestroy()
+    {
+        onUpdate = null;
+        onFinished = null;
+        onFixedStep = null;
+        onFailed = null;
+        foreach (var d in _downloads) d.Dispose();
+        Clear();
+    }
+
     // One download left its slot: the next one not yet queued or completed takes it.
     private void QueueNext()
     {
         while (_downloadIndex < _downloads.Count)
         {
             var next = _downloads[_downloadIndex++];
-            if (next.IsCompleted) continue;
+            if (next.IsCompleted || _progressing.Contains(next)) continue;
             _tostart.Add(next);
             break;
         }
@@ -195,9 +227,18 @@ public class Downloader : Corvane
             _progressing.Add(item);
         }
 
+        float now = Time.unscaledTime;
         for (int i = 0; i < _progressing.Count; i++)
         {
             var item = _progressing[i];
+            if (item.Waiting)
+            {
+                if (now < item.RetryAt || RunningCount() >= maxDownloads) continue;
+                item.Waiting = false;
+                item.Dispose();
+                item.Start();
+                Debug.Log("Retry Download：" + item.url);
+            }
             item.Update();
             if (!item.finished) continue;
             if (string.IsNullOrEmpty(item.error))
@@ -205,21 +246,34 @@ public class Downloader : Corvane
                 _progressing.RemoveAt(i);
                 i--;
                 Debug.Log("Finish Download：" + item.url);
+                continue;
             }
-            else if (item.VerifyFailures >= MaxVerifyFailures)
+            Debug.LogError(string.Format("Download Error:{0}, {1}", item.url, item.error));
+            switch (item.failure)
             {
-                // Set aside: its slot goes to the next download; a restart tries it again.
-                Debug.LogError(string.Format("Download Error:{0}, {1}", item.url, item.error));
-                _progressing.RemoveAt(i);
-                i--;
-                QueueNext();
-            }
-            else
-            {
-                Debug.LogError(string.Format("Download Error:{0}, {1}", item.url, item.error));
-                item.Dispose();
-                item.Start();
-                Debug.Log("Retry Download：" + item.url);
+                case DownloadFailure.DiskFull or DownloadFailure.WriteFailed:
+                    // Every other transfer would fail the same way and start over: stop them all now.
+                    Stop();
+                    onFailed?.Invoke(item);
+                    return;
+                case DownloadFailure.Verify:
+                    if (item.VerifyFailures >= MaxVerifyFailures) SetAside(i--);
+                    else Retry(item, 0);
+                    break;
+                case DownloadFailure.Missing:
+                    if (++item.Failures >= MaxMissingTries)
+                    {
+                        SetAside(i--);
+                        onFailed?.Invoke(item);
+                        if (!_started) return; // the handler stopped or cleared the downloads
+                    }
+                    else Retry(item, BackOff(item.Failures));
+                    break;
+                default:
+                    // A transfer that brought bytes resumes at once; one that brought none waits longer each time.
+                    item.Failures = item.MadeProgress ? 0 : item.Failures + 1;
+                    Retry(item, item.Failures == 0 ? 0 : BackOff(item.Failures));
+                    break;
             }
         }
 
@@ -235,6 +289,34 @@ public class Downloader : Corvane
     }
 
     private void FixedUpdate() => onFixedStep?.Invoke(speed);
+
+    // Set aside until the next Restart: its slot goes to the next download.
+    private void SetAside(int index)
+    {
+        _progressing.RemoveAt(index);
+        QueueNext();
+    }
+
+    // Starts the download again after `delay` seconds; it keeps its place but no slot. Measured on the
+    // engine's unscaled clock, the one the driver's stall watch counts on, so the two agree also under
+    // a manual clock.
+    private void Retry(Download item, float delay)
+    {
+        item.Dispose();
+        item.Waiting = true;
+        item.RetryAt = Time.unscaledTime + delay;
+    }
+
+    /// <summary>
+    /// Seconds to wait before try <paramref name="failures"/> + 1 of a file: <see cref="retryFirstDelay"/>
+    /// doubled for every failure in a row, at most <see cref="retryMaxDelay"/>, times a random factor
+    /// from 0.5 to 1.5 so that many clients do not come back at the same instant.
+    /// </summary>
+    internal float BackOff(int failures)
+    {
+        double delay = Math.Min(retryMaxDelay, retryFirstDelay * Math.Pow(2, Math.Max(0, failures - 1)));
+        return (float)(delay * (0.5 + _jitter.NextDouble()));
+    }
 
     private int RunningCount()
     {

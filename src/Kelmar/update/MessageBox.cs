@@ -77,8 +77,11 @@ public class MessageBox : KeepWaiting
     }
 
     /// <summary>Shows a box, reusing the first closed one when there is one.</summary>
+    /// <remarks>Every box shown is also one warning line of the log, <see cref="LogLine"/>, so a failure
+    /// told to the user is seen where no one looks at the screen (a headless run, a device's log).</remarks>
     public static MessageBox Show(string title, string content, string ok = "Ok", string no = "Cancel")
     {
+        Debug.LogWarning(LogLine(title, content, ok, no));
         if (_hidden.Count == 0) return new MessageBox(title, content, ok, no);
         var box = _hidden[0];
         box.Init(title, content, ok, no);
@@ -86,6 +89,10 @@ public class MessageBox : KeepWaiting
         _hidden.RemoveAt(0);
         return box;
     }
+
+    /// <summary>The log line of a shown box: "Dialog [title] content [ok | no]", on one line.</summary>
+    public static string LogLine(string title, string content, string ok, string no) =>
+        $"Dialog [{title}] {content.Replace('\n', ' ').Replace('\r', ' ')} [{ok} | {no}]";
 
     private void Init(string title, string content, string ok, string no)
     {

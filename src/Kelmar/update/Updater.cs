@@ -18,8 +18,6 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
     public const string Title = "NOTICE";
     /// <summary>Seconds without download progress before the timeout dialog.</summary>
     public const float StallSeconds = 15f;
-    /// <summary>Where the server's version list is fetched to before it replaces the local "ver".</summary>
-    internal const string FetchedListName = "ver.server";
 
     private Step _step = Step.Wait;
 
@@ -62,11 +60,20 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
     // Set once the driver has decided to quit: nothing may go on to the hand-over in the frames
     // before the engine quits.
     private bool _quitting;
+    // The installed pair and its commits; the start-up repair runs once per driver.
+    private InstalledContent? _content;
+    private bool _recovered;
+    // What the prepared update must do at completion: install a new pair, and whether the server's
+    // whole disk is the new disk.
+    private bool _commitNeeded;
+    private bool _diskDownload;
 
     /// <summary>Where the update stands.</summary>
     internal Step step => _step;
     /// <summary>The persistent content folder, ending in "/".</summary>
     internal string savePath => _savePath;
+    private string FetchedList => _savePath + InstalledContent.FetchedListName;
+    private string ShippedList => _savePath + InstalledContent.ShippedListName;
 
     private void Start()
     {
@@ -77,12 +84,15 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         _downloader.onUpdate = OnUpdate;
         _downloader.onFinished = OnComplete;
         _downloader.onFixedStep = OnFixedStep;
+        _downloader.onFailed = OnDownloadFailed;
         _monitor = GetComponent<NetworkMonitor>();
         if (_monitor != null) _monitor.listener = this;
         _savePath = string.Format("{0}/DLC/", App.PersistentDataPath);
         _platform = GetPlatformForAssetBundles(App.Platform);
         _step = Step.Wait;
         Assets.updatePath = _savePath;
+        _content = new InstalledContent(_savePath);
+        InstalledContent.Current = _content;
         StartUpdate();
     }
 
@@ -96,6 +106,7 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
     public void StartUpdate()
     {
         if (_handingOver || _quitting) return;
+        StartStatus.ClearFailure();
         OnStart();
         StopChecking();
         _checking = StartRoutine(Checking());
@@ -164,6 +175,24 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
     private IEnumerator Checking()
     {
         if (!Directory.Exists(_savePath)) Directory.CreateDirectory(_savePath);
+        if (!_recovered)
+        {
+            _recovered = true;
+            var recovery = Recover();
+            if (recovery != null)
+            {
+                var box = MessageBox.Show(Title, recovery.RolledBack
+                    ? string.Format("Version {0} of the game content could not start. Version {1} is used again.", recovery.FailedVersion, recovery.RestoredVersion)
+                    : string.Format("Version {0} of the game content could not start, and there is no earlier version to return to.", recovery.FailedVersion),
+                    "OK", "Quit");
+                yield return box;
+                if (!box.isOk)
+                {
+                    Quit();
+                    yield break;
+                }
+            }
+        }
         if (_step == Step.Wait) _step = Step.Copy;
         if (_step == Step.Copy) yield return RequestCopy();
         if (_quitting) yield break;
@@ -172,7 +201,7 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
             List<VFile>? shipped = null;
             try
             {
-                shipped = Versions.LoadVersions(_savePath + "ver.tmp");
+                shipped = Versions.LoadVersions(ShippedList);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
@@ -185,6 +214,16 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         if (_step == Step.Versions) yield return RequestVersions();
         if (_step != Step.Prepared) yield break;
         OnMessage("Checking version information...");
+        if (!HasRoomForUpdate(out long needed, out long free))
+        {
+            string text = NoSpaceText(needed, free);
+            StartStatus.Fail(StartFailure.NotEnoughSpace, text);
+            var box = MessageBox.Show(Title, text, "Retry", "Quit");
+            yield return box;
+            if (box.isOk) StartUpdate();
+            else Quit();
+            yield break;
+        }
         // Downloads whose temporary file is already complete add nothing to the size but must still be
         // verified and moved into place: only an empty list may complete at once.
         if (_downloader!.size > 0 || _downloader.downloads.Count > 0)
@@ -198,34 +237,66 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         }
     }
 
+    private InstalledContent.Recovery? Recover()
+    {
+        try
+        {
+            return _content!.Recover(enableVFS);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // A folder we cannot tidy is still usable: the commit rules hold for what is there.
+            Debug.LogException(e);
+            return null;
+        }
+    }
+
+    // The bytes still to fetch plus the new disk the commit writes (the old one stays until the new
+    // one has started), against the free space of the data volume.
+    private bool HasRoomForUpdate(out long needed, out long free)
+    {
+        needed = Math.Max(0, _downloader!.size - _downloader.position);
+        if (enableVFS && _commitNeeded && !_diskDownload && _versions.Count > 0) needed += _versions[0].len;
+        free = Durable.FreeSpace(_savePath);
+        return needed == 0 || free < 0 || needed <= free;
+    }
+
+    private static string NoSpaceText(long needed, long free) =>
+        string.Format("Not enough storage space for the update: it needs {0}, and {1} is free. Please free some space and try again.",
+            Downloader.GetDisplaySize(needed), Downloader.GetDisplaySize(Math.Max(0, free)));
+
     private IEnumerator RequestCopy()
     {
         int local = offline ? -1 : Versions.LoadVersion(_savePath + Versions.Filename);
-        var request = Fetch(GetBasePath() + Versions.Filename, _savePath + "ver.tmp");
+        var request = Fetch(GetBasePath() + Versions.Filename, ShippedList);
         yield return request.Send();
         bool ok = string.IsNullOrEmpty(request.Error);
-        int shipped = ok ? Versions.LoadVersion(_savePath + "ver.tmp") : -1;
+        int shipped = ok ? Versions.LoadVersion(ShippedList) : -1;
         if (shipped >= local)
             Debug.LogWarning(offline ? "离线模式直接解压本地资源" : "本地流目录版本高于或等于网络目录版本");
         _step = ok && shipped >= local ? Step.Coping : Step.Versions;
+        // The shipped pair is already the installed one: copying it again would change nothing.
+        if (_step == Step.Coping && enableVFS && File.Exists(_savePath + Versions.Dataname)
+            && SameFile(ShippedList, _savePath + Versions.Filename))
+            _step = Step.Versions;
+        Release(request);
         if (!ok && offline)
         {
-            var box = MessageBox.Show(Title,
-                "The offline mode needs to copy the resources to the local. At present, it can't be detected, so the game can't run normally.",
-                "Ok", "Cancel");
+            string text = "The offline mode needs to copy the resources to the local. At present, it can't be detected, so the game can't run normally.";
+            StartStatus.Fail(StartFailure.OfflineWithoutContent, text);
+            var box = MessageBox.Show(Title, text, "Ok", "Cancel");
             yield return box;
             Quit();
         }
-        Release(request);
     }
 
     private IEnumerator UpdateCopy(List<VFile> versions, string basePath)
     {
         if (versions.Count > 0 && versions[0].name == Versions.Dataname)
         {
-            // The file receiver replaces "res" only when the whole copy arrived, so a failed copy keeps
-            // the disk we had instead of leaving none.
-            var request = Fetch(basePath + Versions.Dataname, _savePath + Versions.Dataname);
+            // The shipped disk is copied beside the installed one and then committed together with the
+            // shipped list, so "ver" and "res" change as one; a failed copy changes nothing.
+            var request = Fetch(basePath + Versions.Dataname, _content!.RebuildPath);
             request.Send();
             while (!request.IsDone)
             {
@@ -233,7 +304,27 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
                 OnProgress(request.DownloadProgress);
                 yield return null;
             }
+            bool copied = string.IsNullOrEmpty(request.Error);
             Release(request);
+            if (!copied) yield break;
+            try
+            {
+                if (enableVFS)
+                {
+                    CheckDiskHoldsList(_content.RebuildPath, versions);
+                    _content.Commit(ShippedList, withDisk: true);
+                }
+                else
+                {
+                    File.Move(_content.RebuildPath, _savePath + Versions.Dataname, overwrite: true);
+                    _content.ReplaceList(ShippedList);
+                }
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Debug.LogException(e);
+                Durable.DeleteIfExists(_content.RebuildPath);
+            }
             yield break;
         }
         for (int i = 0; i < versions.Count; i++)
@@ -245,6 +336,15 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
             Release(request);
             OnMessage(string.Format("Copying files：{0}/{1}", i, versions.Count));
             OnProgress(i * 1f / versions.Count);
+        }
+        // The loose files are in place: the shipped list now describes them.
+        try
+        {
+            _content!.ReplaceList(ShippedList);
+        }
+        catch (IOException e)
+        {
+            Debug.LogException(e);
         }
     }
 
@@ -258,6 +358,7 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         OnMessage("Please wait, loading now...");
         if (App.Reachability == NetworkReachability.NotReachable)
         {
+            StartStatus.Fail(StartFailure.NoNetwork, "Failed to connect to the server.");
             var box = MessageBox.Show(Title, "Failed to connect to the server.", "Retry", "Quit");
             yield return box;
             if (box.isOk) StartUpdate();
@@ -265,16 +366,36 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
             yield break;
         }
 
-        // The server's list lands beside the local one and replaces it only once it has been read
-        // whole: neither a failed fetch nor an unreadable list destroys the list we have.
-        string fetched = _savePath + FetchedListName;
+        // The server's list lands beside the local one; the local "ver" changes only when the whole
+        // update is committed. A server that sends nothing for as long as the download stall watch
+        // allows gets the same dialog as one that answers with an error.
+        string fetched = FetchedList;
         var request = Fetch(GetDownloadURL(Versions.Filename), fetched);
-        yield return request.Send();
-        string? error = request.Error;
+        request.Send();
+        float idle = 0;
+        ulong received = 0;
+        bool stalled = false;
+        while (!request.IsDone)
+        {
+            yield return null;
+            if (request.DownloadedBytes != received)
+            {
+                received = request.DownloadedBytes;
+                idle = 0;
+            }
+            else if ((idle += Time.deltaTime) > StallSeconds)
+            {
+                stalled = true;
+                break;
+            }
+        }
+        string? error = stalled ? string.Format("no answer for {0} seconds", StallSeconds) : request.Error;
         Release(request);
         if (!string.IsNullOrEmpty(error))
         {
-            var box = MessageBox.Show(Title, string.Format("Failed to get server version：{0}", error), "Retry", "Quit");
+            string text = string.Format("Failed to get server version：{0}", error);
+            StartStatus.Fail(StartFailure.VersionList, text);
+            var box = MessageBox.Show(Title, text, "Retry", "Quit");
             yield return box;
             if (box.isOk) StartUpdate();
             else Quit();
@@ -283,14 +404,20 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
 
         try
         {
-            Versions.LoadVersions(fetched, true);
-            File.Move(fetched, _savePath + Versions.Filename, overwrite: true);
-            if (Versions.LoadVersion(_savePath + Versions.Filename) < Versions.LoadVersion(_savePath + "ver.tmp"))
+            var list = Versions.LoadVersions(fetched, true);
+            int version = Versions.LoadVersion(fetched);
+            if (version < Versions.LoadVersion(ShippedList))
             {
                 OnComplete();
                 yield break;
             }
-            _versions = Versions.LoadVersions(_savePath + Versions.Filename, true);
+            if (enableVFS && _content!.IsRefused(fetched))
+            {
+                Debug.LogWarning(string.Format("Version {0} failed to start on this device; it is not installed again until the server offers another version.", version));
+                OnComplete();
+                yield break;
+            }
+            _versions = list;
             if (_versions.Count > 0)
             {
                 PrepareDownloads();
@@ -312,6 +439,7 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
     {
         Debug.LogException(e);
         _handingOver = false;
+        StartStatus.Fail(StartFailure.VersionListUnreadable, "Version file loading failed. " + e.Message);
         var box = MessageBox.Show(Title, "Version file loading failed.", "Retry", "Quit");
         box.onComplete += id =>
         {
@@ -324,40 +452,108 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
     {
         // A retried check must not queue the same files twice.
         _downloader!.Clear();
-        if (enableVFS)
+        _diskDownload = false;
+        if (!enableVFS)
         {
-            string path = string.Format("{0}{1}", _savePath, Versions.Dataname);
-            if (!File.Exists(path))
+            for (int i = 1; i < _versions.Count; i++)
             {
-                AddDownload(_versions[0]);
-                return;
+                var item = _versions[i];
+                string path = ContentPath.Join(_savePath.TrimEnd('/'), item.name, "the server's version list");
+                if (Versions.IsNew(path, item.len, item.hash)) AddDownload(item, path);
             }
-            try
+            _commitNeeded = !SameFile(FetchedList, _savePath + Versions.Filename);
+            return;
+        }
+
+        if (_versions[0].name != Versions.Dataname)
+            throw new InvalidDataException($"The server's version list does not begin with the record of \"{Versions.Dataname}\" (it begins with \"{_versions[0].name}\").");
+        foreach (var item in _versions)
+            if (item.name.Contains('/') || item.name.Contains('\\'))
+                throw new InvalidDataException($"The server's version list names \"{item.name}\": the virtual disk finds files by file name alone, so a name must not contain a folder.");
+        // Downloads land in the staged folder, verified, and reach "res" only through a commit; no
+        // loader ever sees them before that.
+        string staged = _content!.StagedFolder;
+        Directory.CreateDirectory(staged);
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        if (!LoadInstalledDisk())
+        {
+            // No usable local disk: the server's whole disk is the new one.
+            _diskDownload = true;
+            AddDownload(_versions[0], ContentPath.Join(staged, Versions.Dataname, "the server's version list"));
+        }
+        else
+        {
+            for (int i = 1; i < _versions.Count; i++)
             {
-                Versions.LoadDisk(path);
-            }
-            catch (InvalidDataException e)
-            {
-                // A damaged local disk is replaced by the server's whole disk.
-                Debug.LogException(e);
-                AddDownload(_versions[0]);
-                return;
+                var item = _versions[i];
+                string path = ContentPath.Join(staged, item.name, "the server's version list");
+                if (Versions.InDisk(item.name, item.len, item.hash))
+                {
+                    // The disk holds it: a staged copy of it (perhaps of another version) is not needed.
+                    Durable.DeleteIfExists(path);
+                    continue;
+                }
+                keep.Add(item.name);
+                // A verified file staged by an earlier, interrupted run is used as it is.
+                if (Versions.IsNew(path, item.len, item.hash)) AddDownload(item, path);
             }
         }
-        for (int i = 1; i < _versions.Count; i++)
+        foreach (var d in _downloader.downloads)
         {
-            var item = _versions[i];
-            if (Versions.IsNew(string.Format("{0}{1}", _savePath, item.name), item.len, item.hash))
-                AddDownload(item);
+            keep.Add(Path.GetRelativePath(staged, d.savePath).Replace('\\', '/'));
+            keep.Add(Path.GetRelativePath(staged, d.tempPath).Replace('\\', '/'));
+        }
+        // Whatever else is staged belongs to no download of this list.
+        foreach (var file in Directory.GetFiles(staged, "*", SearchOption.AllDirectories))
+            if (!keep.Contains(Path.GetRelativePath(staged, file).Replace('\\', '/'))) File.Delete(file);
+        _commitNeeded = keep.Count > 0 || !SameFile(FetchedList, _savePath + Versions.Filename);
+    }
+
+    // The installed disk, loaded for the comparison; false when there is none or it is malformed.
+    private bool LoadInstalledDisk()
+    {
+        string path = _savePath + Versions.Dataname;
+        Versions.ForgetDisk();
+        if (!File.Exists(path)) return false;
+        try
+        {
+            return Versions.LoadDisk(path);
+        }
+        catch (InvalidDataException e)
+        {
+            // A damaged local disk is replaced by the server's whole disk.
+            Debug.LogException(e);
+            return false;
         }
     }
 
-    /// <summary>Queues the download of one version record.</summary>
-    public void AddDownload(VFile item)
+    private static bool SameFile(string a, string b)
     {
-        _downloader!.AddDownload(GetDownloadURL(item.name), item.name,
-            ContentPath.Join(_savePath.TrimEnd('/'), item.name, "the server's version list"), item.hash, item.len);
+        if (!File.Exists(a) || !File.Exists(b)) return false;
+        var x = new FileInfo(a);
+        var y = new FileInfo(b);
+        return x.Length == y.Length && File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
     }
+
+    // A disk about to be committed must hold every file of its list, with the listed length and hash.
+    private static void CheckDiskHoldsList(string diskPath, List<VFile> list)
+    {
+        var disk = new VDisk();
+        disk.Load(diskPath);
+        for (int i = 1; i < list.Count; i++)
+        {
+            var f = disk.GetFile(list[i].name, list[i].hash);
+            if (f == null || f.len != list[i].len || !Utility.VerifyCrc32Hash(f.hash, list[i].hash))
+                throw new InvalidDataException($"The disk {diskPath} does not hold \"{list[i].name}\" as its version list says ({list[i].len} bytes, {list[i].hash}).");
+        }
+    }
+
+    /// <summary>Queues the download of one version record to its loose place in the content folder.</summary>
+    public void AddDownload(VFile item) =>
+        AddDownload(item, ContentPath.Join(_savePath.TrimEnd('/'), item.name, "the server's version list"));
+
+    private void AddDownload(VFile item, string path) =>
+        _downloader!.AddDownload(GetDownloadURL(item.name), item.name, path, item.hash, item.len);
 
     /// <summary>The downloader's progress sample.</summary>
     public void OnUpdate(long progress, long size, float speed)
@@ -368,8 +564,9 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
     }
 
     /// <summary>
-    /// All downloads are done (or none were needed): merges the downloads into the virtual disk, reports
-    /// the version and starts loading the game scene. A failure shows "Version file loading failed.".
+    /// All downloads are done (or none were needed): installs the update in one commit (the new "ver"
+    /// and "res" together), reports the version and starts loading the game scene. A failure shows
+    /// "Version file loading failed." and keeps the installed version.
     /// </summary>
     public void OnComplete()
     {
@@ -379,25 +576,17 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         isStartDownLoadDelay = false;
         try
         {
-            if (enableVFS)
-            {
-                string disk = _savePath + Versions.Dataname;
-                var downloads = _downloader?.downloads ?? [];
-                if (downloads.Count > 0 && File.Exists(disk))
-                {
-                    OnMessage("Update local version information.");
-                    var newFiles = new List<VFile>(downloads.Count);
-                    foreach (var d in downloads) newFiles.Add(new VFile { name = d.name, hash = d.hash, len = d.len });
-                    if (newFiles[0].name != Versions.Dataname) Versions.UpdateDisk(disk, newFiles);
-                }
-                Versions.LoadDisk(disk);
-            }
+            if (_commitNeeded) InstallUpdate();
+            Durable.DeleteIfExists(FetchedList);
+            if (enableVFS) Versions.LoadDisk(_savePath + Versions.Dataname);
         }
         catch (Exception e)
         {
-            // Back to the version step: the next check finds the verified loose files and merges again.
+            if (_content != null) Durable.DeleteIfExists(_content.RebuildPath);
+            // Back to the version step: the next check finds the verified staged files and commits again.
             _step = Step.Versions;
-            ShowLoadingFailed(e);
+            if (Durable.IsDiskFull(e)) ShowNoSpace(_versions.Count > 0 ? _versions[0].len : 0);
+            else ShowLoadingFailed(e);
             return;
         }
         OnProgress(1);
@@ -407,9 +596,97 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         StartRoutine(LoadGameScene());
     }
 
+    // The new pair: the server's list with a disk rebuilt from the installed one and the staged files
+    // (or the server's whole disk), checked and committed as one.
+    private void InstallUpdate()
+    {
+        var content = _content!;
+        if (!enableVFS)
+        {
+            content.ReplaceList(FetchedList);
+            _commitNeeded = false;
+            return;
+        }
+        OnMessage("Update local version information.");
+        string rebuild = content.RebuildPath;
+        if (_diskDownload) File.Move(ContentPath.Join(content.StagedFolder, Versions.Dataname, "the disk"), rebuild, overwrite: true);
+        else VDisk.Compose(rebuild, _versions.GetRange(1, _versions.Count - 1), content.StagedFolder, Versions.Disk);
+        CheckDiskHoldsList(rebuild, _versions);
+        content.Commit(FetchedList, withDisk: true);
+        _commitNeeded = false;
+        content.ForgetRefused();
+        content.RemoveStaged();
+    }
+
+    private void ShowNoSpace(long needed)
+    {
+        _handingOver = false;
+        isStartDownLoadDelay = false;
+        long free = Durable.FreeSpace(_savePath);
+        string text = NoSpaceText(needed, free);
+        StartStatus.Fail(StartFailure.NotEnoughSpace, text);
+        var box = MessageBox.Show(Title, text, "Retry", "Quit");
+        box.onComplete += id =>
+        {
+            if (id != MessageBox.EventId.Ok) Quit();
+            else RetryFromVersions();
+        };
+    }
+
+    // Fetch the list again and prepare anew: temporary and staged files are reused.
+    private void RetryFromVersions()
+    {
+        _downloader!.Stop();
+        _step = Step.Versions;
+        StartUpdate();
+    }
+
+    // The downloader gave up on a file: name it, and let the user retry or quit.
+    private void OnDownloadFailed(Download download)
+    {
+        isStartDownLoadDelay = false;
+        switch (download.failure)
+        {
+            case DownloadFailure.DiskFull:
+                ShowNoSpace(Math.Max(0, _downloader!.size - _downloader.position));
+                return;
+            case DownloadFailure.WriteFailed:
+            {
+                string text = string.Format("The file {0} could not be saved: {1}", download.name, download.error);
+                StartStatus.Fail(StartFailure.WriteFailed, text);
+                var box = MessageBox.Show(Title, text, "Retry", "Quit");
+                box.onComplete += id =>
+                {
+                    if (id != MessageBox.EventId.Ok) Quit();
+                    else RetryFromVersions();
+                };
+                return;
+            }
+            default:
+            {
+                string text = string.Format("The file {0} could not be downloaded: the server answered {1}", download.name, download.error);
+                StartStatus.Fail(StartFailure.FileMissing, text);
+                var box = MessageBox.Show(Title, text, "Retry", "Quit");
+                box.onComplete += id =>
+                {
+                    if (id != MessageBox.EventId.Ok) Quit();
+                    else
+                    {
+                        StartStatus.ClearFailure();
+                        _downloader!.Restart();
+                    }
+                };
+                return;
+            }
+        }
+    }
+
     private IEnumerator LoadGameScene()
     {
         OnMessage("Initializing...");
+        // One more start of a freshly installed version: a version that never confirms its start is
+        // given up after a few.
+        if (enableVFS) _content?.NoteStartAttempt();
         Assets.runtimeMode = !development;
         var init = Assets.Initialize();
         yield return init;
@@ -423,7 +700,9 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         }
         string error = init.error!;
         init.Release();
-        var box = MessageBox.Show(Title, "Initialization exception error：" + error + "Please contact technical support", "Ok", "Cancel");
+        string text = "Initialization exception error：" + error + "Please contact technical support";
+        StartStatus.Fail(StartFailure.AssetsFailed, text);
+        var box = MessageBox.Show(Title, text, "Ok", "Cancel");
         yield return box;
         Quit();
     }
@@ -445,6 +724,7 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         else delayTime += Time.deltaTime;
         if (delayTime <= StallSeconds) return;
         isStartDownLoadDelay = false;
+        StartStatus.Fail(StartFailure.DownloadStalled, "Resource download timeout!");
         var box = MessageBox.Show(Title, "Resource download timeout!", "Restart", "Quit");
         box.onComplete += id =>
         {

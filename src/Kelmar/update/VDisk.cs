@@ -26,7 +26,7 @@ public class VDisk
     /// <summary>
     /// Loads the header of the disk file at <paramref name="path"/>. False when the file does not exist
     /// (the disk is left as it was). A malformed header (truncated, bad counts or string lengths, unsafe
-    /// names, contents past the end of the file) throws <see cref="InvalidDataException"/> and also
+    /// names, contents past the end of the file or bytes after them) throws <see cref="InvalidDataException"/> and also
     /// leaves the disk as it was.
     /// </summary>
     public bool Load(string path)
@@ -47,11 +47,19 @@ public class VDisk
             headerEnd = stream.Position;
             fileLength = stream.Length;
         }
-        long total = 0;
-        foreach (var f in records) total += f.len;
-        if (total > fileLength - headerEnd)
+        // The contents must fill the rest of the file exactly: lengths are summed against what is left,
+        // so no sum can overflow, and bytes the header does not account for are refused too.
+        long available = fileLength - headerEnd, total = 0;
+        foreach (var f in records)
+        {
+            if (f.len > available - total)
+                throw new InvalidDataException(
+                    $"Malformed content file {path}: record \"{f.name}\" ({f.len} bytes) runs past the end of the file; the header is followed by {available} bytes of contents.");
+            total += f.len;
+        }
+        if (total != available)
             throw new InvalidDataException(
-                $"Malformed content file {path}: the header lists {total} bytes of contents but only {fileLength - headerEnd} follow it.");
+                $"Malformed content file {path}: the header accounts for {total} bytes of contents but {available} follow it.");
 
         Clear();
         name = path;
@@ -159,6 +167,61 @@ public class VDisk
         {
             string path = ContentPath.Join(dir, f.name, dataPath);
             if (File.Exists(path)) File.Delete(path);
+        }
+    }
+
+    /// <summary>
+    /// Writes a complete new disk at <paramref name="target"/> holding <paramref name="records"/> in this
+    /// order, each one's content taken from the verified file of that name in
+    /// <paramref name="stagedFolder"/> when there is one, else from the record of the same name, length
+    /// and hash in <paramref name="source"/> (the installed disk). The file is forced to the device. A
+    /// record that neither holds fails with <see cref="InvalidDataException"/> and no file is left.
+    /// </summary>
+    public static void Compose(string target, IReadOnlyList<VFile> records, string stagedFolder, VDisk? source)
+    {
+        var copier = new VDisk();
+        FileStream? old = null;
+        try
+        {
+            using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var writer = new BinaryWriter(output))
+            {
+                var header = new List<VFile>(records.Count);
+                foreach (var r in records) header.Add(new VFile { name = r.name, len = r.len, hash = r.hash });
+                WriteHeader(writer, header);
+                foreach (var r in records)
+                {
+                    string staged = ContentPath.Join(stagedFolder, r.name, "the version list");
+                    if (File.Exists(staged))
+                    {
+                        using var input = new FileStream(staged, FileMode.Open, FileAccess.Read, FileShare.Read);
+                        if (input.Length != r.len)
+                            throw new InvalidDataException($"Cannot pack {staged}: it holds {input.Length} bytes but its record says {r.len}.");
+                        copier.WriteStream(r.len, input, writer);
+                        continue;
+                    }
+                    var packed = source?.GetFile(r.name, r.hash);
+                    if (source == null || packed == null || packed.name != r.name || packed.len != r.len
+                        || !Utility.VerifyCrc32Hash(packed.hash, r.hash) || packed.offset < 0)
+                        throw new InvalidDataException($"Cannot build the new disk: no verified copy of \"{r.name}\" ({r.len} bytes, {r.hash}) was downloaded or installed.");
+                    old ??= new FileStream(source.name, FileMode.Open, FileAccess.Read, FileShare.Read);
+                    if (packed.offset + packed.len > old.Length)
+                        throw new InvalidDataException($"Cannot keep \"{r.name}\" from {source.name}: its contents are not inside the disk.");
+                    old.Seek(packed.offset, SeekOrigin.Begin);
+                    copier.WriteStream(r.len, old, writer);
+                }
+                writer.Flush();
+                output.Flush(flushToDisk: true);
+            }
+        }
+        catch
+        {
+            if (File.Exists(target)) File.Delete(target);
+            throw;
+        }
+        finally
+        {
+            old?.Dispose();
         }
     }
 

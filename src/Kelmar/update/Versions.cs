@@ -59,20 +59,8 @@ public static partial class Versions
         string dir = VDisk.DirectoryOf(filename);
         var data = update ? _updateData : _baseData;
         data.Clear();
-        var list = new List<VFile>();
-        using (var stream = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.Read))
-        {
-            var reader = new RecordReader(stream, filename);
-            int version = reader.ReadInt32();
-            Debug.Log("LoadVersions:" + version);
-            int count = reader.ReadCount(VFile.MinStoredBytes);
-            for (int i = 0; i < count; i++)
-            {
-                var file = new VFile();
-                file.Deserialize(reader);
-                list.Add(file);
-            }
-        }
+        var list = ReadList(filename, out int version);
+        Debug.Log("LoadVersions:" + version);
         foreach (var file in list)
         {
             data[file.name] = file;
@@ -86,22 +74,46 @@ public static partial class Versions
         return list;
     }
 
+    /// <summary>
+    /// Reads a whole "ver" file without touching the loaded lists: its version and records in file
+    /// order. A malformed file (truncated, a count that does not account for every byte, an unsafe
+    /// name) throws <see cref="InvalidDataException"/>; a missing file throws too.
+    /// </summary>
+    internal static List<VFile> ReadList(string filename, out int version)
+    {
+        var list = new List<VFile>();
+        using var stream = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var reader = new RecordReader(stream, filename);
+        version = reader.ReadInt32();
+        int count = reader.ReadCount(VFile.MinStoredBytes);
+        for (int i = 0; i < count; i++)
+        {
+            var file = new VFile();
+            file.Deserialize(reader);
+            list.Add(file);
+        }
+        if (reader.Remaining != 0)
+            throw reader.Corrupt($"its count of {count} records ends at byte {reader.Position} but the file has {stream.Length} bytes");
+        return list;
+    }
+
     /// <summary>Loads the disk header from <paramref name="filename"/>; false (disk unchanged) when it is missing.</summary>
     public static bool LoadDisk(string filename) => _disk.Load(filename);
 
     /// <summary>
-    /// True when the file at <paramref name="path"/> must be downloaded: it is current when the shipped
-    /// list, the virtual disk or a verified loose file already holds <paramref name="len"/> and
-    /// <paramref name="hash"/>, tried in that order.
+    /// True when the file at <paramref name="path"/> must be downloaded: it is current when the virtual
+    /// disk or a verified loose file already holds <paramref name="len"/> and <paramref name="hash"/>,
+    /// tried in that order. The shipped disk "res" itself is never new.
     /// </summary>
+    /// <remarks>
+    /// A record of the shipped list alone does not make a file current: the shipped copy is only on the
+    /// device until an update replaces it, and after a server goes back to the shipped version the file
+    /// on the device is the newer one. Only what the device holds counts.
+    /// </remarks>
     public static bool IsNew(string path, long len, string hash)
     {
         string key = Path.GetFileName(path);
-        if (_baseData.TryGetValue(key, out var shipped))
-        {
-            if (key == Dataname) return false;
-            if (shipped.len == len && Utility.VerifyCrc32Hash(shipped.hash, hash)) return false;
-        }
+        if (key == Dataname && _baseData.ContainsKey(key)) return false;
         if (_disk.Exists())
         {
             var packed = _disk.GetFile(path, hash);
@@ -131,7 +143,8 @@ public static partial class Versions
     /// <summary>
     /// Build time: writes "ver" and "res" into <paramref name="outputPath"/> from the bundle files
     /// named in <paramref name="bundles"/> (all inside that folder), with content version
-    /// <paramref name="version"/>.
+    /// <paramref name="version"/>. A name with a folder in it is refused: the disk finds files by their
+    /// file name alone, so such a file could never be opened from it.
     /// </summary>
     public static void BuildVersions(string outputPath, string[] bundles, int version)
     {
@@ -140,6 +153,10 @@ public static partial class Versions
         if (File.Exists(verPath)) File.Delete(verPath);
         if (File.Exists(resPath)) File.Delete(resPath);
 
+        foreach (var bundle in bundles)
+            if (bundle.Contains('/') || bundle.Contains('\\'))
+                throw new InvalidDataException(
+                    $"Cannot pack \"{bundle}\": the virtual disk finds packed files by file name alone, so every file must lie directly in {outputPath}.");
         var disk = new VDisk();
         foreach (var bundle in bundles)
         {
@@ -157,6 +174,20 @@ public static partial class Versions
         using (var res = new FileStream(resPath, FileMode.Open, FileAccess.Read, FileShare.Read))
             new VFile { name = Dataname, len = res.Length, hash = Utility.GetCRC32Hash(res) }.Serialize(writer);
         foreach (var f in disk.files) f.Serialize(writer);
+    }
+
+    /// <summary>True when the installed disk holds a record of this name, length and hash (hash letter case ignored).</summary>
+    internal static bool InDisk(string name, long len, string hash)
+    {
+        var packed = _disk.GetFile(name, hash);
+        return packed != null && packed.name == name && packed.len == len && Utility.VerifyCrc32Hash(packed.hash, hash);
+    }
+
+    /// <summary>Forgets the loaded disk, so a disk that can no longer be loaded is not compared against.</summary>
+    internal static void ForgetDisk()
+    {
+        _disk.Clear();
+        _disk.name = string.Empty;
     }
 
     /// <summary>Forgets the loaded lists and disk, as when the content folder has been deleted.</summary>

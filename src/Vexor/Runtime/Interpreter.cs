@@ -192,11 +192,11 @@ internal sealed partial class Interpreter
                         case Op.NegI4: s[sp - 1].I = -(int)s[sp - 1].I; break;
                         case Op.NotI4: s[sp - 1].I = ~(int)s[sp - 1].I; break;
                         case Op.AddOvfI4: sp--; s[sp - 1].I = checked((int)s[sp - 1].I + (int)s[sp].I); break;
-                        case Op.AddOvfUnI4: sp--; s[sp - 1].I = (int)checked((uint)s[sp - 1].I + (uint)s[sp].I); break;
+                        case Op.AddOvfUnI4: sp--; s[sp - 1].I = (int)checked(unchecked((uint)s[sp - 1].I) + unchecked((uint)s[sp].I)); break;
                         case Op.SubOvfI4: sp--; s[sp - 1].I = checked((int)s[sp - 1].I - (int)s[sp].I); break;
-                        case Op.SubOvfUnI4: sp--; s[sp - 1].I = (int)checked((uint)s[sp - 1].I - (uint)s[sp].I); break;
+                        case Op.SubOvfUnI4: sp--; s[sp - 1].I = (int)checked(unchecked((uint)s[sp - 1].I) - unchecked((uint)s[sp].I)); break;
                         case Op.MulOvfI4: sp--; s[sp - 1].I = checked((int)s[sp - 1].I * (int)s[sp].I); break;
-                        case Op.MulOvfUnI4: sp--; s[sp - 1].I = (int)checked((uint)s[sp - 1].I * (uint)s[sp].I); break;
+                        case Op.MulOvfUnI4: sp--; s[sp - 1].I = (int)checked(unchecked((uint)s[sp - 1].I) * unchecked((uint)s[sp].I)); break;
                         case Op.AddI4Imm: s[sp - 1].I = (int)s[sp - 1].I + code[ip++]; break;
                         case Op.AddLocImm: s[bp + code[ip]].I = (int)s[bp + code[ip]].I + code[ip + 1]; ip += 2; break;
 
@@ -216,11 +216,11 @@ internal sealed partial class Interpreter
                         case Op.NegI8: s[sp - 1].I = -s[sp - 1].I; break;
                         case Op.NotI8: s[sp - 1].I = ~s[sp - 1].I; break;
                         case Op.AddOvfI8: sp--; s[sp - 1].I = checked(s[sp - 1].I + s[sp].I); break;
-                        case Op.AddOvfUnI8: sp--; s[sp - 1].I = (long)checked((ulong)s[sp - 1].I + (ulong)s[sp].I); break;
+                        case Op.AddOvfUnI8: sp--; s[sp - 1].I = (long)checked(unchecked((ulong)s[sp - 1].I) + unchecked((ulong)s[sp].I)); break;
                         case Op.SubOvfI8: sp--; s[sp - 1].I = checked(s[sp - 1].I - s[sp].I); break;
-                        case Op.SubOvfUnI8: sp--; s[sp - 1].I = (long)checked((ulong)s[sp - 1].I - (ulong)s[sp].I); break;
+                        case Op.SubOvfUnI8: sp--; s[sp - 1].I = (long)checked(unchecked((ulong)s[sp - 1].I) - unchecked((ulong)s[sp].I)); break;
                         case Op.MulOvfI8: sp--; s[sp - 1].I = checked(s[sp - 1].I * s[sp].I); break;
-                        case Op.MulOvfUnI8: sp--; s[sp - 1].I = (long)checked((ulong)s[sp - 1].I * (ulong)s[sp].I); break;
+                        case Op.MulOvfUnI8: sp--; s[sp - 1].I = (long)checked(unchecked((ulong)s[sp - 1].I) * unchecked((ulong)s[sp].I)); break;
 
                         case Op.AddR8: sp--; s[sp - 1].R += s[sp].R; break;
                         case Op.SubR8: sp--; s[sp - 1].R -= s[sp].R; break;

@@ -16,8 +16,16 @@ public sealed class BootstrapLoadTests : IDisposable
     readonly string _content = Directory.CreateTempSubdirectory("kelmar-boot-").FullName;
     InitKelmar _boot = null!;
 
+    public BootstrapLoadTests()
+    {
+        StartStatus.Reset();
+        MessageBox.ResetForTests();
+    }
+
     public void Dispose()
     {
+        StartStatus.Reset();
+        MessageBox.ResetForTests();
         InitKelmar.Appdomain = null;
         InitKelmar.Instance = null;
         _engine.Dispose();
@@ -129,5 +137,33 @@ public sealed class BootstrapLoadTests : IDisposable
         var errors = Errors();
         Assert.StartsWith("Error: " + Log.ErrorPrefix + "加载热更DLL错误：\n", errors[0]);
         Assert.EndsWith("也有可能是密码不匹配或密码包含特殊字符导致的", errors[^1]);
+    }
+
+    [Fact]
+    public void ARefusedAssemblyShowsADialogAndRecordsWhyTheGameDidNotStart()
+    {
+        var plain = File.ReadAllBytes(HotScripts.DllPath);
+        var signature = HotAssemblySignature.Sign(CryptoHelper.AesEncrypt(plain, Key), Pair.Private);
+        plain[plain.Length / 2] ^= 0x5a;
+        Content(CryptoHelper.AesEncrypt(plain, Key), signature);
+        _boot.LoadHotFixAssembly();
+
+        Assert.Equal(StartFailure.AssemblyRefused, StartStatus.Failure);
+        Assert.False(StartStatus.Started);
+        var box = Assert.Single(MessageBox.Showed);
+        Assert.StartsWith("The game could not start: HotUpdateScripts.bytes refused: the hot assembly's signature does not match", box.ContentText);
+        Assert.Equal(("Ok", "Cancel"), (box.OkText, box.NoText));
+        Assert.Contains(_engine.Log, l => l.StartsWith("Warning: Dialog [NOTICE] The game could not start: HotUpdateScripts.bytes refused") && l.EndsWith("[Ok | Cancel]"));
+    }
+
+    [Fact]
+    public void AnAssemblyThatCannotBeDecryptedIsAStartFailureOfItsOwnKind()
+    {
+        var bytes = Encrypted();
+        Content(bytes, HotAssemblySignature.Sign(bytes, Pair.Private));
+        _boot.key = "fedcba9876543210";
+        _boot.LoadHotFixAssembly();
+        Assert.Equal(StartFailure.AssemblyLoadFailed, StartStatus.Failure);
+        Assert.StartsWith("The game could not start: HotUpdateScripts.bytes could not be loaded", Assert.Single(MessageBox.Showed).ContentText);
     }
 }

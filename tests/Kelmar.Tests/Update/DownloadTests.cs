@@ -246,6 +246,136 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(2, RequestsFor("f2.bundle").Count());
     }
 
+    // Steps `seconds` of engine time in frames of 50 ms, giving the transfers real time between them.
+    private void StepFor(double seconds)
+    {
+        for (int i = 0; i < seconds / 0.05; i++)
+        {
+            _engine.Engine.Step(0.05f);
+            Thread.Sleep(3);
+        }
+    }
+
+    [Fact]
+    public void A500IsRetriedWithGrowingPausesAndTheBytesAlreadyThereAreKept()
+    {
+        _server.Faults.Answer500 = true;
+        var content = _files["f2.bundle"];
+        File.WriteAllBytes(TempPath("f2.bundle"), content[..100]);
+        var downloader = NewDownloader("f2.bundle");
+        bool finished = false;
+        downloader.onFinished = () => finished = true;
+        downloader.StartDownload();
+        StepFor(3);
+        // Pauses of about 0.5, 1 and 2 s (each from half to one and a half times that): a handful of
+        // requests in 3 s, where an immediate retry makes hundreds.
+        int tries = RequestsFor("f2.bundle").Count();
+        Assert.InRange(tries, 2, 5);
+        Assert.Equal(100, new FileInfo(TempPath("f2.bundle")).Length);
+
+        _server.Faults.Reset();
+        _engine.StepUntil(() => finished, seconds: 20, what: "the download");
+        Assert.Equal(content, File.ReadAllBytes(SavePath("f2.bundle")));
+        Assert.All(RequestsFor("f2.bundle"), r => Assert.Equal("bytes=100-", r.Range));
+    }
+
+    [Fact]
+    public void AServerThatIsGoneIsTriedAtMostAboutOncePerSecond()
+    {
+        _server.Dispose();
+        using var log = new LogCapture();
+        var downloader = NewDownloader("f0.bundle", "f1.bundle");
+        downloader.StartDownload();
+        StepFor(4);
+        foreach (var name in new[] { "f0.bundle", "f1.bundle" })
+        {
+            int tries = log.Texts(LogLevel.Info).Count(t => t.StartsWith("Start Download：") && t.EndsWith("/" + name));
+            Assert.InRange(tries, 2, 6);
+        }
+        Assert.DoesNotContain(downloader.downloads, d => d.IsCompleted);
+    }
+
+    [Fact]
+    public void AFileMissingOnTheServerIsReportedAfterThreeTriesWhileTheOthersFinish()
+    {
+        File.Delete(_dir.File("server/Linux/f1.bundle"));
+        var downloader = NewDownloader("f0.bundle", "f1.bundle", "f2.bundle");
+        var failed = new List<Download>();
+        downloader.onFailed = d => failed.Add(d);
+        downloader.StartDownload();
+        _engine.StepUntil(() => failed.Count > 0, seconds: 20, what: "the failure report");
+        StepFor(0.5);
+
+        var report = Assert.Single(failed);
+        Assert.Equal("f1.bundle", report.name);
+        Assert.Equal(DownloadFailure.Missing, report.failure);
+        Assert.Contains("404", report.error);
+        Assert.Equal(Downloader.MaxMissingTries, RequestsFor("f1.bundle").Count());
+        Assert.True(File.Exists(SavePath("f0.bundle")) && File.Exists(SavePath("f2.bundle")));
+        Assert.DoesNotContain(report, downloader.Progressing);
+    }
+
+    [Fact]
+    public void RestartWhileDownloadsRunFetchesNothingTwice()
+    {
+        _server.Faults.BytesPerSecond = 8000;
+        var downloader = NewDownloader("f0.bundle", "f1.bundle", "f2.bundle", "f3.bundle", "f4.bundle");
+        bool finished = false;
+        downloader.onFinished = () => finished = true;
+        downloader.StartDownload();
+        _engine.StepUntil(() => downloader.downloads.Count(d => d.position > 0) == 3, what: "three running downloads");
+        downloader.Restart();
+        _engine.StepFrames(3);
+        downloader.Restart();
+        _engine.StepUntil(() => finished, seconds: 30, what: "the downloads");
+
+        foreach (var (name, content) in _files)
+        {
+            Assert.Equal(content, File.ReadAllBytes(SavePath(name)));
+            Assert.Equal(["bytes=0-"], RequestsFor(name).Select(r => r.Range));
+        }
+    }
+
+    // Files this process holds open, from the kernel's own table.
+    private static string[] OpenFiles() =>
+        [.. Directory.GetFiles("/proc/self/fd").Select(fd => { try { return new FileInfo(fd).LinkTarget ?? ""; } catch (IOException) { return ""; } })];
+
+    [Fact]
+    public void DestroyingTheDownloaderEndsItsTransfersClosesItsFilesAndCallsNothing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        _server.Faults.BytesPerSecond = 2000;
+        var downloader = NewDownloader("f0.bundle", "f1.bundle", "f2.bundle");
+        int calls = 0;
+        downloader.onFinished = () => calls++;
+        downloader.onUpdate = (_, _, _) => calls++;
+        downloader.onFailed = _ => calls++;
+        downloader.StartDownload();
+        _engine.StepUntil(() => downloader.downloads.Count(d => d.position > 0) == 3, what: "three running downloads");
+        Assert.Contains(OpenFiles(), f => f == TempPath("f0.bundle"));
+
+        EngineObject.DestroyImmediate(downloader.gameObject);
+        calls = 0;
+        Assert.DoesNotContain(OpenFiles(), f => f.StartsWith(_save, StringComparison.Ordinal));
+        // The throttled answers would run for about half a second more: the server sees them end now.
+        Assert.True(_server.WaitIdle(TimeSpan.FromSeconds(2)), "the transfers were not ended");
+        StepFor(1);
+        Assert.Equal(0, calls);
+        Assert.All(downloader.downloads, d => Assert.False(d.Running));
+    }
+
+    [Fact]
+    public void BackOffDoublesFromHalfASecondUpToThirtySecondsWithJitter()
+    {
+        var downloader = NewDownloader();
+        for (int failures = 1; failures <= 12; failures++)
+        {
+            double expected = Math.Min(30, 0.5 * Math.Pow(2, failures - 1));
+            for (int i = 0; i < 50; i++)
+                Assert.InRange(downloader.BackOff(failures), expected * 0.5, expected * 1.5);
+        }
+    }
+
     [Fact]
     public void TwoFilesOfEqualContentDoNotShareTheirTemporaryFileAtOnce()
     {

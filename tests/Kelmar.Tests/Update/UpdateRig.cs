@@ -30,6 +30,15 @@ public sealed class UpdateRig : IDisposable
 
     public UpdateRig()
     {
+        ResetProcessState();
+        Engine = new EngineFixture(_dir.Path);
+        Directory.CreateDirectory(ServerFolder);
+        Server = UpdateServerHost.Start(_dir.File("server"));
+    }
+
+    // What a new process starts with.
+    private static void ResetProcessState()
+    {
         tulka.Assets.Reset();
         Kelmar.Core.AssetMgr.Reset();
         Versions.Reset();
@@ -37,18 +46,35 @@ public sealed class UpdateRig : IDisposable
         Updater.OnAssetsInitialized = null;
         Updater.isStartDownLoadDelay = false;
         Updater.delayTime = 0;
-        Engine = new EngineFixture(_dir.Path);
-        Directory.CreateDirectory(ServerFolder);
-        Server = UpdateServerHost.Start(_dir.File("server"));
+        StartStatus.Reset();
+        InstalledContent.Current = null;
     }
 
-    public EngineFixture Engine { get; }
+    /// <summary>
+    /// The app ends where it stands (its engine goes away mid-frame, nothing is saved or finished) and a
+    /// new process starts on the same folders; <see cref="Create"/> makes its update object.
+    /// </summary>
+    public void Relaunch()
+    {
+        Engine.Dispose();
+        ResetProcessState();
+        Engine = new EngineFixture(_dir.Path);
+        Handovers.Clear();
+        Screen.Messages.Clear();
+        Screen.Versions.Clear();
+        Updater = null;
+        Downloader = null;
+    }
+
+    public EngineFixture Engine { get; private set; }
     public UpdateServerHost Server { get; }
     public string ServerFolder => _dir.File("server/Linux");
     public string SaveFolder => Path.Combine(Engine.PersistentPath, "DLC");
     public RecordingScreen Screen { get; } = new();
     public List<string> Handovers { get; } = [];
     public Updater? Updater { get; private set; }
+    /// <summary>The hand-over confirms the start of the installed version, as a started game does.</summary>
+    public bool ConfirmStarts { get; set; } = true;
     public Downloader? Downloader { get; private set; }
 
     /// <summary>Random content for <paramref name="count"/> bundle names, reproducible by <paramref name="seed"/>.</summary>
@@ -95,7 +121,12 @@ public sealed class UpdateRig : IDisposable
         Updater.baseURL = Server.ContentAddress.TrimEnd('/');
         Updater.development = true;
         Updater.listener = Screen;
-        Updater.OnAssetsInitialized = (scene, progress) => Handovers.Add(scene);
+        // As the bootstrap does once the hot entry method has returned, unless a test says the start failed.
+        Updater.OnAssetsInitialized = (scene, progress) =>
+        {
+            Handovers.Add(scene);
+            if (ConfirmStarts) StartStatus.MarkStarted();
+        };
         configure?.Invoke(Updater);
         return Updater;
     }
@@ -158,6 +189,8 @@ public sealed class UpdateRig : IDisposable
         Engine.Dispose();
         MessageBox.ResetForTests();
         Updater.OnAssetsInitialized = null;
+        StartStatus.Reset();
+        InstalledContent.Current = null;
         tulka.Assets.Reset();
         Kelmar.Core.AssetMgr.Reset();
         Versions.Reset();

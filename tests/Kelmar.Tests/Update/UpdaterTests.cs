@@ -56,12 +56,12 @@ public sealed class UpdaterTests : IDisposable
 
         Assert.Equal(["b07.bundle", "b31.bundle"], _rig.FetchedBundles());
         _rig.AssertInstalled(server);
-        // Merged into the disk: downloads first, loose copies gone, nothing else left behind.
-        var disk = new VDisk();
-        disk.Load(Save("res"));
-        Assert.Equal(50, disk.files.Count);
-        Assert.Equal(["b07.bundle", "b31.bundle"], disk.files.Take(2).Select(f => f.name).Order());
+        // Committed as one pair: the rebuilt disk holds the list's files in the list's order, so it is
+        // the server's disk byte for byte; the local list is the server's; nothing else is left behind.
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_rig.ServerFolder, "res")), File.ReadAllBytes(Save("res")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_rig.ServerFolder, "ver")), File.ReadAllBytes(Save("ver")));
         Assert.Equal(["res", "ver", "ver.tmp"], Directory.GetFiles(_rig.SaveFolder).Select(Path.GetFileName).Order());
+        Assert.Empty(Directory.GetDirectories(_rig.SaveFolder));
         Assert.Equal(["Version: 2"], _rig.Screen.Versions);
         Assert.Contains(_rig.Screen.Messages, m => m.StartsWith("Downloading...") && m.Contains("/") && m.Contains("Speed："));
         Assert.Contains("Update local version information.", _rig.Screen.Messages);

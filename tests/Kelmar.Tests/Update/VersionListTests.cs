@@ -96,6 +96,8 @@ public sealed class VersionListTests : IDisposable
         { "string past the end", new Bytes().I32(1).I32(1).Raw(0xFF, 0xFF, 0xFF, 0x7F).Raw(new byte[20]).ToArray() },
         { "string length of six bytes", new Bytes().I32(1).I32(1).Raw(0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01).Raw(new byte[20]).ToArray() },
         { "negative length", new Bytes().I32(1).I32(1).Record("a", -5, "h").ToArray() },
+        { "count smaller than its records", new Bytes().I32(1).I32(1).Record("a", 1, "h").Record("b", 1, "h").Record("c", 1, "h").ToArray() },
+        { "a byte after the last record", new Bytes().I32(1).I32(1).Record("a", 1, "h").Raw(0).ToArray() },
     };
 
     [Theory]
@@ -127,6 +129,18 @@ public sealed class VersionListTests : IDisposable
         Assert.StartsWith("Refused file name", e.Message);
         Assert.Equal(["content"], Directory.GetFileSystemEntries(_dir.Path).Select(Path.GetFileName));
         Assert.Equal(["ver"], Directory.GetFileSystemEntries(inner).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("sub/a.bundle")]
+    [InlineData("sub\\a.bundle")]
+    public void BuildVersionsRefusesNamesInSubFoldersThatTheDiskCouldNotFind(string name)
+    {
+        _dir.Write("sub/a.bundle", "x");
+        var e = Assert.Throws<InvalidDataException>(() => Versions.BuildVersions(_dir.Path, [name], 1));
+        Assert.Contains(name, e.Message);
+        Assert.Contains("file name alone", e.Message);
+        Assert.False(File.Exists(_dir.File("res")));
     }
 
     [Fact]

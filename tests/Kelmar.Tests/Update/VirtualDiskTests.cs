@@ -107,6 +107,25 @@ public sealed class VirtualDiskTests : IDisposable
         Assert.Equal(good, disk.name);
     }
 
+    public static TheoryData<string, byte[]> MalformedDisks => new()
+    {
+        // 2^62 + 2^62 overflows a signed sum to a negative number that "fits" any file.
+        { "lengths whose sum overflows", new Bytes().I32(2).Record("a", 1L << 62, "h").Record("b", 1L << 62, "h").Raw(new byte[20]).ToArray() },
+        { "a length past the end", new Bytes().I32(1).Record("a", 10, "h").Raw(new byte[9]).ToArray() },
+        { "bytes after the contents", new Bytes().I32(1).Record("a", 2, "h").Raw(1, 2, 3).ToArray() },
+        { "count smaller than its records", new Bytes().I32(1).Record("a", 1, "h").Record("b", 1, "h").Raw(1, 2).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedDisks))]
+    public void DiskWhoseHeaderDoesNotAccountForEveryByteIsRefused(string why, byte[] content)
+    {
+        _dir.Write("res", content);
+        var e = Assert.Throws<InvalidDataException>(() => new VDisk().Load(_dir.File("res")));
+        Assert.StartsWith("Malformed content file", e.Message);
+        Assert.False(string.IsNullOrEmpty(why));
+    }
+
     [Fact]
     public void DiskHeaderWithAnEscapingNameIsRefused()
     {
@@ -116,7 +135,7 @@ public sealed class VirtualDiskTests : IDisposable
     }
 
     [Fact]
-    public void IsNewTriesShippedListThenDiskThenLooseFile()
+    public void IsNewTriesTheDiskThenTheLooseFile()
     {
         // Shipped list: "res" and s1.
         _dir.Write("ver.tmp", new Bytes().I32(1).I32(2).Record("res", 99, "ffffffff").Record("s1", 3, "0A0B0C0D").ToArray());
@@ -126,8 +145,11 @@ public sealed class VirtualDiskTests : IDisposable
         _dir.Write("l1", "loose");
 
         Assert.False(Versions.IsNew(_dir.File("res"), 1, "whatever"));        // the shipped disk itself
-        Assert.False(Versions.IsNew(_dir.File("s1"), 3, "0a0b0c0d"));         // shipped, hash case ignored
-        Assert.True(Versions.IsNew(_dir.File("s1"), 4, "0a0b0c0d"));          // shipped differs, nothing else has it
+        // A shipped record alone is not on the device (an update may have replaced it): only the disk
+        // and a verified loose file count.
+        Assert.True(Versions.IsNew(_dir.File("s1"), 3, "0a0b0c0d"));
+        _dir.Write("s1", new byte[] { 1, 2, 3 });
+        Assert.False(Versions.IsNew(_dir.File("s1"), 3, Bytes.Crc(new byte[] { 1, 2, 3 }).ToUpperInvariant())); // hash case ignored
         Assert.False(Versions.IsNew(_dir.File("d1"), 4, Bytes.Crc("disk").ToUpperInvariant()));
         Assert.True(Versions.IsNew(_dir.File("d1"), 4, "00000000"));
         Assert.False(Versions.IsNew(_dir.File("l1"), 5, Bytes.Crc("loose")));
