@@ -1,6 +1,7 @@
 using Kelmar.Player;
 
 // Entry point of the Kelmar player. Options are parsed into PlayerOptions; each mode has its own runner.
+Kelmar.Player.HotRoots.Keep();
 var options = PlayerOptions.Parse(args, out var error);
 if (options == null)
 {
