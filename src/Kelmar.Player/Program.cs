@@ -9,4 +9,6 @@ if (options == null)
     Console.Error.WriteLine(PlayerOptions.Usage);
     return 2;
 }
+// The game's scripts find the optional realtime (scoreboard) server here.
+Kelmar.Net.RealtimeEndpoint.Configure(options.Realtime);
 return new HeadlessRunner(options).Run();
