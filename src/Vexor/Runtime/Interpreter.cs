@@ -164,6 +164,7 @@ internal sealed partial class Interpreter
                 {
                     int opcode = Add(ref c0, ip++);
                     f.Ip = ip; // position of the executing instruction, for exceptions and traces
+                    OpCounts.Count(opcode);
                     switch ((Op)opcode)
                     {
                         case Op.Nop: break;
@@ -234,6 +235,10 @@ internal sealed partial class Interpreter
                         case Op.MulR8: sp--; Add(ref s0, sp - 1).R *= Add(ref s0, sp).R; break;
                         case Op.DivR8: sp--; Add(ref s0, sp - 1).R /= Add(ref s0, sp).R; break;
                         case Op.RemR8: sp--; Add(ref s0, sp - 1).R %= Add(ref s0, sp).R; break;
+                        case Op.AddR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R + Add(ref s0, sp).R); break;
+                        case Op.SubR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R - Add(ref s0, sp).R); break;
+                        case Op.MulR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R * Add(ref s0, sp).R); break;
+                        case Op.DivR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R / Add(ref s0, sp).R); break;
                         case Op.NegR8: Add(ref s0, sp - 1).R = -Add(ref s0, sp - 1).R; break;
                         case Op.CkfiniteR8: if (!double.IsFinite(Add(ref s0, sp - 1).R)) throw new ArithmeticException("Number is not a finite value."); break;
 
@@ -334,6 +339,14 @@ internal sealed partial class Interpreter
                         case Op.Ldflda: { var o = (HotObject)Add(ref s0, sp - 1).O!; Add(ref s0, sp - 1).O = o.Fields; Add(ref s0, sp - 1).I = Add(ref c0, ip++); break; }
                         case Op.Stfld: sp -= 2; ((HotObject)Add(ref s0, sp).O!).Fields[Add(ref c0, ip++)] = Add(ref s0, sp + 1); break;
                         case Op.LdthisFld: Add(ref s0, sp++) = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields[Add(ref c0, ip + 1)]; ip += 2; break;
+                        case Op.LdlocFldN:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.I = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields[Add(ref c0, ip + 1)].I;
+                            d.O = null;
+                            ip += 2;
+                            break;
+                        }
                         case Op.DerefObj: Add(ref s0, sp - 1).O = DerefObject(ref Add(ref s0, sp - 1)); break;
                         case Op.DerefObjUnder: Add(ref s0, sp - 2).O = DerefObject(ref Add(ref s0, sp - 2)); break;
                         case Op.Ldsfld:
@@ -441,6 +454,15 @@ internal sealed partial class Interpreter
                             break;
                         }
                         case Op.Ldlen: Add(ref s0, sp - 1).I = ((Array)Add(ref s0, sp - 1).O!).Length; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdlenLoc: { ref var d = ref Add(ref s0, sp++); d.I = ((Array)Add(ref s0, bp + Add(ref c0, ip++)).O!).Length; d.O = null; break; }
+                        case Op.LdelemI4Loc:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.I = ((int[])Add(ref s0, bp + Add(ref c0, ip)).O!)[(int)Add(ref s0, bp + Add(ref c0, ip + 1)).I];
+                            d.O = null;
+                            ip += 2;
+                            break;
+                        }
                         case Op.LdelemI1: sp--; Add(ref s0, sp - 1).I = ((sbyte[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
                         case Op.LdelemU1: sp--; Add(ref s0, sp - 1).I = ((byte[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
                         case Op.LdelemBool: sp--; Add(ref s0, sp - 1).I = ((bool[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I] ? 1 : 0; Add(ref s0, sp - 1).O = null; break;
