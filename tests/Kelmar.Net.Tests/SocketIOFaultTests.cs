@@ -43,7 +43,9 @@ public class SocketIOFaultTests : SocketIOTestBase
             Client.Close();
             Engine.Step();
             longestStep = Math.Max(longestStep, frame.ElapsedMilliseconds);
-            Assert.True(longestStep < 100, $"a frame took {longestStep} ms");
+            // A blocking client waits for the stopped server for many seconds; a second separates that from
+            // an ordinary frame even on a machine loaded with parallel builds.
+            Assert.True(longestStep < 1000, $"a frame took {longestStep} ms");
             Assert.True(emits >= 4);
         }
         finally

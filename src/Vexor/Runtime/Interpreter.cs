@@ -200,11 +200,11 @@ internal sealed partial class Interpreter
                         case Op.NegI4: Add(ref s0, sp - 1).I = -(int)Add(ref s0, sp - 1).I; break;
                         case Op.NotI4: Add(ref s0, sp - 1).I = ~(int)Add(ref s0, sp - 1).I; break;
                         case Op.AddOvfI4: sp--; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I + (int)Add(ref s0, sp).I); break;
-                        case Op.AddOvfUnI4: sp--; Add(ref s0, sp - 1).I = (int)checked((uint)Add(ref s0, sp - 1).I + (uint)Add(ref s0, sp).I); break;
+                        case Op.AddOvfUnI4: sp--; Add(ref s0, sp - 1).I = (int)checked(unchecked((uint)Add(ref s0, sp - 1).I) + unchecked((uint)Add(ref s0, sp).I)); break;
                         case Op.SubOvfI4: sp--; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I - (int)Add(ref s0, sp).I); break;
-                        case Op.SubOvfUnI4: sp--; Add(ref s0, sp - 1).I = (int)checked((uint)Add(ref s0, sp - 1).I - (uint)Add(ref s0, sp).I); break;
+                        case Op.SubOvfUnI4: sp--; Add(ref s0, sp - 1).I = (int)checked(unchecked((uint)Add(ref s0, sp - 1).I) - unchecked((uint)Add(ref s0, sp).I)); break;
                         case Op.MulOvfI4: sp--; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I * (int)Add(ref s0, sp).I); break;
-                        case Op.MulOvfUnI4: sp--; Add(ref s0, sp - 1).I = (int)checked((uint)Add(ref s0, sp - 1).I * (uint)Add(ref s0, sp).I); break;
+                        case Op.MulOvfUnI4: sp--; Add(ref s0, sp - 1).I = (int)checked(unchecked((uint)Add(ref s0, sp - 1).I) * unchecked((uint)Add(ref s0, sp).I)); break;
                         case Op.AddI4Imm: Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I + Add(ref c0, ip++); break;
                         case Op.AddLocImm: Add(ref s0, bp + Add(ref c0, ip)).I = (int)Add(ref s0, bp + Add(ref c0, ip)).I + Add(ref c0, ip + 1); ip += 2; break;
 
@@ -224,11 +224,11 @@ internal sealed partial class Interpreter
                         case Op.NegI8: Add(ref s0, sp - 1).I = -Add(ref s0, sp - 1).I; break;
                         case Op.NotI8: Add(ref s0, sp - 1).I = ~Add(ref s0, sp - 1).I; break;
                         case Op.AddOvfI8: sp--; Add(ref s0, sp - 1).I = checked(Add(ref s0, sp - 1).I + Add(ref s0, sp).I); break;
-                        case Op.AddOvfUnI8: sp--; Add(ref s0, sp - 1).I = (long)checked((ulong)Add(ref s0, sp - 1).I + (ulong)Add(ref s0, sp).I); break;
+                        case Op.AddOvfUnI8: sp--; Add(ref s0, sp - 1).I = (long)checked(unchecked((ulong)Add(ref s0, sp - 1).I) + unchecked((ulong)Add(ref s0, sp).I)); break;
                         case Op.SubOvfI8: sp--; Add(ref s0, sp - 1).I = checked(Add(ref s0, sp - 1).I - Add(ref s0, sp).I); break;
-                        case Op.SubOvfUnI8: sp--; Add(ref s0, sp - 1).I = (long)checked((ulong)Add(ref s0, sp - 1).I - (ulong)Add(ref s0, sp).I); break;
+                        case Op.SubOvfUnI8: sp--; Add(ref s0, sp - 1).I = (long)checked(unchecked((ulong)Add(ref s0, sp - 1).I) - unchecked((ulong)Add(ref s0, sp).I)); break;
                         case Op.MulOvfI8: sp--; Add(ref s0, sp - 1).I = checked(Add(ref s0, sp - 1).I * Add(ref s0, sp).I); break;
-                        case Op.MulOvfUnI8: sp--; Add(ref s0, sp - 1).I = (long)checked((ulong)Add(ref s0, sp - 1).I * (ulong)Add(ref s0, sp).I); break;
+                        case Op.MulOvfUnI8: sp--; Add(ref s0, sp - 1).I = (long)checked(unchecked((ulong)Add(ref s0, sp - 1).I) * unchecked((ulong)Add(ref s0, sp).I)); break;
 
                         case Op.AddR8: sp--; Add(ref s0, sp - 1).R += Add(ref s0, sp).R; break;
                         case Op.SubR8: sp--; Add(ref s0, sp - 1).R -= Add(ref s0, sp).R; break;
