@@ -350,6 +350,8 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
 
     private IEnumerator RequestVersions()
     {
+        // Only a list prepared by this check may be installed.
+        _commitNeeded = false;
         if (offline)
         {
             OnComplete();
