@@ -84,10 +84,12 @@ public sealed class HeadlessRunner
         PlayerDriver.Clicks = _options.Clicks;
         PlayerDriver.ClickEvery = _options.ClickEvery;
         PlayerDriver.UntilLog = _options.UntilLog;
+        PlayerDriver.UntilLogSeen = false;
         PlayerDriver.FramesAfter = _options.FramesAfter;
         if (_options.Clicks.Count > 0 || _options.UntilLog != null) new SceneObject("PlayerDriver").AddComponent<PlayerDriver>();
 
         SceneManager.LoadScene(_options.Scene);
+        using var signals = new StopSignals(engine);
         int frames = 0;
         if (windowed)
         {
@@ -118,9 +120,20 @@ public sealed class HeadlessRunner
             }
         }
 
-        if (!engine.HasQuit && !_startLoaded)
+        bool quitByApp = engine.HasQuit;
+        string active = quitByApp ? "" : SceneManager.GetActiveScene().name;
+        int probeUpdates = HeadlessProbe.Updates;
+        QuitIfRunning(engine);
+
+        if (signals.Received != null) return signals.ExitCode;
+        if (!quitByApp && !_startLoaded)
         {
             Console.Error.WriteLine($"error: scene '{_options.Scene}' did not load");
+            return 1;
+        }
+        if (_options.UntilLog != null && !PlayerDriver.UntilLogSeen)
+        {
+            Console.Error.WriteLine($"error: the awaited log line \"{_options.UntilLog}\" did not appear in {frames} frames");
             return 1;
         }
         if (_exceptions > 0)
@@ -129,10 +142,18 @@ public sealed class HeadlessRunner
             return 1;
         }
         string mode = !windowed ? "headless" : _options.Headless ? "off screen" : "in a window";
-        string active = engine.HasQuit ? "" : SceneManager.GetActiveScene().name;
-        Console.WriteLine($"ran {frames} frames of scene '{_options.Scene}' {mode} ({HeadlessProbe.Updates} probe updates)"
+        Console.WriteLine($"ran {frames} frames of scene '{_options.Scene}' {mode} ({probeUpdates} probe updates)"
                           + (active != "" && active != _options.Scene ? $"; active scene '{active}'" : ""));
         if (_options.Screenshot != null) Console.WriteLine($"screenshot: {Path.GetFullPath(_options.Screenshot)}");
         return 0;
+    }
+
+    /// <summary>A run that ends by its frame count still ends as a quit does: OnApplicationQuit runs and the
+    /// preferences are saved, like after a closed window or a stop signal.</summary>
+    static void QuitIfRunning(Engine engine)
+    {
+        if (engine.HasQuit) return;
+        App.Quit();
+        engine.Step();
     }
 }

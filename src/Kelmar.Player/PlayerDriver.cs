@@ -13,6 +13,8 @@ public sealed class PlayerDriver : Corvane
     internal static int ClickEvery = 45;
     internal static string? UntilLog;
     internal static int FramesAfter = 10;
+    /// <summary>Whether the awaited log line has appeared (the run's outcome depends on it).</summary>
+    internal static volatile bool UntilLogSeen;
 
     int _frame;
     int _next;
@@ -29,7 +31,7 @@ public sealed class PlayerDriver : Corvane
 
     void Watch(LogEntry entry)
     {
-        if (UntilLog != null && entry.Text.Contains(UntilLog, StringComparison.Ordinal)) _seen = true;
+        if (UntilLog != null && entry.Text.Contains(UntilLog, StringComparison.Ordinal)) _seen = UntilLogSeen = true;
     }
 
     void Update()

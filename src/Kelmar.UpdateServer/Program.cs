@@ -38,7 +38,7 @@ catch (ArgumentException e)
 
 try
 {
-    using var server = UpdateServerHost.Start(content, urls, faults);
+    using var server = UpdateServerHost.Start(content, urls, faults, ownsProcess: true);
     Console.WriteLine($"Serving {server.Root} at {server.ContentAddress}{{platform}}/{{file}}");
     server.WaitForShutdown();
     return 0;

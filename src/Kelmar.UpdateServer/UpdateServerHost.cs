@@ -73,9 +73,12 @@ public sealed class UpdateServerHost : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// Starts a server for <paramref name="contentDir"/> on <paramref name="url"/> (port 0 picks a free
-    /// port; see <see cref="Address"/>) and returns once it accepts connections.
+    /// port; see <see cref="Address"/>) and returns once it accepts connections. Only a server that owns its
+    /// process (<paramref name="ownsProcess"/>, the standalone command) takes Ctrl+C and SIGTERM; a server
+    /// embedded in an app leaves them to the app, which stops the server with the rest of itself.
     /// </summary>
-    public static UpdateServerHost Start(string contentDir, string url = "http://127.0.0.1:0", ServerFaults? faults = null)
+    public static UpdateServerHost Start(string contentDir, string url = "http://127.0.0.1:0", ServerFaults? faults = null,
+        bool ownsProcess = false)
     {
         string root = Path.GetFullPath(contentDir);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"Content folder not found: {root}");
@@ -84,6 +87,7 @@ public sealed class UpdateServerHost : IAsyncDisposable, IDisposable
         builder.WebHost.UseUrls(url);
         builder.Logging.ClearProviders();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        if (!ownsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         var host = new UpdateServerHost(app, root, faults ?? new ServerFaults());
         host.Configure(app);
@@ -188,7 +192,7 @@ public sealed class UpdateServerHost : IAsyncDisposable, IDisposable
         Interlocked.Increment(ref _answered);
     }
 
-    /// <summary>Runs until the process is asked to stop (Ctrl+C or SIGTERM).</summary>
+    /// <summary>Runs until the process is asked to stop (Ctrl+C or SIGTERM); for a server started with <c>ownsProcess</c>.</summary>
     public void WaitForShutdown() => _app.WaitForShutdown();
 
     /// <summary>Stops the server; open answers (a stall too) end at once.</summary>
@@ -199,4 +203,12 @@ public sealed class UpdateServerHost : IAsyncDisposable, IDisposable
 
     /// <inheritdoc/>
     public async ValueTask DisposeAsync() { await _app.StopAsync(); await _app.DisposeAsync(); }
+
+    /// <summary>The lifetime of an embedded server: it hooks no signal (the console lifetime would cancel the
+    /// process's Ctrl+C and SIGTERM and stop only the server, leaving the app running).</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -16,7 +16,14 @@ public sealed partial class Domain
 {
     private readonly List<HotModule> _modules = new();
     private readonly Dictionary<string, HotType> _types = new(StringComparer.Ordinal);
-    private readonly ThreadLocal<Interpreter> _interp;
+    // Per-thread interpreters. A thread's own table holds them weakly keyed by the domain, so a domain no
+    // longer used anywhere is collected even while threads that ran it live on (a ThreadLocal would keep
+    // every domain reachable from each thread's storage through its interpreter). The first thread that
+    // runs hot code, usually the main thread, finds its interpreter in a field without a lookup (a managed
+    // thread id is reused only after its thread ended, when that interpreter is idle).
+    [ThreadStatic] private static ConditionalWeakTable<Domain, Interpreter>? t_interps;
+    private int _firstThread = -1;
+    private Interpreter? _firstInterp;
     private readonly ConcurrentDictionary<(MethodBase, VType?), HostCall> _hostCalls = new();
     private readonly ConcurrentDictionary<(HostMethodRef, VType?), HostCall> _genericHostCalls = new();
     private readonly ConcurrentDictionary<string, Assembly> _assemblies = new(StringComparer.OrdinalIgnoreCase);
@@ -29,7 +36,6 @@ public sealed partial class Domain
     public Domain(DomainOptions? options = null)
     {
         Options = options ?? new DomainOptions();
-        _interp = new ThreadLocal<Interpreter>(() => new Interpreter(this));
     }
 
     /// <summary>The settings this domain was created with.</summary>
@@ -45,7 +51,9 @@ public sealed partial class Domain
     /// Loads a hot assembly. The PE image is read lazily from <paramref name="assembly"/>, which must be
     /// seekable and stays open and in use for the life of the domain. <paramref name="symbols"/> (portable
     /// PDB) and <paramref name="symbolReaderProvider"/> are accepted and not needed: hot stack traces name
-    /// IL offsets. A malformed or truncated image throws <see cref="BadImageFormatException"/>.
+    /// IL offsets. A malformed or truncated image throws <see cref="BadImageFormatException"/>, and nothing else
+    /// (every count, name and token of the image is checked here, and each method body is read and checked
+    /// on its own).
     /// </summary>
     public void LoadAssembly(Stream assembly, Stream? symbols = null, object? symbolReaderProvider = null)
     {
@@ -61,16 +69,20 @@ public sealed partial class Domain
         HotModule module;
         try
         {
+            long start = assembly.Position;
             var pe = new PEReader(assembly, PEStreamOptions.LeaveOpen);
             if (!pe.HasMetadata) throw new BadImageFormatException("The image has no CLI metadata.");
-            module = new HotModule(this, pe);
+            module = new HotModule(this, pe, assembly, start);
             ImageValidator.Validate(module);
         }
         catch (BadImageFormatException) { throw; }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e)
         {
+            // Whatever a damaged image makes the reader do (an impossible size it tried to allocate
+            // included) is reported as a damaged image.
             throw new BadImageFormatException("The hot assembly is malformed or truncated: " + e.Message, e);
         }
+        Options.HostApi?.Enforce(module);
         lock (_types)
         {
             _modules.Add(module);
@@ -100,7 +112,7 @@ public sealed partial class Domain
     {
         var o = t.CreateUninitialized();
         var ctor = t.DeclaredMethods.FirstOrDefault(m => m.IsConstructor && !m.IsStatic && m.ParamCount == args.Length);
-        var interp = _interp.Value!;
+        var interp = Interp;
         if (t.Init != HotType.InitState.Done) interp.RunInit(t);
         if (ctor is null)
         {
@@ -126,7 +138,10 @@ public sealed partial class Domain
         return Invoke(m, instance, args);
     }
 
-    /// <summary>Invokes a hot method; see <see cref="Invoke(string, string, object?, object?[])"/>.</summary>
+    /// <summary>
+    /// Invokes a hot method; see <see cref="Invoke(string, string, object?, object?[])"/>. An argument its
+    /// parameter cannot hold (a Boolean for a string) throws <see cref="InvalidCastException"/> and nothing runs.
+    /// </summary>
     public object? Invoke(HotMethod method, object? instance, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(method);
@@ -140,7 +155,10 @@ public sealed partial class Domain
             if (method.IsVirtual && instance is HotObject ho && !ReferenceEquals(ho.Type, method.DeclaringType))
                 method = method.DeclaringType.IsInterface ? ho.Type.ResolveVirtual(method) : ho.Type.VTableEntry(method);
         }
-        return _interp.Value!.Invoke(method, instance, args);
+        var ps = method.ParamTypes;
+        for (int i = 0; i < ps.Length && i < args.Length; i++)
+            Runtime.Marshal.CheckStore(args[i], ps[i].Stack == StackKind.Ref ? ps[i].Elem! : ps[i]);
+        return Interp.Invoke(method, instance, args);
     }
 
     /// <summary>The hot stack trace recorded when <paramref name="e"/> was raised in or passed through hot code, or null.</summary>
@@ -155,10 +173,10 @@ public sealed partial class Domain
     }
 
     /// <summary>The hot frames of the calling thread, innermost first, one per line ("at Type.Method (IL_001a)").</summary>
-    public string CurrentStackTrace() => _interp.IsValueCreated ? _interp.Value!.BuildTrace() : "";
+    public string CurrentStackTrace() => ExistingInterp?.BuildTrace() ?? "";
 
     /// <summary>Number of hot frames alive on the calling thread.</summary>
-    public int CurrentCallDepth => _interp.IsValueCreated ? _interp.Value!.Depth : 0;
+    public int CurrentCallDepth => ExistingInterp?.Depth ?? 0;
 
     // ------------------------------------------------------------------ internal services
 
@@ -208,7 +226,35 @@ public sealed partial class Domain
 
     private readonly ConcurrentDictionary<(HotType, int), Type> _arrayViews = new();
 
-    internal void EnsureTypeInitialized(HotType t) => _interp.Value!.RunInit(t);
+    internal void EnsureTypeInitialized(HotType t) => Interp.RunInit(t);
+
+    /// <summary>The calling thread's interpreter of this domain, made on first use.</summary>
+    internal Interpreter Interp
+    {
+        get
+        {
+            if (_firstThread == Environment.CurrentManagedThreadId) return _firstInterp!;
+            return ExistingInterp ?? MakeInterp();
+        }
+    }
+
+    private Interpreter? ExistingInterp
+    {
+        get
+        {
+            if (_firstThread == Environment.CurrentManagedThreadId) return _firstInterp;
+            return t_interps is { } table && table.TryGetValue(this, out var i) ? i : null;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Interpreter MakeInterp()
+    {
+        var interp = new Interpreter(this);
+        if (Interlocked.CompareExchange(ref _firstThread, Environment.CurrentManagedThreadId, -1) == -1) _firstInterp = interp;
+        else (t_interps ??= new ConditionalWeakTable<Domain, Interpreter>()).AddOrUpdate(this, interp);
+        return interp;
+    }
 
     internal Assembly ResolveHostAssembly(AssemblyName an)
     {

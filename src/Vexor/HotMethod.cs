@@ -104,9 +104,9 @@ public sealed class HotMethod
             var mod = DeclaringType.Module;
             var md = mod.Reader.GetMethodDefinition(Handle);
             if (md.RelativeVirtualAddress == 0) return null;
-            var body = mod.PE.GetMethodBody(md.RelativeVirtualAddress);
+            using var body = mod.ReadMethodBody(md.RelativeVirtualAddress);
             if (body.ExceptionRegions.Length > 0) return null;
-            var ops = Runtime.Transform.Opcodes(body.GetILBytes() ?? []).ToList();
+            var ops = Runtime.Transform.Opcodes(body.GetILBytes()).ToList();
             var map = new int[ParamCount];
             Array.Fill(map, -1);
             int i = 0;
@@ -149,8 +149,8 @@ public sealed class HotMethod
         {
             var md = DeclaringType.Module.Reader.GetMethodDefinition(Handle);
             if (md.RelativeVirtualAddress == 0) { Array.Fill(r, true); return _addressTaken = r; }
-            var il = DeclaringType.Module.PE.GetMethodBody(md.RelativeVirtualAddress).GetILBytes() ?? [];
-            foreach (var (op, operand) in Runtime.Transform.Opcodes(il))
+            using var body = DeclaringType.Module.ReadMethodBody(md.RelativeVirtualAddress);
+            foreach (var (op, operand) in Runtime.Transform.Opcodes(body.GetILBytes()))
                 if (op is System.Reflection.Metadata.ILOpCode.Ldarga or System.Reflection.Metadata.ILOpCode.Ldarga_s && operand < r.Length)
                     r[operand] = true;
         }

@@ -38,10 +38,14 @@ public sealed class HotObject : IComparable, IFormattable
         return Marshal.FromSlot(ref Fields[f.Index], f.FieldType);
     }
 
-    /// <summary>Writes a field (declared or inherited) by name, converting the value to the field's type.</summary>
+    /// <summary>
+    /// Writes a field (declared or inherited) by name, converting the value to the field's type; a value the
+    /// field cannot hold (a Boolean for a string field) throws <see cref="InvalidCastException"/>.
+    /// </summary>
     public void SetField(string name, object? value)
     {
         var f = _type.FindField(name, instance: true) ?? throw new MissingFieldException(_type.FullName, name);
+        Marshal.CheckStore(value, f.FieldType);
         Marshal.ToSlot(value, f.FieldType, ref Fields[f.Index]);
     }
 

@@ -32,6 +32,7 @@ public class PlayerHeadlessTests
     [InlineData(new[] { "--headless", "--frames", "0" }, 2, "--frames")]
     [InlineData(new[] { "--headless", "--bogus" }, 2, "unknown option '--bogus'")]
     [InlineData(new[] { "--headless", "--frames", "3", "--scene", "NoSuchScene" }, 1, "no built-in scene named 'NoSuchScene'")]
+    [InlineData(new[] { "--headless", "--frames", "30", "--scene", "Probe", "--until-log", "never logged" }, 1, "\"never logged\" did not appear in 30 frames")]
     public void Headless_Failures_GiveANonZeroExitAndAClearMessage(string[] args, int expectedCode, string message)
     {
         var (code, _, error) = RunPlayer(args);

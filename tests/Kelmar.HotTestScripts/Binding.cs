@@ -44,6 +44,11 @@ namespace HotTest
         void Awake() => Trace.Say("DerivedCounter.Awake extra=" + extra);
     }
 
+    /// <summary>Three levels of hot inheritance: not a direct subclass of Helper.</summary>
+    public class GrandCounter : DerivedCounter
+    {
+    }
+
     /// <summary>A plain class: constructed first, then carried by an adaptor.</summary>
     public class Plain
     {
@@ -64,5 +69,18 @@ namespace Game
     public class Root : Vosta.Corvane
     {
         void Awake() => HotTest.Trace.Say("Root.Awake");
+    }
+}
+
+namespace HotUpdateScripts
+{
+    /// <summary>The entry point the bootstrap calls: says whether the scene's bindings ran before it.</summary>
+    public static class Program
+    {
+        public static void RunGame()
+        {
+            var counter = Vosta.SceneObject.Find("Table");
+            HotTest.Trace.Say("RunGame, table " + (counter == null ? "missing" : "present"));
+        }
     }
 }

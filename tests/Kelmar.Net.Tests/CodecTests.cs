@@ -113,6 +113,58 @@ public class DecoderTests
         Assert.Equal(json, packet.json?.ToString(Newtonsoft.Json.Formatting.None));
     }
 
+    [Theory]
+    [InlineData("451-[\"b\",{\"_placeholder\":true,\"num\":0}]", SocketPacketType.BINARY_EVENT, 1, "/", -1)]
+    [InlineData("462-/chat,7[{\"a\":1}]", SocketPacketType.BINARY_ACK, 2, "/chat", 7)]
+    [InlineData("4512-3[\"x\"]", SocketPacketType.BINARY_EVENT, 12, "/", 3)]
+    public void Decode_BinaryPacketsReadTheirAttachmentCount(string text, SocketPacketType type, int attachments, string nsp, int id)
+    {
+        var packet = new Decoder().Decode(text);
+
+        Assert.Equal((type, attachments, nsp, id), (packet.socketPacketType, packet.attachments, packet.nsp, packet.id));
+        Assert.NotNull(packet.json);
+        Assert.Equal(text, new Encoder().Encode(packet));
+    }
+
+    [Theory]
+    [InlineData("ws://h/socket.io/?EIO=3&transport=websocket", "ws://h/socket.io/?EIO=3&transport=websocket", 3)]
+    [InlineData("ws://h/socket.io/?transport=websocket&EIO=4", "ws://h/socket.io/?transport=websocket&EIO=4", 4)]
+    [InlineData("ws://h/socket.io/", "ws://h/socket.io/?EIO=4&transport=websocket", 4)]
+    [InlineData("ws://h/socket.io/?token=a", "ws://h/socket.io/?token=a&EIO=4&transport=websocket", 4)]
+    [InlineData("ws://h/socket.io/?transport=websocket", "ws://h/socket.io/?transport=websocket&EIO=4", 4)]
+    public void EngineIOUrl_ReadsTheRevisionAndDefaultsToFour(string url, string resolved, int protocol)
+    {
+        Assert.Equal(resolved, EngineIOUrl.Resolve(url, out int got));
+        Assert.Equal(protocol, got);
+    }
+
+    [Fact]
+    public void EngineIOUrl_RefusesOtherRevisions()
+    {
+        var error = Assert.Throws<ArgumentException>(() => EngineIOUrl.Resolve("ws://h/?EIO=2", out _));
+        Assert.Contains("'2'", error.Message);
+    }
+
+    [Theory]
+    [InlineData(0f, new[] { 1000, 2000, 4000, 5000, 5000 })]
+    public void Backoff_DoublesUpToTheMaximum(float randomization, int[] expected)
+    {
+        var backoff = new ReconnectBackoff(new KSocketConfig { randomizationFactor = randomization });
+        Assert.Equal(expected, expected.Select(_ => backoff.NextDelayMs()).ToArray());
+        backoff.Reset();
+        Assert.Equal(1000, backoff.NextDelayMs());
+    }
+
+    [Fact]
+    public void Backoff_RandomisesWithinTheFactorAndNeverPassesTheMaximum()
+    {
+        var backoff = new ReconnectBackoff(new KSocketConfig(), new Random(7));
+        var first = Enumerable.Range(0, 200).Select(_ => { backoff.Reset(); return backoff.NextDelayMs(); }).ToArray();
+        Assert.All(first, d => Assert.InRange(d, 500, 1500));
+        Assert.True(first.Distinct().Count() > 50, "not randomised");
+        for (int i = 0; i < 20; i++) Assert.InRange(backoff.NextDelayMs(), 0, 5000);
+    }
+
     [Fact]
     public void Decode_KeepsDateLikeStringsAsText()
     {

@@ -18,12 +18,15 @@ public sealed class NodeServer : IDisposable
     private readonly string _fixture;
     private readonly int _pingIntervalMs;
     private readonly int _pingTimeoutMs;
+    private readonly string[] _options;
     private readonly List<string> _lines = new();
     private Process? _process;
 
-    public NodeServer(string fixture, int pingIntervalMs = 25000, int pingTimeoutMs = 60000, int port = 0)
+    /// <summary>Starts the fixture's server; <paramref name="options"/> are its extra arguments ("modern", "delay=MS", "reject=REASON").</summary>
+    public NodeServer(string fixture, int pingIntervalMs = 25000, int pingTimeoutMs = 60000, int port = 0, params string[] options)
     {
         _fixture = fixture;
+        _options = options;
         _pingIntervalMs = pingIntervalMs;
         _pingTimeoutMs = pingTimeoutMs;
         Port = port == 0 ? FreePort() : port;
@@ -34,6 +37,12 @@ public sealed class NodeServer : IDisposable
 
     /// <summary>Engine.IO 3 WebSocket address of the server.</summary>
     public string Url => $"ws://127.0.0.1:{Port}/socket.io/?EIO=3&transport=websocket";
+
+    /// <summary>Engine.IO 4 WebSocket address of the server.</summary>
+    public string Url4 => $"ws://127.0.0.1:{Port}/socket.io/?EIO=4&transport=websocket";
+
+    /// <summary>The node process id (for stopping and resuming it with signals).</summary>
+    public int ProcessId => _process?.Id ?? throw new InvalidOperationException("the server is not running");
 
     public static string FixtureDirectory(string fixture)
     {
@@ -72,7 +81,7 @@ public sealed class NodeServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "server.js", Port.ToString(), _pingIntervalMs.ToString(), _pingTimeoutMs.ToString() })
+        foreach (var arg in new[] { "server.js", Port.ToString(), _pingIntervalMs.ToString(), _pingTimeoutMs.ToString() }.Concat(_options))
             info.ArgumentList.Add(arg);
         var process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };

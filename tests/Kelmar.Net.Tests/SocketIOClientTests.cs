@@ -122,8 +122,9 @@ public class SocketIOClientTests : SocketIOTestBase
     [Fact]
     public void MissingPong_ClosesAndReconnects()
     {
-        var server = StartServer(NodeServer.V4);
-        ConnectAndWait(server.Url, FastConfig(pingInterval: 0.05f, pingTimeout: 0.4f));
+        // Engine.IO 3: the client pings at the interval the server's open packet names and waits its timeout for the pong.
+        var server = StartServer(NodeServer.V4, pingIntervalMs: 300, pingTimeoutMs: 400);
+        ConnectAndWait(server.Url, FastConfig(pingInterval: 30f, pingTimeout: 60f));
         var firstSid = Client.sid;
 
         Client.Emit("mute");
@@ -195,7 +196,7 @@ public class SocketIOClientTests : SocketIOTestBase
     }
 
     [Fact]
-    public void EmitAsync_ReportsTheSendAndKeepsTheAckRules()
+    public async Task EmitAsync_ReportsTheSendAndKeepsTheAckRules()
     {
         var server = StartServer(NodeServer.V4);
         ConnectAndWait(server.Url, FastConfig());
@@ -208,18 +209,18 @@ public class SocketIOClientTests : SocketIOTestBase
 
         Assert.True(StepUntil(() => reports.Count == 2 && task.IsCompleted && answer is not null));
         Assert.Equal(new[] { true, true }, reports.ToArray());
-        Assert.True(task.Result);
+        Assert.True(await task);
         Assert.Equal("[{\"got\":{\"n\":5}}]", answer!.ToString(Newtonsoft.Json.Formatting.None));
         Assert.Contains(DebugLines, l => l.Contains("id=1, json=[\"ack\",{\"n\":5}]"));
     }
 
     [Fact]
-    public void EmitAsyncTask_WhileNotConnectedCompletesFalse()
+    public async Task EmitAsyncTask_WhileNotConnectedCompletesFalse()
     {
         Client.Init("ws://127.0.0.1:1/");
         var task = Client.EmitAsync("echo", "x");
         Assert.True(StepUntil(() => task.IsCompleted));
-        Assert.False(task.Result);
+        Assert.False(await task);
     }
 
     [Fact]

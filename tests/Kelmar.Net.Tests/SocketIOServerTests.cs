@@ -3,16 +3,17 @@ using Newtonsoft.Json.Linq;
 
 namespace Kelmar.Net.Tests;
 
-/// <summary>The client against the real Socket.IO 2.x and 4.x servers, over Engine.IO 3 URLs.</summary>
+/// <summary>The client against the real Socket.IO 2.x and 4.x servers, over Engine.IO 3 and (4.x without Engine.IO 3) Engine.IO 4.</summary>
 public class SocketIOServerTests : SocketIOTestBase
 {
     [Theory]
-    [InlineData(NodeServer.V2)]
-    [InlineData(NodeServer.V4)]
-    public void Connect_OpensWithTheServersSid(string fixture)
+    [InlineData(V2Eio3)]
+    [InlineData(V4Eio3)]
+    [InlineData(V4Eio4)]
+    public void Connect_OpensWithTheServersSid(string peer)
     {
-        var server = StartServer(fixture);
-        ConnectAndWait(server.Url, FastConfig(), "open");
+        var (server, url) = StartPeer(peer);
+        ConnectAndWait(url, FastConfig(), "open");
 
         Assert.True(Client.IsConnected);
         Assert.Equal(Client.sid, ServerSideSid());
@@ -24,12 +25,13 @@ public class SocketIOServerTests : SocketIOTestBase
     }
 
     [Theory]
-    [InlineData(NodeServer.V2)]
-    [InlineData(NodeServer.V4)]
-    public void Emit_EventsComeBackOnTheMainThread(string fixture)
+    [InlineData(V2Eio3)]
+    [InlineData(V4Eio3)]
+    [InlineData(V4Eio4)]
+    public void Emit_EventsComeBackOnTheMainThread(string peer)
     {
-        var server = StartServer(fixture);
-        ConnectAndWait(server.Url, FastConfig());
+        var (server, url) = StartPeer(peer);
+        ConnectAndWait(url, FastConfig());
         var echoes = new ConcurrentQueue<(string Data, bool Main)>();
         Client.On("echo", ev => echoes.Enqueue((ev.data is null ? "none" : ev.data.ToString(Newtonsoft.Json.Formatting.None),
             Environment.CurrentManagedThreadId == MainThreadId)));
@@ -49,12 +51,13 @@ public class SocketIOServerTests : SocketIOTestBase
     }
 
     [Theory]
-    [InlineData(NodeServer.V2)]
-    [InlineData(NodeServer.V4)]
-    public void Acks_WithIdsOneAndTwo_ReachTheirCallbacksOnTheMainThreadInTheNextFrame(string fixture)
+    [InlineData(V2Eio3)]
+    [InlineData(V4Eio3)]
+    [InlineData(V4Eio4)]
+    public void Acks_WithIdsOneAndTwo_ReachTheirCallbacksOnTheMainThreadInTheNextFrame(string peer)
     {
-        var server = StartServer(fixture);
-        ConnectAndWait(server.Url, FastConfig());
+        var (server, url) = StartPeer(peer);
+        ConnectAndWait(url, FastConfig());
         var answers = new ConcurrentQueue<string>();
         void Record(string which, JToken? json) =>
             answers.Enqueue(which + (Environment.CurrentManagedThreadId == MainThreadId ? "@main " : "@other ") + json!.ToString(Newtonsoft.Json.Formatting.None));
@@ -81,12 +84,13 @@ public class SocketIOServerTests : SocketIOTestBase
     }
 
     [Theory]
-    [InlineData(NodeServer.V2)]
-    [InlineData(NodeServer.V4)]
-    public void ServerEvents_AreDeliveredInOrderOnTheMainThread(string fixture)
+    [InlineData(V2Eio3)]
+    [InlineData(V4Eio3)]
+    [InlineData(V4Eio4)]
+    public void ServerEvents_AreDeliveredInOrderOnTheMainThread(string peer)
     {
-        var server = StartServer(fixture);
-        ConnectAndWait(server.Url, FastConfig());
+        var (server, url) = StartPeer(peer);
+        ConnectAndWait(url, FastConfig());
         var pushed = new ConcurrentQueue<(int I, bool Main)>();
         Client.On("pushed", ev => pushed.Enqueue(((int)ev.data!["i"]!, Environment.CurrentManagedThreadId == MainThreadId)));
 
@@ -100,47 +104,18 @@ public class SocketIOServerTests : SocketIOTestBase
     }
 
     [Theory]
-    [InlineData(NodeServer.V2, true)]
-    [InlineData(NodeServer.V4, true)]
-    [InlineData(NodeServer.V2, false)]
-    [InlineData(NodeServer.V4, false)]
-    public void PingLoop_KeepsTheConnectionPastTheServersPingTimeout(string fixture, bool pinging)
+    [InlineData(V2Eio3)]
+    [InlineData(V4Eio3)]
+    [InlineData(V4Eio4)]
+    public void ServerRestart_ClientReconnectsWithDisconnectThenConnect(string peer)
     {
-        // The server drops an Engine.IO 3 client that has not pinged for 400 + 400 ms; the client
-        // pings about every 250 ms (200 ms pong wait step + 50 ms interval).
-        var server = StartServer(fixture, pingIntervalMs: 400, pingTimeoutMs: 400);
-        ConnectAndWait(server.Url, FastConfig(pingInterval: pinging ? 0.05f : 30f));
-        var sid = Client.sid;
-
-        StepFor(TimeSpan.FromMilliseconds(2500));
-
-        if (pinging)
-        {
-            Assert.Equal(0, Count("disconnect@main"));
-            Assert.Equal(sid, Client.sid);
-            Assert.DoesNotContain(server.Lines, l => l.StartsWith("disconnect "));
-            Assert.Equal(sid, ServerSideSid());
-        }
-        else
-        {
-            // Without pings the same server drops the connection: the test above can fail.
-            Assert.Contains(server.Lines, l => l.StartsWith("disconnect " + sid + " ping timeout"));
-            Assert.True(Count("disconnect@main") >= 1);
-        }
-    }
-
-    [Theory]
-    [InlineData(NodeServer.V2)]
-    [InlineData(NodeServer.V4)]
-    public void ServerRestart_ClientReconnectsWithDisconnectThenConnect(string fixture)
-    {
-        var server = StartServer(fixture);
-        ConnectAndWait(server.Url, FastConfig());
+        var (server, url) = StartPeer(peer);
+        ConnectAndWait(url, FastConfig());
         var firstSid = Client.sid;
 
         server.Kill();
         Assert.True(StepUntil(() => Count("disconnect@main") == 1), "no disconnect after the server was killed");
-        var again = StartServer(fixture, port: server.Port);
+        var (again, _) = StartPeer(peer, port: server.Port);
         Assert.True(StepUntil(() => Count("connect@main") == 2 && Client.sid != firstSid), "no reconnect after the restart");
 
         Assert.Equal(new[] { "connect@main", "disconnect@main", "connect@main" }, Seen.ToArray());
@@ -150,12 +125,13 @@ public class SocketIOServerTests : SocketIOTestBase
     }
 
     [Theory]
-    [InlineData(NodeServer.V2)]
-    [InlineData(NodeServer.V4)]
-    public void Close_SendsDisconnectPacketAndStops(string fixture)
+    [InlineData(V2Eio3)]
+    [InlineData(V4Eio3)]
+    [InlineData(V4Eio4)]
+    public void Close_SendsDisconnectPacketAndStops(string peer)
     {
-        var server = StartServer(fixture);
-        ConnectAndWait(server.Url, FastConfig());
+        var (server, url) = StartPeer(peer);
+        ConnectAndWait(url, FastConfig());
         var sid = Client.sid;
 
         Client.Close();

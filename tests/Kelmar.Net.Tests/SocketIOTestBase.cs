@@ -36,11 +36,26 @@ public abstract class SocketIOTestBase : IDisposable
         Client.debugMethod = DebugLines.Enqueue;
     }
 
-    protected NodeServer StartServer(string fixture, int pingIntervalMs = 25000, int pingTimeoutMs = 60000, int port = 0)
+    protected NodeServer StartServer(string fixture, int pingIntervalMs = 25000, int pingTimeoutMs = 60000, int port = 0, params string[] options)
     {
-        var server = new NodeServer(fixture, pingIntervalMs, pingTimeoutMs, port);
+        var server = new NodeServer(fixture, pingIntervalMs, pingTimeoutMs, port, options);
         lock (_servers) _servers.Add(server);
         return server;
+    }
+
+    /// <summary>The three server kinds the client must speak to: 2.x over Engine.IO 3, 4.x admitting Engine.IO 3, and 4.x without it over Engine.IO 4.</summary>
+    public const string V2Eio3 = "2.x EIO3", V4Eio3 = "4.x EIO3", V4Eio4 = "4.x EIO4";
+
+    /// <summary>Starts the server of <paramref name="peer"/> (one of the three kinds) and gives its client URL.</summary>
+    protected (NodeServer Server, string Url) StartPeer(string peer, int pingIntervalMs = 25000, int pingTimeoutMs = 60000, int port = 0, params string[] options)
+    {
+        switch (peer)
+        {
+            case V2Eio3: { var s = StartServer(NodeServer.V2, pingIntervalMs, pingTimeoutMs, port, options); return (s, s.Url); }
+            case V4Eio3: { var s = StartServer(NodeServer.V4, pingIntervalMs, pingTimeoutMs, port, options); return (s, s.Url); }
+            case V4Eio4: { var s = StartServer(NodeServer.V4, pingIntervalMs, pingTimeoutMs, port, ["modern", .. options]); return (s, s.Url4); }
+            default: throw new ArgumentException("unknown peer " + peer);
+        }
     }
 
     /// <summary>Short loop timings so the tests are fast; the server's own ping settings come from the fixture.</summary>
@@ -48,6 +63,8 @@ public abstract class SocketIOTestBase : IDisposable
     {
         pingInterval = pingInterval,
         pingTimeout = pingTimeout,
+        reconnectionDelay = 200,
+        reconnectionDelayMax = 1000,
     };
 
     /// <summary>Records the thread of every call of these events into <see cref="Seen"/>.</summary>

@@ -1,3 +1,6 @@
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 using Vexor.Tests.Conformance;
 
 namespace Vexor.Tests;
@@ -12,7 +15,7 @@ public class LoadFuzzTests
     private const int Seed = 20_261_223;
     private static readonly TimeSpan PerMutation = TimeSpan.FromSeconds(10);
 
-    public static TheoryData<string> Batches() => new() { "truncated", "bit-flipped-header", "bit-flipped-anywhere" };
+    public static TheoryData<string> Batches() => new() { "truncated", "bit-flipped-header", "bit-flipped-anywhere", "bit-flipped-blobs" };
 
     [Theory]
     [MemberData(nameof(Batches))]
@@ -27,8 +30,9 @@ public class LoadFuzzTests
             byte[] damaged = batch switch
             {
                 "truncated" => image[..TruncationLength(i, image.Length, rng)],
-                "bit-flipped-header" => Flip(image, rng, limit: Math.Min(image.Length, 4096)),
-                _ => Flip(image, rng, limit: image.Length),
+                "bit-flipped-header" => Flip(image, rng, 0, limit: Math.Min(image.Length, 4096)),
+                "bit-flipped-blobs" => Flip(image, rng, BlobHeap.Start, BlobHeap.Start + BlobHeap.Length),
+                _ => Flip(image, rng, 0, limit: image.Length),
             };
             string what = $"{batch} mutation {i} ({damaged.Length} bytes)";
             string outcome = Isolated.Run(() => LoadListAndCall(damaged), what, PerMutation);
@@ -37,8 +41,12 @@ public class LoadFuzzTests
         }
         // Every mutation came back (no hang, no crash). Cutting only the section padding at the end may
         // leave a working image, but without its second half (metadata and IL) nothing can be called.
+        Assert.False(outcomes.ContainsKey("load allocated over 256 MB"), Describe(outcomes));
         Assert.True(loadedShort.Count == 0, "images cut to " + string.Join(", ", loadedShort) + " bytes still ran: " + Describe(outcomes));
         Assert.True(outcomes.Keys.Any(k => k.StartsWith("load threw", StringComparison.Ordinal)), "no mutation was rejected: " + Describe(outcomes));
+        // A damaged image is reported as one, whatever it made the reader do.
+        var other = outcomes.Keys.Where(k => k.StartsWith("load threw", StringComparison.Ordinal) && k != "load threw BadImageFormatException").ToList();
+        Assert.True(other.Count == 0, "loads failed with other exceptions: " + Describe(outcomes));
     }
 
     [Fact]
@@ -70,19 +78,34 @@ public class LoadFuzzTests
         _ => rng.Next(0, length),
     };
 
-    private static byte[] Flip(byte[] image, Random rng, int limit)
+    private static byte[] Flip(byte[] image, Random rng, int from, int limit)
     {
         var copy = (byte[])image.Clone();
         int flips = rng.Next(1, 9);
-        for (int f = 0; f < flips; f++) copy[rng.Next(limit)] ^= (byte)(1 << rng.Next(8));
+        for (int f = 0; f < flips; f++) copy[rng.Next(from, limit)] ^= (byte)(1 << rng.Next(8));
         return copy;
+    }
+
+    /// <summary>Where the signature blobs of the corpus image lie in the file.</summary>
+    private static readonly (int Start, int Length) BlobHeap = FindBlobHeap(CorpusBuild.Release.Image);
+
+    private static (int, int) FindBlobHeap(byte[] image)
+    {
+        using var pe = new PEReader(new MemoryStream(image));
+        var md = pe.GetMetadataReader();
+        return (pe.PEHeaders.MetadataStartOffset + md.GetHeapMetadataOffset(HeapIndex.Blob), md.GetHeapSize(HeapIndex.Blob));
     }
 
     private static string LoadListAndCall(byte[] bytes)
     {
         var domain = new Domain();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Exception? failure = null;
         try { domain.LoadAssembly(new MemoryStream(bytes)); }
-        catch (Exception e) { return "load threw " + e.GetType().Name; }
+        catch (Exception e) { failure = e; }
+        // Loading the whole corpus takes a few megabytes; a count that escaped its bounds asks for far more.
+        if (GC.GetAllocatedBytesForCurrentThread() - before > 256L << 20) return "load allocated over 256 MB";
+        if (failure is not null) return "load threw " + failure.GetType().Name;
         try
         {
             foreach (var t in domain.LoadedTypes) _ = t.ToString();

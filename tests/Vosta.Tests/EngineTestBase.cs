@@ -30,6 +30,19 @@ public abstract class EngineTestBase : IDisposable
     /// <summary>Lifecycle calls recorded by the probe components, in order.</summary>
     public static List<string> Calls { get; } = new();
 
+    /// <summary>Runs <paramref name="work"/> on a thread of its own and waits for it (the test thread is the engine's main thread).</summary>
+    protected static T OnAnotherThread<T>(Func<T> work)
+    {
+        T result = default!;
+        var thread = new Thread(() => result = work());
+        thread.Start();
+        thread.Join();
+        return result;
+    }
+
+    /// <inheritdoc cref="OnAnotherThread{T}(Func{T})"/>
+    protected static void OnAnotherThread(Action work) => OnAnotherThread(() => { work(); return 0; });
+
     protected IEnumerable<string> Errors => Log.Where(e => e.Level >= LogLevel.Error).Select(e => e.Text);
 
     public virtual void Dispose()

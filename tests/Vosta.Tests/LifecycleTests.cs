@@ -98,7 +98,7 @@ public class LifecycleTests : EngineTestBase
         Assert.False(EngineObject.Exists(child));
         Assert.True(parent == null);
         Assert.False(parent);
-        Assert.Throws<DestroyedObjectException>(() => parent.name);
+        Assert.Throws<DestroyedObjectException>(() => parent!.name);
         Assert.Throws<DestroyedObjectException>(() => child.transform);
     }
 

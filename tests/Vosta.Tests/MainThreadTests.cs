@@ -67,7 +67,7 @@ public class MainThreadTests : EngineTestBase
     {
         int main = Environment.CurrentManagedThreadId;
         int ranOn = -1;
-        Task.Run(() => Engine.Post(() => ranOn = Environment.CurrentManagedThreadId)).Wait();
+        OnAnotherThread(() => Engine.Post(() => ranOn = Environment.CurrentManagedThreadId));
         Engine.Step();
         Assert.Equal(main, ranOn);
     }

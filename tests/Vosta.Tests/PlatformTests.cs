@@ -92,7 +92,7 @@ public class PlatformTests : EngineTestBase
     {
         var go = new SceneObject("Bridge");
         var r = go.AddComponent<Bridge>();
-        Task.Run(() => Engine.DeliverPlatformMessage("Bridge", "OnMessage", "{\"a\":1}")).Wait();
+        OnAnotherThread(() => Engine.DeliverPlatformMessage("Bridge", "OnMessage", "{\"a\":1}"));
         Assert.Empty(r.Got);
         Engine.Step();
         Assert.Equal(new[] { "{\"a\":1}" }, r.Got);
@@ -122,7 +122,7 @@ public class PlatformTests : EngineTestBase
     [Fact]
     public void DebugLog_FromAnotherThread_ReachesListeners()
     {
-        Task.Run(() => Debug.LogException(new InvalidOperationException("off main"))).Wait();
+        OnAnotherThread(() => Debug.LogException(new InvalidOperationException("off main")));
         Assert.Contains(Log, e => e.Text == "System.InvalidOperationException: off main");
     }
 }

@@ -193,7 +193,7 @@ public class TemplateReferenceTests : EngineTestBase
     {
         var go = new SceneObject("A");
         EngineObject.Destroy(go);
-        Assert.True(Task.Run(() => EngineObject.Exists(go)).Result);
+        Assert.True(OnAnotherThread(() => EngineObject.Exists(go)));
         Engine.Step();
         bool seen = true;
         var t = new Thread(() => seen = EngineObject.Exists(go));

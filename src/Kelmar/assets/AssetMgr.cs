@@ -15,6 +15,9 @@ namespace Kelmar.Core
         /// <summary>Request of every bundle loaded through the façade, keyed the same way.</summary>
         public static readonly Dictionary<string, BundleRequest> BundleCache = new(StringComparer.Ordinal);
 
+        private static readonly HeldRequests<AssetRequest, EngineObject> _assetRequests = new(AssetCache, req => req.asset);
+        private static readonly HeldRequests<BundleRequest, AssetBundle> _bundleRequests = new(BundleCache, req => req.assetBundle);
+
         /// <summary>Whether the asset manager loads from bundles (false: development mode).</summary>
         public static bool RuntimeMode => Assets.runtimeMode;
 
@@ -27,34 +30,14 @@ namespace Kelmar.Core
 
         /// <summary>Loads an asset synchronously; nothing after a failure (which is logged). A path
         /// already loaded through the façade costs one map lookup.</summary>
-        public static EngineObject? Load(string path, Type? type = null)
-        {
-            var cached = GetAssetFromCache(path);
-            if (EngineObject.Exists(cached)) return cached;
-            var req = Assets.LoadAsset(path, CheckType(type));
-            if (req == null) return null;
-            CheckError(path, req);
-            AssetCache[path] = req;
-            return req.asset;
-        }
+        public static EngineObject? Load(string path, Type? type = null) =>
+            _assetRequests.Load(path, () => Assets.LoadAsset(path, CheckType(type)));
 
         /// <summary>Loads an asset asynchronously. The result completes on the main thread, inside the
-        /// asset manager's per-frame step, or at once when the path is already cached.</summary>
-        public static Task<EngineObject?> LoadAsync(string path, Type? type = null)
-        {
-            var cached = GetAssetFromCache(path);
-            if (EngineObject.Exists(cached)) return Task.FromResult<EngineObject?>(cached);
-            var req = Assets.LoadAssetAsync(path, CheckType(type));
-            if (req == null) return Task.FromResult<EngineObject?>(null);
-            var result = new TaskCompletionSource<EngineObject?>();
-            req.completed += finished =>
-            {
-                CheckError(path, finished);
-                AssetCache[path] = finished;
-                result.TrySetResult(finished.asset);
-            };
-            return result.Task;
-        }
+        /// asset manager's per-frame step, or at once when the path is already cached. Calls for a path whose
+        /// load is under way share its result.</summary>
+        public static Task<EngineObject?> LoadAsync(string path, Type? type = null) =>
+            _assetRequests.LoadAsync(path, () => Assets.LoadAssetAsync(path, CheckType(type)));
 
         /// <summary>Loads a scene and reports progress every 10 ms and the outcome at the end
         /// (true when the scene request's own error is empty). Returns at the first wait.</summary>
@@ -79,51 +62,26 @@ namespace Kelmar.Core
         }
 
         /// <summary>Loads a bundle synchronously; nothing after a failure (which is logged).</summary>
-        public static AssetBundle? LoadBundle(string path)
-        {
-            var cached = GetBundleFromCache(path);
-            if (EngineObject.Exists(cached)) return cached;
-            var req = Assets.LoadBundle(path);
-            if (req == null) return null;
-            CheckError(path, req);
-            BundleCache[path] = req;
-            return req.assetBundle;
-        }
+        public static AssetBundle? LoadBundle(string path) =>
+            _bundleRequests.Load(path, () => Assets.LoadBundle(path));
 
         /// <summary>Loads a bundle asynchronously; the result completes on the main thread.</summary>
-        public static Task<AssetBundle?> LoadBundleAsync(string path)
-        {
-            var cached = GetBundleFromCache(path);
-            if (EngineObject.Exists(cached)) return Task.FromResult<AssetBundle?>(cached);
-            var req = Assets.LoadBundleAsync(path);
-            if (req == null) return Task.FromResult<AssetBundle?>(null);
-            var result = new TaskCompletionSource<AssetBundle?>();
-            req.completed += finished =>
-            {
-                CheckError(path, finished);
-                var bundle = (BundleRequest)finished;
-                BundleCache[path] = bundle;
-                result.TrySetResult(bundle.assetBundle);
-            };
-            return result.Task;
-        }
+        public static Task<AssetBundle?> LoadBundleAsync(string path) =>
+            _bundleRequests.LoadAsync(path, () => Assets.LoadBundleAsync(path));
 
         /// <summary>Gives back the façade's reference of an asset and unloads the request at once; the
-        /// request stays with the asset manager until unused assets are removed.</summary>
+        /// request stays with the asset manager until unused assets are removed. A path unloaded already
+        /// gives back nothing more.</summary>
         public static void Unload(string path, bool ignore = false)
         {
-            if (AssetCache.TryGetValue(path, out var req))
-                ReleaseAsset(req);
-            else if (!ignore)
+            if (!_assetRequests.Unload(path) && !ignore)
                 Log.PrintError("Resource '" + path + "' has not loaded yet");
         }
 
         /// <summary>The same as <see cref="Unload"/> for a bundle.</summary>
         public static void UnloadBundle(string path, bool ignore = false)
         {
-            if (BundleCache.TryGetValue(path, out var req))
-                ReleaseAsset(req);
-            else if (!ignore)
+            if (!_bundleRequests.Unload(path) && !ignore)
                 Log.PrintError("Bundle '" + path + "' has not loaded yet");
         }
 
@@ -179,8 +137,85 @@ namespace Kelmar.Core
         /// <summary>Forgets both caches (tests; one engine per test).</summary>
         internal static void Reset()
         {
-            AssetCache.Clear();
-            BundleCache.Clear();
+            _assetRequests.Reset();
+            _bundleRequests.Reset();
+        }
+
+        /// <summary>
+        /// The façade's side of one cache: the request of each path, whether the façade still holds the one
+        /// reference it keeps per path, and the asynchronous loads under way. However often a path is loaded,
+        /// the façade holds at most one reference of it, so one <see cref="Unload"/> balances any number of loads
+        /// (a failed load, or a load of a path whose request lost its asset, adds none that nobody returns).
+        /// </summary>
+        private sealed class HeldRequests<TRequest, TAsset> where TRequest : AssetRequest where TAsset : EngineObject
+        {
+            private readonly Func<TRequest, TAsset?> _assetOf;
+            private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+            private readonly Dictionary<string, Task<TAsset?>> _pending = new(StringComparer.Ordinal);
+
+            private readonly Dictionary<string, TRequest> _cache;
+
+            public HeldRequests(Dictionary<string, TRequest> cache, Func<TRequest, TAsset?> assetOf)
+            {
+                _cache = cache;
+                _assetOf = assetOf;
+            }
+
+            public TAsset? Load(string path, Func<TRequest?> load)
+            {
+                if (Cached(path) is { } cached) return cached;
+                var req = load();
+                if (req == null) return null;
+                Hold(path, req);
+                CheckError(path, req);
+                return _assetOf(req);
+            }
+
+            public Task<TAsset?> LoadAsync(string path, Func<TRequest?> load)
+            {
+                if (Cached(path) is { } cached) return Task.FromResult<TAsset?>(cached);
+                if (_pending.TryGetValue(path, out var running)) return running;
+                var req = load();
+                if (req == null) return Task.FromResult<TAsset?>(null);
+                Hold(path, req); // held from the start, so an Unload while it loads gives the reference back
+                var result = new TaskCompletionSource<TAsset?>();
+                _pending[path] = result.Task;
+                req.completed += finished =>
+                {
+                    if (_pending.TryGetValue(path, out var current) && current == result.Task) _pending.Remove(path);
+                    CheckError(path, finished);
+                    result.TrySetResult(_assetOf((TRequest)finished));
+                };
+                return result.Task;
+            }
+
+            /// <summary>Gives back the held reference and unloads the request; false when the path was never loaded.</summary>
+            public bool Unload(string path)
+            {
+                if (!_cache.TryGetValue(path, out var req)) return false;
+                _pending.Remove(path);
+                if (_held.Remove(path)) ReleaseAsset(req);
+                else req.Unload();
+                return true;
+            }
+
+            public void Reset()
+            {
+                _cache.Clear();
+                _held.Clear();
+                _pending.Clear();
+            }
+
+            private TAsset? Cached(string path) =>
+                _cache.TryGetValue(path, out var req) && _assetOf(req) is { } asset && EngineObject.Exists(asset) ? asset : null;
+
+            // The manager added a reference for this load; the façade keeps one per path.
+            private void Hold(string path, TRequest req)
+            {
+                if (_held.Contains(path) && _cache.TryGetValue(path, out var previous)) previous.Release();
+                _cache[path] = req;
+                _held.Add(path);
+            }
         }
     }
 

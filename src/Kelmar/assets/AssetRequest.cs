@@ -98,6 +98,10 @@ namespace tulka
             }
         }
 
+        /// <summary>Finishes an asynchronous load at once, for a synchronous load that hands out the same
+        /// request. Kinds that are always done, or that cannot finish early (web requests), do nothing.</summary>
+        internal virtual void FinishNow() { }
+
         /// <summary>Puts a request that was unloaded back into a state from which <see cref="Load"/>
         /// starts it afresh. Stored errors stay: a failed request is never retried.</summary>
         internal virtual void Rewind()

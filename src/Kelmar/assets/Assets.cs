@@ -40,6 +40,8 @@ namespace tulka
         private static readonly Dictionary<string, string> _assetToBundles = new(StringComparer.Ordinal);
         private static readonly Dictionary<string, string[]> _bundleToDependencies = new(StringComparer.Ordinal);
 
+        private static readonly List<BundleRequest> _released = new();
+
         private static AssetsDriver? _driver;
 
         /// <summary>Folder of the content shipped with the app (ends with a separator once set).</summary>
@@ -136,11 +138,60 @@ namespace tulka
             for (int i = first; i < _unusedAssets.Count; i++)
                 _assets.Remove(_unusedAssets[i].url);
 
-            first = _unusedBundles.Count;
+            CollectUnusedBundles(null);
+        }
+
+        /// <summary>
+        /// Moves the bundles nobody uses to the unload list. Bundles hold references of the bundles they
+        /// depend on, so a cycle (A needs B, B needs A; the content build can make such pairs) would keep
+        /// itself alive by counts alone. A bundle is therefore in use when a reference from outside the
+        /// bundles (an asset or scene request, the façade, a caller) reaches it, directly or through
+        /// dependencies. With <paramref name="released"/> only the unused bundles reachable from those are moved.
+        /// </summary>
+        private static void CollectUnusedBundles(List<BundleRequest>? released)
+        {
+            if (_bundles.Count == 0) return;
+            var heldByBundles = new Dictionary<BundleRequest, int>();
+            foreach (var holder in _bundles.Values.Concat(_unusedBundles))
+                foreach (var dependency in holder.dependencies)
+                    heldByBundles[dependency] = heldByBundles.GetValueOrDefault(dependency) + 1;
+
+            var used = new HashSet<BundleRequest>();
+            var walk = new Stack<BundleRequest>();
             foreach (var request in _bundles.Values)
-                if (request.IsUnused()) _unusedBundles.Add(request);
-            for (int i = first; i < _unusedBundles.Count; i++)
-                _bundles.Remove(_unusedBundles[i].url);
+            {
+                request.IsUnused(); // drops destroyed owners and their references
+                if (request.refCount - heldByBundles.GetValueOrDefault(request) > 0 && used.Add(request)) walk.Push(request);
+            }
+            while (walk.Count > 0)
+                foreach (var dependency in walk.Pop().dependencies)
+                    if (used.Add(dependency)) walk.Push(dependency);
+
+            var unused = new List<BundleRequest>();
+            if (released == null)
+            {
+                foreach (var request in _bundles.Values)
+                    if (!used.Contains(request)) unused.Add(request);
+            }
+            else
+            {
+                var seen = new HashSet<BundleRequest>();
+                var from = new Stack<BundleRequest>(released);
+                while (from.Count > 0)
+                {
+                    var request = from.Pop();
+                    if (used.Contains(request) || !seen.Add(request)) continue;
+                    unused.Add(request);
+                    foreach (var dependency in request.dependencies) from.Push(dependency);
+                }
+            }
+            foreach (var request in unused)
+            {
+                // only the registered request of its url leaves: an older one may already be on its way out
+                if (!_bundles.TryGetValue(request.url, out var registered) || registered != request) continue;
+                _bundles.Remove(request.url);
+                _unusedBundles.Add(request);
+            }
         }
 
         /// <summary>Releases the running scene, unloads everything unused, and forgets search paths,
@@ -264,6 +315,9 @@ namespace tulka
                     existing.Rewind();
                     existing.Load();
                 }
+                // A synchronous load must hand out a loaded asset, even while an earlier asynchronous load of
+                // the same path is still under way.
+                if (!async) existing.FinishNow();
                 _loadingAssets.Add(existing);
                 return existing;
             }
@@ -306,6 +360,7 @@ namespace tulka
                 {
                     _loadingBundles.Add(existing);
                 }
+                if (!asyncMode) FinishOpening(existing);
                 return existing;
             }
 
@@ -323,6 +378,30 @@ namespace tulka
             LoadDependencies(request, name, asyncMode);
             request.Retain();
             return request;
+        }
+
+        /// <summary>
+        /// A synchronous load needs its bundle, and the bundles that one needs, open now: an asynchronous open
+        /// of them still under way is finished at once, one still queued is started first, and one closed by
+        /// the façade is opened again. Without this the synchronous load would find no bundle and fail for good.
+        /// </summary>
+        internal static void FinishOpening(BundleRequest bundle) => FinishOpening(bundle, new HashSet<BundleRequest>());
+
+        private static void FinishOpening(BundleRequest bundle, HashSet<BundleRequest> seen)
+        {
+            if (!seen.Add(bundle)) return; // dependencies may form cycles
+            bool closed = bundle.unloaded && bundle.error == null; // by the façade, while still in use
+            if (closed) bundle.Rewind();
+            bool queued = _toloadBundles.Remove(bundle);
+            if (closed || queued)
+            {
+                bundle.Load();
+                if (!_loadingBundles.Contains(bundle)) _loadingBundles.Add(bundle);
+                Log("LoadBundle: " + bundle.url);
+            }
+            bundle.FinishNow();
+            foreach (var dependency in bundle.dependencies)
+                FinishOpening(dependency, seen);
         }
 
         private static void StartOrQueue(BundleRequest request, string url)
@@ -357,14 +436,19 @@ namespace tulka
             bundle.dependencies.Clear();
         }
 
-        /// <summary>A bundle whose last reference was held by a request being unloaded goes with it, instead
-        /// of staying open until some later <see cref="RemoveUnusedAssets"/>.</summary>
+        /// <summary>A bundle whose last use was held by a request being unloaded goes with it (at the end of
+        /// the step), instead of staying open until some later <see cref="RemoveUnusedAssets"/>.</summary>
         private static void FollowIfUnused(BundleRequest? bundle)
         {
-            if (bundle == null || !bundle.IsUnused()) return;
-            if (!_bundles.TryGetValue(bundle.url, out var registered) || registered != bundle) return;
-            _bundles.Remove(bundle.url);
-            _unusedBundles.Add(bundle);
+            if (bundle != null) _released.Add(bundle);
+        }
+
+        private static void CollectReleasedBundles()
+        {
+            if (_released.Count == 0) return;
+            var released = new List<BundleRequest>(_released);
+            _released.Clear();
+            CollectUnusedBundles(released);
         }
 
         /// <summary>The bundle request that an asset, scene or manifest request holds a reference of.</summary>
@@ -476,6 +560,7 @@ namespace tulka
                 request.Unload();
                 RemoveUnusedAssets();
             }
+            CollectReleasedBundles();
         }
 
         private static void UpdateBundles()
@@ -517,6 +602,7 @@ namespace tulka
                 _unusedBundles.RemoveAt(i);
                 i--;
             }
+            CollectReleasedBundles();
         }
 
         /// <summary>An asynchronous request unloaded before it finished never reports done; the
@@ -553,6 +639,7 @@ namespace tulka
             _loadingBundles.Clear();
             _unusedBundles.Clear();
             _toloadBundles.Clear();
+            _released.Clear();
             _activeVariants.Clear();
             _assetToBundles.Clear();
             _bundleToDependencies.Clear();

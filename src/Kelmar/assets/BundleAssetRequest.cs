@@ -107,6 +107,25 @@ namespace tulka
             loadState = LoadState.LoadAssetBundle;
         }
 
+        /// <summary>Opens the bundle (and what it needs) now and loads the asset synchronously; the object is the
+        /// one a pending asynchronous load of the bundle gives as well.</summary>
+        internal override void FinishNow()
+        {
+            if (loadState is not (LoadState.LoadAssetBundle or LoadState.LoadAsset) || error != null) return;
+            if (bundle != null) Assets.FinishOpening(bundle);
+            if (bundle?.error != null || DependencyFailed(bundle)) return; // the next poll reports it
+            var opened = bundle?.assetBundle;
+            if (opened == null)
+            {
+                error = "assetBundle == null";
+                return;
+            }
+            _request = null;
+            asset = opened.LoadAsset(url, assetType);
+            if (asset == null) error = NotInBundle();
+            loadState = LoadState.Loaded;
+        }
+
         /// <inheritdoc/>
         public override void Unload()
         {

@@ -69,6 +69,14 @@ namespace tulka
         /// <inheritdoc/>
         public override float progress => _request?.Progress ?? 0;
 
+        /// <summary>Waits for the open under way and takes its bundle now.</summary>
+        internal override void FinishNow()
+        {
+            if (loadState != LoadState.LoadAssetBundle || _request == null) return;
+            _request.WaitForCompletion();
+            _ = isDone; // takes the bundle (or records the failure) and moves to Loaded
+        }
+
         /// <inheritdoc/>
         public override void Load()
         {

@@ -269,9 +269,26 @@ public sealed class ClassBind : Corvane
 
     static void Write(Type r, object hot, string memberName, object? value)
     {
-        if (FindField(r, memberName) is { } f) f.SetValue(hot, value);
-        else if (FindProperty(r, memberName) is { } p) p.SetValue(hot, value);
+        if (FindField(r, memberName) is { } f)
+        {
+            CheckFits(f.FieldType, value);
+            f.SetValue(hot, value);
+        }
+        else if (FindProperty(r, memberName) is { } p)
+        {
+            CheckFits(p.PropertyType, value);
+            p.SetValue(hot, value);
+        }
         else throw new MissingMemberException(r.FullName, memberName);
+    }
+
+    // Hot members of reference types take any object without complaint, so the kind is checked here:
+    // a text in a scene-object member, or a host object in a hot-typed one, is refused like a value type's mismatch.
+    static void CheckFits(Type memberType, object? value)
+    {
+        if (value == null || memberType.IsInstanceOfType(value)) return;
+        string kind = value is HotObject hot ? hot.Type.FullName : value.GetType().FullName ?? value.GetType().Name;
+        throw new ArgumentException($"Object of type '{kind}' cannot be converted to type '{memberType.FullName}'.");
     }
 
     static FieldInfo? FindField(Type r, string memberName) =>

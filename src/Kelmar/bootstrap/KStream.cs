@@ -25,7 +25,6 @@ public class KStream : Stream
     readonly string _key;
     readonly string? _defaultKey;
     bool _encrypted = true;
-    bool _expandable;
     readonly bool _exposable;
     bool _isOpen;
 #pragma warning disable IDE1006, CS0414 // kept for the documented capacity rule; the stream never grows
@@ -67,7 +66,6 @@ public class KStream : Stream
         if (buffer.Length - index < count) throw new ArgumentException("invalid length of buffer");
         _buffer = buffer;
         _exposable = publiclyVisible;
-        _expandable = false;
         _isOpen = true;
         _origin = _position = index;
         _length = _capacity = index + count;
@@ -195,8 +193,10 @@ public class KStream : Stream
     /// <summary>
     /// Decrypts <paramref name="length"/> bytes from absolute index <paramref name="start"/>: the
     /// window from the block boundary at or before <paramref name="start"/>, two blocks longer than
-    /// needed. A window that would pass the end of the array is cut there (whole blocks only) and the
-    /// missing tail reads as zero bytes, so no read ever goes past the array.
+    /// needed. A window that would pass the end of the array is cut there (whole blocks only), so no
+    /// read ever goes past the array. Bytes that lie in a partial last block (an array whose length is
+    /// not a multiple of 16, such as a truncated download) cannot be decrypted: asking for them throws
+    /// <see cref="InvalidDataException"/> rather than handing out made-up bytes.
     /// </summary>
     public byte[] GetBytesAt(int start, int length)
     {
@@ -204,15 +204,18 @@ public class KStream : Stream
         int w = length / BlockSize * BlockSize + 2 * BlockSize;
         int available = Math.Max(0, _buffer.Length - a) / BlockSize * BlockSize;
         int take = Math.Min(w, available);
+        int from = start - a;
+        if ((long)from + length > take)
+            throw new InvalidDataException(
+                $"KStream: bytes {start}..{(long)start + length - 1} lie past the last whole cipher block of the {_buffer.Length}-byte data " +
+                "(an encrypted assembly is a whole number of 16-byte blocks; the file is truncated or not encrypted)");
 
         var window = new byte[take];
         Buffer.BlockCopy(_buffer, a, window, 0, take);
         var plain = take == 0 ? window : CryptoHelper.AesDecryptWithNoPadding(window, _key);
 
         var result = new byte[length];
-        int from = start - a;
-        int copy = Math.Clamp(plain.Length - from, 0, length);
-        if (copy > 0) Buffer.BlockCopy(plain, from, result, 0, copy);
+        if (length > 0) Buffer.BlockCopy(plain, from, result, 0, length);
         return result;
     }
 
@@ -271,7 +274,6 @@ public class KStream : Stream
         if (disposing)
         {
             _isOpen = false;
-            _expandable = false;
         }
         base.Dispose(disposing);
     }

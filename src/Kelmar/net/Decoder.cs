@@ -8,7 +8,8 @@ public class Decoder
     /// <summary>
     /// Reads the engine type (character 0), for a message the socket type (character 1), then an
     /// optional namespace ("/name,"), an optional id (a run of digits) and the JSON that follows.
-    /// Binary attachment counts are not read. A single character after the id is not read.
+    /// A binary event or acknowledgement ("45", "46") first carries its attachment count and "-".
+    /// A single character after the id is not read.
     /// </summary>
     /// <exception cref="SocketIOException">"Packet decoding failed: " and the text; the cause inside.</exception>
     public Packet Decode(string data)
@@ -23,6 +24,14 @@ public class Decoder
                 cursor = 1;
             }
             if (data.Length <= 2) return packet;
+            if (packet.socketPacketType is SocketPacketType.BINARY_EVENT or SocketPacketType.BINARY_ACK)
+            {
+                int dash = data.IndexOf('-', 2);
+                if (dash < 0) throw new FormatException("The attachment count is not followed by '-'.");
+                packet.attachments = int.Parse(data.AsSpan(2, dash - 2), NumberStyles.None, CultureInfo.InvariantCulture);
+                cursor = dash;
+                if (cursor >= data.Length - 1) return packet;
+            }
 
             if (data[cursor + 1] == '/')
             {

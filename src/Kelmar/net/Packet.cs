@@ -9,7 +9,7 @@ public class Packet
     public EnginePacketType enginePacketType = EnginePacketType.UNKNOWN;
     /// <summary>Socket.IO type of a message; <see cref="SocketPacketType.UNKNOWN"/> by default.</summary>
     public SocketPacketType socketPacketType = SocketPacketType.UNKNOWN;
-    /// <summary>Number of binary attachments; -1 by default (binary packets are not supported).</summary>
+    /// <summary>Number of binary attachments of a binary event or acknowledgement; -1 by default.</summary>
     public int attachments = -1;
     /// <summary>Namespace; "/" by default.</summary>
     public string nsp = "/";

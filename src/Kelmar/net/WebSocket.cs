@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Net.WebSockets;
+using System.Threading.Channels;
 using System.Text;
 
 namespace Kelmar.Net;
@@ -44,6 +46,8 @@ public sealed class WebSocket : IDisposable
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>How long <see cref="Close"/> waits for the peer's close frame before dropping the connection. Default 2 s.</summary>
     public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(2);
+    /// <summary>How long one message may take to reach the network before the connection is dropped. Default 10 s.</summary>
+    public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>Largest message accepted; a longer one is reported and ends the connection. Default 16 MiB.</summary>
     public int MaxMessageSize { get; set; } = 16 * 1024 * 1024;
 
@@ -94,35 +98,60 @@ public sealed class WebSocket : IDisposable
     }
 
     /// <summary>
-    /// Sends one text message and blocks until it is handed to the network. Returns false, and
-    /// raises <see cref="OnError"/>, when not connected or when the send fails.
+    /// Sends one text message and waits until it is handed to the network, at most
+    /// <see cref="SendTimeout"/> (after which the connection is dropped). Returns false, and raises
+    /// <see cref="OnError"/>, when not connected or when the send fails.
     /// </summary>
     public bool Send(string text)
     {
-        var connection = _current;
-        if (connection is null || !connection.IsOpen)
-        {
-            RaiseError("WebSocket send failed: not connected.", null);
-            return false;
-        }
-        return connection.Send(Encoding.UTF8.GetBytes(text));
+        var connection = OpenConnection();
+        if (connection is null) return false;
+        using var done = new ManualResetEventSlim();
+        bool sent = false;
+        connection.Queue(text, ok => { sent = ok; done.Set(); });
+        // The writer ends every frame within the send timeout; the margin covers its hand-over.
+        if (!done.Wait(SendTimeout + CloseTimeout)) return false;
+        return sent;
     }
 
     /// <summary>
-    /// Queues one text message behind the sends already waiting and returns at once;
+    /// Queues one text message behind the messages already waiting and returns at once;
     /// <paramref name="completed"/> gets true once it is sent, false when it could not be.
     /// </summary>
     public void SendAsync(string text, Action<bool>? completed)
     {
-        var connection = _current;
-        if (connection is null || !connection.IsOpen)
+        var connection = OpenConnection();
+        if (connection is null)
         {
-            RaiseError("WebSocket send failed: not connected.", null);
             Complete(completed, false);
             return;
         }
-        _ = connection.SendAsync(Encoding.UTF8.GetBytes(text), completed);
+        connection.Queue(text, completed);
     }
+
+    /// <summary>Queues one binary message, like <see cref="SendAsync(string, Action{bool})"/>.</summary>
+    public void SendAsync(byte[] data, Action<bool>? completed)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var connection = OpenConnection();
+        if (connection is null)
+        {
+            Complete(completed, false);
+            return;
+        }
+        connection.Queue(data, completed);
+    }
+
+    private Connection? OpenConnection()
+    {
+        var connection = _current;
+        if (connection is not null && connection.IsOpen) return connection;
+        RaiseError("WebSocket send failed: not connected.", null);
+        return null;
+    }
+
+    /// <summary>Drops the current connection at once, without a close handshake.</summary>
+    public void Abort() => _current?.Abort();
 
     /// <summary>
     /// Closes the current connection with a close handshake, waiting at most
@@ -150,16 +179,25 @@ public sealed class WebSocket : IDisposable
         catch (Exception e) { RaiseError("WebSocket send callback failed: " + e.Message, e); }
     }
 
-    /// <summary>One opened inner socket with its send gate and receive loop.</summary>
+    /// <summary>
+    /// One opened inner socket with its writer and receive loop. Every outgoing frame, the close
+    /// frame included, goes through one queue drained by one writer task, so no caller waits for
+    /// the network and the inner socket never has two sends at once.
+    /// </summary>
     private sealed class Connection
     {
         private readonly WebSocket _owner;
         private readonly ClientWebSocket _socket;
-        private readonly SemaphoreSlim _sendGate = new(1, 1);
+        private readonly Channel<Frame> _outgoing = Channel.CreateUnbounded<Frame>(new UnboundedChannelOptions { SingleReader = true });
         private Task _receiving = Task.CompletedTask;
+        private Task _writing = Task.CompletedTask;
         private int _ended;
         private volatile bool _closingLocally;
         [ThreadStatic] private static Connection? _receivingOnThisThread;
+        [ThreadStatic] private static Connection? _writingOnThisThread;
+
+        /// <summary>A message to send (bytes rented from the shared pool), or the close frame.</summary>
+        private readonly record struct Frame(byte[]? Bytes, int Length, WebSocketMessageType Type, Action<bool>? Completed);
 
         public Connection(WebSocket owner, ClientWebSocket socket)
         {
@@ -169,63 +207,105 @@ public sealed class WebSocket : IDisposable
 
         public bool IsOpen => Volatile.Read(ref _ended) == 0 && !_closingLocally && _socket.State == WebSocketState.Open;
 
-        public void StartReceiving() => _receiving = Task.Run(ReceiveLoop);
-
-        public bool Send(byte[] bytes)
+        public void StartReceiving()
         {
-            _sendGate.Wait();
-            try
-            {
-                var sending = _socket.SendAsync(bytes.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
-                if (!sending.IsCompletedSuccessfully) sending.AsTask().GetAwaiter().GetResult();
-                return true;
-            }
-            catch (Exception e)
-            {
-                _owner.RaiseError("WebSocket send failed: " + e.Message, e);
-                return false;
-            }
-            finally { _sendGate.Release(); }
+            _writing = Task.Run(WriteLoop);
+            _receiving = Task.Run(ReceiveLoop);
         }
 
-        public async Task SendAsync(byte[] bytes, Action<bool>? completed)
+        public void Queue(string text, Action<bool>? completed)
         {
-            bool sent = false;
-            // The gate is asked for before the first await, so queued sends keep their call order.
-            await _sendGate.WaitAsync().ConfigureAwait(false);
+            // Short texts skip counting; long ones rent only what they need.
+            var bytes = ArrayPool<byte>.Shared.Rent(text.Length < 4096 ? Encoding.UTF8.GetMaxByteCount(text.Length) : Encoding.UTF8.GetByteCount(text));
+            int length = Encoding.UTF8.GetBytes(text, bytes);
+            Queue(new Frame(bytes, length, WebSocketMessageType.Text, completed));
+        }
+
+        public void Queue(byte[] data, Action<bool>? completed)
+        {
+            var bytes = ArrayPool<byte>.Shared.Rent(data.Length);
+            data.CopyTo(bytes, 0);
+            Queue(new Frame(bytes, data.Length, WebSocketMessageType.Binary, completed));
+        }
+
+        private void Queue(Frame frame)
+        {
+            if (_outgoing.Writer.TryWrite(frame)) return;
+            Finish(frame, false);
+        }
+
+        private void Finish(Frame frame, bool sent)
+        {
+            if (frame.Bytes is not null) ArrayPool<byte>.Shared.Return(frame.Bytes);
+            _owner.Complete(frame.Completed, sent);
+        }
+
+        private async Task WriteLoop()
+        {
+            var reader = _outgoing.Reader;
+            var timer = new CancellationTokenSource();
             try
             {
-                await _socket.SendAsync(bytes.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
-                sent = true;
+                while (await reader.WaitToReadAsync().ConfigureAwait(false))
+                {
+                    while (reader.TryRead(out var frame))
+                    {
+                        timer.CancelAfter(_owner.SendTimeout);
+                        try
+                        {
+                            if (frame.Bytes is null)
+                            {
+                                if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                                    await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timer.Token).ConfigureAwait(false);
+                            }
+                            else
+                            {
+                                await _socket.SendAsync(frame.Bytes.AsMemory(0, frame.Length), frame.Type, true, timer.Token).ConfigureAwait(false);
+                            }
+                        }
+                        catch (Exception e)
+                        {
+                            Finish(frame, false);
+                            if (frame.Bytes is not null && !_closingLocally)
+                                _owner.RaiseError(timer.IsCancellationRequested
+                                    ? $"WebSocket send timed out after {_owner.SendTimeout.TotalSeconds:0.###} s; the connection is dropped."
+                                    : "WebSocket send failed: " + e.Message, e);
+                            Abort();
+                            return;
+                        }
+                        if (!timer.TryReset())
+                        {
+                            timer.Dispose();
+                            timer = new CancellationTokenSource();
+                        }
+                        _writingOnThisThread = this;
+                        try { Finish(frame, true); }
+                        finally { _writingOnThisThread = null; }
+                    }
+                }
             }
-            catch (Exception e)
+            finally
             {
-                _owner.RaiseError("WebSocket send failed: " + e.Message, e);
+                timer.Dispose();
+                _outgoing.Writer.TryComplete();
+                while (reader.TryRead(out var left)) Finish(left, false);
             }
-            finally { _sendGate.Release(); }
-            _owner.Complete(completed, sent);
+        }
+
+        /// <summary>Queues the close frame behind what is waiting and lets no further frame in.</summary>
+        private void QueueClose()
+        {
+            if (_outgoing.Writer.TryWrite(new Frame(null, 0, WebSocketMessageType.Close, null)))
+                _outgoing.Writer.TryComplete();
         }
 
         public void Close(TimeSpan timeout)
         {
             if (Volatile.Read(ref _ended) != 0) return;
             _closingLocally = true;
-            try
-            {
-                if (_sendGate.Wait(timeout))
-                {
-                    try
-                    {
-                        if (_socket.State == WebSocketState.Open)
-                        {
-                            using var cts = new CancellationTokenSource(timeout);
-                            _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token).GetAwaiter().GetResult();
-                        }
-                    }
-                    finally { _sendGate.Release(); }
-                }
-            }
-            catch { /* the abort below ends the connection either way */ }
+            QueueClose();
+            // Frames queued before the close (a disconnect packet) go out first, within the timeout.
+            if (_writingOnThisThread != this && !_writing.Wait(timeout)) Abort();
 
             // From inside one of this connection's callbacks the loop cannot be waited for: it
             // reads the peer's close frame as soon as the callback returns.
@@ -236,6 +316,7 @@ public sealed class WebSocket : IDisposable
         public void Abort()
         {
             _closingLocally = true;
+            _outgoing.Writer.TryComplete();
             try { _socket.Abort(); } catch { /* already gone */ }
         }
 
@@ -279,16 +360,8 @@ public sealed class WebSocket : IDisposable
         private async Task AnswerClose()
         {
             if (_socket.State != WebSocketState.CloseReceived) return;
-            try
-            {
-                if (!await _sendGate.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false)) return;
-                try
-                {
-                    using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                    await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token).ConfigureAwait(false);
-                }
-                finally { _sendGate.Release(); }
-            }
+            QueueClose();
+            try { await _writing.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); }
             catch { /* the peer is gone already */ }
         }
 

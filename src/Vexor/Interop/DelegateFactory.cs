@@ -64,17 +64,14 @@ public sealed class HotClosure
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, Dictionary<HotMethod, HotClosure>> ByTarget = new();
-    private static readonly Dictionary<(Domain, HotMethod), HotClosure> Static = new();
+    // Keyed by the method alone (it belongs to one domain), weakly, so closures never keep a domain alive.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HotMethod, HotClosure> Static = new();
 
     /// <summary>One closure per method and target, so delegates made twice from the same pair compare equal.</summary>
     internal static HotClosure For(Domain d, HotMethod m, object? target)
     {
         if (target is null)
-            lock (Static)
-            {
-                if (!Static.TryGetValue((d, m), out var c)) Static[(d, m)] = c = new HotClosure(d, m, null);
-                return c;
-            }
+            return Static.TryGetValue(m, out var known) ? known : Static.GetValue(m, key => new HotClosure(d, key, null));
         var map = ByTarget.GetOrCreateValue(target);
         lock (map)
         {

@@ -16,7 +16,8 @@ internal sealed class HotModule
     private static int s_nextId;
     public readonly int Id = Interlocked.Increment(ref s_nextId);
     public readonly Domain Domain;
-    public readonly PEReader PE;
+    private readonly PEReader _pe;
+    private readonly ImageReader _image;
     public readonly MetadataReader Reader;
     public readonly string AssemblyName;
     public readonly object LayoutLock = new();
@@ -25,10 +26,12 @@ internal sealed class HotModule
     private readonly ConcurrentDictionary<EntityHandle, VType> _typeRefs = new();
     private readonly ConcurrentDictionary<TypeSpecificationHandle, VType> _typeSpecs = new();
 
-    public HotModule(Domain domain, PEReader pe)
+    /// <summary>A module over the image that starts at <paramref name="start"/> in <paramref name="stream"/>, which <paramref name="pe"/> reads.</summary>
+    public HotModule(Domain domain, PEReader pe, Stream stream, long start)
     {
         Domain = domain;
-        PE = pe;
+        _pe = pe;
+        _image = new ImageReader(stream, start, pe);
         Reader = pe.GetMetadataReader();
         Provider = new SignatureProvider(this);
         AssemblyName = Reader.IsAssembly ? Reader.GetString(Reader.GetAssemblyDefinition().Name) : "";
@@ -88,7 +91,7 @@ internal sealed class HotModule
             {
                 var outer = ResolveHostType((TypeReferenceHandle)r.ResolutionScope);
                 return outer.GetNestedType(name, BindingFlags.Public | BindingFlags.NonPublic)
-                       ?? throw new TypeLoadException($"Host type {outer.FullName}+{name} not found.");
+                       ?? throw new TypeLoadException($"Host type {outer.FullName}+{name} not found." + HostResolver.TrimmedHint);
             }
             case HandleKind.AssemblyReference:
             {
@@ -96,7 +99,7 @@ internal sealed class HotModule
                 var an = ar.GetAssemblyName();
                 var asm = Domain.ResolveHostAssembly(an);
                 var t = asm.GetType(full, throwOnError: false);
-                if (t is null) throw new TypeLoadException($"Host type {full} not found in {an.Name}.");
+                if (t is null) throw new TypeLoadException($"Host type {full} not found in {an.Name}." + HostResolver.TrimmedHint);
                 return t;
             }
             default:
@@ -108,7 +111,7 @@ internal sealed class HotModule
     {
         if (_typeSpecs.TryGetValue(h, out var v)) return v;
         var spec = Reader.GetTypeSpecification(h);
-        CheckBlob(spec.Signature);
+        CheckBlob(spec.Signature, typeSpec: true);
         v = spec.DecodeSignature(Provider, null);
         _typeSpecs[h] = v;
         return v;
@@ -127,10 +130,13 @@ internal sealed class HotModule
         return v.Subst(typeArgs, methodArgs);
     }
 
-    public void CheckBlob(BlobHandle b)
+    /// <summary>Checks a signature blob before it is decoded: its size, and every count in it against its bytes.</summary>
+    public void CheckBlob(BlobHandle b, bool typeSpec = false)
     {
+        var r = Reader.GetBlobReader(b);
         // Bounds the decoder's recursion: nothing the compiler emits comes near this size.
-        if (Reader.GetBlobReader(b).Length > 4096) throw new BadImageFormatException("Signature blob too large.");
+        if (r.Length > 4096) throw new BadImageFormatException("Signature blob too large.");
+        if (typeSpec) SignatureLimits.CheckTypeSpec(r); else SignatureLimits.CheckSignature(r);
     }
 
     // ---------------------------------------------------------------- layout
@@ -465,11 +471,14 @@ internal sealed class HotModule
         var ft = mr.DecodeFieldSignature(Provider, null).Subst(parent.Kind == VTypeKind.HostGeneric ? parent.Args : HostTypeArgs(parent), ma);
         var host = parent.HostRepr;
         var fi = host.GetField(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static)
-                 ?? throw new MissingFieldException(host.FullName, name);
+                 ?? throw new MissingFieldException($"Host field {host.FullName}::{name} not found." + HostResolver.TrimmedHint);
         return new HostFieldRef(fi, ft, parent);
     }
 
     public string UserString(UserStringHandle h) => Reader.GetUserString(h);
+
+    /// <summary>The body of a method with IL, read from the image now; dispose it when done to clear the IL.</summary>
+    public IlBody ReadMethodBody(int rva) => _image.ReadMethodBody(rva);
 
     /// <summary>The bytes of a field's initial data (static array initialisers).</summary>
     public byte[] FieldData(FieldDefinitionHandle h, int size)
@@ -477,10 +486,7 @@ internal sealed class HotModule
         var fd = Reader.GetFieldDefinition(h);
         int rva = fd.GetRelativeVirtualAddress();
         if (rva == 0) throw new BadImageFormatException("Field has no initial data.");
-        var block = PE.GetSectionData(rva);
-        if (block.Length < size) throw new BadImageFormatException("Field initial data is truncated.");
-        var r = block.GetReader();
-        return r.ReadBytes(size);
+        return _image.ReadData(rva, size);
     }
 }
 

@@ -248,10 +248,12 @@ internal sealed class HotFieldInfo : FieldInfo
         {
             var t = F.DeclaringType;
             if (t.Init != HotType.InitState.Done) t.Domain.EnsureTypeInitialized(t);
+            ReflectedCall.CheckValue(t.Domain, value, F.FieldType);
             Marshal.ToSlot(value, F.FieldType, ref t.Statics[F.Index]);
             return;
         }
         var h = Target(obj);
+        ReflectedCall.CheckValue(F.DeclaringType.Domain, value, F.FieldType);
         Marshal.ToSlot(value, F.FieldType, ref h.Fields[F.Index]);
     }
     private HotObject Target(object? obj)
@@ -302,7 +304,7 @@ internal sealed class HotMethodInfo : MethodInfo
     public override bool IsGenericMethod => M.MethodArgs.Length > 0;
     public override ParameterInfo[] GetParameters() => ParametersOf(this, M);
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
-        => M.DeclaringType.Domain.Invoke(M, obj, parameters ?? []);
+        => ReflectedCall.Invoke(M, obj, parameters, invokeAttr);
     public override object[] GetCustomAttributes(bool inherit) => GetCustomAttributes(typeof(object), inherit);
     public override object[] GetCustomAttributes(Type attributeType, bool inherit)
         => AttributeReader.Read(M.DeclaringType.Module, M.DeclaringType.Module.Reader.GetMethodDefinition(M.Handle).GetCustomAttributes(), attributeType);
@@ -337,11 +339,11 @@ internal sealed class HotConstructorInfo : ConstructorInfo
     public override object Invoke(BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
     {
         var o = M.DeclaringType.CreateUninitialized();
-        M.DeclaringType.Domain.Invoke(M, o, parameters ?? []);
+        ReflectedCall.Invoke(M, o, parameters, invokeAttr);
         return o;
     }
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
-        => M.DeclaringType.Domain.Invoke(M, obj, parameters ?? []);
+        => ReflectedCall.Invoke(M, obj, parameters, invokeAttr);
     public override object[] GetCustomAttributes(bool inherit) => Array.Empty<object>();
     public override object[] GetCustomAttributes(Type attributeType, bool inherit) => Array.Empty<object>();
     public override bool IsDefined(Type attributeType, bool inherit) => false;
@@ -376,13 +378,13 @@ internal sealed class HotPropertyInfo : PropertyInfo
     public override object? GetValue(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? index, CultureInfo? culture)
     {
         if (_get is null) throw new ArgumentException($"Property {Name} has no getter.");
-        return _type.Domain.Invoke(_get, obj, index ?? []);
+        return ReflectedCall.Invoke(_get, obj, index, invokeAttr);
     }
     public override void SetValue(object? obj, object? value, BindingFlags invokeAttr, Binder? binder, object?[]? index, CultureInfo? culture)
     {
         if (_set is null) throw new ArgumentException($"Property {Name} has no setter.");
         var args = (index ?? []).Append(value).ToArray();
-        _type.Domain.Invoke(_set, obj, args);
+        ReflectedCall.Invoke(_set, obj, args, invokeAttr);
     }
     public override object[] GetCustomAttributes(bool inherit) => GetCustomAttributes(typeof(object), inherit);
     public override object[] GetCustomAttributes(Type attributeType, bool inherit)

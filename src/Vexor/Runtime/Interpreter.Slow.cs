@@ -92,7 +92,6 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     private Frame? OnException(Exception ex, Frame f)
     {
-        if (ex is TargetInvocationException { InnerException: { } inner }) ex = inner;
         if (Domain.GetHotStackTraceOrNull(ex) is null) Domain.RecordHotStackTrace(ex, BuildTrace());
         int at = f.M.InsnStartAt(f.Ip);
         var (td, tc) = FirstPass(ex, at);

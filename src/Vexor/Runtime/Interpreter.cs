@@ -160,9 +160,9 @@ internal sealed partial class Interpreter
                     switch ((Op)opcode)
                     {
                         case Op.Nop: break;
-                        case Op.LdcI4: s[sp].I = code[ip++]; sp++; break;
-                        case Op.LdcI8: s[sp].I = (uint)code[ip] | ((long)code[ip + 1] << 32); ip += 2; sp++; break;
-                        case Op.LdcR8: s[sp].I = (uint)code[ip] | ((long)code[ip + 1] << 32); ip += 2; sp++; break;
+                        case Op.LdcI4: s[sp].I = code[ip++]; s[sp].O = null; sp++; break;
+                        case Op.LdcI8: s[sp].I = (uint)code[ip] | ((long)code[ip + 1] << 32); s[sp].O = null; ip += 2; sp++; break;
+                        case Op.LdcR8: s[sp].I = (uint)code[ip] | ((long)code[ip + 1] << 32); s[sp].O = null; ip += 2; sp++; break;
                         case Op.Ldnull: s[sp].O = null; s[sp].I = 0; sp++; break;
                         case Op.Ldstr: s[sp].O = data[code[ip++]]; sp++; break;
                         case Op.Dup: s[sp] = s[sp - 1]; sp++; break;
@@ -173,7 +173,7 @@ internal sealed partial class Interpreter
                         case Op.LdlocVt: s[sp++].O = Marshal.CopyValue(s[bp + code[ip++]].O); break;
                         case Op.Stloc: s[bp + code[ip++]] = s[--sp]; break;
                         case Op.Ldloca: s[sp].O = s; s[sp].I = bp + code[ip++]; sp++; break;
-                        case Op.LdlocN: s[sp++].I = s[bp + code[ip++]].I; break;
+                        case Op.LdlocN: s[sp].I = s[bp + code[ip++]].I; s[sp].O = null; sp++; break;
                         case Op.StlocN: s[bp + code[ip++]].I = s[--sp].I; break;
 
                         case Op.AddI4: sp--; s[sp - 1].I = (int)s[sp - 1].I + (int)s[sp].I; break;
@@ -192,11 +192,11 @@ internal sealed partial class Interpreter
                         case Op.NegI4: s[sp - 1].I = -(int)s[sp - 1].I; break;
                         case Op.NotI4: s[sp - 1].I = ~(int)s[sp - 1].I; break;
                         case Op.AddOvfI4: sp--; s[sp - 1].I = checked((int)s[sp - 1].I + (int)s[sp].I); break;
-                        case Op.AddOvfUnI4: sp--; s[sp - 1].I = (int)checked((uint)s[sp - 1].I + (uint)s[sp].I); break;
+                        case Op.AddOvfUnI4: sp--; s[sp - 1].I = (int)checked(unchecked((uint)s[sp - 1].I) + unchecked((uint)s[sp].I)); break;
                         case Op.SubOvfI4: sp--; s[sp - 1].I = checked((int)s[sp - 1].I - (int)s[sp].I); break;
-                        case Op.SubOvfUnI4: sp--; s[sp - 1].I = (int)checked((uint)s[sp - 1].I - (uint)s[sp].I); break;
+                        case Op.SubOvfUnI4: sp--; s[sp - 1].I = (int)checked(unchecked((uint)s[sp - 1].I) - unchecked((uint)s[sp].I)); break;
                         case Op.MulOvfI4: sp--; s[sp - 1].I = checked((int)s[sp - 1].I * (int)s[sp].I); break;
-                        case Op.MulOvfUnI4: sp--; s[sp - 1].I = (int)checked((uint)s[sp - 1].I * (uint)s[sp].I); break;
+                        case Op.MulOvfUnI4: sp--; s[sp - 1].I = (int)checked(unchecked((uint)s[sp - 1].I) * unchecked((uint)s[sp].I)); break;
                         case Op.AddI4Imm: s[sp - 1].I = (int)s[sp - 1].I + code[ip++]; break;
                         case Op.AddLocImm: s[bp + code[ip]].I = (int)s[bp + code[ip]].I + code[ip + 1]; ip += 2; break;
 
@@ -216,11 +216,11 @@ internal sealed partial class Interpreter
                         case Op.NegI8: s[sp - 1].I = -s[sp - 1].I; break;
                         case Op.NotI8: s[sp - 1].I = ~s[sp - 1].I; break;
                         case Op.AddOvfI8: sp--; s[sp - 1].I = checked(s[sp - 1].I + s[sp].I); break;
-                        case Op.AddOvfUnI8: sp--; s[sp - 1].I = (long)checked((ulong)s[sp - 1].I + (ulong)s[sp].I); break;
+                        case Op.AddOvfUnI8: sp--; s[sp - 1].I = (long)checked(unchecked((ulong)s[sp - 1].I) + unchecked((ulong)s[sp].I)); break;
                         case Op.SubOvfI8: sp--; s[sp - 1].I = checked(s[sp - 1].I - s[sp].I); break;
-                        case Op.SubOvfUnI8: sp--; s[sp - 1].I = (long)checked((ulong)s[sp - 1].I - (ulong)s[sp].I); break;
+                        case Op.SubOvfUnI8: sp--; s[sp - 1].I = (long)checked(unchecked((ulong)s[sp - 1].I) - unchecked((ulong)s[sp].I)); break;
                         case Op.MulOvfI8: sp--; s[sp - 1].I = checked(s[sp - 1].I * s[sp].I); break;
-                        case Op.MulOvfUnI8: sp--; s[sp - 1].I = (long)checked((ulong)s[sp - 1].I * (ulong)s[sp].I); break;
+                        case Op.MulOvfUnI8: sp--; s[sp - 1].I = (long)checked(unchecked((ulong)s[sp - 1].I) * unchecked((ulong)s[sp].I)); break;
 
                         case Op.AddR8: sp--; s[sp - 1].R += s[sp].R; break;
                         case Op.SubR8: sp--; s[sp - 1].R -= s[sp].R; break;
@@ -321,7 +321,7 @@ internal sealed partial class Interpreter
                         case Op.ConvOvfU8R8: s[sp - 1].I = (long)checked((ulong)s[sp - 1].R); break;
 
                         case Op.Ldfld: s[sp - 1] = ((HotObject)s[sp - 1].O!).Fields[code[ip++]]; break;
-                        case Op.LdfldN: s[sp - 1].I = ((HotObject)s[sp - 1].O!).Fields[code[ip++]].I; break;
+                        case Op.LdfldN: s[sp - 1].I = ((HotObject)s[sp - 1].O!).Fields[code[ip++]].I; s[sp - 1].O = null; break;
                         case Op.StfldN: sp -= 2; ((HotObject)s[sp].O!).Fields[code[ip++]].I = s[sp + 1].I; break;
                         case Op.LdfldVt: s[sp - 1].O = ((HotObject)s[sp - 1].O!).Fields[code[ip++]].O is { } fv ? Marshal.CopyValue(fv) : null; break;
                         case Op.Ldflda: { var o = (HotObject)s[sp - 1].O!; s[sp - 1].O = o.Fields; s[sp - 1].I = code[ip++]; break; }
@@ -433,18 +433,18 @@ internal sealed partial class Interpreter
                             s[sp - 1].O = Arrays.New(et, (int)n);
                             break;
                         }
-                        case Op.Ldlen: s[sp - 1].I = ((Array)s[sp - 1].O!).Length; break;
-                        case Op.LdelemI1: sp--; s[sp - 1].I = ((sbyte[])s[sp - 1].O!)[(int)s[sp].I]; break;
-                        case Op.LdelemU1: sp--; s[sp - 1].I = ((byte[])s[sp - 1].O!)[(int)s[sp].I]; break;
-                        case Op.LdelemBool: sp--; s[sp - 1].I = ((bool[])s[sp - 1].O!)[(int)s[sp].I] ? 1 : 0; break;
-                        case Op.LdelemI2: sp--; s[sp - 1].I = ((short[])s[sp - 1].O!)[(int)s[sp].I]; break;
-                        case Op.LdelemU2: sp--; s[sp - 1].I = ((ushort[])s[sp - 1].O!)[(int)s[sp].I]; break;
-                        case Op.LdelemChar: sp--; s[sp - 1].I = ((char[])s[sp - 1].O!)[(int)s[sp].I]; break;
-                        case Op.LdelemI4: sp--; s[sp - 1].I = ((int[])s[sp - 1].O!)[(int)s[sp].I]; break;
-                        case Op.LdelemU4: sp--; s[sp - 1].I = (int)((uint[])s[sp - 1].O!)[(int)s[sp].I]; break;
-                        case Op.LdelemI8: sp--; s[sp - 1].I = ((long[])s[sp - 1].O!)[(int)s[sp].I]; break;
-                        case Op.LdelemR4: sp--; s[sp - 1].R = ((float[])s[sp - 1].O!)[(int)s[sp].I]; break;
-                        case Op.LdelemR8: sp--; s[sp - 1].R = ((double[])s[sp - 1].O!)[(int)s[sp].I]; break;
+                        case Op.Ldlen: s[sp - 1].I = ((Array)s[sp - 1].O!).Length; s[sp - 1].O = null; break;
+                        case Op.LdelemI1: sp--; s[sp - 1].I = ((sbyte[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
+                        case Op.LdelemU1: sp--; s[sp - 1].I = ((byte[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
+                        case Op.LdelemBool: sp--; s[sp - 1].I = ((bool[])s[sp - 1].O!)[(int)s[sp].I] ? 1 : 0; s[sp - 1].O = null; break;
+                        case Op.LdelemI2: sp--; s[sp - 1].I = ((short[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
+                        case Op.LdelemU2: sp--; s[sp - 1].I = ((ushort[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
+                        case Op.LdelemChar: sp--; s[sp - 1].I = ((char[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
+                        case Op.LdelemI4: sp--; s[sp - 1].I = ((int[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
+                        case Op.LdelemU4: sp--; s[sp - 1].I = (int)((uint[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
+                        case Op.LdelemI8: sp--; s[sp - 1].I = ((long[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
+                        case Op.LdelemR4: sp--; s[sp - 1].R = ((float[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
+                        case Op.LdelemR8: sp--; s[sp - 1].R = ((double[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
                         case Op.LdelemRef: sp--; s[sp - 1].O = ((object?[])s[sp - 1].O!)[(int)s[sp].I]; break;
                         case Op.LdelemVt: sp--; s[sp - 1].O = Marshal.CopyValue(((HotObject[])s[sp - 1].O!)[(int)s[sp].I]); break;
                         case Op.LdelemAny:

@@ -130,6 +130,44 @@ internal static class Marshal
         _ => v,
     };
 
+    /// <summary>
+    /// Whether a value from host code may be stored where a value of <paramref name="t"/> is expected:
+    /// references must be of the type (hot objects by their hot type, host parts standing for theirs) and hot
+    /// structs must be of that struct. Numbers are converted on the way in and are not checked here.
+    /// </summary>
+    public static bool CanStore(object? v, VType t)
+    {
+        if (v is null) return true;
+        v = FromHostRef(v);
+        if (t.Stack == StackKind.V) return t.Kind != VTypeKind.Hot || v is HotObject { } s && s.Type.SameAs(t.Hot!);
+        if (t.Stack != StackKind.O) return true;
+        switch (t.Kind)
+        {
+            case VTypeKind.Hot:
+                var hot = t.Hot!;
+                if (v is HotObject h) return hot.IsAssignableFrom(h.Type);
+                return hot.IsDelegate && v is Delegate;
+            case VTypeKind.Array:
+                return v is Array;
+            case VTypeKind.Host:
+            case VTypeKind.HostGeneric:
+                var repr = t.HostRepr;
+                if (repr.IsInstanceOfType(v)) return true;
+                return v is HotObject o && (o.Type.ImplementsHost(repr) || o.HostPart is { } part && repr.IsInstanceOfType(part));
+            default:
+                return true; // generic placeholders: the instantiation decides
+        }
+    }
+
+    /// <summary>Stops a host value that <paramref name="t"/> cannot hold at the boundary, as a cast would.</summary>
+    public static void CheckStore(object? v, VType t)
+    {
+        if (!CanStore(v, t)) throw new InvalidCastException($"Unable to cast object of type '{TypeNameOf(v!)}' to type '{t.Name}'.");
+    }
+
+    /// <summary>The full name of a value's type, hot objects by their hot type.</summary>
+    public static string TypeNameOf(object v) => FromHostRef(v) is HotObject h ? h.Type.FullName : v.GetType().FullName ?? v.GetType().Name;
+
     /// <summary>Objects arriving from host code: host parts of hot objects turn back into the hot object.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? FromHostRef(object? v) => v switch

@@ -174,7 +174,7 @@ internal sealed class Transform
         var md = _mod.Reader.GetMethodDefinition(_m.Handle);
         if (md.RelativeVirtualAddress == 0)
             throw new MissingMethodException($"{_m.FullName} has no IL body (abstract, extern or runtime-provided).");
-        var body = _mod.PE.GetMethodBody(md.RelativeVirtualAddress);
+        using var body = _mod.ReadMethodBody(md.RelativeVirtualAddress);
         var il = body.GetILBytes() ?? [];
         var insns = Decode(il);
 

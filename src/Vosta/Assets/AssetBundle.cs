@@ -35,20 +35,23 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Opens a bundle on a worker; always returns an operation, which completes in phase 2 of a later frame
-    /// with the bundle, or with null and an error in the log.</summary>
+    /// with the bundle, or with null and an error in the log (sooner when <see cref="AssetBundleCreateRequest.WaitForCompletion"/>
+    /// is called).</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0)
     {
-        var request = new AssetBundleCreateRequest();
         var engine = Engine.Current ?? throw new InvalidOperationException("LoadFromFileAsync needs a running engine: call Engine.Create first.");
-        Task.Run(() =>
+        var opening = Task.Run(() => OpenFile(path, crc, offset));
+        var request = new AssetBundleCreateRequest(() =>
         {
-            var (bundle, error) = OpenFile(path, crc, offset);
-            engine.Post(() =>
-            {
-                if (!engine.IsPlaying) { bundle?.CloseSource(); return; }
-                request.Finish(Register(bundle, error));
-            });
+            var (bundle, error) = opening.GetAwaiter().GetResult();
+            return Register(bundle, error);
         });
+        opening.ContinueWith(_ => engine.Post(() =>
+        {
+            if (request.IsDone) return; // finished early by WaitForCompletion
+            if (!engine.IsPlaying) { opening.Result.Bundle?.CloseSource(); return; }
+            request.WaitForCompletion();
+        }), TaskScheduler.Default);
         return request;
     }
 

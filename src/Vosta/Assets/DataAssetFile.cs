@@ -37,7 +37,7 @@ public static class DataAssetFile
         {
             throw new FormatException($"'{source}' is not valid JSON: {e.Message}", e);
         }
-        string typeName = (string?)doc["type"] ?? throw new FormatException($"'{source}' names no \"type\".");
+        if (doc["type"] is not JValue { Value: string typeName }) throw new FormatException($"'{source}' names no \"type\" text.");
         var type = TypeNames.Resolve(typeName);
         if (type == null || !typeof(Daltric).IsAssignableFrom(type) || type.IsAbstract)
             throw new FormatException($"'{source}': \"{typeName}\" is not a known concrete Daltric type.");

@@ -137,7 +137,7 @@ internal sealed class SceneLoader
             p.Document = ObjectTreeReader.Parse(p.Source.Read(), p.Source.Path.Length > 0 ? p.Source.Path : p.Source.Name);
             return true;
         }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or InvalidDataException or ObjectDisposedException)
         {
             p.Operation.Error = e.Message;
             Debug.LogError($"Scene '{p.Source.Name}' could not be read: {e.Message}");

@@ -46,7 +46,7 @@ internal sealed class ObjectTreeReader : IObjectReferences
         if (token is not JObject node) throw Bad(source, where, "an object entry must be a JSON object");
         CheckOptional(node, "name", JTokenType.String, where, source);
         CheckOptional(node, "active", JTokenType.Boolean, where, source);
-        CheckOptional(node, "id", JTokenType.Integer, where, source);
+        CheckId(node, where, source);
         if (node["components"] is { } components)
         {
             if (components is not JArray list) throw Bad(source, where, "\"components\" must be a list");
@@ -55,7 +55,7 @@ internal sealed class ObjectTreeReader : IObjectReferences
                 string at = $"{where}.components[{i}]";
                 if (list[i] is not JObject c) throw Bad(source, at, "a component entry must be a JSON object");
                 if (c["type"] is not JValue { Type: JTokenType.String }) throw Bad(source, at, "a component needs a \"type\" text");
-                CheckOptional(c, "id", JTokenType.Integer, at, source);
+                CheckId(c, at, source);
                 CheckOptional(c, "enabled", JTokenType.Boolean, at, source);
                 if (c["fields"] is { } fields && fields is not JObject) throw Bad(source, at, "\"fields\" must be a JSON object");
             }
@@ -71,6 +71,14 @@ internal sealed class ObjectTreeReader : IObjectReferences
     {
         if (node[key] is { } value && value.Type != type)
             throw Bad(source, where, $"\"{key}\" must be {type.ToString().ToLowerInvariant()}, not {value.Type.ToString().ToLowerInvariant()}");
+    }
+
+    // Ids are 32-bit: a larger number in a downloaded file must be refused here, not overflow while building.
+    static void CheckId(JObject node, string where, string source)
+    {
+        CheckOptional(node, "id", JTokenType.Integer, where, source);
+        if (node["id"] is JValue { Value: var id } && id is not (long and >= int.MinValue and <= int.MaxValue))
+            throw Bad(source, where, $"\"id\" {id} is outside the 32-bit range");
     }
 
     static FormatException Bad(string source, string where, string what) =>
@@ -153,21 +161,24 @@ internal sealed class ObjectTreeReader : IObjectReferences
 
     void Remember(JObject node, EngineObject o)
     {
-        if (node["id"] is JValue { Type: JTokenType.Integer } id) _byId[(int)id] = o;
+        if (node["id"] is JValue id && Int32Of(id) is int key) _byId[key] = o;
     }
+
+    /// <summary>The value as a 32-bit integer; null for anything else (text, fraction, a number out of range).</summary>
+    static int? Int32Of(JValue value) => value.Value is long n and >= int.MinValue and <= int.MaxValue ? (int)n : null;
 
     public JToken WriteReference(EngineObject target, string where) => throw new NotSupportedException();
 
     public EngineObject? ReadReference(JObject token, Type expected, string where)
     {
         EngineObject? found = null;
-        if (token["$ref"] is JValue r) _byId.TryGetValue((int)r, out found);
-        else if (token["$ext"] is JValue x && _external != null && (int)x >= 0 && (int)x < _external.Count) found = _external[(int)x];
-        else if (token["$asset"] is JValue a)
+        if (token["$ref"] is JValue r) { if (Int32Of(r) is int id) _byId.TryGetValue(id, out found); }
+        else if (token["$ext"] is JValue x) { if (Int32Of(x) is int i && _external != null && i >= 0 && i < _external.Count) found = _external[i]; }
+        else if (token["$asset"] is JValue { Value: string path })
         {
             var resolver = AssetReferences.Resolver;
-            found = resolver?.Resolve((string)a!, expected);
-            if (found == null) Debug.LogWarning($"'{where}': asset '{(string?)a}' could not be resolved.");
+            found = resolver?.Resolve(path, expected);
+            if (found == null) Debug.LogWarning($"'{where}': asset '{path}' could not be resolved.");
         }
         if (found != null && !expected.IsInstanceOfType(found))
         {

@@ -167,25 +167,24 @@ public sealed class CrossBindingAdaptorTests : IDisposable
     }
 
     [Fact]
-    public void HotAsyncMethod_CompletesThroughThePlatformTasks()
+    public async Task HotAsyncMethod_CompletesThroughThePlatformTasks()
     {
         var task = Assert.IsAssignableFrom<Task<int>>(_domain.Invoke(AsyncOps, "AddLater", null, 2, 40));
 
-        Assert.True(task.Wait(TimeSpan.FromSeconds(5)));
-        Assert.Equal(42, task.Result);
+        Assert.Equal(42, await task.WaitAsync(TimeSpan.FromSeconds(5)));
     }
 
     [Fact]
-    public void HotAsyncMethod_Failing_FaultsItsTask()
+    public async Task HotAsyncMethod_Failing_FaultsItsTask()
     {
         var task = Assert.IsAssignableFrom<Task<int>>(_domain.Invoke(AsyncOps, "FailLater", null, "late"));
 
-        var e = Assert.Throws<AggregateException>(() => task.Wait(TimeSpan.FromSeconds(5)));
-        Assert.Equal("late", Assert.IsType<InvalidOperationException>(e.InnerException).Message);
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => task.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal("late", e.Message);
     }
 
     [Fact]
-    public void HotAsyncMethod_IsResumedThroughTheStateMachineAdaptor()
+    public async Task HotAsyncMethod_IsResumedThroughTheStateMachineAdaptor()
     {
         var source = new ManualSource();
         var task = Assert.IsAssignableFrom<Task<int>>(_domain.Invoke(AsyncOps, "AwaitSource", null, source, 2));
@@ -198,7 +197,7 @@ public sealed class CrossBindingAdaptorTests : IDisposable
         source.Complete(40);
 
         Assert.True(task.IsCompleted);
-        Assert.Equal(42, task.Result);
+        Assert.Equal(42, await task);
     }
 
     /// <summary>A value-task source completed by the test, on the test's thread.</summary>

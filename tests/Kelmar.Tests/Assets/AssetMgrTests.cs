@@ -64,18 +64,18 @@ public sealed class AssetMgrTests : IDisposable
 
         var cached = AssetMgr.LoadAsync("Assets/HotUpdateResources/TextAsset/a.txt", typeof(TextAsset));
         Assert.True(cached.IsCompleted);
-        Assert.Same(loaded, cached.Result);
+        Assert.Same(loaded, await cached);
     }
 
     [Fact]
-    public void LoadBundleAsync_ThenUnloadBundle_FindsTheBundleInTheCache()
+    public async Task LoadBundleAsync_ThenUnloadBundle_FindsTheBundleInTheCache()
     {
         _content.Bundle("ui.bundle").Text("Assets/HotUpdateResources/UI/a.txt", "a");
         Initialize();
 
         var pending = AssetMgr.LoadBundleAsync("ui.bundle");
         _fx.StepUntil(() => pending.IsCompleted);
-        var bundle = pending.Result;
+        var bundle = await pending;
         Assert.NotNull(bundle);
         Assert.Same(bundle, AssetMgr.GetBundleFromCache("ui.bundle"));
         var request = AssetMgr.BundleCache["ui.bundle"];

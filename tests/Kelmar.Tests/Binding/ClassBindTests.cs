@@ -196,6 +196,40 @@ public sealed class ClassBindTests : IDisposable
         Assert.Contains("<color=#db4259>[Kelmar Error]</color> 自动绑定A出错：HotTest.Counter.nothing赋值出错：nothing不存在", Errors());
     }
 
+    [Theory]
+    [InlineData(FieldType.Bool, "label", "true", "System.Boolean", "System.String")]
+    [InlineData(FieldType.String, "helper", "text", "System.String", "HotTest.Helper")]
+    [InlineData(FieldType.String, "target", "Canvas", "System.String", "Vosta.SceneObject")]
+    [InlineData(FieldType.SceneObject, "label", "${this}", "Vosta.SceneObject", "System.String")]
+    [InlineData(FieldType.SceneObject, "helper", "${this}", "Vosta.SceneObject", "HotTest.Helper")]
+    [InlineData(FieldType.String, "count", "3", "System.String", "System.Int32")]
+    public void AValueOfTheWrongKindIsReportedAndNotWritten(FieldType kind, string member, string value, string valueType, string memberType)
+    {
+        var data = Record("Counter", Field(FieldType.String, "note", "set"), Field(kind, member, value));
+        Declare(new SceneObject("A"), data);
+        Bind();
+        var before = member == "count" ? (object)0 : null;
+        Assert.Equal(before, Read(data, member));
+        Assert.Equal("set", Read(data, "note")); // the record's other fields are still written
+        Assert.Contains($"<color=#db4259>[Kelmar Error]</color> 自动绑定A出错：HotTest.Counter.{member}赋值出错：Object of type '{valueType}' cannot be converted to type '{memberType}'.，已跳过", Errors());
+    }
+
+    [Fact]
+    public void GetHotComponentByTypeFindsTheTypeAndDirectSubclassesOnly()
+    {
+        var a = new SceneObject("A");
+        var helper = Record("Helper");
+        var derived = Record("DerivedCounter");
+        var grand = Record("GrandCounter");
+        var counter = Record("Counter");
+        Declare(a, helper, derived, grand, counter);
+        Bind();
+        var helperType = InitKelmar.Appdomain!.LoadedTypes["HotTest.Helper"].ReflectionType;
+        var found = Tools.GetHotComponent(a, helperType).Select(h => h.Type.FullName).ToArray();
+        Assert.Equal(new[] { "HotTest.Helper", "HotTest.DerivedCounter" }, found);
+        Assert.Equal(new[] { "HotTest.GrandCounter" }, Tools.GetHotComponent(a, "HotTest.GrandCounter").Select(h => h.Type.FullName));
+    }
+
     [Fact]
     public void AMissingClassIsSkippedAndTheOthersStillBind()
     {
@@ -204,7 +238,8 @@ public sealed class ClassBindTests : IDisposable
         Declare(new SceneObject("A"), missing, present);
         Bind();
         Assert.False(missing.Added);
-        Assert.False(missing.Activated == false && missing.BoundData);
+        Assert.False(missing.BoundData);
+        Assert.False(missing.Activated);
         Assert.True(present.Activated);
         Assert.Contains("<color=#db4259>[Kelmar Error]</color> 自动绑定A出错：HotTest.Missing不存在，已跳过", Errors());
     }

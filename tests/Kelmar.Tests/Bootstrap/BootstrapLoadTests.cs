@@ -64,6 +64,32 @@ public sealed class BootstrapLoadTests : IDisposable
     }
 
     [Fact]
+    public void TheGameSceneContinuationBindsTheDeclaredClassesBeforeRunGame()
+    {
+        var bytes = Encrypted();
+        // the game scene: one object declaring a hot Counter with a value
+        var table = new SceneObject("Table");
+        var data = new ClassData { classNamespace = "HotTest", className = "Counter" };
+        data.fields.Add(new ClassField { fieldType = FieldType.String, fieldName = "label", value = "bound" });
+        table.AddComponent<ClassBind>().scriptsToBind = [data];
+        string scene = SceneFile.WriteObjects(table);
+        EngineObject.DestroyImmediate(table);
+        var scenes = Path.Combine(_content, "Assets", "HotUpdateResources", "Scene");
+        Directory.CreateDirectory(scenes);
+        File.WriteAllText(Path.Combine(scenes, "Game.vosta"), scene);
+        Content(bytes, HotAssemblySignature.Sign(bytes, Pair.Private));
+
+        Updater.OnAssetsInitialized!("Assets/HotUpdateResources/Scene/Game.vosta", _ => { });
+        _engine.StepUntil(() => _engine.Log.Any(l => l.Contains("hot: RunGame")));
+
+        var hot = _engine.Log.Where(l => l.Contains("hot: ")).Select(l => l[(l.IndexOf("hot: ") + 5)..].Split('\n')[0]).ToList();
+        int awake = hot.FindIndex(h => h == "Counter.Awake count=0 label=bound");
+        int run = hot.FindIndex(h => h == "RunGame, table present");
+        Assert.True(awake >= 0 && run > awake, string.Join(" | ", hot));
+        Assert.True(InitKelmar.Success);
+    }
+
+    [Fact]
     public void ATamperedAssemblyIsRefusedBeforeTheInterpreterSeesIt()
     {
         // One byte of the assembly changed and encrypted again with the right key: the cipher cannot tell,

@@ -54,6 +54,29 @@ public sealed class KStreamTests : IDisposable
         Assert.Equal(22, stream.Read(rest, 0, rest.Length));
     }
 
+    [Theory]
+    [InlineData(100, 0, 100)] // the last block is cut short: bytes 96.. cannot be decrypted
+    [InlineData(105, 90, 10)]
+    [InlineData(97, 96, 1)]
+    public void ReadingIntoAPartialLastBlockIsAnError(int truncatedLength, int position, int count)
+    {
+        using var stream = new KStream(Cipher[..truncatedLength], Key16);
+        stream.Position = position;
+        var e = Assert.Throws<InvalidDataException>(() => stream.Read(new byte[count], 0, count));
+        Assert.Contains("cipher block", e.Message);
+        Assert.Equal(position, stream.Position); // nothing was consumed
+        Assert.Throws<InvalidDataException>(() => { stream.Position = truncatedLength - 1; stream.ReadByte(); });
+    }
+
+    [Fact]
+    public void TruncatedDataStillReadsItsWholeBlocks()
+    {
+        using var stream = new KStream(Cipher[..100], Key16);
+        var head = new byte[96];
+        Assert.Equal(96, stream.Read(head, 0, 96));
+        Assert.Equal(Plain.AsSpan(0, 96).ToArray(), head);
+    }
+
     [Fact]
     public void ReadingAtOrPastTheEndReturnsNothing()
     {
@@ -141,10 +164,10 @@ public sealed class KStreamTests : IDisposable
 
     public static TheoryData<Action<KStream>, Type, string?, string> ArgumentErrors => new()
     {
-        { s => s.Read(null!, 0, 1), typeof(ArgumentNullException), "buffer", "buffer == null" },
-        { s => s.Read(new byte[4], -1, 1), typeof(ArgumentOutOfRangeException), "offset", "offset < 0" },
-        { s => s.Read(new byte[4], 0, -1), typeof(ArgumentOutOfRangeException), "count", "count < 0" },
-        { s => s.Read(new byte[4], 2, 3), typeof(ArgumentException), null, "invalid buffer length" },
+        { s => _ = s.Read(null!, 0, 1), typeof(ArgumentNullException), "buffer", "buffer == null" },
+        { s => _ = s.Read(new byte[4], -1, 1), typeof(ArgumentOutOfRangeException), "offset", "offset < 0" },
+        { s => _ = s.Read(new byte[4], 0, -1), typeof(ArgumentOutOfRangeException), "count", "count < 0" },
+        { s => _ = s.Read(new byte[4], 2, 3), typeof(ArgumentException), null, "invalid buffer length" },
         { s => s.Position = -1, typeof(ArgumentOutOfRangeException), "value", "value < 0 is invalid" },
         { s => s.Position = 2147483648, typeof(ArgumentOutOfRangeException), "value", "value > stream length is invalid" },
         { s => s.Seek(2147483648, SeekOrigin.Begin), typeof(ArgumentOutOfRangeException), "offset", "offset > stream length is invalid" },

@@ -28,11 +28,11 @@ public class HotProtoReaderTests
         [ProtoMember(8)] public Suit suit;
         [ProtoMember(9)] public List<int> numbers = new();
         [ProtoMember(10, IsPacked = true)] public List<int> packed = new();
-        [ProtoMember(11)] public Inner inner;
+        [ProtoMember(11)] public Inner? inner;
         [ProtoMember(12)] public List<Inner> inners = new();
-        [ProtoMember(13)] public byte[] blob;
+        [ProtoMember(13)] public byte[]? blob;
         [ProtoMember(14)] public uint unsigned;
-        [ProtoMember(15)] public string[] words;
+        [ProtoMember(15)] public string[]? words;
     }
 
     static readonly HotProtoReader Reader = new(t => Activator.CreateInstance(t)!);
@@ -63,11 +63,11 @@ public class HotProtoReaderTests
         Assert.Equal(Suit.Spades, read.suit);
         Assert.Equal([1, 300], read.numbers);
         Assert.Equal([7, -1, 70000], read.packed);
-        Assert.Equal("in", read.inner.Label);
+        Assert.Equal("in", read.inner!.Label);
         Assert.Equal(["a", "b"], read.inners.Select(i => i.Label));
         Assert.Equal(new byte[] { 1, 2, 255 }, read.blob);
         Assert.Equal(4000000000u, read.unsigned);
-        Assert.Equal(["x", "y"], read.words);
+        Assert.Equal(["x", "y"], read.words!);
     }
 
     [Fact]

@@ -15,8 +15,8 @@ public class JsonMapperTests
     {
         public float f;
         public KInt k;
-        public BindableProperty<int> b;
-        public string name;
+        public BindableProperty<int>? b;
+        public string? name;
     }
 
     public JsonMapperTests() => RegisterJsonMapperHelper.HelperRegister(new Domain());
@@ -29,11 +29,12 @@ public class JsonMapperTests
     }
 
     [Fact]
-    public void Float_reads_from_a_string_and_bad_text_raises_the_parse_error()
+    public void Float_reads_from_a_string_and_bad_text_raises_the_mappers_error()
     {
         using var culture = new CultureScope("en-US");
         Assert.Equal(2.25f, JsonMapper.ToObject<float>("\"2.25\""));
-        Assert.Throws<FormatException>(() => JsonMapper.ToObject<float>("\"two\""));
+        var e = Assert.Throws<JsonSerializationException>(() => JsonMapper.ToObject<float>("\"two\""));
+        Assert.IsType<FormatException>(e.InnerException);
     }
 
     [Fact]
@@ -47,14 +48,14 @@ public class JsonMapperTests
         var back = JsonMapper.ToObject<Record>(json);
         Assert.Equal(0.5f, back.f);
         Assert.Equal(7, (int)back.k);
-        Assert.Equal(-3, back.b.Value);
+        Assert.Equal(-3, back.b!.Value);
         Assert.Equal("x", back.name);
     }
 
     [Fact]
     public void BindableProperty_of_object_without_value_round_trips_as_the_text_null()
     {
-        var json = JsonMapper.ToJson(new BindableProperty<object>(null));
+        var json = JsonMapper.ToJson(new BindableProperty<object>(null!));
         Assert.Equal("\"null\"", json);
         var back = JsonMapper.ToObject<BindableProperty<object>>(json);
         Assert.Equal("null", back.Value);
@@ -86,10 +87,13 @@ public class JsonMapperTests
     [InlineData(typeof(BindableProperty<int>), "\"12x\"", typeof(FormatException))]
     [InlineData(typeof(BindableProperty<byte>), "\"300\"", typeof(OverflowException))]
     [InlineData(typeof(BindableProperty<char>), "\"ab\"", typeof(FormatException))]
-    public void BindableProperty_bad_text_raises_the_parse_error(Type propertyType, string json, Type error)
+    [InlineData(typeof(Record), "{\"b\":\"99999999999\"}", typeof(OverflowException))]
+    public void Bad_text_for_an_importer_raises_the_mappers_error_naming_the_place(Type type, string json, Type cause)
     {
-        var e = Xunit.Record.Exception(() => JsonMapper.ToObject(propertyType, json));
-        Assert.IsType(error, e);
+        var e = Xunit.Record.Exception(() => JsonMapper.ToObject(type, json));
+        var mapped = Assert.IsType<JsonSerializationException>(e);
+        Assert.IsType(cause, mapped.InnerException);
+        Assert.Contains("path", mapped.Message);
     }
 
     [Fact]

@@ -31,6 +31,31 @@ public class LocalizationCsvTests
     public void SplitCells_SplitsAtCommasOutsideQuotes(string line, string[] expected) =>
         Assert.Equal(expected, LocalizationCsv.SplitCells(line));
 
+    [Fact]
+    public void SplitCells_AgreesWithTheDefiningExpressionOnRandomLines()
+    {
+        // The table's rule is "split at every comma followed by an even number of quotes to the end of the
+        // line"; the expression states it directly and serves as the oracle on short lines.
+        var rule = new System.Text.RegularExpressions.Regex(",(?=(?:[^\"]*\"[^\"]*\")*[^\"]*$)");
+        var random = new Random(7);
+        const string alphabet = "ab,\", ";
+        for (int n = 0; n < 2000; n++)
+        {
+            var line = new string(Enumerable.Range(0, random.Next(0, 14)).Select(_ => alphabet[random.Next(alphabet.Length)]).ToArray());
+            Assert.Equal(rule.Split(line), LocalizationCsv.SplitCells(line));
+        }
+    }
+
+    [Fact]
+    public void SplitCells_LongLineOfQuotedCells_SplitsEveryCell()
+    {
+        // 40,000 quoted cells (about 400 KB): the pass is linear, so this is instant.
+        string line = string.Join(",", Enumerable.Range(0, 40_000).Select(i => "\"c, " + i + "\""));
+        var cells = LocalizationCsv.SplitCells(line);
+        Assert.Equal(40_000, cells.Length);
+        Assert.Equal("\"c, 39999\"", cells[^1]);
+    }
+
     [Theory]
     [InlineData("plain", "plain")]
     [InlineData("\"quoted\"", "quoted")]

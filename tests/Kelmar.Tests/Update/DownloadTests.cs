@@ -292,7 +292,7 @@ public sealed class DownloadTests : IDisposable
             int tries = log.Texts(LogLevel.Info).Count(t => t.StartsWith("Start Download：") && t.EndsWith("/" + name));
             Assert.InRange(tries, 2, 6);
         }
-        Assert.False(downloader.downloads.Any(d => d.IsCompleted));
+        Assert.DoesNotContain(downloader.downloads, d => d.IsCompleted);
     }
 
     [Fact]
@@ -312,7 +312,7 @@ public sealed class DownloadTests : IDisposable
         Assert.Contains("404", report.error);
         Assert.Equal(Downloader.MaxMissingTries, RequestsFor("f1.bundle").Count());
         Assert.True(File.Exists(SavePath("f0.bundle")) && File.Exists(SavePath("f2.bundle")));
-        Assert.False(downloader.Progressing.Contains(report));
+        Assert.DoesNotContain(report, downloader.Progressing);
     }
 
     [Fact]

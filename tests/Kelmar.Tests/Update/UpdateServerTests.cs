@@ -131,7 +131,7 @@ public sealed class UpdateServerTests : IDisposable
         using var r = await _http.GetAsync(Url("Linux/x.bundle"), HttpCompletionOption.ResponseHeadersRead);
         var stream = await r.Content.ReadAsStreamAsync();
         var read = stream.ReadAsync(new byte[10]).AsTask();
-        Assert.False(read.Wait(TimeSpan.FromMilliseconds(300)));
+        Assert.NotSame(read, await Task.WhenAny(read, Task.Delay(300)));
         var sw = Stopwatch.StartNew();
         _server.Stop();
         await Record.ExceptionAsync(() => read.WaitAsync(TimeSpan.FromSeconds(5)));
@@ -152,7 +152,7 @@ public sealed class UpdateServerTests : IDisposable
     }
 
     [Fact]
-    public void CommandLineStartsTheServer()
+    public async Task CommandLineStartsTheServer()
     {
         int port;
         using (var l = new TcpListener(IPAddress.Loopback, 0)) { l.Start(); port = ((IPEndPoint)l.LocalEndpoint).Port; }
@@ -164,9 +164,9 @@ public sealed class UpdateServerTests : IDisposable
         {
             string? line = null;
             var readLine = Task.Run(() => line = p.StandardOutput.ReadLine());
-            Assert.True(readLine.Wait(TimeSpan.FromSeconds(20)), "server did not start");
+            Assert.True(await Task.WhenAny(readLine, Task.Delay(TimeSpan.FromSeconds(20))) == readLine, "server did not start");
             Assert.Contains($"http://127.0.0.1:{port}/hot/DLC/", line);
-            var bytes = _http.GetByteArrayAsync($"http://127.0.0.1:{port}/hot/DLC/Linux/x.bundle").Result;
+            var bytes = await _http.GetByteArrayAsync($"http://127.0.0.1:{port}/hot/DLC/Linux/x.bundle");
             Assert.Equal(_file, bytes);
         }
         finally

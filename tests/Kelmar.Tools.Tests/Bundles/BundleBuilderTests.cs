@@ -40,7 +40,7 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     private Dictionary<string, byte[]> Snapshot() =>
-        Directory.GetFiles(_out).ToDictionary(Path.GetFileName, f => System.IO.File.ReadAllBytes(f)!)!;
+        Directory.GetFiles(_out).ToDictionary(f => Path.GetFileName(f), f => System.IO.File.ReadAllBytes(f));
 
     [Fact]
     public void Build_GroupsFoldersAndScenes_RecordsDependencies_AndWritesManifestVerAndRes()

@@ -22,6 +22,31 @@ public static class UnsignedCases
     public static uint CheckedSubOverflows() => checked(In.U4(0) - In.U4(1));
     public static ulong CheckedMulOverflowsU8() => checked(In.U8(1UL << 40) * In.U8(1UL << 30));
     public static ulong CheckedU8InRange() => checked(In.U8(1UL << 40) * In.U8(1000));
+    // Operands with the top bit set are ordinary unsigned values, not overflows.
+    public static uint CheckedAddTopBit() => checked(In.U4(0x80000000u) + In.U4(0x7FFFFFFFu));
+    public static uint CheckedSubTopBit() => checked(In.U4(0xFFFFFFFFu) - In.U4(0x80000000u));
+    public static uint CheckedMulTopBit() => checked(In.U4(0x80000000u) * In.U4(1));
+    public static uint CheckedAddTopBitOverflows() => checked(In.U4(0x80000000u) + In.U4(0x80000000u));
+    public static uint CheckedSubBelowZeroFromTopBit() => checked(In.U4(0x80000000u) - In.U4(0x80000001u));
+    public static uint CheckedMulTopBitOverflows() => checked(In.U4(0x80000000u) * In.U4(2));
+    public static ulong CheckedAddTopBitU8() => checked(In.U8(1UL << 63) + In.U8((1UL << 63) - 1));
+    public static ulong CheckedSubTopBitU8() => checked(In.U8(ulong.MaxValue) - In.U8(1UL << 63));
+    public static ulong CheckedMulTopBitU8() => checked(In.U8(1UL << 63) * In.U8(1));
+    public static ulong CheckedAddTopBitOverflowsU8() => checked(In.U8(1UL << 63) + In.U8(1UL << 63));
+    public static ulong CheckedMulTopBitOverflowsU8() => checked(In.U8(1UL << 63) * In.U8(2));
+    public static string CheckedUnsignedTable()
+    {
+        var t = new Trace();
+        uint[] u = { 0, 1, 0x7FFFFFFFu, 0x80000000u, 0xFFFFFFFEu, 0xFFFFFFFFu };
+        foreach (var a in u)
+            foreach (var b in u)
+            {
+                try { t.Add(checked(In.U4(a) + In.U4(b)).ToString()); } catch (System.OverflowException) { t.Add("o"); }
+                try { t.Add(checked(In.U4(a) - In.U4(b)).ToString()); } catch (System.OverflowException) { t.Add("o"); }
+                try { t.Add(checked(In.U4(a) * In.U4(b)).ToString()); } catch (System.OverflowException) { t.Add("o"); }
+            }
+        return t.ToString();
+    }
     public static int BranchUnsigned()
     {
         int n = 0;

@@ -53,7 +53,7 @@ public sealed class HostDrivenTests : IDisposable
     }
 
     [Fact]
-    public void HotAsyncMethod_AwaitingTaskDelay_ResumesOnTheMainThread()
+    public async Task HotAsyncMethod_AwaitingTaskDelay_ResumesOnTheMainThread()
     {
         var d = NewDomain();
         var log = new List<string>();
@@ -70,7 +70,7 @@ public sealed class HostDrivenTests : IDisposable
         }
         Assert.NotNull(task);
         Assert.True(task!.IsCompletedSuccessfully, "the hot async method did not finish: " + task.Status);
-        Assert.Equal("finished:True", task.Result);
+        Assert.Equal("finished:True", await task);
         Assert.Equal(["before:True", "after:True"], log);
         Assert.True(Volatile.Read(ref AsyncStateMachineAdaptor.MoveNextCalls) - before >= 2, "the adaptor did not drive the state machine");
     }

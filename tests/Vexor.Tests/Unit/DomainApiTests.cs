@@ -39,6 +39,44 @@ public class DomainApiTests
         Assert.Throws<MissingMethodException>(() => d.Instantiate("Vexor.TestCases.Square", [1.0, 2.0, 3.0]));
     }
 
+    private const string Holder = "Vexor.TestCases.ReflectionBoundaryCases+Holder";
+
+    [Theory]
+    [InlineData("Text", true, "System.Boolean", "System.String")]
+    [InlineData("Next", "text", "System.String", Holder)]
+    [InlineData("Next", 5, "System.Int32", Holder)]
+    public void SetFieldRefusesAValueTheFieldCannotHold(string field, object value, string valueType, string fieldType)
+    {
+        var h = NewDomain().Instantiate(Holder);
+        var e = Assert.Throws<InvalidCastException>(() => h.SetField(field, value));
+        Assert.Equal($"Unable to cast object of type '{valueType}' to type '{fieldType}'.", e.Message);
+        Assert.Equal(field == "Text" ? "start" : null, h.GetField(field));
+    }
+
+    [Fact]
+    public void SetFieldTakesValuesOfTheFieldsTypeAndNull()
+    {
+        var d = NewDomain();
+        var h = d.Instantiate(Holder);
+        var next = d.Instantiate(Holder);
+        h.SetField("Next", next);
+        h.SetField("Text", null);
+        Assert.Same(next, h.GetField("Next"));
+        Assert.Null(h.GetField("Text"));
+    }
+
+    [Fact]
+    public void InvokeRefusesAnArgumentItsParameterCannotHoldAndRunsNothing()
+    {
+        var d = NewDomain();
+        var join = d.FindType(Holder)!.GetMethod("Join", 2)!;
+        var e = Assert.Throws<InvalidCastException>(() => d.Invoke(join, null, "a", true));
+        Assert.Equal($"Unable to cast object of type 'System.Boolean' to type '{Holder}'.", e.Message);
+        var b = d.Instantiate(Holder);
+        b.SetField("Text", "b");
+        Assert.Equal("ab", d.Invoke(join, null, "a", b));
+    }
+
     [Fact]
     public void ReflectionViewReadsAndWritesFieldsAndNamesTheHierarchy()
     {

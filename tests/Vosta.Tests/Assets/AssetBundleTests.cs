@@ -189,6 +189,25 @@ public class AssetBundleTests : EngineTestBase
     }
 
     [Fact]
+    public void WaitForCompletion_FinishesTheOpenAtOnce_AndTheWorkersResultOpensNothingMore()
+    {
+        string good = BundleBytesPath(SampleBundle());
+        var op = AssetBundle.LoadFromFileAsync(good);
+        int completions = 0;
+        op.Completed += _ => completions++;
+        var bundle = op.WaitForCompletion();
+        Assert.True(op.IsDone);
+        Assert.NotNull(bundle);
+        Assert.Same(bundle, op.WaitForCompletion());
+        for (int i = 0; i < 5; i++) Engine.Step();
+        Assert.Equal(1, completions);
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles());
+        var missing = AssetBundle.LoadFromFileAsync(Path.Combine(Folder, "missing.bundle"));
+        Assert.Null(missing.WaitForCompletion());
+        Assert.True(missing.IsDone);
+    }
+
+    [Fact]
     public void LoadAssetAsync_CompletesInPhaseTwoOfALaterFrame_WithTheSameObjectAsASyncLoad()
     {
         var bundle = AssetBundle.LoadFromFile(BundleBytesPath(SampleBundle()))!;

@@ -20,8 +20,15 @@ public static class TestMedia
                 raw.Write([r, g, b, a]);
             }
         }
+        return PngOfRows(width, height, raw.ToArray());
+    }
+
+    /// <summary>An 8-bit RGBA PNG whose image data is <paramref name="rows"/> (filter bytes included) compressed,
+    /// whatever its length: lets a test make data that inflates to more or less than the header's image.</summary>
+    public static byte[] PngOfRows(int width, int height, byte[] rows)
+    {
         var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw.ToArray());
+        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(rows);
 
         var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);

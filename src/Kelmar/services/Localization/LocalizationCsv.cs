@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace Kelmar.Core;
 
 /// <summary>
@@ -17,9 +15,6 @@ namespace Kelmar.Core;
 /// </remarks>
 internal static class LocalizationCsv
 {
-    private static readonly Regex CellSplit =
-        new(",(?=(?:[^\"]*\"[^\"]*\")*[^\"]*$)", RegexOptions.Compiled | RegexOptions.CultureInvariant);
-
     /// <summary>Splits the text into lines at CR, LF or CR LF; a break at the very end adds no empty line.</summary>
     internal static List<string> SplitLines(string text)
     {
@@ -37,8 +32,31 @@ internal static class LocalizationCsv
         return lines;
     }
 
-    /// <summary>Splits one line into its cells; commas inside double quotes do not split; nothing is trimmed.</summary>
-    internal static string[] SplitCells(string line) => CellSplit.Split(line);
+    /// <summary>
+    /// Splits one line into its cells at every comma followed by an even number of double quotes up to the
+    /// end of the line, so commas inside double quotes do not split; nothing is trimmed. One pass to count
+    /// the quotes and one to split keep it linear in the line's length, whatever the table holds.
+    /// </summary>
+    internal static string[] SplitCells(string line)
+    {
+        int quotesAfter = 0;
+        foreach (char c in line)
+            if (c == '"') quotesAfter++;
+        var cells = new List<string>();
+        int start = 0;
+        for (int i = 0; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (c == '"') quotesAfter--;
+            else if (c == ',' && quotesAfter % 2 == 0)
+            {
+                cells.Add(line.Substring(start, i - start));
+                start = i + 1;
+            }
+        }
+        cells.Add(line.Substring(start));
+        return cells.ToArray();
+    }
 
     /// <summary>
     /// Unquotes one cell: when it is at least two characters long and both its first and its last

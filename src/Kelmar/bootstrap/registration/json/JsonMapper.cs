@@ -21,6 +21,9 @@ public delegate TValue ImporterFunc<in TJson, out TValue>(TJson input);
 /// an integer as <see cref="long"/>, a number with a fraction as <see cref="double"/>, true/false as
 /// <see cref="bool"/>. An importer registered for (string, float) therefore serves "1.5" but not 1.5,
 /// which is read by the default mapping. The tables are not guarded: register at start-up, on one thread.
+/// Malformed data always raises <see cref="JsonException"/>: <see cref="JsonReaderException"/> for text that is
+/// not JSON, <see cref="JsonSerializationException"/> for a value that does not fit its type (an importer that
+/// cannot parse its text included).
 /// Types of the hot scripts are read through <see cref="HotTypeReader"/>, which the interpreter hook installs.
 /// </remarks>
 public static class JsonMapper
@@ -198,11 +201,25 @@ public static class JsonMapper
         public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
         {
             if (JsonSideType(reader.TokenType) is { } side && _importers.TryGetValue((side, objectType), out var importer))
-                return importer(JsonSideValue(reader)!);
+                return Import(importer, reader, objectType);
             if (reader.TokenType == JsonToken.Null && !objectType.IsValueType) return null;
             object? result = null;
             Default(objectType, () => result = serializer.Deserialize(reader, objectType));
             return result;
+        }
+
+        // Importers parse with the platform's parsers, which fail in their own ways; callers get the mapper's one error type.
+        static object? Import(Func<object, object?> importer, JsonReader reader, Type objectType)
+        {
+            try
+            {
+                return importer(JsonSideValue(reader)!);
+            }
+            catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException or ArgumentException)
+            {
+                throw new JsonSerializationException(
+                    $"Cannot read {reader.TokenType} '{reader.Value}' as {objectType.Name} at path '{reader.Path}': {e.Message}", e);
+            }
         }
 
         // A type with only an exporter (or only an importer) uses the default mapping the other way.

@@ -1,0 +1,38 @@
+namespace Vexor.TestCases;
+
+/// <summary>
+/// Hot loops for the memory tests: struct arithmetic whose results must not keep their operands alive,
+/// and a small call for the domain-lifetime test. Run natively too, to check the result.
+/// </summary>
+public static class MemoryProbe
+{
+    /// <summary>The last position, held by a static so whatever it references stays reachable.</summary>
+    public static ProbeVec Last;
+
+    /// <summary>Two struct operators per step (a scale and an add), each making a new value from its operands.</summary>
+    public static float Drift(int steps)
+    {
+        var p = new ProbeVec(0, 0, 0);
+        var v = new ProbeVec(1, 0.5f, -0.25f);
+        for (int i = 0; i < steps; i++) p = p + v * 0.001f;
+        Last = p;
+        return p.X + p.Y + p.Z;
+    }
+
+    /// <summary>A call that also hands a static hot method to host code as a delegate.</summary>
+    public static int Touch(int n)
+    {
+        Func<int, int> twice = Twice;
+        return new List<int> { n }.ConvertAll(new Converter<int, int>(twice))[0] + 1;
+    }
+
+    private static int Twice(int n) => n * 2;
+}
+
+public struct ProbeVec
+{
+    public float X, Y, Z;
+    public ProbeVec(float x, float y, float z) { X = x; Y = y; Z = z; }
+    public static ProbeVec operator +(ProbeVec a, ProbeVec b) => new ProbeVec(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+    public static ProbeVec operator *(ProbeVec a, float s) => new ProbeVec(a.X * s, a.Y * s, a.Z * s);
+}

@@ -1,0 +1,62 @@
+using System.Runtime.CompilerServices;
+using Vexor.TestCases;
+using Vexor.Tests.Conformance;
+
+namespace Vexor.Tests;
+
+/// <summary>
+/// What hot code leaves behind: values that keep only what they own, and domains that go away after
+/// their last use. Memory assertions after full collections, never timings.
+/// </summary>
+public class MemoryTests
+{
+    private const string Probe = "Vexor.TestCases.MemoryProbe";
+
+    private static long HeapAfterCollection()
+    {
+        for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    [Fact]
+    public void TenMillionStructOperationsLeaveTheHeapSmall()
+    {
+        var domain = CorpusBuild.Release.NewDomain();
+        Assert.Equal(0.0f, Convert.ToSingle(Isolated.Run(() => domain.Invoke(Probe, "Drift", null, 10), "warm-up")) - MemoryProbe.Drift(10));
+        long before = HeapAfterCollection();
+        // 5,000,000 steps of two struct operators each; the last value stays reachable through a hot static.
+        var r = Isolated.Run(() => domain.Invoke(Probe, "Drift", null, 5_000_000), "struct loop", TimeSpan.FromMinutes(3));
+        long grown = HeapAfterCollection() - before;
+        Assert.Equal(MemoryProbe.Drift(5_000_000), Convert.ToSingle(r));
+        Assert.True(grown < 8 << 20, $"the heap grew by {grown:N0} bytes over the struct loop");
+        GC.KeepAlive(domain);
+    }
+
+    [Fact]
+    public void TwoHundredDomainsAreCollectedAfterTheirLastUse()
+    {
+        long before = HeapAfterCollection();
+        // On the test's own thread, which lives on: per-thread interpreter state must not hold a domain.
+        var alive = LoadAndRun(200);
+        long grown = HeapAfterCollection() - before;
+        int survivors = alive.Count(w => w.IsAlive);
+        Assert.True(survivors == 0, $"{survivors} of {alive.Count} domains survived their last use");
+        Assert.True(grown < 16 << 20, $"the heap grew by {grown:N0} bytes over 200 domains");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<WeakReference> LoadAndRun(int count)
+    {
+        var refs = new List<WeakReference>();
+        for (int i = 0; i < count; i++) refs.Add(OneDomain(i));
+        return refs;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference OneDomain(int i)
+    {
+        var domain = CorpusBuild.Release.NewDomain();
+        Assert.Equal(2 * i + 1, domain.Invoke(Probe, "Touch", null, i));
+        return new WeakReference(domain);
+    }
+}
