@@ -82,6 +82,7 @@ public sealed partial class Domain
             // included) is reported as a damaged image.
             throw new BadImageFormatException("The hot assembly is malformed or truncated: " + e.Message, e);
         }
+        Options.HostApi?.Enforce(module);
         lock (_types)
         {
             _modules.Add(module);

@@ -86,4 +86,11 @@ public sealed class DomainOptions
     /// is its underlying integer on the host side. Default true.
     /// </summary>
     public bool EmitHostEnumTypes { get; set; } = true;
+
+    /// <summary>
+    /// The host members hot code may reference, checked over every member reference of an assembly when it is
+    /// loaded, before any of its code runs: a denied reference makes the load throw
+    /// <see cref="HostApiRefusedException"/>. Null (the default) allows everything.
+    /// </summary>
+    public HostApiPolicy? HostApi { get; set; }
 }

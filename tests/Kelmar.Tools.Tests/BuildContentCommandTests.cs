@@ -72,6 +72,27 @@ public sealed class BuildContentCommandTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsTheRuntimeWouldRefuse_StopTheBuild_WithOneErrorLineEach()
+    {
+        var e = Assert.Throws<ToolException>(() => ContentPipeline.Build(new PipelineOptions
+        {
+            Project = Project(), Output = Path.Combine(_root, "out"), InitScene = InitScene(), Log = _ => { },
+            ScriptsProject = Scripts("""
+                namespace HotUpdateScripts;
+                public static class Program
+                {
+                    static System.Action<int, string, bool> _onScore;
+                    public static void RunGame() { _onScore = (a, b, c) => { }; System.IO.File.ReadAllText("x"); }
+                }
+                """),
+        }));
+        var lines = e.Message.Split('\n');
+        Assert.Contains(lines, l => l.StartsWith("error: hot method HotUpdateScripts.Program.RunGame references System.IO.File.ReadAllText", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("error: Hot method HotUpdateScripts.Program", StringComparison.Ordinal) && l.Contains("RegisterMethodDelegate<int, string, bool>()"));
+        Assert.False(Directory.Exists(Path.Combine(_root, "out", ContentPipeline.ServerFolder)));
+    }
+
+    [Fact]
     public void AStartSceneWithoutTheBootstrap_IsRefused_AndLeavesNoStamp()
     {
         string output = Path.Combine(_root, "out");

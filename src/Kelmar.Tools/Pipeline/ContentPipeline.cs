@@ -4,6 +4,7 @@ using System.Text;
 using Kelmar.Core;
 using Kelmar.Tools.Bundles;
 using Kelmar.Tools.Commands;
+using Kelmar.Tools.Scripts;
 using Newtonsoft.Json.Linq;
 
 namespace Kelmar.Tools.Pipeline;
@@ -64,6 +65,7 @@ public static class ContentPipeline
         o.Log("[1/5] compiling the hot scripts (Release)");
         string compiled = Path.Combine(output, "scripts");
         Compile(o.ScriptsProject, compiled);
+        CheckScripts(Path.Combine(compiled, "HotUpdateScripts.dll"), project, o.Log);
 
         o.Log("[2/5] encrypting and signing HotUpdateScripts.dll");
         string staging = Path.Combine(output, "staging");
@@ -159,7 +161,19 @@ public static class ContentPipeline
         File.WriteAllText(publicKey, encrypted.PublicKey + "\n");
     }
 
-    static void Compile(string csproj, string outputFolder)
+    // What would fail at run time (missing registrations, refused host members) stops the build here;
+    // warnings are only shown.
+    static void CheckScripts(string assembly, string project, Action<string> log)
+    {
+        var findings = ScriptCheck.Run(HotScripts.Load(assembly), HotScripts.PolicyOf(project));
+        foreach (var warning in findings.Where(f => !f.IsError)) log("      " + warning);
+        var errors = findings.Where(f => f.IsError).Select(f => f.Message).ToList();
+        if (errors.Count > 0)
+            throw new ToolException($"the hot scripts need what the runtime does not give ({errors.Count}):\nerror: " + string.Join("\nerror: ", errors));
+    }
+
+    /// <summary>Release build of the hot scripts project into <paramref name="outputFolder"/>; a compile error is a <see cref="ToolException"/>.</summary>
+    internal static void Compile(string csproj, string outputFolder)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "build", Path.GetFullPath(csproj), "-c", "Release", "-o", outputFolder, "--nologo", "-v", "q", "-clp:NoSummary" })
@@ -205,6 +219,8 @@ public static class ContentPipeline
         // The runtime's default assembly key comes from the project's settings (the same value the tools encrypt with).
         var settings = JObject.Parse(File.ReadAllText(Path.Combine(project, RuntimeSettings.FileName)));
         var runtime = new JObject { ["defaultKey"] = settings["defaultKey"] ?? settings["developmentKey"] };
+        // The runtime refuses hot assemblies under the same host-API policy the build checked against.
+        if (HotApiSettings.Section(settings) is { } hotApi) runtime[HotApiSettings.Key] = hotApi;
         File.WriteAllText(Path.Combine(folder, RuntimeSettings.FileName), runtime.ToString() + "\n");
     }
 }

@@ -107,10 +107,14 @@ public sealed class InitKelmar : Corvane
     /// <summary>Loads the hot assembly.</summary>
     public void Load() => LoadHotFixAssembly();
 
-    /// <summary>Creates a new domain, checks, decrypts and loads the hot assembly, then runs the interpreter registrations.</summary>
+    /// <summary>
+    /// Creates a new domain (under the host-API policy of <see cref="RuntimeSettings.HotApi"/>), checks, decrypts
+    /// and loads the hot assembly, then runs the interpreter registrations. A refused assembly takes the
+    /// load-failure path like a damaged one.
+    /// </summary>
     public void LoadHotFixAssembly()
     {
-        Appdomain = new Domain();
+        Appdomain = new Domain(new DomainOptions { HostApi = RuntimeSettings.HotApi });
         _pdb = null;
         _loaded = false;
 

@@ -27,12 +27,12 @@ public static class LoadVexor
         RegisterGeneratedBindings(appdomain);
     }
 
-    // The generated class, when a build has one, lives in the runtime's own module; without it (or
-    // without its "Initialize") there is nothing to register.
+    // The generated class, when a build has one, lives in the runtime's own code: the app (where the content
+    // tools write it) or the framework. Without it (or without its "Initialize") there is nothing to register.
     static void RegisterGeneratedBindings(Domain appdomain)
     {
-        var type = typeof(InitKelmar).Assembly.GetType(GeneratedBindingsType);
-        var initialize = type?.GetMethod("Initialize", BindingFlags.Public | BindingFlags.Static);
+        var type = Assembly.GetEntryAssembly()?.GetType(GeneratedBindingsType) ?? typeof(InitKelmar).Assembly.GetType(GeneratedBindingsType);
+        var initialize = type?.GetMethod("Initialize", BindingFlags.Public | BindingFlags.Static, [typeof(Domain)]);
         initialize?.Invoke(null, [appdomain]);
     }
 }

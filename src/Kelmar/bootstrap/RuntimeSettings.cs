@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Vexor;
 
 namespace Kelmar.Core;
 
@@ -14,6 +15,7 @@ public static class RuntimeSettings
 
     static bool _loaded;
     static string? _defaultKey;
+    static HostApiPolicy? _hotApi;
 
     /// <summary>The 16-character key the hot assembly stream falls back to; null when not configured.</summary>
     public static string? DefaultKey
@@ -22,11 +24,19 @@ public static class RuntimeSettings
         set { _loaded = true; _defaultKey = value; }
     }
 
+    /// <summary>The host-API policy hot assemblies are loaded under ("hotApi", added to <see cref="HotApiSettings"/>' defaults).</summary>
+    public static HostApiPolicy HotApi
+    {
+        get { EnsureLoaded(); return _hotApi ??= HotApiSettings.Default; }
+        set { _loaded = true; _hotApi = value; }
+    }
+
     /// <summary>Reads the settings from <paramref name="path"/>; a missing file leaves every setting empty.</summary>
     public static void Load(string path)
     {
         _loaded = true;
         _defaultKey = null;
+        _hotApi = null;
         if (!File.Exists(path)) return;
         JObject root;
         try
@@ -38,6 +48,14 @@ public static class RuntimeSettings
             throw new InvalidDataException($"{path}: not a valid settings file: {e.Message}", e);
         }
         _defaultKey = (string?)root["defaultKey"];
+        try
+        {
+            _hotApi = HotApiSettings.FromSettings(root);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
     }
 
     static void EnsureLoaded()

@@ -96,25 +96,50 @@ public sealed class DelegateManager
         {
             if (_signatures.TryGetValue(sig, out var f)) return f(HotClosure.For(_domain, method, target));
             if (_domain.Options.AllowDynamicDelegates) return DelegateFactory.Dynamic(_domain, delegateType, method, target);
-            throw new NotSupportedException(
-                $"Hot method {method.FullName} is handed to host code as {Pretty(delegateType)}, whose signature is not registered: call {RegistrationFor(sig)} on the domain's DelegateManager at start-up.");
+            throw new NotSupportedException(MissingSignature(delegateType, method.FullName));
         }
         if (_convertors.TryGetValue(delegateType, out var conv))
         {
             Delegate inner;
             if (_signatures.TryGetValue(sig, out var f)) inner = f(HotClosure.For(_domain, method, target));
             else if (_domain.Options.AllowDynamicDelegates && sig.ActionOrFuncType() is { } af) inner = DelegateFactory.Dynamic(_domain, af, method, target);
-            else throw new NotSupportedException(
-                $"Hot method {method.FullName} is handed to host code as {Pretty(delegateType)}: its converter is registered but the signature is not; call {RegistrationFor(sig)} on the domain's DelegateManager at start-up.");
+            else throw new NotSupportedException(MissingSignatureOfConverter(delegateType, method.FullName));
             var made = conv(inner);
             if (made is null || !delegateType.IsInstanceOfType(made))
                 throw new InvalidCastException($"The converter registered for {Pretty(delegateType)} returned {(made is null ? "null" : Pretty(made.GetType()))}.");
             return made;
         }
         if (_domain.Options.AllowDynamicDelegates) return DelegateFactory.Dynamic(_domain, delegateType, method, target);
-        throw new NotSupportedException(
-            $"Hot method {method.FullName} is handed to host code as {Pretty(delegateType)}, which has no registered converter: call RegisterDelegateConvertor<{Pretty(delegateType)}>(…) and {RegistrationFor(sig)} on the domain's DelegateManager at start-up.");
+        throw new NotSupportedException(MissingConverter(delegateType, method.FullName));
     }
+
+    /// <summary>
+    /// What is missing for handing the hot method <paramref name="hotMethod"/> to host code as a
+    /// <paramref name="delegateType"/> through registrations alone: the domain's error text naming the call to
+    /// add, or null when the registrations cover it. The development route is not considered.
+    /// </summary>
+    public string? MissingRegistration(Type delegateType, string hotMethod) => MissingRegistration(delegateType, hotMethod, out _);
+
+    /// <summary>As <see cref="MissingRegistration(Type, string)"/>; <paramref name="converter"/> tells whether the converter is what is missing.</summary>
+    internal string? MissingRegistration(Type delegateType, string hotMethod, out bool converter)
+    {
+        ArgumentNullException.ThrowIfNull(delegateType);
+        var sig = Signature.Of(delegateType);
+        converter = false;
+        if (IsActionOrFunc(delegateType)) return _signatures.ContainsKey(sig) ? null : MissingSignature(delegateType, hotMethod);
+        converter = !_convertors.ContainsKey(delegateType);
+        if (converter) return MissingConverter(delegateType, hotMethod);
+        return _signatures.ContainsKey(sig) ? null : MissingSignatureOfConverter(delegateType, hotMethod);
+    }
+
+    private static string MissingSignature(Type delegateType, string hotMethod) =>
+        $"Hot method {hotMethod} is handed to host code as {Pretty(delegateType)}, whose signature is not registered: call {RegistrationFor(Signature.Of(delegateType))} on the domain's DelegateManager at start-up.";
+
+    private static string MissingSignatureOfConverter(Type delegateType, string hotMethod) =>
+        $"Hot method {hotMethod} is handed to host code as {Pretty(delegateType)}: its converter is registered but the signature is not; call {RegistrationFor(Signature.Of(delegateType))} on the domain's DelegateManager at start-up.";
+
+    private static string MissingConverter(Type delegateType, string hotMethod) =>
+        $"Hot method {hotMethod} is handed to host code as {Pretty(delegateType)}, which has no registered converter: call RegisterDelegateConvertor<{Pretty(delegateType)}>(…) and {RegistrationFor(Signature.Of(delegateType))} on the domain's DelegateManager at start-up.";
 
     internal static bool IsActionOrFunc(Type t)
     {

@@ -28,17 +28,23 @@ internal static class HostParts
         }
     }
 
+    /// <summary>The error of creating an instance of <paramref name="t"/>, whose host base has no adaptor.</summary>
+    public static string MissingAdaptor(HotType t, Type hostBase) =>
+        $"Hot class {t.FullName} derives from host class {hostBase.FullName}, which has no cross-binding adaptor: register an adaptor for {hostBase.FullName} with Domain.RegisterCrossBindingAdaptor before creating instances.";
+
+    /// <summary>True when hot classes deriving from <paramref name="hostBase"/> need a cross-binding adaptor.</summary>
+    public static bool NeedsAdaptor(Type hostBase) => hostBase != typeof(object) && !typeof(Attribute).IsAssignableFrom(hostBase);
+
     public static Plan PlanFor(HotType t)
     {
         if (t.IsValueType || t.IsInterface || t.IsDelegate) return Plan.None;
         var domain = t.Domain;
         var hostBase = t.HostBaseType ?? typeof(object);
-        if (hostBase != typeof(object) && !typeof(Attribute).IsAssignableFrom(hostBase))
+        if (NeedsAdaptor(hostBase))
         {
             var a = domain.GetCrossBindingAdaptor(hostBase);
             if (a is not null) return new Plan(a, null);
-            return new Plan(null,
-                $"Hot class {t.FullName} derives from host class {hostBase.FullName}, which has no cross-binding adaptor: register an adaptor for {hostBase.FullName} with Domain.RegisterCrossBindingAdaptor before creating instances.");
+            return new Plan(null, MissingAdaptor(t, hostBase));
         }
         if (!domain.HasAdaptors) return Plan.None;
         for (var c = t; c is not null; c = c.BaseVType?.Hot)
