@@ -39,8 +39,13 @@ internal static class Arrays
         return target.Rank == (a.GetType().IsSZArray ? 0 : a.Rank) && ElementAssignable(target.Elem!, elem);
     }
 
-    private static bool ElementAssignable(VType to, VType from)
+    /// <summary>
+    /// Whether a value of <paramref name="from"/> is a <paramref name="to"/> without a conversion (the rule of
+    /// array covariance and of generic variance): references by their hierarchy, value types only as themselves.
+    /// </summary>
+    public static bool ElementAssignable(VType to, VType from)
     {
+        if (to.SameAs(from)) return true;
         if (from.Stack != StackKind.O) return to.SameAs(from);
         switch (to.Kind)
         {

@@ -878,6 +878,7 @@ internal sealed partial class Interpreter
             case Intrinsic.AsyncSetStateMachine: return first;
             case Intrinsic.SpanOp: return SpanOp(ic, s, first);
             case Intrinsic.InterlockedOp: return InterlockedOp(ic, s, first);
+            case Intrinsic.ContainsReferences: s[first] = default; s[first].I = ic.Type!.Hot!.IsReferenceOrContainsReferences ? 1 : 0; return first + 1;
             case Intrinsic.EnumStatic: return EnumStatic(ic, s, first);
             case Intrinsic.OfTypeHot:
             {
