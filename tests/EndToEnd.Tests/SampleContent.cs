@@ -92,10 +92,13 @@ public static class Repo
 public static class Processes
 {
     /// <summary>Runs "dotnet DLL args" and returns the exit code with stdout and stderr together.</summary>
-    public static (int Code, string Output) Run(string dll, int timeoutSeconds, params string[] args)
+    public static (int Code, string Output) Run(string dll, int timeoutSeconds, params string[] args) =>
+        RunTool("dotnet", timeoutSeconds, [dll, .. args]);
+
+    /// <summary>Runs a program and returns the exit code with stdout and stderr together.</summary>
+    public static (int Code, string Output) RunTool(string file, int timeoutSeconds, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         using var p = Process.Start(psi)!;
@@ -104,7 +107,7 @@ public static class Processes
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{Path.GetFileName(dll)} did not exit within {timeoutSeconds} s: {stdout.Result}{stderr.Result}");
+            throw new TimeoutException($"{file} {Path.GetFileName(args.FirstOrDefault() ?? "")} did not exit within {timeoutSeconds} s: {stdout.Result}{stderr.Result}");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
