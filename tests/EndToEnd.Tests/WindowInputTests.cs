@@ -55,7 +55,7 @@ public sealed class WindowInputTests : IDisposable
 
     static string Xdotool(params string[] args)
     {
-        var (code, output) = Processes.RunTool("xdotool", 30, args);
+        var (code, output) = Processes.RunProgram("xdotool", 30, args);
         Assert.True(code == 0, "xdotool " + string.Join(' ', args) + ": " + output);
         return output.Trim();
     }
