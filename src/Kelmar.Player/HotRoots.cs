@@ -45,6 +45,9 @@ internal static class HotRoots
     [DynamicDependency(Used, typeof(AsyncVoidMethodBuilder))]
     [DynamicDependency(Used, typeof(BindableProperty<long>))]
     [DynamicDependency(Used, typeof(BindableProperty<long>.onChange))]
+    [DynamicDependency(Used, typeof(Newtonsoft.Json.Linq.JToken))]
+    [DynamicDependency(Used, typeof(Newtonsoft.Json.Linq.JObject))]
+    [DynamicDependency(Used, typeof(Newtonsoft.Json.Linq.JArray))]
     public static void Keep() => GC.KeepAlive(Constructed);
 
     // A closed generic over value types needs its code compiled: the roots above keep its members' metadata, and

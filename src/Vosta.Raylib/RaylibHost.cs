@@ -1,12 +1,14 @@
 using NVector2 = System.Numerics.Vector2;
 using Raylib_cs;
+using Vosta.Backend;
 using Vosta.UI;
 using RRectangle = Raylib_cs.Rectangle;
 
 namespace Vosta.Raylib;
 
 /// <summary>
-/// Runs an engine in a raylib window: once per drawn frame it feeds the mouse (to <see cref="UIInput"/>) and the
+/// Runs an engine in a raylib window: once per drawn frame it feeds the mouse (to <see cref="UIInput"/>; every press
+/// and release since the last frame, see <see cref="PointerButtons"/>) and the
 /// window focus (to <see cref="Engine.SetFocus"/>, only on a change, so start-up sends none), steps the engine, and
 /// draws every canvas in the engine's render phase. Closing the window quits the app (OnApplicationQuit runs).
 /// Frames are drawn into an off-screen target first, so a screenshot of the last frame can be taken also from a
@@ -36,22 +38,21 @@ public static class RaylibHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFrameRate);
 
-        var renderer = new UIRenderer(Path.Combine(FontFolder, Vosta.UI.Font.Default.FileName));
+        var renderer = new UIRenderer(Path.Combine(FontFolder, WindowBackend.FontFileName(Vosta.UI.Font.Default)));
         int width = options.Width, height = options.Height;
         var target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
-        var previousHook = engine.RenderHook;
-        engine.ScreenWidth = width;
-        engine.ScreenHeight = height;
-        engine.RenderHook = () =>
+        WindowBackend.SetScreenSize(engine, width, height);
+        var previousHook = WindowBackend.SetRenderHook(engine, () =>
         {
             Raylib_cs.Raylib.BeginTextureMode(target);
             Raylib_cs.Raylib.ClearBackground(RaylibColors.ToRaylib(options.Background));
             renderer.Draw(height);
             Raylib_cs.Raylib.EndTextureMode();
-        };
+        });
 
         int frames = 0;
         var focus = new FocusTracker(engine, Raylib_cs.Raylib.IsWindowFocused());
+        var buttons = new PointerButtons();
         NVector2 lastMouse = new(float.NaN, float.NaN);
         try
         {
@@ -69,11 +70,10 @@ public static class RaylibHost
                     height = Math.Max(1, Raylib_cs.Raylib.GetScreenHeight());
                     Raylib_cs.Raylib.UnloadRenderTexture(target);
                     target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
-                    engine.ScreenWidth = width;
-                    engine.ScreenHeight = height;
+                    WindowBackend.SetScreenSize(engine, width, height);
                 }
                 focus.Observe(Raylib_cs.Raylib.IsWindowFocused());
-                FeedMouse(height, ref lastMouse);
+                FeedMouse(height, ref lastMouse, buttons);
                 engine.Step();
                 frames++;
                 Raylib_cs.Raylib.BeginDrawing();
@@ -86,7 +86,8 @@ public static class RaylibHost
         }
         finally
         {
-            engine.RenderHook = previousHook;
+            WindowBackend.SetRenderHook(engine, previousHook);
+            buttons.Dispose();
             renderer.Dispose();
             Raylib_cs.Raylib.UnloadRenderTexture(target);
             Raylib_cs.Raylib.CloseWindow();
@@ -94,7 +95,7 @@ public static class RaylibHost
         return frames;
     }
 
-    static void FeedMouse(int height, ref NVector2 lastMouse)
+    static void FeedMouse(int height, ref NVector2 lastMouse, PointerButtons buttons)
     {
         var m = Raylib_cs.Raylib.GetMousePosition();
         var p = new Vosta.Vector2(m.X, height - m.Y);
@@ -103,8 +104,7 @@ public static class RaylibHost
             lastMouse = m;
             UIInput.PointerMove(p);
         }
-        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) UIInput.PointerDown(p);
-        if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)) UIInput.PointerUp(p);
+        buttons.Feed(() => UIInput.PointerDown(p), () => UIInput.PointerUp(p));
         float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0f) UIInput.Scroll(p, wheel);
     }

@@ -315,6 +315,34 @@ public sealed class DownloadTests : IDisposable
         Assert.DoesNotContain(report, downloader.Progressing);
     }
 
+    [Theory]
+    [InlineData(403, DownloadFailure.Missing)]
+    [InlineData(410, DownloadFailure.Missing)]
+    [InlineData(503, DownloadFailure.Network)]
+    [InlineData(429, DownloadFailure.Network)]
+    public void AnErrorStatusIsReportedOrRetriedByItsKind(int status, DownloadFailure kind)
+    {
+        _server.Faults.AnswerStatus = status;
+        var downloader = NewDownloader("f0.bundle");
+        var failed = new List<Download>();
+        downloader.onFailed = d => failed.Add(d);
+        downloader.StartDownload();
+        StepFor(4);
+        int tries = RequestsFor("f0.bundle").Count();
+        if (kind == DownloadFailure.Missing)
+        {
+            Assert.Equal(DownloadFailure.Missing, Assert.Single(failed).failure);
+            Assert.Equal(Downloader.MaxMissingTries, tries);
+        }
+        else
+        {
+            // Never given up on, but tried with growing pauses.
+            Assert.Empty(failed);
+            Assert.InRange(tries, 2, 6);
+            Assert.Equal(DownloadFailure.Network, downloader.Progressing.Single().failure);
+        }
+    }
+
     [Fact]
     public void RestartWhileDownloadsRunFetchesNothingTwice()
     {
@@ -339,6 +367,42 @@ public sealed class DownloadTests : IDisposable
     // Files this process holds open, from the kernel's own table.
     private static string[] OpenFiles() =>
         [.. Directory.GetFiles("/proc/self/fd").Select(fd => { try { return new FileInfo(fd).LinkTarget ?? ""; } catch (IOException) { return ""; } })];
+
+    [Fact]
+    public void DisposeEndsTheTransferAndTheSameDownloadStartsAgainFromItsBytes()
+    {
+        _server.Faults.BytesPerSecond = 2000;
+        var d = NewDownload("f3.bundle");
+        d.Start();
+        _engine.StepUntil(() => d.position >= 200, what: "some bytes");
+        d.Dispose();
+        Assert.True(d.finished);
+        Assert.False(d.IsDisposed);
+        long kept = new FileInfo(TempPath("f3.bundle")).Length;
+
+        _server.Faults.Reset();
+        d.Start();
+        _engine.StepUntil(() => d.IsCompleted, what: "the restarted download");
+        Assert.Equal(_files["f3.bundle"], File.ReadAllBytes(SavePath("f3.bundle")));
+        Assert.Contains(RequestsFor("f3.bundle"), r => r.Range == $"bytes={kept}-");
+    }
+
+    [Fact]
+    public void ReleasingADownloadAsADisposableEndsItsTransferAndClosesItsFile()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        _server.Faults.BytesPerSecond = 2000;
+        var d = NewDownload("f0.bundle");
+        d.Start();
+        _engine.StepUntil(() => d.position > 0, what: "the first bytes");
+        Assert.Contains(OpenFiles(), f => f == TempPath("f0.bundle"));
+
+        ((IDisposable)d).Dispose();
+        Assert.DoesNotContain(OpenFiles(), f => f == TempPath("f0.bundle"));
+        Assert.True(_server.WaitIdle(TimeSpan.FromSeconds(2)), "the transfer was not ended");
+        Assert.True(d.finished);
+        Assert.True(d.IsDisposed);
+    }
 
     [Fact]
     public void DestroyingTheDownloaderEndsItsTransfersClosesItsFilesAndCallsNothing()
