@@ -99,6 +99,9 @@ internal sealed class HotModule
                 var an = ar.GetAssemblyName();
                 var asm = Domain.ResolveHostAssembly(an);
                 var t = asm.GetType(full, throwOnError: false);
+                // a facade's type, where the facade itself has no metadata (see Domain.LoadByName)
+                if (t is null && !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported)
+                    t = AppDomain.CurrentDomain.GetAssemblies().Select(x => x.GetType(full, throwOnError: false)).FirstOrDefault(x => x is not null);
                 if (t is null) throw new TypeLoadException($"Host type {full} not found in {an.Name}." + HostResolver.TrimmedHint);
                 return t;
             }
