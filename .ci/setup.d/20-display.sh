@@ -1,6 +1,7 @@
 # A virtual display for the window tests (raylib needs X11 and OpenGL): installs Xvfb and the libraries raylib
-# loads, starts one Xvfb on display :99 unless a display is already usable, and exports DISPLAY.
-# Sourced by .ci/run as root; quiet and safe to run again.
+# loads, starts one Xvfb on display :99 unless a display is already usable, and exports DISPLAY. The Xvfb it starts
+# is listed in KELMAR_STARTED_PIDS, so the script that sourced this step stops it at its end.
+# Sourced by .ci/run (as root) and ./test.sh; quiet and safe to run again.
 _display_pkgs="xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6"
 _display_missing=""
 for _p in $_display_pkgs; do
@@ -21,7 +22,8 @@ if [ -z "${DISPLAY:-}" ] || [ ! -S "/tmp/.X11-unix/X${DISPLAY#:}" ]; then
   fi
   if [ ! -S /tmp/.X11-unix/X99 ]; then
     rm -f /tmp/.X99-lock
-    (Xvfb :99 -screen 0 1600x1000x24 -nolisten tcp >/tmp/xvfb-99.log 2>&1 &)
+    Xvfb :99 -screen 0 1600x1000x24 -nolisten tcp >/tmp/xvfb-99.log 2>&1 &
+    KELMAR_STARTED_PIDS="${KELMAR_STARTED_PIDS:-} $!"
     for _i in $(seq 1 50); do [ -S /tmp/.X11-unix/X99 ] && break; sleep 0.1; done
     [ -S /tmp/.X11-unix/X99 ] || { echo "display: Xvfb did not start (see /tmp/xvfb-99.log)"; return 1; }
   fi

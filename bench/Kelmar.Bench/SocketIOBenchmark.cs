@@ -9,8 +9,8 @@ using Vosta;
 namespace Kelmar.Bench;
 
 /// <summary>
-/// Acknowledged emits per second: the Kelmar.Net client (Engine.IO 3, acknowledgements delivered
-/// in engine frames) against the official socket.io-client of the same major version, both
+/// Acknowledged emits per second: the Kelmar.Net client (acknowledgements delivered in engine
+/// frames) against the official socket.io-client of the same major version and protocol, both
 /// talking to the same npm Socket.IO server on 127.0.0.1. Each round sends all emits at once and
 /// ends when the last acknowledgement has reached its callback; the best round (five per pass,
 /// after a warm-up round, two alternating passes per side) counts, on both sides alike.
@@ -27,11 +27,17 @@ public sealed class SocketIOBenchmark : IBenchmark
 
     public void Run()
     {
-        foreach (var (fixture, label) in new[] { ("socketio4", "socket.io 4.x"), ("socketio2", "socket.io 2.x") })
+        // Each client speaks its own major version's protocol: Engine.IO 4 to the 4.x server (which then
+        // admits no Engine.IO 3 client), Engine.IO 3 to the 2.x server.
+        foreach (var (fixture, label, eio, options) in new[]
+        {
+            ("socketio4", "socket.io 4.x", 4, new[] { "25000", "60000", "modern" }),
+            ("socketio2", "socket.io 2.x", 3, Array.Empty<string>()),
+        })
         {
             var dir = FixtureDirectory(fixture);
             int port = FreePort();
-            using var server = NodeProcess.Start(dir, "server.js", port.ToString(CultureInfo.InvariantCulture));
+            using var server = NodeProcess.Start(dir, ["server.js", port.ToString(CultureInfo.InvariantCulture), .. options]);
             if (!server.WaitForLine(l => l == "listening " + port, TimeSpan.FromSeconds(15)))
                 throw new InvalidOperationException($"{label} server did not start: {string.Join(" | ", server.Lines)}");
 
@@ -39,18 +45,10 @@ public sealed class SocketIOBenchmark : IBenchmark
             double ours = 0, theirs = 0;
             for (int pass = 0; pass < Passes; pass++)
             {
-                ours = Math.Max(ours, MeasureKelmar($"ws://127.0.0.1:{port}/socket.io/?EIO=3&transport=websocket"));
+                ours = Math.Max(ours, MeasureKelmar($"ws://127.0.0.1:{port}/socket.io/?EIO={eio}&transport=websocket"));
                 theirs = Math.Max(theirs, MeasureOfficial(dir, port));
             }
-            Console.WriteLine($"{label,-14} Kelmar.Net {ours,10:F0} acks/s   socket.io-client {theirs,10:F0} acks/s   ratio {ours / theirs,6:F3}");
-            if (fixture == "socketio4")
-            {
-                // The 4.x client speaks Engine.IO 4, which costs this server less per packet than the
-                // Engine.IO 3 it admits for older clients; the 2.x client on the same server shows that
-                // share (for information: the row above is the comparison that counts).
-                double eio3 = MeasureOfficial(FixtureDirectory("socketio2"), port);
-                Console.WriteLine($"{"",-14} (socket.io-client 2.x, Engine.IO 3, on this server: {eio3,10:F0} acks/s; Kelmar.Net/that {ours / eio3,6:F3})");
-            }
+            Console.WriteLine($"{label + " EIO" + eio,-19} Kelmar.Net {ours,10:F0} acks/s   socket.io-client {theirs,10:F0} acks/s   ratio {ours / theirs,6:F3}");
         }
     }
 

@@ -38,6 +38,7 @@ public class GameTable : Corvane
         Instance = this;
         controls.Wire(this);
         result.Wire(this);
+        Scoreboard.StartIfConfigured(SceneObject.Find("GameCanvas"));
     }
 
     /// <summary>Shuffles a new deck and deals the first card.</summary>
@@ -140,6 +141,7 @@ public class GameTable : Corvane
         {
             Log.Print("HotUpdateScripts: round over, " + (won ? "win" : "loss") + ", score " + _state.ScoreValue + ", misses " + _state.MissesValue);
             int score = _state.ScoreValue, misses = _state.MissesValue;
+            if (Scoreboard.Current != null) Scoreboard.Current.Report(won, score, misses);
             Loom.QueueOnMainThread(_ => { if (round == _round) result.Show(won, score, misses); }, null, 0.3f);
             yield break;
         }
@@ -153,6 +155,7 @@ public class GameTable : Corvane
         Language.Toggle();
         hud.Render();
         result.Render();
+        if (Scoreboard.Current != null) Scoreboard.Current.Render();
         Log.Print("HotUpdateScripts: language " + Localization.CurrentLanguage);
     }
 }

@@ -43,6 +43,9 @@ public sealed class PlayerOptions
     /// <summary>Frames to run after the <see cref="UntilLog"/> line (<c>--frames-after N</c>).</summary>
     public int FramesAfter { get; set; } = 10;
 
+    /// <summary>The game's realtime (scoreboard) server (<c>--realtime URL</c>, ws(s) or http(s)); null plays offline.</summary>
+    public string? Realtime { get; set; }
+
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> when they are wrong.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -99,6 +102,14 @@ public sealed class PlayerOptions
                     }
                     o.Server = url;
                     break;
+                case "--realtime":
+                    if (Value() is not { } realtime || !Kelmar.Net.RealtimeEndpoint.TryNormalize(realtime, out _, out _))
+                    {
+                        error = "--realtime needs a ws(s) or http(s) address, e.g. ws://127.0.0.1:3000";
+                        return null;
+                    }
+                    o.Realtime = realtime;
+                    break;
                 case "--data":
                     if ((o.DataFolder = Value()) == null) { error = "--data needs a folder"; return null; }
                     break;
@@ -126,6 +137,6 @@ public sealed class PlayerOptions
     /// <summary>Usage text.</summary>
     public const string Usage =
         "usage: Kelmar.Player [--headless] [--frames N] [--scene NAME | --scene FILE.vosta] [--screenshot FILE.png]\n"
-        + "                     [--server URL] [--data DIR] [--build DIR] [--content DIR]\n"
+        + "                     [--server URL] [--realtime URL] [--data DIR] [--build DIR] [--content DIR]\n"
         + "                     [--click-on PATH]... [--click-every N] [--until-log TEXT] [--frames-after N]";
 }

@@ -92,13 +92,21 @@ public static class Repo
 public static class Processes
 {
     /// <summary>Runs "dotnet DLL args" and returns the exit code with stdout and stderr together.</summary>
-    public static (int Code, string Output) Run(string dll, int timeoutSeconds, params string[] args) => Run(dll, timeoutSeconds, null, args);
+    public static (int Code, string Output) Run(string dll, int timeoutSeconds, params string[] args) =>
+        RunProgram("dotnet", timeoutSeconds, null, [dll, .. args]);
 
     /// <summary>As <see cref="Run(string, int, string[])"/>, with extra environment variables.</summary>
-    public static (int Code, string Output) Run(string dll, int timeoutSeconds, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static (int Code, string Output) Run(string dll, int timeoutSeconds, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        RunProgram("dotnet", timeoutSeconds, environment, [dll, .. args]);
+
+    /// <summary>Runs a program and returns the exit code with stdout and stderr together.</summary>
+    public static (int Code, string Output) RunProgram(string program, int timeoutSeconds, params string[] args) =>
+        RunProgram(program, timeoutSeconds, null, args);
+
+    /// <summary>As <see cref="RunProgram(string, int, string[])"/>, with extra environment variables.</summary>
+    public static (int Code, string Output) RunProgram(string program, int timeoutSeconds, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
@@ -108,7 +116,7 @@ public static class Processes
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{Path.GetFileName(dll)} did not exit within {timeoutSeconds} s: {stdout.Result}{stderr.Result}");
+            throw new TimeoutException($"{Path.GetFileName(program)} {(args.Length > 0 ? Path.GetFileName(args[0]) : "")} did not exit within {timeoutSeconds} s: {stdout.Result}{stderr.Result}");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }

@@ -527,13 +527,16 @@ public class SocketIOComponent : Corvane
     // ---- engine callbacks ----
 
     /// <summary>
-    /// Per frame, on the main thread: queued events, then queued acknowledgements (both taken out of
-    /// their queue first, so the handlers run without its lock), then the connect/disconnect change,
-    /// then every expired or timed-out acknowledgement, then overflow reports.
+    /// Per frame, on the main thread: the connect change (so a new session's events follow its
+    /// connect), queued events, then queued acknowledgements (both taken out of their queue first, so
+    /// the handlers run without its lock), then the disconnect change, then every expired or timed-out
+    /// acknowledgement, then overflow reports.
     /// </summary>
     private void Update()
     {
         if (!_initialised || config is null) return;
+        FollowAdmission(connectOnly: true);
+
         SocketIOEvent[] events;
         lock (eventQueueLock)
         {
@@ -555,23 +558,7 @@ public class SocketIOComponent : Corvane
         // A failing callback is left to the engine; the rest of the acknowledgements wait a frame.
         while (_acksInHandNext < _acksInHand.Count) InvokeAck(_acksInHand[_acksInHandNext++]);
 
-        var socket = ws;
-        if (socket is not null)
-        {
-            int session = _admittedSession;
-            bool now = _admitted && socket.IsConnected;
-            if (wsConnected && (!now || session != _seenSession))
-            {
-                wsConnected = false;
-                EmitEvent(config.eventDisconnectName);
-            }
-            if (!wsConnected && now)
-            {
-                wsConnected = true;
-                _seenSession = session;
-                EmitEvent(config.eventConnectName);
-            }
-        }
+        FollowAdmission(connectOnly: false);
 
         _timedOut.Clear();
         _acks.TakeExpired(config.ackExpirationTime, _timedOut);
@@ -583,6 +570,30 @@ public class SocketIOComponent : Corvane
         lock (ackQueueLock) { droppedAcks = _droppedAcks; _droppedAcks = 0; }
         if (droppedEvents > 0) RaiseClientErrorNow($"[SocketIO] Event queue full ({config.eventQueueLimit}): {droppedEvents} events dropped.");
         if (droppedAcks > 0) RaiseClientErrorNow($"[SocketIO] Acknowledgement queue full ({config.ackQueueLimit}): {droppedAcks} acknowledgements dropped.");
+    }
+
+    /// <summary>
+    /// Raises connect and disconnect as the main thread sees admission change: a new admitted session
+    /// (after a drop between two frames, too) is a disconnect of the old one and a connect. With
+    /// <paramref name="connectOnly"/> a session that has just ended is left for the later call.
+    /// </summary>
+    private void FollowAdmission(bool connectOnly)
+    {
+        var socket = ws;
+        if (socket is null) return;
+        int session = _admittedSession;
+        bool now = _admitted && socket.IsConnected;
+        if (wsConnected && (now ? session != _seenSession : !connectOnly))
+        {
+            wsConnected = false;
+            EmitEvent(config!.eventDisconnectName);
+        }
+        if (!wsConnected && now)
+        {
+            wsConnected = true;
+            _seenSession = session;
+            EmitEvent(config!.eventConnectName);
+        }
     }
 
     private void OnApplicationQuit()

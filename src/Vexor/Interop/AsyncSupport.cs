@@ -29,9 +29,43 @@ internal static class AsyncSupport
             awaiterType = def.Name.Contains("Unsafe") ? typeof(ICriticalNotifyCompletion) : typeof(INotifyCompletion);
             awaiter = HotInterfaceProxy.For(ha, awaiterType);
         }
-        var m = def.MakeGenericMethod(awaiterType, box.GetType());
+        if (AwaitThroughInterfaces(builder, def.Name.Contains("Unsafe"), awaiter, box)) return;
+        // Where no code can be made at run time, only shared (reference type) instantiations exist.
+        var m = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported
+            ? def.MakeGenericMethod(awaiterType, box.GetType())
+            : def.MakeGenericMethod(def.Name.Contains("Unsafe") ? typeof(ICriticalNotifyCompletion) : typeof(INotifyCompletion), typeof(IAsyncStateMachine));
         var args = new object?[] { awaiter, box };
         m.Invoke(builder, BindingFlags.DoNotWrapExceptions, null, args, null);
+    }
+
+    /// <summary>
+    /// The common builders' await methods closed over the completion interface and <see cref="IAsyncStateMachine"/>:
+    /// one instantiation for every awaiter and every hot state machine, compiled with this code, so an
+    /// ahead-of-time compiled app needs none made at run time. The builder (a box the hot state machine holds) is
+    /// updated in place, as the reflective call does. False for other builders.
+    /// </summary>
+    private static bool AwaitThroughInterfaces(object builder, bool unsafeAwait, object? awaiter, IAsyncStateMachine box)
+    {
+        if (unsafeAwait ? awaiter is not ICriticalNotifyCompletion : awaiter is not INotifyCompletion) return false;
+        switch (builder)
+        {
+            case AsyncTaskMethodBuilder:
+            {
+                ref var b = ref System.Runtime.CompilerServices.Unsafe.Unbox<AsyncTaskMethodBuilder>(builder);
+                if (unsafeAwait) { var a = (ICriticalNotifyCompletion)awaiter!; b.AwaitUnsafeOnCompleted(ref a, ref box); }
+                else { var a = (INotifyCompletion)awaiter!; b.AwaitOnCompleted(ref a, ref box); }
+                return true;
+            }
+            case AsyncVoidMethodBuilder:
+            {
+                ref var b = ref System.Runtime.CompilerServices.Unsafe.Unbox<AsyncVoidMethodBuilder>(builder);
+                if (unsafeAwait) { var a = (ICriticalNotifyCompletion)awaiter!; b.AwaitUnsafeOnCompleted(ref a, ref box); }
+                else { var a = (INotifyCompletion)awaiter!; b.AwaitOnCompleted(ref a, ref box); }
+                return true;
+            }
+            default:
+                return false;
+        }
     }
 }
 

@@ -81,8 +81,9 @@ public sealed partial class Domain
             const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
             var def = dt.GetGenericTypeDefinition();
             MethodBase? open = m is ConstructorInfo
-                ? def.GetConstructors(all).FirstOrDefault(c => c.MetadataToken == m.MetadataToken)
-                : def.GetMethods(all).FirstOrDefault(x => x.MetadataToken == m.MetadataToken);
+                // by metadata identity, not MetadataToken: ahead-of-time compiled code has no tokens
+                ? def.GetConstructors(all).FirstOrDefault(c => c.HasSameMetadataDefinitionAs(m))
+                : def.GetMethods(all).FirstOrDefault(x => x.HasSameMetadataDefinitionAs(m));
             if (open is not null && _redirections.TryGetValue(open, out h)) return h;
         }
         return null;

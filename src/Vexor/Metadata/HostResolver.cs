@@ -9,6 +9,14 @@ internal static class HostResolver
 {
     private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
+    /// <summary>
+    /// What a "host member not found" message adds in an ahead-of-time compiled app: there a member the hot assembly
+    /// names exists only when the app kept it, so the likely cause is a missing trimming root.
+    /// </summary>
+    public static string TrimmedHint => System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported ? "" :
+        " This app is compiled ahead of time and trimmed: the member was not kept. Regenerate the host roots of the hot assembly " +
+        "(dotnet run --project src/Kelmar.Tools -- generate-bindings) and publish again.";
+
     public static MethodBase FindMethod(VType parent, string name, MethodSignature<VType> sig)
     {
         var closed = parent.HostRepr;
@@ -44,7 +52,7 @@ internal static class HostResolver
             if (m.DeclaringType == def) break;
         }
         if (found is null)
-            throw new MissingMethodException($"Host method {closed.FullName}::{name}({string.Join(", ", sig.ParameterTypes.Select(p => p.Name))}) not found.");
+            throw new MissingMethodException($"Host method {closed.FullName}::{name}({string.Join(", ", sig.ParameterTypes.Select(p => p.Name))}) not found." + TrimmedHint);
         if (closed != def) found = (MethodBase)closed.GetMemberWithSameMetadataDefinitionAs(found);
         return found;
     }

@@ -91,7 +91,7 @@ internal sealed class HotModule
             {
                 var outer = ResolveHostType((TypeReferenceHandle)r.ResolutionScope);
                 return outer.GetNestedType(name, BindingFlags.Public | BindingFlags.NonPublic)
-                       ?? throw new TypeLoadException($"Host type {outer.FullName}+{name} not found.");
+                       ?? throw new TypeLoadException($"Host type {outer.FullName}+{name} not found." + HostResolver.TrimmedHint);
             }
             case HandleKind.AssemblyReference:
             {
@@ -99,7 +99,7 @@ internal sealed class HotModule
                 var an = ar.GetAssemblyName();
                 var asm = Domain.ResolveHostAssembly(an);
                 var t = asm.GetType(full, throwOnError: false);
-                if (t is null) throw new TypeLoadException($"Host type {full} not found in {an.Name}.");
+                if (t is null) throw new TypeLoadException($"Host type {full} not found in {an.Name}." + HostResolver.TrimmedHint);
                 return t;
             }
             default:
@@ -471,7 +471,7 @@ internal sealed class HotModule
         var ft = mr.DecodeFieldSignature(Provider, null).Subst(parent.Kind == VTypeKind.HostGeneric ? parent.Args : HostTypeArgs(parent), ma);
         var host = parent.HostRepr;
         var fi = host.GetField(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static)
-                 ?? throw new MissingFieldException(host.FullName, name);
+                 ?? throw new MissingFieldException($"Host field {host.FullName}::{name} not found." + HostResolver.TrimmedHint);
         return new HostFieldRef(fi, ft, parent);
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 
@@ -28,7 +29,7 @@ internal sealed class CallbackTable
     /// <summary>True when the component must pass through the start phase (it has Start or a per-frame callback).</summary>
     public readonly bool NeedsStart;
 
-    CallbackTable(Type type)
+    CallbackTable([DynamicallyAccessedMembers(Trimming.Methods)] Type type)
     {
         Awake = Plain(type, "Awake");
         OnEnable = Plain(type, "OnEnable");
@@ -48,10 +49,12 @@ internal sealed class CallbackTable
         NeedsStart = start != null || FixedUpdate != null || Update != null || LateUpdate != null;
     }
 
-    public static CallbackTable For(Type type) => Cache.GetOrAdd(type, t => new CallbackTable(t));
+    public static CallbackTable For([DynamicallyAccessedMembers(Trimming.Methods)] Type type) =>
+        Cache.TryGetValue(type, out var table) ? table : Cache.GetOrAdd(type, new CallbackTable(type));
 
     /// <summary>Most derived instance method with this name and exactly these parameters.</summary>
-    static MethodInfo? Find(Type type, string name, Type[] parameters)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "every class between a component class and Component is a component class, which keeps its methods (see Component)")]
+    static MethodInfo? Find([DynamicallyAccessedMembers(Trimming.Methods)] Type type, string name, Type[] parameters)
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
@@ -61,7 +64,10 @@ internal sealed class CallbackTable
         return null;
     }
 
-    static Action<Component>? Plain(Type type, string name)
+    // OpenCall's type argument is always a component class, a reference type, so ahead-of-time compiled code has
+    // the shared instantiation for it.
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "instantiated over reference types only")]
+    static Action<Component>? Plain([DynamicallyAccessedMembers(Trimming.Methods)] Type type, string name)
     {
         var m = Find(type, name, Type.EmptyTypes);
         if (m == null) return null;
@@ -80,7 +86,7 @@ internal sealed class CallbackTable
         return c => call((T)c);
     }
 
-    static Action<Component, bool>? WithBool(Type type, string name)
+    static Action<Component, bool>? WithBool([DynamicallyAccessedMembers(Trimming.Methods)] Type type, string name)
     {
         var m = Find(type, name, new[] { typeof(bool) });
         if (m == null) return null;
@@ -94,7 +100,7 @@ internal sealed class CallbackTable
     /// generate code the loop is a generated method with a direct call, which the JIT may inline; otherwise a plain
     /// loop over a cached open delegate.
     /// </summary>
-    public static FrameRun FrameRunner(Type type, MethodInfo method)
+    public static FrameRun FrameRunner([DynamicallyAccessedMembers(Trimming.Methods)] Type type, MethodInfo method)
     {
         if (method.ReturnType == typeof(void) && System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported)
             return EmitRunner(type, method);
@@ -109,6 +115,7 @@ internal sealed class CallbackTable
         };
     }
 
+    [RequiresDynamicCode("generates the loop as a dynamic method")]
     static FrameRun EmitRunner(Type type, MethodInfo method)
     {
         var live = typeof(Component).GetField(nameof(Component._live), BindingFlags.Instance | BindingFlags.NonPublic)!;

@@ -3,7 +3,8 @@ namespace Vosta;
 /// <summary>Delivers messages of the platform layer (for example the Android side of the app) to scene objects.</summary>
 internal static class PlatformMessages
 {
-    static System.Reflection.MethodInfo? OneStringMethod(Type type, string name)
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "every class between a component class and Component is a component class, which keeps its methods (see Component)")]
+    static System.Reflection.MethodInfo? OneStringMethod([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Trimming.Methods)] Type type, string name)
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
             System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
@@ -24,7 +25,7 @@ internal static class PlatformMessages
             foreach (var c in go._components.ToArray())
             {
                 if (c is not Corvane || c.IsDestroyed) continue;
-                var m = OneStringMethod(c.GetType(), method);
+                var m = OneStringMethod(Trimming.ClassOf(c), method);
                 if (m == null) continue;
                 received = true;
                 try { MessageMethods.Invoke(m, c, new object?[] { arg }); }

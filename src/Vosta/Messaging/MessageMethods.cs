@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -14,7 +15,8 @@ internal sealed class MessageMethods
     readonly MethodInfo? _noArg;
     readonly MethodInfo[] _oneArg;
 
-    MessageMethods(Type type, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "every class between a component class and Component is a component class, which keeps its methods (see Component)")]
+    MessageMethods([DynamicallyAccessedMembers(Trimming.Methods)] Type type, string name)
     {
         var one = new List<MethodInfo>();
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
@@ -30,7 +32,8 @@ internal sealed class MessageMethods
         _oneArg = one.ToArray();
     }
 
-    public static MessageMethods For(Type type, string name) => Cache.GetOrAdd((type, name), k => new MessageMethods(k.Item1, k.Item2));
+    public static MessageMethods For([DynamicallyAccessedMembers(Trimming.Methods)] Type type, string name) =>
+        Cache.TryGetValue((type, name), out var found) ? found : Cache.GetOrAdd((type, name), new MessageMethods(type, name));
 
     /// <summary>The parameterless method, or null.</summary>
     public MethodInfo? NoArg => _noArg;

@@ -54,7 +54,7 @@ public sealed partial class SceneObject
             foreach (var c in go._components.ToArray())
             {
                 if (c is not Corvane || c.IsDestroyed) continue;
-                if (!MessageMethods.For(c.GetType(), methodName).TryPick(hasValue, value, out var method, out var args)) continue;
+                if (!MessageMethods.For(Trimming.ClassOf(c), methodName).TryPick(hasValue, value, out var method, out var args)) continue;
                 received = true;
                 try { MessageMethods.Invoke(method!, c, args); }
                 catch (Exception e) { Debug.LogException(e); }

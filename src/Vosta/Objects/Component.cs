@@ -23,6 +23,7 @@ namespace Vosta;
 /// <item><c>OnApplicationQuit()</c>: to every component before the engine tears down.</item>
 /// </list>
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Trimming.ComponentMembers)]
 public class Component : EngineObject
 {
     internal SceneObject? _go;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Vosta;
 
 /// <summary>Creates components on behalf of the engine, so a component's constructor can tell an engine
@@ -8,7 +10,7 @@ internal static class ComponentFactory
     [ThreadStatic] static bool _lastWasEngine;
 
     /// <summary>Creates a component of <paramref name="type"/> with its parameterless constructor (any access).</summary>
-    public static Component Create(Type type)
+    public static Component Create([DynamicallyAccessedMembers(Trimming.Constructors)] Type type)
     {
         _engineCreating++;
         try

@@ -43,7 +43,7 @@ public partial class EngineObject
     /// more than stored fields override this.</summary>
     internal virtual EngineObject CreateAssetCopy()
     {
-        var copy = (EngineObject)Activator.CreateInstance(GetType(), nonPublic: true)!;
+        var copy = (EngineObject)Activator.CreateInstance(Trimming.ClassOf(this), nonPublic: true)!;
         var external = new List<EngineObject>();
         var fields = ObjectTreeWriter.WriteFieldsOf(this, external);
         ObjectTreeReader.ReadFieldsInto(copy, fields, external);

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Vosta;
 
 /// <summary>
@@ -20,7 +22,7 @@ public sealed partial class SceneObject : EngineObject
     public SceneObject(string name) : this(name, Engine.Require().Scenes.ActiveScene, typeof(Transform)) { }
 
     /// <summary>Creates an object as a root of <paramref name="scene"/> (null: a template that belongs to no scene and gets no callbacks).</summary>
-    internal SceneObject(string name, Scene? scene, Type transformType)
+    internal SceneObject(string name, Scene? scene, [DynamicallyAccessedMembers(Trimming.Constructors)] Type transformType)
     {
         SetName(name ?? "");
         _transform = (Transform)ComponentFactory.Create(transformType);
@@ -71,11 +73,11 @@ public sealed partial class SceneObject : EngineObject
 
     /// <summary>Adds a component of type <typeparamref name="T"/>. Its Awake runs before this returns (also on an inactive
     /// object), then OnEnable if it is live; Start comes in a later start phase.</summary>
-    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T))!;
+    public T AddComponent<[DynamicallyAccessedMembers(Trimming.Constructors)] T>() where T : Component => (T)AddComponent(typeof(T))!;
 
     /// <summary>Adds a component of <paramref name="componentType"/> (see <see cref="AddComponent{T}"/>).
     /// Returns null with an error log for a type that is not a concrete component.</summary>
-    public Component AddComponent(Type componentType)
+    public Component AddComponent([DynamicallyAccessedMembers(Trimming.Constructors)] Type componentType)
     {
         ThrowIfDestroyed();
         ArgumentNullException.ThrowIfNull(componentType);
@@ -100,7 +102,7 @@ public sealed partial class SceneObject : EngineObject
 
     /// <summary>A rect transform may replace a plain transform (keeping hierarchy and local values); a second
     /// transform is refused.</summary>
-    Transform ReplaceTransform(Type type)
+    Transform ReplaceTransform([DynamicallyAccessedMembers(Trimming.Constructors)] Type type)
     {
         if (_transform.GetType() != typeof(Transform) || type == typeof(Transform))
         {

@@ -79,8 +79,9 @@ internal sealed class DelayedCalls
 
     static void Invoke(Entry e)
     {
-        var type = e.Target.GetType();
-        var m = Methods.GetOrAdd((type, e.Method), k => MessageMethods.For(k.Item1, k.Item2).NoArg);
+        var type = Trimming.ClassOf(e.Target);
+        if (!Methods.TryGetValue((type, e.Method), out var m))
+            Methods.TryAdd((type, e.Method), m = MessageMethods.For(type, e.Method).NoArg);
         if (m == null)
         {
             Debug.LogError($"Trying to call method {type.Name}.{e.Method} later, but it has no parameterless method of that name.");

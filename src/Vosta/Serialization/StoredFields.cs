@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -15,6 +16,9 @@ internal static class StoredFields
 
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, Collect);
 
+    // Components and data assets keep their fields by their annotations (for every class in their chains); stored
+    // records are kept with their assemblies, as StoredValueCodec.Read says.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "engine object classes and stored records; see above")]
     static FieldInfo[] Collect(Type type)
     {
         var chain = new List<Type>();

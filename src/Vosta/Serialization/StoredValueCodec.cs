@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Newtonsoft.Json.Linq;
 
@@ -21,6 +22,7 @@ internal sealed class StoredValueCodec
     /// <summary>True when values of <paramref name="type"/> can be stored.</summary>
     public static bool CanStore(Type type) => Storable.GetOrAdd(type, t => CanStore(t, 0));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "stored record types; see Read")]
     static bool CanStore(Type t, int depth)
     {
         if (depth > 8) return false;
@@ -99,6 +101,11 @@ internal sealed class StoredValueCodec
         }
     }
 
+    // Stored records are the field types of components and data assets (found through FieldInfo, which no analysis
+    // follows): an app that trims keeps them with the assemblies that declare them (the player roots its engine and
+    // framework assemblies). Value types need no constructor; a record class without one fails with a message naming it.
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "stored record types; see above")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "stored record types; see above")]
     public object? Read(JToken token, Type t, string where)
     {
         if (token.Type == JTokenType.Null)
@@ -120,7 +127,7 @@ internal sealed class StoredValueCodec
         {
             var elem = t.GetElementType()!;
             var items = (JArray)token;
-            var arr = Array.CreateInstance(elem, items.Count);
+            var arr = Array.CreateInstanceFromArrayType(t, items.Count);
             for (int i = 0; i < items.Count; i++) arr.SetValue(Read(items[i], elem, $"{where}[{i}]"), i);
             return arr;
         }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Vosta;
@@ -18,6 +19,8 @@ internal static class TypeNames
 
     public static string Of(Type type) => $"{type.FullName}, {type.Assembly.GetName().Name}";
 
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "the cache holds what Find returns")]
+    [return: DynamicallyAccessedMembers(Trimming.Constructors)]
     public static Type? Resolve(string name)
     {
         if (Cache.TryGetValue(name, out var known)) return known;
@@ -26,6 +29,13 @@ internal static class TypeNames
         return type;
     }
 
+    // Names come from scene and data files, so no analysis can see them: an app that trims keeps the assemblies
+    // whose classes its content names (the player roots its engine and framework assemblies), and a class that is
+    // gone resolves to null, which callers report as an unknown type.
+    [UnconditionalSuppressMessage("Trimming", "IL2057", Justification = "type names from content; see above")]
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "type names from content; see above")]
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "type names from content; see above")]
+    [return: DynamicallyAccessedMembers(Trimming.Constructors)]
     static Type? Find(string name)
     {
         var (typeName, assemblyName) = Split(name);
@@ -67,6 +77,7 @@ internal static class TypeNames
         return (name.Trim(), "");
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "type names from content; see Find")]
     static Type? TryGetType(Assembly asm, string typeName)
     {
         try
