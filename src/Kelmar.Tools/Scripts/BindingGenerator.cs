@@ -121,6 +121,10 @@ public static class BindingGenerator
         if (dt.IsGenericType && dt.GetGenericTypeDefinition() == typeof(Nullable<>)) return "the interpreter carries nullables itself";
         if (m is MethodInfo { IsGenericMethod: true } g && g.GetGenericArguments().Any(a => a == typeof(HotObject)))
             return "closed over a hot type: the interpreter's generic handling serves it";
+        if (m is MethodInfo { IsGenericMethod: true, IsStatic: false })
+            return "a generic instance method: finding its instantiation needs code generated at run time";
+        if (m is MethodInfo { IsGenericMethod: true } sg && (sg.GetParameters().Length > 15 || sg.GetParameters().Any(p => p.ParameterType.IsByRef)))
+            return "a generic method without an Action/Func form";
         if (dt.IsGenericType && dt.GetGenericArguments().Any(a => a == typeof(HotObject)) && dt.GetGenericTypeDefinition().GetGenericArguments().Any(p => p.GetGenericParameterConstraints().Length > 0 || p.GenericParameterAttributes != GenericParameterAttributes.None))
             return "a constrained generic type closed over a hot type";
         foreach (var p in m.GetParameters())
@@ -282,11 +286,10 @@ public static class BindingGenerator
         string types = m.GetParameters().Length == 0 ? "global::System.Type.EmptyTypes"
             : "[" + string.Join(", ", m.GetParameters().Select(p => "typeof(" + CSharpNames.Of(p.ParameterType) + ")")) + "]";
         if (m is ConstructorInfo) return $"{type}.GetConstructor(Declared, {types})";
-        if (m is MethodInfo { IsGenericMethod: true, IsStatic: true } sg && DelegateTypeOf(sg) is { } delegateType)
+        if (m is MethodInfo { IsGenericMethod: true } sg && DelegateTypeOf(sg) is { } delegateType)
             return $"(({delegateType}){CSharpNames.Of(m.DeclaringType!)}.{m.Name}<{string.Join(", ", sg.GetGenericArguments().Select(CSharpNames.Of))}>).Method";
-        if (m is MethodInfo { IsGenericMethod: true } g)
-            return $"Generic({type}, \"{m.Name}\", [{string.Join(", ", g.GetGenericArguments().Select(a => "typeof(" + CSharpNames.Of(a) + ")"))}], {types})";
-        return $"{type}.GetMethod(\"{m.Name}\", Declared, {types})";
+        var mi = (MethodInfo)m;
+        return $"Method({type}, \"{m.Name}\", typeof({CSharpNames.Of(mi.ReturnType)}), {types})";
     }
 
     // Action<…>/Func<…> with the method's exact signature, so the method group picks that overload.
@@ -300,19 +303,20 @@ public static class BindingGenerator
     }
 
     const string GenericLookup = """
-            // A generic method instantiation: the definition of that name and arity closed over the arguments,
-            // whose parameters are the given ones.
-            static MethodInfo Generic(global::System.Type type, string name, global::System.Type[] arguments, global::System.Type[] parameters)
+            // The declared method of that name, result and parameter types (conversion operators differ by
+            // result only); null when the host no longer has it.
+            static MethodInfo Method(
+                [global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)] global::System.Type type,
+                string name, global::System.Type result, global::System.Type[] parameters)
             {
                 foreach (var m in type.GetMethods(Declared))
                 {
-                    if (m.Name != name || !m.IsGenericMethodDefinition || m.GetGenericArguments().Length != arguments.Length) continue;
-                    var closed = m.MakeGenericMethod(arguments);
-                    var ps = closed.GetParameters();
+                    if (m.Name != name || m.IsGenericMethodDefinition || m.ReturnType != result) continue;
+                    var ps = m.GetParameters();
                     if (ps.Length != parameters.Length) continue;
                     bool same = true;
                     for (int i = 0; i < ps.Length && same; i++) same = ps[i].ParameterType == parameters[i];
-                    if (same) return closed;
+                    if (same) return m;
                 }
                 return null;
             }
