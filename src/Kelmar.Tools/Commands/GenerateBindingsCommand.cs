@@ -9,20 +9,20 @@ public sealed class GenerateBindingsCommand : IToolCommand
     public string Name => "generate-bindings";
 
     /// <inheritdoc/>
-    public string Summary => "--project DIR --out FILE.cs [--scripts CSPROJ | --assembly DLL] [--namespace NS[,NS]]"
+    public string Summary => "--project DIR --out FILE.cs [--scripts CSPROJ | --assembly DLL] [--namespace NS[,NS]] [--class NS.NAME]"
                              + ": C# bindings class Vexor.Runtime.Generated.CLRBindings, and FILE.roots.xml (trimming roots)";
 
     /// <inheritdoc/>
     public int Run(string[] args)
     {
-        var o = ToolArgs.Parse(args, "--project", "--out", "--scripts", "--assembly", "--namespace");
+        var o = ToolArgs.Parse(args, "--project", "--out", "--scripts", "--assembly", "--namespace", "--class");
         string project = o.GetValueOrDefault("--project") ?? "content";
         string output = o.GetValueOrDefault("--out") ?? throw new ToolException("--out FILE is required");
         var namespaces = (o.GetValueOrDefault("--namespace") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         string assembly = HotScripts.Locate(o, project, out var cleanup);
         try
         {
-            var generated = BindingGenerator.Generate(HotScripts.Load(assembly), namespaces);
+            var generated = BindingGenerator.Generate(HotScripts.Load(assembly), namespaces, o.GetValueOrDefault("--class") ?? BindingGenerator.ClassName);
             string roots = RootsPath(output);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
             File.WriteAllText(output, generated.Source);

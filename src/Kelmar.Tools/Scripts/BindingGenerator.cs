@@ -25,9 +25,16 @@ public static class BindingGenerator
     /// <summary>The generated class's full name, which the bootstrap looks up.</summary>
     public const string ClassName = LoadVexor.GeneratedBindingsType;
 
-    /// <summary>Generates for <paramref name="scripts"/>; with <paramref name="namespaces"/> only members of host types in those namespaces (and below) get handlers.</summary>
-    public static GeneratedBindings Generate(HotScripts scripts, IReadOnlyList<string> namespaces)
+    /// <summary>
+    /// Generates for <paramref name="scripts"/>; with <paramref name="namespaces"/> only members of host types in
+    /// those namespaces (and below) get handlers. <paramref name="className"/> names the class (the bootstrap
+    /// looks for <see cref="ClassName"/>; other names are for hosts that call <c>Initialize</c> themselves).
+    /// </summary>
+    public static GeneratedBindings Generate(HotScripts scripts, IReadOnlyList<string> namespaces, string className = ClassName)
     {
+        int dot = className.LastIndexOf('.');
+        if (dot <= 0 || dot == className.Length - 1) throw new ToolException($"'{className}' is not a namespace-qualified class name");
+        string classNamespace = className[..dot], typeName = className[(dot + 1)..];
         var refs = HostReferences.Find(scripts.Domain);
         var overridden = HostTypesHotCodeExtends(scripts.Domain);
         var members = new SortedDictionary<string, MemberInfo>(StringComparer.Ordinal);
@@ -71,10 +78,10 @@ public static class BindingGenerator
             using System.Reflection;
             using Vexor;
 
-            namespace Vexor.Runtime.Generated;
+            namespace {{classNamespace}};
 
             /// <summary>Direct-call redirections for the host members the hot scripts use.</summary>
-            public static class CLRBindings
+            public static class {{typeName}}
             {
                 const BindingFlags Declared = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
 

@@ -16,15 +16,21 @@ public sealed class GeneratedBindingsTests : IDisposable
 
     static string Committed => Path.Combine(HotAssemblies.Repo, "src", "Kelmar.Player", "Generated", "CLRBindings.cs");
 
-    [Fact]
-    public void TheCommittedBindingsAndRoots_AreWhatTheGeneratorWritesForTheSampleNow()
+    // hot assembly, committed file (repository-relative), class: the sample's bindings in the player, the
+    // bindings benchmark's in the benchmarks
+    [Theory]
+    [InlineData("HotUpdateScripts", "src/Kelmar.Player/Generated/CLRBindings.cs", "Vexor.Runtime.Generated.CLRBindings")]
+    [InlineData("HostCalls", "bench/Kelmar.Bench/Generated/HostCallBindings.cs", "Kelmar.Bench.Generated.HostCallBindings")]
+    public void TheCommittedBindingsAndRoots_AreWhatTheGeneratorWritesNow(string assembly, string committed, string className)
     {
-        string output = Path.Combine(_root, "CLRBindings.cs");
+        string file = Path.Combine(HotAssemblies.Repo, committed);
+        string output = Path.Combine(_root, Path.GetFileName(file));
         Assert.Equal(0, new GenerateBindingsCommand().Run(["--project", Path.Combine(HotAssemblies.Repo, "content"),
-            "--assembly", HotAssemblies.PathOf("HotUpdateScripts"), "--out", output]));
-        const string how = "stale: run `dotnet run --project src/Kelmar.Tools -- generate-bindings --project content --out src/Kelmar.Player/Generated/CLRBindings.cs`";
-        Assert.True(File.ReadAllText(Committed) == File.ReadAllText(output), how);
-        Assert.True(File.ReadAllText(GenerateBindingsCommand.RootsPath(Committed)) == File.ReadAllText(GenerateBindingsCommand.RootsPath(output)), how);
+            "--assembly", HotAssemblies.PathOf(assembly), "--out", output, "--class", className]));
+        string how = $"stale: run `dotnet run --project src/Kelmar.Tools -- generate-bindings --project content --out {committed}"
+                     + (assembly == "HotUpdateScripts" ? "`" : $" --assembly <{assembly}.dll> --class {className}`");
+        Assert.True(File.ReadAllText(file) == File.ReadAllText(output), how);
+        Assert.True(File.ReadAllText(GenerateBindingsCommand.RootsPath(file)) == File.ReadAllText(GenerateBindingsCommand.RootsPath(output)), how);
     }
 
     [Fact]
@@ -44,6 +50,25 @@ public sealed class GeneratedBindingsTests : IDisposable
         var generated = BindingGenerator.Generate(HotAssemblies.Load("HotUpdateScripts"), ["Vosta"]);
         Assert.NotEmpty(generated.Bound);
         Assert.All(generated.Bound, m => Assert.StartsWith("Vosta", m.DeclaringType!.Namespace));
+    }
+
+    // Every loop of the host-call workload: the generated handlers compute what the reflective route computes.
+    [Theory]
+    [InlineData("MathLoop")]
+    [InlineData("StringLoop")]
+    [InlineData("ListLoop")]
+    [InlineData("DictionaryLoop")]
+    [InlineData("BuilderLoop")]
+    public void GeneratedHandlers_GiveTheResultsOfTheReflectiveRoute(string loop)
+    {
+        var reflective = new Domain();
+        reflective.LoadAssembly(new MemoryStream(HotAssemblies.Bytes("HostCalls")));
+        var bound = new Domain();
+        Kelmar.Bench.Generated.HostCallBindings.Initialize(bound);
+        bound.LoadAssembly(new MemoryStream(HotAssemblies.Bytes("HostCalls")));
+
+        Assert.NotNull(bound.GetRedirection(typeof(List<int>).GetMethod("Add")!));
+        Assert.Equal(reflective.Invoke("HostCalls.Workload", loop, null, 1000), bound.Invoke("HostCalls.Workload", loop, null, 1000));
     }
 
     [Fact]
