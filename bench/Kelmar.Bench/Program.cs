@@ -3,6 +3,10 @@ using Kelmar.Bench;
 
 // Runs the benchmarks named on the command line (all of them when none is named).
 // Each benchmark is a class implementing IBenchmark; it prints its own rows and ratios.
+// The download benchmark runs updates in processes of their own, so it can kill them.
+if (args.Length > 0 && args[0] == Kelmar.Bench.Update.DownloadBenchmark.ChildCommand)
+    return Kelmar.Bench.Update.DownloadBenchmark.RunChild(args[1..]);
+
 var all = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

@@ -11,4 +11,4 @@ if (options == null)
 }
 // The game's scripts find the optional realtime (scoreboard) server here.
 Kelmar.Net.RealtimeEndpoint.Configure(options.Realtime);
-return new HeadlessRunner(options).Run();
+return StartExitCodes.Apply(new HeadlessRunner(options).Run());

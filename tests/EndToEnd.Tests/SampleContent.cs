@@ -15,6 +15,8 @@ public sealed class SampleContent : IDisposable
     public string Build => Path.Combine(Root, "build");
     public string ServerFolder => Path.Combine(Build, "server", "hot", "DLC");
     public string FirstBuildOutput { get; }
+    /// <summary>The hot scripts project the builds compile (the repository's unless a copy was given).</summary>
+    public string ScriptsProject { get; private init; } = Path.Combine(Repo.Root, "src", "HotUpdateScripts", "HotUpdateScripts.csproj");
 
     SampleContent(string root, string output)
     {
@@ -28,12 +30,13 @@ public sealed class SampleContent : IDisposable
         FirstBuildOutput = BuildAgain();
     }
 
-    /// <summary>Another independent copy, built once.</summary>
-    public static SampleContent CreateCopy()
+    /// <summary>Another independent copy, built once; <paramref name="scriptsProject"/> replaces the repository's hot scripts.</summary>
+    public static SampleContent CreateCopy(string? scriptsProject = null)
     {
-        var copy = new SampleContent(Directory.CreateTempSubdirectory("kelmar-e2e-").FullName, "");
+        string root = Directory.CreateTempSubdirectory("kelmar-e2e-").FullName;
+        var copy = new SampleContent(root, "") { ScriptsProject = scriptsProject ?? Path.Combine(Repo.Root, "src", "HotUpdateScripts", "HotUpdateScripts.csproj") };
         CopyTree(Path.Combine(Repo.Root, "content"), copy.Project);
-        return new SampleContent(copy.Root, copy.BuildAgain());
+        return new SampleContent(root, copy.BuildAgain()) { ScriptsProject = copy.ScriptsProject };
     }
 
     /// <summary>Runs "build-content" as its own process; returns its output.</summary>
@@ -41,7 +44,7 @@ public sealed class SampleContent : IDisposable
     {
         var (code, output) = Processes.Run(Path.Combine(AppContext.BaseDirectory, "Kelmar.Tools.dll"), 180,
             "build-content", "--project", Project, "--out", Build,
-            "--scripts", Path.Combine(Repo.Root, "src", "HotUpdateScripts", "HotUpdateScripts.csproj"),
+            "--scripts", ScriptsProject,
             "--init-scene", Path.Combine(Repo.Root, "src", "Kelmar.Player", "Scenes", "Init.vosta"));
         Assert.True(code == 0, "build-content failed: " + output);
         return output;

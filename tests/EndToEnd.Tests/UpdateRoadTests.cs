@@ -14,11 +14,19 @@ public sealed class UpdateRoadTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, true);
 
-    static string[] Downloads(UpdateServerHost server) =>
-        server.Requests.Where(r => r.Status is 200 or 206).Select(r => r.Path.Split('/').Last()).Order(StringComparer.Ordinal).ToArray();
+    static string[] Downloads(IOrigin server) =>
+        server.Requests().Where(r => r.Status is 200 or 206).Select(r => r.Path.Split('/').Last()).Order(StringComparer.Ordinal).ToArray();
+
+    static string[] Downloads(UpdateServerHost server) => Downloads(new KelmarOrigin(server));
+
+    (int Code, string Output) Start(IOrigin server, SampleContent content, params string[] extra) =>
+        Start(server.Address, content.Build, extra);
 
     (int Code, string Output) Start(UpdateServerHost server, SampleContent content, params string[] extra) =>
-        Processes.Player(["--headless", "--frames", "1500", "--server", server.Address, "--build", content.Build, "--data", _data, .. extra]);
+        Start(server.Address, content.Build, extra);
+
+    (int Code, string Output) Start(string address, string build, params string[] extra) =>
+        Processes.Player(["--headless", "--frames", "1500", "--server", address, "--build", build, "--data", _data, .. extra]);
 
     static int LocalVersion(string data)
     {
@@ -26,12 +34,13 @@ public sealed class UpdateRoadTests : IDisposable
         return reader.ReadInt32();
     }
 
-    [Fact]
-    public void FirstStart_CopiesTheShippedContent_AndASecondStartDownloadsNothing()
+    [Theory]
+    [MemberData(nameof(Origins.Kinds), MemberType = typeof(Origins))]
+    public void FirstStart_CopiesTheShippedContent_AndASecondStartDownloadsNothing(string origin)
     {
         Assert.Contains("[1/5] compiling the hot scripts", _content.FirstBuildOutput);
         Assert.Contains("[4/5] shipped copy for the player (Linux, version 1)", _content.FirstBuildOutput);
-        using var server = _content.StartServer();
+        using var server = Origins.Start(origin, _content.ServerFolder);
 
         var (code, output) = Start(server, _content);
         Assert.True(code == 0, output);
@@ -46,11 +55,12 @@ public sealed class UpdateRoadTests : IDisposable
         Assert.Equal(["ver"], Downloads(server));
     }
 
-    [Fact]
-    public void AChangedTexture_IsTheOnlyBundleTheNextStartDownloads()
+    [Theory]
+    [MemberData(nameof(Origins.Kinds), MemberType = typeof(Origins))]
+    public void AChangedTexture_IsTheOnlyBundleTheNextStartDownloads(string origin)
     {
         using var content = SampleContent.CreateCopy();
-        using var server = content.StartServer();
+        using var server = Origins.Start(origin, content.ServerFolder);
         var (code, output) = Start(server, content);
         Assert.True(code == 0, output);
         Assert.Equal(["ver"], Downloads(server));
@@ -68,6 +78,11 @@ public sealed class UpdateRoadTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Equal(["ui.bundle", "ver"], Downloads(server));
         Assert.Equal(2, LocalVersion(_data));
+        // One commit: the installed pair is the server's pair byte for byte, and nothing is left beside it.
+        string served = Path.Combine(content.ServerFolder, "Linux");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(served, "ver")), File.ReadAllBytes(Path.Combine(_data, "DLC", "ver")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(served, "res")), File.ReadAllBytes(Path.Combine(_data, "DLC", "res")));
+        Assert.Equal(["res", "ver", "ver.tmp"], Directory.GetFileSystemEntries(Path.Combine(_data, "DLC")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
         server.ClearRequests();
         (code, output) = Start(server, content);
@@ -107,5 +122,23 @@ public sealed class UpdateRoadTests : IDisposable
         // the start scene carries the public key the signing key prints
         string publicKey = File.ReadAllText(Path.Combine(_content.Project, ".kelmar-keys", "hot-signing.pub")).Trim();
         Assert.Contains($"\"publicKey\": \"{publicKey}\"", File.ReadAllText(Path.Combine(_content.Build, "player", "Init.vosta")));
+    }
+
+    [Fact]
+    public void ARefusedHotAssembly_ExitsWithItsOwnCode_AndSaysWhyInADialogAndOnTheConsole()
+    {
+        // The start scene trusts another signing key: the build's hot assembly is refused.
+        string build = Path.Combine(_data, "build");
+        SampleContent.CopyTree(_content.Build, build);
+        string scene = Path.Combine(build, "player", "Init.vosta");
+        string publicKey = File.ReadAllText(Path.Combine(_content.Project, ".kelmar-keys", "hot-signing.pub")).Trim();
+        File.WriteAllText(scene, File.ReadAllText(scene).Replace(publicKey, Kelmar.Core.HotAssemblySignature.CreateKeyPair().PublicKey));
+        using var server = UpdateServerHost.Start(Path.Combine(build, "server", "hot", "DLC"));
+
+        var (code, output) = Start(server.Address, build);
+        Assert.True(code == Kelmar.Player.StartExitCodes.For(tulka.StartFailure.AssemblyRefused), $"exit {code}: {output}");
+        Assert.Contains("Dialog [NOTICE] The game could not start: HotUpdateScripts.bytes refused", output);
+        Assert.Contains("error: the game did not start (AssemblyRefused, exit code 22)", output);
+        Assert.DoesNotContain("HotUpdateScripts: RunGame", output);
     }
 }

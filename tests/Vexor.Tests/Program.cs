@@ -16,8 +16,30 @@ public static class Program
 
     public const string ListCasesFlag = "--list-cases";
 
+    /// <summary>Runs every case of the named corpus classes ("all": every class; listed gaps skipped), natively and interpreted, and prints one
+    /// <see cref="ComparePrefix"/> line per case ("name\tnative\tinterpreted"), after a line with the runtime's
+    /// <c>RuntimeFeature.IsDynamicCodeSupported</c>.</summary>
+    public const string CompareClassesFlag = "--compare-classes";
+    public const string ComparePrefix = "CASE ";
+    public const string DynamicCodePrefix = "DYNAMIC-CODE ";
+
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == CompareClassesFlag)
+        {
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            Console.WriteLine(DynamicCodePrefix + System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported);
+            var classes = args[1].Split(',');
+            foreach (var m in CorpusBuild.Release.Cases().Where(m => args[1] == "all" || classes.Contains(m.DeclaringType!.Name)))
+            {
+                // a listed gap differs with dynamic code too (and may end the process): not this mode's concern
+                if (KnownGaps.Current.For(CorpusBuild.NameOf(m)) is not null) continue;
+                var nativeOutcome = Outcome.Native(m);
+                var interpreted = Isolated.Run(() => Outcome.Interpreted(CorpusBuild.Release, m), Isolated.DefaultTimeout, out bool hung) ?? (hung ? "hang" : "null outcome");
+                Console.WriteLine(ComparePrefix + string.Join('\t', CorpusBuild.NameOf(m), Flat(nativeOutcome), Flat(interpreted)));
+            }
+            return 0;
+        }
         if (args.Length == 1 && args[0] == ListCasesFlag)
         {
             foreach (var row in CorpusTests.RowNames()) Console.WriteLine(row);
@@ -37,4 +59,6 @@ public static class Program
         Console.WriteLine(OutcomePrefix + outcome);
         return 0;
     }
+
+    static string Flat(string s) => s.Replace('\t', ' ').Replace('\n', ' ').Replace('\r', ' ');
 }

@@ -7,16 +7,22 @@ namespace Kelmar.Bench.Update;
 
 /// <summary>
 /// Downloads 100 files totalling 200 MB from the local update server with the Downloader (3 at a time,
-/// verified and moved into place) against curl fetching the same files 3 at a time. Goal: at least 0.8
-/// of curl's throughput.
+/// verified and moved into place) against curl fetching the same files 3 at a time (goal: at least 0.8
+/// of curl's throughput); then a whole 200 MB update (list, downloads, disk rebuild, commit) against
+/// curl + cp + sync of the same files; and the bytes the server sent for an update whose player process
+/// is killed 5 times on the way, against the bytes the update needs (goal: at most 1.05×).
 /// </summary>
 public sealed class DownloadBenchmark : IBenchmark
 {
     private const int Files = 100;
     private const int FileSize = 2 * 1024 * 1024;
+    private const int Kills = 5;
+
+    /// <summary>First argument of the benchmark's own child process: one update in a process of its own.</summary>
+    public const string ChildCommand = "--update-child";
 
     public string Name => "download";
-    public string Description => "100 files, 200 MB from the local server: Downloader vs curl, 3 at a time (goal: ratio >= 0.8)";
+    public string Description => "200 MB from the local server: Downloader vs curl (goal >= 0.8); update vs curl+cp+sync; bytes sent with 5 kills (goal <= 1.05x)";
 
     public void Run()
     {
@@ -49,6 +55,35 @@ public sealed class DownloadBenchmark : IBenchmark
             Console.WriteLine($"{Files} files, {total / 1048576:F0} MB; best of 3");
             Console.WriteLine($"Downloader {total / kelmar / 1048576,8:F1} MB/s ({kelmar:F3}s)   curl {total / curl / 1048576,8:F1} MB/s ({curl:F3}s)   throughput ratio {ratio:F3}");
             Console.WriteLine($"goal: ratio >= 0.8 -> {(ratio >= 0.8 ? "met" : "NOT met")}");
+
+            // A whole update of the same 200 MB: the shipped content has the same names, all changed.
+            string shipped = Path.Combine(dir, "shipped");
+            WriteShipped(shipped, records);
+            Versions.BuildVersions(platformDir, [.. records.Select(r => r.name)], 2);
+            double update = double.MaxValue, baseline = double.MaxValue;
+            for (int round = 0; round < 3; round++)
+            {
+                update = Math.Min(update, RunUpdate(Path.Combine(dir, "update" + round), shipped, server.ContentAddress));
+                baseline = Math.Min(baseline, RunCurlCpSync(Path.Combine(dir, "baseline" + round), baseUrl, records));
+            }
+            Console.WriteLine($"whole update of {total / 1048576:F0} MB (list, downloads, disk rebuild, commit); best of 3");
+            Measure.Row("update vs curl + cp + sync", update, baseline);
+
+            // The same update, its process killed 5 times on the way (SIGKILL, at evenly spaced progress):
+            // on loopback at full speed, and on a line of 10 MB/s per connection. What a kill loses is
+            // what was in flight: sent by the server, not yet written by the client (TCP buffers
+            // included, which grow to megabytes on loopback).
+            foreach (long? rate in new long?[] { null, 10_000_000 })
+            {
+                server.ClearRequests();
+                server.Faults.BytesPerSecond = rate;
+                var (sent, needed, runs) = RunKilledUpdate(Path.Combine(dir, "killed"), shipped, server, records);
+                server.Faults.BytesPerSecond = null;
+                double waste = (double)sent / needed;
+                string line = rate == null ? "loopback" : $"{rate / 1_000_000} MB/s per connection";
+                Console.WriteLine($"update killed {Kills} times ({line}): {runs} processes, server sent {sent / 1048576.0:F1} MB for {needed / 1048576.0:F1} MB needed: {waste:F3}x"
+                                  + $" -> goal <= 1.05x {(waste <= 1.05 ? "met" : "NOT met")}");
+            }
         }
         finally
         {
@@ -83,6 +118,142 @@ public sealed class DownloadBenchmark : IBenchmark
             if (new FileInfo(Path.Combine(save, r.name)).Length != r.len) throw new InvalidDataException($"{r.name} is incomplete");
         Directory.Delete(folder, recursive: true);
         return t;
+    }
+
+    // The shipped copy: the same names, 1 KB each, packed into its own disk.
+    private static void WriteShipped(string shipped, List<VFile> records)
+    {
+        Directory.CreateDirectory(shipped);
+        var random = new Random(4);
+        var small = new byte[1024];
+        foreach (var r in records)
+        {
+            random.NextBytes(small);
+            File.WriteAllBytes(Path.Combine(shipped, r.name), small);
+        }
+        Versions.BuildVersions(shipped, [.. records.Select(r => r.name)], 1);
+        foreach (var r in records) File.Delete(Path.Combine(shipped, r.name));
+    }
+
+    private static double RunUpdate(string folder, string shipped, string contentAddress)
+    {
+        string persistent = Path.Combine(folder, "persistent");
+        Directory.CreateDirectory(persistent);
+        var sw = Stopwatch.StartNew();
+        if (RunChild([persistent, shipped, contentAddress]) != 0) throw new InvalidOperationException("the update did not finish");
+        double t = sw.Elapsed.TotalSeconds;
+        Directory.Delete(folder, recursive: true);
+        return t;
+    }
+
+    // The baseline of a whole update: fetch the files (3 at a time), concatenate them into one file,
+    // and force it to the device, as the commit does.
+    private static double RunCurlCpSync(string folder, string baseUrl, List<VFile> records)
+    {
+        Directory.CreateDirectory(folder);
+        string config = Path.Combine(folder, "urls.txt");
+        File.WriteAllLines(config, records.SelectMany(r => new[] { $"url = \"{baseUrl}{r.name}\"", $"output = \"{Path.Combine(folder, r.name)}\"" }));
+        var sw = Stopwatch.StartNew();
+        RunTool("curl", "-s", "--no-progress-meter", "--fail", "--parallel", "--parallel-max", "3", "-K", config);
+        RunTool("sh", "-c", $"cat {string.Join(' ', records.Select(r => r.name))} > res && cp res res.copy && sync res.copy", folder);
+        double t = sw.Elapsed.TotalSeconds;
+        Directory.Delete(folder, recursive: true);
+        return t;
+    }
+
+    private static void RunTool(string file, params string[] args) => RunTool(file, args, null);
+
+    private static void RunTool(string file, string a0, string a1, string cwd) => RunTool(file, [a0, a1], cwd);
+
+    private static void RunTool(string file, string[] args, string? cwd)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (cwd != null) psi.WorkingDirectory = cwd;
+        using var p = Process.Start(psi)!;
+        if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException($"{file} did not finish in 120 s"); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} failed with exit code {p.ExitCode}");
+    }
+
+    // Runs the update in child processes, killing each at the next sixth of the bytes on the device,
+    // then lets the last one finish. Returns the bundle bytes the server sent, the bytes the update
+    // needed, and the number of processes.
+    private static (long Sent, long Needed, int Runs) RunKilledUpdate(string folder, string shipped, UpdateServerHost server, List<VFile> records)
+    {
+        string persistent = Path.Combine(folder, "persistent"), staged = Path.Combine(persistent, "DLC", InstalledContent.StagedFolderName);
+        Directory.CreateDirectory(persistent);
+        long needed = records.Sum(r => r.len);
+        int runs = 0;
+        for (int kill = 1; kill <= Kills + 1; kill++)
+        {
+            runs++;
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+            foreach (var a in new[] { typeof(DownloadBenchmark).Assembly.Location, ChildCommand, persistent, shipped, server.ContentAddress })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            long target = needed * kill / (Kills + 1);
+            var sw = Stopwatch.StartNew();
+            while (!p.HasExited)
+            {
+                if (sw.Elapsed.TotalSeconds > 180) { p.Kill(); throw new TimeoutException("the update did not finish in 180 s"); }
+                if (kill <= Kills && StagedBytes(staged) >= target) { p.Kill(); break; }
+                Thread.Sleep(2);
+            }
+            p.WaitForExit();
+            if (kill > Kills && p.ExitCode != 0) throw new InvalidOperationException($"the last update failed with exit code {p.ExitCode}");
+        }
+        server.WaitIdle(TimeSpan.FromSeconds(10));
+        long sent = server.Requests.Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).Sum(r => r.BodyBytes);
+        string res = Path.Combine(persistent, "DLC", "res");
+        if (new FileInfo(res).Length != new FileInfo(Path.Combine(server.Root, "Linux", "res")).Length)
+            throw new InvalidDataException("the killed update did not end with the server's disk");
+        Directory.Delete(folder, recursive: true);
+        return (sent, needed, runs);
+    }
+
+    private static long StagedBytes(string staged)
+    {
+        try
+        {
+            return Directory.Exists(staged) ? Directory.GetFiles(staged).Sum(f => { try { return new FileInfo(f).Length; } catch (IOException) { return 0L; } }) : 0;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// The child process: one update of the content folder under <c>args[0]</c> (persistent data),
+    /// shipped content <c>args[1]</c>, server content address <c>args[2]</c>; exit 0 at the hand-over.
+    /// </summary>
+    public static int RunChild(string[] args)
+    {
+        using var engine = Engine.Create(new EngineOptions
+        {
+            PersistentDataPath = args[0],
+            ShippedContentPath = args[1],
+            Platform = RuntimePlatform.LinuxPlayer,
+            Reachability = NetworkReachability.ViaLocalArea,
+            Clock = ClockKind.Real,
+            ConsoleLog = false,
+        });
+        bool done = false;
+        Updater.OnAssetsInitialized = (_, _) => done = true;
+        var go = new SceneObject("update");
+        go.AddComponent<Downloader>();
+        go.AddComponent<NetworkMonitor>();
+        var updater = go.AddComponent<Updater>();
+        updater.baseURL = args[2];
+        updater.development = true;
+        var sw = Stopwatch.StartNew();
+        while (!done)
+        {
+            if (sw.Elapsed.TotalSeconds > 180 || StartStatus.Failure != StartFailure.None) return 1;
+            engine.Step();
+        }
+        Updater.OnAssetsInitialized = null;
+        return 0;
     }
 
     private static double RunCurl(string folder, string baseUrl, List<VFile> records)

@@ -577,6 +577,8 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         try
         {
             if (_commitNeeded) InstallUpdate();
+            // Whatever is still staged is of no use now: committed, or of a list that is not installed.
+            if (enableVFS) _content?.RemoveStaged();
             Durable.DeleteIfExists(FetchedList);
             if (enableVFS) Versions.LoadDisk(_savePath + Versions.Dataname);
         }
@@ -593,6 +595,7 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         OnMessage("Update finished.");
         int version = Versions.LoadVersion(_savePath + Versions.Filename);
         if (version > 0) OnVersion("Version: " + version);
+        Debug.Log("Update finished. Version: " + version);
         StartRoutine(LoadGameScene());
     }
 
@@ -615,7 +618,6 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         content.Commit(FetchedList, withDisk: true);
         _commitNeeded = false;
         content.ForgetRefused();
-        content.RemoveStaged();
     }
 
     private void ShowNoSpace(long needed)
@@ -648,7 +650,8 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         switch (download.failure)
         {
             case DownloadFailure.DiskFull:
-                ShowNoSpace(Math.Max(0, _downloader!.size - _downloader.position));
+                HasRoomForUpdate(out long needed, out _);
+                ShowNoSpace(needed);
                 return;
             case DownloadFailure.WriteFailed:
             {

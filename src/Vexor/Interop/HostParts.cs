@@ -32,8 +32,12 @@ internal static class HostParts
     public static string MissingAdaptor(HotType t, Type hostBase) =>
         $"Hot class {t.FullName} derives from host class {hostBase.FullName}, which has no cross-binding adaptor: register an adaptor for {hostBase.FullName} with Domain.RegisterCrossBindingAdaptor before creating instances.";
 
-    /// <summary>True when hot classes deriving from <paramref name="hostBase"/> need a cross-binding adaptor.</summary>
-    public static bool NeedsAdaptor(Type hostBase) => hostBase != typeof(object) && !typeof(Attribute).IsAssignableFrom(hostBase);
+    /// <summary>
+    /// True when hot classes deriving from <paramref name="hostBase"/> need a cross-binding adaptor. Attributes
+    /// and MarshalByRefObject (which adds nothing in-process) are plain bases: no host part.
+    /// </summary>
+    public static bool NeedsAdaptor(Type hostBase)
+        => hostBase != typeof(object) && hostBase != typeof(MarshalByRefObject) && !typeof(Attribute).IsAssignableFrom(hostBase);
 
     public static Plan PlanFor(HotType t)
     {

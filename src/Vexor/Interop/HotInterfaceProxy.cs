@@ -7,14 +7,15 @@ namespace Vexor.Interop;
 /// <summary>
 /// Host face of a hot object where host code expects a host interface the hot type implements
 /// (IEnumerable&lt;T&gt;, IComparer&lt;T&gt;, IDisposable, ...): each interface call runs the hot
-/// implementation. Built at run time; coming back into hot code it turns into the hot object again.
+/// implementation. Built at run time (where no code can be generated: one of <see cref="BuiltInProxies"/>); coming
+/// back into hot code it turns into the hot object again.
 /// </summary>
 public class HotInterfaceProxy : DispatchProxy
 {
     private static readonly ConditionalWeakTable<HotObject, Dictionary<Type, object>> Cache = new();
 
     /// <summary>The hot object behind the proxy.</summary>
-    public HotObject Target { get; private set; } = null!;
+    public HotObject Target { get; internal set; } = null!;
 
     internal static object For(HotObject h, Type iface)
     {
@@ -22,7 +23,11 @@ public class HotInterfaceProxy : DispatchProxy
         lock (map)
         {
             if (map.TryGetValue(iface, out var p)) return p;
-            var proxy = (HotInterfaceProxy)DispatchProxy.Create(iface, typeof(HotInterfaceProxy));
+            // Where no code can be generated the proxy is one of the built-in classes (the common collection,
+            // comparison, disposal and await interfaces); elsewhere it is made for the interface at run time.
+            var proxy = RuntimeFeature.IsDynamicCodeSupported
+                ? (HotInterfaceProxy)DispatchProxy.Create(iface, typeof(HotInterfaceProxy))
+                : BuiltInProxies.Create(iface, h.Type);
             proxy.Target = h;
             map[iface] = proxy;
             return proxy;
@@ -30,7 +35,10 @@ public class HotInterfaceProxy : DispatchProxy
     }
 
     /// <inheritdoc/>
-    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) => Call(targetMethod, args);
+
+    /// <summary>Runs the hot implementation of <paramref name="targetMethod"/> (the built-in proxies call this).</summary>
+    private protected object? Call(MethodInfo? targetMethod, object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(targetMethod);
         var m = Target.Type.FindHostOverride(targetMethod);

@@ -475,7 +475,8 @@ internal sealed class HotModule
         return new HostFieldRef(fi, ft, parent);
     }
 
-    public string UserString(UserStringHandle h) => Reader.GetUserString(h);
+    /// <summary>A string literal, interned as the runtime interns literals: equal literals are one object, in every assembly.</summary>
+    public string UserString(UserStringHandle h) => string.Intern(Reader.GetUserString(h));
 
     /// <summary>The body of a method with IL, read from the image now; dispose it when done to clear the IL.</summary>
     public IlBody ReadMethodBody(int rva) => _image.ReadMethodBody(rva);

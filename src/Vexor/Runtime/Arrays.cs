@@ -36,6 +36,17 @@ internal static class Arrays
         return Array.CreateInstance(r, length);
     }
 
+    /// <summary>
+    /// The lengths given to a multi-dimensional array's constructor (each pair is lower bound and length when
+    /// there are twice as many as dimensions): a negative length overflows, as the runtime reports it.
+    /// </summary>
+    public static void CheckDimensions(int[] lens, int rank)
+    {
+        bool pairs = lens.Length == 2 * rank;
+        for (int i = pairs ? 1 : 0; i < lens.Length; i += pairs ? 2 : 1)
+            if (lens[i] < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+    }
+
     public static void StoreI1(object a, int i, long v)
     {
         switch (a)

@@ -67,13 +67,13 @@ internal sealed partial class Interpreter
     // ------------------------------------------------------------------ exceptions
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Exception Throwable(object? o) => o switch
+    private Exception Throwable(object? o) => ShowHotFrames(o switch
     {
         null => new NullReferenceException(),
         Exception e => e,
         HotObject { HostPart: Exception e } => e,
-        _ => new InvalidProgramException($"Thrown object of type {o} is not an exception."),
-    };
+        _ => new System.Runtime.CompilerServices.RuntimeWrappedException(o),
+    });
 
     private static object HotView(Exception e) => e is HotException he ? he.HotObject : e;
 
@@ -911,6 +911,7 @@ internal sealed partial class Interpreter
             {
                 var lens = new int[ic.Ref.Params.Length];
                 for (int i = 0; i < lens.Length; i++) lens[i] = (int)s[first + i].I;
+                Arrays.CheckDimensions(lens, ic.Type!.Rank);
                 var et = ic.Type!.Elem!;
                 Array arr;
                 if (lens.Length == 2 * ic.Type.Rank)

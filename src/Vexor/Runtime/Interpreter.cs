@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static System.Runtime.CompilerServices.Unsafe;
 using Vexor.Interop;
 using Vexor.Metadata;
 
@@ -151,412 +153,439 @@ internal sealed partial class Interpreter
         int[] code = f.M.Code;
         object?[] data = f.M.Data;
         Slot[] s = f.S;
+        // Slots and code are reached through references to the arrays' first elements, without bounds checks:
+        // the transform sized the frame for the deepest stack and every code index it emitted is in range,
+        // and a frame never reaches past its chunk (calls move to a fresh chunk first). Reassigned with s and code.
+        ref Slot s0 = ref MemoryMarshal.GetArrayDataReference(s);
+        ref int c0 = ref MemoryMarshal.GetArrayDataReference(code);
         int bp = f.Bp, ip = f.Ip, sp = f.Sp;
         HotMethod callee = null!;
                 for (;;)
                 {
-                    int opcode = code[ip++];
+                    int opcode = Add(ref c0, ip++);
                     f.Ip = ip; // position of the executing instruction, for exceptions and traces
+                    OpCounts.Count(opcode);
                     switch ((Op)opcode)
                     {
                         case Op.Nop: break;
-                        case Op.LdcI4: s[sp].I = code[ip++]; s[sp].O = null; sp++; break;
-                        case Op.LdcI8: s[sp].I = (uint)code[ip] | ((long)code[ip + 1] << 32); s[sp].O = null; ip += 2; sp++; break;
-                        case Op.LdcR8: s[sp].I = (uint)code[ip] | ((long)code[ip + 1] << 32); s[sp].O = null; ip += 2; sp++; break;
-                        case Op.Ldnull: s[sp].O = null; s[sp].I = 0; sp++; break;
-                        case Op.Ldstr: s[sp].O = data[code[ip++]]; sp++; break;
-                        case Op.Dup: s[sp] = s[sp - 1]; sp++; break;
-                        case Op.DupVt: s[sp].O = Marshal.CopyValue(s[sp - 1].O); sp++; break;
+                        case Op.LdcI4: Add(ref s0, sp).I = Add(ref c0, ip++); Add(ref s0, sp).O = null; sp++; break;
+                        case Op.LdcI8: Add(ref s0, sp).I = (uint)Add(ref c0, ip) | ((long)Add(ref c0, ip + 1) << 32); Add(ref s0, sp).O = null; ip += 2; sp++; break;
+                        case Op.LdcR8: Add(ref s0, sp).I = (uint)Add(ref c0, ip) | ((long)Add(ref c0, ip + 1) << 32); Add(ref s0, sp).O = null; ip += 2; sp++; break;
+                        case Op.Ldnull: Add(ref s0, sp).O = null; Add(ref s0, sp).I = 0; sp++; break;
+                        case Op.Ldstr: Add(ref s0, sp).O = data[Add(ref c0, ip++)]; sp++; break;
+                        case Op.Dup: Add(ref s0, sp) = Add(ref s0, sp - 1); sp++; break;
+                        case Op.DupVt: Add(ref s0, sp).O = Marshal.CopyValue(Add(ref s0, sp - 1).O); sp++; break;
                         case Op.Pop: sp--; break;
 
-                        case Op.Ldloc: s[sp++] = s[bp + code[ip++]]; break;
-                        case Op.LdlocVt: s[sp++].O = Marshal.CopyValue(s[bp + code[ip++]].O); break;
-                        case Op.Stloc: s[bp + code[ip++]] = s[--sp]; break;
-                        case Op.Ldloca: s[sp].O = s; s[sp].I = bp + code[ip++]; sp++; break;
-                        case Op.LdlocN: s[sp].I = s[bp + code[ip++]].I; s[sp].O = null; sp++; break;
-                        case Op.StlocN: s[bp + code[ip++]].I = s[--sp].I; break;
+                        case Op.Ldloc: Add(ref s0, sp++) = Add(ref s0, bp + Add(ref c0, ip++)); break;
+                        case Op.LdlocVt: Add(ref s0, sp++).O = Marshal.CopyValue(Add(ref s0, bp + Add(ref c0, ip++)).O); break;
+                        case Op.Stloc: Add(ref s0, bp + Add(ref c0, ip++)) = Add(ref s0, --sp); break;
+                        case Op.Ldloca: Add(ref s0, sp).O = s; Add(ref s0, sp).I = bp + Add(ref c0, ip++); sp++; break;
+                        case Op.LdlocN: Add(ref s0, sp).I = Add(ref s0, bp + Add(ref c0, ip++)).I; Add(ref s0, sp).O = null; sp++; break;
+                        case Op.StlocN: Add(ref s0, bp + Add(ref c0, ip++)).I = Add(ref s0, --sp).I; break;
 
-                        case Op.AddI4: sp--; s[sp - 1].I = (int)s[sp - 1].I + (int)s[sp].I; break;
-                        case Op.SubI4: sp--; s[sp - 1].I = (int)s[sp - 1].I - (int)s[sp].I; break;
-                        case Op.MulI4: sp--; s[sp - 1].I = (int)s[sp - 1].I * (int)s[sp].I; break;
-                        case Op.DivI4: sp--; s[sp - 1].I = (int)s[sp - 1].I / (int)s[sp].I; break;
-                        case Op.DivUnI4: sp--; s[sp - 1].I = (int)((uint)s[sp - 1].I / (uint)s[sp].I); break;
-                        case Op.RemI4: sp--; s[sp - 1].I = (int)s[sp - 1].I % (int)s[sp].I; break;
-                        case Op.RemUnI4: sp--; s[sp - 1].I = (int)((uint)s[sp - 1].I % (uint)s[sp].I); break;
-                        case Op.AndI4: sp--; s[sp - 1].I = (int)s[sp - 1].I & (int)s[sp].I; break;
-                        case Op.OrI4: sp--; s[sp - 1].I = (int)s[sp - 1].I | (int)s[sp].I; break;
-                        case Op.XorI4: sp--; s[sp - 1].I = (int)s[sp - 1].I ^ (int)s[sp].I; break;
-                        case Op.ShlI4: sp--; s[sp - 1].I = (int)s[sp - 1].I << (int)s[sp].I; break;
-                        case Op.ShrI4: sp--; s[sp - 1].I = (int)s[sp - 1].I >> (int)s[sp].I; break;
-                        case Op.ShrUnI4: sp--; s[sp - 1].I = (int)((uint)s[sp - 1].I >> (int)s[sp].I); break;
-                        case Op.NegI4: s[sp - 1].I = -(int)s[sp - 1].I; break;
-                        case Op.NotI4: s[sp - 1].I = ~(int)s[sp - 1].I; break;
-                        case Op.AddOvfI4: sp--; s[sp - 1].I = checked((int)s[sp - 1].I + (int)s[sp].I); break;
-                        case Op.AddOvfUnI4: sp--; s[sp - 1].I = (int)checked(unchecked((uint)s[sp - 1].I) + unchecked((uint)s[sp].I)); break;
-                        case Op.SubOvfI4: sp--; s[sp - 1].I = checked((int)s[sp - 1].I - (int)s[sp].I); break;
-                        case Op.SubOvfUnI4: sp--; s[sp - 1].I = (int)checked(unchecked((uint)s[sp - 1].I) - unchecked((uint)s[sp].I)); break;
-                        case Op.MulOvfI4: sp--; s[sp - 1].I = checked((int)s[sp - 1].I * (int)s[sp].I); break;
-                        case Op.MulOvfUnI4: sp--; s[sp - 1].I = (int)checked(unchecked((uint)s[sp - 1].I) * unchecked((uint)s[sp].I)); break;
-                        case Op.AddI4Imm: s[sp - 1].I = (int)s[sp - 1].I + code[ip++]; break;
-                        case Op.AddLocImm: s[bp + code[ip]].I = (int)s[bp + code[ip]].I + code[ip + 1]; ip += 2; break;
+                        case Op.AddI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I + (int)Add(ref s0, sp).I; break;
+                        case Op.SubI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I - (int)Add(ref s0, sp).I; break;
+                        case Op.MulI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I * (int)Add(ref s0, sp).I; break;
+                        case Op.DivI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I / (int)Add(ref s0, sp).I; break;
+                        case Op.DivUnI4: sp--; Add(ref s0, sp - 1).I = (int)((uint)Add(ref s0, sp - 1).I / (uint)Add(ref s0, sp).I); break;
+                        case Op.RemI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I % (int)Add(ref s0, sp).I; break;
+                        case Op.RemUnI4: sp--; Add(ref s0, sp - 1).I = (int)((uint)Add(ref s0, sp - 1).I % (uint)Add(ref s0, sp).I); break;
+                        case Op.AndI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I & (int)Add(ref s0, sp).I; break;
+                        case Op.OrI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I | (int)Add(ref s0, sp).I; break;
+                        case Op.XorI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I ^ (int)Add(ref s0, sp).I; break;
+                        case Op.ShlI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I << (int)Add(ref s0, sp).I; break;
+                        case Op.ShrI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I >> (int)Add(ref s0, sp).I; break;
+                        case Op.ShrUnI4: sp--; Add(ref s0, sp - 1).I = (int)((uint)Add(ref s0, sp - 1).I >> (int)Add(ref s0, sp).I); break;
+                        case Op.NegI4: Add(ref s0, sp - 1).I = -(int)Add(ref s0, sp - 1).I; break;
+                        case Op.NotI4: Add(ref s0, sp - 1).I = ~(int)Add(ref s0, sp - 1).I; break;
+                        case Op.AddOvfI4: sp--; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I + (int)Add(ref s0, sp).I); break;
+                        case Op.AddOvfUnI4: sp--; Add(ref s0, sp - 1).I = (int)checked(unchecked((uint)Add(ref s0, sp - 1).I) + unchecked((uint)Add(ref s0, sp).I)); break;
+                        case Op.SubOvfI4: sp--; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I - (int)Add(ref s0, sp).I); break;
+                        case Op.SubOvfUnI4: sp--; Add(ref s0, sp - 1).I = (int)checked(unchecked((uint)Add(ref s0, sp - 1).I) - unchecked((uint)Add(ref s0, sp).I)); break;
+                        case Op.MulOvfI4: sp--; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I * (int)Add(ref s0, sp).I); break;
+                        case Op.MulOvfUnI4: sp--; Add(ref s0, sp - 1).I = (int)checked(unchecked((uint)Add(ref s0, sp - 1).I) * unchecked((uint)Add(ref s0, sp).I)); break;
+                        case Op.AddI4Imm: Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I + Add(ref c0, ip++); break;
+                        case Op.AddLocImm: Add(ref s0, bp + Add(ref c0, ip)).I = (int)Add(ref s0, bp + Add(ref c0, ip)).I + Add(ref c0, ip + 1); ip += 2; break;
 
-                        case Op.AddI8: sp--; s[sp - 1].I += s[sp].I; break;
-                        case Op.SubI8: sp--; s[sp - 1].I -= s[sp].I; break;
-                        case Op.MulI8: sp--; s[sp - 1].I *= s[sp].I; break;
-                        case Op.DivI8: sp--; s[sp - 1].I /= s[sp].I; break;
-                        case Op.DivUnI8: sp--; s[sp - 1].I = (long)((ulong)s[sp - 1].I / (ulong)s[sp].I); break;
-                        case Op.RemI8: sp--; s[sp - 1].I %= s[sp].I; break;
-                        case Op.RemUnI8: sp--; s[sp - 1].I = (long)((ulong)s[sp - 1].I % (ulong)s[sp].I); break;
-                        case Op.AndI8: sp--; s[sp - 1].I &= s[sp].I; break;
-                        case Op.OrI8: sp--; s[sp - 1].I |= s[sp].I; break;
-                        case Op.XorI8: sp--; s[sp - 1].I ^= s[sp].I; break;
-                        case Op.ShlI8: sp--; s[sp - 1].I <<= (int)s[sp].I; break;
-                        case Op.ShrI8: sp--; s[sp - 1].I >>= (int)s[sp].I; break;
-                        case Op.ShrUnI8: sp--; s[sp - 1].I = (long)((ulong)s[sp - 1].I >> (int)s[sp].I); break;
-                        case Op.NegI8: s[sp - 1].I = -s[sp - 1].I; break;
-                        case Op.NotI8: s[sp - 1].I = ~s[sp - 1].I; break;
-                        case Op.AddOvfI8: sp--; s[sp - 1].I = checked(s[sp - 1].I + s[sp].I); break;
-                        case Op.AddOvfUnI8: sp--; s[sp - 1].I = (long)checked(unchecked((ulong)s[sp - 1].I) + unchecked((ulong)s[sp].I)); break;
-                        case Op.SubOvfI8: sp--; s[sp - 1].I = checked(s[sp - 1].I - s[sp].I); break;
-                        case Op.SubOvfUnI8: sp--; s[sp - 1].I = (long)checked(unchecked((ulong)s[sp - 1].I) - unchecked((ulong)s[sp].I)); break;
-                        case Op.MulOvfI8: sp--; s[sp - 1].I = checked(s[sp - 1].I * s[sp].I); break;
-                        case Op.MulOvfUnI8: sp--; s[sp - 1].I = (long)checked(unchecked((ulong)s[sp - 1].I) * unchecked((ulong)s[sp].I)); break;
+                        case Op.AddI8: sp--; Add(ref s0, sp - 1).I += Add(ref s0, sp).I; break;
+                        case Op.SubI8: sp--; Add(ref s0, sp - 1).I -= Add(ref s0, sp).I; break;
+                        case Op.MulI8: sp--; Add(ref s0, sp - 1).I *= Add(ref s0, sp).I; break;
+                        case Op.DivI8: sp--; Add(ref s0, sp - 1).I /= Add(ref s0, sp).I; break;
+                        case Op.DivUnI8: sp--; Add(ref s0, sp - 1).I = (long)((ulong)Add(ref s0, sp - 1).I / (ulong)Add(ref s0, sp).I); break;
+                        case Op.RemI8: sp--; Add(ref s0, sp - 1).I %= Add(ref s0, sp).I; break;
+                        case Op.RemUnI8: sp--; Add(ref s0, sp - 1).I = (long)((ulong)Add(ref s0, sp - 1).I % (ulong)Add(ref s0, sp).I); break;
+                        case Op.AndI8: sp--; Add(ref s0, sp - 1).I &= Add(ref s0, sp).I; break;
+                        case Op.OrI8: sp--; Add(ref s0, sp - 1).I |= Add(ref s0, sp).I; break;
+                        case Op.XorI8: sp--; Add(ref s0, sp - 1).I ^= Add(ref s0, sp).I; break;
+                        case Op.ShlI8: sp--; Add(ref s0, sp - 1).I <<= (int)Add(ref s0, sp).I; break;
+                        case Op.ShrI8: sp--; Add(ref s0, sp - 1).I >>= (int)Add(ref s0, sp).I; break;
+                        case Op.ShrUnI8: sp--; Add(ref s0, sp - 1).I = (long)((ulong)Add(ref s0, sp - 1).I >> (int)Add(ref s0, sp).I); break;
+                        case Op.NegI8: Add(ref s0, sp - 1).I = -Add(ref s0, sp - 1).I; break;
+                        case Op.NotI8: Add(ref s0, sp - 1).I = ~Add(ref s0, sp - 1).I; break;
+                        case Op.AddOvfI8: sp--; Add(ref s0, sp - 1).I = checked(Add(ref s0, sp - 1).I + Add(ref s0, sp).I); break;
+                        case Op.AddOvfUnI8: sp--; Add(ref s0, sp - 1).I = (long)checked(unchecked((ulong)Add(ref s0, sp - 1).I) + unchecked((ulong)Add(ref s0, sp).I)); break;
+                        case Op.SubOvfI8: sp--; Add(ref s0, sp - 1).I = checked(Add(ref s0, sp - 1).I - Add(ref s0, sp).I); break;
+                        case Op.SubOvfUnI8: sp--; Add(ref s0, sp - 1).I = (long)checked(unchecked((ulong)Add(ref s0, sp - 1).I) - unchecked((ulong)Add(ref s0, sp).I)); break;
+                        case Op.MulOvfI8: sp--; Add(ref s0, sp - 1).I = checked(Add(ref s0, sp - 1).I * Add(ref s0, sp).I); break;
+                        case Op.MulOvfUnI8: sp--; Add(ref s0, sp - 1).I = (long)checked(unchecked((ulong)Add(ref s0, sp - 1).I) * unchecked((ulong)Add(ref s0, sp).I)); break;
 
-                        case Op.AddR8: sp--; s[sp - 1].R += s[sp].R; break;
-                        case Op.SubR8: sp--; s[sp - 1].R -= s[sp].R; break;
-                        case Op.MulR8: sp--; s[sp - 1].R *= s[sp].R; break;
-                        case Op.DivR8: sp--; s[sp - 1].R /= s[sp].R; break;
-                        case Op.RemR8: sp--; s[sp - 1].R %= s[sp].R; break;
-                        case Op.NegR8: s[sp - 1].R = -s[sp - 1].R; break;
-                        case Op.CkfiniteR8: if (!double.IsFinite(s[sp - 1].R)) throw new ArithmeticException("Number is not a finite value."); break;
+                        case Op.AddR8: sp--; Add(ref s0, sp - 1).R += Add(ref s0, sp).R; break;
+                        case Op.SubR8: sp--; Add(ref s0, sp - 1).R -= Add(ref s0, sp).R; break;
+                        case Op.MulR8: sp--; Add(ref s0, sp - 1).R *= Add(ref s0, sp).R; break;
+                        case Op.DivR8: sp--; Add(ref s0, sp - 1).R /= Add(ref s0, sp).R; break;
+                        case Op.RemR8: sp--; Add(ref s0, sp - 1).R %= Add(ref s0, sp).R; break;
+                        case Op.AddR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R + Add(ref s0, sp).R); break;
+                        case Op.SubR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R - Add(ref s0, sp).R); break;
+                        case Op.MulR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R * Add(ref s0, sp).R); break;
+                        case Op.DivR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R / Add(ref s0, sp).R); break;
+                        case Op.NegR8: Add(ref s0, sp - 1).R = -Add(ref s0, sp - 1).R; break;
+                        case Op.CkfiniteR8: if (!double.IsFinite(Add(ref s0, sp - 1).R)) throw new ArithmeticException("Number is not a finite value."); break;
 
-                        case Op.CeqI: sp--; s[sp - 1].I = s[sp - 1].I == s[sp].I ? 1 : 0; break;
-                        case Op.CgtI: sp--; s[sp - 1].I = s[sp - 1].I > s[sp].I ? 1 : 0; break;
-                        case Op.CgtUnI: sp--; s[sp - 1].I = (ulong)s[sp - 1].I > (ulong)s[sp].I ? 1 : 0; break;
-                        case Op.CltI: sp--; s[sp - 1].I = s[sp - 1].I < s[sp].I ? 1 : 0; break;
-                        case Op.CltUnI: sp--; s[sp - 1].I = (ulong)s[sp - 1].I < (ulong)s[sp].I ? 1 : 0; break;
-                        case Op.CeqR8: sp--; s[sp - 1].I = s[sp - 1].R == s[sp].R ? 1 : 0; break;
-                        case Op.CgtR8: sp--; s[sp - 1].I = s[sp - 1].R > s[sp].R ? 1 : 0; break;
-                        case Op.CgtUnR8: sp--; s[sp - 1].I = !(s[sp - 1].R <= s[sp].R) ? 1 : 0; break;
-                        case Op.CltR8: sp--; s[sp - 1].I = s[sp - 1].R < s[sp].R ? 1 : 0; break;
-                        case Op.CltUnR8: sp--; s[sp - 1].I = !(s[sp - 1].R >= s[sp].R) ? 1 : 0; break;
-                        case Op.CeqO: sp--; s[sp - 1].I = ReferenceEquals(s[sp - 1].O, s[sp].O) ? 1 : 0; s[sp - 1].O = null; break;
-                        case Op.CgtUnO: sp--; s[sp - 1].I = !ReferenceEquals(s[sp - 1].O, s[sp].O) ? 1 : 0; s[sp - 1].O = null; break;
+                        case Op.CeqI: sp--; Add(ref s0, sp - 1).I = Add(ref s0, sp - 1).I == Add(ref s0, sp).I ? 1 : 0; break;
+                        case Op.CgtI: sp--; Add(ref s0, sp - 1).I = Add(ref s0, sp - 1).I > Add(ref s0, sp).I ? 1 : 0; break;
+                        case Op.CgtUnI: sp--; Add(ref s0, sp - 1).I = (ulong)Add(ref s0, sp - 1).I > (ulong)Add(ref s0, sp).I ? 1 : 0; break;
+                        case Op.CltI: sp--; Add(ref s0, sp - 1).I = Add(ref s0, sp - 1).I < Add(ref s0, sp).I ? 1 : 0; break;
+                        case Op.CltUnI: sp--; Add(ref s0, sp - 1).I = (ulong)Add(ref s0, sp - 1).I < (ulong)Add(ref s0, sp).I ? 1 : 0; break;
+                        case Op.CeqR8: sp--; Add(ref s0, sp - 1).I = Add(ref s0, sp - 1).R == Add(ref s0, sp).R ? 1 : 0; break;
+                        case Op.CgtR8: sp--; Add(ref s0, sp - 1).I = Add(ref s0, sp - 1).R > Add(ref s0, sp).R ? 1 : 0; break;
+                        case Op.CgtUnR8: sp--; Add(ref s0, sp - 1).I = !(Add(ref s0, sp - 1).R <= Add(ref s0, sp).R) ? 1 : 0; break;
+                        case Op.CltR8: sp--; Add(ref s0, sp - 1).I = Add(ref s0, sp - 1).R < Add(ref s0, sp).R ? 1 : 0; break;
+                        case Op.CltUnR8: sp--; Add(ref s0, sp - 1).I = !(Add(ref s0, sp - 1).R >= Add(ref s0, sp).R) ? 1 : 0; break;
+                        case Op.CeqO: sp--; Add(ref s0, sp - 1).I = ReferenceEquals(Add(ref s0, sp - 1).O, Add(ref s0, sp).O) ? 1 : 0; Add(ref s0, sp - 1).O = null; break;
+                        case Op.CgtUnO: sp--; Add(ref s0, sp - 1).I = !ReferenceEquals(Add(ref s0, sp - 1).O, Add(ref s0, sp).O) ? 1 : 0; Add(ref s0, sp - 1).O = null; break;
 
-                        case Op.Br: ip = code[ip]; break;
-                        case Op.BrtrueI: if (s[--sp].I != 0) ip = code[ip]; else ip++; break;
-                        case Op.BrfalseI: if (s[--sp].I == 0) ip = code[ip]; else ip++; break;
-                        case Op.BrtrueO: if (s[--sp].O is not null) ip = code[ip]; else ip++; break;
-                        case Op.BrfalseO: if (s[--sp].O is null) ip = code[ip]; else ip++; break;
-                        case Op.BeqI: sp -= 2; if (s[sp].I == s[sp + 1].I) ip = code[ip]; else ip++; break;
-                        case Op.BneUnI: sp -= 2; if (s[sp].I != s[sp + 1].I) ip = code[ip]; else ip++; break;
-                        case Op.BgeI: sp -= 2; if (s[sp].I >= s[sp + 1].I) ip = code[ip]; else ip++; break;
-                        case Op.BgeUnI: sp -= 2; if ((ulong)s[sp].I >= (ulong)s[sp + 1].I) ip = code[ip]; else ip++; break;
-                        case Op.BgtI: sp -= 2; if (s[sp].I > s[sp + 1].I) ip = code[ip]; else ip++; break;
-                        case Op.BgtUnI: sp -= 2; if ((ulong)s[sp].I > (ulong)s[sp + 1].I) ip = code[ip]; else ip++; break;
-                        case Op.BleI: sp -= 2; if (s[sp].I <= s[sp + 1].I) ip = code[ip]; else ip++; break;
-                        case Op.BleUnI: sp -= 2; if ((ulong)s[sp].I <= (ulong)s[sp + 1].I) ip = code[ip]; else ip++; break;
-                        case Op.BltI: sp -= 2; if (s[sp].I < s[sp + 1].I) ip = code[ip]; else ip++; break;
-                        case Op.BltUnI: sp -= 2; if ((ulong)s[sp].I < (ulong)s[sp + 1].I) ip = code[ip]; else ip++; break;
-                        case Op.BeqR8: sp -= 2; if (s[sp].R == s[sp + 1].R) ip = code[ip]; else ip++; break;
-                        case Op.BneUnR8: sp -= 2; if (!(s[sp].R == s[sp + 1].R)) ip = code[ip]; else ip++; break;
-                        case Op.BgeR8: sp -= 2; if (s[sp].R >= s[sp + 1].R) ip = code[ip]; else ip++; break;
-                        case Op.BgeUnR8: sp -= 2; if (!(s[sp].R < s[sp + 1].R)) ip = code[ip]; else ip++; break;
-                        case Op.BgtR8: sp -= 2; if (s[sp].R > s[sp + 1].R) ip = code[ip]; else ip++; break;
-                        case Op.BgtUnR8: sp -= 2; if (!(s[sp].R <= s[sp + 1].R)) ip = code[ip]; else ip++; break;
-                        case Op.BleR8: sp -= 2; if (s[sp].R <= s[sp + 1].R) ip = code[ip]; else ip++; break;
-                        case Op.BleUnR8: sp -= 2; if (!(s[sp].R > s[sp + 1].R)) ip = code[ip]; else ip++; break;
-                        case Op.BltR8: sp -= 2; if (s[sp].R < s[sp + 1].R) ip = code[ip]; else ip++; break;
-                        case Op.BltUnR8: sp -= 2; if (!(s[sp].R >= s[sp + 1].R)) ip = code[ip]; else ip++; break;
-                        case Op.BeqO: sp -= 2; if (ReferenceEquals(s[sp].O, s[sp + 1].O)) ip = code[ip]; else ip++; break;
-                        case Op.BneUnO: sp -= 2; if (!ReferenceEquals(s[sp].O, s[sp + 1].O)) ip = code[ip]; else ip++; break;
+                        case Op.Br: ip = Add(ref c0, ip); break;
+                        case Op.BrtrueI: if (Add(ref s0, --sp).I != 0) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BrfalseI: if (Add(ref s0, --sp).I == 0) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BrtrueO: if (Add(ref s0, --sp).O is not null) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BrfalseO: if (Add(ref s0, --sp).O is null) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BeqI: sp -= 2; if (Add(ref s0, sp).I == Add(ref s0, sp + 1).I) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BneUnI: sp -= 2; if (Add(ref s0, sp).I != Add(ref s0, sp + 1).I) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BgeI: sp -= 2; if (Add(ref s0, sp).I >= Add(ref s0, sp + 1).I) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BgeUnI: sp -= 2; if ((ulong)Add(ref s0, sp).I >= (ulong)Add(ref s0, sp + 1).I) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BgtI: sp -= 2; if (Add(ref s0, sp).I > Add(ref s0, sp + 1).I) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BgtUnI: sp -= 2; if ((ulong)Add(ref s0, sp).I > (ulong)Add(ref s0, sp + 1).I) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BleI: sp -= 2; if (Add(ref s0, sp).I <= Add(ref s0, sp + 1).I) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BleUnI: sp -= 2; if ((ulong)Add(ref s0, sp).I <= (ulong)Add(ref s0, sp + 1).I) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BltI: sp -= 2; if (Add(ref s0, sp).I < Add(ref s0, sp + 1).I) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BltUnI: sp -= 2; if ((ulong)Add(ref s0, sp).I < (ulong)Add(ref s0, sp + 1).I) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BeqR8: sp -= 2; if (Add(ref s0, sp).R == Add(ref s0, sp + 1).R) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BneUnR8: sp -= 2; if (!(Add(ref s0, sp).R == Add(ref s0, sp + 1).R)) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BgeR8: sp -= 2; if (Add(ref s0, sp).R >= Add(ref s0, sp + 1).R) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BgeUnR8: sp -= 2; if (!(Add(ref s0, sp).R < Add(ref s0, sp + 1).R)) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BgtR8: sp -= 2; if (Add(ref s0, sp).R > Add(ref s0, sp + 1).R) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BgtUnR8: sp -= 2; if (!(Add(ref s0, sp).R <= Add(ref s0, sp + 1).R)) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BleR8: sp -= 2; if (Add(ref s0, sp).R <= Add(ref s0, sp + 1).R) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BleUnR8: sp -= 2; if (!(Add(ref s0, sp).R > Add(ref s0, sp + 1).R)) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BltR8: sp -= 2; if (Add(ref s0, sp).R < Add(ref s0, sp + 1).R) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BltUnR8: sp -= 2; if (!(Add(ref s0, sp).R >= Add(ref s0, sp + 1).R)) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BeqO: sp -= 2; if (ReferenceEquals(Add(ref s0, sp).O, Add(ref s0, sp + 1).O)) ip = Add(ref c0, ip); else ip++; break;
+                        case Op.BneUnO: sp -= 2; if (!ReferenceEquals(Add(ref s0, sp).O, Add(ref s0, sp + 1).O)) ip = Add(ref c0, ip); else ip++; break;
                         case Op.Switch:
                         {
-                            int n = code[ip];
-                            uint v = (uint)s[--sp].I;
-                            ip = v < (uint)n ? code[ip + 1 + (int)v] : ip + 1 + n;
+                            int n = Add(ref c0, ip);
+                            uint v = (uint)Add(ref s0, --sp).I;
+                            ip = v < (uint)n ? Add(ref c0, ip + 1 + (int)v) : ip + 1 + n;
                             break;
                         }
-                        case Op.BltILocImm: if (s[bp + code[ip]].I < code[ip + 1]) ip = code[ip + 2]; else ip += 3; break;
+                        case Op.BltILocImm: if (Add(ref s0, bp + Add(ref c0, ip)).I < Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
 
-                        case Op.ConvI1: s[sp - 1].I = (sbyte)s[sp - 1].I; break;
-                        case Op.ConvU1: s[sp - 1].I = (byte)s[sp - 1].I; break;
-                        case Op.ConvI2: s[sp - 1].I = (short)s[sp - 1].I; break;
-                        case Op.ConvU2: s[sp - 1].I = (ushort)s[sp - 1].I; break;
-                        case Op.ConvI4: s[sp - 1].I = (int)s[sp - 1].I; break;
-                        case Op.ConvU8FromI4: s[sp - 1].I = (uint)s[sp - 1].I; break;
-                        case Op.ConvR4FromI: s[sp - 1].R = (float)s[sp - 1].I; break;
-                        case Op.ConvR8FromI: s[sp - 1].R = s[sp - 1].I; break;
-                        case Op.ConvRUnFromI8: s[sp - 1].R = (ulong)s[sp - 1].I; break;
-                        case Op.ConvI1R8: s[sp - 1].I = (sbyte)s[sp - 1].R; break;
-                        case Op.ConvU1R8: s[sp - 1].I = (byte)s[sp - 1].R; break;
-                        case Op.ConvI2R8: s[sp - 1].I = (short)s[sp - 1].R; break;
-                        case Op.ConvU2R8: s[sp - 1].I = (ushort)s[sp - 1].R; break;
-                        case Op.ConvI4R8: s[sp - 1].I = (int)s[sp - 1].R; break;
-                        case Op.ConvU4R8: s[sp - 1].I = (int)(uint)s[sp - 1].R; break;
-                        case Op.ConvI8R8: s[sp - 1].I = (long)s[sp - 1].R; break;
-                        case Op.ConvU8R8: s[sp - 1].I = (long)(ulong)s[sp - 1].R; break;
-                        case Op.ConvR4R8: s[sp - 1].R = (float)s[sp - 1].R; break;
-                        case Op.ConvOvfI1: s[sp - 1].I = checked((sbyte)s[sp - 1].I); break;
-                        case Op.ConvOvfU1: s[sp - 1].I = checked((byte)s[sp - 1].I); break;
-                        case Op.ConvOvfI2: s[sp - 1].I = checked((short)s[sp - 1].I); break;
-                        case Op.ConvOvfU2: s[sp - 1].I = checked((ushort)s[sp - 1].I); break;
-                        case Op.ConvOvfI4: s[sp - 1].I = checked((int)s[sp - 1].I); break;
-                        case Op.ConvOvfU4: s[sp - 1].I = (int)checked((uint)s[sp - 1].I); break;
-                        case Op.ConvOvfU8: s[sp - 1].I = (long)checked((ulong)s[sp - 1].I); break;
-                        case Op.ConvOvfUnI1: s[sp - 1].I = checked((sbyte)(ulong)s[sp - 1].I); break;
-                        case Op.ConvOvfUnU1: s[sp - 1].I = checked((byte)(ulong)s[sp - 1].I); break;
-                        case Op.ConvOvfUnI2: s[sp - 1].I = checked((short)(ulong)s[sp - 1].I); break;
-                        case Op.ConvOvfUnU2: s[sp - 1].I = checked((ushort)(ulong)s[sp - 1].I); break;
-                        case Op.ConvOvfUnI4: s[sp - 1].I = checked((int)(ulong)s[sp - 1].I); break;
-                        case Op.ConvOvfUnU4: s[sp - 1].I = (int)checked((uint)(ulong)s[sp - 1].I); break;
-                        case Op.ConvOvfUnI8: s[sp - 1].I = checked((long)(ulong)s[sp - 1].I); break;
-                        case Op.ConvOvfI1R8: s[sp - 1].I = checked((sbyte)s[sp - 1].R); break;
-                        case Op.ConvOvfU1R8: s[sp - 1].I = checked((byte)s[sp - 1].R); break;
-                        case Op.ConvOvfI2R8: s[sp - 1].I = checked((short)s[sp - 1].R); break;
-                        case Op.ConvOvfU2R8: s[sp - 1].I = checked((ushort)s[sp - 1].R); break;
-                        case Op.ConvOvfI4R8: s[sp - 1].I = checked((int)s[sp - 1].R); break;
-                        case Op.ConvOvfU4R8: s[sp - 1].I = (int)checked((uint)s[sp - 1].R); break;
-                        case Op.ConvOvfI8R8: s[sp - 1].I = checked((long)s[sp - 1].R); break;
-                        case Op.ConvOvfU8R8: s[sp - 1].I = (long)checked((ulong)s[sp - 1].R); break;
+                        case Op.ConvI1: Add(ref s0, sp - 1).I = (sbyte)Add(ref s0, sp - 1).I; break;
+                        case Op.ConvU1: Add(ref s0, sp - 1).I = (byte)Add(ref s0, sp - 1).I; break;
+                        case Op.ConvI2: Add(ref s0, sp - 1).I = (short)Add(ref s0, sp - 1).I; break;
+                        case Op.ConvU2: Add(ref s0, sp - 1).I = (ushort)Add(ref s0, sp - 1).I; break;
+                        case Op.ConvI4: Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I; break;
+                        case Op.ConvU8FromI4: Add(ref s0, sp - 1).I = (uint)Add(ref s0, sp - 1).I; break;
+                        case Op.ConvR4FromI: Add(ref s0, sp - 1).R = (float)Add(ref s0, sp - 1).I; break;
+                        case Op.ConvR8FromI: Add(ref s0, sp - 1).R = Add(ref s0, sp - 1).I; break;
+                        case Op.ConvRUnFromI8: Add(ref s0, sp - 1).R = (ulong)Add(ref s0, sp - 1).I; break;
+                        case Op.ConvI1R8: Add(ref s0, sp - 1).I = (sbyte)Add(ref s0, sp - 1).R; break;
+                        case Op.ConvU1R8: Add(ref s0, sp - 1).I = (byte)Add(ref s0, sp - 1).R; break;
+                        case Op.ConvI2R8: Add(ref s0, sp - 1).I = (short)Add(ref s0, sp - 1).R; break;
+                        case Op.ConvU2R8: Add(ref s0, sp - 1).I = (ushort)Add(ref s0, sp - 1).R; break;
+                        case Op.ConvI4R8: Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).R; break;
+                        case Op.ConvU4R8: Add(ref s0, sp - 1).I = (int)(uint)Add(ref s0, sp - 1).R; break;
+                        case Op.ConvI8R8: Add(ref s0, sp - 1).I = (long)Add(ref s0, sp - 1).R; break;
+                        case Op.ConvU8R8: Add(ref s0, sp - 1).I = (long)(ulong)Add(ref s0, sp - 1).R; break;
+                        case Op.ConvR4R8: Add(ref s0, sp - 1).R = (float)Add(ref s0, sp - 1).R; break;
+                        case Op.ConvOvfI1: Add(ref s0, sp - 1).I = checked((sbyte)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfU1: Add(ref s0, sp - 1).I = checked((byte)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfI2: Add(ref s0, sp - 1).I = checked((short)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfU2: Add(ref s0, sp - 1).I = checked((ushort)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfI4: Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfU4: Add(ref s0, sp - 1).I = (int)checked((uint)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfU8: Add(ref s0, sp - 1).I = (long)checked((ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfUnI1: Add(ref s0, sp - 1).I = checked((sbyte)(ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfUnU1: Add(ref s0, sp - 1).I = checked((byte)(ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfUnI2: Add(ref s0, sp - 1).I = checked((short)(ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfUnU2: Add(ref s0, sp - 1).I = checked((ushort)(ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfUnI4: Add(ref s0, sp - 1).I = checked((int)(ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfUnU4: Add(ref s0, sp - 1).I = (int)checked((uint)(ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfUnI8: Add(ref s0, sp - 1).I = checked((long)(ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfI1R8: Add(ref s0, sp - 1).I = checked((sbyte)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfU1R8: Add(ref s0, sp - 1).I = checked((byte)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfI2R8: Add(ref s0, sp - 1).I = checked((short)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfU2R8: Add(ref s0, sp - 1).I = checked((ushort)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfI4R8: Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfU4R8: Add(ref s0, sp - 1).I = (int)checked((uint)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfI8R8: Add(ref s0, sp - 1).I = checked((long)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfU8R8: Add(ref s0, sp - 1).I = (long)checked((ulong)Add(ref s0, sp - 1).R); break;
 
-                        case Op.Ldfld: s[sp - 1] = ((HotObject)s[sp - 1].O!).Fields[code[ip++]]; break;
-                        case Op.LdfldN: s[sp - 1].I = ((HotObject)s[sp - 1].O!).Fields[code[ip++]].I; s[sp - 1].O = null; break;
-                        case Op.StfldN: sp -= 2; ((HotObject)s[sp].O!).Fields[code[ip++]].I = s[sp + 1].I; break;
-                        case Op.LdfldVt: s[sp - 1].O = ((HotObject)s[sp - 1].O!).Fields[code[ip++]].O is { } fv ? Marshal.CopyValue(fv) : null; break;
-                        case Op.Ldflda: { var o = (HotObject)s[sp - 1].O!; s[sp - 1].O = o.Fields; s[sp - 1].I = code[ip++]; break; }
-                        case Op.Stfld: sp -= 2; ((HotObject)s[sp].O!).Fields[code[ip++]] = s[sp + 1]; break;
-                        case Op.LdthisFld: s[sp++] = ((HotObject)s[bp + code[ip]].O!).Fields[code[ip + 1]]; ip += 2; break;
-                        case Op.DerefObj: s[sp - 1].O = DerefObject(ref s[sp - 1]); break;
-                        case Op.DerefObjUnder: s[sp - 2].O = DerefObject(ref s[sp - 2]); break;
+                        case Op.Ldfld: Add(ref s0, sp - 1) = ((HotObject)Add(ref s0, sp - 1).O!).Fields[Add(ref c0, ip++)]; break;
+                        case Op.LdfldN: Add(ref s0, sp - 1).I = ((HotObject)Add(ref s0, sp - 1).O!).Fields[Add(ref c0, ip++)].I; Add(ref s0, sp - 1).O = null; break;
+                        case Op.StfldN: sp -= 2; ((HotObject)Add(ref s0, sp).O!).Fields[Add(ref c0, ip++)].I = Add(ref s0, sp + 1).I; break;
+                        case Op.LdfldVt: Add(ref s0, sp - 1).O = ((HotObject)Add(ref s0, sp - 1).O!).Fields[Add(ref c0, ip++)].O is { } fv ? Marshal.CopyValue(fv) : null; break;
+                        case Op.Ldflda: { var o = (HotObject)Add(ref s0, sp - 1).O!; Add(ref s0, sp - 1).O = o.Fields; Add(ref s0, sp - 1).I = Add(ref c0, ip++); break; }
+                        case Op.Stfld: sp -= 2; ((HotObject)Add(ref s0, sp).O!).Fields[Add(ref c0, ip++)] = Add(ref s0, sp + 1); break;
+                        case Op.LdthisFld: Add(ref s0, sp++) = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields[Add(ref c0, ip + 1)]; ip += 2; break;
+                        case Op.LdlocFldN:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.I = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields[Add(ref c0, ip + 1)].I;
+                            d.O = null;
+                            ip += 2;
+                            break;
+                        }
+                        case Op.DerefObj: Add(ref s0, sp - 1).O = DerefObject(ref Add(ref s0, sp - 1)); break;
+                        case Op.DerefObjUnder: Add(ref s0, sp - 2).O = DerefObject(ref Add(ref s0, sp - 2)); break;
                         case Op.Ldsfld:
                         {
-                            var fld = (HotField)data[code[ip++]]!;
+                            var fld = (HotField)data[Add(ref c0, ip++)]!;
                             var t = fld.DeclaringType;
                             if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = sp; RunInit(t); }
-                            s[sp++] = t.Statics[fld.Index];
+                            Add(ref s0, sp++) = t.Statics[fld.Index];
                             break;
                         }
                         case Op.LdsfldVt:
                         {
-                            var fld = (HotField)data[code[ip++]]!;
+                            var fld = (HotField)data[Add(ref c0, ip++)]!;
                             var t = fld.DeclaringType;
                             if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = sp; RunInit(t); }
-                            s[sp++].O = Marshal.CopyValue(t.Statics[fld.Index].O);
+                            Add(ref s0, sp++).O = Marshal.CopyValue(t.Statics[fld.Index].O);
                             break;
                         }
                         case Op.Ldsflda:
                         {
-                            var fld = (HotField)data[code[ip++]]!;
+                            var fld = (HotField)data[Add(ref c0, ip++)]!;
                             var t = fld.DeclaringType;
                             if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = sp; RunInit(t); }
-                            s[sp].O = t.Statics; s[sp].I = fld.Index; sp++;
+                            Add(ref s0, sp).O = t.Statics; Add(ref s0, sp).I = fld.Index; sp++;
                             break;
                         }
                         case Op.Stsfld:
                         {
-                            var fld = (HotField)data[code[ip++]]!;
+                            var fld = (HotField)data[Add(ref c0, ip++)]!;
                             var t = fld.DeclaringType;
                             if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = sp; RunInit(t); }
-                            t.Statics[fld.Index] = s[--sp];
+                            t.Statics[fld.Index] = Add(ref s0, --sp);
                             break;
                         }
-                        case Op.LdfldHost: f.Ip = ip + 1; LdfldHost((HostFieldAccess)data[code[ip++]]!, ref s[sp - 1]); break;
-                        case Op.LdfldaHost: LdfldaHost((HostFieldAccess)data[code[ip++]]!, ref s[sp - 1]); break;
-                        case Op.StfldHost: f.Ip = ip + 1; sp -= 2; StfldHost((HostFieldAccess)data[code[ip++]]!, ref s[sp], ref s[sp + 1]); break;
-                        case Op.LdsfldHost: { f.Ip = ip + 1; var hf = (HostFieldRef)data[code[ip++]]!; s[sp] = default; Marshal.ToSlot(hf.Field.GetValue(null), hf.FieldType, ref s[sp]); sp++; break; }
-                        case Op.LdsfldaHost: { var hf = (HostFieldRef)data[code[ip++]]!; s[sp].O = new StaticRef(hf.Field); sp++; break; }
-                        case Op.StsfldHost: { f.Ip = ip + 1; var hf = (HostFieldRef)data[code[ip++]]!; sp--; hf.Field.SetValue(null, Marshal.FromSlot(ref s[sp], hf.FieldType)); break; }
+                        case Op.LdfldHost: f.Ip = ip + 1; LdfldHost((HostFieldAccess)data[Add(ref c0, ip++)]!, ref Add(ref s0, sp - 1)); break;
+                        case Op.LdfldaHost: LdfldaHost((HostFieldAccess)data[Add(ref c0, ip++)]!, ref Add(ref s0, sp - 1)); break;
+                        case Op.StfldHost: f.Ip = ip + 1; sp -= 2; StfldHost((HostFieldAccess)data[Add(ref c0, ip++)]!, ref Add(ref s0, sp), ref Add(ref s0, sp + 1)); break;
+                        case Op.LdsfldHost: { f.Ip = ip + 1; var hf = (HostFieldRef)data[Add(ref c0, ip++)]!; Add(ref s0, sp) = default; Marshal.ToSlot(hf.Field.GetValue(null), hf.FieldType, ref Add(ref s0, sp)); sp++; break; }
+                        case Op.LdsfldaHost: { var hf = (HostFieldRef)data[Add(ref c0, ip++)]!; Add(ref s0, sp).O = new StaticRef(hf.Field); sp++; break; }
+                        case Op.StsfldHost: { f.Ip = ip + 1; var hf = (HostFieldRef)data[Add(ref c0, ip++)]!; sp--; hf.Field.SetValue(null, Marshal.FromSlot(ref Add(ref s0, sp), hf.FieldType)); break; }
 
                         case Op.Newobj:
                         {
-                            callee = (HotMethod)data[code[ip++]]!;
+                            callee = (HotMethod)data[Add(ref c0, ip++)]!;
                             var t = callee.DeclaringType;
                             f.Ip = ip; f.Sp = sp;
                             if (t.Init != HotType.InitState.Done) RunInit(t);
                             var obj = t.NewObject();
                             int n = callee.ParamCount;
-                            for (int i = sp - 1; i >= sp - n; i--) s[i + 2] = s[i];
-                            s[sp - n].O = obj; s[sp - n + 1].O = obj;
+                            for (int i = sp - 1; i >= sp - n; i--) Add(ref s0, i + 2) = Add(ref s0, i);
+                            Add(ref s0, sp - n).O = obj; Add(ref s0, sp - n + 1).O = obj;
                             sp += 2;
                             goto DoCall;
                         }
                         case Op.NewobjVt:
                         {
-                            callee = (HotMethod)data[code[ip++]]!;
+                            callee = (HotMethod)data[Add(ref c0, ip++)]!;
                             var t = callee.DeclaringType;
                             f.Ip = ip; f.Sp = sp;
                             if (t.Init != HotType.InitState.Done) RunInit(t);
                             var obj = t.NewObject();
                             int n = callee.ParamCount;
-                            for (int i = sp - 1; i >= sp - n; i--) s[i + 2] = s[i];
-                            s[sp - n].O = obj; s[sp - n + 1].O = obj; s[sp - n + 1].I = -1;
+                            for (int i = sp - 1; i >= sp - n; i--) Add(ref s0, i + 2) = Add(ref s0, i);
+                            Add(ref s0, sp - n).O = obj; Add(ref s0, sp - n + 1).O = obj; Add(ref s0, sp - n + 1).I = -1;
                             sp += 2;
                             goto DoCall;
                         }
                         case Op.NewobjVtFields:
                         {
-                            var ctor = (HotMethod)data[code[ip++]]!;
+                            var ctor = (HotMethod)data[Add(ref c0, ip++)]!;
                             var map = ctor._trivialCtorFields!;
                             var obj = ctor.DeclaringType.NewObject();
                             int n = map.Length;
                             sp -= n;
-                            for (int i = 0; i < n; i++) obj.Fields[map[i]] = s[sp + i];
-                            s[sp].O = obj;
+                            for (int i = 0; i < n; i++) obj.Fields[map[i]] = Add(ref s0, sp + i);
+                            Add(ref s0, sp).O = obj;
                             sp++;
                             break;
                         }
                         case Op.InitVtFields:
                         {
-                            var ctor = (HotMethod)data[code[ip++]]!;
+                            var ctor = (HotMethod)data[Add(ref c0, ip++)]!;
                             var map = ctor._trivialCtorFields!;
                             int n = map.Length;
                             sp -= n + 1;
-                            var obj = (HotObject)DerefObject(ref s[sp])!;
-                            for (int i = 0; i < n; i++) obj.Fields[map[i]] = s[sp + 1 + i];
+                            var obj = (HotObject)DerefObject(ref Add(ref s0, sp))!;
+                            for (int i = 0; i < n; i++) obj.Fields[map[i]] = Add(ref s0, sp + 1 + i);
                             break;
                         }
-                        case Op.NewobjHost: { var hc = (HostCall)data[code[ip++]]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: true); break; }
+                        case Op.NewobjHost: { var hc = (HostCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: true); break; }
                         case Op.NewDelegate:
                         {
-                            var dc = (DelegateCtor)data[code[ip++]]!;
+                            var dc = (DelegateCtor)data[Add(ref c0, ip++)]!;
                             f.Ip = ip;
                             sp--;
-                            s[sp - 1].O = Domain.CreateDelegate(dc.Type.HostRepr, (FnPtr)s[sp].O!, s[sp - 1].O);
+                            Add(ref s0, sp - 1).O = Domain.CreateDelegate(dc.Type.HostRepr, (FnPtr)Add(ref s0, sp).O!, Add(ref s0, sp - 1).O);
                             break;
                         }
                         case Op.Newarr:
                         {
-                            var et = (VType)data[code[ip++]]!;
-                            long n = s[sp - 1].I;
+                            var et = (VType)data[Add(ref c0, ip++)]!;
+                            long n = Add(ref s0, sp - 1).I;
                             if (n < 0 || n > int.MaxValue) throw new OverflowException("Arithmetic operation resulted in an overflow.");
-                            s[sp - 1].O = Arrays.New(et, (int)n);
+                            Add(ref s0, sp - 1).O = Arrays.New(et, (int)n);
                             break;
                         }
-                        case Op.Ldlen: s[sp - 1].I = ((Array)s[sp - 1].O!).Length; s[sp - 1].O = null; break;
-                        case Op.LdelemI1: sp--; s[sp - 1].I = ((sbyte[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
-                        case Op.LdelemU1: sp--; s[sp - 1].I = ((byte[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
-                        case Op.LdelemBool: sp--; s[sp - 1].I = ((bool[])s[sp - 1].O!)[(int)s[sp].I] ? 1 : 0; s[sp - 1].O = null; break;
-                        case Op.LdelemI2: sp--; s[sp - 1].I = ((short[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
-                        case Op.LdelemU2: sp--; s[sp - 1].I = ((ushort[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
-                        case Op.LdelemChar: sp--; s[sp - 1].I = ((char[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
-                        case Op.LdelemI4: sp--; s[sp - 1].I = ((int[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
-                        case Op.LdelemU4: sp--; s[sp - 1].I = (int)((uint[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
-                        case Op.LdelemI8: sp--; s[sp - 1].I = ((long[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
-                        case Op.LdelemR4: sp--; s[sp - 1].R = ((float[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
-                        case Op.LdelemR8: sp--; s[sp - 1].R = ((double[])s[sp - 1].O!)[(int)s[sp].I]; s[sp - 1].O = null; break;
-                        case Op.LdelemRef: sp--; s[sp - 1].O = ((object?[])s[sp - 1].O!)[(int)s[sp].I]; break;
-                        case Op.LdelemVt: sp--; s[sp - 1].O = Marshal.CopyValue(((HotObject[])s[sp - 1].O!)[(int)s[sp].I]); break;
+                        case Op.Ldlen: Add(ref s0, sp - 1).I = ((Array)Add(ref s0, sp - 1).O!).Length; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdlenLoc: { ref var d = ref Add(ref s0, sp++); d.I = ((Array)Add(ref s0, bp + Add(ref c0, ip++)).O!).Length; d.O = null; break; }
+                        case Op.LdelemI4Loc:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.I = ((int[])Add(ref s0, bp + Add(ref c0, ip)).O!)[(int)Add(ref s0, bp + Add(ref c0, ip + 1)).I];
+                            d.O = null;
+                            ip += 2;
+                            break;
+                        }
+                        case Op.LdelemI1: sp--; Add(ref s0, sp - 1).I = ((sbyte[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemU1: sp--; Add(ref s0, sp - 1).I = ((byte[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemBool: sp--; Add(ref s0, sp - 1).I = ((bool[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I] ? 1 : 0; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemI2: sp--; Add(ref s0, sp - 1).I = ((short[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemU2: sp--; Add(ref s0, sp - 1).I = ((ushort[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemChar: sp--; Add(ref s0, sp - 1).I = ((char[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemI4: sp--; Add(ref s0, sp - 1).I = ((int[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemU4: sp--; Add(ref s0, sp - 1).I = (int)((uint[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemI8: sp--; Add(ref s0, sp - 1).I = ((long[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemR4: sp--; Add(ref s0, sp - 1).R = ((float[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemR8: sp--; Add(ref s0, sp - 1).R = ((double[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemRef: sp--; Add(ref s0, sp - 1).O = ((object?[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; break;
+                        case Op.LdelemVt: sp--; Add(ref s0, sp - 1).O = Marshal.CopyValue(((HotObject[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]); break;
                         case Op.LdelemAny:
                         {
-                            var et = (VType)data[code[ip++]]!;
+                            var et = (VType)data[Add(ref c0, ip++)]!;
                             sp--;
-                            var arr = (Array)s[sp - 1].O!;
-                            Marshal.ToSlot(arr.GetValue((int)s[sp].I), et, ref s[sp - 1]);
+                            var arr = (Array)Add(ref s0, sp - 1).O!;
+                            Marshal.ToSlot(arr.GetValue((int)Add(ref s0, sp).I), et, ref Add(ref s0, sp - 1));
                             break;
                         }
-                        case Op.StelemI1: sp -= 3; Arrays.StoreI1(s[sp].O!, (int)s[sp + 1].I, s[sp + 2].I); break;
-                        case Op.StelemBool: sp -= 3; ((bool[])s[sp].O!)[(int)s[sp + 1].I] = s[sp + 2].I != 0; break;
-                        case Op.StelemI2: sp -= 3; Arrays.StoreI2(s[sp].O!, (int)s[sp + 1].I, s[sp + 2].I); break;
-                        case Op.StelemChar: sp -= 3; ((char[])s[sp].O!)[(int)s[sp + 1].I] = (char)s[sp + 2].I; break;
-                        case Op.StelemI4: sp -= 3; Arrays.StoreI4(s[sp].O!, (int)s[sp + 1].I, s[sp + 2].I); break;
-                        case Op.StelemI8: sp -= 3; Arrays.StoreI8(s[sp].O!, (int)s[sp + 1].I, s[sp + 2].I); break;
-                        case Op.StelemR4: sp -= 3; ((float[])s[sp].O!)[(int)s[sp + 1].I] = (float)s[sp + 2].R; break;
-                        case Op.StelemR8: sp -= 3; ((double[])s[sp].O!)[(int)s[sp + 1].I] = s[sp + 2].R; break;
-                        case Op.StelemRef: sp -= 3; Arrays.StoreRef(s[sp].O!, (int)s[sp + 1].I, s[sp + 2].O); break;
+                        case Op.StelemI1: sp -= 3; Arrays.StoreI1(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).I); break;
+                        case Op.StelemBool: sp -= 3; ((bool[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I] = Add(ref s0, sp + 2).I != 0; break;
+                        case Op.StelemI2: sp -= 3; Arrays.StoreI2(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).I); break;
+                        case Op.StelemChar: sp -= 3; ((char[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I] = (char)Add(ref s0, sp + 2).I; break;
+                        case Op.StelemI4: sp -= 3; Arrays.StoreI4(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).I); break;
+                        case Op.StelemI8: sp -= 3; Arrays.StoreI8(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).I); break;
+                        case Op.StelemR4: sp -= 3; ((float[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I] = (float)Add(ref s0, sp + 2).R; break;
+                        case Op.StelemR8: sp -= 3; ((double[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I] = Add(ref s0, sp + 2).R; break;
+                        case Op.StelemRef: sp -= 3; Arrays.StoreRef(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).O); break;
                         case Op.StelemVt:
                         {
                             sp -= 3;
-                            var arr = (HotObject[])s[sp].O!;
-                            int i = (int)s[sp + 1].I;
-                            if (arr[i] is { } cur) ByRef.CopyInto(cur, (HotObject)s[sp + 2].O!); else arr[i] = (HotObject)s[sp + 2].O!;
+                            var arr = (HotObject[])Add(ref s0, sp).O!;
+                            int i = (int)Add(ref s0, sp + 1).I;
+                            if (arr[i] is { } cur) ByRef.CopyInto(cur, (HotObject)Add(ref s0, sp + 2).O!); else arr[i] = (HotObject)Add(ref s0, sp + 2).O!;
                             break;
                         }
                         case Op.StelemAny:
                         {
-                            var et = (VType)data[code[ip++]]!;
+                            var et = (VType)data[Add(ref c0, ip++)]!;
                             sp -= 3;
-                            ((Array)s[sp].O!).SetValue(Marshal.FromSlot(ref s[sp + 2], et), (int)s[sp + 1].I);
+                            ((Array)Add(ref s0, sp).O!).SetValue(Marshal.FromSlot(ref Add(ref s0, sp + 2), et), (int)Add(ref s0, sp + 1).I);
                             break;
                         }
                         case Op.Ldelema:
                         {
-                            var et = (VType)data[code[ip++]]!;
+                            var et = (VType)data[Add(ref c0, ip++)]!;
                             sp--;
-                            var arr = (Array)s[sp - 1].O!;
-                            int i = (int)s[sp].I;
+                            var arr = (Array)Add(ref s0, sp - 1).O!;
+                            int i = (int)Add(ref s0, sp).I;
                             if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException();
-                            if (arr is HotObject[] ha) { ha[i] ??= (HotObject)Marshal.DefaultValue(et)!; s[sp - 1].O = ha[i]; s[sp - 1].I = -1; }
-                            else s[sp - 1].I = i;
+                            if (arr is HotObject[] ha) { ha[i] ??= (HotObject)Marshal.DefaultValue(et)!; Add(ref s0, sp - 1).O = ha[i]; Add(ref s0, sp - 1).I = -1; }
+                            else Add(ref s0, sp - 1).I = i;
                             break;
                         }
 
-                        case Op.LdindI1: LoadInd(ref s[sp - 1], TI1); break;
-                        case Op.LdindU1: LoadInd(ref s[sp - 1], TU1); break;
-                        case Op.LdindI2: LoadInd(ref s[sp - 1], TI2); break;
-                        case Op.LdindU2: LoadInd(ref s[sp - 1], TU2); break;
-                        case Op.LdindI4: LoadInd(ref s[sp - 1], TI4); break;
-                        case Op.LdindI8: LoadInd(ref s[sp - 1], TI8); break;
-                        case Op.LdindR4: LoadInd(ref s[sp - 1], TR4); break;
-                        case Op.LdindR8: LoadInd(ref s[sp - 1], TR8); break;
-                        case Op.LdindRef: LoadInd(ref s[sp - 1], TObj); break;
-                        case Op.LdindVt: { var t = (VType)data[code[ip++]]!; var p = s[sp - 1]; ByRef.Load(ref p, t, ref s[sp - 1]); break; }
+                        case Op.LdindI1: LoadInd(ref Add(ref s0, sp - 1), TI1); break;
+                        case Op.LdindU1: LoadInd(ref Add(ref s0, sp - 1), TU1); break;
+                        case Op.LdindI2: LoadInd(ref Add(ref s0, sp - 1), TI2); break;
+                        case Op.LdindU2: LoadInd(ref Add(ref s0, sp - 1), TU2); break;
+                        case Op.LdindI4: LoadInd(ref Add(ref s0, sp - 1), TI4); break;
+                        case Op.LdindI8: LoadInd(ref Add(ref s0, sp - 1), TI8); break;
+                        case Op.LdindR4: LoadInd(ref Add(ref s0, sp - 1), TR4); break;
+                        case Op.LdindR8: LoadInd(ref Add(ref s0, sp - 1), TR8); break;
+                        case Op.LdindRef: LoadInd(ref Add(ref s0, sp - 1), TObj); break;
+                        case Op.LdindVt: { var t = (VType)data[Add(ref c0, ip++)]!; var p = Add(ref s0, sp - 1); ByRef.Load(ref p, t, ref Add(ref s0, sp - 1)); break; }
                         case Op.Stind:
                         {
-                            var t = (VType)data[code[ip++]]!;
+                            var t = (VType)data[Add(ref c0, ip++)]!;
                             sp -= 2;
-                            if (s[sp].O is Slot[] arr) arr[(int)s[sp].I] = s[sp + 1];
-                            else ByRef.Store(ref s[sp], t, ref s[sp + 1]);
+                            if (Add(ref s0, sp).O is Slot[] arr) arr[(int)Add(ref s0, sp).I] = Add(ref s0, sp + 1);
+                            else ByRef.Store(ref Add(ref s0, sp), t, ref Add(ref s0, sp + 1));
                             break;
                         }
-                        case Op.StindVt: { var t = (VType)data[code[ip++]]!; sp -= 2; StoreValue(ref s[sp], t, s[sp + 1].O); break; }
-                        case Op.Initobj: { var t = (VType)data[code[ip++]]!; sp--; InitObj(ref s[sp], t); break; }
+                        case Op.StindVt: { var t = (VType)data[Add(ref c0, ip++)]!; sp -= 2; StoreValue(ref Add(ref s0, sp), t, Add(ref s0, sp + 1).O); break; }
+                        case Op.Initobj: { var t = (VType)data[Add(ref c0, ip++)]!; sp--; InitObj(ref Add(ref s0, sp), t); break; }
 
-                        case Op.BoxI: { var t = (VType)data[code[ip++]]!; s[sp - 1].O = Marshal.FromSlot(ref s[sp - 1], t); break; }
-                        case Op.BoxR4: s[sp - 1].O = (float)s[sp - 1].R; break;
-                        case Op.BoxR8: s[sp - 1].O = s[sp - 1].R; break;
-                        case Op.BoxVt: s[sp - 1].O = Marshal.CopyValue(s[sp - 1].O); break;
-                        case Op.BoxNullable: s[sp - 1].O = Marshal.CopyValue(s[sp - 1].O); break;
-                        case Op.BoxHotEnum: { var t = (VType)data[code[ip++]]!; s[sp - 1].O = HotEnums.Box(t.Hot!, s[sp - 1].I); break; }
-                        case Op.UnboxI: { var t = (VType)data[code[ip++]]!; UnboxInt(ref s[sp - 1], t); break; }
-                        case Op.UnboxR: { var t = (VType)data[code[ip++]]!; UnboxReal(ref s[sp - 1], t); break; }
-                        case Op.UnboxVt: { var t = (VType)data[code[ip++]]!; s[sp - 1].O = UnboxValue(s[sp - 1].O, t); break; }
-                        case Op.UnboxNullable: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; s[sp - 1].O = o is null ? null : UnboxValue(o, t.NullableArg); break; }
-                        case Op.Unbox: { var t = (VType)data[code[ip++]]!; UnboxPointer(ref s[sp - 1], t); break; }
-                        case Op.CastHot: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; if (o is not null && !IsInstHot(o, t)) throw CastError(o, t); break; }
-                        case Op.IsinstHot: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; if (o is not null && !IsInstHot(o, t)) s[sp - 1].O = null; break; }
-                        case Op.CastHost: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; if (o is not null && !IsInstHost(o, t)) throw CastError(o, t); break; }
-                        case Op.IsinstHost: { var t = (VType)data[code[ip++]]!; var o = s[sp - 1].O; if (o is not null && !IsInstHost(o, t)) s[sp - 1].O = null; break; }
+                        case Op.BoxI: { var t = (VType)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = Marshal.FromSlot(ref Add(ref s0, sp - 1), t); break; }
+                        case Op.BoxR4: Add(ref s0, sp - 1).O = (float)Add(ref s0, sp - 1).R; break;
+                        case Op.BoxR8: Add(ref s0, sp - 1).O = Add(ref s0, sp - 1).R; break;
+                        case Op.BoxVt: Add(ref s0, sp - 1).O = Marshal.CopyValue(Add(ref s0, sp - 1).O); break;
+                        case Op.BoxNullable: Add(ref s0, sp - 1).O = Marshal.CopyValue(Add(ref s0, sp - 1).O); break;
+                        case Op.BoxHotEnum: { var t = (VType)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = HotEnums.Box(t.Hot!, Add(ref s0, sp - 1).I); break; }
+                        case Op.UnboxI: { var t = (VType)data[Add(ref c0, ip++)]!; UnboxInt(ref Add(ref s0, sp - 1), t); break; }
+                        case Op.UnboxR: { var t = (VType)data[Add(ref c0, ip++)]!; UnboxReal(ref Add(ref s0, sp - 1), t); break; }
+                        case Op.UnboxVt: { var t = (VType)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = UnboxValue(Add(ref s0, sp - 1).O, t); break; }
+                        case Op.UnboxNullable: { var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; Add(ref s0, sp - 1).O = o is null ? null : UnboxValue(o, t.NullableArg); break; }
+                        case Op.Unbox: { var t = (VType)data[Add(ref c0, ip++)]!; UnboxPointer(ref Add(ref s0, sp - 1), t); break; }
+                        case Op.CastHot: { var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; if (o is not null && !IsInstHot(o, t)) throw CastError(o, t); break; }
+                        case Op.IsinstHot: { var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; if (o is not null && !IsInstHot(o, t)) Add(ref s0, sp - 1).O = null; break; }
+                        case Op.CastHost: { var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; if (o is not null && !IsInstHost(o, t)) throw CastError(o, t); break; }
+                        case Op.IsinstHost: { var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; if (o is not null && !IsInstHost(o, t)) Add(ref s0, sp - 1).O = null; break; }
 
                         case Op.Call:
-                            callee = (HotMethod)data[code[ip++]]!;
+                            callee = (HotMethod)data[Add(ref c0, ip++)]!;
                             goto DoCall;
                         case Op.CallChecked:
-                            callee = (HotMethod)data[code[ip++]]!;
-                            if (s[sp - callee.ArgCount].O is null) throw new NullReferenceException();
+                            callee = (HotMethod)data[Add(ref c0, ip++)]!;
+                            if (Add(ref s0, sp - callee.ArgCount).O is null) throw new NullReferenceException();
                             goto DoCall;
                         case Op.CallVirt:
                         {
-                            var m = (HotMethod)data[code[ip++]]!;
-                            var recv = s[sp - m.ArgCount].O;
+                            var m = (HotMethod)data[Add(ref c0, ip++)]!;
+                            var recv = Add(ref s0, sp - m.ArgCount).O;
                             if (recv is HotObject ho) callee = ResolveVirtual(ho.Type, m);
                             else if (recv is null) throw new NullReferenceException();
                             else if (recv is Slot[] or FieldRef && m.DeclaringType.IsValueType) callee = m;
                             else throw new InvalidCastException($"{recv.GetType()} is not a hot object; cannot call {m.FullName}.");
                             goto DoCall;
                         }
-                        case Op.CallHost: { var hc = (HostCall)data[code[ip++]]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: false); break; }
+                        case Op.CallHost: { var hc = (HostCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: false); break; }
                         case Op.CallHostVirt:
                         {
-                            var hc = (HostCall)data[code[ip++]]!;
-                            var recv = s[sp - hc.ArgCount].O;
+                            var hc = (HostCall)data[Add(ref c0, ip++)]!;
+                            var recv = Add(ref s0, sp - hc.ArgCount).O;
                             if (recv is HotObject ho && hc.OverrideFor(ho.Type) is { } ov) { callee = ov; goto DoCall; }
                             if (hc.IsDelegateInvoke && recv is Delegate d && d.Target is HotClosure cl && d.HasSingleTarget && !cl.HasByRef)
                             {
                                 // A delegate made from a hot method: call the method in this loop.
                                 int first = sp - hc.ArgCount;
-                                if (cl.Method.HasThis) s[first].O = cl.Target;
-                                else { for (int i = first; i < sp - 1; i++) s[i] = s[i + 1]; sp--; }
+                                if (cl.Method.HasThis) Add(ref s0, first).O = cl.Target;
+                                else { for (int i = first; i < sp - 1; i++) Add(ref s0, i) = Add(ref s0, i + 1); sp--; }
                                 callee = cl.Method;
                                 goto DoCall;
                             }
@@ -564,10 +593,10 @@ internal sealed partial class Interpreter
                             sp = CallHost(hc, s, sp, newobj: false);
                             break;
                         }
-                        case Op.CallIntrinsic: { var ic = (IntrinsicCall)data[code[ip++]]!; f.Ip = ip; f.Sp = sp; sp = CallIntrinsic(ic, s, sp); break; }
+                        case Op.CallIntrinsic: { var ic = (IntrinsicCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallIntrinsic(ic, s, sp); break; }
                         case Op.CallIndirect: throw new NotSupportedException("calli is not supported.");
                         case Op.RetVal:
-                            f.RetS[f.RetIdx] = s[sp - 1];
+                            f.RetS[f.RetIdx] = Add(ref s0, sp - 1);
                             if (f.IsEntry) { _depth--; return null; }
                             sp = f.RetIdx + 1;
                             goto DoReturn;
@@ -575,18 +604,18 @@ internal sealed partial class Interpreter
                             if (f.IsEntry) { _depth--; return null; }
                             sp = f.RetIdx;
                             goto DoReturn;
-                        case Op.Ldftn: s[sp].O = data[code[ip++]]; s[sp].I = 0; sp++; break;
-                        case Op.Ldvirtftn: { var fp = (FnPtr)data[code[ip++]]!; s[sp - 1].O = VirtualFnPtr(fp, s[sp - 1].O); break; }
-                        case Op.Ldtoken: s[sp].O = ((TokenItem)data[code[ip++]]!).Target; sp++; break;
-                        case Op.BoxAt: { var t = (VType)data[code[ip]]!; int d = code[ip + 1]; ip += 2; BoxPointer(ref s[sp - 1 - d], t); break; }
-                        case Op.DerefAt: { int d = code[ip++]; s[sp - 1 - d].O = DerefObject(ref s[sp - 1 - d]); break; }
+                        case Op.Ldftn: Add(ref s0, sp).O = data[Add(ref c0, ip++)]; Add(ref s0, sp).I = 0; sp++; break;
+                        case Op.Ldvirtftn: { var fp = (FnPtr)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = VirtualFnPtr(fp, Add(ref s0, sp - 1).O); break; }
+                        case Op.Ldtoken: Add(ref s0, sp).O = ((TokenItem)data[Add(ref c0, ip++)]!).Target; sp++; break;
+                        case Op.BoxAt: { var t = (VType)data[Add(ref c0, ip)]!; int d = Add(ref c0, ip + 1); ip += 2; BoxPointer(ref Add(ref s0, sp - 1 - d), t); break; }
+                        case Op.DerefAt: { int d = Add(ref c0, ip++); Add(ref s0, sp - 1 - d).O = DerefObject(ref Add(ref s0, sp - 1 - d)); break; }
 
-                        case Op.Localloc: s[sp - 1].O = new LocallocBlock(s[sp - 1].I); break;
-                        case Op.Throw: f.Ip = ip; throw Throwable(s[--sp].O);
-                        case Op.Rethrow: f.Ip = ip + 1; throw Throwable(s[bp + code[ip++]].O);
+                        case Op.Localloc: Add(ref s0, sp - 1).O = new LocallocBlock(Add(ref s0, sp - 1).I); break;
+                        case Op.Throw: f.Ip = ip; throw Throwable(Add(ref s0, --sp).O);
+                        case Op.Rethrow: f.Ip = ip + 1; throw Throwable(Add(ref s0, bp + Add(ref c0, ip++)).O);
                         case Op.Leave:
                         {
-                            var li = (LeaveInfo)data[code[ip++]]!;
+                            var li = (LeaveInfo)data[Add(ref c0, ip++)]!;
                             sp = bp + f.M.StackBase;
                             if (li.Finallies.Length == 0) { ip = li.Target; break; }
                             PushEh(new EhRecord { Depth = _depth, Kind = EhRecordKind.Leave, Leave = li, Pos = 0, Clause = li.Finallies[0] });
@@ -610,16 +639,17 @@ internal sealed partial class Interpreter
                             var resumed = Dispatch(ex, at, from, td, tc);
                             if (resumed is null) return ex;
                             f = resumed; code = f.M.Code; data = f.M.Data; s = f.S; bp = f.Bp; ip = f.Ip; sp = f.Sp;
+                            s0 = ref MemoryMarshal.GetArrayDataReference(s); c0 = ref MemoryMarshal.GetArrayDataReference(code);
                             break;
                         }
                         case Op.Endfilter:
                             // Filters run on a copy of their frame during the first pass (see RunFilter).
                             if (!f.IsFilter) throw new InvalidProgramException("endfilter outside a filter.");
-                            f.RetS[f.RetIdx] = s[sp - 1];
+                            f.RetS[f.RetIdx] = Add(ref s0, sp - 1);
                             _depth--;
                             return null;
                         default:
-                            throw new InvalidProgramException($"Bad opcode {code[ip - 1]} in {f.M.Method.FullName}.");
+                            throw new InvalidProgramException($"Bad opcode {Add(ref c0, ip - 1)} in {f.M.Method.FullName}.");
                     }
                     continue;
 
@@ -648,6 +678,7 @@ internal sealed partial class Interpreter
                         if (!ReferenceEquals(nf.RetS, s)) nf.RetS = s;
                         nf.Bp = nb; nf.Chunk = chunk; nf.RetIdx = nbp; nf.IsEntry = false; nf.IsFilter = false; nf.Ip = 0;
                         f = nf; code = cpm.Code; data = cpm.Data; s = ns; bp = nb; ip = 0; sp = nb + cpm.StackBase;
+                        s0 = ref MemoryMarshal.GetArrayDataReference(s); c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         continue;
                     }
                 DoReturn:
@@ -656,6 +687,7 @@ internal sealed partial class Interpreter
                         _depth--;
                         f = _frames[_depth]!;
                         code = f.M.Code; data = f.M.Data; s = f.S; bp = f.Bp; ip = f.Ip;
+                        s0 = ref MemoryMarshal.GetArrayDataReference(s); c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         continue;
                     }
                 }

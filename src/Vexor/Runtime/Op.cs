@@ -75,6 +75,10 @@ internal enum Op : int
     MulR8,          // pop b, a; push a * b (float)
     DivR8,          // pop b, a; push a / b (float)
     RemR8,          // pop b, a; push IEEE-style C# remainder a % b (float)
+    AddR4,          // pop b, a; push (float)(a + b): float32 arithmetic (the double result rounds exactly as float32 would)
+    SubR4,          // pop b, a; push (float)(a - b)
+    MulR4,          // pop b, a; push (float)(a * b)
+    DivR4,          // pop b, a; push (float)(a / b)
     NegR8,          // pop a; push -a (float)
     CkfiniteR8,     // throws ArithmeticException when top is NaN or infinite
 
@@ -169,6 +173,7 @@ internal enum Op : int
     Ldflda,         // [i32 idx] pop hot object; push a managed pointer to field idx
     Stfld,          // [i32 idx] pop value, hot object; store field idx
     LdthisFld,      // [i32 off, i32 idx] push field idx (not a value type) of the hot object in frame slot off (fused ldarg/ldfld)
+    LdlocFldN,      // [i32 off, i32 idx] push number field idx of the hot object or struct in frame slot off (fused ldloc/ldfld, no struct copy)
     DerefObj,       // pop managed pointer to a location holding a hot object/struct; push that object
     DerefObjUnder,  // the same for the entry below the top
     Ldsfld,         // [data field] push static field (runs the type initialiser first)
@@ -190,6 +195,7 @@ internal enum Op : int
     NewDelegate,    // [data type] pop function pointer, target; push a delegate of the type
     Newarr,         // [data elem] pop length; push a new single-dimensional array
     Ldlen,          // pop array; push its length (native int)
+    LdlenLoc,       // [i32 off] push the length of the array in frame slot off (fused ldloc/ldlen)
     LdelemI1,       // pop index, sbyte[]; push element
     LdelemU1,       // pop index, byte[]; push element
     LdelemBool,     // pop index, bool[]; push element
@@ -197,6 +203,7 @@ internal enum Op : int
     LdelemU2,       // pop index, ushort[]; push element
     LdelemChar,     // pop index, char[]; push element
     LdelemI4,       // pop index, int[]; push element
+    LdelemI4Loc,    // [i32 arr, i32 idx] push element (frame slot idx) of the int[] in frame slot arr (fused ldloc/ldloc/ldelem)
     LdelemU4,       // pop index, uint[]; push element
     LdelemI8,       // pop index, long[]/ulong[]; push element
     LdelemR4,       // pop index, float[]; push element
@@ -301,8 +308,8 @@ internal static class OpInfo
             OperandKind k = op switch
             {
                 Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.LdlocN or Op.StlocN or Op.Ldloca or Op.AddI4Imm
-                    or Op.Ldfld or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.Rethrow or Op.DerefAt => OperandKind.I32,
-                Op.LdthisFld or Op.AddLocImm => OperandKind.I32x2,
+                    or Op.Ldfld or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.Rethrow or Op.DerefAt or Op.LdlenLoc => OperandKind.I32,
+                Op.LdthisFld or Op.LdlocFldN or Op.AddLocImm or Op.LdelemI4Loc => OperandKind.I32x2,
                 Op.LdcI8 => OperandKind.I64,
                 Op.LdcR8 => OperandKind.R8,
                 Op.Switch => OperandKind.Switch,

@@ -37,6 +37,8 @@ internal sealed class Transform
     /// <summary>Code index of the last emitted copying load of a value type, while nothing has been emitted after it.</summary>
     private int _lastVtLoad = -1;
     private int _pendingVtLoad = -1;
+    // Code index just past an ldlen when it was the previous IL instruction (so a following conv.i4 can go).
+    private int _lastLdlenEnd = -1, _pendingLdlenEnd = -1;
     private bool _atLabel;
     private int _prev1 = -1, _prev2 = -1; // code index where the previous two IL instructions' code starts
     private int _curStart = -1;
@@ -232,6 +234,7 @@ internal sealed class Transform
             if (_atLabel) _labelledCode.Add(_code.Count);
             _prev2 = _prev1; _prev1 = _curStart; _curStart = _code.Count;
             _pendingVtLoad = -1;
+            _lastLdlenEnd = _pendingLdlenEnd; _pendingLdlenEnd = -1;
             ilToCode[ins.Offset] = _code.Count;
             insnStarts.Add(_code.Count);
             ilOffsets.Add(ins.Offset);
@@ -441,7 +444,18 @@ internal sealed class Transform
                     Push(et.ArrayOf());
                     break;
                 }
-                case ILOpCode.Ldlen: Pop(); Emit(Op.Ldlen); Push(TNI); break;
+                case ILOpCode.Ldlen:
+                    Pop();
+                    if (!_atLabel && _prev1 == _code.Count - 2 && (Op)_code[_prev1] == Op.Ldloc)
+                    {
+                        int arr = _code[_prev1 + 1];
+                        _code.RemoveRange(_prev1, 2);
+                        Emit(Op.LdlenLoc, arr);
+                    }
+                    else Emit(Op.Ldlen);
+                    _pendingLdlenEnd = _code.Count;
+                    Push(TNI);
+                    break;
                 case ILOpCode.Ldelema: { var et = ResolveTypeTok(tok); Pop(); Pop(); EmitData(Op.Ldelema, et); Push(et.ByRefOf()); break; }
                 case ILOpCode.Ldelem_i1: LoadElem(VType.Of(typeof(sbyte))); break;
                 case ILOpCode.Ldelem_u1: LoadElem(VType.Of(typeof(byte))); break;
@@ -696,9 +710,10 @@ internal sealed class Transform
         if (a.Stack == StackKind.F || b.Stack == StackKind.F)
         {
             if (r8 is null || a.Stack != b.Stack) throw Fail($"{i4} on {a}, {b}");
-            Emit(r8.Value);
             bool single = a.PrimCode == TypeCode.Single && b.PrimCode == TypeCode.Single;
-            if (single) Emit(Op.ConvR4R8);
+            Op? r4 = single ? r8.Value switch { Op.AddR8 => Op.AddR4, Op.SubR8 => Op.SubR4, Op.MulR8 => Op.MulR4, Op.DivR8 => Op.DivR4, _ => null } : null;
+            if (r4 is { } f32) Emit(f32);
+            else { Emit(r8.Value); if (single) Emit(Op.ConvR4R8); }
             Push(single ? TR4 : TR8);
             return;
         }
@@ -782,6 +797,12 @@ internal sealed class Transform
     private void Conv(TypeCode to, bool ovf, bool un, bool native = false)
     {
         var a = Pop();
+        if (to == TypeCode.Int32 && !ovf && !native && !_atLabel && _lastLdlenEnd == _code.Count)
+        {
+            // An array length is an int32 already: "(int)a.Length" needs no instruction.
+            Push(TI4);
+            return;
+        }
         var k = a.Stack;
         if (k is not (StackKind.I4 or StackKind.I8 or StackKind.F))
         {
@@ -931,7 +952,16 @@ internal sealed class Transform
         Pop(); var arr = Pop();
         var et = ElemTypeOf(arr, ilType);
         var op = LoadElemOp(et);
-        if (op == Op.LdelemAny) EmitData(op, et); else Emit(op);
+        if (op == Op.LdelemI4 && !_atLabel && _prev1 == _code.Count - 2 && _prev2 == _prev1 - 2 && !_labelledCode.Contains(_prev1)
+            && (Op)_code[_prev2] == Op.Ldloc && (Op)_code[_prev1] == Op.LdlocN)
+        {
+            // a[i] with both in locals: one instruction.
+            int arrOff = _code[_prev2 + 1], idxOff = _code[_prev1 + 1];
+            _code.RemoveRange(_prev2, 4);
+            Emit(Op.LdelemI4Loc, arrOff, idxOff);
+        }
+        else if (op == Op.LdelemAny) EmitData(op, et);
+        else Emit(op);
         Push(et);
     }
 
@@ -1016,12 +1046,23 @@ internal sealed class Transform
                 {
                     var o = Pop();
                     if (hf.IsStatic) { Emit(Op.Pop); EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break; }
-                    if (o.Stack == StackKind.O && ft.Stack != StackKind.V && !_atLabel && _prev1 == _code.Count - 2 && (Op)_code[_prev1] == Op.Ldloc)
+                    if (o.Stack == StackKind.O && ft.Stack is not (StackKind.V or StackKind.I4 or StackKind.I8 or StackKind.F) && !_atLabel
+                        && _prev1 == _code.Count - 2 && (Op)_code[_prev1] == Op.Ldloc)
                     {
                         // ldarg/ldloc of an object, then ldfld: one instruction.
                         int off = _code[_prev1 + 1];
                         _code.RemoveRange(_prev1, 2);
                         Emit(Op.LdthisFld, off, hf.Index);
+                        Push(ft);
+                        break;
+                    }
+                    if (ft.Stack is StackKind.I4 or StackKind.I8 or StackKind.F && !_atLabel && _prev1 == _code.Count - 2
+                        && (o.Stack == StackKind.O ? (Op)_code[_prev1] == Op.Ldloc : o.Stack == StackKind.V && (Op)_code[_prev1] == Op.LdlocVt))
+                    {
+                        // ldloc of an object or a struct, then a number field: one instruction, and the struct is not copied.
+                        int off = _code[_prev1 + 1];
+                        _code.RemoveRange(_prev1, 2);
+                        Emit(Op.LdlocFldN, off, hf.Index);
                         Push(ft);
                         break;
                     }

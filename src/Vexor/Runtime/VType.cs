@@ -75,9 +75,30 @@ internal sealed class VType
         {
             var ts = new Type[args.Length];
             for (int i = 0; i < ts.Length; i++) ts[i] = args[i].Host!;
-            return Of(def.MakeGenericType(ts));
+            return Of(CloseHostGeneric(def, ts));
         }
         return new VType(def, args);
+    }
+
+    /// <summary>
+    /// <paramref name="def"/> closed over <paramref name="args"/>. Where no code can be generated, an instantiation over
+    /// value types exists only when the app compiled it ahead: a missing one raises an error naming it, not a crash later.
+    /// </summary>
+    internal static Type CloseHostGeneric(Type def, Type[] args)
+    {
+        if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return def.MakeGenericType(args);
+        try
+        {
+            return def.MakeGenericType(args);
+        }
+        catch (Exception e) when (e is NotSupportedException or TypeLoadException or InvalidOperationException)
+        {
+            string name = $"{def.FullName?.Split('`')[0]}<{string.Join(", ", args.Select(a => a.FullName))}>";
+            throw new NotSupportedException(
+                $"The generic type {name} has no code compiled ahead of time in this app, and this platform generates none at run time: " +
+                $"keep it in the app's host roots (a DynamicDependency on typeof({name})), or regenerate them " +
+                "(dotnet run --project src/Kelmar.Tools -- generate-bindings), and publish again.", e);
+        }
     }
 
     public VType ArrayOf(int rank = 0)
@@ -189,7 +210,7 @@ internal sealed class VType
             case VTypeKind.HostGeneric:
                 var ts = new Type[Args!.Length];
                 for (int i = 0; i < ts.Length; i++) ts[i] = Args[i].HostRepr;
-                try { return Host!.MakeGenericType(ts); }
+                try { return CloseHostGeneric(Host!, ts); }
                 catch (ArgumentException) { return typeof(object); } // e.g. Nullable<HotStruct>: held as its payload or null
             default: return typeof(object);
         }

@@ -40,6 +40,9 @@ public sealed class UpdateTransactionTests : IDisposable
         Assert.False(File.Exists(Save("b01.bundle")));
         _rig.Relaunch();
         _rig.Server.Faults.Reset();
+        // The dead run's stalled request ends on the server a moment later; let it be recorded before a test
+        // clears the record, or it would count as a request of the next start.
+        Assert.True(_rig.Server.WaitIdle(TimeSpan.FromSeconds(20)), "the dead run's requests did not end");
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class TransformTests
 
     [Theory]
     [InlineData("ArraySum", 2, "ldelem.i4", "add.i8", "stelem.i4")]
-    [InlineData("VectorMath", 1, "ldfld.n", "conv.r4.r8", "bge.un.r8")]
+    [InlineData("VectorMath", 1, "ldloc.fld.n", "add.r4", "bge.un.r8")]
     [InlineData("VirtualCalls", 1, "call.virt", "ldelem.ref", "and.i4")]
     [InlineData("Fib", 1, "blt.i.loc.imm", "add.i4.imm", "call ")]
     public void TypedInstructionsAreChosenByOperandType(string method, int args, string a, string b, string c)
@@ -31,6 +31,20 @@ public class TransformTests
         Assert.Contains(a, text);
         Assert.Contains(b, text);
         Assert.Contains(c, text);
+    }
+
+    [Theory]
+    [InlineData("ArraySum", 2, "ldelem.i4.loc", "ldlen.loc", "conv.i4")]   // a[i] and i < a.Length over locals; (int)a.Length is free
+    [InlineData("VectorMath", 1, "ldloc.fld.n", "add.r4", "conv.r4.r8")]  // v.X of a local struct without a copy; float32 ops round themselves
+    [InlineData("Fib", 1, "blt.i.loc.imm", "add.i4.imm", "ldc.i4")]
+    public void CommonSequencesBecomeOneInstruction(string method, int args, string fused, string fused2, string gone)
+    {
+        var text = Dump(method, args);
+        Assert.Contains(fused, text);
+        Assert.Contains(fused2, text);
+        var mnemonics = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(line => line.Split(' ')[1]);
+        Assert.DoesNotContain(gone, mnemonics);
     }
 
     [Fact]
