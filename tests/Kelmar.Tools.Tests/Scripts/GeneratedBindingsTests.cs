@@ -29,8 +29,18 @@ public sealed class GeneratedBindingsTests : IDisposable
             "--assembly", HotAssemblies.PathOf(assembly), "--out", output, "--class", className]));
         string how = $"stale: run `dotnet run --project src/Kelmar.Tools -- generate-bindings --project content --out {committed}"
                      + (assembly == "HotUpdateScripts" ? "`" : $" --assembly <{assembly}.dll> --class {className}`");
-        Assert.True(File.ReadAllText(file) == File.ReadAllText(output), how);
-        Assert.True(File.ReadAllText(GenerateBindingsCommand.RootsPath(file)) == File.ReadAllText(GenerateBindingsCommand.RootsPath(output)), how);
+        SameText(file, output, how);
+        SameText(GenerateBindingsCommand.RootsPath(file), GenerateBindingsCommand.RootsPath(output), how);
+    }
+
+    static void SameText(string committed, string generated, string how)
+    {
+        var a = File.ReadAllLines(committed);
+        var b = File.ReadAllLines(generated);
+        int i = 0;
+        while (i < a.Length && i < b.Length && a[i] == b[i]) i++;
+        Assert.True(i == a.Length && i == b.Length,
+            $"{how}\n{Path.GetFileName(committed)} line {i + 1}:\n  committed: {(i < a.Length ? a[i] : "(end)")}\n  generated: {(i < b.Length ? b[i] : "(end)")}");
     }
 
     [Fact]
