@@ -130,6 +130,8 @@ public class GameTable : Corvane
             _state.AddMiss();
             hud.SetStatus("wrong", a, b);
         }
+        Log.Print("HotUpdateScripts: guess " + (higher ? "higher" : "lower") + ", " + a + " then " + b
+                  + ", score " + _state.ScoreValue + ", misses " + _state.MissesValue);
         yield return new WaitSeconds(revealSeconds);
         if (round != _round) yield break;
 

@@ -73,7 +73,11 @@ public sealed class ContentSetup : IDisposable
         }
 
         if (options.Server != null)
+        {
             setup.BaseUrl = ContentAddress(options.Server);
+            if (options.Server.TrimEnd('/').Contains(UpdateServerHost.ContentPath + "/", StringComparison.Ordinal))
+                Console.WriteLine($"warning: --server {options.Server} names a folder below the content address; using {setup.BaseUrl}");
+        }
         else
         {
             // the server maps "/hot/DLC/{platform}/{file}" onto "{folder}/{platform}/{file}"
@@ -85,10 +89,14 @@ public sealed class ContentSetup : IDisposable
         return setup;
     }
 
-    /// <summary>"http://host:port" or "…/hot/DLC" becomes the content address ending in "/hot/DLC/".</summary>
+    /// <summary>"http://host:port" or "…/hot/DLC" becomes the content address ending in "/hot/DLC/"; an address
+    /// below it (a platform folder, "…/hot/DLC/Linux/", an easy mistake) is cut back to it, since the update driver
+    /// adds the platform itself.</summary>
     public static string ContentAddress(string server)
     {
         string url = server.TrimEnd('/');
+        int below = url.IndexOf(UpdateServerHost.ContentPath + "/", StringComparison.Ordinal);
+        if (below >= 0) url = url[..(below + UpdateServerHost.ContentPath.Length)];
         if (!url.EndsWith(UpdateServerHost.ContentPath, StringComparison.Ordinal)) url += UpdateServerHost.ContentPath;
         return url + "/";
     }

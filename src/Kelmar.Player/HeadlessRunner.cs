@@ -86,11 +86,14 @@ public sealed class HeadlessRunner
         PlayerDriver.UntilLog = _options.UntilLog;
         PlayerDriver.UntilLogSeen = false;
         PlayerDriver.FramesAfter = _options.FramesAfter;
+        // scripted clicks are meant for the game: on the content road they begin once it has started
+        PlayerDriver.Ready = content != null ? () => StartStatus.Started : () => _startLoaded;
         if (_options.Clicks.Count > 0 || _options.UntilLog != null) new SceneObject("PlayerDriver").AddComponent<PlayerDriver>();
 
         SceneManager.LoadScene(_options.Scene);
         using var signals = new StopSignals(engine);
         int frames = 0;
+        bool gaveUp = false;
         if (windowed)
         {
             try
@@ -110,8 +113,15 @@ public sealed class HeadlessRunner
         }
         else
         {
+            var giveUp = content != null ? new HeadlessGiveUp(_options.GiveUpAfter, _options.UntilLog != null, _options.Clicks.Count > 0) : null;
             while (engine.IsPlaying && (_options.Frames == null || frames < _options.Frames))
             {
+                if (giveUp?.Reason() is { } reason)
+                {
+                    Console.Error.WriteLine($"error: giving up: {reason}");
+                    gaveUp = true;
+                    break;
+                }
                 engine.Step();
                 frames++;
                 // With the manual clock a frame takes no real time: while the update runs, give the transfers
@@ -126,6 +136,7 @@ public sealed class HeadlessRunner
         QuitIfRunning(engine);
 
         if (signals.Received != null) return signals.ExitCode;
+        if (gaveUp) return HeadlessGiveUp.ExitCode;
         if (!quitByApp && !_startLoaded)
         {
             Console.Error.WriteLine($"error: scene '{_options.Scene}' did not load");

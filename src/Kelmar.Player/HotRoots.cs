@@ -45,5 +45,8 @@ internal static class HotRoots
     [DynamicDependency(Used, typeof(AsyncVoidMethodBuilder))]
     [DynamicDependency(Used, typeof(BindableProperty<long>))]
     [DynamicDependency(Used, typeof(BindableProperty<long>.onChange))]
+    [DynamicDependency(Used, typeof(Newtonsoft.Json.Linq.JToken))]
+    [DynamicDependency(Used, typeof(Newtonsoft.Json.Linq.JObject))]
+    [DynamicDependency(Used, typeof(Newtonsoft.Json.Linq.JArray))]
     public static void Keep() { }
 }

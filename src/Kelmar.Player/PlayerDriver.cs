@@ -15,11 +15,14 @@ public sealed class PlayerDriver : Corvane
     internal static int FramesAfter = 10;
     /// <summary>Whether the awaited log line has appeared (the run's outcome depends on it).</summary>
     internal static volatile bool UntilLogSeen;
+    /// <summary>Whether the scene to click in runs (the game has started); clicks wait until it does.</summary>
+    internal static Func<bool> Ready = () => true;
 
     int _frame;
     int _next;
     int _quitIn = -1;
     volatile bool _seen;
+    bool _checked;
 
     void Awake()
     {
@@ -40,11 +43,23 @@ public sealed class PlayerDriver : Corvane
         if (_quitIn == 0) { App.Quit(); return; }
         if (_quitIn > 0) _quitIn--;
 
-        if (Clicks.Count == 0 || ++_frame % ClickEvery != 0) return;
-        var target = SceneObject.Find(Clicks[_next % Clicks.Count]);
-        if (target == null || target.GetComponent<RectTransform>() is not { } rect) return;
-        var r = UILayout.GetScreenRect(rect);
-        UIInput.Click(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
-        _next++;
+        if (Clicks.Count == 0 || !Ready()) return;
+        if (!_checked)
+        {
+            _checked = true;
+            foreach (var path in Clicks.Distinct())
+                if (Target(path) == null) Vosta.Debug.LogWarning($"--click-on {path}: no UI object with this path in the running scenes; it is skipped");
+        }
+        if (++_frame % ClickEvery != 0) return;
+        // the next path in turn that names a UI object
+        for (int tries = 0; tries < Clicks.Count; tries++)
+        {
+            if (Target(Clicks[_next++ % Clicks.Count]) is not { } rect) continue;
+            var r = UILayout.GetScreenRect(rect);
+            UIInput.Click(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
+            return;
+        }
     }
+
+    static RectTransform? Target(string path) => SceneObject.Find(path)?.GetComponent<RectTransform>();
 }

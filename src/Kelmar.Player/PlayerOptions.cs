@@ -43,6 +43,9 @@ public sealed class PlayerOptions
     /// <summary>Frames to run after the <see cref="UntilLog"/> line (<c>--frames-after N</c>).</summary>
     public int FramesAfter { get; set; } = 10;
 
+    /// <summary>Real seconds a headless run waits for the game to start and for the awaited log line (<c>--give-up-after N</c>).</summary>
+    public int GiveUpAfter { get; set; } = HeadlessGiveUp.DefaultSeconds;
+
     /// <summary>The game's realtime (scoreboard) server (<c>--realtime URL</c>, ws(s) or http(s)); null plays offline.</summary>
     public string? Realtime { get; set; }
 
@@ -76,6 +79,10 @@ public sealed class PlayerOptions
                 case "--click-every":
                     if (Count(1) is not { } every) { error = "--click-every needs a whole number of at least 1"; return null; }
                     o.ClickEvery = every;
+                    break;
+                case "--give-up-after":
+                    if (Count(1) is not { } giveUp) { error = "--give-up-after needs a whole number of seconds, at least 1"; return null; }
+                    o.GiveUpAfter = giveUp;
                     break;
                 case "--frames-after":
                     if (Count(0) is not { } after) { error = "--frames-after needs a whole number"; return null; }
@@ -138,5 +145,6 @@ public sealed class PlayerOptions
     public const string Usage =
         "usage: Kelmar.Player [--headless] [--frames N] [--scene NAME | --scene FILE.vosta] [--screenshot FILE.png]\n"
         + "                     [--server URL] [--realtime URL] [--data DIR] [--build DIR] [--content DIR]\n"
-        + "                     [--click-on PATH]... [--click-every N] [--until-log TEXT] [--frames-after N]";
+        + "                     [--click-on PATH]... [--click-every N] [--until-log TEXT] [--frames-after N]\n"
+        + "                     [--give-up-after SECONDS]";
 }

@@ -4,7 +4,7 @@ using Kelmar.UpdateServer;
 //   dotnet run --project src/Kelmar.UpdateServer -- --content DIR --urls http://127.0.0.1:PORT
 // DIR holds one folder per platform ("Android", "Linux", ...) with "ver", "res" and single files;
 // they are served at /hot/DLC/{platform}/{file}. Fault switches (for trying the client by hand):
-//   --drop-after N  --corrupt-at N  --fail-500  --ignore-range  --throttle BYTES_PER_S  --stall
+//   --drop-after N  --corrupt-at N  --fail-500  --status CODE  --ignore-range  --throttle BYTES_PER_S  --stall
 string? content = null;
 string urls = "http://127.0.0.1:8080";
 var faults = new ServerFaults();
@@ -21,6 +21,10 @@ try
             case "--drop-after": faults.DropAfterBytes = Number(); break;
             case "--corrupt-at": faults.CorruptAt = Number(); break;
             case "--fail-500": faults.Answer500 = true; break;
+            case "--status":
+                long code = Number();
+                faults.AnswerStatus = code is >= 400 and <= 599 ? (int)code : throw new ArgumentException($"--status needs an error status from 400 to 599, not {code}");
+                break;
             case "--ignore-range": faults.IgnoreRange = true; break;
             case "--throttle": faults.BytesPerSecond = Number(); break;
             case "--stall": faults.Stall = true; break;

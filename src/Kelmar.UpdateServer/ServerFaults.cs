@@ -13,6 +13,8 @@ public sealed class ServerFaults
     public long? CorruptAt { get; set; }
     /// <summary>Answer "500 Internal Server Error" instead of the file.</summary>
     public bool Answer500 { get; set; }
+    /// <summary>Answer with this status code (e.g. 403, 404, 410, 503) and a short text instead of the file.</summary>
+    public int? AnswerStatus { get; set; }
     /// <summary>Ignore the "Range" header: answer 200 with the whole body.</summary>
     public bool IgnoreRange { get; set; }
     /// <summary>Send the body at no more than this many bytes per second.</summary>
@@ -23,13 +25,13 @@ public sealed class ServerFaults
     public Func<FaultRequest, ServerFaults?>? Choose { get; set; }
 
     /// <summary>True when no switch is on.</summary>
-    public bool None => DropAfterBytes is null && CorruptAt is null && !Answer500 && !IgnoreRange
+    public bool None => DropAfterBytes is null && CorruptAt is null && !Answer500 && AnswerStatus is null && !IgnoreRange
                         && BytesPerSecond is null && !Stall;
 
     /// <summary>Turns every switch off and removes the chooser.</summary>
     public void Reset()
     {
-        DropAfterBytes = null; CorruptAt = null; Answer500 = false; IgnoreRange = false;
+        DropAfterBytes = null; CorruptAt = null; Answer500 = false; AnswerStatus = null; IgnoreRange = false;
         BytesPerSecond = null; Stall = false; Choose = null;
     }
 }

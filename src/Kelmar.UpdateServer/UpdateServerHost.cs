@@ -125,10 +125,11 @@ public sealed class UpdateServerHost : IAsyncDisposable, IDisposable
             }
 
             var faults = Faults.Choose?.Invoke(new FaultRequest(relative, range, index)) ?? Faults;
-            if (faults.Answer500)
+            if (faults.Answer500 || faults.AnswerStatus is not null)
             {
-                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
-                await context.Response.WriteAsync("fault switch: 500");
+                int status = faults.AnswerStatus ?? StatusCodes.Status500InternalServerError;
+                context.Response.StatusCode = status;
+                await context.Response.WriteAsync("fault switch: " + status);
                 Record(context, range, 0);
                 return;
             }

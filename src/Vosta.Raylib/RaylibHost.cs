@@ -6,7 +6,8 @@ using RRectangle = Raylib_cs.Rectangle;
 namespace Vosta.Raylib;
 
 /// <summary>
-/// Runs an engine in a raylib window: once per drawn frame it feeds the mouse (to <see cref="UIInput"/>) and the
+/// Runs an engine in a raylib window: once per drawn frame it feeds the mouse (to <see cref="UIInput"/>; every press
+/// and release since the last frame, see <see cref="PointerButtons"/>) and the
 /// window focus (to <see cref="Engine.SetFocus"/>, only on a change, so start-up sends none), steps the engine, and
 /// draws every canvas in the engine's render phase. Closing the window quits the app (OnApplicationQuit runs).
 /// Frames are drawn into an off-screen target first, so a screenshot of the last frame can be taken also from a
@@ -52,6 +53,7 @@ public static class RaylibHost
 
         int frames = 0;
         var focus = new FocusTracker(engine, Raylib_cs.Raylib.IsWindowFocused());
+        var buttons = new PointerButtons();
         NVector2 lastMouse = new(float.NaN, float.NaN);
         try
         {
@@ -73,7 +75,7 @@ public static class RaylibHost
                     engine.ScreenHeight = height;
                 }
                 focus.Observe(Raylib_cs.Raylib.IsWindowFocused());
-                FeedMouse(height, ref lastMouse);
+                FeedMouse(height, ref lastMouse, buttons);
                 engine.Step();
                 frames++;
                 Raylib_cs.Raylib.BeginDrawing();
@@ -87,6 +89,7 @@ public static class RaylibHost
         finally
         {
             engine.RenderHook = previousHook;
+            buttons.Dispose();
             renderer.Dispose();
             Raylib_cs.Raylib.UnloadRenderTexture(target);
             Raylib_cs.Raylib.CloseWindow();
@@ -94,7 +97,7 @@ public static class RaylibHost
         return frames;
     }
 
-    static void FeedMouse(int height, ref NVector2 lastMouse)
+    static void FeedMouse(int height, ref NVector2 lastMouse, PointerButtons buttons)
     {
         var m = Raylib_cs.Raylib.GetMousePosition();
         var p = new Vosta.Vector2(m.X, height - m.Y);
@@ -103,8 +106,7 @@ public static class RaylibHost
             lastMouse = m;
             UIInput.PointerMove(p);
         }
-        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) UIInput.PointerDown(p);
-        if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)) UIInput.PointerUp(p);
+        buttons.Feed(() => UIInput.PointerDown(p), () => UIInput.PointerUp(p));
         float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0f) UIInput.Scroll(p, wheel);
     }

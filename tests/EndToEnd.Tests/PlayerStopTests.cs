@@ -38,51 +38,27 @@ public sealed class PlayerStopTests : IDisposable
     {
         // no --server: the player serves the build with its embedded update server
         string[] player = ["--headless", "--build", _content.Build, "--data", _data];
-        var psi = launch == Launch.Direct
-            ? Command("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kelmar.Player.dll"), .. player])
-            : Command("setsid", ["dotnet", "run", "--no-build", "-c", Repo.Configuration, "--project",
+        using var run = launch == Launch.Direct
+            ? RunningProcess.Player(player)
+            : RunningProcess.Start("setsid", ["dotnet", "run", "--no-build", "-c", Repo.Configuration, "--project",
                 Path.Combine(Repo.Root, "src", "Kelmar.Player"), "--", .. player]);
-        var output = new System.Text.StringBuilder();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        try
-        {
-            string Output() { lock (output) return output.ToString(); }
-            var deadline = DateTime.UtcNow.AddSeconds(120);
-            while (!Output().Contains("HotUpdateScripts: table ready") && !p.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
-            Assert.True(Output().Contains("HotUpdateScripts: table ready"), "the game did not start: " + Output());
-            Assert.Contains("update server: http://127.0.0.1:", Output());
-            var family = Descendants(p.Id).Append(p.Id).ToList();
+        Assert.True(run.WaitFor("HotUpdateScripts: table ready"), "the game did not start: " + run.Output);
+        Assert.Contains("update server: http://127.0.0.1:", run.Output);
+        int pid = run.Process.Id;
+        var family = Descendants(pid).Append(pid).ToList();
 
-            Assert.Equal(0, Kill(launch == Launch.DotnetRunGroup ? -p.Id : p.Id, signal));
-            var stopwatch = Stopwatch.StartNew();
-            Assert.True(p.WaitForExit(5000), "the player did not stop within 5 s: " + Output());
-            p.WaitForExit(); // the output is read to its end
-            var left = family.Where(id => Directory.Exists($"/proc/{id}")).ToList();
-            while (left.Count > 0 && stopwatch.Elapsed < TimeSpan.FromSeconds(5))
-            {
-                Thread.Sleep(20);
-                left = left.Where(id => Directory.Exists($"/proc/{id}")).ToList();
-            }
-            Assert.True(left.Count == 0, $"processes left running: {string.Join(", ", left)}");
-            Assert.Equal(expectedCode, p.ExitCode);
-            Assert.Contains(signal == SIGINT ? "SIGINT: stopping" : "SIGTERM: stopping", Output());
-        }
-        finally
+        Assert.Equal(0, Kill(launch == Launch.DotnetRunGroup ? -pid : pid, signal));
+        var stopwatch = Stopwatch.StartNew();
+        Assert.True(run.WaitForExit(5), "the player did not stop within 5 s: " + run.Output);
+        var left = family.Where(id => Directory.Exists($"/proc/{id}")).ToList();
+        while (left.Count > 0 && stopwatch.Elapsed < TimeSpan.FromSeconds(5))
         {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            Thread.Sleep(20);
+            left = left.Where(id => Directory.Exists($"/proc/{id}")).ToList();
         }
-    }
-
-    static ProcessStartInfo Command(string file, string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return psi;
+        Assert.True(left.Count == 0, $"processes left running: {string.Join(", ", left)}");
+        Assert.Equal(expectedCode, run.Process.ExitCode);
+        Assert.Contains(signal == SIGINT ? "SIGINT: stopping" : "SIGTERM: stopping", run.Output);
     }
 
     /// <summary>Every process below <paramref name="pid"/>, from the parent ids in /proc.</summary>

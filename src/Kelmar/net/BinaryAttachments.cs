@@ -9,12 +9,14 @@ namespace Kelmar.Net;
 internal static class BinaryAttachments
 {
     /// <summary>True when <paramref name="value"/> holds a byte array anywhere.</summary>
-    public static bool Contains(JToken? value) => value switch
+    public static bool Contains(JToken? value)
     {
-        JValue v => v.Type == JTokenType.Bytes,
-        JContainer c => c.Children().Any(Contains),
-        _ => false,
-    };
+        if (value is JValue v) return v.Type == JTokenType.Bytes;
+        if (value is JContainer c)
+            for (var child = c.First; child is not null; child = child.Next)
+                if (Contains(child)) return true;
+        return false;
+    }
 
     /// <summary>A copy of <paramref name="value"/> with every byte array replaced by a placeholder; the arrays go to <paramref name="buffers"/> in order.</summary>
     public static JToken Deconstruct(JToken value, List<byte[]> buffers)

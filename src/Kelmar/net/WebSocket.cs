@@ -106,7 +106,8 @@ public sealed class WebSocket : IDisposable
     {
         var connection = OpenConnection();
         if (connection is null) return false;
-        using var done = new ManualResetEventSlim();
+        // Not disposed: a writer that finishes the frame after the wait gave up still sets it.
+        var done = new ManualResetEventSlim();
         bool sent = false;
         connection.Queue(text, ok => { sent = ok; done.Set(); });
         // The writer ends every frame within the send timeout; the margin covers its hand-over.

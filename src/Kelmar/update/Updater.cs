@@ -350,6 +350,8 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
 
     private IEnumerator RequestVersions()
     {
+        // Only a list prepared by this check may be installed.
+        _commitNeeded = false;
         if (offline)
         {
             OnComplete();
@@ -542,8 +544,7 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         disk.Load(diskPath);
         for (int i = 1; i < list.Count; i++)
         {
-            var f = disk.GetFile(list[i].name, list[i].hash);
-            if (f == null || f.len != list[i].len || !Utility.VerifyCrc32Hash(f.hash, list[i].hash))
+            if (disk.Find(list[i].name, list[i].len, list[i].hash) == null)
                 throw new InvalidDataException($"The disk {diskPath} does not hold \"{list[i].name}\" as its version list says ({list[i].len} bytes, {list[i].hash}).");
         }
     }

@@ -200,9 +200,8 @@ public class VDisk
                         copier.WriteStream(r.len, input, writer);
                         continue;
                     }
-                    var packed = source?.GetFile(r.name, r.hash);
-                    if (source == null || packed == null || packed.name != r.name || packed.len != r.len
-                        || !Utility.VerifyCrc32Hash(packed.hash, r.hash) || packed.offset < 0)
+                    var packed = source?.Find(r.name, r.len, r.hash);
+                    if (source == null || packed == null || packed.offset < 0)
                         throw new InvalidDataException($"Cannot build the new disk: no verified copy of \"{r.name}\" ({r.len} bytes, {r.hash}) was downloaded or installed.");
                     old ??= new FileStream(source.name, FileMode.Open, FileAccess.Read, FileShare.Read);
                     if (packed.offset + packed.len > old.Length)
@@ -241,6 +240,13 @@ public class VDisk
     {
         _data.TryGetValue(Path.GetFileName(path), out var file);
         return file;
+    }
+
+    /// <summary>The record named exactly <paramref name="name"/> with this length and hash (letter case of the hash ignored), or null.</summary>
+    public VFile? Find(string name, long len, string hash)
+    {
+        var f = GetFile(name, hash);
+        return f != null && f.name == name && f.len == len && Utility.VerifyCrc32Hash(f.hash, hash) ? f : null;
     }
 
     /// <summary>True when the disk has at least one record.</summary>

@@ -177,11 +177,7 @@ public static partial class Versions
     }
 
     /// <summary>True when the installed disk holds a record of this name, length and hash (hash letter case ignored).</summary>
-    internal static bool InDisk(string name, long len, string hash)
-    {
-        var packed = _disk.GetFile(name, hash);
-        return packed != null && packed.name == name && packed.len == len && Utility.VerifyCrc32Hash(packed.hash, hash);
-    }
+    internal static bool InDisk(string name, long len, string hash) => _disk.Find(name, len, hash) != null;
 
     /// <summary>Forgets the loaded disk, so a disk that can no longer be loaded is not compared against.</summary>
     internal static void ForgetDisk()

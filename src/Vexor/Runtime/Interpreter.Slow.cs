@@ -880,6 +880,7 @@ internal sealed partial class Interpreter
             }
             case Intrinsic.AsyncSetStateMachine: return first;
             case Intrinsic.SpanOp: return SpanOp(ic, s, first);
+            case Intrinsic.InterlockedOp: return InterlockedOp(ic, s, first);
             case Intrinsic.EnumStatic: return EnumStatic(ic, s, first);
             case Intrinsic.OfTypeHot:
             {

@@ -118,7 +118,9 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void InitLocals(Prepared pm, Slot[] s, int bp)
     {
-        if (pm.NLocals > 0) Array.Clear(s, bp + pm.NArgs, pm.NLocals);
+        int n = pm.NLocals;
+        if (n > 8) Array.Clear(s, bp + pm.NArgs, n);
+        else for (int i = bp + pm.NArgs, end = i + n; i < end; i++) s[i] = default; // a few slots: cheaper than the call
         var vl = pm.ValueLocals;
         for (int i = 0; i < vl.Length; i++) s[bp + vl[i].Off].O = Marshal.DefaultValue(vl[i].Type);
     }
@@ -290,6 +292,10 @@ internal sealed partial class Interpreter
                             break;
                         }
                         case Op.BltILocImm: if (Add(ref s0, bp + Add(ref c0, ip)).I < Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BltILocLoc: if (Add(ref s0, bp + Add(ref c0, ip)).I < Add(ref s0, bp + Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BltILocLen:
+                            if (Add(ref s0, bp + Add(ref c0, ip)).I < ((Array)Add(ref s0, bp + Add(ref c0, ip + 1)).O!).Length) ip = Add(ref c0, ip + 2); else ip += 3;
+                            break;
 
                         case Op.ConvI1: Add(ref s0, sp - 1).I = (sbyte)Add(ref s0, sp - 1).I; break;
                         case Op.ConvU1: Add(ref s0, sp - 1).I = (byte)Add(ref s0, sp - 1).I; break;
@@ -600,6 +606,15 @@ internal sealed partial class Interpreter
                             if (f.IsEntry) { _depth--; return null; }
                             sp = f.RetIdx + 1;
                             goto DoReturn;
+                        case Op.RetValN:
+                        {
+                            ref var r = ref f.RetS[f.RetIdx];
+                            r.I = Add(ref s0, sp - 1).I;
+                            r.O = null;
+                            if (f.IsEntry) { _depth--; return null; }
+                            sp = f.RetIdx + 1;
+                            goto DoReturn;
+                        }
                         case Op.Ret:
                             if (f.IsEntry) { _depth--; return null; }
                             sp = f.RetIdx;

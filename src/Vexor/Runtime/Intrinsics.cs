@@ -39,6 +39,7 @@ internal enum Intrinsic
     MdGet,                // arr[i, j, ...]
     MdSet,                // arr[i, j, ...] = v
     MdAddress,            // ref arr[i, j, ...]
+    InterlockedOp,        // Interlocked.Increment/Decrement/Add/Exchange/CompareExchange/And/Or/Read on a variable (see Interpreter.Interlocked)
 }
 
 /// <summary>Data item of CallIntrinsic.</summary>
@@ -62,6 +63,9 @@ internal static class Intrinsics
         var m = hr.Method;
         var dt = m.DeclaringType!;
         if (dt == typeof(Type) && m.Name == nameof(Type.GetTypeFromHandle)) return new(Intrinsic.GetTypeFromHandle, hr);
+        if (dt == typeof(System.Threading.Interlocked) && hr.Params.Length > 0 && hr.Params[0].Kind == VTypeKind.ByRef
+            && m.Name is "Increment" or "Decrement" or "Add" or "Exchange" or "CompareExchange" or "And" or "Or" or "Read")
+            return new(Intrinsic.InterlockedOp, hr) { Type = hr.Params[0].Elem, Name = m.Name };
         if (dt == typeof(System.Runtime.CompilerServices.RuntimeHelpers) && m.Name == "InitializeArray" && hr.Params.Length == 2)
             return new(Intrinsic.InitializeArray, hr);
         if (dt == typeof(object) && m is ConstructorInfo) return new(Intrinsic.ObjectCtor, hr);

@@ -124,6 +124,8 @@ internal enum Op : int
     BneUnO,         // [br t] pop b, a; jump when different references
     Switch,         // [switch n, t0..tn-1] pop a (uint32); jump to t[a] when a < n
     BltILocImm,     // [i32 off, i32 v, br t] jump when frame slot off < v (fused loop test)
+    BltILocLoc,     // [i32 a, i32 b, br t] jump when frame slot a < frame slot b (int32; fused loop test)
+    BltILocLen,     // [i32 a, i32 arr, br t] jump when frame slot a < length of the array in frame slot arr (fused "i < a.Length")
 
     ConvI1,         // int -> int8 (truncate, sign-extend)
     ConvU1,         // int -> uint8
@@ -263,6 +265,7 @@ internal enum Op : int
     CallIndirect,   // [data sig] pop function pointer; call it with the arguments below
     Ret,            // return from a method without result
     RetVal,         // pop result; return it
+    RetValN,        // pop a number result; return it (the number part only: no reference is copied)
     Ldftn,          // [data method] push a function pointer (hot or host method)
     Ldvirtftn,      // [data method] pop object; push pointer to the override of the method for it
     Ldtoken,        // [data token] push a runtime handle (type, field or method)
@@ -314,7 +317,7 @@ internal static class OpInfo
                 Op.LdcR8 => OperandKind.R8,
                 Op.Switch => OperandKind.Switch,
                 Op.BoxAt => OperandKind.DataI32,
-                Op.BltILocImm => OperandKind.I32I32Branch,
+                Op.BltILocImm or Op.BltILocLoc or Op.BltILocLen => OperandKind.I32I32Branch,
                 >= Op.Br and <= Op.BneUnO => OperandKind.Branch,
                 Op.Ldstr or Op.Ldsfld or Op.LdsfldVt or Op.Ldsflda or Op.Stsfld or Op.LdfldHost or Op.LdfldaHost or Op.StfldHost
                     or Op.LdsfldHost or Op.LdsfldaHost or Op.StsfldHost or Op.Newobj or Op.NewobjVt or Op.NewobjHost

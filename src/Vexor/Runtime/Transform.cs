@@ -39,6 +39,8 @@ internal sealed class Transform
     private int _pendingVtLoad = -1;
     // Code index just past an ldlen when it was the previous IL instruction (so a following conv.i4 can go).
     private int _lastLdlenEnd = -1, _pendingLdlenEnd = -1;
+    // Code index of "ldloc.n i; ldlen.loc a" (with a conv.i4 that emitted nothing) when it ends the code, for "i < a.Length".
+    private int _lastLenTest = -1, _pendingLenTest = -1;
     private bool _atLabel;
     private int _prev1 = -1, _prev2 = -1; // code index where the previous two IL instructions' code starts
     private int _curStart = -1;
@@ -235,6 +237,7 @@ internal sealed class Transform
             _prev2 = _prev1; _prev1 = _curStart; _curStart = _code.Count;
             _pendingVtLoad = -1;
             _lastLdlenEnd = _pendingLdlenEnd; _pendingLdlenEnd = -1;
+            _lastLenTest = _pendingLenTest; _pendingLenTest = -1;
             ilToCode[ins.Offset] = _code.Count;
             insnStarts.Add(_code.Count);
             ilOffsets.Add(ins.Offset);
@@ -344,7 +347,7 @@ internal sealed class Transform
                 case ILOpCode.Ble_s: case ILOpCode.Ble: CondBranch(Op.BleI, Op.BleR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Ble_un_s: case ILOpCode.Ble_un: CondBranch(Op.BleUnI, Op.BleUnR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Blt_s: case ILOpCode.Blt:
-                    if (FuseBltLocImm((int)ins.Operand, Branch)) break;
+                    if (FuseBltLocImm((int)ins.Operand, Branch) || FuseBltLocLoc((int)ins.Operand, Branch)) break;
                     CondBranch(Op.BltI, Op.BltR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Blt_un_s: case ILOpCode.Blt_un: CondBranch(Op.BltUnI, Op.BltUnR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Switch:
@@ -427,7 +430,7 @@ internal sealed class Transform
                     break;
                 case ILOpCode.Newobj: EmitNewobj(MetadataTokens.EntityHandle(tok)); break;
                 case ILOpCode.Ret:
-                    if (_m.ReturnVType.Stack != StackKind.Void) { StoreConv(_m.ReturnVType); Pop(); Emit(Op.RetVal); }
+                    if (_m.ReturnVType.Stack != StackKind.Void) { StoreConv(_m.ReturnVType); Pop(); Emit(_m.ReturnVType.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.RetValN : Op.RetVal); }
                     else Emit(Op.Ret);
                     _reachable = false;
                     break;
@@ -451,6 +454,8 @@ internal sealed class Transform
                         int arr = _code[_prev1 + 1];
                         _code.RemoveRange(_prev1, 2);
                         Emit(Op.LdlenLoc, arr);
+                        // "ldloc.n i; ldloc a; ldlen" may become a loop test with the conv.i4 and blt that follow.
+                        if (_prev2 == _prev1 - 2 && (Op)_code[_prev2] == Op.LdlocN && !_labelledCode.Contains(_prev1)) _pendingLenTest = _prev2;
                     }
                     else Emit(Op.Ldlen);
                     _pendingLdlenEnd = _code.Count;
@@ -762,6 +767,24 @@ internal sealed class Transform
         return true;
     }
 
+    /// <summary>"ldloc.n a; ldloc.n b; blt" and "ldloc.n a; ldloc arr; ldlen; conv.i4; blt" on int32 become one instruction.</summary>
+    private bool FuseBltLocLoc(int target, Action<int> branch)
+    {
+        if (_atLabel || Peek().Stack != StackKind.I4 || Peek(1).Stack != StackKind.I4) return false;
+        int n = _code.Count;
+        Op fused;
+        if (_lastLenTest >= 0 && _lastLenTest == n - 4 && _lastLdlenEnd == n) fused = Op.BltILocLen;
+        else if (_prev1 == n - 2 && _prev2 == _prev1 - 2 && (Op)_code[_prev1] == Op.LdlocN && (Op)_code[_prev2] == Op.LdlocN
+                 && !_labelledCode.Contains(_prev1)) fused = Op.BltILocLoc;
+        else return false;
+        int a = _code[n - 3], b = _code[n - 1];
+        _code.RemoveRange(n - 4, 4);
+        Pop(); Pop();
+        _code.Add((int)fused); _code.Add(a); _code.Add(b);
+        branch(target);
+        return true;
+    }
+
     private readonly HashSet<int> _labelledCode = new();
 
     private void Shift(Op i4, Op i8)
@@ -800,6 +823,7 @@ internal sealed class Transform
         if (to == TypeCode.Int32 && !ovf && !native && !_atLabel && _lastLdlenEnd == _code.Count)
         {
             // An array length is an int32 already: "(int)a.Length" needs no instruction.
+            _pendingLdlenEnd = _code.Count; _pendingLenTest = _lastLenTest;
             Push(TI4);
             return;
         }

@@ -315,6 +315,34 @@ public sealed class DownloadTests : IDisposable
         Assert.DoesNotContain(report, downloader.Progressing);
     }
 
+    [Theory]
+    [InlineData(403, DownloadFailure.Missing)]
+    [InlineData(410, DownloadFailure.Missing)]
+    [InlineData(503, DownloadFailure.Network)]
+    [InlineData(429, DownloadFailure.Network)]
+    public void AnErrorStatusIsReportedOrRetriedByItsKind(int status, DownloadFailure kind)
+    {
+        _server.Faults.AnswerStatus = status;
+        var downloader = NewDownloader("f0.bundle");
+        var failed = new List<Download>();
+        downloader.onFailed = d => failed.Add(d);
+        downloader.StartDownload();
+        StepFor(4);
+        int tries = RequestsFor("f0.bundle").Count();
+        if (kind == DownloadFailure.Missing)
+        {
+            Assert.Equal(DownloadFailure.Missing, Assert.Single(failed).failure);
+            Assert.Equal(Downloader.MaxMissingTries, tries);
+        }
+        else
+        {
+            // Never given up on, but tried with growing pauses.
+            Assert.Empty(failed);
+            Assert.InRange(tries, 2, 6);
+            Assert.Equal(DownloadFailure.Network, downloader.Progressing.Single().failure);
+        }
+    }
+
     [Fact]
     public void RestartWhileDownloadsRunFetchesNothingTwice()
     {

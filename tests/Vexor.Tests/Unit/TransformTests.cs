@@ -34,9 +34,10 @@ public class TransformTests
     }
 
     [Theory]
-    [InlineData("ArraySum", 2, "ldelem.i4.loc", "ldlen.loc", "conv.i4")]   // a[i] and i < a.Length over locals; (int)a.Length is free
+    [InlineData("ArraySum", 2, "ldelem.i4.loc", "blt.i.loc.len", "conv.i4")]   // a[i] and i < a.Length over locals; (int)a.Length is free
+    [InlineData("VirtualCalls", 1, "blt.i.loc.loc", "add.loc.imm", "ldlen")]   // i < count and i++ over locals
     [InlineData("VectorMath", 1, "ldloc.fld.n", "add.r4", "conv.r4.r8")]  // v.X of a local struct without a copy; float32 ops round themselves
-    [InlineData("Fib", 1, "blt.i.loc.imm", "add.i4.imm", "ldc.i4")]
+    [InlineData("Fib", 1, "blt.i.loc.imm", "ret.val.n", "ldc.i4")]
     public void CommonSequencesBecomeOneInstruction(string method, int args, string fused, string fused2, string gone)
     {
         var text = Dump(method, args);
