@@ -281,7 +281,7 @@ internal sealed class HotModule
         return true;
     }
 
-    public HotMethod? ResolveInterfaceImpl(HotType t, HotMethod im)
+    public HotMethod? ResolveInterfaceImpl(HotType t, HotMethod im, bool byVariance = true)
     {
         for (var cur = t; cur is not null; cur = cur.BaseVType?.Hot)
         {
@@ -310,6 +310,20 @@ internal sealed class HotModule
                 if (ok) return c;
             }
         }
+        // Called through a variant instantiation (IConsumer<Dog> on a class implementing IConsumer<Animal>):
+        // the implementation of the instantiation the class has.
+        var di = im.DeclaringType;
+        if (byVariance && di.TypeArgs.Length > 0)
+            for (var cur = t; cur is not null; cur = cur.BaseVType?.Hot)
+                foreach (var i in cur.Interfaces)
+                {
+                    if (i.Kind != VTypeKind.Hot || i.Hot!.SameAs(di) || !ReferenceEquals(i.Hot.Definition, di.Definition) || !di.IsAssignableFrom(i.Hot)) continue;
+                    i.Hot.EnsureLayout();
+                    var same = i.Hot.Methods.FirstOrDefault(x => x.Handle == im.Handle);
+                    if (same is null) continue;
+                    var found = ResolveInterfaceImpl(t, im.MethodArgs.Length > 0 ? same.Instantiate(im.MethodArgs) : same, byVariance: false);
+                    if (found is { IsAbstract: false }) return found;
+                }
         // Interfaces that inherit the interface may carry a default implementation (explicit override).
         return im.IsAbstract ? null : im;
     }
