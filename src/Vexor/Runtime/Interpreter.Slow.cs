@@ -397,11 +397,9 @@ internal sealed partial class Interpreter
 
     private static bool IsInstHost(object o, VType vt)
     {
-        if (vt.Kind == VTypeKind.Array && vt.Elem!.Kind == VTypeKind.Hot && o is HotObject[] arr)
-        {
-            var he = Arrays.HotElementOf(arr);
-            return he is null || (vt.Rank == 0 && vt.Elem.Hot!.IsAssignableFrom(he.Hot!));
-        }
+        if (Arrays.IsInstArray(o, vt) is { } known) return known;
+        // An array of hot objects made by host code: its hot element type is not known.
+        if (vt.Kind == VTypeKind.Array && vt.Elem!.Kind == VTypeKind.Hot && o is HotObject[]) return true;
         return IsInstHost(o, vt.HostRepr);
     }
 
@@ -468,11 +466,14 @@ internal sealed partial class Interpreter
                 if (h == typeof(UIntPtr)) return (UIntPtr)(ulong)s.I;
                 var code = Type.GetTypeCode(h);
                 if (code is TypeCode.Object or TypeCode.Empty) code = t.PrimCode;
+                if (code == TypeCode.Int32 && (ulong)(s.I + SmallInts.Offset) < (ulong)SmallInts.Boxes.Length) return SmallInts.Boxes[s.I + SmallInts.Offset];
                 return Marshal.BoxInt(s.I, code);
             }
             default: return s.O;
         }
     }
+
+    private readonly object?[]?[] _hostArgs = new object?[5][];
 
     /// <summary>Calls a host method (or constructor) with the top arguments; returns the new stack top.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -483,7 +484,11 @@ internal sealed partial class Interpreter
         int first = sp - argc;
         int p0 = first + (hc.HasThis && !newobj ? 1 : 0);
         var ps = hc.Params;
-        var args = ps.Length == 0 ? Array.Empty<object?>() : new object?[ps.Length];
+        // Plain calls of up to four arguments reuse this thread's array of their length: the invoker reads the
+        // arguments before the method runs, so a nested host call that reuses it meanwhile does no harm. Calls
+        // that write arguments back (by-reference parameters) or construct get their own.
+        bool reuse = ps.Length <= 4 && !hc.AnyByRef && !hc.IsCtor && !newobj;
+        var args = ps.Length == 0 ? Array.Empty<object?>() : reuse ? (_hostArgs[ps.Length] ??= new object?[ps.Length]) : new object?[ps.Length];
         for (int i = 0; i < ps.Length; i++)
         {
             ref var a = ref s[p0 + i];
@@ -554,6 +559,7 @@ internal sealed partial class Interpreter
             if (viaPointer && ByRef.NeedsWriteBack(ref rs)) ByRef.WriteObject(ref rs, target);
         }
     done:
+        if (reuse) Array.Clear(args); // the arguments belong to the call, not to the array
         if (hc.AnyByRef) WriteBackByRefs(hc, s, p0, args);
         var rt = newobj ? hc.Ref.Declaring : hc.Ret;
         if (rt.Stack == StackKind.Void) return first;
@@ -568,6 +574,7 @@ internal sealed partial class Interpreter
     /// <summary>A call taken by a redirection handler: the handler reads the arguments in place.</summary>
     private int CallRedirected(HostCall hc, RedirectionHandler handler, Slot[] s, int sp, bool newobj)
     {
+        if (Interop.HostCallLog.Enabled) Interop.HostCallLog.Redirected(hc.Method);
         int first = sp - (newobj ? hc.Params.Length : hc.ArgCount);
         var r = handler(Domain, new RedirectedCall(this, hc, s, first, newobj), hc.Method, newobj);
         if (hc.IsCtor && !newobj) return first;
@@ -880,6 +887,7 @@ internal sealed partial class Interpreter
             case Intrinsic.AsyncSetStateMachine: return first;
             case Intrinsic.SpanOp: return SpanOp(ic, s, first);
             case Intrinsic.InterlockedOp: return InterlockedOp(ic, s, first);
+            case Intrinsic.ContainsReferences: s[first] = default; s[first].I = ic.Type!.Hot!.IsReferenceOrContainsReferences ? 1 : 0; return first + 1;
             case Intrinsic.EnumStatic: return EnumStatic(ic, s, first);
             case Intrinsic.OfTypeHot:
             {
@@ -923,6 +931,7 @@ internal sealed partial class Interpreter
                 else arr = Array.CreateInstance(et.HostRepr, lens);
                 if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum)
                     foreach (var idx in MdIndices(arr)) arr.SetValue(Marshal.DefaultValue(et), idx);
+                Arrays.Track(arr, et);
                 s[first] = default; s[first].O = arr;
                 return first + 1;
             }
@@ -933,12 +942,18 @@ internal sealed partial class Interpreter
                 var idx = new int[rank];
                 for (int i = 0; i < rank; i++) idx[i] = (int)s[first + 1 + i].I;
                 var et = ic.Type.Elem!;
-                if (ic.Id == Intrinsic.MdSet) { arr.SetValue(Marshal.FromSlot(ref s[first + 1 + rank], et), idx); return first; }
+                if (ic.Id == Intrinsic.MdSet)
+                {
+                    var v = Marshal.FromSlot(ref s[first + 1 + rank], et);
+                    arr.SetValue(et.Stack == StackKind.O ? Arrays.CheckedReference(arr, v) : v, idx);
+                    return first;
+                }
                 s[first] = default;
                 if (ic.Id == Intrinsic.MdGet) Marshal.ToSlot(arr.GetValue(idx), et, ref s[first]);
                 else
                 {
                     _ = arr.GetValue(idx); // bounds check now, as the address instruction would
+                    Arrays.CheckExactElement(arr, et);
                     if (arr.GetValue(idx) is HotObject ho && ho.Type.IsValueType) { s[first].O = ho; s[first].I = -1; }
                     else s[first].O = new ElemRef(arr, idx);
                 }
@@ -993,4 +1008,14 @@ internal sealed partial class Interpreter
         }
         throw new InvalidProgramException("Unknown intrinsic " + ic.Id);
     }
+}
+
+/// <summary>
+/// Shared boxes of small int32 values for host-call arguments (indices, counts, ids): a box is immutable, so
+/// one box per value serves every call without an allocation.
+/// </summary>
+internal static class SmallInts
+{
+    public const int Offset = 128;
+    public static readonly object[] Boxes = Enumerable.Range(-Offset, 1024 + Offset).Select(i => (object)i).ToArray();
 }
