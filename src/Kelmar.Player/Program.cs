@@ -1,6 +1,7 @@
 using Kelmar.Player;
 
-// Entry point of the Kelmar player. Options are parsed into PlayerOptions; each mode has its own runner.
+// Entry point of the Kelmar player. Options are parsed into PlayerOptions; PlayerRunner runs both modes (window and
+// headless), choosing by the options.
 Kelmar.Player.HotRoots.Keep();
 var options = PlayerOptions.Parse(args, out var error);
 if (options == null)
@@ -11,4 +12,4 @@ if (options == null)
 }
 // The game's scripts find the optional realtime (scoreboard) server here.
 Kelmar.Net.RealtimeEndpoint.Configure(options.Realtime);
-return StartExitCodes.Apply(new HeadlessRunner(options).Run());
+return StartExitCodes.Apply(new PlayerRunner(options).Run());

@@ -1,5 +1,6 @@
 using NVector2 = System.Numerics.Vector2;
 using Raylib_cs;
+using Vosta.Backend;
 using Vosta.UI;
 using RRectangle = Raylib_cs.Rectangle;
 
@@ -37,19 +38,17 @@ public static class RaylibHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFrameRate);
 
-        var renderer = new UIRenderer(Path.Combine(FontFolder, Vosta.UI.Font.Default.FileName));
+        var renderer = new UIRenderer(Path.Combine(FontFolder, WindowBackend.FontFileName(Vosta.UI.Font.Default)));
         int width = options.Width, height = options.Height;
         var target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
-        var previousHook = engine.RenderHook;
-        engine.ScreenWidth = width;
-        engine.ScreenHeight = height;
-        engine.RenderHook = () =>
+        WindowBackend.SetScreenSize(engine, width, height);
+        var previousHook = WindowBackend.SetRenderHook(engine, () =>
         {
             Raylib_cs.Raylib.BeginTextureMode(target);
             Raylib_cs.Raylib.ClearBackground(RaylibColors.ToRaylib(options.Background));
             renderer.Draw(height);
             Raylib_cs.Raylib.EndTextureMode();
-        };
+        });
 
         int frames = 0;
         var focus = new FocusTracker(engine, Raylib_cs.Raylib.IsWindowFocused());
@@ -71,8 +70,7 @@ public static class RaylibHost
                     height = Math.Max(1, Raylib_cs.Raylib.GetScreenHeight());
                     Raylib_cs.Raylib.UnloadRenderTexture(target);
                     target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
-                    engine.ScreenWidth = width;
-                    engine.ScreenHeight = height;
+                    WindowBackend.SetScreenSize(engine, width, height);
                 }
                 focus.Observe(Raylib_cs.Raylib.IsWindowFocused());
                 FeedMouse(height, ref lastMouse, buttons);
@@ -89,7 +87,7 @@ public static class RaylibHost
         }
         finally
         {
-            engine.RenderHook = previousHook;
+            WindowBackend.SetRenderHook(engine, previousHook);
             buttons.Dispose();
             renderer.Dispose();
             Raylib_cs.Raylib.UnloadRenderTexture(target);

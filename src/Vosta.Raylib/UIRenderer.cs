@@ -1,5 +1,6 @@
 using NVector2 = System.Numerics.Vector2;
 using Raylib_cs;
+using Vosta.Backend;
 using Vosta.UI;
 using Image = Vosta.UI.Image;
 using RRectangle = Raylib_cs.Rectangle;
@@ -22,7 +23,7 @@ internal sealed class UIRenderer : IDisposable
         Rect? scissor = null;
         // the clip's top and bottom in raylib's coordinates: a text line is drawn only when it lies wholly inside
         (float Top, float Bottom)? lines = null;
-        foreach (var item in UILayout.Collect())
+        foreach (var item in WindowBackend.CollectUI())
         {
             if (!Same(item.Clip, scissor))
             {
@@ -92,10 +93,10 @@ internal sealed class UIRenderer : IDisposable
 
     unsafe RTexture Upload(Vosta.Texture2D texture)
     {
-        if (_textures.TryGetValue(texture, out var known) && known.Version == texture.Version) return known.Texture;
+        if (_textures.TryGetValue(texture, out var known) && known.Version == WindowBackend.TextureVersion(texture)) return known.Texture;
         if (_textures.ContainsKey(texture)) Raylib_cs.Raylib.UnloadTexture(known.Texture);
         RTexture uploaded;
-        fixed (byte* pixels = texture.Pixels)
+        fixed (byte* pixels = WindowBackend.TexturePixels(texture))
         {
             var image = new Raylib_cs.Image
             {
@@ -108,7 +109,7 @@ internal sealed class UIRenderer : IDisposable
             uploaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
         }
         Raylib_cs.Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
-        _textures[texture] = (uploaded, texture.Version);
+        _textures[texture] = (uploaded, WindowBackend.TextureVersion(texture));
         return uploaded;
     }
 

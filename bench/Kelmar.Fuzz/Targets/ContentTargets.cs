@@ -198,7 +198,7 @@ internal sealed class SceneTarget : FuzzTarget
             var engine = Engine.Current!;
             engine.Step();
             engine.Step();
-            return operation is { IsDone: true } && SceneManager.GetActiveScene().name == "FuzzScene" ? Outcome.Accepted : Outcome.Rejected;
+            return operation is { IsDone: true, Error: null, Scene: not null } ? Outcome.Accepted : Outcome.Rejected;
         }
         finally
         {

@@ -153,8 +153,21 @@ public class Download : DownloadHandler
         Dispose();
     }
 
-    /// <summary>Ends the transfer and closes the temporary file; the download can be started again.</summary>
-    public new void Dispose()
+    /// <summary>
+    /// Ends the transfer and closes the temporary file; the download can be started again (a retry is
+    /// <see cref="Dispose"/> then <see cref="Start"/> on the same object). This hides
+    /// <see cref="DownloadHandler.Dispose"/> on purpose: that one is final (it marks the receiver disposed
+    /// and a disposed receiver gets no more calls), while a download outlives its transfers. Released as a
+    /// <see cref="DownloadHandler"/> or an <see cref="IDisposable"/>, the download ends its transfer the same
+    /// way (<see cref="DisposeCore"/>) and then stays disposed.
+    /// </summary>
+    public new void Dispose() => EndTransfer();
+
+    /// <summary>The final release through <see cref="DownloadHandler.Dispose"/>: ends the transfer and closes the
+    /// temporary file as <see cref="Dispose"/> does.</summary>
+    protected override void DisposeCore() => EndTransfer();
+
+    private void EndTransfer()
     {
         try
         {

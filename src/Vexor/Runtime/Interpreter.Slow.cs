@@ -468,11 +468,14 @@ internal sealed partial class Interpreter
                 if (h == typeof(UIntPtr)) return (UIntPtr)(ulong)s.I;
                 var code = Type.GetTypeCode(h);
                 if (code is TypeCode.Object or TypeCode.Empty) code = t.PrimCode;
+                if (code == TypeCode.Int32 && (ulong)(s.I + SmallInts.Offset) < (ulong)SmallInts.Boxes.Length) return SmallInts.Boxes[s.I + SmallInts.Offset];
                 return Marshal.BoxInt(s.I, code);
             }
             default: return s.O;
         }
     }
+
+    private readonly object?[]?[] _hostArgs = new object?[5][];
 
     /// <summary>Calls a host method (or constructor) with the top arguments; returns the new stack top.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -483,7 +486,11 @@ internal sealed partial class Interpreter
         int first = sp - argc;
         int p0 = first + (hc.HasThis && !newobj ? 1 : 0);
         var ps = hc.Params;
-        var args = ps.Length == 0 ? Array.Empty<object?>() : new object?[ps.Length];
+        // Plain calls of up to four arguments reuse this thread's array of their length: the invoker reads the
+        // arguments before the method runs, so a nested host call that reuses it meanwhile does no harm. Calls
+        // that write arguments back (by-reference parameters) or construct get their own.
+        bool reuse = ps.Length <= 4 && !hc.AnyByRef && !hc.IsCtor && !newobj;
+        var args = ps.Length == 0 ? Array.Empty<object?>() : reuse ? (_hostArgs[ps.Length] ??= new object?[ps.Length]) : new object?[ps.Length];
         for (int i = 0; i < ps.Length; i++)
         {
             ref var a = ref s[p0 + i];
@@ -554,6 +561,7 @@ internal sealed partial class Interpreter
             if (viaPointer && ByRef.NeedsWriteBack(ref rs)) ByRef.WriteObject(ref rs, target);
         }
     done:
+        if (reuse) Array.Clear(args); // the arguments belong to the call, not to the array
         if (hc.AnyByRef) WriteBackByRefs(hc, s, p0, args);
         var rt = newobj ? hc.Ref.Declaring : hc.Ret;
         if (rt.Stack == StackKind.Void) return first;
@@ -993,4 +1001,14 @@ internal sealed partial class Interpreter
         }
         throw new InvalidProgramException("Unknown intrinsic " + ic.Id);
     }
+}
+
+/// <summary>
+/// Shared boxes of small int32 values for host-call arguments (indices, counts, ids): a box is immutable, so
+/// one box per value serves every call without an allocation.
+/// </summary>
+internal static class SmallInts
+{
+    public const int Offset = 128;
+    public static readonly object[] Boxes = Enumerable.Range(-Offset, 1024 + Offset).Select(i => (object)i).ToArray();
 }

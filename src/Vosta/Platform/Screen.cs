@@ -19,12 +19,4 @@ public static class Screen
         get => Engine.Require().SleepTimeout;
         set => Engine.Require().SleepTimeout = value;
     }
-
-    /// <summary>Sets the size (the window backend calls this when the window changes).</summary>
-    internal static void SetSize(int width, int height)
-    {
-        var e = Engine.Require();
-        e.ScreenWidth = width;
-        e.ScreenHeight = height;
-    }
 }

@@ -2,7 +2,8 @@ using Newtonsoft.Json;
 
 namespace Vosta;
 
-/// <summary>Reads and writes scene and prefab files (JSON; scenes are "*.vosta").</summary>
+/// <summary>Writes scene files (JSON, "*.vosta") and reads and writes prefab files. Scene files are read by the
+/// scene loader when <see cref="SceneManager"/> loads them.</summary>
 public static class SceneFile
 {
     /// <summary>File extension of scene files.</summary>

@@ -1,13 +1,5 @@
 namespace Vosta.UI;
 
-/// <summary>One graphic to draw: where on screen (pixels, origin bottom left), clipped to what, tinted how.</summary>
-/// <param name="Graphic">The graphic.</param>
-/// <param name="Screen">Its rectangle in screen pixels.</param>
-/// <param name="Clip">The viewport it is clipped to, if any.</param>
-/// <param name="Tint">Its colour times the state tint of the selectable that targets it.</param>
-/// <param name="Scale">Screen pixels per canvas unit at the graphic (for font sizes).</param>
-internal readonly record struct UIDrawItem(Graphic Graphic, Rect Screen, Rect? Clip, Color Tint, float Scale);
-
 /// <summary>
 /// Places rectangles on screen, headless. Each <see cref="RectTransform"/> sits in its parent's rectangle: its
 /// anchors mark points of the parent (0..1), its size is the anchors' span times the parent's size plus

@@ -369,6 +369,42 @@ public sealed class DownloadTests : IDisposable
         [.. Directory.GetFiles("/proc/self/fd").Select(fd => { try { return new FileInfo(fd).LinkTarget ?? ""; } catch (IOException) { return ""; } })];
 
     [Fact]
+    public void DisposeEndsTheTransferAndTheSameDownloadStartsAgainFromItsBytes()
+    {
+        _server.Faults.BytesPerSecond = 2000;
+        var d = NewDownload("f3.bundle");
+        d.Start();
+        _engine.StepUntil(() => d.position >= 200, what: "some bytes");
+        d.Dispose();
+        Assert.True(d.finished);
+        Assert.False(d.IsDisposed);
+        long kept = new FileInfo(TempPath("f3.bundle")).Length;
+
+        _server.Faults.Reset();
+        d.Start();
+        _engine.StepUntil(() => d.IsCompleted, what: "the restarted download");
+        Assert.Equal(_files["f3.bundle"], File.ReadAllBytes(SavePath("f3.bundle")));
+        Assert.Contains(RequestsFor("f3.bundle"), r => r.Range == $"bytes={kept}-");
+    }
+
+    [Fact]
+    public void ReleasingADownloadAsADisposableEndsItsTransferAndClosesItsFile()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        _server.Faults.BytesPerSecond = 2000;
+        var d = NewDownload("f0.bundle");
+        d.Start();
+        _engine.StepUntil(() => d.position > 0, what: "the first bytes");
+        Assert.Contains(OpenFiles(), f => f == TempPath("f0.bundle"));
+
+        ((IDisposable)d).Dispose();
+        Assert.DoesNotContain(OpenFiles(), f => f == TempPath("f0.bundle"));
+        Assert.True(_server.WaitIdle(TimeSpan.FromSeconds(2)), "the transfer was not ended");
+        Assert.True(d.finished);
+        Assert.True(d.IsDisposed);
+    }
+
+    [Fact]
     public void DestroyingTheDownloaderEndsItsTransfersClosesItsFilesAndCallsNothing()
     {
         if (!OperatingSystem.IsLinux()) return;

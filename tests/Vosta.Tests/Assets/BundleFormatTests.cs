@@ -131,7 +131,7 @@ public class BundleFormatTests
         // move the first entry's offset past the end, then fix the checksum so only the range check can catch it
         int offsetField = 32 + 1 + 2 + 16;
         BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(offsetField), 110);
-        uint crc = Crc32.Finish(Crc32.Append(Crc32.Append(Crc32.Initial, bytes.AsSpan(0, 24)), bytes.AsSpan(32, 70)));
+        uint crc = Crc32.Compute(bytes.AsSpan(0, 24), bytes.AsSpan(32, 70));
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(24), crc);
         var e = Assert.Throws<BundleFormatException>(() => Read(bytes));
         Assert.Contains("outside the payload", e.Message);

@@ -93,7 +93,7 @@ internal sealed class BundleIndex
         var table = new byte[tableLength];
         if (!source.TryReadExactly(BundleLayout.HeaderSize, table))
             throw new BundleFormatException("the entry table could not be read");
-        uint actualCrc = Crc32.Finish(Crc32.Append(Crc32.Append(Crc32.Initial, header[..BundleLayout.ChecksummedHeaderSize]), table));
+        uint actualCrc = Crc32.Compute(header[..BundleLayout.ChecksummedHeaderSize], table);
         if (actualCrc != tableCrc)
             throw new BundleFormatException($"header checksum mismatch (stored {tableCrc:x8}, computed {actualCrc:x8})");
 
@@ -136,14 +136,14 @@ internal sealed class BundleIndex
     internal static uint WholeCrc(BundleSource source, long length)
     {
         var buffer = new byte[(int)Math.Min(length, 1 << 16)];
-        uint state = Crc32.Initial;
+        var running = new System.IO.Hashing.Crc32();
         for (long at = 0; at < length;)
         {
             int n = (int)Math.Min(buffer.Length, length - at);
             if (!source.TryReadExactly(at, buffer.AsSpan(0, n))) throw new BundleFormatException("the bundle could not be read for its CRC");
-            state = Crc32.Append(state, buffer.AsSpan(0, n));
+            running.Append(buffer.AsSpan(0, n));
             at += n;
         }
-        return Crc32.Finish(state);
+        return running.GetCurrentHashAsUInt32();
     }
 }

@@ -76,8 +76,7 @@ public sealed class BundleWriter
         BinaryPrimitives.WriteUInt32LittleEndian(header[8..], (uint)_entries.Count);
         BinaryPrimitives.WriteUInt32LittleEndian(header[12..], (uint)tableLength);
         BinaryPrimitives.WriteUInt64LittleEndian(header[16..], (ulong)payloadLength);
-        uint crc = Crc32.Append(Crc32.Initial, header[..BundleLayout.ChecksummedHeaderSize]);
-        crc = Crc32.Finish(Crc32.Append(crc, table));
+        uint crc = Crc32.Compute(header[..BundleLayout.ChecksummedHeaderSize], table);
         BinaryPrimitives.WriteUInt32LittleEndian(header[24..], crc);
 
         output.Write(header);

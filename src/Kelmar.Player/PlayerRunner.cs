@@ -7,14 +7,14 @@ namespace Kelmar.Player;
 
 /// <summary>Runs the player: prepares the content road for the "Init" scene, loads the start scene, runs the frames —
 /// without a window, or in a raylib window when not headless or when a screenshot is asked for — and reports.</summary>
-public sealed class HeadlessRunner
+public sealed class PlayerRunner
 {
     readonly PlayerOptions _options;
     int _exceptions;
     bool _startLoaded;
 
     /// <summary>Creates the runner.</summary>
-    public HeadlessRunner(PlayerOptions options) => _options = options;
+    public PlayerRunner(PlayerOptions options) => _options = options;
 
     bool RunsContentRoad => !_options.Dev && _options.SceneFilePath == null && _options.Scene == "Init";
 

@@ -19,10 +19,4 @@ public partial class RegisterCLRMethodRedirectionHelper
         var stream = (Stream)(call.GetObject(0) ?? throw new ArgumentNullException("source"));
         return ProtoBufVexorHook.Deserialize(call.GenericArguments[0], stream);
     }
-
-    // The nullable accessors give the value or the type's default. The caller's variable is left as it
-    // was: reading a value must not turn an empty nullable into one holding false or 0.
-    public static object? ValueOrDefault_0(Domain d, RedirectedCall c, MethodBase m, bool n) => c.ReturnBoolean(Convert.ToBoolean(c.Target));
-    public static object? ValueOrDefault_1(Domain d, RedirectedCall c, MethodBase m, bool n) => Convert.ToUInt32(c.Target);
-    public static object? ValueOrDefault_2(Domain d, RedirectedCall c, MethodBase m, bool n) => Convert.ToUInt64(c.Target);
 }
