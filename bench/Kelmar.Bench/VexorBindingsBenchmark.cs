@@ -32,8 +32,9 @@ public sealed class VexorBindingsBenchmark : IBenchmark
         Row("string methods", nameof(HostCalls.Workload.StringLoop), HostCalls.Workload.StringCallsPerStep, () => HostCalls.Workload.StringLoop(Steps), bound, reflective, stubbed);
         Row("List<int>", nameof(HostCalls.Workload.ListLoop), HostCalls.Workload.ListCallsPerStep, () => HostCalls.Workload.ListLoop(Steps), bound, reflective, stubbed);
         Row("Dictionary<string,int>", nameof(HostCalls.Workload.DictionaryLoop), HostCalls.Workload.DictionaryCallsPerStep, () => HostCalls.Workload.DictionaryLoop(Steps), bound, reflective, stubbed);
+        Row("out parameters", nameof(HostCalls.Workload.OutLoop), HostCalls.Workload.OutCallsPerStep, () => HostCalls.Workload.OutLoop(Steps), bound, reflective, stubbed);
         Row("StringBuilder", nameof(HostCalls.Workload.BuilderLoop), HostCalls.Workload.BuilderCallsPerStep, () => HostCalls.Workload.BuilderLoop(Steps), bound, reflective, stubbed);
-        Console.WriteLine("bytes per call: everything the interpreted loop allocates, divided by its host calls (the loop itself allocates nothing)");
+        Console.WriteLine("bytes per call: everything the interpreted loop allocates, divided by its host calls (the loop itself allocates nothing; out parameters box the value written back)");
         Console.WriteLine("call only: minus the same loop with every host call redirected to a stub returning a constant (the interpreter's own work)");
     }
 
@@ -61,10 +62,10 @@ public sealed class VexorBindingsBenchmark : IBenchmark
             if (!Equals(d.Invoke(Workload, method, null, Steps), expected))
                 throw new InvalidOperationException($"{method}: the interpreted loop disagrees with the native result");
         double calls = (double)Steps * callsPerStep;
-        double b = Measure.Best(() => bound.Invoke(Workload, method, null, Steps), 3);
-        double r = Measure.Best(() => reflective.Invoke(Workload, method, null, Steps), 3);
-        double n = Measure.Best(() => native(), 3);
-        double st = Measure.Best(() => stubbed.Invoke(Workload, method, null, Steps), 3);
+        double b = Measure.Best(() => bound.Invoke(Workload, method, null, Steps), 5);
+        double r = Measure.Best(() => reflective.Invoke(Workload, method, null, Steps), 5);
+        double n = Measure.Best(() => native(), 5);
+        double st = Measure.Best(() => stubbed.Invoke(Workload, method, null, Steps), 5);
         Console.WriteLine($"{what,-22} {b / calls * 1e9,14:F1} {r / calls * 1e9,12:F1} {r / b,8:F1}x {BytesPerCall(bound, method, calls),13:F2} {BytesPerCall(reflective, method, calls),11:F2} {n / calls * 1e9,15:F2}"
                           + $" {(b - st) / calls * 1e9,17:F1} {(r - st) / calls * 1e9,11:F1} {(r - st) / (b - st),8:F1}x");
     }

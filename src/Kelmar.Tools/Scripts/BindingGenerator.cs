@@ -136,7 +136,14 @@ public static class BindingGenerator
             return "a constrained generic type closed over a hot type";
         foreach (var p in m.GetParameters())
         {
-            if (p.ParameterType.IsByRef) return "ref/out parameters: the reflective path writes them back";
+            if (p.ParameterType.IsByRef)
+            {
+                // ref/out of plain methods: the handler passes a local and writes it back through the argument
+                if (m is ConstructorInfo || m.IsSpecialName || p.IsIn || p.ParameterType.GetElementType()!.IsByRefLike
+                    || !CSharpNames.CanName(p.ParameterType.GetElementType()!) || (m is MethodInfo { IsGenericMethod: true }))
+                    return "ref/out parameters here: the reflective path writes them back";
+                continue;
+            }
             if (p.ParameterType.IsByRefLike) return "takes a span or another by-reference type";
             if (!CSharpNames.CanName(p.ParameterType)) return "a parameter type generated code cannot name";
         }
@@ -201,11 +208,23 @@ public static class BindingGenerator
         var mi = (MethodInfo)m;
         int first = mi.IsStatic ? 0 : 1;
         if (!mi.IsStatic) sb.Append("        var t = call.Get<").Append(CSharpNames.Of(dt)).Append(">(0);\n");
+        var ps = mi.GetParameters();
+        // by-reference arguments travel in locals: read before the call (ref), written back after it
+        for (int i = 0; i < ps.Length; i++)
+        {
+            if (!ps[i].ParameterType.IsByRef) continue;
+            var e = ps[i].ParameterType.GetElementType()!;
+            sb.Append("        var r").Append(i).Append(" = ").Append(ps[i].IsOut ? $"default({CSharpNames.Of(e)})" : Arg(e, Index(first + i))).Append(";\n");
+        }
         string expression = Call(mi, first, mi.IsStatic ? CSharpNames.Of(dt) : "t")!;
-        if (mi.ReturnType == typeof(void)) sb.Append("        ").Append(expression).Append(";\n        return null;\n    }\n");
+        string writeBack = string.Concat(ps.Select((p, i) => p.ParameterType.IsByRef ? $"        call.SetArgument({Index(first + i)}, r{i});\n" : ""));
+        if (mi.ReturnType == typeof(void)) sb.Append("        ").Append(expression).Append(";\n").Append(writeBack).Append("        return null;\n    }\n");
+        else if (writeBack.Length > 0) sb.Append("        var result = ").Append(expression).Append(";\n").Append(writeBack).Append("        ").Append(Result(mi.ReturnType, "result")).Append("\n    }\n");
         else sb.Append("        ").Append(Result(mi.ReturnType, expression)).Append("\n    }\n");
         return sb.ToString();
     }
+
+    static string Index(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     static string Args(MethodBase m, string offset, int first = 0) =>
         string.Join(", ", m.GetParameters().Select((p, i) => Arg(p.ParameterType, offset + (first + i).ToString(System.Globalization.CultureInfo.InvariantCulture))));
@@ -257,7 +276,7 @@ public static class BindingGenerator
     static string? Call(MethodInfo m, int first, string on)
     {
         var ps = m.GetParameters();
-        string A(int i) => Arg(ps[i].ParameterType, (first + i).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string A(int i) => ps[i].ParameterType.IsByRef ? (ps[i].IsOut ? "out r" : "ref r") + i : Arg(ps[i].ParameterType, Index(first + i));
         if (m.IsSpecialName)
         {
             if (Binary.TryGetValue(m.Name, out var bop) && ps.Length == 2) return $"{A(0)} {bop} {A(1)}";
@@ -291,7 +310,9 @@ public static class BindingGenerator
     {
         string type = "typeof(" + CSharpNames.Of(m.DeclaringType!) + ")";
         string types = m.GetParameters().Length == 0 ? "global::System.Type.EmptyTypes"
-            : "[" + string.Join(", ", m.GetParameters().Select(p => "typeof(" + CSharpNames.Of(p.ParameterType) + ")")) + "]";
+            : "[" + string.Join(", ", m.GetParameters().Select(p => p.ParameterType.IsByRef
+                ? "typeof(" + CSharpNames.Of(p.ParameterType.GetElementType()!) + ").MakeByRefType()"
+                : "typeof(" + CSharpNames.Of(p.ParameterType) + ")")) + "]";
         if (m is ConstructorInfo) return $"{type}.GetConstructor(Declared, {types})";
         if (m is MethodInfo { IsGenericMethod: true } sg && DelegateTypeOf(sg) is { } delegateType)
             return $"(({delegateType}){CSharpNames.Of(m.DeclaringType!)}.{m.Name}<{string.Join(", ", sg.GetGenericArguments().Select(CSharpNames.Of))}>).Method";

@@ -79,6 +79,23 @@ public static class Workload
         return acc;
     }
 
+    /// <summary>Host calls per step of <see cref="OutLoop"/>.</summary>
+    public const int OutCallsPerStep = 2;
+
+    /// <summary>Out parameters: the bindings write them back through the call record.</summary>
+    public static int OutLoop(int steps)
+    {
+        var map = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 };
+        string[] texts = ["12", "x", "-7", "a"];
+        int acc = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            if (map.TryGetValue(texts[i & 3], out int found)) acc += found;
+            if (int.TryParse(texts[(i + 1) & 3], out int parsed)) acc += parsed;
+        }
+        return acc;
+    }
+
     /// <summary>Host calls per step of <see cref="BuilderLoop"/>.</summary>
     public const int BuilderCallsPerStep = 3;
 

@@ -69,6 +69,7 @@ public sealed class GeneratedBindingsTests : IDisposable
     [InlineData("ListLoop")]
     [InlineData("DictionaryLoop")]
     [InlineData("BuilderLoop")]
+    [InlineData("OutLoop")]
     public void GeneratedHandlers_GiveTheResultsOfTheReflectiveRoute(string loop)
     {
         var reflective = new Domain();
