@@ -13,7 +13,7 @@ namespace Kelmar.Bench;
 public sealed class StartupBenchmark : IBenchmark
 {
     const int Rounds = 5;
-    const string Marker = "HotUpdateScripts: RunGame";
+    internal const string Marker = "HotUpdateScripts: RunGame";
 
     public string Name => "startup";
     public string Description => "player launch to the first frame after RunGame (headless, content current) vs a bare player launch";
@@ -24,18 +24,7 @@ public sealed class StartupBenchmark : IBenchmark
         string work = Directory.CreateTempSubdirectory("kelmar-bench-startup-").FullName;
         try
         {
-            string build = Path.Combine(work, "build"), data = Path.Combine(work, "data");
-            ContentPipeline.Build(new PipelineOptions
-            {
-                Project = Path.Combine(repo, "content"),
-                Output = build,
-                ScriptsProject = Path.Combine(repo, "src", "HotUpdateScripts", "HotUpdateScripts.csproj"),
-                InitScene = Path.Combine(repo, "src", "Kelmar.Player", "Scenes", "Init.vosta"),
-                Log = _ => { },
-            });
-            using var server = UpdateServerHost.Start(Path.Combine(build, ContentPipeline.ServerFolder, "hot", "DLC"));
-            string[] game = ["--headless", "--frames", "20000", "--server", server.Address, "--build", build, "--data", data,
-                             "--until-log", Marker, "--frames-after", "1"];
+            using var server = StartWithContent(repo, work, out var game);
             TimeTo(game, Marker); // first start: copies the shipped content
 
             var starts = new List<double>();
@@ -55,15 +44,38 @@ public sealed class StartupBenchmark : IBenchmark
         }
     }
 
-    // Seconds from starting the process until a line of its output contains the marker; the process then runs out.
-    static double TimeTo(string[] args, string marker)
+    /// <summary>Builds the sample content into <paramref name="work"/> and serves it; <paramref name="game"/> gets the player
+    /// arguments of a headless start that stops one frame after RunGame (a data folder of its own in the work folder).</summary>
+    internal static UpdateServerHost StartWithContent(string repo, string work, out string[] game)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kelmar.Player.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        string build = Path.Combine(work, "build"), data = Path.Combine(work, "data");
+        ContentPipeline.Build(new PipelineOptions
+        {
+            Project = Path.Combine(repo, "content"),
+            Output = build,
+            ScriptsProject = Path.Combine(repo, "src", "HotUpdateScripts", "HotUpdateScripts.csproj"),
+            InitScene = Path.Combine(repo, "src", "Kelmar.Player", "Scenes", "Init.vosta"),
+            Log = _ => { },
+        });
+        var server = UpdateServerHost.Start(Path.Combine(build, ContentPipeline.ServerFolder, "hot", "DLC"));
+        game = ["--headless", "--frames", "20000", "--server", server.Address, "--build", build, "--data", data,
+                "--until-log", Marker, "--frames-after", "1"];
+        return server;
+    }
+
+    /// <summary>The JIT player: "dotnet Kelmar.Player.dll".</summary>
+    internal static (string Program, string[] Prefix) JitPlayer => ("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kelmar.Player.dll")]);
+
+    static double TimeTo(string[] args, string marker) => TimeTo(JitPlayer, args, marker);
+
+    // Seconds from starting the process until a line of its output contains the marker; the process then runs out.
+    internal static double TimeTo((string Program, string[] Prefix) player, string[] args, string marker)
+    {
+        var psi = new ProcessStartInfo(player.Program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in player.Prefix.Concat(args)) psi.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
-        _ = p.StandardError.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
         double at = -1;
         string? line;
         var seen = new List<string>();
@@ -73,11 +85,11 @@ public sealed class StartupBenchmark : IBenchmark
             seen.Add(line);
         }
         if (!p.WaitForExit(60_000)) p.Kill(entireProcessTree: true);
-        if (at < 0) throw new InvalidOperationException($"the player never printed '{marker}':\n" + string.Join("\n", seen.TakeLast(20)));
+        if (at < 0) throw new InvalidOperationException($"the player never printed '{marker}' (exit {(p.HasExited ? p.ExitCode : -1)}):\n" + string.Join("\n", seen.TakeLast(20)) + "\n" + errors.Result);
         return at;
     }
 
-    static string FindRepository()
+    internal static string FindRepository()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Kelmar.slnx"))) return dir.FullName;

@@ -8,7 +8,7 @@ namespace Kelmar.Player;
 /// <summary>
 /// The host members the sample's hot assembly calls outside the engine and framework (which the app keeps whole),
 /// kept for trimmed and ahead-of-time compiled players: the interpreter finds them by reflection, where no analysis
-/// sees them. Generic types over value types are named closed, so their code is compiled ahead. When the hot
+/// sees them. Generic types over value types are named closed and constructed, so their code is compiled ahead. When the hot
 /// scripts start using another host type, add it here; a hot call of a member that is missing says so.
 /// </summary>
 internal static class HotRoots
@@ -48,5 +48,9 @@ internal static class HotRoots
     [DynamicDependency(Used, typeof(Newtonsoft.Json.Linq.JToken))]
     [DynamicDependency(Used, typeof(Newtonsoft.Json.Linq.JObject))]
     [DynamicDependency(Used, typeof(Newtonsoft.Json.Linq.JArray))]
-    public static void Keep() { }
+    public static void Keep() => GC.KeepAlive(Constructed);
+
+    // A closed generic over value types needs its code compiled: the roots above keep its members' metadata, and
+    // constructing it here makes the compiler build the type itself.
+    static readonly object[] Constructed = [new List<int>(), new Dictionary<int, Texture2D>()];
 }

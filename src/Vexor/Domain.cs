@@ -256,6 +256,17 @@ public sealed partial class Domain
         return interp;
     }
 
+    /// <summary>
+    /// An ahead-of-time compiled app keeps no metadata for reference facades such as System.Runtime, whose types
+    /// live in the core library: references to such an assembly resolve there (and a type not found there is
+    /// looked up in the other loaded assemblies, see HotModule.ResolveHostType).
+    /// </summary>
+    private static Assembly LoadByName(string name)
+    {
+        try { return Assembly.Load(new AssemblyName(name)); }
+        catch (FileNotFoundException) when (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) { return typeof(object).Assembly; }
+    }
+
     internal Assembly ResolveHostAssembly(AssemblyName an)
     {
         var key = an.Name ?? "";
@@ -264,7 +275,7 @@ public sealed partial class Domain
         catch (Exception)
         {
             a = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(x => string.Equals(x.GetName().Name, key, StringComparison.OrdinalIgnoreCase))
-                ?? Assembly.Load(new AssemblyName(key));
+                ?? LoadByName(key);
         }
         _assemblies[key] = a;
         return a;

@@ -307,20 +307,70 @@ public sealed class HotType
                 for (int i = 0; i < Math.Max(1, InlineLength); i++) fields[f.Index + i].O = Marshal.DefaultValue(f.FieldType);
     }
 
+    /// <summary>
+    /// What RuntimeHelpers.IsReferenceOrContainsReferences says of this type: true for classes and interfaces,
+    /// and for structs with a field (at any depth) that is a reference.
+    /// </summary>
+    internal bool IsReferenceOrContainsReferences
+    {
+        get
+        {
+            if (!IsValueType) return true;
+            if (IsEnum) return false;
+            EnsureLayout();
+            foreach (var f in InstanceFields)
+            {
+                var ft = f.FieldType;
+                if (ft.Stack == StackKind.O) return true;
+                if (ft.Stack == StackKind.V && (ft.Kind == VTypeKind.Hot ? ft.Hot!.IsReferenceOrContainsReferences : HostContainsReferences(ft.HostRepr))) return true;
+            }
+            return false;
+        }
+    }
+
+    private static bool HostContainsReferences(Type t)
+        => !t.IsValueType || (!t.IsPrimitive && !t.IsEnum && !t.IsPointer
+            && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => HostContainsReferences(f.FieldType)));
+
     /// <summary>True when a value of type <paramref name="other"/> can be assigned to this hot type.</summary>
     internal bool IsAssignableFrom(HotType other)
     {
         for (var t = other; t is not null; t = t.BaseVType?.Hot)
         {
             t.EnsureLayout();
-            if (SameAs(t)) return true;
+            if (SameAs(t) || IsVariantOf(t)) return true;
             if (IsInterface)
             {
                 t.EnsureLayout();
-                foreach (var i in t.Interfaces) if (i.Kind == VTypeKind.Hot && SameAs(i.Hot!)) return true;
+                foreach (var i in t.Interfaces) if (i.Kind == VTypeKind.Hot && (SameAs(i.Hot!) || IsVariantOf(i.Hot!))) return true;
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="other"/> converts to this generic interface or delegate by variance: the same
+    /// definition, each <c>out</c> argument of the other assignable to ours by reference, each <c>in</c> argument
+    /// of ours to the other's, the rest the same (value type arguments never vary).
+    /// </summary>
+    private bool IsVariantOf(HotType other)
+    {
+        if (TypeArgs.Length == 0 || !(IsInterface || IsDelegate) || !ReferenceEquals(Definition, other.Definition) || ReferenceEquals(this, Definition)) return false;
+        var r = Module.Reader;
+        var ps = r.GetTypeDefinition(Definition.Handle).GetGenericParameters();
+        for (int i = 0; i < TypeArgs.Length && i < ps.Count; i++)
+        {
+            var ours = TypeArgs[i];
+            var theirs = other.TypeArgs[i];
+            bool ok = (r.GetGenericParameter(ps[i]).Attributes & GenericParameterAttributes.VarianceMask) switch
+            {
+                GenericParameterAttributes.Covariant => Arrays.ElementAssignable(ours, theirs),
+                GenericParameterAttributes.Contravariant => Arrays.ElementAssignable(theirs, ours),
+                _ => ours.SameAs(theirs),
+            };
+            if (!ok) return false;
+        }
+        return true;
     }
 
     /// <summary>True when this type or a base implements the host interface or derives from the host class.</summary>

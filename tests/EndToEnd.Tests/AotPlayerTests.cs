@@ -59,15 +59,17 @@ public sealed class AotPlayerTests : IDisposable
     }
 
     [AotFact]
-    public void NamedServer_AChangedTexture_DownloadsOnlyItsBundle_AndTheGameShowsIt()
+    public void NamedServer_Windowed_ThenAChangedTexture_DownloadsOnlyItsBundle_AndTheGameShowsIt()
     {
         using var content = SampleContent.CreateCopy();
         using var server = content.StartServer();
         string shot = Path.Combine(_data, "table.png");
-        string[] start = ["--server", server.Address, "--build", content.Build, "--data", _data, "--headless",
+        string[] start = ["--server", server.Address, "--build", content.Build, "--data", _data,
             "--until-log", Ready, "--frames-after", "20", "--screenshot", shot];
+        // the first start in a real window, the second headless
         var (code, output) = Player(start);
         Assert.True(code == 0, output);
+        Assert.Contains("in a window", output);
         var back = Pixel(ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue), 160, 250);
         Assert.True(back.B > back.R + 40, $"no blue card back: {back}");
 
@@ -77,7 +79,7 @@ public sealed class AotPlayerTests : IDisposable
         File.WriteAllBytes(backFile, PngWriter.Encode(CardArt.CardWidth, CardArt.CardHeight, red));
         content.BuildAgain();
         server.ClearRequests();
-        (code, output) = Player(start);
+        (code, output) = Player([.. start, "--headless"]);
         Assert.True(code == 0, output);
         Assert.True(server.WaitIdle(TimeSpan.FromSeconds(10)));
         Assert.Equal(["ui.bundle", "ver"],

@@ -126,45 +126,6 @@ public class DecoderTests
         Assert.Equal(text, new Encoder().Encode(packet));
     }
 
-    [Theory]
-    [InlineData("ws://h/socket.io/?EIO=3&transport=websocket", "ws://h/socket.io/?EIO=3&transport=websocket", 3)]
-    [InlineData("ws://h/socket.io/?transport=websocket&EIO=4", "ws://h/socket.io/?transport=websocket&EIO=4", 4)]
-    [InlineData("ws://h/socket.io/", "ws://h/socket.io/?EIO=4&transport=websocket", 4)]
-    [InlineData("ws://h/socket.io/?token=a", "ws://h/socket.io/?token=a&EIO=4&transport=websocket", 4)]
-    [InlineData("ws://h/socket.io/?transport=websocket", "ws://h/socket.io/?transport=websocket&EIO=4", 4)]
-    public void EngineIOUrl_ReadsTheRevisionAndDefaultsToFour(string url, string resolved, int protocol)
-    {
-        Assert.Equal(resolved, EngineIOUrl.Resolve(url, out int got));
-        Assert.Equal(protocol, got);
-    }
-
-    [Fact]
-    public void EngineIOUrl_RefusesOtherRevisions()
-    {
-        var error = Assert.Throws<ArgumentException>(() => EngineIOUrl.Resolve("ws://h/?EIO=2", out _));
-        Assert.Contains("'2'", error.Message);
-    }
-
-    [Theory]
-    [InlineData(0f, new[] { 1000, 2000, 4000, 5000, 5000 })]
-    public void Backoff_DoublesUpToTheMaximum(float randomization, int[] expected)
-    {
-        var backoff = new ReconnectBackoff(new KSocketConfig { randomizationFactor = randomization });
-        Assert.Equal(expected, expected.Select(_ => backoff.NextDelayMs()).ToArray());
-        backoff.Reset();
-        Assert.Equal(1000, backoff.NextDelayMs());
-    }
-
-    [Fact]
-    public void Backoff_RandomisesWithinTheFactorAndNeverPassesTheMaximum()
-    {
-        var backoff = new ReconnectBackoff(new KSocketConfig(), new Random(7));
-        var first = Enumerable.Range(0, 200).Select(_ => { backoff.Reset(); return backoff.NextDelayMs(); }).ToArray();
-        Assert.All(first, d => Assert.InRange(d, 500, 1500));
-        Assert.True(first.Distinct().Count() > 50, "not randomised");
-        for (int i = 0; i < 20; i++) Assert.InRange(backoff.NextDelayMs(), 0, 5000);
-    }
-
     [Fact]
     public void Decode_KeepsDateLikeStringsAsText()
     {
@@ -262,5 +223,48 @@ public class RecordTests
         Assert.Equal(new[] { -1, 0, 1, 2, 3, 4, 5, 6, 7 }, Enum.GetValues<SocketPacketType>().Select(v => (int)v).Order().ToArray());
         Assert.Equal(4, (int)EnginePacketType.MESSAGE);
         Assert.Equal(7, (int)SocketPacketType.CONTROL);
+    }
+}
+
+/// <summary>The client's URL reading and reconnection back-off.</summary>
+public class ConnectionRulesTests
+{
+    [Theory]
+    [InlineData("ws://h/socket.io/?EIO=3&transport=websocket", "ws://h/socket.io/?EIO=3&transport=websocket", 3)]
+    [InlineData("ws://h/socket.io/?transport=websocket&EIO=4", "ws://h/socket.io/?transport=websocket&EIO=4", 4)]
+    [InlineData("ws://h/socket.io/", "ws://h/socket.io/?EIO=4&transport=websocket", 4)]
+    [InlineData("ws://h/socket.io/?token=a", "ws://h/socket.io/?token=a&EIO=4&transport=websocket", 4)]
+    [InlineData("ws://h/socket.io/?transport=websocket", "ws://h/socket.io/?transport=websocket&EIO=4", 4)]
+    public void EngineIOUrl_ReadsTheRevisionAndDefaultsToFour(string url, string resolved, int protocol)
+    {
+        Assert.Equal(resolved, EngineIOUrl.Resolve(url, out int got));
+        Assert.Equal(protocol, got);
+    }
+
+    [Fact]
+    public void EngineIOUrl_RefusesOtherRevisions()
+    {
+        var error = Assert.Throws<ArgumentException>(() => EngineIOUrl.Resolve("ws://h/?EIO=2", out _));
+        Assert.Contains("'2'", error.Message);
+    }
+
+    [Theory]
+    [InlineData(0f, new[] { 1000, 2000, 4000, 5000, 5000 })]
+    public void Backoff_DoublesUpToTheMaximum(float randomization, int[] expected)
+    {
+        var backoff = new ReconnectBackoff(new KSocketConfig { randomizationFactor = randomization });
+        Assert.Equal(expected, expected.Select(_ => backoff.NextDelayMs()).ToArray());
+        backoff.Reset();
+        Assert.Equal(1000, backoff.NextDelayMs());
+    }
+
+    [Fact]
+    public void Backoff_RandomisesWithinTheFactorAndNeverPassesTheMaximum()
+    {
+        var backoff = new ReconnectBackoff(new KSocketConfig(), new Random(7));
+        var first = Enumerable.Range(0, 200).Select(_ => { backoff.Reset(); return backoff.NextDelayMs(); }).ToArray();
+        Assert.All(first, d => Assert.InRange(d, 500, 1500));
+        Assert.True(first.Distinct().Count() > 50, "not randomised");
+        for (int i = 0; i < 20; i++) Assert.InRange(backoff.NextDelayMs(), 0, 5000);
     }
 }

@@ -98,6 +98,23 @@ public class SocketIOFaultTests : SocketIOTestBase
     }
 
     [Fact]
+    public void FailedSocketLoop_IsAnErrorOnTheMainThreadAndStopsTheClient()
+    {
+        var (_, url) = StartPeer(V4Eio4);
+        ConnectAndWait(url, FastConfig());
+        var errors = new ConcurrentQueue<(string Text, bool Main)>();
+        Client.On("error", ev => errors.Enqueue(((string)ev.data!, Environment.CurrentManagedThreadId == MainThreadId)));
+
+        // A disposed transport cannot connect again: the loop's next attempt fails.
+        Client.socket!.Dispose();
+
+        Assert.True(StepUntil(() => errors.Any(e => e.Text.StartsWith("[SocketIO] Socket loop failed: "))), string.Join(", ", errors));
+        Assert.True(errors.Single(e => e.Text.StartsWith("[SocketIO] Socket loop failed: ")).Main);
+        Assert.False(Client.IsConnected);
+        Assert.True(StepUntil(() => Count("disconnect@main") == 1));
+    }
+
+    [Fact]
     public void Reconnected_AfterAdmission_TheBackOffStartsOver()
     {
         var (server, url) = StartPeer(V4Eio4);

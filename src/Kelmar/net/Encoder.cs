@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Newtonsoft.Json.Linq;
 
 namespace Kelmar.Net;
 
@@ -28,11 +29,9 @@ public class Encoder
                 text.Append(packet.nsp).Append(',');
             if (packet.id >= 0)
                 text.Append(packet.id.ToString(CultureInfo.InvariantCulture));
-            if (packet.json is not null)
-            {
-                var json = SocketJson.Print(packet.json);
-                if (json != "null") text.Append(json);
-            }
+            // The JSON is printed straight after the header; a value printing as "null" is left out.
+            if (packet.json is not null && packet.json.Type != JTokenType.Null)
+                return SocketJson.Print(text.ToString(), packet.json);
             return text.ToString();
         }
         catch (Exception e)

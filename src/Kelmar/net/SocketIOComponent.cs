@@ -67,6 +67,12 @@ public class SocketIOComponent : Corvane
     private readonly Queue<Packet> ackQueue = new();
     private int _droppedEvents;
     private int _droppedAcks;
+    // Set under the queue's lock whenever it has something for the main thread, so frames with nothing
+    // to do leave the locks (which the receive path needs for every packet) alone.
+    private volatile bool _eventsWaiting;
+    private volatile bool _acksWaiting;
+    private long _nextExpiryCheck;
+    private static readonly long ExpiryCheckTicks = Stopwatch.Frequency / 100;
     // Main thread only: drained acknowledgements not yet delivered (a failing callback leaves the rest here for the next frame).
     private readonly List<Packet> _acksInHand = new();
     private int _acksInHandNext;
@@ -390,6 +396,7 @@ public class SocketIOComponent : Corvane
                 }
                 lock (ackQueueLock)
                 {
+                    _acksWaiting = true;
                     if (ackQueue.Count >= config!.ackQueueLimit) { _droppedAcks++; return; }
                     ackQueue.Enqueue(packet);
                 }
@@ -404,6 +411,7 @@ public class SocketIOComponent : Corvane
                 }
                 lock (eventQueueLock)
                 {
+                    _eventsWaiting = true;
                     if (eventQueue.Count >= config!.eventQueueLimit) { _droppedEvents++; return; }
                     eventQueue.Enqueue(ev);
                 }
@@ -537,11 +545,18 @@ public class SocketIOComponent : Corvane
         if (!_initialised || config is null) return;
         FollowAdmission(connectOnly: true);
 
-        SocketIOEvent[] events;
-        lock (eventQueueLock)
+        SocketIOEvent[] events = [];
+        int droppedEvents = 0, droppedAcks = 0;
+        if (_eventsWaiting)
         {
-            events = eventQueue.Count == 0 ? [] : eventQueue.ToArray();
-            eventQueue.Clear();
+            lock (eventQueueLock)
+            {
+                _eventsWaiting = false;
+                events = eventQueue.ToArray();
+                eventQueue.Clear();
+                droppedEvents = _droppedEvents;
+                _droppedEvents = 0;
+            }
         }
         foreach (var ev in events) EmitEvent(ev);
 
@@ -549,10 +564,16 @@ public class SocketIOComponent : Corvane
         {
             _acksInHand.Clear();
             _acksInHandNext = 0;
-            lock (ackQueueLock)
+            if (_acksWaiting)
             {
-                _acksInHand.AddRange(ackQueue);
-                ackQueue.Clear();
+                lock (ackQueueLock)
+                {
+                    _acksWaiting = false;
+                    _acksInHand.AddRange(ackQueue);
+                    ackQueue.Clear();
+                    droppedAcks = _droppedAcks;
+                    _droppedAcks = 0;
+                }
             }
         }
         // A failing callback is left to the engine; the rest of the acknowledgements wait a frame.
@@ -560,14 +581,18 @@ public class SocketIOComponent : Corvane
 
         FollowAdmission(connectOnly: false);
 
-        _timedOut.Clear();
-        _acks.TakeExpired(config.ackExpirationTime, _timedOut);
-        foreach (var ack in _timedOut)
-            ack.Fail(new SocketIOException($"Acknowledgement {ack.packetId} timed out after {ack.Timeout!.Value.TotalSeconds:0.###} s."));
+        // Expiry is looked at every 10 ms at most (all that are due then end together), so fast frames do
+        // not contend with the receive path for the registry's lock.
+        long now = Stopwatch.GetTimestamp();
+        if (now >= _nextExpiryCheck)
+        {
+            _nextExpiryCheck = now + ExpiryCheckTicks;
+            _timedOut.Clear();
+            _acks.TakeExpired(config.ackExpirationTime, _timedOut);
+            foreach (var ack in _timedOut)
+                ack.Fail(new SocketIOException($"Acknowledgement {ack.packetId} timed out after {ack.Timeout!.Value.TotalSeconds:0.###} s."));
+        }
 
-        int droppedEvents, droppedAcks;
-        lock (eventQueueLock) { droppedEvents = _droppedEvents; _droppedEvents = 0; }
-        lock (ackQueueLock) { droppedAcks = _droppedAcks; _droppedAcks = 0; }
         if (droppedEvents > 0) RaiseClientErrorNow($"[SocketIO] Event queue full ({config.eventQueueLimit}): {droppedEvents} events dropped.");
         if (droppedAcks > 0) RaiseClientErrorNow($"[SocketIO] Acknowledgement queue full ({config.ackQueueLimit}): {droppedAcks} acknowledgements dropped.");
     }
@@ -931,7 +956,11 @@ public class SocketIOComponent : Corvane
     /// <summary>Local events of the client for the main thread; they do not count against the queue limit.</summary>
     private void QueueMainThreadEvent(SocketIOEvent ev)
     {
-        lock (eventQueueLock) eventQueue.Enqueue(ev);
+        lock (eventQueueLock)
+        {
+            eventQueue.Enqueue(ev);
+            _eventsWaiting = true;
+        }
     }
 
     /// <summary>False only while the default output is in place and switched off, so its texts are not even built.</summary>

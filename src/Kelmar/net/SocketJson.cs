@@ -30,13 +30,17 @@ public static class SocketJson
     }
 
     /// <summary>Compact JSON text of a value (what <c>ToString(Formatting.None)</c> gives).</summary>
-    public static string Print(JToken value)
+    public static string Print(JToken value) => Print(null, value);
+
+    /// <summary><paramref name="prefix"/> followed by the compact JSON text of <paramref name="value"/>, built in one buffer.</summary>
+    public static string Print(string? prefix, JToken value)
     {
         // One writer per thread, reused: every packet sent and logged is printed, so the
         // writer, its text buffer and its scratch arrays are not made anew each time.
         var printer = _printer ??= new Printer();
         try
         {
+            if (prefix is not null) printer.Text.Append(prefix);
             value.WriteTo(printer.Writer);
             printer.Writer.Flush();
             return printer.Text.ToString();

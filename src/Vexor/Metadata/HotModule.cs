@@ -99,6 +99,9 @@ internal sealed class HotModule
                 var an = ar.GetAssemblyName();
                 var asm = Domain.ResolveHostAssembly(an);
                 var t = asm.GetType(full, throwOnError: false);
+                // a facade's type, where the facade itself has no metadata (see Domain.LoadByName)
+                if (t is null && !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported)
+                    t = AppDomain.CurrentDomain.GetAssemblies().Select(x => x.GetType(full, throwOnError: false)).FirstOrDefault(x => x is not null);
                 if (t is null) throw new TypeLoadException($"Host type {full} not found in {an.Name}." + HostResolver.TrimmedHint);
                 return t;
             }
@@ -278,7 +281,7 @@ internal sealed class HotModule
         return true;
     }
 
-    public HotMethod? ResolveInterfaceImpl(HotType t, HotMethod im)
+    public HotMethod? ResolveInterfaceImpl(HotType t, HotMethod im, bool byVariance = true)
     {
         for (var cur = t; cur is not null; cur = cur.BaseVType?.Hot)
         {
@@ -307,6 +310,20 @@ internal sealed class HotModule
                 if (ok) return c;
             }
         }
+        // Called through a variant instantiation (IConsumer<Dog> on a class implementing IConsumer<Animal>):
+        // the implementation of the instantiation the class has.
+        var di = im.DeclaringType;
+        if (byVariance && di.TypeArgs.Length > 0)
+            for (var cur = t; cur is not null; cur = cur.BaseVType?.Hot)
+                foreach (var i in cur.Interfaces)
+                {
+                    if (i.Kind != VTypeKind.Hot || i.Hot!.SameAs(di) || !ReferenceEquals(i.Hot.Definition, di.Definition) || !di.IsAssignableFrom(i.Hot)) continue;
+                    i.Hot.EnsureLayout();
+                    var same = i.Hot.Methods.FirstOrDefault(x => x.Handle == im.Handle);
+                    if (same is null) continue;
+                    var found = ResolveInterfaceImpl(t, im.MethodArgs.Length > 0 ? same.Instantiate(im.MethodArgs) : same, byVariance: false);
+                    if (found is { IsAbstract: false }) return found;
+                }
         // Interfaces that inherit the interface may carry a default implementation (explicit override).
         return im.IsAbstract ? null : im;
     }

@@ -10,6 +10,93 @@ internal static class Arrays
 
     public static VType? HotElementOf(Array a) => a is HotObject[] && HotElems.TryGetValue(a, out var t) ? t : null;
 
+    /// <summary>
+    /// The element type of an array the interpreter made for hot elements (hot objects, arrays of them, any
+    /// rank), or null for other arrays.
+    /// </summary>
+    public static VType? TrackedElementOf(Array a) => !a.GetType().GetElementType()!.IsValueType && HotElems.TryGetValue(a, out var t) ? t : null;
+
+    /// <summary>Remembers the hot element type of an array made here or by the multi-dimensional constructor.</summary>
+    public static void Track(Array a, VType elem)
+    {
+        if (IsHotElement(elem)) HotElems.AddOrUpdate(a, elem);
+    }
+
+    private static bool IsHotElement(VType t)
+    {
+        while (t.Kind == VTypeKind.Array) t = t.Elem!;
+        return t.Kind == VTypeKind.Hot && !t.Hot!.IsEnum && !t.Hot.IsDelegate;
+    }
+
+    /// <summary>
+    /// isinst and castclass of an array the interpreter made for hot elements, by array covariance over the
+    /// hot types: a Duper[] is an ICloneable[] when Duper implements it, a Duper[][] is an IComparable[][] only
+    /// when Duper is IComparable, and arrays of hot structs are exactly what they are. Null for other arrays.
+    /// </summary>
+    public static bool? IsInstArray(object o, VType target)
+    {
+        if (target.Kind != VTypeKind.Array || o is not Array a || TrackedElementOf(a) is not { } elem) return null;
+        return target.Rank == (a.GetType().IsSZArray ? 0 : a.Rank) && ElementAssignable(target.Elem!, elem);
+    }
+
+    /// <summary>
+    /// Whether a value of <paramref name="from"/> is a <paramref name="to"/> without a conversion (the rule of
+    /// array covariance and of generic variance): references by their hierarchy, value types only as themselves.
+    /// </summary>
+    public static bool ElementAssignable(VType to, VType from)
+    {
+        if (to.SameAs(from)) return true;
+        if (from.Stack != StackKind.O) return to.SameAs(from);
+        switch (to.Kind)
+        {
+            case VTypeKind.Hot:
+                return from.Kind == VTypeKind.Hot && to.Hot!.IsAssignableFrom(from.Hot!);
+            case VTypeKind.Array:
+                return from.Kind == VTypeKind.Array && from.Rank == to.Rank && ElementAssignable(to.Elem!, from.Elem!);
+            case VTypeKind.Host:
+            case VTypeKind.HostGeneric:
+                var host = to.HostRepr;
+                return from.Kind == VTypeKind.Hot ? from.Hot!.ImplementsHost(host) : host.IsAssignableFrom(from.HostRepr);
+            default:
+                return false;
+        }
+    }
+
+    private const string MismatchMessage = "Attempted to access an element as a type incompatible with the array.";
+
+    /// <summary>
+    /// ldelema (without the readonly prefix) and the multi-dimensional Address: the element type named must be
+    /// the array's own, since a store through the address is not checked.
+    /// </summary>
+    public static void CheckExactElement(Array a, VType et)
+    {
+        if (et.Stack != StackKind.O) return;
+        bool exact = TrackedElementOf(a) is { } te ? te.SameAs(et)
+            : a.GetType().GetElementType() == typeof(HotObject) ? et.Kind == VTypeKind.Hot
+            : a.GetType().GetElementType() == et.HostRepr;
+        if (!exact) throw new ArrayTypeMismatchException(MismatchMessage);
+    }
+
+    /// <summary>The multi-dimensional Set of a reference: checked as stelem.ref checks it.</summary>
+    public static object? CheckedReference(Array a, object? v)
+    {
+        if (v is null) return null;
+        var et = a.GetType().GetElementType()!;
+        if (et.IsValueType) return v;
+        if (v is HotObject h)
+        {
+            if (TrackedElementOf(a) is { } te)
+            {
+                if (te.Kind != VTypeKind.Hot || !te.Hot!.IsAssignableFrom(h.Type)) throw new ArrayTypeMismatchException(MismatchMessage);
+                return v;
+            }
+            if (et == typeof(HotObject) || et == typeof(object)) return v;
+            v = Marshal.ToHostRef(h, et);
+        }
+        if (!et.IsInstanceOfType(v)) throw new ArrayTypeMismatchException(MismatchMessage);
+        return v;
+    }
+
     public static Array New(VType elem, int length)
     {
         if (elem.Kind == VTypeKind.Hot && elem.Hot!.IsValueType && !elem.Hot.IsEnum)
@@ -24,6 +111,12 @@ internal static class Arrays
             var a = new HotObject[length];
             HotElems.AddOrUpdate(a, elem);
             return a;
+        }
+        if (elem.Kind == VTypeKind.Array && IsHotElement(elem))
+        {
+            var jagged = Array.CreateInstance(elem.HostRepr, length);
+            HotElems.AddOrUpdate(jagged, elem);
+            return jagged;
         }
         var r = elem.HostRepr;
         if (r == typeof(int)) return new int[length];

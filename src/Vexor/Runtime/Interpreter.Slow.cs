@@ -397,11 +397,9 @@ internal sealed partial class Interpreter
 
     private static bool IsInstHost(object o, VType vt)
     {
-        if (vt.Kind == VTypeKind.Array && vt.Elem!.Kind == VTypeKind.Hot && o is HotObject[] arr)
-        {
-            var he = Arrays.HotElementOf(arr);
-            return he is null || (vt.Rank == 0 && vt.Elem.Hot!.IsAssignableFrom(he.Hot!));
-        }
+        if (Arrays.IsInstArray(o, vt) is { } known) return known;
+        // An array of hot objects made by host code: its hot element type is not known.
+        if (vt.Kind == VTypeKind.Array && vt.Elem!.Kind == VTypeKind.Hot && o is HotObject[]) return true;
         return IsInstHost(o, vt.HostRepr);
     }
 
@@ -888,6 +886,7 @@ internal sealed partial class Interpreter
             case Intrinsic.AsyncSetStateMachine: return first;
             case Intrinsic.SpanOp: return SpanOp(ic, s, first);
             case Intrinsic.InterlockedOp: return InterlockedOp(ic, s, first);
+            case Intrinsic.ContainsReferences: s[first] = default; s[first].I = ic.Type!.Hot!.IsReferenceOrContainsReferences ? 1 : 0; return first + 1;
             case Intrinsic.EnumStatic: return EnumStatic(ic, s, first);
             case Intrinsic.OfTypeHot:
             {
@@ -931,6 +930,7 @@ internal sealed partial class Interpreter
                 else arr = Array.CreateInstance(et.HostRepr, lens);
                 if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum)
                     foreach (var idx in MdIndices(arr)) arr.SetValue(Marshal.DefaultValue(et), idx);
+                Arrays.Track(arr, et);
                 s[first] = default; s[first].O = arr;
                 return first + 1;
             }
@@ -941,12 +941,18 @@ internal sealed partial class Interpreter
                 var idx = new int[rank];
                 for (int i = 0; i < rank; i++) idx[i] = (int)s[first + 1 + i].I;
                 var et = ic.Type.Elem!;
-                if (ic.Id == Intrinsic.MdSet) { arr.SetValue(Marshal.FromSlot(ref s[first + 1 + rank], et), idx); return first; }
+                if (ic.Id == Intrinsic.MdSet)
+                {
+                    var v = Marshal.FromSlot(ref s[first + 1 + rank], et);
+                    arr.SetValue(et.Stack == StackKind.O ? Arrays.CheckedReference(arr, v) : v, idx);
+                    return first;
+                }
                 s[first] = default;
                 if (ic.Id == Intrinsic.MdGet) Marshal.ToSlot(arr.GetValue(idx), et, ref s[first]);
                 else
                 {
                     _ = arr.GetValue(idx); // bounds check now, as the address instruction would
+                    Arrays.CheckExactElement(arr, et);
                     if (arr.GetValue(idx) is HotObject ho && ho.Type.IsValueType) { s[first].O = ho; s[first].I = -1; }
                     else s[first].O = new ElemRef(arr, idx);
                 }

@@ -523,6 +523,9 @@ internal sealed partial class Interpreter
                             ((Array)Add(ref s0, sp).O!).SetValue(Marshal.FromSlot(ref Add(ref s0, sp + 2), et), (int)Add(ref s0, sp + 1).I);
                             break;
                         }
+                        case Op.LdelemaExact:
+                            Arrays.CheckExactElement((Array?)Add(ref s0, sp - 2).O ?? throw new NullReferenceException(), (VType)data[Add(ref c0, ip)]!);
+                            goto case Op.Ldelema;
                         case Op.Ldelema:
                         {
                             var et = (VType)data[Add(ref c0, ip++)]!;
@@ -530,7 +533,8 @@ internal sealed partial class Interpreter
                             var arr = (Array)Add(ref s0, sp - 1).O!;
                             int i = (int)Add(ref s0, sp).I;
                             if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException();
-                            if (arr is HotObject[] ha) { ha[i] ??= (HotObject)Marshal.DefaultValue(et)!; Add(ref s0, sp - 1).O = ha[i]; Add(ref s0, sp - 1).I = -1; }
+                            // A hot struct element is addressed as its value; other elements by array and index.
+                            if (arr is HotObject[] ha && et.Stack == StackKind.V) { ha[i] ??= (HotObject)Marshal.DefaultValue(et)!; Add(ref s0, sp - 1).O = ha[i]; Add(ref s0, sp - 1).I = -1; }
                             else Add(ref s0, sp - 1).I = i;
                             break;
                         }

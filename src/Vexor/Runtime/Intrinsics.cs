@@ -40,6 +40,7 @@ internal enum Intrinsic
     MdSet,                // arr[i, j, ...] = v
     MdAddress,            // ref arr[i, j, ...]
     InterlockedOp,        // Interlocked.Increment/Decrement/Add/Exchange/CompareExchange/And/Or/Read on a variable (see Interpreter.Interlocked)
+    ContainsReferences,   // RuntimeHelpers.IsReferenceOrContainsReferences<T>() with a hot T
 }
 
 /// <summary>Data item of CallIntrinsic.</summary>
@@ -63,6 +64,8 @@ internal static class Intrinsics
         var m = hr.Method;
         var dt = m.DeclaringType!;
         if (dt == typeof(Type) && m.Name == nameof(Type.GetTypeFromHandle)) return new(Intrinsic.GetTypeFromHandle, hr);
+        if (dt == typeof(RuntimeHelpers) && m.Name == nameof(RuntimeHelpers.IsReferenceOrContainsReferences) && hr.MethodArgs is [{ Kind: VTypeKind.Hot } refT])
+            return new(Intrinsic.ContainsReferences, hr) { Type = refT };
         if (dt == typeof(System.Threading.Interlocked) && hr.Params.Length > 0 && hr.Params[0].Kind == VTypeKind.ByRef
             && m.Name is "Increment" or "Decrement" or "Add" or "Exchange" or "CompareExchange" or "And" or "Or" or "Read")
             return new(Intrinsic.InterlockedOp, hr) { Type = hr.Params[0].Elem, Name = m.Name };

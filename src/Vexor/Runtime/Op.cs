@@ -225,6 +225,7 @@ internal enum Op : int
     StelemVt,       // pop value, index, hot-struct array; store
     StelemAny,      // [data elem] pop value, index, array; store through the array's own accessor
     Ldelema,        // [data elem] pop index, array; push a managed pointer to the element
+    LdelemaExact,   // [data elem] ldelema without the readonly prefix: the array's element type must be elem (ArrayTypeMismatchException)
 
     LdindI1,        // pop pointer; push int8 it points to
     LdindU1,        // pop pointer; push uint8/bool
@@ -321,7 +322,7 @@ internal static class OpInfo
                 >= Op.Br and <= Op.BneUnO => OperandKind.Branch,
                 Op.Ldstr or Op.Ldsfld or Op.LdsfldVt or Op.Ldsflda or Op.Stsfld or Op.LdfldHost or Op.LdfldaHost or Op.StfldHost
                     or Op.LdsfldHost or Op.LdsfldaHost or Op.StsfldHost or Op.Newobj or Op.NewobjVt or Op.NewobjHost
-                    or Op.NewDelegate or Op.NewobjVtFields or Op.InitVtFields or Op.Newarr or Op.LdelemAny or Op.StelemAny or Op.Ldelema or Op.LdindVt or Op.Stind
+                    or Op.NewDelegate or Op.NewobjVtFields or Op.InitVtFields or Op.Newarr or Op.LdelemAny or Op.StelemAny or Op.Ldelema or Op.LdelemaExact or Op.LdindVt or Op.Stind
                     or Op.StindVt or Op.Initobj or Op.BoxI or Op.BoxHotEnum or Op.UnboxI or Op.UnboxR or Op.UnboxVt or Op.UnboxNullable
                     or Op.Unbox or Op.CastHot or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked
                     or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect or Op.Ldftn

@@ -220,6 +220,7 @@ internal sealed class Transform
         var ilOffsets = new List<int>();
         var leaves = new List<(LeaveInfo Info, int IlTarget)>();
         VType? constrained = null;
+        bool readonlyAddress = false; // the readonly. prefix: the next ldelema skips its element type check
 
         foreach (var ins in insns)
         {
@@ -254,8 +255,11 @@ internal sealed class Transform
             switch (op)
             {
                 case ILOpCode.Nop: case ILOpCode.Break: break;
-                case ILOpCode.Volatile: case ILOpCode.Unaligned: case ILOpCode.Tail: case ILOpCode.Readonly:
+                case ILOpCode.Volatile: case ILOpCode.Unaligned: case ILOpCode.Tail:
                     continue; // prefixes: no effect here
+                case ILOpCode.Readonly:
+                    readonlyAddress = true;
+                    continue;
                 case ILOpCode.Constrained:
                     constrained = _mod.ResolveType(MetadataTokens.EntityHandle(tok), _ta, _ma);
                     continue;
@@ -461,7 +465,15 @@ internal sealed class Transform
                     _pendingLdlenEnd = _code.Count;
                     Push(TNI);
                     break;
-                case ILOpCode.Ldelema: { var et = ResolveTypeTok(tok); Pop(); Pop(); EmitData(Op.Ldelema, et); Push(et.ByRefOf()); break; }
+                case ILOpCode.Ldelema:
+                {
+                    var et = ResolveTypeTok(tok);
+                    Pop(); Pop();
+                    EmitData(readonlyAddress || et.Stack != StackKind.O ? Op.Ldelema : Op.LdelemaExact, et);
+                    readonlyAddress = false;
+                    Push(et.ByRefOf());
+                    break;
+                }
                 case ILOpCode.Ldelem_i1: LoadElem(VType.Of(typeof(sbyte))); break;
                 case ILOpCode.Ldelem_u1: LoadElem(VType.Of(typeof(byte))); break;
                 case ILOpCode.Ldelem_i2: LoadElem(VType.Of(typeof(short))); break;

@@ -20,6 +20,7 @@ internal static class TypeNames
     public static string Of(Type type) => $"{type.FullName}, {type.Assembly.GetName().Name}";
 
     [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "the cache holds what Find returns")]
+    [UnconditionalSuppressMessage("Trimming", "IL2068", Justification = "the cache holds what Find returns")]
     [return: DynamicallyAccessedMembers(Trimming.Constructors)]
     public static Type? Resolve(string name)
     {

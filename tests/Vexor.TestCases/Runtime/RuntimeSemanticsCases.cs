@@ -77,3 +77,20 @@ public static class RuntimeSemanticsCases
 
     public static bool StackTraceIsNullBeforeTheThrow() => new InvalidOperationException("not thrown").StackTrace == null;
 }
+
+public static class ContainsReferencesCases
+{
+    public struct Plain { public int A; public double B; }
+    public struct Nested { public Plain P; public long C; }
+    public struct WithString { public int A; public string S; }
+    public struct DeepReference { public Nested N; public WithString W; }
+    public struct WithHostStruct { public System.DateTime When; public System.Collections.Generic.KeyValuePair<int, string> Pair; }
+    public enum Kind { A, B }
+    public class Reference { public int A; }
+
+    private static bool Of<T>() => System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences<T>();
+
+    public static string HotStructsWithoutReferences() => Of<Plain>() + "," + Of<Nested>() + "," + Of<Kind>();
+    public static string HotStructsWithReferences() => Of<WithString>() + "," + Of<DeepReference>() + "," + Of<WithHostStruct>();
+    public static string HotClassesAreReferences() => Of<Reference>() + "," + Of<int>() + "," + Of<string>();
+}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Text;
+using Vexor;
+
+// Runs the interpreter workloads of tests/Vexor.TestCases/Bench/BenchCode.cs from the corpus assembly named on the
+// command line, and prints one line per workload: "name<TAB>median seconds<TAB>result". Usage: ASSEMBLY ROUNDS.
+// The host members the workloads call are kept for the ahead-of-time build (see Roots).
+Roots.Keep();
+if (args.Length != 2 || !int.TryParse(args[1], out int rounds) || rounds < 1)
+{
+    Console.Error.WriteLine("usage: Kelmar.Bench.VexorHost CORPUS.dll ROUNDS");
+    return 2;
+}
+const string Code = "Vexor.TestCases.Bench.BenchCode";
+(string Name, string Method, object[] Args)[] workloads =
+[
+    ("fib", "Fib", [30]),
+    ("array", "ArraySum", [1_000_000, 20]),
+    ("virtual", "VirtualCalls", [10_000_000]),
+    ("text", "TextWork", [750]),
+    ("vector", "VectorMath", [5_000_000]),
+    ("game", "GameFrames", [500]),
+];
+var domain = new Domain();
+domain.LoadAssembly(new MemoryStream(File.ReadAllBytes(args[0])));
+foreach (var (name, method, a) in workloads)
+{
+    var times = new List<double>();
+    string result = "";
+    for (int r = 0; r < rounds + 1; r++)
+    {
+        var clock = Stopwatch.StartNew();
+        var value = domain.Invoke(Code, method, null, a);
+        clock.Stop();
+        if (r > 0) times.Add(clock.Elapsed.TotalSeconds); // the first run prepares the methods
+        result = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "null";
+    }
+    Console.WriteLine(string.Join('\t', name, times.Order().ElementAt(times.Count / 2).ToString("R", CultureInfo.InvariantCulture), result));
+}
+return 0;
+
+/// <summary>Host members the workloads call by reflection from interpreted code, kept for the ahead-of-time build.</summary>
+static class Roots
+{
+    const DynamicallyAccessedMemberTypes Used = DynamicallyAccessedMemberTypes.PublicConstructors |
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicProperties;
+
+    [DynamicDependency(Used, typeof(object))]
+    [DynamicDependency(Used, typeof(string))]
+    [DynamicDependency(Used, typeof(StringBuilder))]
+    [DynamicDependency(Used, typeof(Dictionary<string, int>))]
+    [DynamicDependency(Used, typeof(List<float>))]
+    [DynamicDependency(Used, typeof(List<object>))]
+    [DynamicDependency(Used, typeof(Math))]
+    [DynamicDependency(Used, typeof(MathF))]
+    public static void Keep() => GC.KeepAlive(Constructed);
+
+    // A closed generic over value types needs its code compiled: the roots above keep its members' metadata, and
+    // constructing it here makes the compiler build the type itself.
+    static readonly object[] Constructed = [new Dictionary<string, int>(), new List<float>()];
+}
