@@ -8,6 +8,7 @@ using Vexor;
 // command line, and prints one line per workload: "name<TAB>median seconds<TAB>result". Usage: ASSEMBLY ROUNDS.
 // The host members the workloads call are kept for the ahead-of-time build (see Roots).
 Roots.Keep();
+if (args.Length == 2 && args[1] == "--cases") return RunCases(args[0]);
 if (args.Length != 2 || !int.TryParse(args[1], out int rounds) || rounds < 1)
 {
     Console.Error.WriteLine("usage: Kelmar.Bench.VexorHost CORPUS.dll ROUNDS");
@@ -40,6 +41,28 @@ foreach (var (name, method, a) in workloads)
     Console.WriteLine(string.Join('\t', name, times.Order().ElementAt(times.Count / 2).ToString("R", CultureInfo.InvariantCulture), result));
 }
 return 0;
+
+// "--cases": every corpus case (public static argument-free methods of the "…Cases" classes) interpreted, one line
+// each: "Class.Method<TAB>outcome" — how far the corpus gets where no code is generated at run time.
+static int RunCases(string corpus)
+{
+    var domain = new Domain();
+    domain.LoadAssembly(new MemoryStream(File.ReadAllBytes(corpus)));
+    foreach (var type in domain.LoadedTypes.Values.Where(t => t.Namespace == "Vexor.TestCases" && t.Name.EndsWith("Cases", StringComparison.Ordinal)).OrderBy(t => t.Name, StringComparer.Ordinal))
+    {
+        List<HotMethod> cases;
+        try { cases = type.DeclaredMethods.Where(m => m.IsStatic && m.ParamCount == 0 && !m.IsConstructor && !m.IsGenericDefinition).OrderBy(m => m.Name, StringComparer.Ordinal).ToList(); }
+        catch (Exception e) { Console.WriteLine($"{type.Name}.*\tthrows {e.GetType().FullName}: {e.Message}"); continue; }
+        foreach (var m in cases)
+        {
+            string outcome;
+            try { outcome = "value " + Convert.ToString(domain.Invoke(m, null), CultureInfo.InvariantCulture); }
+            catch (Exception e) { outcome = "throws " + e.GetType().FullName + ": " + e.Message; }
+            Console.WriteLine($"{type.Name}.{m.Name}\t{outcome.Replace('\n', ' ')}");
+        }
+    }
+    return 0;
+}
 
 /// <summary>Host members the workloads call by reflection from interpreted code, kept for the ahead-of-time build.</summary>
 static class Roots

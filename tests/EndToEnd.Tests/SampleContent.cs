@@ -96,14 +96,23 @@ public static class Processes
 {
     /// <summary>Runs "dotnet DLL args" and returns the exit code with stdout and stderr together.</summary>
     public static (int Code, string Output) Run(string dll, int timeoutSeconds, params string[] args) =>
-        RunProgram("dotnet", timeoutSeconds, [dll, .. args]);
+        RunProgram("dotnet", timeoutSeconds, null, [dll, .. args]);
+
+    /// <summary>As <see cref="Run(string, int, string[])"/>, with extra environment variables.</summary>
+    public static (int Code, string Output) Run(string dll, int timeoutSeconds, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        RunProgram("dotnet", timeoutSeconds, environment, [dll, .. args]);
 
     /// <summary>Runs a program and returns the exit code with stdout and stderr together.</summary>
-    public static (int Code, string Output) RunProgram(string program, int timeoutSeconds, params string[] args)
+    public static (int Code, string Output) RunProgram(string program, int timeoutSeconds, params string[] args) =>
+        RunProgram(program, timeoutSeconds, null, args);
+
+    /// <summary>As <see cref="RunProgram(string, int, string[])"/>, with extra environment variables.</summary>
+    public static (int Code, string Output) RunProgram(string program, int timeoutSeconds, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -117,4 +126,8 @@ public static class Processes
 
     public static (int Code, string Output) Player(params string[] args) =>
         Run(Path.Combine(AppContext.BaseDirectory, "Kelmar.Player.dll"), 120, args);
+
+    /// <summary>The player with extra environment variables.</summary>
+    public static (int Code, string Output) Player(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Run(Path.Combine(AppContext.BaseDirectory, "Kelmar.Player.dll"), 120, environment, args);
 }

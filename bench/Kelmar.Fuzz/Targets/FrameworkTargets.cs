@@ -203,7 +203,9 @@ internal sealed class KStreamTarget : FuzzTarget
     }
 }
 
-/// <summary>The hot assembly's signature check: a 64-byte signature followed by the signed bytes.</summary>
+/// <summary>The hot assembly's signature check: a 64-byte signature followed by the signed bytes. The key pair is
+/// made per worker and ECDSA signatures are randomised, so only this target's signature bytes differ between runs
+/// of the same seed (no key is kept anywhere).</summary>
 internal sealed class SignatureTarget : FuzzTarget
 {
     readonly Lazy<(byte[][] Seeds, string PublicKey)> _made = new(() =>

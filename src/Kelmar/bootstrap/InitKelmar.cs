@@ -147,7 +147,7 @@ public sealed class InitKelmar : Corvane
             {
                 Log.PrintError("加载热更DLL失败，请确保HotUpdateResources/Dll里面有HotUpdateScripts.bytes文件，并且Build Bundle后将DLC传入服务器");
                 Log.PrintError("也有可能是密码不匹配或密码包含特殊字符导致的");
-                if (!verified) ReportFailure(StartFailure.AssemblyRefused, e.Message);
+                if (!verified || e is HostApiRefusedException) ReportFailure(StartFailure.AssemblyRefused, e.Message);
                 else ReportFailure(StartFailure.AssemblyLoadFailed, $"{DllName} could not be loaded: {e.Message}");
             }
             return;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Kelmar.Helper;
 using Vexor;
@@ -28,10 +29,13 @@ public static class LoadVexor
     }
 
     // The generated class, when a build has one, lives in the runtime's own code: the app (where the content
-    // tools write it) or the framework. Without it (or without its "Initialize") there is nothing to register.
+    // tools write it), the framework, or another assembly the app has loaded. Without it (or without its
+    // "Initialize") there is nothing to register.
+    [DynamicDependency("Initialize", GeneratedBindingsType, "Kelmar.Player")]
     static void RegisterGeneratedBindings(Domain appdomain)
     {
-        var type = Assembly.GetEntryAssembly()?.GetType(GeneratedBindingsType) ?? typeof(InitKelmar).Assembly.GetType(GeneratedBindingsType);
+        var type = Assembly.GetEntryAssembly()?.GetType(GeneratedBindingsType) ?? typeof(InitKelmar).Assembly.GetType(GeneratedBindingsType)
+                   ?? AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType(GeneratedBindingsType)).FirstOrDefault(t => t != null);
         var initialize = type?.GetMethod("Initialize", BindingFlags.Public | BindingFlags.Static, [typeof(Domain)]);
         initialize?.Invoke(null, [appdomain]);
     }

@@ -128,6 +128,7 @@ internal sealed class HostCall
 
     public object? Invoke(object? target, object?[] args)
     {
+        if (HostCallLog.Enabled) HostCallLog.Reflective(Method);
         if (_spanProblem is not null) throw new NotSupportedException(_spanProblem);
         if (Spans is not null) return InvokeViaSpans(target, args);
         if (Ref.Unclosable is { } why)

@@ -75,6 +75,24 @@ public sealed class HostReference
         }
     }
 
+    /// <summary>True when the interpreter carries the call out itself (nullables, type handles, async builders, spans, …) instead of calling the host method.</summary>
+    public bool IsIntrinsic
+    {
+        get
+        {
+            if (IsField) return false;
+            try
+            {
+                if (Module.ResolveMethod(Token, null, null) is not HostMethodRef hr) return false;
+                return Intrinsics.Find(hr, null) is not null || (OpCode == IL.Newobj && Intrinsics.FindCtor(hr) is not null);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                return false;
+            }
+        }
+    }
+
     /// <summary>The hot method handed to the delegate constructor, as the interpreter sees it; null when there is none.</summary>
     public HotMethod? ResolveDelegateTarget()
     {

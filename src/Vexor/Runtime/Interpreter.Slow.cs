@@ -574,6 +574,7 @@ internal sealed partial class Interpreter
     /// <summary>A call taken by a redirection handler: the handler reads the arguments in place.</summary>
     private int CallRedirected(HostCall hc, RedirectionHandler handler, Slot[] s, int sp, bool newobj)
     {
+        if (Interop.HostCallLog.Enabled) Interop.HostCallLog.Redirected(hc.Method);
         int first = sp - (newobj ? hc.Params.Length : hc.ArgCount);
         var r = handler(Domain, new RedirectedCall(this, hc, s, first, newobj), hc.Method, newobj);
         if (hc.IsCtor && !newobj) return first;

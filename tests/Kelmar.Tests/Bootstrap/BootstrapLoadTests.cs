@@ -157,6 +157,28 @@ public sealed class BootstrapLoadTests : IDisposable
     }
 
     [Fact]
+    public void AnAssemblyReferencingADeniedHostMember_IsRefusedAtLoad_NamingTheMemberAndTheHotMethod()
+    {
+        var bytes = Encrypted();
+        Content(bytes, HotAssemblySignature.Sign(bytes, Pair.Private));
+        RuntimeSettings.HotApi = new Vexor.HostApiPolicy(null, ["System.Object..ctor"]);
+        try
+        {
+            _boot.LoadHotFixAssembly();
+        }
+        finally
+        {
+            RuntimeSettings.HotApi = HotApiSettings.Default;
+        }
+
+        Assert.Empty(InitKelmar.Appdomain!.LoadedTypes);
+        var errors = Errors();
+        Assert.StartsWith("Error: " + Log.ErrorPrefix + "加载热更DLL错误：\nVexor.HostApiRefusedException: The hot assembly is refused", errors[0]);
+        Assert.Matches(@"hot method HotTest\.\S+\.\.ctor references System\.Object\.\.ctor, which the host-API policy denies \(rule ""System\.Object\.\.ctor""\)", errors[0]);
+        Assert.Equal(StartFailure.AssemblyRefused, StartStatus.Failure);
+    }
+
+    [Fact]
     public void AnAssemblyThatCannotBeDecryptedIsAStartFailureOfItsOwnKind()
     {
         var bytes = Encrypted();

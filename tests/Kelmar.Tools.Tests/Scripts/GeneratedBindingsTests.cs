@@ -1,0 +1,103 @@
+using Kelmar.Core;
+using Kelmar.Helper;
+using Kelmar.Tools.Commands;
+using Kelmar.Tools.Scripts;
+using Vexor;
+using Vexor.Runtime.Generated;
+
+namespace Kelmar.Tools.Tests.Scripts;
+
+/// <summary>The sample's committed bindings match its scripts, and the framework's own redirections keep winning over them.</summary>
+public sealed class GeneratedBindingsTests : IDisposable
+{
+    readonly string _root = Directory.CreateTempSubdirectory("kelmar-bindings-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    static string Committed => Path.Combine(HotAssemblies.Repo, "src", "Kelmar.Player", "Generated", "CLRBindings.cs");
+
+    // hot assembly, committed file (repository-relative), class: the sample's bindings in the player, the
+    // bindings benchmark's in the benchmarks
+    [Theory]
+    [InlineData("HotUpdateScripts", "src/Kelmar.Player/Generated/CLRBindings.cs", "Vexor.Runtime.Generated.CLRBindings")]
+    [InlineData("HostCalls", "bench/Kelmar.Bench/Generated/HostCallBindings.cs", "Kelmar.Bench.Generated.HostCallBindings")]
+    public void TheCommittedBindingsAndRoots_AreWhatTheGeneratorWritesNow(string assembly, string committed, string className)
+    {
+        string file = Path.Combine(HotAssemblies.Repo, committed);
+        string output = Path.Combine(_root, Path.GetFileName(file));
+        Assert.Equal(0, new GenerateBindingsCommand().Run(["--project", Path.Combine(HotAssemblies.Repo, "content"),
+            "--assembly", HotAssemblies.PathOf(assembly), "--out", output, "--class", className]));
+        string how = $"stale: run `dotnet run --project src/Kelmar.Tools -- generate-bindings --project content --out {committed}"
+                     + (assembly == "HotUpdateScripts" ? "`" : $" --assembly <{assembly}.dll> --class {className}`");
+        SameText(file, output, how);
+        SameText(GenerateBindingsCommand.RootsPath(file), GenerateBindingsCommand.RootsPath(output), how);
+    }
+
+    static void SameText(string committed, string generated, string how)
+    {
+        var a = File.ReadAllLines(committed);
+        var b = File.ReadAllLines(generated);
+        int i = 0;
+        while (i < a.Length && i < b.Length && a[i] == b[i]) i++;
+        Assert.True(i == a.Length && i == b.Length,
+            $"{how}\n{Path.GetFileName(committed)} line {i + 1}:\n  committed: {(i < a.Length ? a[i] : "(end)")}\n  generated: {(i < b.Length ? b[i] : "(end)")}");
+    }
+
+    [Fact]
+    public void TheGenerator_BindsHostCallsOfTheSample_AndRootsEveryReferencedMember()
+    {
+        var generated = BindingGenerator.Generate(HotAssemblies.Load("HotUpdateScripts"), []);
+        Assert.Contains(generated.Bound, m => m.DeclaringType == typeof(string) && m.Name == "Concat");
+        Assert.Contains(generated.Bound, m => m.DeclaringType == typeof(List<int>) && m.Name == "Add");
+        Assert.Contains("<type fullname=\"System.Collections.Generic.List`1\">", generated.Roots);
+        Assert.Contains("<type fullname=\"Kelmar.Core.BindableProperty`1/onChange\">", generated.Roots);
+        Assert.Contains("// Left to the reflective path:", generated.Source);
+    }
+
+    [Fact]
+    public void ANamespaceFilter_BindsOnlyThatNamespace()
+    {
+        var generated = BindingGenerator.Generate(HotAssemblies.Load("HotUpdateScripts"), ["Vosta"]);
+        Assert.NotEmpty(generated.Bound);
+        Assert.All(generated.Bound, m => Assert.StartsWith("Vosta", m.DeclaringType!.Namespace));
+    }
+
+    // Every loop of the host-call workload: the generated handlers compute what the reflective route computes.
+    [Theory]
+    [InlineData("MathLoop")]
+    [InlineData("StringLoop")]
+    [InlineData("ListLoop")]
+    [InlineData("DictionaryLoop")]
+    [InlineData("BuilderLoop")]
+    [InlineData("OutLoop")]
+    public void GeneratedHandlers_GiveTheResultsOfTheReflectiveRoute(string loop)
+    {
+        var reflective = new Domain();
+        reflective.LoadAssembly(new MemoryStream(HotAssemblies.Bytes("HostCalls")));
+        var bound = new Domain();
+        Kelmar.Bench.Generated.HostCallBindings.Initialize(bound);
+        bound.LoadAssembly(new MemoryStream(HotAssemblies.Bytes("HostCalls")));
+
+        Assert.NotNull(bound.GetRedirection(typeof(List<int>).GetMethod("Add")!));
+        Assert.Equal(reflective.Invoke("HostCalls.Workload", loop, null, 1000), bound.Invoke("HostCalls.Workload", loop, null, 1000));
+    }
+
+    [Fact]
+    public void AFrameworkRedirection_WinsOverTheGeneratedOne_AndTheGeneratedBindingsRegisterLast()
+    {
+        var print = typeof(Log).GetMethod("Print", [typeof(object)])!;
+        var concat = typeof(string).GetMethod("Concat", [typeof(string), typeof(string)])!;
+        var generatedOnly = new Domain();
+        CLRBindings.Initialize(generatedOnly);
+        var frameworkOnly = new Domain();
+        RegisterCLRMethodRedirectionHelper.HelperRegister(frameworkOnly);
+        var both = new Domain();
+        LoadVexor.InitializeVexor(both);
+
+        Assert.NotNull(generatedOnly.GetRedirection(print));
+        Assert.Equal(frameworkOnly.GetRedirection(print), both.GetRedirection(print));
+        Assert.NotEqual(generatedOnly.GetRedirection(print), both.GetRedirection(print));
+        Assert.Null(frameworkOnly.GetRedirection(concat));
+        Assert.Equal(generatedOnly.GetRedirection(concat), both.GetRedirection(concat));
+    }
+}
