@@ -619,7 +619,7 @@ internal sealed partial class Interpreter
                             break;
                         }
                         case Op.CallIntrinsic: { var ic = (IntrinsicCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallIntrinsic(ic, s, sp); break; }
-                        case Op.CallIndirect: throw new NotSupportedException("calli is not supported.");
+                        case Op.CallIndirect: { var site = (CalliSite)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallIndirect(site, s, sp); break; }
                         case Op.RetVal:
                             f.RetS[f.RetIdx] = Add(ref s0, sp - 1);
                             if (f.IsEntry) { _depth--; return null; }
@@ -638,7 +638,7 @@ internal sealed partial class Interpreter
                             if (f.IsEntry) { _depth--; return null; }
                             sp = f.RetIdx;
                             goto DoReturn;
-                        case Op.Ldftn: Add(ref s0, sp).O = data[Add(ref c0, ip++)]; Add(ref s0, sp).I = 0; sp++; break;
+                        case Op.Ldftn: { var fp = (FnPtr)data[Add(ref c0, ip++)]!; Add(ref s0, sp).O = fp; Add(ref s0, sp).I = fp.Id; sp++; break; }
                         case Op.Ldvirtftn: { var fp = (FnPtr)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = VirtualFnPtr(fp, Add(ref s0, sp - 1).O); break; }
                         case Op.Ldtoken: Add(ref s0, sp).O = ((TokenItem)data[Add(ref c0, ip++)]!).Target; sp++; break;
                         case Op.BoxAt: { var t = (VType)data[Add(ref c0, ip)]!; int d = Add(ref c0, ip + 1); ip += 2; BoxPointer(ref Add(ref s0, sp - 1 - d), t); break; }
