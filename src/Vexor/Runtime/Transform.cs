@@ -1091,6 +1091,13 @@ internal sealed class Transform
     {
         if (op is ILOpCode.Stfld or ILOpCode.Stsfld or ILOpCode.Ldflda or ILOpCode.Ldsflda) Impure();
         var f = _mod.ResolveField(tok, _ta, _ma);
+        if (op is ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld && f is HotField { IsStatic: true } or HostFieldRef { Field.IsStatic: true })
+        {
+            // An instance field instruction naming a static field: the object operand is ignored.
+            if (op == ILOpCode.Stfld) { EmitField(ILOpCode.Stsfld, tok); Pop(); Emit(Op.Pop); }
+            else { Pop(); Emit(Op.Pop); EmitField(op == ILOpCode.Ldfld ? ILOpCode.Ldsfld : ILOpCode.Ldsflda, tok); }
+            return;
+        }
         if (f is HotField hf)
         {
             var ft = hf.FieldType;
