@@ -101,7 +101,8 @@ public sealed class ContentSetup : IDisposable
         return url + "/";
     }
 
-    static string? FindRepository()
+    /// <summary>The repository the player runs from (the folder with Kelmar.slnx and src/HotUpdateScripts), or null.</summary>
+    internal static string? FindRepository()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {

@@ -43,6 +43,13 @@ public sealed class PlayerOptions
     /// <summary>Frames to run after the <see cref="UntilLog"/> line (<c>--frames-after N</c>).</summary>
     public int FramesAfter { get; set; } = 10;
 
+    /// <summary>Development mode (<c>--dev</c>): run from the content folder and the hot scripts folder, no update server,
+    /// and reload the game in the running window after each change.</summary>
+    public bool Dev { get; set; }
+
+    /// <summary>The hot scripts folder of the development mode (<c>--scripts DIR</c>); default src/HotUpdateScripts.</summary>
+    public string? ScriptsFolder { get; set; }
+
     /// <summary>Real seconds a headless run waits for the game to start and for the awaited log line (<c>--give-up-after N</c>).</summary>
     public int GiveUpAfter { get; set; } = HeadlessGiveUp.DefaultSeconds;
 
@@ -71,6 +78,12 @@ public sealed class PlayerOptions
             {
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--dev":
+                    o.Dev = true;
+                    break;
+                case "--scripts":
+                    if ((o.ScriptsFolder = Value()) == null) { error = "--scripts needs a folder"; return null; }
                     break;
                 case "--frames":
                     if (Count(1) is not { } frames) { error = "--frames needs a whole number of at least 1"; return null; }
@@ -143,7 +156,7 @@ public sealed class PlayerOptions
 
     /// <summary>Usage text.</summary>
     public const string Usage =
-        "usage: Kelmar.Player [--headless] [--frames N] [--scene NAME | --scene FILE.vosta] [--screenshot FILE.png]\n"
+        "usage: Kelmar.Player [--dev [--content DIR] [--scripts DIR]] [--headless] [--frames N] [--scene NAME | --scene FILE.vosta] [--screenshot FILE.png]\n"
         + "                     [--server URL] [--realtime URL] [--data DIR] [--build DIR] [--content DIR]\n"
         + "                     [--click-on PATH]... [--click-every N] [--until-log TEXT] [--frames-after N]\n"
         + "                     [--give-up-after SECONDS]";

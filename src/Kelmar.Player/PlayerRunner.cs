@@ -1,6 +1,7 @@
 using tulka;
 using Vosta;
 using Vosta.Raylib;
+using Kelmar.Player.Development;
 
 namespace Kelmar.Player;
 
@@ -15,7 +16,7 @@ public sealed class PlayerRunner
     /// <summary>Creates the runner.</summary>
     public PlayerRunner(PlayerOptions options) => _options = options;
 
-    bool RunsContentRoad => _options.SceneFilePath == null && _options.Scene == "Init";
+    bool RunsContentRoad => !_options.Dev && _options.SceneFilePath == null && _options.Scene == "Init";
 
     /// <summary>Runs and returns the exit code: 0 when the scene loaded and ran every frame without an exception.</summary>
     public int Run()
@@ -66,6 +67,8 @@ public sealed class PlayerRunner
             engineOptions.BuiltInScenes.Insert(0, SceneSource.FromFile(file));
         }
         using var engine = Engine.Create(engineOptions);
+        using var dev = _options.Dev ? StartDevelopment() : null;
+        if (_options.Dev && dev == null) return 1;
         Vosta.Debug.LogReceived += e => { if (e.Level == LogLevel.Exception) Interlocked.Increment(ref _exceptions); };
 
         if (engineOptions.BuiltInScenes.All(s => s.Name != _options.Scene))
@@ -87,7 +90,7 @@ public sealed class PlayerRunner
         PlayerDriver.UntilLogSeen = false;
         PlayerDriver.FramesAfter = _options.FramesAfter;
         // scripted clicks are meant for the game: on the content road they begin once it has started
-        PlayerDriver.Ready = content != null ? () => StartStatus.Started : () => _startLoaded;
+        PlayerDriver.Ready = content != null || dev != null ? () => StartStatus.Started : () => _startLoaded;
         if (_options.Clicks.Count > 0 || _options.UntilLog != null) new SceneObject("PlayerDriver").AddComponent<PlayerDriver>();
 
         SceneManager.LoadScene(_options.Scene);
@@ -103,6 +106,7 @@ public sealed class PlayerRunner
                     MaxFrames = _options.Frames,
                     ScreenshotPath = _options.Screenshot,
                     Hidden = _options.Headless,
+                    ScreenshotRequest = dev != null ? () => DevelopmentRoad.Driver.Instance?.TakeScreenshot() : null,
                 });
             }
             catch (Exception e) when (e is InvalidOperationException or IOException)
@@ -124,9 +128,10 @@ public sealed class PlayerRunner
                 }
                 engine.Step();
                 frames++;
-                // With the manual clock a frame takes no real time: while the update runs, give the transfers
-                // real time so the driver's stall watch measures a download, not the loop's speed.
-                if (content != null && SceneManager.GetActiveScene().name == _options.Scene) Thread.Sleep(1);
+                // With the manual clock a frame takes no real time: give every frame a little, so transfers and
+                // background loads move on as they would between real frames (the driver's stall watch then
+                // measures a download, and a frame bound is not used up before the game's assets arrive).
+                if (content != null) Thread.Sleep(1);
             }
         }
 
@@ -157,6 +162,36 @@ public sealed class PlayerRunner
                           + (active != "" && active != _options.Scene ? $"; active scene '{active}'" : ""));
         if (_options.Screenshot != null) Console.WriteLine($"screenshot: {Path.GetFullPath(_options.Screenshot)}");
         return 0;
+    }
+
+    // The development road: content and scripts straight from their folders (the repository's unless named).
+    DevelopmentRoad? StartDevelopment()
+    {
+        string? repo = ContentSetup.FindRepository();
+        string? content = _options.ContentFolder ?? (repo != null ? Path.Combine(repo, "content") : null);
+        string? scripts = _options.ScriptsFolder ?? (repo != null ? Path.Combine(repo, "src", "HotUpdateScripts") : null);
+        if (content == null || scripts == null || !Directory.Exists(content) || !Directory.Exists(scripts))
+        {
+            Console.Error.WriteLine("error: --dev needs a content folder and a hot scripts folder: run from the repository or pass --content DIR --scripts DIR");
+            return null;
+        }
+        DevelopmentRoad road;
+        try
+        {
+            road = new DevelopmentRoad(content, scripts) { ScreenshotPath = _options.Screenshot };
+        }
+        catch (FileNotFoundException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return null;
+        }
+        if (!road.CompileFirst())
+        {
+            road.Dispose();
+            return null;
+        }
+        road.Start();
+        return road;
     }
 
     /// <summary>A run that ends by its frame count still ends as a quit does: OnApplicationQuit runs and the

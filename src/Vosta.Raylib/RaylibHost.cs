@@ -81,6 +81,7 @@ public static class RaylibHost
                 // render textures are stored bottom-up: draw with a negative source height to flip
                 Raylib_cs.Raylib.DrawTextureRec(target.Texture, new RRectangle(0, 0, width, -height), NVector2.Zero, Raylib_cs.Color.White);
                 Raylib_cs.Raylib.EndDrawing();
+                if (options.ScreenshotRequest?.Invoke() is { } requested) Screenshot(target, requested);
             }
             if (options.ScreenshotPath is { } path) Screenshot(target, path);
         }

@@ -21,20 +21,26 @@ internal sealed class UIRenderer : IDisposable
     public void Draw(int screenHeight)
     {
         Rect? scissor = null;
+        // the clip's top and bottom in raylib's coordinates: a text line is drawn only when it lies wholly inside
+        (float Top, float Bottom)? lines = null;
         foreach (var item in WindowBackend.CollectUI())
         {
             if (!Same(item.Clip, scissor))
             {
                 if (scissor != null) Raylib_cs.Raylib.EndScissorMode();
                 scissor = item.Clip;
+                lines = null;
                 if (scissor is { } c)
+                {
                     Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(c.x), (int)MathF.Floor(screenHeight - c.y - c.height), (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
+                    lines = (screenHeight - c.y - c.height, screenHeight - c.y);
+                }
             }
             var r = new RRectangle(item.Screen.x, screenHeight - item.Screen.y - item.Screen.height, item.Screen.width, item.Screen.height);
             switch (item.Graphic)
             {
                 case Image image: DrawImage(image, r, item.Tint); break;
-                case Text text: DrawText(text, r, item.Tint, item.Scale); break;
+                case Text text: DrawText(text, r, item.Tint, item.Scale, lines); break;
             }
         }
         if (scissor != null) Raylib_cs.Raylib.EndScissorMode();
@@ -56,7 +62,8 @@ internal sealed class UIRenderer : IDisposable
         Raylib_cs.Raylib.DrawTexturePro(t, new RRectangle(0, 0, t.Width, t.Height), r, NVector2.Zero, 0f, color);
     }
 
-    void DrawText(Text text, RRectangle r, Color tint, float scale)
+    // Inside a scroll view (clip) a line partly outside it is left out, so a scrolling text never shows half a line.
+    void DrawText(Text text, RRectangle r, Color tint, float scale, (float Top, float Bottom)? clip)
     {
         string content = text.text;
         if (content.Length == 0) return;
@@ -74,6 +81,11 @@ internal sealed class UIRenderer : IDisposable
         {
             float w = _font.Measure(line, size).X;
             float x = column switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2f, _ => r.X + r.Width - w };
+            if (clip is { } c && (y < c.Top - 0.5f || y + lineHeight > c.Bottom + 0.5f))
+            {
+                y += lineHeight;
+                continue;
+            }
             Raylib_cs.Raylib.DrawTextEx(font, line, new NVector2(MathF.Round(x), MathF.Round(y)), size, 0f, color);
             y += lineHeight;
         }

@@ -24,6 +24,9 @@ public sealed class WindowOptions
     /// <summary>When set, the last frame is written to this path as a PNG.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Asked after every drawn frame: a path to write that frame to as a PNG now, or null (the default: none).</summary>
+    public Func<string?>? ScreenshotRequest { get; set; }
+
     /// <summary>Colour behind the UI (default dark grey).</summary>
     public Color Background { get; set; } = new(0.12f, 0.12f, 0.14f, 1f);
 }

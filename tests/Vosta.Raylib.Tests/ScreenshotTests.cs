@@ -68,6 +68,21 @@ public class ScreenshotTests : IDisposable
         content.gameObject.AddComponent<Image>().color = Rgb(Red);
         scroll.content = content;
 
+        // a scrolling text moved up by half a line: its first line crosses the viewport's top edge
+        var notice = Child(canvas, "Notice", new Vector2(300, 100), new Vector2(-460, -160));
+        var noticeScroll = notice.gameObject.AddComponent<ScrollRect>();
+        var lines = Child(notice.gameObject, "Content", new Vector2(0, 300), new Vector2(0, 20));
+        lines.anchorMin = new Vector2(0, 1);
+        lines.anchorMax = new Vector2(1, 1);
+        lines.pivot = new Vector2(0.5f, 1);
+        var linesText = lines.gameObject.AddComponent<Text>();
+        linesText.text = "HHHHHH\nHHHHHH\nHHHHHH";
+        linesText.fontSize = 40;
+        linesText.lineSpacing = 1f;
+        linesText.color = Color.white;
+        linesText.alignment = TextAnchor.UpperLeft;
+        noticeScroll.content = lines;
+
         string path = Path.Combine(_folder, "UITest.vosta");
         File.WriteAllText(path, SceneFile.WriteObjects(canvas));
         return path;
@@ -158,6 +173,22 @@ public class ScreenshotTests : IDisposable
         Assert.True(caption > 200, $"the button caption has only {caption} light pixels");
 
         AssertScrollViewIsClipped(image);
+        AssertAScrolledTextShowsOnlyWholeLines(image);
+    }
+
+    static void AssertAScrolledTextShowsOnlyWholeLines(ImageResult image)
+    {
+        // viewport: x 30..330, rows 470..570 from the top; lines of 40 px start 20 px above it
+        int Ink(int fromRow, int toRow)
+        {
+            int ink = 0;
+            for (int y = fromRow; y < toRow; y++)
+                for (int x = 30; x < 330; x++)
+                    if (Distance(Pixel(image, x, y), (255, 255, 255)) < 120) ink++;
+            return ink;
+        }
+        Assert.True(Ink(470, 490) == 0, $"the half line at the top edge shows {Ink(470, 490)} text pixels");
+        Assert.True(Ink(490, 570) > 300, $"the whole lines below it show only {Ink(490, 570)} text pixels");
     }
 
     static void AssertScrollViewIsClipped(ImageResult image)

@@ -22,6 +22,10 @@ namespace tulka
         /// <summary>Full path of the content folder.</summary>
         public string ContentFolder { get; }
 
+        /// <summary>Files mounted besides the folder's own, by content path → file on disk (the player's development
+        /// mode adds the freshly compiled hot assembly this way); they count from the next <see cref="Refresh"/>.</summary>
+        public Dictionary<string, string> ExtraFiles { get; } = new(StringComparer.Ordinal);
+
         /// <summary>A loader for <paramref name="contentFolder"/>; mounts it at once (needs a running engine).</summary>
         public ContentFolderLoader(string contentFolder)
         {
@@ -84,6 +88,12 @@ namespace tulka
                     writer.AddFile(contentPath, file);
                     _paths.Add(contentPath);
                 }
+            }
+            foreach (var (contentPath, file) in ExtraFiles)
+            {
+                if (!File.Exists(file)) continue;
+                writer.AddFile(contentPath, file);
+                _paths.Add(contentPath);
             }
             string temp = Path.Combine(Path.GetTempPath(), "kelmar-content-" + Guid.NewGuid().ToString("N") + ".bundle");
             writer.WriteToFile(temp);

@@ -41,6 +41,15 @@ public sealed class ClassBindMgr : Corvane
         DoBind();
     }
 
+    // A destroyed manager binds no more: a later one (a new start-up road, with its new domain) takes over.
+    void OnDestroy()
+    {
+        if (!ReferenceEquals(_instance, this)) return;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        SceneManager.SceneUnloaded -= OnSceneUnloaded;
+        _instance = null;
+    }
+
     /// <summary>Rescans the loaded scenes and binds every declaration found.</summary>
     public static void DoBind()
     {

@@ -17,8 +17,8 @@ internal static class UpdateScreenTemplate
 
     /// <summary>The notice scrolled on the update screen.</summary>
     public const string Notice =
-        "Welcome back!\nThe newest cards and rules are being fetched from the server.\n"
-        + "Only what changed since your last visit is downloaded, and an interrupted download resumes where it stopped.\n"
+        "Welcome!\nThe newest cards and rules are being fetched from the server.\n"
+        + "Only what has changed is downloaded, and an interrupted download resumes where it stopped.\n"
         + "Please keep the app open until the update has finished.";
 
     /// <summary>Builds the screen as a new root object of the active scene.</summary>
