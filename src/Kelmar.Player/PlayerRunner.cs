@@ -128,9 +128,10 @@ public sealed class PlayerRunner
                 }
                 engine.Step();
                 frames++;
-                // With the manual clock a frame takes no real time: while the update runs, give the transfers
-                // real time so the driver's stall watch measures a download, not the loop's speed.
-                if (content != null && SceneManager.GetActiveScene().name == _options.Scene) Thread.Sleep(1);
+                // With the manual clock a frame takes no real time: give every frame a little, so transfers and
+                // background loads move on as they would between real frames (the driver's stall watch then
+                // measures a download, and a frame bound is not used up before the game's assets arrive).
+                if (content != null) Thread.Sleep(1);
             }
         }
 

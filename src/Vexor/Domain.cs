@@ -215,6 +215,29 @@ public sealed partial class Domain
         return DelegateFactory.ForHotMethod(this, delegateType, (HotMethod)fn.Target, target);
     }
 
+    private readonly List<FnPtr> _functionPointers = new();
+    private readonly Dictionary<object, long> _functionPointerIds = new();
+
+    /// <summary>
+    /// The number of a function pointer (ldftn) in this domain, one per method, so that pointers to the same
+    /// method compare equal and a pointer kept in a native-int variable can be called (calli).
+    /// </summary>
+    internal long FunctionPointerId(FnPtr fp)
+    {
+        lock (_functionPointers)
+        {
+            if (_functionPointerIds.TryGetValue(fp.Target, out long id)) return id;
+            _functionPointers.Add(fp);
+            return _functionPointerIds[fp.Target] = _functionPointers.Count;
+        }
+    }
+
+    /// <summary>The function pointer of that number, or null.</summary>
+    internal FnPtr? FunctionPointer(long id)
+    {
+        lock (_functionPointers) return id >= 1 && id <= _functionPointers.Count ? _functionPointers[(int)id - 1] : null;
+    }
+
     /// <summary>The reflection type for a type as the interpreter sees it (hot types get their views).</summary>
     internal Type ReflectionTypeOf(VType t) => t.Kind switch
     {

@@ -131,6 +131,8 @@ public class SocketIOFaultTests : SocketIOTestBase
             Assert.True(StepUntil(() => Count("connect@main") == round + 1), "round " + round + ": " + string.Join(", ", Seen));
         }
         Assert.Equal(0, Count("reconnect_failed@main"));
+        // The server prints its line after it admits the socket, so the last one may still be on its way.
+        StepUntil(() => server.Lines.Count(l => l.StartsWith("connect ")) >= 4);
         Assert.Equal(4, server.Lines.Count(l => l.StartsWith("connect ")));
     }
 }

@@ -55,6 +55,7 @@ internal sealed partial class Interpreter
         return _chunks[index];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Frame NewFrame()
     {
         if (++_depth >= _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
@@ -480,7 +481,15 @@ internal sealed partial class Interpreter
                         case Op.LdelemI8: sp--; Add(ref s0, sp - 1).I = ((long[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
                         case Op.LdelemR4: sp--; Add(ref s0, sp - 1).R = ((float[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
                         case Op.LdelemR8: sp--; Add(ref s0, sp - 1).R = ((double[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
-                        case Op.LdelemRef: sp--; Add(ref s0, sp - 1).O = ((object?[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; break;
+                        case Op.LdelemRef:
+                        {
+                            // Arrays of hot classes are HotObject[]: an exact type test, where a cast to object[] of
+                            // another element type would take the runtime's slow cast helper.
+                            sp--;
+                            ref var a = ref Add(ref s0, sp - 1);
+                            a.O = a.O is HotObject[] ha ? ha[(int)Add(ref s0, sp).I] : ((object?[])a.O!)[(int)Add(ref s0, sp).I];
+                            break;
+                        }
                         case Op.LdelemVt: sp--; Add(ref s0, sp - 1).O = Marshal.CopyValue(((HotObject[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]); break;
                         case Op.LdelemAny:
                         {
@@ -578,7 +587,13 @@ internal sealed partial class Interpreter
                         {
                             var m = (HotMethod)data[Add(ref c0, ip++)]!;
                             var recv = Add(ref s0, sp - m.ArgCount).O;
-                            if (recv is HotObject ho) callee = ResolveVirtual(ho.Type, m);
+                            if (recv is HotObject ho)
+                            {
+                                // Class methods without method generics: straight from the receiver's table.
+                                int vs = m.VTableSlot;
+                                var vt = ho.Type.VTable;
+                                callee = vs >= 0 && vs < vt.Count && m.MethodArgs.Length == 0 && !m.DeclaringType.IsInterface ? vt[vs] : ResolveVirtual(ho.Type, m);
+                            }
                             else if (recv is null) throw new NullReferenceException();
                             else if (recv is Slot[] or FieldRef && m.DeclaringType.IsValueType) callee = m;
                             else throw new InvalidCastException($"{recv.GetType()} is not a hot object; cannot call {m.FullName}.");
@@ -604,7 +619,7 @@ internal sealed partial class Interpreter
                             break;
                         }
                         case Op.CallIntrinsic: { var ic = (IntrinsicCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallIntrinsic(ic, s, sp); break; }
-                        case Op.CallIndirect: throw new NotSupportedException("calli is not supported.");
+                        case Op.CallIndirect: { var site = (CalliSite)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallIndirect(site, s, sp); break; }
                         case Op.RetVal:
                             f.RetS[f.RetIdx] = Add(ref s0, sp - 1);
                             if (f.IsEntry) { _depth--; return null; }
@@ -623,7 +638,7 @@ internal sealed partial class Interpreter
                             if (f.IsEntry) { _depth--; return null; }
                             sp = f.RetIdx;
                             goto DoReturn;
-                        case Op.Ldftn: Add(ref s0, sp).O = data[Add(ref c0, ip++)]; Add(ref s0, sp).I = 0; sp++; break;
+                        case Op.Ldftn: { var fp = (FnPtr)data[Add(ref c0, ip++)]!; Add(ref s0, sp).O = fp; Add(ref s0, sp).I = fp.Id; sp++; break; }
                         case Op.Ldvirtftn: { var fp = (FnPtr)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = VirtualFnPtr(fp, Add(ref s0, sp - 1).O); break; }
                         case Op.Ldtoken: Add(ref s0, sp).O = ((TokenItem)data[Add(ref c0, ip++)]!).Target; sp++; break;
                         case Op.BoxAt: { var t = (VType)data[Add(ref c0, ip)]!; int d = Add(ref c0, ip + 1); ip += 2; BoxPointer(ref Add(ref s0, sp - 1 - d), t); break; }

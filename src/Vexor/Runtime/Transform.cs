@@ -559,7 +559,9 @@ internal sealed class Transform
                 case ILOpCode.Ldftn:
                 {
                     var target = _mod.ResolveMethod(MetadataTokens.EntityHandle(tok), _ta, _ma);
-                    _code.Add((int)Op.Ldftn); _code.Add(_data.Count); _data.Add(new FnPtr(target));
+                    var fp = new FnPtr(target);
+                    fp.Id = _mod.Domain.FunctionPointerId(fp);
+                    _code.Add((int)Op.Ldftn); _code.Add(_data.Count); _data.Add(fp);
                     Push(TNI);
                     break;
                 }
@@ -569,6 +571,19 @@ internal sealed class Transform
                     Pop();
                     _code.Add((int)Op.Ldvirtftn); _code.Add(_data.Count); _data.Add(new FnPtr(target));
                     Push(TNI);
+                    break;
+                }
+                case ILOpCode.Calli:
+                {
+                    var sig = _mod.Reader.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(tok & 0xFFFFFF));
+                    _mod.CheckBlob(sig.Signature);
+                    var ms = sig.DecodeMethodSignature(_mod.Provider, null);
+                    var site = new CalliSite { Params = ms.ParameterTypes.Select(p => p.Subst(_ta, _ma)).ToArray(), Return = ms.ReturnType.Subst(_ta, _ma), HasThis = ms.Header.IsInstance };
+                    Pop();
+                    PopArgs(site.ArgCount);
+                    ImpureNonLocal();
+                    EmitData(Op.CallIndirect, site);
+                    Push(site.Return);
                     break;
                 }
                 case ILOpCode.Localloc: Pop(); Emit(Op.Localloc); Push(TNI); break;
@@ -1367,6 +1382,8 @@ internal sealed class TokenItem
 internal sealed class FnPtr
 {
     public readonly object Target; // HotMethod or HostMethodRef
+    /// <summary>The pointer's number in its domain (ldftn), which survives a store into a native-int variable; 0 when it has none.</summary>
+    public long Id;
     public FnPtr(object t) { Target = t; }
     public override string ToString() => "fn " + Target;
 }

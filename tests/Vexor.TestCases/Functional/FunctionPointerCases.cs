@@ -1,0 +1,68 @@
+using System;
+
+namespace Vexor.TestCases;
+
+/// <summary>C# function pointers (ldftn and calli), to hot and host methods.</summary>
+public static unsafe class FunctionPointerCases
+{
+    private static int Twice(int x) => x * 2;
+    private static string Join(string a, int b) => a + b;
+    private static void Bump(int[] a) => a[0]++;
+    private static double Half(double d) => d / 2;
+    private static int Fails(int x) => throw new InvalidOperationException("fails " + x);
+    private static delegate*<int, int> s_stored;
+
+    public static int CallsThroughAFunctionPointer()
+    {
+        delegate*<int, int> f = &Twice;
+        return f(In.I4(21));
+    }
+
+    public static string FunctionPointerWithTwoArguments()
+    {
+        delegate*<string, int, string> f = &Join;
+        return f("n", In.I4(5));
+    }
+
+    public static int FunctionPointerReturningNothing()
+    {
+        var a = new int[1];
+        delegate*<int[], void> f = &Bump;
+        f(a);
+        f(a);
+        return a[0];
+    }
+
+    public static double FunctionPointerOfDoubles()
+    {
+        delegate*<double, double> f = &Half;
+        return f(In.R8(5));
+    }
+
+    public static int FunctionPointerToAHostMethod()
+    {
+        delegate*<string, int> parse = &int.Parse;
+        return parse(In.S("1234")) + 1;
+    }
+
+    public static int FunctionPointerKeptInAStaticField()
+    {
+        s_stored = &Twice;
+        return Call(s_stored, In.I4(8));
+    }
+
+    private static int Call(delegate*<int, int> f, int v) => f(v) + f(1);
+
+    public static string FunctionPointerThatThrows()
+    {
+        delegate*<int, int> f = &Fails;
+        try { return f(In.I4(3)).ToString(); }
+        catch (InvalidOperationException e) { return e.Message; }
+    }
+
+    public static bool FunctionPointerIsNotNull()
+    {
+        delegate*<int, int> a = &Twice;
+        return a != null;
+    }
+}
