@@ -2,7 +2,6 @@ using Kelmar.Player;
 
 // Entry point of the Kelmar player. Options are parsed into PlayerOptions; PlayerRunner runs both modes (window and
 // headless), choosing by the options.
-Kelmar.Player.HotRoots.Keep();
 var options = PlayerOptions.Parse(args, out var error);
 if (options == null)
 {

@@ -15,7 +15,7 @@ internal static class HostResolver
     /// </summary>
     public static string TrimmedHint => System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported ? "" :
         " This app is compiled ahead of time and trimmed: the member was not kept. Regenerate the host roots of the hot assembly " +
-        "(dotnet run --project src/Kelmar.Tools -- generate-bindings) and publish again.";
+        "(dotnet run --project src/Kelmar.Tools -- generate-bindings --project content --out src/Kelmar.Player/Generated/CLRBindings.cs) and publish again.";
 
     public static MethodBase FindMethod(VType parent, string name, MethodSignature<VType> sig)
     {

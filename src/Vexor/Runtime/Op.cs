@@ -264,6 +264,9 @@ internal enum Op : int
     CallHostVirt,   // [data call] call a host virtual method; a hot receiver's override runs in the interpreter
     CallIntrinsic,  // [data call] operations the interpreter implements itself (typeof, nullable, async builders, ...)
     CallIndirect,   // [data sig] pop function pointer; call it with the arguments below
+    Mkrefany,       // [data type] pop a managed pointer; push a typed reference to a variable of that type
+    Refanyval,      // [data type] pop a typed reference; push its managed pointer (InvalidCastException unless of that type)
+    Refanytype,     // pop a typed reference; push its type handle
     Ret,            // return from a method without result
     RetVal,         // pop result; return it
     RetValN,        // pop a number result; return it (the number part only: no reference is copied)
@@ -325,7 +328,7 @@ internal static class OpInfo
                     or Op.NewDelegate or Op.NewobjVtFields or Op.InitVtFields or Op.Newarr or Op.LdelemAny or Op.StelemAny or Op.Ldelema or Op.LdelemaExact or Op.LdindVt or Op.Stind
                     or Op.StindVt or Op.Initobj or Op.BoxI or Op.BoxHotEnum or Op.UnboxI or Op.UnboxR or Op.UnboxVt or Op.UnboxNullable
                     or Op.Unbox or Op.CastHot or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked
-                    or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect or Op.Ldftn
+                    or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect or Op.Mkrefany or Op.Refanyval or Op.Ldftn
                     or Op.Ldvirtftn or Op.Ldtoken or Op.Leave => OperandKind.Data,
                 _ => OperandKind.None,
             };

@@ -573,6 +573,9 @@ internal sealed class Transform
                     Push(TNI);
                     break;
                 }
+                case ILOpCode.Mkrefany: { var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Mkrefany, t); Push(VType.Of(typeof(TypedReference))); break; }
+                case ILOpCode.Refanyval: { var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Refanyval, t); Push(t.ByRefOf()); break; }
+                case ILOpCode.Refanytype: Pop(); Emit(Op.Refanytype); Push(VType.Of(typeof(RuntimeTypeHandle))); break;
                 case ILOpCode.Calli:
                 {
                     var sig = _mod.Reader.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(tok & 0xFFFFFF));

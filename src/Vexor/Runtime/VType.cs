@@ -96,8 +96,8 @@ internal sealed class VType
             string name = $"{def.FullName?.Split('`')[0]}<{string.Join(", ", args.Select(a => a.FullName))}>";
             throw new NotSupportedException(
                 $"The generic type {name} has no code compiled ahead of time in this app, and this platform generates none at run time: " +
-                $"keep it in the app's host roots (a DynamicDependency on typeof({name})), or regenerate them " +
-                "(dotnet run --project src/Kelmar.Tools -- generate-bindings), and publish again.", e);
+                $"regenerate the host bindings, whose direct calls make the compiler build it " +
+                "(dotnet run --project src/Kelmar.Tools -- generate-bindings --project content --out src/Kelmar.Player/Generated/CLRBindings.cs), and publish again.", e);
         }
     }
 
