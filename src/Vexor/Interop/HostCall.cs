@@ -24,6 +24,8 @@ internal sealed class HostCall
     /// <summary>For calls through a pointer to a host value type (constrained calls): the value's type.</summary>
     public readonly VType? ReceiverType;
     public readonly bool IsDelegateInvoke;
+    /// <summary>Members of List&lt;T&gt; the interpreter calls itself, through IList, without an invoker or boxing.</summary>
+    public readonly ListMember List;
     public readonly bool OnObjectBase;
     private MethodInvoker? _invoker;
     private ConstructorInvoker? _ctorInvoker;
@@ -73,6 +75,8 @@ internal sealed class HostCall
         IsCtor = Method is ConstructorInfo;
         ReceiverType = receiverType ?? (HasThis && r.Declaring.IsValueType ? r.Declaring : null);
         IsDelegateInvoke = Method.Name == "Invoke" && typeof(Delegate).IsAssignableFrom(Method.DeclaringType);
+        if (Method.DeclaringType is { IsGenericType: true } lt && lt.GetGenericTypeDefinition() == typeof(List<>))
+            List = (Method.Name, Params.Length) switch { ("get_Count", 0) => ListMember.Count, ("RemoveAt", 1) => ListMember.RemoveAt, _ => ListMember.None };
         var dt = Method.DeclaringType;
         OnObjectBase = dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum);
         if (ParamHost.Any(p => p.IsByRefLike) || (Method is MethodInfo mi && mi.ReturnType.IsByRefLike))
@@ -165,3 +169,6 @@ internal sealed class HostCall
 
     public override string ToString() => Method.DeclaringType?.Name + "::" + Method.Name;
 }
+
+/// <summary>The List&lt;T&gt; members a host call site runs directly (the most frequent host calls of game loops).</summary>
+internal enum ListMember : byte { None, Count, RemoveAt }

@@ -480,6 +480,14 @@ internal sealed partial class Interpreter
     private int CallHost(HostCall hc, Slot[] s, int sp, bool newobj)
     {
         if (hc.Redirect is { } redirect) return CallRedirected(hc, redirect, s, sp, newobj);
+        if (hc.List != ListMember.None && s[sp - hc.ArgCount].O is System.Collections.IList list)
+        {
+            int at = sp - hc.ArgCount;
+            if (hc.List == ListMember.RemoveAt) { list.RemoveAt((int)s[at + 1].I); return at; }
+            s[at].I = list.Count;
+            s[at].O = null;
+            return at + 1;
+        }
         int argc = newobj ? hc.Params.Length : hc.ArgCount;
         int first = sp - argc;
         int p0 = first + (hc.HasThis && !newobj ? 1 : 0);
