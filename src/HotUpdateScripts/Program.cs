@@ -17,6 +17,7 @@ public static class Program
             return;
         }
         Log.Print("HotUpdateScripts: RunGame");
+        TextsCover.ShowUntilTextsReady(table);
         table.NewGame();
     }
 }
