@@ -441,11 +441,18 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
     {
         Debug.LogException(e);
         _handingOver = false;
-        StartStatus.Fail(StartFailure.VersionListUnreadable, "Version file loading failed. " + e.Message);
-        var box = MessageBox.Show(Title, "Version file loading failed.", "Retry", "Quit");
+        OfferRetry(StartFailure.VersionListUnreadable, "Version file loading failed. " + e.Message, "Version file loading failed.", StartUpdate);
+    }
+
+    // Records why the start failed (reason, for the log and the exit code), shows the dialog text and runs
+    // retry on "Retry"; "Quit" quits.
+    private void OfferRetry(StartFailure cause, string reason, string shown, Action retry)
+    {
+        StartStatus.Fail(cause, reason);
+        var box = MessageBox.Show(Title, shown, "Retry", "Quit");
         box.onComplete += id =>
         {
-            if (id == MessageBox.EventId.Ok) StartUpdate();
+            if (id == MessageBox.EventId.Ok) retry();
             else Quit();
         };
     }
@@ -627,13 +634,7 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
         isStartDownLoadDelay = false;
         long free = Durable.FreeSpace(_savePath);
         string text = NoSpaceText(needed, free);
-        StartStatus.Fail(StartFailure.NotEnoughSpace, text);
-        var box = MessageBox.Show(Title, text, "Retry", "Quit");
-        box.onComplete += id =>
-        {
-            if (id != MessageBox.EventId.Ok) Quit();
-            else RetryFromVersions();
-        };
+        OfferRetry(StartFailure.NotEnoughSpace, text, text, RetryFromVersions);
     }
 
     // Fetch the list again and prepare anew: temporary and staged files are reused.
@@ -657,29 +658,17 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
             case DownloadFailure.WriteFailed:
             {
                 string text = string.Format("The file {0} could not be saved: {1}", download.name, download.error);
-                StartStatus.Fail(StartFailure.WriteFailed, text);
-                var box = MessageBox.Show(Title, text, "Retry", "Quit");
-                box.onComplete += id =>
-                {
-                    if (id != MessageBox.EventId.Ok) Quit();
-                    else RetryFromVersions();
-                };
+                OfferRetry(StartFailure.WriteFailed, text, text, RetryFromVersions);
                 return;
             }
             default:
             {
                 string text = string.Format("The file {0} could not be downloaded: the server answered {1}", download.name, download.error);
-                StartStatus.Fail(StartFailure.FileMissing, text);
-                var box = MessageBox.Show(Title, text, "Retry", "Quit");
-                box.onComplete += id =>
+                OfferRetry(StartFailure.FileMissing, text, text, () =>
                 {
-                    if (id != MessageBox.EventId.Ok) Quit();
-                    else
-                    {
-                        StartStatus.ClearFailure();
-                        _downloader!.Restart();
-                    }
-                };
+                    StartStatus.ClearFailure();
+                    _downloader!.Restart();
+                });
                 return;
             }
         }
