@@ -85,20 +85,55 @@ public readonly ref struct RedirectedCall
     /// <summary>Argument <paramref name="i"/> as a hot object (null when it is none).</summary>
     public HotObject? GetHotObject(int i) => Marshal.FromHostRef(GetObject(i)) as HotObject;
 
+    /// <summary>
+    /// The slot holding argument <paramref name="i"/>'s value when it is of <paramref name="kind"/>: the
+    /// argument's own, or for a by-reference argument to a local, argument or hot field, that variable's;
+    /// a null reference when the value lives elsewhere (host fields, array elements, boxes).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Slot Direct(int i, byte kind)
+    {
+        var a = Arg(i);
+        ref var s = ref SlotAt(i);
+        if (a.Kind == kind) return ref s;
+        if (a.Kind == HostArg.ByRef && a.Elem == kind && s.O is Slot[] variables) return ref variables[(int)s.I];
+        return ref Unsafe.NullRef<Slot>();
+    }
+
     /// <summary>Argument <paramref name="i"/> as an int (any integer argument, truncated).</summary>
-    public int GetInt32(int i) => Arg(i).Kind == HostArg.Integer ? (int)SlotAt(i).I : Convert.ToInt32(GetObject(i), System.Globalization.CultureInfo.InvariantCulture);
+    public int GetInt32(int i)
+    {
+        ref var s = ref Direct(i, HostArg.Integer);
+        return !Unsafe.IsNullRef(ref s) ? (int)s.I : Convert.ToInt32(GetObject(i), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Argument <paramref name="i"/> as a long.</summary>
-    public long GetInt64(int i) => Arg(i).Kind == HostArg.Integer ? SlotAt(i).I : Convert.ToInt64(GetObject(i), System.Globalization.CultureInfo.InvariantCulture);
+    public long GetInt64(int i)
+    {
+        ref var s = ref Direct(i, HostArg.Integer);
+        return !Unsafe.IsNullRef(ref s) ? s.I : Convert.ToInt64(GetObject(i), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Argument <paramref name="i"/> as a float.</summary>
-    public float GetSingle(int i) => Arg(i).Kind == HostArg.Float ? (float)SlotAt(i).R : Convert.ToSingle(GetObject(i), System.Globalization.CultureInfo.InvariantCulture);
+    public float GetSingle(int i)
+    {
+        ref var s = ref Direct(i, HostArg.Float);
+        return !Unsafe.IsNullRef(ref s) ? (float)s.R : Convert.ToSingle(GetObject(i), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Argument <paramref name="i"/> as a double.</summary>
-    public double GetDouble(int i) => Arg(i).Kind == HostArg.Float ? SlotAt(i).R : Convert.ToDouble(GetObject(i), System.Globalization.CultureInfo.InvariantCulture);
+    public double GetDouble(int i)
+    {
+        ref var s = ref Direct(i, HostArg.Float);
+        return !Unsafe.IsNullRef(ref s) ? s.R : Convert.ToDouble(GetObject(i), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Argument <paramref name="i"/> as a bool.</summary>
-    public bool GetBoolean(int i) => Arg(i).Kind == HostArg.Integer ? SlotAt(i).I != 0 : Convert.ToBoolean(GetObject(i), System.Globalization.CultureInfo.InvariantCulture);
+    public bool GetBoolean(int i)
+    {
+        ref var s = ref Direct(i, HostArg.Integer);
+        return !Unsafe.IsNullRef(ref s) ? s.I != 0 : Convert.ToBoolean(GetObject(i), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Argument <paramref name="i"/> as a string (null for null).</summary>
     public string? GetString(int i)
@@ -183,30 +218,30 @@ public readonly ref struct RedirectedCall
     {
         var a = ByRefArg(i);
         ref var p = ref SlotAt(i);
-        // A local, argument or hot field of the caller: the slot holds the integer itself, normalised to the
-        // variable's width the way the interpreter stores it.
-        if (p.O is Slot[] frame && a.Type.Stack is StackKind.I4 or StackKind.I8)
+        // A local, argument or hot field of the caller holds the integer itself, in the variable's width.
+        if (a.Elem == HostArg.Integer && p.O is Slot[] variables)
         {
-            ref var v = ref frame[(int)p.I];
-            v.I = Marshal.Normalize(value, a.Type.PrimCode);
+            ref var v = ref variables[(int)p.I];
+            v.I = Marshal.Normalize(value, a.Code);
             v.O = null;
             return;
         }
-        ByRef.WriteAs(ref p, a.Type, Marshal.BoxInt(value, a.Type.PrimCode));
+        ByRef.WriteAs(ref p, a.Type, Marshal.BoxInt(value, a.Code));
     }
 
     private void SetFloat(int i, double value)
     {
         var a = ByRefArg(i);
         ref var p = ref SlotAt(i);
-        if (p.O is Slot[] frame && a.Type.Stack == StackKind.F)
+        if (a.Code == TypeCode.Single) value = (float)value;
+        if (a.Elem == HostArg.Float && p.O is Slot[] variables)
         {
-            ref var v = ref frame[(int)p.I];
-            v.R = a.Type.PrimCode == TypeCode.Single ? (float)value : value;
+            ref var v = ref variables[(int)p.I];
+            v.R = value;
             v.O = null;
             return;
         }
-        ByRef.WriteAs(ref p, a.Type, a.Type.PrimCode == TypeCode.Single ? (float)value : value);
+        ByRef.WriteAs(ref p, a.Type, a.Code == TypeCode.Single ? (object)(float)value : value);
     }
 
     // The typed results go straight to the slot the call's result takes (the first argument's): every handler
@@ -278,12 +313,17 @@ internal readonly struct HostArg
 
     /// <summary>The argument's type (the pointed-to type for by-reference arguments).</summary>
     public readonly VType Type;
+    /// <summary>How the argument sits in its slot.</summary>
     public readonly byte Kind;
+    /// <summary>How a value of <see cref="Type"/> sits in a slot (the same as <see cref="Kind"/> for arguments by value).</summary>
+    public readonly byte Elem;
+    /// <summary>The storage width of an integer or floating <see cref="Type"/>.</summary>
+    public readonly TypeCode Code;
 
     public HostArg(VType type, bool byRef)
     {
         Type = type;
-        Kind = byRef ? ByRef : type.Stack switch
+        Elem = type.Stack switch
         {
             StackKind.I4 or StackKind.I8 => Integer,
             StackKind.F => Float,
@@ -291,5 +331,7 @@ internal readonly struct HostArg
             StackKind.V => Value,
             _ => Other,
         };
+        Kind = byRef ? ByRef : Elem;
+        Code = Elem is Integer or Float ? type.PrimCode : TypeCode.Empty;
     }
 }
