@@ -202,6 +202,9 @@ public readonly ref struct RedirectedCall
     /// <summary>Writes a long through a by-reference argument without boxing it.</summary>
     public void SetArgument(int i, long value) => SetInteger(i, value);
 
+    /// <summary>Writes an unsigned long through a by-reference argument without boxing it (it would otherwise bind to the float overload).</summary>
+    public void SetArgument(int i, ulong value) => SetInteger(i, (long)value);
+
     /// <summary>Writes a bool through a by-reference argument without boxing it.</summary>
     public void SetArgument(int i, bool value) => SetInteger(i, value ? 1 : 0);
 
