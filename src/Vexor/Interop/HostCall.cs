@@ -35,6 +35,8 @@ internal sealed class HostCall
     private OverrideEntry? _last; // one reference, so threads never see a type with another type's override
     /// <summary>The redirection registered for this method when the call site was made; it takes every call.</summary>
     public RedirectionHandler? Redirect;
+    /// <summary>The typed stub of calls without a redirection, made at the first call (<see cref="HostStub.None"/> when there is none).</summary>
+    public HostStub? Stub;
     private Type[]? _genericViews;
 
     private sealed record PartOverride(Type PartType, bool Overrides);

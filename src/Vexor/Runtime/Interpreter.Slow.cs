@@ -489,6 +489,16 @@ internal sealed partial class Interpreter
             s[at].O = null;
             return at + 1;
         }
+        if (!newobj)
+        {
+            var stub = hc.Stub ??= Interop.HostStub.For(hc, Domain);
+            int top = stub.Call(s, sp - hc.ArgCount);
+            if (top >= 0)
+            {
+                if (Interop.HostCallLog.Enabled) Interop.HostCallLog.Typed(hc.Method);
+                return top;
+            }
+        }
         return CallHostReflective(hc, s, sp, newobj);
     }
 

@@ -198,6 +198,31 @@ namespace Vexor.TestCases.Interop
                    + lows[0] + "," + mids[0] + "," + odds[0] + "," + (int)(halves[0] * 2) + "," + totals[0];
         }
 
+        /// <summary>Host calls of the shapes the typed stubs serve: integers of every width, floats, enums, strings, null, generic classes.</summary>
+        public static long HostCallShapes(int n)
+        {
+            string s = "hot-update content";
+            var words = new List<string> { "a", "bc" };
+            long acc = 0;
+            for (int i = 0; i < n; i++)
+            {
+                acc += Math.Max(i, 3);
+                acc += (long)Math.Sqrt(i);
+                acc += s.IndexOf('u');
+                if (s.StartsWith("hot", StringComparison.Ordinal)) acc++;
+                if (string.Equals(s, null)) acc--;
+                acc += words[i & 1].Length;
+                acc += (int)Calc.Next((DayOfWeek)(i % 7));
+                acc += Calc.Sum(uint.MaxValue - (uint)i, (byte)(200 + i), (short)-i, 'x');
+                acc += Calc.Flip((uint)i);
+                acc += Calc.Low(i);
+            }
+            return acc;
+        }
+
+        /// <summary>A host instance method called on null.</summary>
+        public static int IndexInNull(string s) => s.IndexOf('a');
+
         /// <summary>The same call into locals, many times.</summary>
         public static long OutArgumentsLoop(int n)
         {

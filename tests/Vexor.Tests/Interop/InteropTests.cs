@@ -187,6 +187,34 @@ public class InteropTests
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4_000);
     }
 
+    [Fact]
+    public void TypedHostCalls_AgreeWithTheInvokerRoute_AndAllocateNothingPerCall()
+    {
+        const string shapes = nameof(Vexor.TestCases.Interop.HostDriven.HostCallShapes);
+        long native = Vexor.TestCases.Interop.HostDriven.HostCallShapes(1000);
+        var typed = Bare();
+        var reflective = new Domain(new DomainOptions { TypedHostCalls = false });
+        reflective.LoadAssembly(new MemoryStream(CorpusBuild.Release.Image, writable: false));
+        Assert.Equal(native, typed.Invoke(Probe, shapes, null, 1000));
+        Assert.Equal(native, reflective.Invoke(Probe, shapes, null, 1000));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        typed.Invoke(Probe, shapes, null, 10_000);
+        // ten host calls a step through the invoker box their arguments and results: megabytes
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4_000);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHostInstanceCallOnNull_RaisesNullReference_OnEitherRoute(bool typedHostCalls)
+    {
+        var d = new Domain(new DomainOptions { TypedHostCalls = typedHostCalls });
+        d.LoadAssembly(new MemoryStream(CorpusBuild.Release.Image, writable: false));
+        Assert.Equal(1, d.Invoke(Probe, nameof(Vexor.TestCases.Interop.HostDriven.IndexInNull), null, "xa"));
+        Assert.Throws<NullReferenceException>(() => d.Invoke(Probe, nameof(Vexor.TestCases.Interop.HostDriven.IndexInNull), null, (string?)null));
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(1)]
