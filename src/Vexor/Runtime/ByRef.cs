@@ -10,6 +10,8 @@ namespace Vexor.Runtime;
 //   StaticRef   static field of a host type
 //   ElemRef     element of a multi-dimensional array
 //   BoxRef      payload of a boxed primitive (unbox)
+//   string      character of a string, read only (a pinned string's first character)   (I = index)
+//   RawRef      bytes behind an unmanaged pointer (see Pointers)
 
 internal sealed class FieldRef { public readonly object? Target; public readonly FieldInfo Field; public FieldRef(object? t, FieldInfo f) { Target = t; Field = f; } }
 internal sealed class StaticRef { public readonly FieldInfo Field; public StaticRef(FieldInfo f) { Field = f; } }
@@ -75,6 +77,8 @@ internal static class ByRef
             case StaticRef sr: return sr.Field.GetValue(null);
             case ElemRef e: return e.Array.GetValue(e.Index);
             case BoxRef b: return b.Box;
+            case string s: return s[(int)p.I];
+            case RawRef r: return r.Read();
             case null: throw new NullReferenceException();
             default: throw new InvalidProgramException("Not a managed pointer: " + p.O.GetType());
         }
@@ -89,6 +93,8 @@ internal static class ByRef
             case FieldRef f: f.Field.SetValue(f.Target, Fit(v, f.Field.FieldType)); return;
             case StaticRef sr: sr.Field.SetValue(null, Fit(v, sr.Field.FieldType)); return;
             case ElemRef e: e.Array.SetValue(Fit(v, e.Array.GetType().GetElementType()!), e.Index); return;
+            case RawRef r: r.Write(v); return;
+            case string: throw new NotSupportedException("A string cannot be written through a pointer.");
             case null: throw new NullReferenceException();
             default: throw new InvalidProgramException("Cannot store through " + p.O.GetType());
         }

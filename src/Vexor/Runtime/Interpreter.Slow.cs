@@ -464,6 +464,7 @@ internal sealed partial class Interpreter
                 if (h.IsEnum) return Enum.ToObject(h, s.I);
                 if (h == typeof(IntPtr)) return (IntPtr)s.I;
                 if (h == typeof(UIntPtr)) return (UIntPtr)(ulong)s.I;
+                if (h.IsPointer) return Pointers.ToHost(s.I, h);
                 var code = Type.GetTypeCode(h);
                 if (code is TypeCode.Object or TypeCode.Empty) code = t.PrimCode;
                 if (code == TypeCode.Int32 && (ulong)(s.I + SmallInts.Offset) < (ulong)SmallInts.Boxes.Length) return SmallInts.Boxes[s.I + SmallInts.Offset];
@@ -894,6 +895,7 @@ internal sealed partial class Interpreter
             }
             case Intrinsic.AsyncSetStateMachine: return first;
             case Intrinsic.SpanOp: return SpanOp(ic, s, first);
+            case Intrinsic.PointerOp: return PointerOp(ic, s, first);
             case Intrinsic.InterlockedOp: return InterlockedOp(ic, s, first);
             case Intrinsic.ContainsReferences: s[first] = default; s[first].I = ic.Type!.Hot!.IsReferenceOrContainsReferences ? 1 : 0; return first + 1;
             case Intrinsic.EnumStatic: return EnumStatic(ic, s, first);

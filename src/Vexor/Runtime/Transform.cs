@@ -221,6 +221,7 @@ internal sealed class Transform
         var leaves = new List<(LeaveInfo Info, int IlTarget)>();
         VType? constrained = null;
         bool readonlyAddress = false; // the readonly. prefix: the next ldelema skips its element type check
+        if (insns.Any(i => i.Op == ILOpCode.Localloc)) Emit(Op.LocallocEnter); // before IL offset 0, which a loop may branch to
 
         foreach (var ins in insns)
         {
@@ -426,7 +427,21 @@ internal sealed class Transform
                     StoreInd(t);
                     break;
                 }
-                case ILOpCode.Initobj: { Impure(); var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Initobj, t); break; }
+                case ILOpCode.Initobj:
+                {
+                    Impure();
+                    var t = ResolveTypeTok(tok);
+                    if (Peek().Stack == StackKind.I8) EmitPtrToRef(t, 0);
+                    Pop(); EmitData(Op.Initobj, t); break;
+                }
+                case ILOpCode.Initblk: case ILOpCode.Cpblk:
+                {
+                    Impure();
+                    Pop(); var src = Pop(); var dst = Pop();
+                    var site = new BlockSite { Dst = dst.Stack == StackKind.Ref ? dst.Elem : null, Src = src.Stack == StackKind.Ref ? src.Elem : null };
+                    EmitData(op == ILOpCode.Initblk ? Op.Initblk : Op.Cpblk, site);
+                    break;
+                }
 
                 case ILOpCode.Call: case ILOpCode.Callvirt:
                     EmitCall(MetadataTokens.EntityHandle(tok), op == ILOpCode.Callvirt, constrained);
@@ -593,7 +608,8 @@ internal sealed class Transform
                 case ILOpCode.Sizeof:
                 {
                     var t = ResolveTypeTok(tok);
-                    int size = t.Kind == VTypeKind.Hot && !t.Hot!.IsEnum ? 8 * Math.Max(1, t.Hot.InstanceSlotCount)
+                    int size = t.Kind == VTypeKind.Pointer ? IntPtr.Size
+                        : t.Kind == VTypeKind.Hot && !t.Hot!.IsEnum ? 8 * Math.Max(1, t.Hot.InstanceSlotCount)
                         : (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(t.HostRepr).Invoke(null, null)!;
                     Emit(Op.LdcI4, size); Push(TI4);
                     break;
@@ -734,6 +750,30 @@ internal sealed class Transform
             case StackKind.F:
                 if (target.PrimCode == TypeCode.Single && !(v.Stack == StackKind.F && v.PrimCode == TypeCode.Single)) Emit(Op.ConvR4R8);
                 return;
+            case StackKind.Ref:
+                if (v.Stack == StackKind.I8) EmitPtrToRef(target.Elem!, 0); // ref int r = ref *p
+                return;
+            case StackKind.I8:
+                if (v.Stack == StackKind.Ref) EmitData(Op.PtrFromRef, v.Elem!); // a managed pointer kept as a number
+                return;
+        }
+    }
+
+    /// <summary>The unmanaged pointer <paramref name="depth"/> entries below the top becomes a managed pointer to <paramref name="elem"/>.</summary>
+    private void EmitPtrToRef(VType elem, int depth)
+    {
+        Emit(Op.PtrToRef, DataIndex(elem), depth);
+        _stack[_stack.Count - 1 - depth] = elem.ByRefOf();
+    }
+
+    /// <summary>Arguments that are unmanaged pointers where the callee takes managed pointers (<c>ref *p</c>, <c>p->M()</c>) are converted.</summary>
+    private void PointerArgsToRefs(int argc, Func<int, VType> argType)
+    {
+        for (int j = 0; j < argc; j++)
+        {
+            int depth = argc - 1 - j;
+            var at = argType(j);
+            if (at.Stack == StackKind.Ref && Peek(depth).Stack == StackKind.I8) EmitPtrToRef(at.Elem!, depth);
         }
     }
 
@@ -860,7 +900,13 @@ internal sealed class Transform
         var k = a.Stack;
         if (k is not (StackKind.I4 or StackKind.I8 or StackKind.F))
         {
-            if (k == StackKind.Ref && (to is TypeCode.Int64 or TypeCode.UInt64) && native) { Push(TNI); return; }
+            if (k is StackKind.Ref or StackKind.O && (to is TypeCode.Int64 or TypeCode.UInt64))
+            {
+                // The address of a variable, or of a pinned object: an unmanaged pointer that keeps its target.
+                if (k == StackKind.Ref) EmitData(Op.PtrFromRef, a.Elem!); else Emit(Op.PtrFromObj);
+                Push(TNI);
+                return;
+            }
             throw Fail($"conversion of {a}");
         }
         VType result = to switch
@@ -947,7 +993,7 @@ internal sealed class Transform
 
     private void LoadInd(VType t)
     {
-        Pop();
+        if (Pop().Stack == StackKind.I8) { EmitData(Op.LdindPtr, t); Push(t); return; }
         if (t.Stack == StackKind.V) EmitData(Op.LdindVt, t);
         else Emit(t.Stack switch
         {
@@ -967,10 +1013,11 @@ internal sealed class Transform
     private void StoreInd(VType t)
     {
         Impure();
-        if (t.Stack == StackKind.V) { Pop(); Pop(); EmitData(Op.StindVt, t); return; }
+        bool viaPointer = Peek(1).Stack == StackKind.I8;
+        if (t.Stack == StackKind.V) { Pop(); Pop(); EmitData(viaPointer ? Op.StindPtr : Op.StindVt, t); return; }
         StoreConv(t);
         Pop(); Pop();
-        EmitData(Op.Stind, t);
+        EmitData(viaPointer ? Op.StindPtr : Op.Stind, t);
     }
 
     private VType ElemTypeOf(VType arr, VType? fallback)
@@ -1098,6 +1145,8 @@ internal sealed class Transform
             else { Pop(); Emit(Op.Pop); EmitField(op == ILOpCode.Ldfld ? ILOpCode.Ldsfld : ILOpCode.Ldsflda, tok); }
             return;
         }
+        if (op is ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld && Peek(op == ILOpCode.Stfld ? 1 : 0).Stack == StackKind.I8)
+            EmitPtrToRef(f is HotField dh ? dh.DeclaringType.VType : ((HostFieldRef)f).Declaring, op == ILOpCode.Stfld ? 1 : 0); // p->x
         if (f is HotField hf)
         {
             var ft = hf.FieldType;
@@ -1218,6 +1267,7 @@ internal sealed class Transform
                     virt = false;
                 }
             }
+            PointerArgsToRefs(argc, hm.ArgType);
             PassOriginals(hm, argc);
             PopArgs(argc);
             ImpureNonLocal();
@@ -1240,6 +1290,7 @@ internal sealed class Transform
             constrained = null;
         }
         int n = hr.Params.Length + (hr.HasThis ? 1 : 0);
+        PointerArgsToRefs(n, j => hr.HasThis ? j == 0 ? (hr.Declaring.IsValueType ? hr.Declaring.ByRefOf() : hr.Declaring) : hr.Params[j - 1] : hr.Params[j]);
         VType? receiverType = null;
         if (constrained is not null)
         {
