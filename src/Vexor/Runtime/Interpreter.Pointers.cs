@@ -110,6 +110,27 @@ internal sealed partial class Interpreter
                 s[first] = v;
                 return first + 1;
             }
+            case "GetValueRefOrAddDefault": case "GetValueRefOrNullRef":
+            {
+                var d = s[first].O as System.Collections.IDictionary ?? throw new ArgumentNullException("dictionary");
+                var key = Marshal.ToHostRef(Marshal.FromSlot(ref s[first + 1], ic.Ref.Params[1]), ic.Ref.Method.GetParameters()[1].ParameterType) ?? throw new ArgumentNullException("key");
+                bool had = d.Contains(key);
+                if (ic.Name == "GetValueRefOrAddDefault")
+                {
+                    if (!had) d[key] = Marshal.DefaultValue(VType.Of(d.GetType().GetGenericArguments()[1]));
+                    ByRef.WriteAs(ref s[first + 2], VType.Of(typeof(bool)), had);
+                }
+                s[first] = default;
+                if (had || ic.Name == "GetValueRefOrAddDefault") s[first].O = new DictionaryRef(d, key);
+                return first + 1;
+            }
+            case "IsNullRef":
+            {
+                bool isNull = s[first].O is null;
+                s[first] = default; s[first].I = isNull ? 1 : 0;
+                return first + 1;
+            }
+            case "NullRef": s[first] = default; return first + 1;
             case "op_Explicit":
                 s[first].O = null;
                 return first + 1;

@@ -41,7 +41,7 @@ internal sealed partial class Interpreter
             {
                 1 when ps[0].Stack == StackKind.Ref => new SpanValue(new Slot[] { ReadRefSlot(ref s[a0], ps[0].Elem!) }, 0, 1, elem),
                 1 => SpanOver(s[a0].O, elem),
-                2 when ps[0].Kind == VTypeKind.Pointer && s[a0].O is not LocallocBlock => new SpanValue(Pointers.Memory(Domain.Pointers, s[a0].I), 0, Int(1), elem),
+                2 when ps[0].Kind == VTypeKind.Pointer && s[a0].O is not (LocallocBlock or RvaField) => new SpanValue(Pointers.Memory(Domain.Pointers, s[a0].I), 0, Int(1), elem),
                 2 => SpanOver(s[a0].O, elem, 0, Int(1)),
                 _ => SpanOver(s[a0].O, elem, Int(1), Int(2)),
             };

@@ -41,7 +41,7 @@ internal enum Intrinsic
     MdAddress,            // ref arr[i, j, ...]
     InterlockedOp,        // Interlocked.Increment/Decrement/Add/Exchange/CompareExchange/And/Or/Read on a variable (see Interpreter.Interlocked)
     ContainsReferences,   // RuntimeHelpers.IsReferenceOrContainsReferences<T>() with a hot T
-    PointerOp,            // IntPtr/UIntPtr to and from pointers, string.GetPinnableReference (see Interpreter.Pointers)
+    PointerOp,            // IntPtr/UIntPtr to and from pointers, string.GetPinnableReference, references to dictionary values, null references (see Interpreter.Pointers)
 }
 
 /// <summary>Data item of CallIntrinsic.</summary>
@@ -176,6 +176,8 @@ internal static class Intrinsics
         var m = hr.Method;
         var dt = m.DeclaringType!;
         if (dt == typeof(string)) return m.Name == "GetPinnableReference";
+        if (dt == typeof(System.Runtime.InteropServices.CollectionsMarshal)) return m.Name is "GetValueRefOrAddDefault" or "GetValueRefOrNullRef" && hr.Params.Length is 2 or 3;
+        if (dt == typeof(Unsafe)) return m.Name is "IsNullRef" or "NullRef";
         if (dt != typeof(IntPtr) && dt != typeof(UIntPtr)) return false;
         return m.Name == "ToPointer" || m.Name is "op_Explicit" or ".ctor" && (hr.Return.Kind == VTypeKind.Pointer || hr.Params is [{ Kind: VTypeKind.Pointer }]);
     }

@@ -239,4 +239,43 @@ public static unsafe class PointerCases
         fixed (int* p = span) { p[2] = In.I4(30); }
         return list[0] + list[2];
     }
+
+    private static int UsesStackalloc(int seed)
+    {
+        byte* b = stackalloc byte[32 * 1024];
+        b[seed % 1024] = (byte)seed;
+        return b[seed % 1024] + b[(seed + 1) % 1024];
+    }
+
+    public static int StackallocMemoryIsFreedWhenTheMethodReturns()
+    {
+        int sum = 0;
+        for (int i = 0; i < In.I4(1000); i++) sum += UsesStackalloc(i);
+        return sum;
+    }
+
+    public static int NativeMemoryAllocReturnsAPointer()
+    {
+        byte* m = (byte*)NativeMemory.AllocZeroed(8);
+        try
+        {
+            m[1] = In.U1(2);
+            *(short*)(m + 2) = 0x0403;
+            return *(int*)m;
+        }
+        finally { NativeMemory.Free(m); }
+    }
+
+    public static string DictionaryValueByReference()
+    {
+        var d = new Dictionary<string, int> { ["a"] = 1 };
+        ref int a = ref CollectionsMarshal.GetValueRefOrAddDefault(d, "a", out bool had);
+        a += In.I4(10);
+        ref int b = ref CollectionsMarshal.GetValueRefOrAddDefault(d, "b", out bool hadB);
+        b = 7;
+        ref int missing = ref CollectionsMarshal.GetValueRefOrNullRef(d, "zz");
+        ref int found = ref CollectionsMarshal.GetValueRefOrNullRef(d, "b");
+        found *= 2;
+        return d["a"] + "," + d["b"] + "," + had + "," + hadB + "," + System.Runtime.CompilerServices.Unsafe.IsNullRef(ref missing);
+    }
 }
