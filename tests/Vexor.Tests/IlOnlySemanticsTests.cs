@@ -122,4 +122,36 @@ public class IlOnlySemanticsTests
         });
         Assert.Throws<AccessViolationException>(() => domain.Invoke("Probe.C", "M", null));
     }
+
+    [Fact]
+    public void JmpContinuesInTheTargetMethodWithTheCurrentArguments()
+    {
+        // M(x) { x = x + 1; jmp N }  N(x) { return x * 2 }: M(5) is 12.
+        var n = System.Reflection.Metadata.Ecma335.MetadataTokens.MethodDefinitionHandle(2);
+        var domain = Load(new TinyImage
+        {
+            MethodSignature = [0x00, 0x01, 0x08, 0x08],
+            SecondSignature = [0x00, 0x01, 0x08, 0x08],
+            Code = (e, _) =>
+            {
+                e.LoadArgument(0); e.LoadConstantI4(1); e.OpCode(ILOpCode.Add); e.StoreArgument(0);
+                e.OpCode(ILOpCode.Jmp); e.Token(n);
+            },
+            SecondCode = (e, _) => { e.LoadArgument(0); e.LoadConstantI4(2); e.OpCode(ILOpCode.Mul); e.OpCode(ILOpCode.Ret); },
+        });
+        Assert.Equal(12, domain.Invoke("Probe.C", "M", null, 5));
+        Assert.Equal(12, domain.Invoke("Probe.C", "M", null, 5)); // and again, on the prepared code
+    }
+
+    [Fact]
+    public void JmpWithValuesOnTheStackIsRefused()
+    {
+        var n = System.Reflection.Metadata.Ecma335.MetadataTokens.MethodDefinitionHandle(2);
+        var domain = Load(new TinyImage
+        {
+            Code = (e, _) => { e.LoadConstantI4(1); e.OpCode(ILOpCode.Jmp); e.Token(n); },
+            SecondCode = (_, _) => { },
+        });
+        Assert.Throws<InvalidProgramException>(() => domain.Invoke("Probe.C", "M", null));
+    }
 }
