@@ -154,4 +154,26 @@ public class IlOnlySemanticsTests
         });
         Assert.Throws<InvalidProgramException>(() => domain.Invoke("Probe.C", "M", null));
     }
+
+    [Fact]
+    public void CalliOfAHostConstructorRunsItOnTheStructBehindThePointer()
+    {
+        // DateTime d; calli (ldftn DateTime::.ctor(long)) on &d with 100 ticks; f = (int)d.Ticks.
+        Assert.Equal(100, FieldAfterRun(new TinyImage
+        {
+            LocalSignature = [0x07, 0x01, 0x11, (2 << 2) | 1], // valuetype TypeRef 2 (DateTime, made first below)
+            Code = (e, mb) =>
+            {
+                var corlib = System.Reflection.Metadata.Ecma335.MetadataTokens.AssemblyReferenceHandle(1);
+                var dateTime = mb.AddTypeReference(corlib, mb.GetOrAddString("System"), mb.GetOrAddString("DateTime"));
+                var ctor = mb.AddMemberReference(dateTime, mb.GetOrAddString(".ctor"), mb.GetOrAddBlob(new byte[] { 0x20, 0x01, 0x01, 0x0A }));
+                var ticks = mb.AddMemberReference(dateTime, mb.GetOrAddString("get_Ticks"), mb.GetOrAddBlob(new byte[] { 0x20, 0x00, 0x0A }));
+                var sig = mb.AddStandaloneSignature(mb.GetOrAddBlob(new byte[] { 0x20, 0x01, 0x01, 0x0A }));
+                e.LoadLocalAddress(0); e.LoadConstantI8(100); e.OpCode(ILOpCode.Ldftn); e.Token(ctor);
+                e.OpCode(ILOpCode.Calli); e.Token(sig);
+                e.LoadLocalAddress(0); e.Call(ticks); e.OpCode(ILOpCode.Conv_i4);
+                e.OpCode(ILOpCode.Stsfld); e.Token(Field);
+            },
+        }));
+    }
 }

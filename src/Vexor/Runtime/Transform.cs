@@ -468,6 +468,10 @@ internal sealed class Transform
                 case ILOpCode.Call: case ILOpCode.Callvirt:
                     EmitCall(MetadataTokens.EntityHandle(tok), op == ILOpCode.Callvirt, constrained);
                     constrained = null;
+                    // readonly. call T[,]::Address: the address is only read, so the element type is not checked.
+                    if (readonlyAddress && _code.Count >= 2 && (Op)_code[^2] == Op.CallIntrinsic && _data[_code[^1]] is IntrinsicCall { Id: Intrinsic.MdAddress } address)
+                        address.ReadonlyAddress = true;
+                    readonlyAddress = false;
                     break;
                 case ILOpCode.Newobj: EmitNewobj(MetadataTokens.EntityHandle(tok)); break;
                 case ILOpCode.Ret:
