@@ -19,37 +19,43 @@ public static class HostCallBindings
     public static void Initialize(Domain domain)
     {
         domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.Dictionary<string, int>).GetConstructor(Declared, global::System.Type.EmptyTypes), H000_Dictionary_2_ctor);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.Dictionary<string, int>).GetMethod("ContainsKey", Declared, [typeof(string)]), H001_Dictionary_2_ContainsKey);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.Dictionary<string, int>).GetMethod("TryGetValue", Declared, [typeof(string), typeof(int).MakeByRefType()]), H002_Dictionary_2_TryGetValue);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.Dictionary<string, int>).GetMethod("get_Item", Declared, [typeof(string)]), H003_Dictionary_2_get_Item);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.Dictionary<string, int>).GetMethod("set_Item", Declared, [typeof(string), typeof(int)]), H004_Dictionary_2_set_Item);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<string, int>), "ContainsKey", typeof(bool), [typeof(string)]), H001_Dictionary_2_ContainsKey);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<string, int>), "TryGetValue", typeof(bool), [typeof(string), typeof(int).MakeByRefType()]), H002_Dictionary_2_TryGetValue);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<string, int>), "get_Item", typeof(int), [typeof(string)]), H003_Dictionary_2_get_Item);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<string, int>), "set_Item", typeof(void), [typeof(string), typeof(int)]), H004_Dictionary_2_set_Item);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.List<int>).GetConstructor(Declared, [typeof(int)]), H005_List_1_ctor);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.List<int>).GetMethod("Add", Declared, [typeof(int)]), H006_List_1_Add);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.List<int>).GetMethod("RemoveAt", Declared, [typeof(int)]), H007_List_1_RemoveAt);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.List<int>).GetMethod("get_Count", Declared, global::System.Type.EmptyTypes), H008_List_1_get_Count);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.List<int>).GetMethod("get_Item", Declared, [typeof(int)]), H009_List_1_get_Item);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.List<int>).GetMethod("set_Item", Declared, [typeof(int), typeof(int)]), H010_List_1_set_Item);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Math).GetMethod("Abs", Declared, [typeof(int)]), H011_Math_Abs);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Math).GetMethod("Max", Declared, [typeof(int), typeof(int)]), H012_Math_Max);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Math).GetMethod("Min", Declared, [typeof(double), typeof(double)]), H013_Math_Min);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Math).GetMethod("Sqrt", Declared, [typeof(double)]), H014_Math_Sqrt);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "Add", typeof(void), [typeof(int)]), H006_List_1_Add);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "RemoveAt", typeof(void), [typeof(int)]), H007_List_1_RemoveAt);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "get_Count", typeof(int), global::System.Type.EmptyTypes), H008_List_1_get_Count);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "get_Item", typeof(int), [typeof(int)]), H009_List_1_get_Item);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "set_Item", typeof(void), [typeof(int), typeof(int)]), H010_List_1_set_Item);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Math), "Abs", typeof(int), [typeof(int)]), H011_Math_Abs);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Math), "Max", typeof(int), [typeof(int), typeof(int)]), H012_Math_Max);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Math), "Min", typeof(double), [typeof(double), typeof(double)]), H013_Math_Min);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Math), "Sqrt", typeof(double), [typeof(double)]), H014_Math_Sqrt);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Text.StringBuilder).GetConstructor(Declared, [typeof(int)]), H015_StringBuilder_ctor);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Text.StringBuilder).GetMethod("Append", Declared, [typeof(char)]), H016_StringBuilder_Append);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Text.StringBuilder).GetMethod("get_Length", Declared, global::System.Type.EmptyTypes), H017_StringBuilder_get_Length);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Text.StringBuilder).GetMethod("set_Length", Declared, [typeof(int)]), H018_StringBuilder_set_Length);
-        domain.RegisterCLRMethodRedirection(typeof(int).GetMethod("TryParse", Declared, [typeof(string), typeof(int).MakeByRefType()]), H019_Int32_TryParse);
-        domain.RegisterCLRMethodRedirection(typeof(string).GetMethod("Contains", Declared, [typeof(string)]), H020_String_Contains);
-        domain.RegisterCLRMethodRedirection(typeof(string).GetMethod("Equals", Declared, [typeof(string), typeof(string)]), H021_String_Equals);
-        domain.RegisterCLRMethodRedirection(typeof(string).GetMethod("IndexOf", Declared, [typeof(char)]), H022_String_IndexOf);
-        domain.RegisterCLRMethodRedirection(typeof(string).GetMethod("StartsWith", Declared, [typeof(string), typeof(global::System.StringComparison)]), H023_String_StartsWith);
-        domain.RegisterCLRMethodRedirection(typeof(string).GetMethod("get_Length", Declared, global::System.Type.EmptyTypes), H024_String_get_Length);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Text.StringBuilder), "Append", typeof(global::System.Text.StringBuilder), [typeof(char)]), H016_StringBuilder_Append);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Text.StringBuilder), "get_Length", typeof(int), global::System.Type.EmptyTypes), H017_StringBuilder_get_Length);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Text.StringBuilder), "set_Length", typeof(void), [typeof(int)]), H018_StringBuilder_set_Length);
+        domain.RegisterCLRMethodRedirection(Method(typeof(int), "TryParse", typeof(bool), [typeof(string), typeof(int).MakeByRefType()]), H019_Int32_TryParse);
+        domain.RegisterCLRMethodRedirection(Method(typeof(string), "Contains", typeof(bool), [typeof(string)]), H020_String_Contains);
+        domain.RegisterCLRMethodRedirection(Method(typeof(string), "Equals", typeof(bool), [typeof(string), typeof(string)]), H021_String_Equals);
+        domain.RegisterCLRMethodRedirection(Method(typeof(string), "IndexOf", typeof(int), [typeof(char)]), H022_String_IndexOf);
+        domain.RegisterCLRMethodRedirection(Method(typeof(string), "StartsWith", typeof(bool), [typeof(string), typeof(global::System.StringComparison)]), H023_String_StartsWith);
+        domain.RegisterCLRMethodRedirection(Method(typeof(string), "get_Length", typeof(int), global::System.Type.EmptyTypes), H024_String_get_Length);
     }
 
-    // The declared method of that name, result and parameter types, for the conversion operators that
-    // differ by result only; null when the host no longer has it. The trimming roots written beside
-    // this file keep every host member of that name, which is what the search reads.
+    // The declared method of that name, result and parameter types (conversion operators differ by
+    // result only); null when the host no longer has it.
+    static MethodInfo Method(
+        [global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)] global::System.Type type,
+        string name, global::System.Type result, global::System.Type[] parameters) => MethodByResult(type, name, result, parameters);
+
+    // The same search for the types with members marked unsafe to trim, used for conversion operators
+    // only (other members are looked up by name): the trimming roots written beside this file keep every
+    // host member of that name, which is what the search reads.
     [global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The members searched for are kept by the generated trimming roots.")]
-    static MethodInfo Method(global::System.Type type, string name, global::System.Type result, global::System.Type[] parameters)
+    static MethodInfo MethodByResult(global::System.Type type, string name, global::System.Type result, global::System.Type[] parameters)
     {
         foreach (var m in type.GetMethods(Declared))
         {

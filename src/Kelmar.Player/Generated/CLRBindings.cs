@@ -18,112 +18,118 @@ public static class CLRBindings
     /// <summary>Registers every handler with <paramref name="domain"/>; a method with a redirection already keeps it.</summary>
     public static void Initialize(Domain domain)
     {
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.AntiCheat.KInt).GetMethod("op_Implicit", Declared, [typeof(global::Kelmar.AntiCheat.KInt)]), H000_KInt_op_Implicit);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.AntiCheat.KInt).GetMethod("op_Implicit", Declared, [typeof(int)]), H001_KInt_op_Implicit);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Core.AssetMgr).GetMethod("LoadAsync", Declared, [typeof(string), typeof(global::System.Type)]), H002_AssetMgr_LoadAsync);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.AntiCheat.KInt), "op_Implicit", typeof(int), [typeof(global::Kelmar.AntiCheat.KInt)]), H000_KInt_op_Implicit);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.AntiCheat.KInt), "op_Implicit", typeof(global::Kelmar.AntiCheat.KInt), [typeof(int)]), H001_KInt_op_Implicit);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.AssetMgr), "LoadAsync", typeof(global::System.Threading.Tasks.Task<global::Vosta.EngineObject>), [typeof(string), typeof(global::System.Type)]), H002_AssetMgr_LoadAsync);
         domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Core.BindableProperty<long>).GetConstructor(Declared, [typeof(long)]), H003_BindableProperty_1_ctor);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Core.BindableProperty<long>).GetMethod("get_Value", Declared, global::System.Type.EmptyTypes), H004_BindableProperty_1_get_Value);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Core.BindableProperty<long>).GetMethod("set_Value", Declared, [typeof(long)]), H005_BindableProperty_1_set_Value);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Core.Localization).GetMethod("ChangeLanguage", Declared, [typeof(string)]), H006_Localization_ChangeLanguage);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Core.Localization).GetMethod("GetString", Declared, [typeof(string)]), H007_Localization_GetString);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Core.Localization).GetMethod("get_CurrentLanguage", Declared, global::System.Type.EmptyTypes), H008_Localization_get_CurrentLanguage);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Core.Log).GetMethod("Print", Declared, [typeof(object)]), H009_Log_Print);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Core.Log).GetMethod("PrintError", Declared, [typeof(object)]), H010_Log_PrintError);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Core.Loom).GetMethod("Initialize", Declared, global::System.Type.EmptyTypes), H011_Loom_Initialize);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Core.Loom).GetMethod("QueueOnMainThread", Declared, [typeof(global::System.Action<object>), typeof(object), typeof(float)]), H012_Loom_QueueOnMainThread);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Net.KSocketConfig).GetMethod("Default", Declared, global::System.Type.EmptyTypes), H013_KSocketConfig_Default);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Net.RealtimeEndpoint).GetMethod("get_IsConfigured", Declared, global::System.Type.EmptyTypes), H014_RealtimeEndpoint_get_IsConfigured);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Net.RealtimeEndpoint).GetMethod("get_Url", Declared, global::System.Type.EmptyTypes), H015_RealtimeEndpoint_get_Url);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Net.SocketIOComponent).GetMethod("Connect", Declared, global::System.Type.EmptyTypes), H016_SocketIOComponent_Connect);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Net.SocketIOComponent).GetMethod("Emit", Declared, [typeof(string), typeof(global::Newtonsoft.Json.Linq.JToken)]), H017_SocketIOComponent_Emit);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Net.SocketIOComponent).GetMethod("Init", Declared, [typeof(string), typeof(global::Kelmar.Net.KSocketConfig), typeof(global::System.EventHandler<global::Kelmar.Net.MessageEventArgs>)]), H018_SocketIOComponent_Init);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Net.SocketIOComponent).GetMethod("On", Declared, [typeof(string), typeof(global::System.Action<global::Kelmar.Net.SocketIOEvent>)]), H019_SocketIOComponent_On);
-        domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Net.SocketIOEvent).GetMethod("get_data", Declared, global::System.Type.EmptyTypes), H020_SocketIOEvent_get_data);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.BindableProperty<long>), "get_Value", typeof(long), global::System.Type.EmptyTypes), H004_BindableProperty_1_get_Value);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.BindableProperty<long>), "set_Value", typeof(void), [typeof(long)]), H005_BindableProperty_1_set_Value);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.Localization), "ChangeLanguage", typeof(void), [typeof(string)]), H006_Localization_ChangeLanguage);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.Localization), "GetString", typeof(string), [typeof(string)]), H007_Localization_GetString);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.Localization), "get_CurrentLanguage", typeof(string), global::System.Type.EmptyTypes), H008_Localization_get_CurrentLanguage);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.Log), "Print", typeof(void), [typeof(object)]), H009_Log_Print);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.Log), "PrintError", typeof(void), [typeof(object)]), H010_Log_PrintError);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.Loom), "Initialize", typeof(void), global::System.Type.EmptyTypes), H011_Loom_Initialize);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.Loom), "QueueOnMainThread", typeof(void), [typeof(global::System.Action<object>), typeof(object), typeof(float)]), H012_Loom_QueueOnMainThread);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.KSocketConfig), "Default", typeof(global::Kelmar.Net.KSocketConfig), global::System.Type.EmptyTypes), H013_KSocketConfig_Default);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.RealtimeEndpoint), "get_IsConfigured", typeof(bool), global::System.Type.EmptyTypes), H014_RealtimeEndpoint_get_IsConfigured);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.RealtimeEndpoint), "get_Url", typeof(string), global::System.Type.EmptyTypes), H015_RealtimeEndpoint_get_Url);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.SocketIOComponent), "Connect", typeof(void), global::System.Type.EmptyTypes), H016_SocketIOComponent_Connect);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.SocketIOComponent), "Emit", typeof(void), [typeof(string), typeof(global::Newtonsoft.Json.Linq.JToken)]), H017_SocketIOComponent_Emit);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.SocketIOComponent), "Init", typeof(void), [typeof(string), typeof(global::Kelmar.Net.KSocketConfig), typeof(global::System.EventHandler<global::Kelmar.Net.MessageEventArgs>)]), H018_SocketIOComponent_Init);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.SocketIOComponent), "On", typeof(void), [typeof(string), typeof(global::System.Action<global::Kelmar.Net.SocketIOEvent>)]), H019_SocketIOComponent_On);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.SocketIOEvent), "get_data", typeof(global::Newtonsoft.Json.Linq.JToken), global::System.Type.EmptyTypes), H020_SocketIOEvent_get_data);
         domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JArray).GetConstructor(Declared, global::System.Type.EmptyTypes), H021_JArray_ctor);
         domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JArray).GetMethod("get_Item", Declared, [typeof(int)]), H022_JArray_get_Item);
         domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JContainer).GetMethod("get_Count", Declared, global::System.Type.EmptyTypes), H023_JContainer_get_Count);
         domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JObject).GetMethod("Parse", Declared, [typeof(string)]), H024_JObject_Parse);
         domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JObject).GetMethod("set_Item", Declared, [typeof(string), typeof(global::Newtonsoft.Json.Linq.JToken)]), H025_JObject_set_Item);
         domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("get_Item", Declared, [typeof(object)]), H026_JToken_get_Item);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Newtonsoft.Json.Linq.JToken), "op_Explicit", typeof(string), [typeof(global::Newtonsoft.Json.Linq.JToken)]), H027_JToken_op_Explicit);
+        domain.RegisterCLRMethodRedirection(MethodByResult(typeof(global::Newtonsoft.Json.Linq.JToken), "op_Explicit", typeof(string), [typeof(global::Newtonsoft.Json.Linq.JToken)]), H027_JToken_op_Explicit);
         domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("op_Implicit", Declared, [typeof(bool)]), H028_JToken_op_Implicit);
         domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("op_Implicit", Declared, [typeof(int)]), H029_JToken_op_Implicit);
         domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("op_Implicit", Declared, [typeof(string)]), H030_JToken_op_Implicit);
         domain.RegisterCLRMethodRedirection(((global::System.Func<object[]>)global::System.Array.Empty<object>).Method, H031_Array_Empty);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>).GetConstructor(Declared, global::System.Type.EmptyTypes), H032_Dictionary_2_ctor);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>).GetMethod("ContainsKey", Declared, [typeof(int)]), H033_Dictionary_2_ContainsKey);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>).GetMethod("get_Item", Declared, [typeof(int)]), H034_Dictionary_2_get_Item);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>).GetMethod("set_Item", Declared, [typeof(int), typeof(global::Vosta.Texture2D)]), H035_Dictionary_2_set_Item);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>), "ContainsKey", typeof(bool), [typeof(int)]), H033_Dictionary_2_ContainsKey);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>), "get_Item", typeof(global::Vosta.Texture2D), [typeof(int)]), H034_Dictionary_2_get_Item);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>), "set_Item", typeof(void), [typeof(int), typeof(global::Vosta.Texture2D)]), H035_Dictionary_2_set_Item);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.List<int>).GetConstructor(Declared, global::System.Type.EmptyTypes), H036_List_1_ctor);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.List<int>).GetMethod("Add", Declared, [typeof(int)]), H037_List_1_Add);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.List<int>).GetMethod("RemoveAt", Declared, [typeof(int)]), H038_List_1_RemoveAt);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.List<int>).GetMethod("get_Count", Declared, global::System.Type.EmptyTypes), H039_List_1_get_Count);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.List<int>).GetMethod("get_Item", Declared, [typeof(int)]), H040_List_1_get_Item);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.List<int>).GetMethod("set_Item", Declared, [typeof(int), typeof(int)]), H041_List_1_set_Item);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "Add", typeof(void), [typeof(int)]), H037_List_1_Add);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "RemoveAt", typeof(void), [typeof(int)]), H038_List_1_RemoveAt);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "get_Count", typeof(int), global::System.Type.EmptyTypes), H039_List_1_get_Count);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "get_Item", typeof(int), [typeof(int)]), H040_List_1_get_Item);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "set_Item", typeof(void), [typeof(int), typeof(int)]), H041_List_1_set_Item);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Delegate).GetMethod("Combine", Declared, [typeof(global::System.Delegate), typeof(global::System.Delegate)]), H042_Delegate_Combine);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Environment).GetMethod("get_TickCount", Declared, global::System.Type.EmptyTypes), H043_Environment_get_TickCount);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Environment), "get_TickCount", typeof(int), global::System.Type.EmptyTypes), H043_Environment_get_TickCount);
         domain.RegisterCLRMethodRedirection(typeof(global::System.NotSupportedException).GetConstructor(Declared, global::System.Type.EmptyTypes), H044_NotSupportedException_ctor);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Random).GetConstructor(Declared, [typeof(int)]), H045_Random_ctor);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Random).GetMethod("Next", Declared, [typeof(int)]), H046_Random_Next);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Runtime.CompilerServices.AsyncTaskMethodBuilder).GetMethod("Create", Declared, global::System.Type.EmptyTypes), H047_AsyncTaskMethodBuilder_Create);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Runtime.CompilerServices.AsyncVoidMethodBuilder).GetMethod("Create", Declared, global::System.Type.EmptyTypes), H048_AsyncVoidMethodBuilder_Create);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Runtime.CompilerServices.TaskAwaiter).GetMethod("GetResult", Declared, global::System.Type.EmptyTypes), H049_TaskAwaiter_GetResult);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Runtime.CompilerServices.TaskAwaiter).GetMethod("get_IsCompleted", Declared, global::System.Type.EmptyTypes), H050_TaskAwaiter_get_IsCompleted);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>).GetMethod("GetResult", Declared, global::System.Type.EmptyTypes), H051_TaskAwaiter_1_GetResult);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>).GetMethod("get_IsCompleted", Declared, global::System.Type.EmptyTypes), H052_TaskAwaiter_1_get_IsCompleted);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>).GetMethod("GetResult", Declared, global::System.Type.EmptyTypes), H053_TaskAwaiter_1_GetResult);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>).GetMethod("get_IsCompleted", Declared, global::System.Type.EmptyTypes), H054_TaskAwaiter_1_get_IsCompleted);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Threading.Tasks.Task).GetMethod("GetAwaiter", Declared, global::System.Type.EmptyTypes), H055_Task_GetAwaiter);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Threading.Tasks.Task<global::System.Collections.Generic.List<int>>).GetMethod("GetAwaiter", Declared, global::System.Type.EmptyTypes), H056_Task_1_GetAwaiter);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Threading.Tasks.Task<global::Vosta.EngineObject>).GetMethod("GetAwaiter", Declared, global::System.Type.EmptyTypes), H057_Task_1_GetAwaiter);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Random), "Next", typeof(int), [typeof(int)]), H046_Random_Next);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.AsyncTaskMethodBuilder), "Create", typeof(global::System.Runtime.CompilerServices.AsyncTaskMethodBuilder), global::System.Type.EmptyTypes), H047_AsyncTaskMethodBuilder_Create);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.AsyncVoidMethodBuilder), "Create", typeof(global::System.Runtime.CompilerServices.AsyncVoidMethodBuilder), global::System.Type.EmptyTypes), H048_AsyncVoidMethodBuilder_Create);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter), "GetResult", typeof(void), global::System.Type.EmptyTypes), H049_TaskAwaiter_GetResult);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter), "get_IsCompleted", typeof(bool), global::System.Type.EmptyTypes), H050_TaskAwaiter_get_IsCompleted);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>), "GetResult", typeof(global::System.Collections.Generic.List<int>), global::System.Type.EmptyTypes), H051_TaskAwaiter_1_GetResult);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>), "get_IsCompleted", typeof(bool), global::System.Type.EmptyTypes), H052_TaskAwaiter_1_get_IsCompleted);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>), "GetResult", typeof(global::Vosta.EngineObject), global::System.Type.EmptyTypes), H053_TaskAwaiter_1_GetResult);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>), "get_IsCompleted", typeof(bool), global::System.Type.EmptyTypes), H054_TaskAwaiter_1_get_IsCompleted);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Threading.Tasks.Task), "GetAwaiter", typeof(global::System.Runtime.CompilerServices.TaskAwaiter), global::System.Type.EmptyTypes), H055_Task_GetAwaiter);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Threading.Tasks.Task<global::System.Collections.Generic.List<int>>), "GetAwaiter", typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>), global::System.Type.EmptyTypes), H056_Task_1_GetAwaiter);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Threading.Tasks.Task<global::Vosta.EngineObject>), "GetAwaiter", typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>), global::System.Type.EmptyTypes), H057_Task_1_GetAwaiter);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>).GetConstructor(Declared, global::System.Type.EmptyTypes), H058_TaskCompletionSource_1_ctor);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>).GetMethod("SetResult", Declared, [typeof(global::System.Collections.Generic.List<int>)]), H059_TaskCompletionSource_1_SetResult);
-        domain.RegisterCLRMethodRedirection(typeof(global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>).GetMethod("get_Task", Declared, global::System.Type.EmptyTypes), H060_TaskCompletionSource_1_get_Task);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>), "SetResult", typeof(void), [typeof(global::System.Collections.Generic.List<int>)]), H059_TaskCompletionSource_1_SetResult);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>), "get_Task", typeof(global::System.Threading.Tasks.Task<global::System.Collections.Generic.List<int>>), global::System.Type.EmptyTypes), H060_TaskCompletionSource_1_get_Task);
         domain.RegisterCLRMethodRedirection(typeof(global::Vosta.Color).GetConstructor(Declared, [typeof(float), typeof(float), typeof(float), typeof(float)]), H061_Color_ctor);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.Color).GetMethod("get_white", Declared, global::System.Type.EmptyTypes), H062_Color_get_white);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.Corvane).GetMethod("StartRoutine", Declared, [typeof(global::System.Collections.IEnumerator)]), H063_Corvane_StartRoutine);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.EngineObject).GetMethod("Destroy", Declared, [typeof(global::Vosta.EngineObject)]), H064_EngineObject_Destroy);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.EngineObject).GetMethod("op_Equality", Declared, [typeof(global::Vosta.EngineObject), typeof(global::Vosta.EngineObject)]), H065_EngineObject_op_Equality);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.EngineObject).GetMethod("op_Inequality", Declared, [typeof(global::Vosta.EngineObject), typeof(global::Vosta.EngineObject)]), H066_EngineObject_op_Inequality);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.Prefs).GetMethod("GetString", Declared, [typeof(string), typeof(string)]), H067_Prefs_GetString);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.RectTransform).GetMethod("set_anchorMax", Declared, [typeof(global::Vosta.Vector2)]), H068_RectTransform_set_anchorMax);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.RectTransform).GetMethod("set_anchorMin", Declared, [typeof(global::Vosta.Vector2)]), H069_RectTransform_set_anchorMin);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.RectTransform).GetMethod("set_anchoredPosition", Declared, [typeof(global::Vosta.Vector2)]), H070_RectTransform_set_anchoredPosition);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.RectTransform).GetMethod("set_sizeDelta", Declared, [typeof(global::Vosta.Vector2)]), H071_RectTransform_set_sizeDelta);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Color), "get_white", typeof(global::Vosta.Color), global::System.Type.EmptyTypes), H062_Color_get_white);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Corvane), "StartRoutine", typeof(global::Vosta.Routine), [typeof(global::System.Collections.IEnumerator)]), H063_Corvane_StartRoutine);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.EngineObject), "Destroy", typeof(void), [typeof(global::Vosta.EngineObject)]), H064_EngineObject_Destroy);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.EngineObject), "op_Equality", typeof(bool), [typeof(global::Vosta.EngineObject), typeof(global::Vosta.EngineObject)]), H065_EngineObject_op_Equality);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.EngineObject), "op_Inequality", typeof(bool), [typeof(global::Vosta.EngineObject), typeof(global::Vosta.EngineObject)]), H066_EngineObject_op_Inequality);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Prefs), "GetString", typeof(string), [typeof(string), typeof(string)]), H067_Prefs_GetString);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_anchorMax", typeof(void), [typeof(global::Vosta.Vector2)]), H068_RectTransform_set_anchorMax);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_anchorMin", typeof(void), [typeof(global::Vosta.Vector2)]), H069_RectTransform_set_anchorMin);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_anchoredPosition", typeof(void), [typeof(global::Vosta.Vector2)]), H070_RectTransform_set_anchoredPosition);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_sizeDelta", typeof(void), [typeof(global::Vosta.Vector2)]), H071_RectTransform_set_sizeDelta);
         domain.RegisterCLRMethodRedirection(typeof(global::Vosta.SceneObject).GetConstructor(Declared, [typeof(string)]), H072_SceneObject_ctor);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.SceneObject).GetMethod("Find", Declared, [typeof(string)]), H073_SceneObject_Find);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.SceneObject).GetMethod("SetActive", Declared, [typeof(bool)]), H074_SceneObject_SetActive);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.SceneObject).GetMethod("get_transform", Declared, global::System.Type.EmptyTypes), H075_SceneObject_get_transform);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.Transform).GetMethod("GetSiblingIndex", Declared, global::System.Type.EmptyTypes), H076_Transform_GetSiblingIndex);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.Transform).GetMethod("SetParent", Declared, [typeof(global::Vosta.Transform), typeof(bool)]), H077_Transform_SetParent);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.Transform).GetMethod("SetSiblingIndex", Declared, [typeof(int)]), H078_Transform_SetSiblingIndex);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.UI.Button).GetMethod("get_onClick", Declared, global::System.Type.EmptyTypes), H079_Button_get_onClick);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.UI.Canvas).GetMethod("set_sortingOrder", Declared, [typeof(int)]), H080_Canvas_set_sortingOrder);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.UI.Graphic).GetMethod("set_color", Declared, [typeof(global::Vosta.Color)]), H081_Graphic_set_color);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.UI.Image).GetMethod("set_texture", Declared, [typeof(global::Vosta.Texture2D)]), H082_Image_set_texture);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.UI.Selectable).GetMethod("set_interactable", Declared, [typeof(bool)]), H083_Selectable_set_interactable);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.UI.Text).GetMethod("set_alignment", Declared, [typeof(global::Vosta.UI.TextAnchor)]), H084_Text_set_alignment);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.UI.Text).GetMethod("set_fontSize", Declared, [typeof(int)]), H085_Text_set_fontSize);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.UI.Text).GetMethod("set_text", Declared, [typeof(string)]), H086_Text_set_text);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.UI.UIEvent).GetMethod("AddListener", Declared, [typeof(global::Vosta.UI.UIAction)]), H087_UIEvent_AddListener);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.SceneObject), "Find", typeof(global::Vosta.SceneObject), [typeof(string)]), H073_SceneObject_Find);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.SceneObject), "SetActive", typeof(void), [typeof(bool)]), H074_SceneObject_SetActive);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.SceneObject), "get_transform", typeof(global::Vosta.Transform), global::System.Type.EmptyTypes), H075_SceneObject_get_transform);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Transform), "GetSiblingIndex", typeof(int), global::System.Type.EmptyTypes), H076_Transform_GetSiblingIndex);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Transform), "SetParent", typeof(void), [typeof(global::Vosta.Transform), typeof(bool)]), H077_Transform_SetParent);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Transform), "SetSiblingIndex", typeof(void), [typeof(int)]), H078_Transform_SetSiblingIndex);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Button), "get_onClick", typeof(global::Vosta.UI.UIEvent), global::System.Type.EmptyTypes), H079_Button_get_onClick);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Canvas), "set_sortingOrder", typeof(void), [typeof(int)]), H080_Canvas_set_sortingOrder);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Graphic), "set_color", typeof(void), [typeof(global::Vosta.Color)]), H081_Graphic_set_color);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Image), "set_texture", typeof(void), [typeof(global::Vosta.Texture2D)]), H082_Image_set_texture);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Selectable), "set_interactable", typeof(void), [typeof(bool)]), H083_Selectable_set_interactable);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Text), "set_alignment", typeof(void), [typeof(global::Vosta.UI.TextAnchor)]), H084_Text_set_alignment);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Text), "set_fontSize", typeof(void), [typeof(int)]), H085_Text_set_fontSize);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Text), "set_text", typeof(void), [typeof(string)]), H086_Text_set_text);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.UIEvent), "AddListener", typeof(void), [typeof(global::Vosta.UI.UIAction)]), H087_UIEvent_AddListener);
         domain.RegisterCLRMethodRedirection(typeof(global::Vosta.Vector2).GetConstructor(Declared, [typeof(float), typeof(float)]), H088_Vector2_ctor);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.Vector2).GetMethod("get_one", Declared, global::System.Type.EmptyTypes), H089_Vector2_get_one);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.Vector2).GetMethod("get_zero", Declared, global::System.Type.EmptyTypes), H090_Vector2_get_zero);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Vector2), "get_one", typeof(global::Vosta.Vector2), global::System.Type.EmptyTypes), H089_Vector2_get_one);
+        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Vector2), "get_zero", typeof(global::Vosta.Vector2), global::System.Type.EmptyTypes), H090_Vector2_get_zero);
         domain.RegisterCLRMethodRedirection(typeof(global::Vosta.WaitSeconds).GetConstructor(Declared, [typeof(float)]), H091_WaitSeconds_ctor);
-        domain.RegisterCLRMethodRedirection(typeof(int).GetMethod("ToString", Declared, global::System.Type.EmptyTypes), H092_Int32_ToString);
-        domain.RegisterCLRMethodRedirection(typeof(int).GetMethod("ToString", Declared, [typeof(string)]), H093_Int32_ToString);
-        domain.RegisterCLRMethodRedirection(typeof(string).GetMethod("Concat", Declared, [typeof(string), typeof(string)]), H094_String_Concat);
-        domain.RegisterCLRMethodRedirection(typeof(string).GetMethod("Concat", Declared, [typeof(string), typeof(string), typeof(string)]), H095_String_Concat);
-        domain.RegisterCLRMethodRedirection(typeof(string).GetMethod("Concat", Declared, [typeof(string[])]), H096_String_Concat);
-        domain.RegisterCLRMethodRedirection(typeof(string).GetMethod("Format", Declared, [typeof(string), typeof(object[])]), H097_String_Format);
-        domain.RegisterCLRMethodRedirection(typeof(string).GetMethod("op_Equality", Declared, [typeof(string), typeof(string)]), H098_String_op_Equality);
+        domain.RegisterCLRMethodRedirection(Method(typeof(int), "ToString", typeof(string), global::System.Type.EmptyTypes), H092_Int32_ToString);
+        domain.RegisterCLRMethodRedirection(Method(typeof(int), "ToString", typeof(string), [typeof(string)]), H093_Int32_ToString);
+        domain.RegisterCLRMethodRedirection(Method(typeof(string), "Concat", typeof(string), [typeof(string), typeof(string)]), H094_String_Concat);
+        domain.RegisterCLRMethodRedirection(Method(typeof(string), "Concat", typeof(string), [typeof(string), typeof(string), typeof(string)]), H095_String_Concat);
+        domain.RegisterCLRMethodRedirection(Method(typeof(string), "Concat", typeof(string), [typeof(string[])]), H096_String_Concat);
+        domain.RegisterCLRMethodRedirection(Method(typeof(string), "Format", typeof(string), [typeof(string), typeof(object[])]), H097_String_Format);
+        domain.RegisterCLRMethodRedirection(Method(typeof(string), "op_Equality", typeof(bool), [typeof(string), typeof(string)]), H098_String_op_Equality);
     }
 
-    // The declared method of that name, result and parameter types, for the conversion operators that
-    // differ by result only; null when the host no longer has it. The trimming roots written beside
-    // this file keep every host member of that name, which is what the search reads.
+    // The declared method of that name, result and parameter types (conversion operators differ by
+    // result only); null when the host no longer has it.
+    static MethodInfo Method(
+        [global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)] global::System.Type type,
+        string name, global::System.Type result, global::System.Type[] parameters) => MethodByResult(type, name, result, parameters);
+
+    // The same search for the types with members marked unsafe to trim, used for conversion operators
+    // only (other members are looked up by name): the trimming roots written beside this file keep every
+    // host member of that name, which is what the search reads.
     [global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The members searched for are kept by the generated trimming roots.")]
-    static MethodInfo Method(global::System.Type type, string name, global::System.Type result, global::System.Type[] parameters)
+    static MethodInfo MethodByResult(global::System.Type type, string name, global::System.Type result, global::System.Type[] parameters)
     {
         foreach (var m in type.GetMethods(Declared))
         {

@@ -123,7 +123,8 @@ public static class BindingGenerator
         if (m.IsDefined(typeof(ObsoleteAttribute), false)) return "obsolete";
         if (NotTrimSafe(m) is { } marked)
             return $"its library marks it {marked}: a direct call would carry that warning into trimmed and NativeAOT builds";
-        if (m is not MethodInfo { IsGenericMethod: true } && SameNamed(m).Select(NotTrimSafe).FirstOrDefault(a => a != null) is { } sibling)
+        if (m is not MethodInfo { IsGenericMethod: true } && HasTrimUnsafeMethods(dt) && !(m is MethodInfo byResult && OverloadedByResult(byResult))
+            && SameNamed(m).Select(NotTrimSafe).FirstOrDefault(a => a != null) is { } sibling)
             return $"its library marks an overload of the same name {sibling}: looking it up by name would carry that warning into trimmed and NativeAOT builds";
         if (dt.IsSubclassOf(typeof(MulticastDelegate))) return "delegates are made and invoked by the interpreter";
         if (dt.IsArray) return "array members are the runtime's own";
@@ -347,9 +348,17 @@ public static class BindingGenerator
         if (m is MethodInfo { IsGenericMethod: true } sg && DelegateTypeOf(sg) is { } delegateType)
             return $"(({delegateType}){CSharpNames.Of(m.DeclaringType!)}.{m.Name}<{string.Join(", ", sg.GetGenericArguments().Select(CSharpNames.Of))}>).Method";
         var mi = (MethodInfo)m;
+        string byResult = $"({type}, \"{m.Name}\", typeof({CSharpNames.Of(mi.ReturnType)}), {types})";
+        // The search over the type's public methods keeps them all for reflection, which NativeAOT needs for the
+        // generic ones the interpreter resolves (async builders' Start, AddComponent<T>); for a type with members
+        // marked unsafe to trim that would carry their warnings, so the lookup names the member instead.
+        if (!HasTrimUnsafeMethods(m.DeclaringType!)) return "Method" + byResult;
         if (!OverloadedByResult(mi)) return $"{type}.GetMethod(\"{m.Name}\", Declared, {types})";
-        return $"Method({type}, \"{m.Name}\", typeof({CSharpNames.Of(mi.ReturnType)}), {types})";
+        return "MethodByResult" + byResult;
     }
+
+    static bool HasTrimUnsafeMethods(Type t) =>
+        t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy).Any(m => NotTrimSafe(m) != null);
 
     // Conversion operators of one parameter type differ by result only (and a generic method can share a
     // plain one's parameters): a lookup by parameters would be ambiguous.
@@ -372,11 +381,17 @@ public static class BindingGenerator
     }
 
     const string GenericLookup = """
-            // The declared method of that name, result and parameter types, for the conversion operators that
-            // differ by result only; null when the host no longer has it. The trimming roots written beside
-            // this file keep every host member of that name, which is what the search reads.
+            // The declared method of that name, result and parameter types (conversion operators differ by
+            // result only); null when the host no longer has it.
+            static MethodInfo Method(
+                [global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)] global::System.Type type,
+                string name, global::System.Type result, global::System.Type[] parameters) => MethodByResult(type, name, result, parameters);
+
+            // The same search for the types with members marked unsafe to trim, used for conversion operators
+            // only (other members are looked up by name): the trimming roots written beside this file keep every
+            // host member of that name, which is what the search reads.
             [global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The members searched for are kept by the generated trimming roots.")]
-            static MethodInfo Method(global::System.Type type, string name, global::System.Type result, global::System.Type[] parameters)
+            static MethodInfo MethodByResult(global::System.Type type, string name, global::System.Type result, global::System.Type[] parameters)
             {
                 foreach (var m in type.GetMethods(Declared))
                 {

@@ -65,9 +65,9 @@ public sealed class GeneratedBindingsTests : IDisposable
         Assert.DoesNotContain(generated.Bound, m => m.Name is "FromObject" or "ToString");
         Assert.Contains("Newtonsoft.Json.Linq.JObject.FromObject(object): its library marks it RequiresUnreferencedCode", generated.Source);
         Assert.Contains("Newtonsoft.Json.Linq.JToken.ToString(Newtonsoft.Json.Formatting): its library marks an overload of the same name RequiresUnreferencedCode", generated.Source);
-        // the lookups name their members, so the trimmer keeps only those; the one search by result is for a conversion operator
+        // on types with such members the lookups name their members, so the trimmer keeps only those; the search by result is for a conversion operator
         Assert.Contains("typeof(global::Newtonsoft.Json.Linq.JObject).GetMethod(\"Parse\", Declared, [typeof(string)])", generated.Source);
-        Assert.Contains("Method(typeof(global::Newtonsoft.Json.Linq.JToken), \"op_Explicit\", typeof(int), [typeof(global::Newtonsoft.Json.Linq.JToken)])", generated.Source);
+        Assert.Contains("MethodByResult(typeof(global::Newtonsoft.Json.Linq.JToken), \"op_Explicit\", typeof(int), [typeof(global::Newtonsoft.Json.Linq.JToken)])", generated.Source);
     }
 
     [Fact]
