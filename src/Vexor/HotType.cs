@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using Vexor.Metadata;
@@ -328,6 +329,7 @@ public sealed class HotType
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only RuntimeHelpers.IsReferenceOrContainsReferences of a hot struct embedding a host struct reads this; in a trimmed app such a host struct whose fields were not kept reads as holding no references")]
     private static bool HostContainsReferences(Type t)
         => !t.IsValueType || (!t.IsPrimitive && !t.IsEnum && !t.IsPointer
             && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => HostContainsReferences(f.FieldType)));

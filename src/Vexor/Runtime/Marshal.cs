@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Vexor.Runtime;
@@ -19,6 +20,8 @@ internal static class Marshal
     };
 
     /// <summary>The default value of a value type as held in O (never null, except for nullables).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.HostRoots)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trimming.HostRoots)]
     public static object? DefaultValue(VType t)
     {
         if (t.IsNullable) return null;
@@ -36,7 +39,7 @@ internal static class Marshal
         {
             // A host inline array (InlineArrayN<T>): its elements live in a host array; only the compiler's
             // inline-array helpers touch it.
-            return Array.CreateInstance(et, n);
+            return NativeCode.NewArray(et, n);
         }
         return r.IsValueType && !r.IsByRefLike ? RuntimeHelpers.GetUninitializedObject(r) : null;
     }
