@@ -162,8 +162,17 @@ public sealed class HotType
         }
     }
 
-    /// <summary>The reflection view of this type (a <see cref="System.Type"/>).</summary>
-    public Type ReflectionType => _reflection ??= new HotReflectionType(this);
+    const string ViewMembers = "The view's members are read from the hot assembly's metadata, which trimming never touches";
+
+    /// <summary>The reflection view of this type (a <see cref="System.Type"/>); its members are read from the hot assembly.</summary>
+    public Type ReflectionType
+    {
+        // the annotation lets callers reflect on the view freely
+        [UnconditionalSuppressMessage("Trimming", "IL2063", Justification = ViewMembers)]
+        [UnconditionalSuppressMessage("Trimming", "IL2078", Justification = ViewMembers)]
+        [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)]
+        get => _reflection ??= new HotReflectionType(this);
+    }
 
     /// <summary>Generic type arguments of an instantiation, as reflection types.</summary>
     public Type[] GenericArguments => TypeArgs.Select(a => Domain.ReflectionTypeOf(a)).ToArray();
