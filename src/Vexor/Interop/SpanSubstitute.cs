@@ -66,7 +66,7 @@ internal sealed class SpanSubstitute
             }
             if (m.Name == "IndexOf" && ps.Length == 2 && IsSpan(ps[0]) && !IsSpan(ps[1]) && Elem(ps[0]) != typeof(char))
             {
-                var io = NativeCode.CloseMethod(typeof(Array).GetMethods().First(x => x.Name == "IndexOf" && x.IsGenericMethod && x.GetParameters().Length == 2), Elem(ps[0]));
+                var io = NativeCode.CloseMethod(ArrayIndexOf, Elem(ps[0]));
                 return new SpanSubstitute { Method = io, Args = [Arg.ToArray, Arg.Same] };
             }
             // (c) helpers over spans of char: the string instance method.
@@ -85,6 +85,9 @@ internal sealed class SpanSubstitute
         }
         return null;
     }
+
+    // Array.IndexOf<T>(T[], T), named directly rather than found among Array's methods by reflection
+    private static readonly MethodInfo ArrayIndexOf = ((Func<int[], int, int>)Array.IndexOf).Method.GetGenericMethodDefinition();
 
     private static Type ReturnOf(MethodBase m) => m is MethodInfo mi ? mi.ReturnType : typeof(void);
 

@@ -22,6 +22,7 @@ public class RegisterCrossBindingAdaptorHelper : IRegisterHelper
     /// <inheritdoc />
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Kelmar.Core.Trimming.OwnClasses)]
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Kelmar.Core.Trimming.OwnClasses)]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = Kelmar.Core.Trimming.OwnClasses)]
     public void Register(Domain appdomain)
     {
         foreach (var type in typeof(InitKelmar).Module.GetTypes())
