@@ -92,6 +92,28 @@ internal sealed class Transform
 
     private void ResetSources() { _src = Enumerable.Repeat(-1, _stack.Count).ToList(); }
 
+    private int _ntemps;
+
+    /// <summary>Hot struct values (not enums): what the result-destination calls handle.</summary>
+    private static bool IsHotStruct(VType t) => t.Kind == VTypeKind.Hot && t.Hot!.IsValueType && !t.Hot.IsEnum;
+
+    /// <summary>
+    /// The hot method of a plain call that is the last code emitted (the previous IL instruction, no label in
+    /// between) and returns a hot struct, or null.
+    /// </summary>
+    private HotMethod? StructCallJustEmitted()
+    {
+        if (_atLabel || _prev1 < 0 || _prev1 != _code.Count - 2 || (Op)_code[_prev1] != Op.Call) return null;
+        return _data[_code[_prev1 + 1]] is HotMethod hm && IsHotStruct(hm.ReturnVType) ? hm : null;
+    }
+
+    /// <summary>The constructor of a field-storing struct newobj that is the last code emitted, or null.</summary>
+    private HotMethod? StructNewJustEmitted()
+    {
+        if (_atLabel || _prev1 < 0 || _prev1 != _code.Count - 2 || (Op)_code[_prev1] != Op.NewobjVtFields) return null;
+        return _data[_code[_prev1 + 1]] as HotMethod;
+    }
+
     private void Push(VType t)
     {
         if (t.Stack == StackKind.Void) { _nextSrc = -1; return; }
@@ -435,7 +457,8 @@ internal sealed class Transform
                     break;
                 case ILOpCode.Newobj: EmitNewobj(MetadataTokens.EntityHandle(tok)); break;
                 case ILOpCode.Ret:
-                    if (_m.ReturnVType.Stack != StackKind.Void) { StoreConv(_m.ReturnVType); Pop(); Emit(_m.ReturnVType.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.RetValN : Op.RetVal); }
+                    if (IsHotStruct(_m.ReturnVType)) EmitStructReturn();
+                    else if (_m.ReturnVType.Stack != StackKind.Void) { StoreConv(_m.ReturnVType); Pop(); Emit(_m.ReturnVType.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.RetValN : Op.RetVal); }
                     else Emit(Op.Ret);
                     _reachable = false;
                     break;
@@ -637,10 +660,27 @@ internal sealed class Transform
         return new Prepared
         {
             Method = _m, Code = code, Data = _data.ToArray(), NArgs = _nargs, NLocals = _nlocals, StackBase = stackBase,
-            FrameSize = stackBase + _maxDepth + 3, ValueLocals = valueLocals.ToArray(), Clauses = clauses,
+            FrameSize = stackBase + _maxDepth + 3, NTemps = _ntemps, ValueLocals = valueLocals.ToArray(), Clauses = clauses,
             InsnStarts = insnStarts.ToArray(), IlOffsets = ilOffsets.ToArray(), ReturnsValue = _m.ReturnVType.Stack != StackKind.Void,
             InitBefore = initBefore,
         };
+    }
+
+    /// <summary>
+    /// Returns a hot struct: a constructed value goes straight into the caller's destination, and a variable or
+    /// field read just before is copied once, into the destination or as the result.
+    /// </summary>
+    private void EmitStructReturn()
+    {
+        Pop();
+        if (StructNewJustEmitted() is not null) { _code[_prev1] = (int)Op.RetNewVt; return; }
+        if (_lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count && (Op)_code[_lastVtLoad] is Op.LdlocVt or Op.LdfldVt)
+        {
+            UncopyLoad(_lastVtLoad);
+            Emit(Op.RetValVtCopy);
+            return;
+        }
+        Emit(Op.RetValVt);
     }
 
     /// <summary>A value-type load whose copy is only read for one field needs no copy.</summary>
@@ -699,6 +739,21 @@ internal sealed class Transform
         Pop();
         int off = VarOff(index, arg);
         int n = _code.Count;
+        if (!arg && IsHotStruct(t))
+        {
+            // A struct local owns its value: a struct call result or constructed value goes into that storage.
+            if (StructCallJustEmitted() is { } producer)
+            {
+                _code[_prev1] = (int)Op.CallRetLoc;
+                _code[_prev1 + 1] = DataIndex(new CallDest(producer, off, t));
+            }
+            else if (StructNewJustEmitted() is { } ctor)
+            {
+                _code[_prev1] = (int)Op.NewobjVtFieldsLoc;
+                _code[_prev1 + 1] = DataIndex(new CallDest(ctor, off, t));
+                return;
+            }
+        }
         if (t.Stack == StackKind.I4 && !_atLabel && n >= 4 && (Op)_code[n - 4] == Op.LdlocN && _code[n - 3] == off && (Op)_code[n - 2] == Op.AddI4Imm
             && !_labelledCode.Contains(n - 2) && !_labelledCode.Contains(n))
         {
@@ -1148,6 +1203,12 @@ internal sealed class Transform
                     StoreConv(ft);
                     Pop();
                     var o = Pop();
+                    if (o.Stack == StackKind.O && IsHotStruct(ft) && StructCallJustEmitted() is { } producer)
+                    {
+                        // A struct field of a hot object owns its value: the call result is written into it.
+                        _code[_prev1] = (int)Op.CallRetFld;
+                        _code[_prev1 + 1] = DataIndex(new CallDest(producer, hf.Index, ft));
+                    }
                     if (o.Stack == StackKind.Ref) Emit(Op.DerefObjUnder);
                     Emit(ft.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StfldN : Op.Stfld, hf.Index);
                     break;
@@ -1229,6 +1290,8 @@ internal sealed class Transform
                 return;
             }
             var op = virt && hm.IsVirtual && !IsSealedSlot(hm) ? Op.CallVirt : virt && hm.HasThis ? Op.CallChecked : Op.Call;
+            // A struct result remembers its call, so a call taking it as an argument can have it written into a temporary.
+            if (op == Op.Call && IsHotStruct(hm.ReturnVType)) _nextSrc = _code.Count;
             EmitData(op, hm);
             Push(hm.ReturnVType);
             return;
@@ -1301,10 +1364,26 @@ internal sealed class Transform
     {
         if (callee.IsVirtual || _src.Count < argc) return;
         var taken = callee.AddressTakenArgs();
+        // A pointer among the arguments may point at a variable passed by value beside it: those keep their copy.
+        bool pointerArg = false;
+        for (int j = 0; j < argc; j++)
+        {
+            var at = Peek(argc - 1 - j);
+            if (at.Stack == StackKind.Ref || at.Kind == VTypeKind.Host && at.HostRepr.IsByRefLike) pointerArg = true;
+        }
         for (int j = 0; j < argc; j++)
         {
             int src = _src[_src.Count - argc + j];
             if (src < 0 || taken[j]) continue;
+            if ((Op)_code[src] == Op.Call)
+            {
+                // A struct call result only read by this callee: written into a frame temporary, not a new value.
+                var producer = (HotMethod)_data[_code[src + 1]]!;
+                _code[src] = (int)Op.CallRetTemp;
+                _code[src + 1] = DataIndex(new CallDest(producer, _ntemps++, producer.ReturnVType));
+                continue;
+            }
+            if (pointerArg) continue;
             bool fromLocal = (Op)_code[src] == Op.LdlocVt;
             if (src <= (fromLocal ? _lastImpureLocal : _lastImpure)) continue;
             if (callee.ArgType(j).Stack != StackKind.V) continue;
@@ -1381,6 +1460,20 @@ internal sealed class HostFieldAccess
     public readonly bool ViaPointer;
     public HostFieldAccess(HostFieldRef r, bool viaPointer) { Ref = r; ViaPointer = viaPointer; }
     public override string ToString() => Ref.Field.DeclaringType?.Name + "::" + Ref.Field.Name;
+}
+
+/// <summary>
+/// Data item of the calls and constructors that write a struct result into existing storage: the method, and
+/// the frame slot of the local, the field index or the frame temporary it goes to.
+/// </summary>
+internal sealed class CallDest
+{
+    public readonly HotMethod Method;
+    public readonly int Index;
+    /// <summary>The struct type of the result (what a temporary is made of).</summary>
+    public readonly VType Type;
+    public CallDest(HotMethod m, int index, VType type) { Method = m; Index = index; Type = type; }
+    public override string ToString() => $"{Method.FullName} -> {Index}";
 }
 
 /// <summary>Data item of ldtoken: a resolved type (VType), field or method.</summary>
