@@ -25,11 +25,7 @@ internal static class NativeCode
     public static Type CloseType(Type def, params Type[] args)
     {
         if (RuntimeFeature.IsDynamicCodeSupported) return def.MakeGenericType(args);
-        try { return def.MakeGenericType(args); }
-        catch (Exception e) when (e is NotSupportedException or TypeLoadException or InvalidOperationException)
-        {
-            throw Missing($"The generic type {Name(def)}<{string.Join(", ", args.Select(a => a.FullName))}>", e);
-        }
+        return MadeOrReported(() => def.MakeGenericType(args), () => $"The generic type {Name(def)}<{string.Join(", ", args.Select(a => a.FullName))}>");
     }
 
     /// <summary>The generic method <paramref name="def"/> closed over <paramref name="args"/>.</summary>
@@ -38,11 +34,7 @@ internal static class NativeCode
     public static MethodInfo CloseMethod(MethodInfo def, params Type[] args)
     {
         if (RuntimeFeature.IsDynamicCodeSupported) return def.MakeGenericMethod(args);
-        try { return def.MakeGenericMethod(args); }
-        catch (Exception e) when (e is NotSupportedException or TypeLoadException or InvalidOperationException)
-        {
-            throw Missing($"The generic method {def.DeclaringType?.FullName}.{def.Name}<{string.Join(", ", args.Select(a => a.FullName))}>", e);
-        }
+        return MadeOrReported(() => def.MakeGenericMethod(args), () => $"The generic method {def.DeclaringType?.FullName}.{def.Name}<{string.Join(", ", args.Select(a => a.FullName))}>");
     }
 
     /// <summary>The array type of <paramref name="elem"/>: a vector for rank 0, else a multi-dimensional array of that rank.</summary>
@@ -50,11 +42,7 @@ internal static class NativeCode
     public static Type ArrayType(Type elem, int rank = 0)
     {
         if (RuntimeFeature.IsDynamicCodeSupported) return rank == 0 ? elem.MakeArrayType() : elem.MakeArrayType(rank);
-        try { return rank == 0 ? elem.MakeArrayType() : elem.MakeArrayType(rank); }
-        catch (Exception e) when (e is NotSupportedException or TypeLoadException or InvalidOperationException)
-        {
-            throw Missing($"The array type {elem.FullName}[{new string(',', Math.Max(0, rank - 1))}]", e);
-        }
+        return MadeOrReported(() => rank == 0 ? elem.MakeArrayType() : elem.MakeArrayType(rank), () => $"The array type {elem.FullName}[{new string(',', Math.Max(0, rank - 1))}]");
     }
 
     /// <summary>A new vector of <paramref name="elem"/>.</summary>
@@ -62,11 +50,7 @@ internal static class NativeCode
     public static Array NewArray(Type elem, int length)
     {
         if (RuntimeFeature.IsDynamicCodeSupported) return Array.CreateInstance(elem, length);
-        try { return Array.CreateInstance(elem, length); }
-        catch (Exception e) when (e is NotSupportedException or TypeLoadException or InvalidOperationException)
-        {
-            throw Missing($"The array type {elem.FullName}[]", e);
-        }
+        return MadeOrReported(() => Array.CreateInstance(elem, length), () => $"The array type {elem.FullName}[]");
     }
 
     /// <summary>A new multi-dimensional array of <paramref name="elem"/>, with lower bounds when given.</summary>
@@ -75,11 +59,7 @@ internal static class NativeCode
     {
         Array Make() => lowerBounds is null ? Array.CreateInstance(elem, lengths) : Array.CreateInstance(elem, lengths, lowerBounds);
         if (RuntimeFeature.IsDynamicCodeSupported) return Make();
-        try { return Make(); }
-        catch (Exception e) when (e is NotSupportedException or TypeLoadException or InvalidOperationException)
-        {
-            throw Missing($"The array type {elem.FullName}[{new string(',', lengths.Length - 1)}]", e);
-        }
+        return MadeOrReported(Make, () => $"The array type {elem.FullName}[{new string(',', lengths.Length - 1)}]");
     }
 
     /// <summary>The host delegate type <c>Action&lt;…&gt;</c> (no return) or <c>Func&lt;…&gt;</c> of a signature of at most 16 parameters.</summary>
@@ -109,6 +89,13 @@ internal static class NativeCode
 
     static string Name(Type def) => def.FullName?.Split('`')[0] ?? def.Name;
 
-    static NotSupportedException Missing(string what, Exception inner) =>
-        new($"{what} has no code compiled ahead of time in this app, and this platform generates none at run time: {Remedy}", inner);
+    // Where no code is generated: what the runtime refuses to make is reported naming it and how to keep it.
+    static T MadeOrReported<T>(Func<T> make, Func<string> what)
+    {
+        try { return make(); }
+        catch (Exception e) when (e is NotSupportedException or TypeLoadException or InvalidOperationException)
+        {
+            throw new NotSupportedException($"{what()} has no code compiled ahead of time in this app, and this platform generates none at run time: {Remedy}", e);
+        }
+    }
 }
