@@ -66,15 +66,7 @@ public sealed class InitReloadTests : IDisposable
 
     static void ResetProcessState()
     {
-        tulka.Assets.Reset();
-        AssetMgr.Reset();
-        Versions.Reset();
-        MessageBox.ResetForTests();
-        Updater.OnAssetsInitialized = null;
-        Updater.isStartDownLoadDelay = false;
-        Updater.delayTime = 0;
-        StartStatus.Reset();
-        InstalledContent.Current = null;
+        UpdateRig.ResetProcessState();
         InitKelmar.Appdomain = null;
         InitKelmar.Instance = null;
     }

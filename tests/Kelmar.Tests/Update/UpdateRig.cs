@@ -36,8 +36,8 @@ public sealed class UpdateRig : IDisposable
         Server = UpdateServerHost.Start(_dir.File("server"));
     }
 
-    // What a new process starts with.
-    private static void ResetProcessState()
+    /// <summary>What a new process starts with.</summary>
+    public static void ResetProcessState()
     {
         tulka.Assets.Reset();
         Kelmar.Core.AssetMgr.Reset();
