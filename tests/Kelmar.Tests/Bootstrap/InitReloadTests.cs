@@ -26,16 +26,10 @@ public sealed class InitReloadTests : IDisposable
 
     public InitReloadTests()
     {
-        ResetProcessState();
         string shipped = _dir.File("shipped"), serverFolder = _dir.File("server/Linux");
         Directory.CreateDirectory(shipped);
         Directory.CreateDirectory(serverFolder);
         _server = UpdateServerHost.Start(_dir.File("server"));
-        var bundles = UpdateRig.MakeBundles(2, seed: 41);
-        Publish(shipped, bundles, 1);
-        foreach (var name in bundles.Keys) File.Delete(Path.Combine(shipped, name)); // the app ships "ver" and "res"
-        Publish(serverFolder, bundles, 1);
-
         var options = new EngineOptions
         {
             PersistentDataPath = _dir.File("persistent"),
@@ -52,6 +46,11 @@ public sealed class InitReloadTests : IDisposable
             int at = e.Text.IndexOf("hot: ", StringComparison.Ordinal);
             if (at >= 0) lock (_hot) _hot.Add(e.Text[(at + 5)..].Split('\n')[0]);
         };
+
+        var bundles = UpdateRig.MakeBundles(2, seed: 41);
+        Publish(shipped, bundles, 1);
+        foreach (var name in bundles.Keys) File.Delete(Path.Combine(shipped, name)); // the app ships "ver" and "res"
+        Publish(serverFolder, bundles, 1);
         WriteGameContent(_dir.File("content"));
         ContentFolderLoader.Install(_dir.File("content"));
     }
@@ -60,15 +59,7 @@ public sealed class InitReloadTests : IDisposable
     {
         _engine.Dispose();
         _server.Dispose();
-        ResetProcessState();
         _dir.Dispose();
-    }
-
-    static void ResetProcessState()
-    {
-        UpdateRig.ResetProcessState();
-        InitKelmar.Appdomain = null;
-        InitKelmar.Instance = null;
     }
 
     [Fact]
