@@ -271,6 +271,7 @@ internal enum Op : int
     Mkrefany,       // [data type] pop a managed pointer; push a typed reference to a variable of that type
     Refanyval,      // [data type] pop a typed reference; push its managed pointer (InvalidCastException unless of that type)
     Refanytype,     // pop a typed reference; push its type handle
+    Jmp,            // [data method] leave this method for the hot method, which runs in this frame on the same arguments
     Ret,            // return from a method without result
     RetVal,         // pop result; return it
     RetValN,        // pop a number result; return it (the number part only: no reference is copied)
@@ -283,7 +284,15 @@ internal enum Op : int
     BoxAt,          // [data type, i32 depth] box the value pointed to by the managed pointer depth entries below the top (constrained calls)
     DerefAt,        // [i32 depth] replace the managed pointer depth entries below the top with the reference it points to
 
-    Localloc,       // pop size; push a block that only a span constructor accepts
+    Localloc,       // pop size; push an unmanaged pointer to as many zeroed bytes of this thread's stack memory
+    LocallocEnter,  // entry of a method that uses localloc: stack memory of frames that returned is free again
+    PtrFromRef,     // [data type] replace the managed pointer to a type on top with the unmanaged pointer to the same place (conv.u)
+    PtrFromObj,     // replace the object reference on top (a string or array, pinned) with its address (conv.u)
+    PtrToRef,       // [data type, i32 depth] replace the unmanaged pointer depth entries below the top with a managed pointer to a type there
+    LdindPtr,       // [data type] pop unmanaged pointer; push the value of the type it points to
+    StindPtr,       // [data type] pop value, unmanaged pointer; store the value (normalised by the transform) through it
+    Initblk,        // [data block] pop count, byte value, address; fill count bytes
+    Cpblk,          // [data block] pop count, source, destination address; copy count bytes
 
     Throw,          // pop exception object; throw it
     Rethrow,        // [i32 off] rethrow the exception held in frame slot off (set on catch entry)
@@ -327,7 +336,7 @@ internal static class OpInfo
                 Op.LdcI8 => OperandKind.I64,
                 Op.LdcR8 => OperandKind.R8,
                 Op.Switch => OperandKind.Switch,
-                Op.BoxAt => OperandKind.DataI32,
+                Op.BoxAt or Op.PtrToRef => OperandKind.DataI32,
                 Op.BltILocImm or Op.BltILocLoc or Op.BltILocLen => OperandKind.I32I32Branch,
                 >= Op.Br and <= Op.BneUnO => OperandKind.Branch,
                 Op.Ldstr or Op.Ldsfld or Op.LdsfldVt or Op.Ldsflda or Op.Stsfld or Op.LdfldHost or Op.LdfldaHost or Op.StfldHost
@@ -337,7 +346,7 @@ internal static class OpInfo
                     or Op.Unbox or Op.CastHot or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked
                     or Op.CallRetLoc or Op.CallRetFld or Op.CallRetTemp
                     or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect or Op.Mkrefany or Op.Refanyval or Op.Ldftn
-                    or Op.Ldvirtftn or Op.Ldtoken or Op.Leave => OperandKind.Data,
+                    or Op.Ldvirtftn or Op.Ldtoken or Op.Leave or Op.Jmp or Op.PtrFromRef or Op.LdindPtr or Op.StindPtr or Op.Initblk or Op.Cpblk => OperandKind.Data,
                 _ => OperandKind.None,
             };
             R(op, k);

@@ -244,6 +244,7 @@ internal sealed class Transform
         var leaves = new List<(LeaveInfo Info, int IlTarget)>();
         VType? constrained = null;
         bool readonlyAddress = false; // the readonly. prefix: the next ldelema skips its element type check
+        if (insns.Any(i => i.Op == ILOpCode.Localloc)) Emit(Op.LocallocEnter); // before IL offset 0, which a loop may branch to
 
         foreach (var ins in insns)
         {
@@ -449,11 +450,29 @@ internal sealed class Transform
                     StoreInd(t);
                     break;
                 }
-                case ILOpCode.Initobj: { Impure(); var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Initobj, t); break; }
+                case ILOpCode.Initobj:
+                {
+                    Impure();
+                    var t = ResolveTypeTok(tok);
+                    if (Peek().Stack == StackKind.I8) EmitPtrToRef(t, 0);
+                    Pop(); EmitData(Op.Initobj, t); break;
+                }
+                case ILOpCode.Initblk: case ILOpCode.Cpblk:
+                {
+                    Impure();
+                    Pop(); var src = Pop(); var dst = Pop();
+                    var site = new BlockSite { Dst = dst.Stack == StackKind.Ref ? dst.Elem : null, Src = src.Stack == StackKind.Ref ? src.Elem : null };
+                    EmitData(op == ILOpCode.Initblk ? Op.Initblk : Op.Cpblk, site);
+                    break;
+                }
 
                 case ILOpCode.Call: case ILOpCode.Callvirt:
                     EmitCall(MetadataTokens.EntityHandle(tok), op == ILOpCode.Callvirt, constrained);
                     constrained = null;
+                    // readonly. call T[,]::Address: the address is only read, so the element type is not checked.
+                    if (readonlyAddress && _code.Count >= 2 && (Op)_code[^2] == Op.CallIntrinsic && _data[_code[^1]] is IntrinsicCall { Id: Intrinsic.MdAddress } address)
+                        address.ReadonlyAddress = true;
+                    readonlyAddress = false;
                     break;
                 case ILOpCode.Newobj: EmitNewobj(MetadataTokens.EntityHandle(tok)); break;
                 case ILOpCode.Ret:
@@ -600,6 +619,16 @@ internal sealed class Transform
                 case ILOpCode.Mkrefany: { var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Mkrefany, t); Push(VType.Of(typeof(TypedReference))); break; }
                 case ILOpCode.Refanyval: { var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Refanyval, t); Push(t.ByRefOf()); break; }
                 case ILOpCode.Refanytype: Pop(); Emit(Op.Refanytype); Push(VType.Of(typeof(RuntimeTypeHandle))); break;
+                case ILOpCode.Jmp:
+                {
+                    if (_stack.Count != 0) throw Fail("jmp with a non-empty evaluation stack");
+                    var target = _mod.ResolveMethod(MetadataTokens.EntityHandle(tok), _ta, _ma) as HotMethod
+                        ?? throw new NotSupportedException($"{_m.FullName} at IL_{ins.Offset:x4}: jmp to a host method is not supported.");
+                    if (target.ArgCount != _m.ArgCount) throw Fail($"jmp to {target.FullName}, whose arguments differ");
+                    EmitData(Op.Jmp, target);
+                    _reachable = false;
+                    break;
+                }
                 case ILOpCode.Calli:
                 {
                     var sig = _mod.Reader.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(tok & 0xFFFFFF));
@@ -617,7 +646,8 @@ internal sealed class Transform
                 case ILOpCode.Sizeof:
                 {
                     var t = ResolveTypeTok(tok);
-                    int size = t.Kind == VTypeKind.Hot && !t.Hot!.IsEnum ? 8 * Math.Max(1, t.Hot.InstanceSlotCount)
+                    int size = t.Kind == VTypeKind.Pointer ? IntPtr.Size
+                        : t.Kind == VTypeKind.Hot && !t.Hot!.IsEnum ? 8 * Math.Max(1, t.Hot.InstanceSlotCount)
                         : RvaField.SizeOf(t.HostRepr);
                     Emit(Op.LdcI4, size); Push(TI4);
                     break;
@@ -790,6 +820,30 @@ internal sealed class Transform
             case StackKind.F:
                 if (target.PrimCode == TypeCode.Single && !(v.Stack == StackKind.F && v.PrimCode == TypeCode.Single)) Emit(Op.ConvR4R8);
                 return;
+            case StackKind.Ref:
+                if (v.Stack == StackKind.I8) EmitPtrToRef(target.Elem!, 0); // ref int r = ref *p
+                return;
+            case StackKind.I8:
+                if (v.Stack == StackKind.Ref) EmitData(Op.PtrFromRef, v.Elem!); // a managed pointer kept as a number
+                return;
+        }
+    }
+
+    /// <summary>The unmanaged pointer <paramref name="depth"/> entries below the top becomes a managed pointer to <paramref name="elem"/>.</summary>
+    private void EmitPtrToRef(VType elem, int depth)
+    {
+        Emit(Op.PtrToRef, DataIndex(elem), depth);
+        _stack[_stack.Count - 1 - depth] = elem.ByRefOf();
+    }
+
+    /// <summary>Arguments that are unmanaged pointers where the callee takes managed pointers (<c>ref *p</c>, <c>p->M()</c>) are converted.</summary>
+    private void PointerArgsToRefs(int argc, Func<int, VType> argType)
+    {
+        for (int j = 0; j < argc; j++)
+        {
+            int depth = argc - 1 - j;
+            var at = argType(j);
+            if (at.Stack == StackKind.Ref && Peek(depth).Stack == StackKind.I8) EmitPtrToRef(at.Elem!, depth);
         }
     }
 
@@ -916,7 +970,13 @@ internal sealed class Transform
         var k = a.Stack;
         if (k is not (StackKind.I4 or StackKind.I8 or StackKind.F))
         {
-            if (k == StackKind.Ref && (to is TypeCode.Int64 or TypeCode.UInt64) && native) { Push(TNI); return; }
+            if (k is StackKind.Ref or StackKind.O && (to is TypeCode.Int64 or TypeCode.UInt64))
+            {
+                // The address of a variable, or of a pinned object: an unmanaged pointer that keeps its target.
+                if (k == StackKind.Ref) EmitData(Op.PtrFromRef, a.Elem!); else Emit(Op.PtrFromObj);
+                Push(TNI);
+                return;
+            }
             throw Fail($"conversion of {a}");
         }
         VType result = to switch
@@ -1003,7 +1063,7 @@ internal sealed class Transform
 
     private void LoadInd(VType t)
     {
-        Pop();
+        if (Pop().Stack == StackKind.I8) { EmitData(Op.LdindPtr, t); Push(t); return; }
         if (t.Stack == StackKind.V) EmitData(Op.LdindVt, t);
         else Emit(t.Stack switch
         {
@@ -1023,10 +1083,11 @@ internal sealed class Transform
     private void StoreInd(VType t)
     {
         Impure();
-        if (t.Stack == StackKind.V) { Pop(); Pop(); EmitData(Op.StindVt, t); return; }
+        bool viaPointer = Peek(1).Stack == StackKind.I8;
+        if (t.Stack == StackKind.V) { Pop(); Pop(); EmitData(viaPointer ? Op.StindPtr : Op.StindVt, t); return; }
         StoreConv(t);
         Pop(); Pop();
-        EmitData(Op.Stind, t);
+        EmitData(viaPointer ? Op.StindPtr : Op.Stind, t);
     }
 
     private VType ElemTypeOf(VType arr, VType? fallback)
@@ -1154,6 +1215,8 @@ internal sealed class Transform
             else { Pop(); Emit(Op.Pop); EmitField(op == ILOpCode.Ldfld ? ILOpCode.Ldsfld : ILOpCode.Ldsflda, tok); }
             return;
         }
+        if (op is ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld && Peek(op == ILOpCode.Stfld ? 1 : 0).Stack == StackKind.I8)
+            EmitPtrToRef(f is HotField dh ? dh.DeclaringType.VType : ((HostFieldRef)f).Declaring, op == ILOpCode.Stfld ? 1 : 0); // p->x
         if (f is HotField hf)
         {
             var ft = hf.FieldType;
@@ -1281,6 +1344,7 @@ internal sealed class Transform
                     virt = false;
                 }
             }
+            PointerArgsToRefs(argc, hm.ArgType);
             PassOriginals(hm, argc);
             PopArgs(argc);
             ImpureNonLocal();
@@ -1305,6 +1369,7 @@ internal sealed class Transform
             constrained = null;
         }
         int n = hr.Params.Length + (hr.HasThis ? 1 : 0);
+        PointerArgsToRefs(n, j => hr.HasThis ? j == 0 ? (hr.Declaring.IsValueType ? hr.Declaring.ByRefOf() : hr.Declaring) : hr.Params[j - 1] : hr.Params[j]);
         VType? receiverType = null;
         if (constrained is not null)
         {
