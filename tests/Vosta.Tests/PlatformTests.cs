@@ -131,18 +131,29 @@ public class EngineStateTests : EngineTestBase
 {
     sealed class Bag { public int Value; }
 
+    sealed class Disposable : IDisposable
+    {
+        public int Disposed;
+        public void Dispose() => Disposed++;
+    }
+
     [Fact]
-    public void SubsystemState_BelongsToOneEngine_AndTearDownIsAnnounced()
+    public void SubsystemState_BelongsToOneEngine_AndIsDisposedAtTeardown()
     {
         Engine.State<Bag>().Value = 5;
-        Assert.Equal(5, Engine.State<Bag>().Value);
-        bool torn = false;
-        Engine.TearingDown += () => torn = true;
+        Assert.Equal(5, Engine.CurrentState<Bag>().Value);
+        var held = Engine.State<Disposable>();
         var next = Engine.Create(new EngineOptions { ConsoleLog = false });
-        Assert.True(torn);
+        Assert.Equal(1, held.Disposed);
         Assert.Equal(0, next.State<Bag>().Value);
+        Assert.Equal(0, Engine.CurrentState<Bag>().Value);
+        Engine.CurrentState<Bag>().Value = 7;
         next.Dispose();
         Assert.Null(Engine.Current);
+        // what the last engine left stays readable until the next one starts
+        Assert.Equal(7, Engine.CurrentState<Bag>().Value);
+        using var third = Engine.Create(new EngineOptions { ConsoleLog = false });
+        Assert.Equal(0, Engine.CurrentState<Bag>().Value);
     }
 
     [Fact]

@@ -8,15 +8,32 @@ namespace Kelmar.Core;
 /// framework log, and loads scenes with progress and finish callbacks. Main thread only.</summary>
 public static class AssetMgr
 {
+    /// <summary>The engine's caches: a new engine starts with none loaded.</summary>
+    private sealed class Caches
+    {
+        public readonly Dictionary<string, AssetRequest> Assets = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, BundleRequest> Bundles = new(StringComparer.Ordinal);
+        public readonly HeldRequests<AssetRequest, EngineObject> AssetRequests;
+        public readonly HeldRequests<BundleRequest, AssetBundle> BundleRequests;
+
+        public Caches()
+        {
+            AssetRequests = new(Assets, req => req.asset);
+            BundleRequests = new(Bundles, req => req.assetBundle);
+        }
+    }
+
+    private static Caches State => Engine.CurrentState<Caches>();
+
     /// <summary>Request of every asset loaded through the façade, keyed by the path exactly as the
-    /// caller gave it. Entries are never removed.</summary>
-    public static readonly Dictionary<string, AssetRequest> AssetCache = new(StringComparer.Ordinal);
+    /// caller gave it. Entries are never removed while the engine runs.</summary>
+    public static Dictionary<string, AssetRequest> AssetCache => State.Assets;
 
     /// <summary>Request of every bundle loaded through the façade, keyed the same way.</summary>
-    public static readonly Dictionary<string, BundleRequest> BundleCache = new(StringComparer.Ordinal);
+    public static Dictionary<string, BundleRequest> BundleCache => State.Bundles;
 
-    private static readonly HeldRequests<AssetRequest, EngineObject> _assetRequests = new(AssetCache, req => req.asset);
-    private static readonly HeldRequests<BundleRequest, AssetBundle> _bundleRequests = new(BundleCache, req => req.assetBundle);
+    private static HeldRequests<AssetRequest, EngineObject> _assetRequests => State.AssetRequests;
+    private static HeldRequests<BundleRequest, AssetBundle> _bundleRequests => State.BundleRequests;
 
     /// <summary>Whether the asset manager loads from bundles (false: development mode).</summary>
     public static bool RuntimeMode => Assets.runtimeMode;
@@ -134,13 +151,6 @@ public static class AssetMgr
         return null;
     }
 
-    /// <summary>Forgets both caches (tests; one engine per test).</summary>
-    internal static void Reset()
-    {
-        _assetRequests.Reset();
-        _bundleRequests.Reset();
-    }
-
     /// <summary>
     /// The façade's side of one cache: the request of each path, whether the façade still holds the one
     /// reference it keeps per path, and the asynchronous loads under way. However often a path is loaded,
@@ -197,13 +207,6 @@ public static class AssetMgr
             if (_held.Remove(path)) ReleaseAsset(req);
             else req.Unload();
             return true;
-        }
-
-        public void Reset()
-        {
-            _cache.Clear();
-            _held.Clear();
-            _pending.Clear();
         }
 
         private TAsset? Cached(string path) =>

@@ -2,53 +2,83 @@ using Vosta;
 
 namespace tulka;
 
-/// <summary>The one asset manager of the process. Maps content paths to the bundles that hold
-/// them (from the manifest), keeps one reference-counted request per asset path, scene load and
-/// bundle file, loads bundle dependencies, picks bundle variants, and unloads what nobody uses
+/// <summary>The asset manager of the running engine (a new engine starts it afresh). Maps content
+/// paths to the bundles that hold them (from the manifest), keeps one reference-counted request per
+/// asset path, scene load and bundle file, loads bundle dependencies, picks bundle variants, and unloads what nobody uses
 /// any more, spread over the frames after <see cref="RemoveUnusedAssets"/>.
 /// Main thread only; its per-frame step runs on the "Assets" scene object's driver.</summary>
 public static class Assets
 {
+    /// <summary>The engine's asset manager: its settings and every request. A new engine starts with the defaults and no request.</summary>
+    private sealed class Manager
+    {
+        public string ManifestAsset = "Assets/Manifest.asset";
+        public string Extension = ".bundle";
+        public bool runtimeMode = true;
+        public bool loggable = true;
+        public Func<string, Type, EngineObject?>? loadDelegate;
+        public int MAX_BUNDLES_PERFRAME = 0;
+        public SceneAssetRequest? RunningScene;
+        public readonly Dictionary<string, AssetRequest> Assets = new(StringComparer.Ordinal);
+        public readonly List<AssetRequest> LoadingAssets = new();
+        public readonly List<SceneAssetRequest> Scenes = new();
+        public readonly List<AssetRequest> UnusedAssets = new();
+        public readonly List<string> SearchPaths = new();
+        public readonly Dictionary<string, BundleRequest> Bundles = new(StringComparer.Ordinal);
+        public readonly List<BundleRequest> LoadingBundles = new();
+        public readonly List<BundleRequest> UnusedBundles = new();
+        public readonly List<BundleRequest> ToloadBundles = new();
+        public readonly List<string> ActiveVariants = new();
+        public readonly Dictionary<string, string> AssetToBundles = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string[]> BundleToDependencies = new(StringComparer.Ordinal);
+        public readonly List<BundleRequest> Released = new();
+        public AssetsDriver? Driver;
+        public string basePath = "";
+        public string updatePath = "";
+    }
+
+    private static Manager ManagerState => Engine.CurrentState<Manager>();
+
     /// <summary>Content path of the manifest asset.</summary>
-    public static string ManifestAsset = "Assets/Manifest.asset";
+    public static string ManifestAsset { get => ManagerState.ManifestAsset; set => ManagerState.ManifestAsset = value; }
     /// <summary>The bundle file extension.</summary>
-    public static string Extension = ".bundle";
+    public static string Extension { get => ManagerState.Extension; set => ManagerState.Extension = value; }
     /// <summary>True: assets come from bundles; false: development mode (<see cref="loadDelegate"/>).</summary>
-    public static bool runtimeMode = true;
+    public static bool runtimeMode { get => ManagerState.runtimeMode; set => ManagerState.runtimeMode = value; }
     /// <summary>Whether the manager writes its debug lines.</summary>
-    public static bool loggable = true;
+    public static bool loggable { get => ManagerState.loggable; set => ManagerState.loggable = value; }
     /// <summary>Development-mode loader: (content path, type) → asset or nothing.</summary>
-    public static Func<string, Type, EngineObject?>? loadDelegate;
+    public static Func<string, Type, EngineObject?>? loadDelegate { get => ManagerState.loadDelegate; set => ManagerState.loadDelegate = value; }
     /// <summary>Prefix of every debug line.</summary>
     public const string TAG = "[Assets]";
 
     /// <summary>When above 0, the number of queued asynchronous bundle loads allowed to run at once;
     /// 0 starts every load immediately.</summary>
-    public static int MAX_BUNDLES_PERFRAME = 0;
+    public static int MAX_BUNDLES_PERFRAME { get => ManagerState.MAX_BUNDLES_PERFRAME; set => ManagerState.MAX_BUNDLES_PERFRAME = value; }
 
-    private static SceneAssetRequest? _runningScene;
-    private static readonly Dictionary<string, AssetRequest> _assets = new(StringComparer.Ordinal);
-    private static readonly List<AssetRequest> _loadingAssets = new();
-    private static readonly List<SceneAssetRequest> _scenes = new();
-    private static readonly List<AssetRequest> _unusedAssets = new();
-    private static readonly List<string> _searchPaths = new();
-    private static readonly Dictionary<string, BundleRequest> _bundles = new(StringComparer.Ordinal);
-    private static readonly List<BundleRequest> _loadingBundles = new();
-    private static readonly List<BundleRequest> _unusedBundles = new();
-    private static readonly List<BundleRequest> _toloadBundles = new();
-    private static readonly List<string> _activeVariants = new();
-    private static readonly Dictionary<string, string> _assetToBundles = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string[]> _bundleToDependencies = new(StringComparer.Ordinal);
+    private static SceneAssetRequest? _runningScene { get => ManagerState.RunningScene; set => ManagerState.RunningScene = value; }
+    private static Dictionary<string, AssetRequest> _assets => ManagerState.Assets;
+    private static List<AssetRequest> _loadingAssets => ManagerState.LoadingAssets;
+    private static List<SceneAssetRequest> _scenes => ManagerState.Scenes;
+    private static List<AssetRequest> _unusedAssets => ManagerState.UnusedAssets;
+    private static List<string> _searchPaths => ManagerState.SearchPaths;
+    private static Dictionary<string, BundleRequest> _bundles => ManagerState.Bundles;
+    private static List<BundleRequest> _loadingBundles => ManagerState.LoadingBundles;
+    private static List<BundleRequest> _unusedBundles => ManagerState.UnusedBundles;
+    private static List<BundleRequest> _toloadBundles => ManagerState.ToloadBundles;
+    private static List<string> _activeVariants => ManagerState.ActiveVariants;
+    private static Dictionary<string, string> _assetToBundles => ManagerState.AssetToBundles;
+    private static Dictionary<string, string[]> _bundleToDependencies => ManagerState.BundleToDependencies;
 
-    private static readonly List<BundleRequest> _released = new();
+    private static List<BundleRequest> _released => ManagerState.Released;
 
-    private static AssetsDriver? _driver;
+    private static AssetsDriver? _driver { get => ManagerState.Driver; set => ManagerState.Driver = value; }
 
     /// <summary>Folder of the content shipped with the app (ends with a separator once set).</summary>
-    public static string basePath { get; set; } = "";
+    public static string basePath { get => ManagerState.basePath; set => ManagerState.basePath = value; }
 
     /// <summary>Folder of downloaded content (ends with a separator once set).</summary>
-    public static string updatePath { get; set; } = "";
+    public static string updatePath { get => ManagerState.updatePath; set => ManagerState.updatePath = value; }
 
     /// <summary>Prepares the manager and starts reading the manifest. The caller waits for the
     /// returned request, checks its error and releases it.</summary>
@@ -625,34 +655,6 @@ public static class Assets
     internal static IReadOnlyList<BundleRequest> QueuedBundles => _toloadBundles;
     internal static IReadOnlyList<string> ActiveVariants => _activeVariants;
     internal static string RemapVariantNameForTest(string name) => RemapVariantName(name);
-
-    /// <summary>Forgets every request and setting, as at process start (tests; one engine per test).</summary>
-    internal static void Reset()
-    {
-        _runningScene = null;
-        _assets.Clear();
-        _loadingAssets.Clear();
-        _scenes.Clear();
-        _unusedAssets.Clear();
-        _searchPaths.Clear();
-        _bundles.Clear();
-        _loadingBundles.Clear();
-        _unusedBundles.Clear();
-        _toloadBundles.Clear();
-        _released.Clear();
-        _activeVariants.Clear();
-        _assetToBundles.Clear();
-        _bundleToDependencies.Clear();
-        _driver = null;
-        ManifestAsset = "Assets/Manifest.asset";
-        Extension = ".bundle";
-        runtimeMode = true;
-        loggable = true;
-        loadDelegate = null;
-        MAX_BUNDLES_PERFRAME = 0;
-        basePath = "";
-        updatePath = "";
-    }
 }
 
 /// <summary>Runs the asset manager's per-frame step; lives on the "Assets" scene object, which

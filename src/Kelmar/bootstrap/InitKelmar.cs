@@ -46,11 +46,21 @@ public sealed class InitKelmar : Corvane
     bool _loaded;
 
     /// <summary>The live bootstrap (the most recently created one).</summary>
-    public static InitKelmar? Instance;
+    public static InitKelmar? Instance { get => Shared.Instance; set => Shared.Instance = value; }
     /// <summary>The domain the hot assembly is loaded into; a new one for every load.</summary>
-    public static Domain? Appdomain;
-    /// <summary>True once an assembly load has succeeded; never set back.</summary>
-    public static bool Success;
+    public static Domain? Appdomain { get => Shared.Appdomain; set => Shared.Appdomain = value; }
+    /// <summary>True once an assembly load has succeeded in the running engine; never set back.</summary>
+    public static bool Success { get => Shared.Success; set => Shared.Success = value; }
+
+    /// <summary>What the bootstraps of one engine share: a new engine starts with no bootstrap, no domain, no success.</summary>
+    sealed class EngineShared
+    {
+        public InitKelmar? Instance;
+        public Domain? Appdomain;
+        public bool Success;
+    }
+
+    static EngineShared Shared => Engine.CurrentState<EngineShared>();
 
     // Created once per process and reused on every later start-up.
     static readonly Action<string, Action<float>> OnAssetsReady = AssetsReady;

@@ -48,8 +48,10 @@ public sealed class InstalledContent
     /// <summary>Called with a step name after each durable step of a commit or rollback (tests: a crash there).</summary>
     internal static Action<string>? AfterStep;
 
-    /// <summary>The content folder of the running update driver, for the bootstrap's confirmation.</summary>
-    public static InstalledContent? Current { get; set; }
+    /// <summary>The content folder of the running update driver, for the bootstrap's confirmation (none in a new engine).</summary>
+    public static InstalledContent? Current { get => Engine.CurrentState<Holder>().Content; set => Engine.CurrentState<Holder>().Content = value; }
+
+    private sealed class Holder { public InstalledContent? Content; }
 
     /// <summary>Content of the folder <paramref name="folder"/> (the update driver's save path).</summary>
     public InstalledContent(string folder) => Folder = folder.TrimEnd('/', '\\');

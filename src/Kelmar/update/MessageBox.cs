@@ -4,7 +4,7 @@ using Vosta.UI;
 
 /// <summary>
 /// A modal dialog with a title, a message and two buttons, built from the built-in template
-/// "MessageBox". Closed boxes are hidden and reused. A step routine can yield a box to wait until it is
+/// "MessageBox". Closed boxes are hidden and reused (within one engine). A step routine can yield a box to wait until it is
 /// closed. Main thread only.
 /// </summary>
 public class MessageBox : KeepWaiting
@@ -21,9 +21,18 @@ public class MessageBox : KeepWaiting
     /// <summary>Name of the dialog template among the app's built-in resources.</summary>
     public const string TemplateName = "MessageBox";
 
-    private static SceneObject? _template;
-    private static readonly List<MessageBox> _showed = [];
-    private static readonly List<MessageBox> _hidden = [];
+    /// <summary>The engine's template and boxes: a new engine starts with none.</summary>
+    private sealed class Boxes
+    {
+        public SceneObject? Template;
+        public readonly List<MessageBox> Showed = [];
+        public readonly List<MessageBox> Hidden = [];
+    }
+
+    private static Boxes State => Engine.CurrentState<Boxes>();
+    private static SceneObject? _template { get => State.Template; set => State.Template = value; }
+    private static List<MessageBox> _showed => State.Showed;
+    private static List<MessageBox> _hidden => State.Hidden;
 
     private Text? _content;
     private Text? _textNo;
@@ -172,12 +181,4 @@ public class MessageBox : KeepWaiting
 
     /// <summary>A box cannot be rewound.</summary>
     public override void Reset() => throw new NotSupportedException("A message box cannot be rewound.");
-
-    /// <summary>Forgets the template and every box (tests start from a fresh engine).</summary>
-    internal static void ResetForTests()
-    {
-        _template = null;
-        _showed.Clear();
-        _hidden.Clear();
-    }
 }

@@ -7,14 +7,25 @@ namespace tulka;
 /// </summary>
 public static class StartStatus
 {
+    /// <summary>One engine's start: a new engine has not started and has no failure; once it has ended, what it
+    /// left stays readable until the next engine (the player reads it for its exit code).</summary>
+    private sealed class State
+    {
+        public StartFailure Failure;
+        public string? Detail;
+        public bool Started;
+    }
+
+    private static State Current => Vosta.Engine.CurrentState<State>();
+
     /// <summary>The last failure that stopped the start, or <see cref="StartFailure.None"/>.</summary>
-    public static StartFailure Failure { get; private set; }
+    public static StartFailure Failure { get => Current.Failure; private set => Current.Failure = value; }
 
     /// <summary>The failure's text (the dialog's message), or null.</summary>
-    public static string? Detail { get; private set; }
+    public static string? Detail { get => Current.Detail; private set => Current.Detail = value; }
 
     /// <summary>True once the hot entry method has returned.</summary>
-    public static bool Started { get; private set; }
+    public static bool Started { get => Current.Started; private set => Current.Started = value; }
 
     /// <summary>
     /// Records why the game did not start. A failure of the content itself (assets, game scene, hot
@@ -44,12 +55,5 @@ public static class StartStatus
     {
         Failure = StartFailure.None;
         Detail = null;
-    }
-
-    /// <summary>Back to the state of a new process (tests).</summary>
-    internal static void Reset()
-    {
-        ClearFailure();
-        Started = false;
     }
 }

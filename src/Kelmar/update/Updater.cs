@@ -33,7 +33,7 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
     public bool offline;
 
     /// <summary>Filled by the bootstrap; called with the game-scene path and a progress callback once the assets are initialised.</summary>
-    public static Action<string, Action<float>>? OnAssetsInitialized;
+    public static Action<string, Action<float>>? OnAssetsInitialized { get => Shared.OnAssetsInitialized; set => Shared.OnAssetsInitialized = value; }
 
     /// <summary>The update screen; every status call is forwarded to it.</summary>
     public IUpdater? listener;
@@ -45,9 +45,19 @@ public class Updater : Corvane, IUpdater, INetworkMonitorListener
     private List<VFile> _versions = [];
 
     /// <summary>Seconds without download progress.</summary>
-    public static float delayTime;
+    public static float delayTime { get => Shared.DelayTime; set => Shared.DelayTime = value; }
     /// <summary>The stall watch is armed.</summary>
-    public static bool isStartDownLoadDelay;
+    public static bool isStartDownLoadDelay { get => Shared.IsStartDownLoadDelay; set => Shared.IsStartDownLoadDelay = value; }
+
+    /// <summary>What the update drivers of one engine share: a new engine starts with no hook and the stall watch off.</summary>
+    private sealed class EngineShared
+    {
+        public Action<string, Action<float>>? OnAssetsInitialized;
+        public float DelayTime;
+        public bool IsStartDownLoadDelay;
+    }
+
+    private static EngineShared Shared => Engine.CurrentState<EngineShared>();
 
     private bool _reachabilityChanged;
 

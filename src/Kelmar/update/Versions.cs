@@ -14,12 +14,22 @@ public static partial class Versions
     /// <summary>File name of the virtual disk.</summary>
     public const string Dataname = "res";
 
-    /// <summary>How downloaded and local files are verified.</summary>
-    public static VerifyBy verifyBy = VerifyBy.Hash;
+    /// <summary>How downloaded and local files are verified (<see cref="VerifyBy.Hash"/> in a new engine).</summary>
+    public static VerifyBy verifyBy { get => State.VerifyBy; set => State.VerifyBy = value; }
 
-    private static readonly VDisk _disk = new();
-    private static readonly Dictionary<string, VFile> _updateData = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, VFile> _baseData = new(StringComparer.Ordinal);
+    /// <summary>The engine's lists and disk: a new engine starts with none loaded.</summary>
+    private sealed class Loaded
+    {
+        public VerifyBy VerifyBy = VerifyBy.Hash;
+        public readonly VDisk Disk = new();
+        public readonly Dictionary<string, VFile> UpdateData = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, VFile> BaseData = new(StringComparer.Ordinal);
+    }
+
+    private static Loaded State => Engine.CurrentState<Loaded>();
+    private static VDisk _disk => State.Disk;
+    private static Dictionary<string, VFile> _updateData => State.UpdateData;
+    private static Dictionary<string, VFile> _baseData => State.BaseData;
 
     /// <summary>The installed virtual disk.</summary>
     internal static VDisk Disk => _disk;
@@ -193,12 +203,5 @@ public static partial class Versions
         _disk.name = string.Empty;
         _updateData.Clear();
         _baseData.Clear();
-    }
-
-    /// <summary>Back to the state of a new process (tests).</summary>
-    internal static void Reset()
-    {
-        ForgetLoaded();
-        verifyBy = VerifyBy.Hash;
     }
 }

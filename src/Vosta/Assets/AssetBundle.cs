@@ -10,7 +10,20 @@ namespace Vosta;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
-    static readonly List<AssetBundle> Open = new();
+    /// <summary>The engine's open bundles. Its teardown closes them without destroying what was loaded, so no file
+    /// stays open into the next engine.</summary>
+    sealed class OpenBundles : IDisposable
+    {
+        public readonly List<AssetBundle> List = new();
+
+        public void Dispose()
+        {
+            foreach (var bundle in List.ToArray()) bundle.MarkDestroyed();
+            List.Clear();
+        }
+    }
+
+    static List<AssetBundle> Open => Engine.CurrentState<OpenBundles>().List;
 
     BundleSource? _source;
     readonly BundleIndex _index;
@@ -103,7 +116,6 @@ public sealed class AssetBundle : EngineObject
             Debug.LogError(error ?? "Unable to open asset bundle");
             return null;
         }
-        BundleRegistry.Attach(Engine.Current);
         AssetResolver.Install();
         Open.Add(bundle);
         return bundle;
@@ -318,10 +330,4 @@ public sealed class AssetBundle : EngineObject
         return null;
     }
 
-    /// <summary>Closes every open bundle without destroying what was loaded (engine teardown).</summary>
-    internal static void CloseAll()
-    {
-        foreach (var bundle in Open.ToArray()) bundle.MarkDestroyed();
-        Open.Clear();
-    }
 }

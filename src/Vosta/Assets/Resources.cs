@@ -9,22 +9,37 @@ namespace Vosta;
 /// </summary>
 public static class Resources
 {
-    static string? _folder;
-    static Dictionary<string, List<string>>? _index;
-    static readonly Dictionary<string, EngineObject> Loaded = new(StringComparer.Ordinal);
+    /// <summary>The engine's folder, index and loaded objects; its teardown forgets the index and the objects.</summary>
+    sealed class Cache : IDisposable
+    {
+        public string? Folder;
+        public Dictionary<string, List<string>>? Index;
+        public readonly Dictionary<string, EngineObject> Loaded = new(StringComparer.Ordinal);
+
+        public void Dispose()
+        {
+            Index = null;
+            Loaded.Clear();
+        }
+    }
+
+    static Cache State => Engine.CurrentState<Cache>();
+    static Dictionary<string, EngineObject> Loaded => State.Loaded;
 
     /// <summary>Content paths of built-in resources begin with this ("Resources/MessageBox.prefab").</summary>
     public const string ContentPrefix = "Resources/";
 
-    /// <summary>The folder searched; by default "Resources" in the app's own folder. Setting it forgets what was loaded.</summary>
+    /// <summary>The folder searched; by default "Resources" in the app's own folder. Setting it forgets what was loaded.
+    /// A new engine starts with the default.</summary>
     public static string Folder
     {
-        get => _folder ??= Path.Combine(AppContext.BaseDirectory, "Resources");
+        get { var state = State; return state.Folder ??= Path.Combine(AppContext.BaseDirectory, "Resources"); }
         set
         {
             ArgumentException.ThrowIfNullOrEmpty(value);
-            _folder = Path.GetFullPath(value);
-            Clear();
+            var state = State;
+            state.Folder = Path.GetFullPath(value);
+            state.Dispose();
         }
     }
 
@@ -75,17 +90,11 @@ public static class Resources
         return Load(contentPath[ContentPrefix.Length..], type);
     }
 
-    /// <summary>Forgets the index and the loaded objects (folder change, engine teardown).</summary>
-    internal static void Clear()
-    {
-        _index = null;
-        Loaded.Clear();
-    }
-
     /// <summary>Relative path with and without extension → files (relative, "/" separators), ignoring case, sorted.</summary>
     static Dictionary<string, List<string>> Index()
     {
-        if (_index != null) return _index;
+        var state = State;
+        if (state.Index != null) return state.Index;
         var index = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
         if (Directory.Exists(Folder))
         {
@@ -101,7 +110,7 @@ public static class Resources
                 Add(index, dir.Length > 0 ? dir + "/" + bare : bare, relative);
             }
         }
-        return _index = index;
+        return state.Index = index;
     }
 
     static void Add(Dictionary<string, List<string>> index, string key, string file)
@@ -118,7 +127,6 @@ public static class Resources
         {
             var bytes = File.ReadAllBytes(path);
             var made = AssetDecoder.Create(kind, Path.GetFileNameWithoutExtension(relative), ContentPrefix + relative, AssetDecoder.Decode(kind, bytes));
-            BundleRegistry.Attach(Engine.Current);
             AssetResolver.Install();
             Loaded[relative] = made;
             AssetPaths.Remember(made, ContentPrefix + relative);

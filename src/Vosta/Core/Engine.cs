@@ -42,21 +42,26 @@ public sealed class Engine : IDisposable
     internal Action? InputHook;
     /// <summary>Phase 9 hook: the window backend draws here.</summary>
     internal Action? RenderHook;
-    readonly Dictionary<Type, object> _states = new();
+    readonly EngineStates _states = new();
+    // the states façades reach: the running engine's; after it ended, still the last one's (what a run left, such
+    // as why the game did not start, stays readable); before the first engine, a set the first Create drops
+    static EngineStates _latestStates = new();
 
-    /// <summary>Per-engine state of a subsystem (open bundles, caches), created on first use and gone with the engine,
-    /// so a new engine starts every subsystem afresh.</summary>
-    internal T State<T>() where T : class, new()
-    {
-        lock (_states)
-        {
-            if (!_states.TryGetValue(typeof(T), out var state)) _states[typeof(T)] = state = new T();
-            return (T)state;
-        }
-    }
+    /// <summary>
+    /// This engine's state of a subsystem (open bundles, caches, lists), made on first use and gone with the engine,
+    /// so a new engine starts every subsystem afresh. A state that is <see cref="IDisposable"/> is disposed when the
+    /// engine is torn down (quit, dispose or replacement). Usable from any thread.
+    /// </summary>
+    /// <typeparam name="T">The subsystem's state type: one instance per engine.</typeparam>
+    public T State<T>() where T : class, new() => EngineStateSlot<T>.Get(_states);
 
-    /// <summary>Raised when this engine is torn down (quit, dispose or replacement), for subsystems that hold files or threads.</summary>
-    internal event Action? TearingDown;
+    /// <summary>
+    /// The state of a subsystem for a static façade: that of the running engine; once it has ended, still that of the
+    /// last engine, until the next <see cref="Create"/>; before the first engine, a process-wide one that the first
+    /// <see cref="Create"/> drops. Usable from any thread.
+    /// </summary>
+    /// <typeparam name="T">The subsystem's state type: one instance per engine.</typeparam>
+    public static T CurrentState<T>() where T : class, new() => EngineStateSlot<T>.Get(Volatile.Read(ref _latestStates));
 
     Engine(EngineOptions options)
     {
@@ -94,6 +99,7 @@ public sealed class Engine : IDisposable
         Debug.Reset(options.ConsoleLog);
         var engine = new Engine(options);
         _current = engine;
+        Volatile.Write(ref _latestStates, engine._states);
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
         engine.IsPlaying = true;
         return engine;
@@ -299,8 +305,7 @@ public sealed class Engine : IDisposable
         DelayedCalls.Clear();
         TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
         if (ReferenceEquals(SynchronizationContext.Current, _context)) SynchronizationContext.SetSynchronizationContext(null);
-        try { TearingDown?.Invoke(); }
-        catch (Exception e) { Debug.LogException(e); }
+        _states.DisposeAll();
     }
 
     static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)

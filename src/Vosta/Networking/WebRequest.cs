@@ -23,7 +23,7 @@ public sealed class WebRequest : IDisposable
     WebRequestOperation? _operation;
     CancellationTokenSource? _cancel;
     TransferChannel? _channel;
-    Engine? _engine;
+    RunningRequests? _running;
     long _contentLength = -1;
     int _timeout;
 
@@ -114,12 +114,12 @@ public sealed class WebRequest : IDisposable
     {
         RequireState(WebRequestState.Created, "Send can be called once per request");
         var engine = Engine.Current ?? throw new InvalidOperationException("WebRequest.Send needs a running engine: call Engine.Create first.");
-        _engine = engine;
         _operation = new WebRequestOperation(this);
         _cancel = new CancellationTokenSource();
         _channel = new TransferChannel(() => engine.Post(Drain));
         _state = WebRequestState.Running;
-        engine.TearingDown += OnTearingDown;
+        _running = engine.State<RunningRequests>();
+        _running.Add(this);
         TransferWorker.Start(url, _headers.ToArray(), _timeout, _channel, _cancel.Token);
         return _operation;
     }
@@ -227,13 +227,34 @@ public sealed class WebRequest : IDisposable
     {
         if (_state < WebRequestState.Done) _state = state;
         _cancel?.Cancel();
-        if (_engine != null) _engine.TearingDown -= OnTearingDown;
+        _running?.Remove(this);
         try
         {
             if (_handler is { IsDisposed: false } h) h.DeliverEnded(success);
         }
         catch (Exception ex) { Debug.LogException(ex); }
         _operation?.Finish();
+    }
+
+    /// <summary>The engine's running requests; its teardown stops them all.</summary>
+    sealed class RunningRequests : IDisposable
+    {
+        readonly HashSet<WebRequest> _requests = new();
+
+        public void Add(WebRequest request) { lock (_requests) _requests.Add(request); }
+
+        public void Remove(WebRequest request) { lock (_requests) _requests.Remove(request); }
+
+        public void Dispose()
+        {
+            WebRequest[] running;
+            lock (_requests)
+            {
+                running = _requests.ToArray();
+                _requests.Clear();
+            }
+            foreach (var request in running) request.OnTearingDown();
+        }
     }
 
     void OnTearingDown()

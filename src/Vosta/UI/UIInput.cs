@@ -4,20 +4,31 @@ namespace Vosta.UI;
 /// Pointer input for the UI, fed by the window backend or by tests: positions in screen pixels with the origin at
 /// the bottom left. Events queue up and are handled in order in phase 5 of the next frame: a press and release
 /// over the same interactable <see cref="Button"/> clicks it; the wheel scrolls the <see cref="ScrollRect"/> under
-/// the pointer. Usable from any thread.
+/// the pointer. The queue belongs to the running engine: a new engine starts with none. Usable from any thread.
 /// </summary>
 public static class UIInput
 {
     internal enum Kind { Move, Down, Up, Wheel }
     internal readonly record struct PointerEvent(Kind Kind, Vector2 Position, float Wheel = 0f);
 
-    static readonly object Gate = new();
-    static List<PointerEvent> _pending = new();
-    static List<PointerEvent> _taken = new();
-    static Vector2 _position;
+    /// <summary>The engine's pointer queue: events waiting for the next frame, and the last position.</summary>
+    sealed class Queue
+    {
+        public readonly object Gate = new();
+        public List<PointerEvent> Pending = new();
+        public List<PointerEvent> Taken = new();
+        public Vector2 Position;
+    }
 
     /// <summary>The last reported pointer position.</summary>
-    public static Vector2 pointerPosition { get { lock (Gate) return _position; } }
+    public static Vector2 pointerPosition
+    {
+        get
+        {
+            var q = Engine.CurrentState<Queue>();
+            lock (q.Gate) return q.Position;
+        }
+    }
 
     /// <summary>The pointer moved to <paramref name="screenPosition"/>.</summary>
     public static void PointerMove(Vector2 screenPosition) => Add(new PointerEvent(Kind.Move, screenPosition));
@@ -41,32 +52,23 @@ public static class UIInput
 
     static void Add(PointerEvent e)
     {
-        lock (Gate)
+        var q = Engine.CurrentState<Queue>();
+        lock (q.Gate)
         {
-            _pending.Add(e);
-            _position = e.Position;
+            q.Pending.Add(e);
+            q.Position = e.Position;
         }
     }
 
     /// <summary>The events queued since the last call (the list is reused: read it before the next call).</summary>
     internal static List<PointerEvent> Take()
     {
-        lock (Gate)
+        var q = Engine.CurrentState<Queue>();
+        lock (q.Gate)
         {
-            (_pending, _taken) = (_taken, _pending);
-            _pending.Clear();
-            return _taken;
-        }
-    }
-
-    /// <summary>Drops queued events (a new engine starts clean).</summary>
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            _pending.Clear();
-            _taken.Clear();
-            _position = default;
+            (q.Pending, q.Taken) = (q.Taken, q.Pending);
+            q.Pending.Clear();
+            return q.Taken;
         }
     }
 }

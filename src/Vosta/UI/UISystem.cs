@@ -7,40 +7,46 @@ namespace Vosta.UI;
 /// </summary>
 internal static class UISystem
 {
-    static Engine? _engine;
-    static Selectable? _hovered;
-    static Selectable? _pressed;
-    static readonly List<Canvas> Canvases = new();
+    /// <summary>The UI's per-engine state: whether the input hook is in, what the pointer is over and presses, the canvases.</summary>
+    sealed class State : IDisposable
+    {
+        public bool Attached;
+        public Selectable? Hovered;
+        public Selectable? Pressed;
+        public readonly List<Canvas> Canvases = new();
+
+        // the engine's objects are gone: hold on to none of them
+        public void Dispose()
+        {
+            Hovered = Pressed = null;
+            Canvases.Clear();
+        }
+    }
 
     public static void Attach(Engine? engine)
     {
-        if (engine == null || ReferenceEquals(engine, _engine)) return;
-        _engine = engine;
-        _hovered = _pressed = null;
-        Canvases.Clear();
-        UIInput.Reset();
-        engine.InputHook += ProcessInput;
-        engine.TearingDown += () =>
-        {
-            if (!ReferenceEquals(_engine, engine)) return;
-            _engine = null;
-            _hovered = _pressed = null;
-        };
+        if (engine == null) return;
+        var state = engine.State<State>();
+        if (state.Attached) return;
+        state.Attached = true;
+        engine.InputHook += () => ProcessInput(state);
     }
 
     /// <summary>Remembers a canvas so its rectangle follows the screen size.</summary>
     public static void Register(Canvas canvas)
     {
-        if (!Canvases.Contains(canvas)) Canvases.Add(canvas);
+        var canvases = Engine.CurrentState<State>().Canvases;
+        if (!canvases.Contains(canvas)) canvases.Add(canvas);
     }
 
     /// <summary>Phase 5: canvas rectangles follow the screen, then every queued pointer event, in order.</summary>
-    static void ProcessInput()
+    static void ProcessInput(State state)
     {
-        for (int i = Canvases.Count - 1; i >= 0; i--)
+        var canvases = state.Canvases;
+        for (int i = canvases.Count - 1; i >= 0; i--)
         {
-            var c = Canvases[i];
-            if (!EngineObject.Exists(c)) Canvases.RemoveAt(i);
+            var c = canvases[i];
+            if (!EngineObject.Exists(c)) canvases.RemoveAt(i);
             else if (c.gameObject.activeInHierarchy) UILayout.FitCanvas(c);
         }
         var events = UIInput.Take();
@@ -49,29 +55,29 @@ internal static class UISystem
         {
             var hit = UILayout.Raycast(e.Position);
             var over = hit != null ? SelectableAbove(hit.gameObject) : null;
-            SetHovered(over);
+            SetHovered(state, over);
             switch (e.Kind)
             {
                 case UIInput.Kind.Down:
                     if (over is { interactable: true })
                     {
-                        _pressed = over;
+                        state.Pressed = over;
                         over.Pressed = true;
                         over.PointerDown(e.Position);
                     }
                     break;
                 case UIInput.Kind.Move:
-                    if (Alive(_pressed)) _pressed!.PointerDrag(e.Position);
+                    if (Alive(state.Pressed)) state.Pressed!.PointerDrag(e.Position);
                     break;
                 case UIInput.Kind.Up:
-                    if (Alive(_pressed))
+                    if (Alive(state.Pressed))
                     {
-                        var pressed = _pressed!;
-                        _pressed = null;
+                        var pressed = state.Pressed!;
+                        state.Pressed = null;
                         pressed.Pressed = false;
                         pressed.PointerUp(e.Position, ReferenceEquals(over, pressed));
                     }
-                    _pressed = null;
+                    state.Pressed = null;
                     break;
                 case UIInput.Kind.Wheel:
                     if (hit != null && ScrollAbove(hit.gameObject) is { } scroll) scroll.Scroll(e.Wheel);
@@ -82,11 +88,11 @@ internal static class UISystem
 
     static bool Alive(Selectable? s) => EngineObject.Exists(s) && s!.gameObject.activeInHierarchy && s.enabled;
 
-    static void SetHovered(Selectable? over)
+    static void SetHovered(State state, Selectable? over)
     {
-        if (ReferenceEquals(over, _hovered)) return;
-        if (EngineObject.Exists(_hovered)) _hovered!.Hovered = false;
-        _hovered = over;
+        if (ReferenceEquals(over, state.Hovered)) return;
+        if (EngineObject.Exists(state.Hovered)) state.Hovered!.Hovered = false;
+        state.Hovered = over;
         if (over != null) over.Hovered = true;
     }
 

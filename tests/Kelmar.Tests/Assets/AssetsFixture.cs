@@ -23,9 +23,6 @@ public sealed class AssetsFixture : IDisposable
         PersistentFolder = Path.Combine(Root, "persistent");
         Directory.CreateDirectory(ShippedFolder);
         Directory.CreateDirectory(PersistentFolder);
-        tulka.Assets.Reset();
-        AssetMgr.Reset();
-        Versions.Reset();
         Engine = Engine.Create(new EngineOptions
         {
             ShippedContentPath = ShippedFolder,
@@ -81,9 +78,6 @@ public sealed class AssetsFixture : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        tulka.Assets.Reset();
-        AssetMgr.Reset();
-        Versions.Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -16,7 +16,6 @@ public sealed class ClassBindTests : IDisposable
 
     public void Dispose()
     {
-        InitKelmar.Appdomain = null;
         _engine.Dispose();
     }
 

@@ -11,11 +11,7 @@ public sealed class SceneBindingTests : IDisposable
 
     public SceneBindingTests() => InitKelmar.Appdomain = HotScripts.Load();
 
-    public void Dispose()
-    {
-        InitKelmar.Appdomain = null;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     // Builds a scene in a scratch scene, writes it as a scene file and removes the objects again, so the
     // declarations come back only by loading the file.

@@ -16,18 +16,8 @@ public sealed class BootstrapLoadTests : IDisposable
     readonly string _content = Directory.CreateTempSubdirectory("kelmar-boot-").FullName;
     InitKelmar _boot = null!;
 
-    public BootstrapLoadTests()
-    {
-        StartStatus.Reset();
-        MessageBox.ResetForTests();
-    }
-
     public void Dispose()
     {
-        StartStatus.Reset();
-        MessageBox.ResetForTests();
-        InitKelmar.Appdomain = null;
-        InitKelmar.Instance = null;
         _engine.Dispose();
         Directory.Delete(_content, true);
     }

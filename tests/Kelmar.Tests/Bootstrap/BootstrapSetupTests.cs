@@ -10,18 +10,7 @@ public sealed class BootstrapSetupTests : IDisposable
 {
     readonly TestEngine _engine = new();
 
-    public BootstrapSetupTests()
-    {
-        InitKelmar.Instance = null;
-        Updater.OnAssetsInitialized = null;
-    }
-
-    public void Dispose()
-    {
-        InitKelmar.Instance = null;
-        Updater.OnAssetsInitialized = null;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void ANewBootstrapDestroysTheSurvivingOneAndInstallsTheSameHandler()

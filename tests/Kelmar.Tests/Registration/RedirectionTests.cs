@@ -27,8 +27,6 @@ public sealed class RedirectionTests : IDisposable
 
     public void Dispose()
     {
-        Time.timeScale = 1;
-        InitKelmar.Appdomain = null;
         _engine.Dispose();
     }
 

@@ -13,17 +13,9 @@ public sealed class LocalizationFacadeTests : IDisposable
     private readonly AssetsFixture _fx = new();
     private readonly string _content;
 
-    public LocalizationFacadeTests()
-    {
-        Localization.ResetForTests();
-        _content = Path.Combine(_fx.Root, "content");
-    }
+    public LocalizationFacadeTests() => _content = Path.Combine(_fx.Root, "content");
 
-    public void Dispose()
-    {
-        Localization.ResetForTests();
-        _fx.Dispose();
-    }
+    public void Dispose() => _fx.Dispose();
 
     private void Start(string? table)
     {

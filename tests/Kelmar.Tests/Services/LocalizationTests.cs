@@ -16,17 +16,9 @@ public sealed class LocalizationTests : IDisposable
     private readonly TestEngine _engine = new(frameDelta: 0.02f);
     private int _loads;
 
-    public LocalizationTests()
-    {
-        Localization.ResetForTests();
-        UseTable(Table);
-    }
+    public LocalizationTests() => UseTable(Table);
 
-    public void Dispose()
-    {
-        Localization.ResetForTests();
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private readonly List<string> _loadedPaths = new();
 

@@ -11,7 +11,6 @@ public sealed class BundleOpeningTests : IDisposable
 
     public BundleOpeningTests()
     {
-        Versions.Reset();
         _engine = new EngineFixture(_dir.Path);
     }
 
@@ -19,7 +18,6 @@ public sealed class BundleOpeningTests : IDisposable
     {
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
         _engine.Dispose();
-        Versions.Reset();
         _dir.Dispose();
     }
 

@@ -14,7 +14,6 @@ public sealed class DownloadTests : IDisposable
 
     public DownloadTests()
     {
-        Versions.Reset();
         _engine = new EngineFixture(_dir.Path);
         _save = Path.Combine(_engine.PersistentPath, "DLC");
         Directory.CreateDirectory(_save);
@@ -33,7 +32,6 @@ public sealed class DownloadTests : IDisposable
     {
         _server.Dispose();
         _engine.Dispose();
-        Versions.Reset();
         _dir.Dispose();
     }
 

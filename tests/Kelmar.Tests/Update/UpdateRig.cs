@@ -30,24 +30,9 @@ public sealed class UpdateRig : IDisposable
 
     public UpdateRig()
     {
-        ResetProcessState();
         Engine = new EngineFixture(_dir.Path);
         Directory.CreateDirectory(ServerFolder);
         Server = UpdateServerHost.Start(_dir.File("server"));
-    }
-
-    // What a new process starts with.
-    private static void ResetProcessState()
-    {
-        tulka.Assets.Reset();
-        Kelmar.Core.AssetMgr.Reset();
-        Versions.Reset();
-        MessageBox.ResetForTests();
-        Updater.OnAssetsInitialized = null;
-        Updater.isStartDownLoadDelay = false;
-        Updater.delayTime = 0;
-        StartStatus.Reset();
-        InstalledContent.Current = null;
     }
 
     /// <summary>
@@ -57,7 +42,6 @@ public sealed class UpdateRig : IDisposable
     public void Relaunch()
     {
         Engine.Dispose();
-        ResetProcessState();
         Engine = new EngineFixture(_dir.Path);
         Handovers.Clear();
         Screen.Messages.Clear();
@@ -108,7 +92,6 @@ public sealed class UpdateRig : IDisposable
         Versions.BuildVersions(staging, [.. bundles.Keys.Order(StringComparer.Ordinal)], version);
         File.Copy(Path.Combine(staging, "ver"), Path.Combine(Engine.ShippedPath, "ver"), true);
         File.Copy(Path.Combine(staging, "res"), Path.Combine(Engine.ShippedPath, "res"), true);
-        Versions.Reset();
     }
 
     /// <summary>Creates the update object; the driver starts in the next frame.</summary>
@@ -187,13 +170,6 @@ public sealed class UpdateRig : IDisposable
     {
         Server.Dispose();
         Engine.Dispose();
-        MessageBox.ResetForTests();
-        Updater.OnAssetsInitialized = null;
-        StartStatus.Reset();
-        InstalledContent.Current = null;
-        tulka.Assets.Reset();
-        Kelmar.Core.AssetMgr.Reset();
-        Versions.Reset();
         _dir.Dispose();
     }
 }

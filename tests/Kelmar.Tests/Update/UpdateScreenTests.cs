@@ -10,16 +10,11 @@ public sealed class UpdateScreenTests : IDisposable
     private readonly TempFolder _dir = new();
     private readonly EngineFixture _engine;
 
-    public UpdateScreenTests()
-    {
-        MessageBox.ResetForTests();
-        _engine = new EngineFixture(_dir.Path);
-    }
+    public UpdateScreenTests() => _engine = new EngineFixture(_dir.Path);
 
     public void Dispose()
     {
         MessageBox.Dispose();
-        MessageBox.ResetForTests();
         _engine.Dispose();
         _dir.Dispose();
     }

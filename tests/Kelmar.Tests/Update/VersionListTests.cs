@@ -7,9 +7,13 @@ public sealed class VersionListTests : IDisposable
 {
     private readonly TempFolder _dir = new();
 
-    public VersionListTests() => Versions.Reset();
+    private readonly Vosta.Engine _engine;
 
-    public void Dispose() { Versions.Reset(); _dir.Dispose(); }
+    // the version lists belong to the engine: a new one starts with none loaded
+    public VersionListTests() =>
+        _engine = Vosta.Engine.Create(new Vosta.EngineOptions { ConsoleLog = false, PersistentDataPath = _dir.Path });
+
+    public void Dispose() { _engine.Dispose(); _dir.Dispose(); }
 
     [Fact]
     public void BuildVersionsWritesTheStoredLayout()

@@ -7,9 +7,13 @@ public sealed class VirtualDiskTests : IDisposable
 {
     private readonly TempFolder _dir = new();
 
-    public VirtualDiskTests() => Versions.Reset();
+    private readonly Vosta.Engine _engine;
 
-    public void Dispose() { Versions.Reset(); _dir.Dispose(); }
+    // the version lists belong to the engine: a new one starts with none loaded
+    public VirtualDiskTests() =>
+        _engine = Vosta.Engine.Create(new Vosta.EngineOptions { ConsoleLog = false, PersistentDataPath = _dir.Path });
+
+    public void Dispose() { _engine.Dispose(); _dir.Dispose(); }
 
     // A disk "res" holding the given files, written by hand in the stored layout.
     private string WriteDisk(params (string name, string content)[] files)

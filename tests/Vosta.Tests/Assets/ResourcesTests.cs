@@ -24,12 +24,6 @@ public class ResourcesTests : EngineTestBase
         Calls.Clear();
     }
 
-    public override void Dispose()
-    {
-        Resources.Folder = Path.Combine(AppContext.BaseDirectory, "Resources");
-        base.Dispose();
-    }
-
     [Fact]
     public void Load_Prefab_GivesATemplateWithoutCallbacks_ThatInstantiates()
     {

@@ -7,7 +7,7 @@ namespace Kelmar.Core;
 /// The string table of the game's texts, keyed by text key and language, read lazily from the text asset
 /// "Localization.csv" (see <see cref="LocalizationCsv"/> for its format). The chosen language is stored in the
 /// preference "Kelmar.Core.Localization.language"; a language missing from the table falls back to "zh-cn".
-/// Main thread only.
+/// The table, the language and the registered texts belong to the running engine. Main thread only.
 /// </summary>
 public static class Localization
 {
@@ -18,16 +18,27 @@ public static class Localization
     internal const string FallbackLanguage = "zh-cn";
     internal const string NoTableMessage = "Localization模块无效，因为没有获取到表格文件";
 
-    // Registered text components, in registration order; destroyed ones are dropped when texts are refreshed.
-    private static List<LocalizedText>? _texts;
-    // language → (key → text); none until the first lookup starts the load, empty until the table arrives.
-    private static Dictionary<string, Dictionary<string, string>>? _phrases;
-    private static string _language = "";
-    // True from the start of the load until its continuation has run (successfully or not).
-    private static bool _loading;
+    /// <summary>The engine's table, language and texts: a new engine reads the table again and holds no text of an old one.</summary>
+    private sealed class Table
+    {
+        // Registered text components, in registration order; destroyed ones are dropped when texts are refreshed.
+        public List<LocalizedText>? Texts;
+        // language → (key → text); none until the first lookup starts the load, empty until the table arrives.
+        public Dictionary<string, Dictionary<string, string>>? Phrases;
+        public string Language = "";
+        // True from the start of the load until its continuation has run (successfully or not).
+        public bool Loading;
+        public Func<string, Task<EngineObject?>> AssetLoader = LoadThroughFacade;
+    }
+
+    private static Table State => Engine.CurrentState<Table>();
+    private static List<LocalizedText>? _texts { get => State.Texts; set => State.Texts = value; }
+    private static Dictionary<string, Dictionary<string, string>>? _phrases { get => State.Phrases; set => State.Phrases = value; }
+    private static string _language { get => State.Language; set => State.Language = value; }
+    private static bool _loading { get => State.Loading; set => State.Loading = value; }
 
     /// <summary>Loads the table asset by name (the asset façade); replaced by tests. Main thread; may complete at once.</summary>
-    internal static Func<string, Task<EngineObject?>> AssetLoader = LoadThroughFacade;
+    internal static Func<string, Task<EngineObject?>> AssetLoader { get => State.AssetLoader; set => State.AssetLoader = value; }
 
     /// <summary>The current language name, lower case.</summary>
     public static string CurrentLanguage => _language;
@@ -117,7 +128,7 @@ public static class Localization
 
     private static void Finish(Dictionary<string, Dictionary<string, string>> phrases, Task<EngineObject?> loading, bool waited)
     {
-        if (!ReferenceEquals(phrases, _phrases)) return; // forgotten meanwhile (tests)
+        if (!ReferenceEquals(phrases, _phrases)) return; // a new engine started meanwhile
         _loading = false;
         if (!loading.IsCompletedSuccessfully)
         {
@@ -145,16 +156,6 @@ public static class Localization
         if (_texts is null || _texts.Count == 0) return;
         _texts.RemoveAll(t => !EngineObject.Exists(t));
         for (int i = 0; i < _texts.Count; i++) _texts[i].SetText();
-    }
-
-    /// <summary>Forgets the table, the language and the registered texts (tests).</summary>
-    internal static void ResetForTests()
-    {
-        _texts = null;
-        _phrases = null;
-        _language = "";
-        _loading = false;
-        AssetLoader = LoadThroughFacade;
     }
 
     private static Task<EngineObject?> LoadThroughFacade(string path) => AssetMgr.LoadAsync(path, typeof(TextAsset));
