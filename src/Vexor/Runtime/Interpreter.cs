@@ -41,7 +41,7 @@ internal sealed class Frame
             _temps = set;
             _tempsOf = M;
         }
-        return _temps[d.Index] ??= (HotObject)Marshal.DefaultValue(d.Type)!;
+        return _temps[d.Index] ??= (HotObject)Marshal.DefaultValue(d.Type, d.Type.Hot?.Domain)!;
     }
 }
 
