@@ -122,4 +122,58 @@ public class IlOnlySemanticsTests
         });
         Assert.Throws<AccessViolationException>(() => domain.Invoke("Probe.C", "M", null));
     }
+
+    [Fact]
+    public void JmpContinuesInTheTargetMethodWithTheCurrentArguments()
+    {
+        // M(x) { x = x + 1; jmp N }  N(x) { return x * 2 }: M(5) is 12.
+        var n = System.Reflection.Metadata.Ecma335.MetadataTokens.MethodDefinitionHandle(2);
+        var domain = Load(new TinyImage
+        {
+            MethodSignature = [0x00, 0x01, 0x08, 0x08],
+            SecondSignature = [0x00, 0x01, 0x08, 0x08],
+            Code = (e, _) =>
+            {
+                e.LoadArgument(0); e.LoadConstantI4(1); e.OpCode(ILOpCode.Add); e.StoreArgument(0);
+                e.OpCode(ILOpCode.Jmp); e.Token(n);
+            },
+            SecondCode = (e, _) => { e.LoadArgument(0); e.LoadConstantI4(2); e.OpCode(ILOpCode.Mul); e.OpCode(ILOpCode.Ret); },
+        });
+        Assert.Equal(12, domain.Invoke("Probe.C", "M", null, 5));
+        Assert.Equal(12, domain.Invoke("Probe.C", "M", null, 5)); // and again, on the prepared code
+    }
+
+    [Fact]
+    public void JmpWithValuesOnTheStackIsRefused()
+    {
+        var n = System.Reflection.Metadata.Ecma335.MetadataTokens.MethodDefinitionHandle(2);
+        var domain = Load(new TinyImage
+        {
+            Code = (e, _) => { e.LoadConstantI4(1); e.OpCode(ILOpCode.Jmp); e.Token(n); },
+            SecondCode = (_, _) => { },
+        });
+        Assert.Throws<InvalidProgramException>(() => domain.Invoke("Probe.C", "M", null));
+    }
+
+    [Fact]
+    public void CalliOfAHostConstructorRunsItOnTheStructBehindThePointer()
+    {
+        // DateTime d; calli (ldftn DateTime::.ctor(long)) on &d with 100 ticks; f = (int)d.Ticks.
+        Assert.Equal(100, FieldAfterRun(new TinyImage
+        {
+            LocalSignature = [0x07, 0x01, 0x11, (2 << 2) | 1], // valuetype TypeRef 2 (DateTime, made first below)
+            Code = (e, mb) =>
+            {
+                var corlib = System.Reflection.Metadata.Ecma335.MetadataTokens.AssemblyReferenceHandle(1);
+                var dateTime = mb.AddTypeReference(corlib, mb.GetOrAddString("System"), mb.GetOrAddString("DateTime"));
+                var ctor = mb.AddMemberReference(dateTime, mb.GetOrAddString(".ctor"), mb.GetOrAddBlob(new byte[] { 0x20, 0x01, 0x01, 0x0A }));
+                var ticks = mb.AddMemberReference(dateTime, mb.GetOrAddString("get_Ticks"), mb.GetOrAddBlob(new byte[] { 0x20, 0x00, 0x0A }));
+                var sig = mb.AddStandaloneSignature(mb.GetOrAddBlob(new byte[] { 0x20, 0x01, 0x01, 0x0A }));
+                e.LoadLocalAddress(0); e.LoadConstantI8(100); e.OpCode(ILOpCode.Ldftn); e.Token(ctor);
+                e.OpCode(ILOpCode.Calli); e.Token(sig);
+                e.LoadLocalAddress(0); e.Call(ticks); e.OpCode(ILOpCode.Conv_i4);
+                e.OpCode(ILOpCode.Stsfld); e.Token(Field);
+            },
+        }));
+    }
 }

@@ -896,6 +896,7 @@ internal sealed partial class Interpreter
             case Intrinsic.AsyncSetStateMachine: return first;
             case Intrinsic.SpanOp: return SpanOp(ic, s, first);
             case Intrinsic.PointerOp: return PointerOp(ic, s, first);
+            case Intrinsic.TypedReferenceOp: return TypedReferenceOp(ic, s, first);
             case Intrinsic.InterlockedOp: return InterlockedOp(ic, s, first);
             case Intrinsic.ContainsReferences: s[first] = default; s[first].I = ic.Type!.Hot!.IsReferenceOrContainsReferences ? 1 : 0; return first + 1;
             case Intrinsic.EnumStatic: return EnumStatic(ic, s, first);
@@ -963,7 +964,7 @@ internal sealed partial class Interpreter
                 else
                 {
                     _ = arr.GetValue(idx); // bounds check now, as the address instruction would
-                    Arrays.CheckExactElement(arr, et);
+                    if (!ic.ReadonlyAddress) Arrays.CheckExactElement(arr, et);
                     if (arr.GetValue(idx) is HotObject ho && ho.Type.IsValueType) { s[first].O = ho; s[first].I = -1; }
                     else s[first].O = new ElemRef(arr, idx);
                 }

@@ -681,7 +681,19 @@ internal sealed partial class Interpreter
                         case Op.Mkrefany: MakeTypedReference(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
                         case Op.Refanyval: TypedReferenceValue(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
                         case Op.Refanytype: TypedReferenceType(ref Add(ref s0, sp - 1)); break;
-                        case Op.CallIndirect: { var site = (CalliSite)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallIndirect(site, s, sp); break; }
+                        case Op.CallIndirect:
+                        {
+                            var site = (CalliSite)data[Add(ref c0, ip++)]!;
+                            // A hot method finds its arguments where a call would leave them: run it in this loop.
+                            if (IndirectHotTarget(site, ref Add(ref s0, sp - 1)) is { } indirect) { sp--; callee = indirect; goto DoCall; }
+                            f.Ip = ip; f.Sp = sp; sp = CallIndirect(site, s, sp); break;
+                        }
+                        case Op.Jmp:
+                            f.Ip = ip; f.Sp = sp;
+                            JumpTo(f, (HotMethod)data[Add(ref c0, ip)]!);
+                            code = f.M.Code; data = f.M.Data; s = f.S; bp = f.Bp; ip = 0; sp = f.Sp;
+                            s0 = ref MemoryMarshal.GetArrayDataReference(s); c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                            break;
                         case Op.RetVal:
                             f.RetS[f.RetIdx] = Add(ref s0, sp - 1);
                             if (f.IsEntry) { _depth--; return null; }

@@ -41,6 +41,7 @@ internal enum Intrinsic
     MdAddress,            // ref arr[i, j, ...]
     InterlockedOp,        // Interlocked.Increment/Decrement/Add/Exchange/CompareExchange/And/Or/Read on a variable (see Interpreter.Interlocked)
     ContainsReferences,   // RuntimeHelpers.IsReferenceOrContainsReferences<T>() with a hot T
+    TypedReferenceOp,     // TypedReference.ToObject/GetTargetType/MakeTypedReference, FieldInfo.GetValueDirect/SetValueDirect (see Interpreter.TypedReference)
     PointerOp,            // IntPtr/UIntPtr to and from pointers, string.GetPinnableReference, references to dictionary values, null references (see Interpreter.Pointers)
 }
 
@@ -54,6 +55,8 @@ internal sealed class IntrinsicCall
     /// <summary>Set for intrinsics standing for newobj: the arguments do not include an instance.</summary>
     public bool IsNewobj;
     public string? Name;
+    /// <summary>MdAddress under the readonly. prefix: no element type check.</summary>
+    public bool ReadonlyAddress;
     public int ArgCount => Ref.Params.Length + (Ref.HasThis && !IsNewobj ? 1 : 0);
     public override string ToString() => Id + " " + Ref;
 }
@@ -71,6 +74,9 @@ internal static class Intrinsics
             && m.Name is "Increment" or "Decrement" or "Add" or "Exchange" or "CompareExchange" or "And" or "Or" or "Read")
             return new(Intrinsic.InterlockedOp, hr) { Type = hr.Params[0].Elem, Name = m.Name };
         if (IsPointerOp(hr)) return new(Intrinsic.PointerOp, hr) { Name = m.Name };
+        if (dt == typeof(TypedReference) && m.Name is "ToObject" or "GetTargetType" or "MakeTypedReference"
+            || dt == typeof(FieldInfo) && m.Name is "GetValueDirect" or "SetValueDirect")
+            return new(Intrinsic.TypedReferenceOp, hr) { Name = m.Name };
         if (dt == typeof(System.Runtime.CompilerServices.RuntimeHelpers) && m.Name == "InitializeArray" && hr.Params.Length == 2)
             return new(Intrinsic.InitializeArray, hr);
         if (dt == typeof(object) && m is ConstructorInfo) return new(Intrinsic.ObjectCtor, hr);

@@ -271,6 +271,7 @@ internal enum Op : int
     Mkrefany,       // [data type] pop a managed pointer; push a typed reference to a variable of that type
     Refanyval,      // [data type] pop a typed reference; push its managed pointer (InvalidCastException unless of that type)
     Refanytype,     // pop a typed reference; push its type handle
+    Jmp,            // [data method] leave this method for the hot method, which runs in this frame on the same arguments
     Ret,            // return from a method without result
     RetVal,         // pop result; return it
     RetValN,        // pop a number result; return it (the number part only: no reference is copied)
@@ -345,7 +346,7 @@ internal static class OpInfo
                     or Op.Unbox or Op.CastHot or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked
                     or Op.CallRetLoc or Op.CallRetFld or Op.CallRetTemp
                     or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect or Op.Mkrefany or Op.Refanyval or Op.Ldftn
-                    or Op.Ldvirtftn or Op.Ldtoken or Op.Leave or Op.PtrFromRef or Op.LdindPtr or Op.StindPtr or Op.Initblk or Op.Cpblk => OperandKind.Data,
+                    or Op.Ldvirtftn or Op.Ldtoken or Op.Leave or Op.Jmp or Op.PtrFromRef or Op.LdindPtr or Op.StindPtr or Op.Initblk or Op.Cpblk => OperandKind.Data,
                 _ => OperandKind.None,
             };
             R(op, k);

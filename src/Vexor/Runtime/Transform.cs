@@ -468,6 +468,10 @@ internal sealed class Transform
                 case ILOpCode.Call: case ILOpCode.Callvirt:
                     EmitCall(MetadataTokens.EntityHandle(tok), op == ILOpCode.Callvirt, constrained);
                     constrained = null;
+                    // readonly. call T[,]::Address: the address is only read, so the element type is not checked.
+                    if (readonlyAddress && _code.Count >= 2 && (Op)_code[^2] == Op.CallIntrinsic && _data[_code[^1]] is IntrinsicCall { Id: Intrinsic.MdAddress } address)
+                        address.ReadonlyAddress = true;
+                    readonlyAddress = false;
                     break;
                 case ILOpCode.Newobj: EmitNewobj(MetadataTokens.EntityHandle(tok)); break;
                 case ILOpCode.Ret:
@@ -614,6 +618,16 @@ internal sealed class Transform
                 case ILOpCode.Mkrefany: { var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Mkrefany, t); Push(VType.Of(typeof(TypedReference))); break; }
                 case ILOpCode.Refanyval: { var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Refanyval, t); Push(t.ByRefOf()); break; }
                 case ILOpCode.Refanytype: Pop(); Emit(Op.Refanytype); Push(VType.Of(typeof(RuntimeTypeHandle))); break;
+                case ILOpCode.Jmp:
+                {
+                    if (_stack.Count != 0) throw Fail("jmp with a non-empty evaluation stack");
+                    var target = _mod.ResolveMethod(MetadataTokens.EntityHandle(tok), _ta, _ma) as HotMethod
+                        ?? throw new NotSupportedException($"{_m.FullName} at IL_{ins.Offset:x4}: jmp to a host method is not supported.");
+                    if (target.ArgCount != _m.ArgCount) throw Fail($"jmp to {target.FullName}, whose arguments differ");
+                    EmitData(Op.Jmp, target);
+                    _reachable = false;
+                    break;
+                }
                 case ILOpCode.Calli:
                 {
                     var sig = _mod.Reader.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(tok & 0xFFFFFF));
