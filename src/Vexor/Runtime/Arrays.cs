@@ -102,7 +102,7 @@ internal static class Arrays
         if (elem.Kind == VTypeKind.Hot && elem.Hot!.IsValueType && !elem.Hot.IsEnum)
         {
             var a = new HotObject[length];
-            for (int i = 0; i < a.Length; i++) a[i] = (HotObject)Marshal.DefaultValue(elem)!;
+            for (int i = 0; i < a.Length; i++) a[i] = (HotObject)Marshal.DefaultValue(elem, elem.Hot.Domain)!;
             HotElems.AddOrUpdate(a, elem);
             return a;
         }

@@ -240,7 +240,7 @@ internal sealed partial class Interpreter
         }
         t.EnsureLayout();
         t.Init = HotType.InitState.Running;
-        foreach (var (index, type) in t.StaticValueFields) t.Statics[index].O = Marshal.DefaultValue(type);
+        foreach (var (index, type) in t.StaticValueFields) t.Statics[index].O = Marshal.DefaultValue(type, t.Domain);
         if (t.TypeInitializer is { } cctor)
         {
             try { Invoke(cctor, null, Array.Empty<object?>()); }
@@ -309,11 +309,11 @@ internal sealed partial class Interpreter
         ByRef.Store(ref p, t, ref s);
     }
 
-    private static void InitObj(ref Slot p, VType t)
+    private static void InitObj(ref Slot p, VType t, Domain domain)
     {
         if (t.Stack == StackKind.V)
         {
-            StoreValue(ref p, t, Marshal.DefaultValue(t));
+            StoreValue(ref p, t, Marshal.DefaultValue(t, domain));
             return;
         }
         var zero = default(Slot);
@@ -805,7 +805,7 @@ internal sealed partial class Interpreter
             {
                 var v = ByRef.ReadAs(ref s[first], ic.Ref.Declaring);
                 s[first] = default;
-                if (v is null) { if (ic.Type!.Stack == StackKind.V) s[first].O = Marshal.DefaultValue(ic.Type); }
+                if (v is null) { if (ic.Type!.Stack == StackKind.V) s[first].O = Marshal.DefaultValue(ic.Type, Domain); }
                 else Marshal.ToSlot(v, ic.Type!, ref s[first]);
                 return first + 1;
             }
@@ -944,7 +944,7 @@ internal sealed partial class Interpreter
                 }
                 else arr = NativeCode.NewArray(et.HostRepr, lens, null);
                 if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum)
-                    foreach (var idx in MdIndices(arr)) arr.SetValue(Marshal.DefaultValue(et), idx);
+                    foreach (var idx in MdIndices(arr)) arr.SetValue(Marshal.DefaultValue(et, Domain), idx);
                 Arrays.Track(arr, et);
                 s[first] = default; s[first].O = arr;
                 return first + 1;

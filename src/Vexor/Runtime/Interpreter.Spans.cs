@@ -118,7 +118,7 @@ internal sealed partial class Interpreter
             case "Clear":
             {
                 var z = NativeCode.NewArray(elem.HostRepr, span.Length);
-                if (elem.Kind == VTypeKind.Hot && elem.Hot!.IsValueType && !elem.Hot.IsEnum) for (int i = 0; i < z.Length; i++) z.SetValue(Marshal.DefaultValue(elem), i);
+                if (elem.Kind == VTypeKind.Hot && elem.Hot!.IsValueType && !elem.Hot.IsEnum) for (int i = 0; i < z.Length; i++) z.SetValue(Marshal.DefaultValue(elem, elem.Hot.Domain), i);
                 span.SetFrom(z);
                 return first;
             }
