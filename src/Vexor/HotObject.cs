@@ -68,6 +68,31 @@ public sealed class HotObject : IComparable, IFormattable
         return copy;
     }
 
+    /// <summary>
+    /// Overwrites this struct value with the fields of <paramref name="src"/> in its own storage (nested hot
+    /// structs in theirs), so a struct result written into a variable's value allocates nothing. Both are values
+    /// of the same hot type.
+    /// </summary>
+    internal void CopyFrom(HotObject src)
+    {
+        if (ReferenceEquals(this, src)) return;
+        var d = Fields;
+        var s = src.Fields;
+        var vs = _type.ValueFieldSlots;
+        if (vs.Length == 0) s.AsSpan().CopyTo(d);
+        else
+        {
+            for (int i = 0; i < d.Length; i++)
+            {
+                if (Array.IndexOf(vs, i) < 0) { d[i] = s[i]; continue; }
+                d[i].I = s[i].I;
+                if (d[i].O is HotObject dh && s[i].O is HotObject sh && ReferenceEquals(dh._type, sh._type)) dh.CopyFrom(sh);
+                else d[i].O = s[i].O is { } v ? Marshal.CopyValue(v) : null;
+            }
+        }
+        if (!ReferenceEquals(HostPart, src.HostPart)) HostPart = src.HostPart;
+    }
+
     /// <inheritdoc/>
     public override string ToString()
     {

@@ -119,6 +119,7 @@ internal static class Arrays
             return jagged;
         }
         var r = elem.HostRepr;
+        if (r.IsPointer) return new IntPtr[length]; // pointers are numbers in hot code
         if (r == typeof(int)) return new int[length];
         if (r == typeof(object)) return new object[length];
         if (r == typeof(HotObject)) return new HotObject[length];

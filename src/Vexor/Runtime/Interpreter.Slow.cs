@@ -135,7 +135,7 @@ internal sealed partial class Interpreter
         ns[sp] = default; ns[sp].O = v;
         ns[nb + c.ExceptionSlot].O = v;
         var nf = NewFrame();
-        nf.M = pm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = ns; nf.RetIdx = sp; nf.IsEntry = true; nf.IsFilter = true;
+        nf.M = pm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = ns; nf.RetIdx = sp; nf.IsEntry = true; nf.IsFilter = true; nf.RetDest = null;
         nf.Ip = c.FilterStart; nf.Sp = sp + 1;
         int ehMark = _ehCount;
         var escaped = Execute(nf);
@@ -464,6 +464,7 @@ internal sealed partial class Interpreter
                 if (h.IsEnum) return Enum.ToObject(h, s.I);
                 if (h == typeof(IntPtr)) return (IntPtr)s.I;
                 if (h == typeof(UIntPtr)) return (UIntPtr)(ulong)s.I;
+                if (h.IsPointer) return Pointers.ToHost(s.I, h);
                 var code = Type.GetTypeCode(h);
                 if (code is TypeCode.Object or TypeCode.Empty) code = t.PrimCode;
                 if (code == TypeCode.Int32 && (ulong)(s.I + SmallInts.Offset) < (ulong)SmallInts.Boxes.Length) return SmallInts.Boxes[s.I + SmallInts.Offset];
@@ -894,6 +895,8 @@ internal sealed partial class Interpreter
             }
             case Intrinsic.AsyncSetStateMachine: return first;
             case Intrinsic.SpanOp: return SpanOp(ic, s, first);
+            case Intrinsic.PointerOp: return PointerOp(ic, s, first);
+            case Intrinsic.TypedReferenceOp: return TypedReferenceOp(ic, s, first);
             case Intrinsic.InterlockedOp: return InterlockedOp(ic, s, first);
             case Intrinsic.ContainsReferences: s[first] = default; s[first].I = ic.Type!.Hot!.IsReferenceOrContainsReferences ? 1 : 0; return first + 1;
             case Intrinsic.EnumStatic: return EnumStatic(ic, s, first);
@@ -961,7 +964,7 @@ internal sealed partial class Interpreter
                 else
                 {
                     _ = arr.GetValue(idx); // bounds check now, as the address instruction would
-                    Arrays.CheckExactElement(arr, et);
+                    if (!ic.ReadonlyAddress) Arrays.CheckExactElement(arr, et);
                     if (arr.GetValue(idx) is HotObject ho && ho.Type.IsValueType) { s[first].O = ho; s[first].I = -1; }
                     else s[first].O = new ElemRef(arr, idx);
                 }

@@ -19,6 +19,30 @@ internal sealed class Frame
     public bool IsEntry;
     /// <summary>An entry frame that evaluates an exception filter on a copy of the filter's frame.</summary>
     public bool IsFilter;
+    /// <summary>
+    /// The caller's storage for a struct result (a local, a field or a temporary it owns), or null: a struct
+    /// return writes into it instead of making a new value. Only a hint; the caller stores the result as usual.
+    /// </summary>
+    public HotObject? RetDest;
+
+    // Struct temporaries of the method running in this frame (one set per method run at this depth, reused by
+    // every later call, so results passed on as arguments allocate nothing after the first call).
+    private Prepared? _tempsOf;
+    private HotObject?[] _temps = [];
+    private Dictionary<Prepared, HotObject?[]>? _tempSets;
+
+    /// <summary>The frame temporary a <see cref="Op.CallRetTemp"/> writes its result into.</summary>
+    public HotObject Temp(CallDest d)
+    {
+        if (!ReferenceEquals(_tempsOf, M))
+        {
+            _tempSets ??= new(ReferenceEqualityComparer.Instance);
+            if (!_tempSets.TryGetValue(M, out var set)) _tempSets[M] = set = new HotObject?[M.NTemps];
+            _temps = set;
+            _tempsOf = M;
+        }
+        return _temps[d.Index] ??= (HotObject)Marshal.DefaultValue(d.Type)!;
+    }
 }
 
 /// <summary>
@@ -106,7 +130,7 @@ internal sealed partial class Interpreter
         }
         InitLocals(pm, s, bp);
         var f = NewFrame();
-        f.M = pm; f.S = s; f.Bp = bp; f.Chunk = chunk; f.RetS = s; f.RetIdx = bp; f.IsEntry = true; f.IsFilter = false;
+        f.M = pm; f.S = s; f.Bp = bp; f.Chunk = chunk; f.RetS = s; f.RetIdx = bp; f.IsEntry = true; f.IsFilter = false; f.RetDest = null;
         f.Ip = 0; f.Sp = bp + pm.StackBase;
         var escaped = Execute(f);
         if (cells is not null)
@@ -163,6 +187,7 @@ internal sealed partial class Interpreter
         ref int c0 = ref MemoryMarshal.GetArrayDataReference(code);
         int bp = f.Bp, ip = f.Ip, sp = f.Sp;
         HotMethod callee = null!;
+        HotObject? retDest = null; // set by the calls that name a destination for their struct result
                 for (;;)
                 {
                     int opcode = Add(ref c0, ip++);
@@ -443,6 +468,19 @@ internal sealed partial class Interpreter
                             for (int i = 0; i < n; i++) obj.Fields[map[i]] = Add(ref s0, sp + 1 + i);
                             break;
                         }
+                        case Op.NewobjVtFieldsLoc:
+                        {
+                            // v = new V(a, b, c) with a field-storing constructor: into the local's own value.
+                            var cd = (CallDest)data[Add(ref c0, ip++)]!;
+                            var map = cd.Method._trivialCtorFields!;
+                            ref var loc = ref Add(ref s0, bp + cd.Index);
+                            if (loc.O is not HotObject obj || !ReferenceEquals(obj.Type, cd.Method.DeclaringType)) { obj = cd.Method.DeclaringType.NewObject(); loc.O = obj; }
+                            int n = map.Length;
+                            sp -= n;
+                            var fields = obj.Fields;
+                            for (int i = 0; i < n; i++) fields[map[i]] = Add(ref s0, sp + i);
+                            break;
+                        }
                         case Op.NewobjHost: { var hc = (HostCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: true); break; }
                         case Op.NewDelegate:
                         {
@@ -583,6 +621,27 @@ internal sealed partial class Interpreter
                             callee = (HotMethod)data[Add(ref c0, ip++)]!;
                             if (Add(ref s0, sp - callee.ArgCount).O is null) throw new NullReferenceException();
                             goto DoCall;
+                        case Op.CallRetLoc:
+                        {
+                            var cd = (CallDest)data[Add(ref c0, ip++)]!;
+                            callee = cd.Method;
+                            retDest = Add(ref s0, bp + cd.Index).O as HotObject;
+                            goto DoCall;
+                        }
+                        case Op.CallRetFld:
+                        {
+                            var cd = (CallDest)data[Add(ref c0, ip++)]!;
+                            callee = cd.Method;
+                            retDest = (Add(ref s0, sp - callee.ArgCount - 1).O as HotObject)?.Fields[cd.Index].O as HotObject;
+                            goto DoCall;
+                        }
+                        case Op.CallRetTemp:
+                        {
+                            var cd = (CallDest)data[Add(ref c0, ip++)]!;
+                            callee = cd.Method;
+                            retDest = f.Temp(cd);
+                            goto DoCall;
+                        }
                         case Op.CallVirt:
                         {
                             var m = (HotMethod)data[Add(ref c0, ip++)]!;
@@ -622,7 +681,19 @@ internal sealed partial class Interpreter
                         case Op.Mkrefany: MakeTypedReference(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
                         case Op.Refanyval: TypedReferenceValue(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
                         case Op.Refanytype: TypedReferenceType(ref Add(ref s0, sp - 1)); break;
-                        case Op.CallIndirect: { var site = (CalliSite)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallIndirect(site, s, sp); break; }
+                        case Op.CallIndirect:
+                        {
+                            var site = (CalliSite)data[Add(ref c0, ip++)]!;
+                            // A hot method finds its arguments where a call would leave them: run it in this loop.
+                            if (IndirectHotTarget(site, ref Add(ref s0, sp - 1)) is { } indirect) { sp--; callee = indirect; goto DoCall; }
+                            f.Ip = ip; f.Sp = sp; sp = CallIndirect(site, s, sp); break;
+                        }
+                        case Op.Jmp:
+                            f.Ip = ip; f.Sp = sp;
+                            JumpTo(f, (HotMethod)data[Add(ref c0, ip)]!);
+                            code = f.M.Code; data = f.M.Data; s = f.S; bp = f.Bp; ip = 0; sp = f.Sp;
+                            s0 = ref MemoryMarshal.GetArrayDataReference(s); c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                            break;
                         case Op.RetVal:
                             f.RetS[f.RetIdx] = Add(ref s0, sp - 1);
                             if (f.IsEntry) { _depth--; return null; }
@@ -637,6 +708,35 @@ internal sealed partial class Interpreter
                             sp = f.RetIdx + 1;
                             goto DoReturn;
                         }
+                        case Op.RetValVt:
+                        case Op.RetValVtCopy:
+                        {
+                            var v = Add(ref s0, sp - 1).O;
+                            if (f.RetDest is { } d && v is HotObject hv && ReferenceEquals(d.Type, hv.Type)) { d.CopyFrom(hv); v = d; }
+                            else if (opcode == (int)Op.RetValVtCopy) v = Marshal.CopyValue(v);
+                            ref var r = ref f.RetS[f.RetIdx];
+                            r.I = 0;
+                            r.O = v;
+                            if (f.IsEntry) { _depth--; return null; }
+                            sp = f.RetIdx + 1;
+                            goto DoReturn;
+                        }
+                        case Op.RetNewVt:
+                        {
+                            var ctor = (HotMethod)data[Add(ref c0, ip++)]!;
+                            var map = ctor._trivialCtorFields!;
+                            var d = f.RetDest is { } rd && ReferenceEquals(rd.Type, ctor.DeclaringType) ? rd : ctor.DeclaringType.NewObject();
+                            int n = map.Length;
+                            sp -= n;
+                            var fields = d.Fields;
+                            for (int i = 0; i < n; i++) fields[map[i]] = Add(ref s0, sp + i);
+                            ref var r = ref f.RetS[f.RetIdx];
+                            r.I = 0;
+                            r.O = d;
+                            if (f.IsEntry) { _depth--; return null; }
+                            sp = f.RetIdx + 1;
+                            goto DoReturn;
+                        }
                         case Op.Ret:
                             if (f.IsEntry) { _depth--; return null; }
                             sp = f.RetIdx;
@@ -647,7 +747,15 @@ internal sealed partial class Interpreter
                         case Op.BoxAt: { var t = (VType)data[Add(ref c0, ip)]!; int d = Add(ref c0, ip + 1); ip += 2; BoxPointer(ref Add(ref s0, sp - 1 - d), t); break; }
                         case Op.DerefAt: { int d = Add(ref c0, ip++); Add(ref s0, sp - 1 - d).O = DerefObject(ref Add(ref s0, sp - 1 - d)); break; }
 
-                        case Op.Localloc: Add(ref s0, sp - 1).O = new LocallocBlock(Add(ref s0, sp - 1).I); break;
+                        case Op.Localloc: Localloc(ref Add(ref s0, sp - 1)); break;
+                        case Op.LocallocEnter: ReleaseStackMemory(); break;
+                        case Op.PtrFromRef: PointerFrom(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
+                        case Op.PtrFromObj: PointerFrom(ref Add(ref s0, sp - 1), null); break;
+                        case Op.PtrToRef: { var t = (VType)data[Add(ref c0, ip)]!; int d = Add(ref c0, ip + 1); ip += 2; PointerToRef(ref Add(ref s0, sp - 1 - d), t); break; }
+                        case Op.LdindPtr: LoadThroughPointer(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
+                        case Op.StindPtr: { var t = (VType)data[Add(ref c0, ip++)]!; sp -= 2; StoreThroughPointer(ref Add(ref s0, sp), t, ref Add(ref s0, sp + 1)); break; }
+                        case Op.Initblk: { var b = (BlockSite)data[Add(ref c0, ip++)]!; sp -= 3; InitBlock(b, s, sp); break; }
+                        case Op.Cpblk: { var b = (BlockSite)data[Add(ref c0, ip++)]!; sp -= 3; CopyBlock(b, s, sp); break; }
                         case Op.Throw: f.Ip = ip; throw Throwable(Add(ref s0, --sp).O);
                         case Op.Rethrow: f.Ip = ip + 1; throw Throwable(Add(ref s0, bp + Add(ref c0, ip++)).O);
                         case Op.Leave:
@@ -692,6 +800,8 @@ internal sealed partial class Interpreter
 
                 DoCall:
                     {
+                        var dest = retDest;
+                        retDest = null;
                         var cpm = callee.Prepared ?? Domain.Prepare(callee);
                         f.Ip = ip;
                         if (cpm.InitBefore is { } it && it.Init != HotType.InitState.Done) { f.Sp = sp; RunInit(it); }
@@ -713,6 +823,7 @@ internal sealed partial class Interpreter
                         if (!ReferenceEquals(nf.M, cpm)) nf.M = cpm;
                         if (!ReferenceEquals(nf.S, ns)) nf.S = ns;
                         if (!ReferenceEquals(nf.RetS, s)) nf.RetS = s;
+                        if (!ReferenceEquals(nf.RetDest, dest)) nf.RetDest = dest;
                         nf.Bp = nb; nf.Chunk = chunk; nf.RetIdx = nbp; nf.IsEntry = false; nf.IsFilter = false; nf.Ip = 0;
                         f = nf; code = cpm.Code; data = cpm.Data; s = ns; bp = nb; ip = 0; sp = nb + cpm.StackBase;
                         s0 = ref MemoryMarshal.GetArrayDataReference(s); c0 = ref MemoryMarshal.GetArrayDataReference(code);

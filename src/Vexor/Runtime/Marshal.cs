@@ -53,7 +53,7 @@ internal static class Marshal
             case StackKind.F: return t.PrimCode == TypeCode.Single ? (object)(float)s.R : s.R;
         }
         var repr = t.HostRepr;
-        if (repr == typeof(IntPtr)) return (IntPtr)s.I;
+        if (repr == typeof(IntPtr) || repr.IsPointer) return (IntPtr)s.I; // pointers in host arrays are native ints
         if (repr == typeof(UIntPtr)) return (UIntPtr)(ulong)s.I;
         object boxed = BoxInt(s.I, t.PrimCode);
         if (repr.IsEnum) return Enum.ToObject(repr, boxed);
@@ -110,11 +110,15 @@ internal static class Marshal
             char c => c,
             sbyte x => x, byte x => x, short x => x, ushort x => x, int x => x, uint x => (int)x,
             long x => x, ulong x => (long)x, IntPtr x => (long)x, UIntPtr x => (long)(ulong)x,
+            System.Reflection.Pointer x => PointerValue(x),
             IConvertible c => c.ToInt64(null),
             _ => throw new InvalidCastException($"Cannot convert {v.GetType()} to an integer."),
         };
         return Normalize(r, code);
     }
+
+    /// <summary>The address a pointer returned by a host method holds.</summary>
+    private static unsafe long PointerValue(System.Reflection.Pointer p) => (long)System.Reflection.Pointer.Unbox(p);
 
     /// <summary>Truncates/extends an integer to the storage form of the given primitive (sign-extended int32 for narrow types).</summary>
     public static long Normalize(long v, TypeCode code) => code switch

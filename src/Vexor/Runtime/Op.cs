@@ -194,6 +194,7 @@ internal enum Op : int
     NewobjHost,     // [data call] run a host constructor with the popped arguments, push the object
     NewobjVtFields, // [data ctor] make a hot struct value whose constructor only stores its arguments: store them, push the value
     InitVtFields,   // [data ctor] the same constructor called on a pointer: pop arguments, pointer; store into the value
+    NewobjVtFieldsLoc, // [data dest] the same constructor's value stored into the struct local it names: into the local's own storage, nothing pushed
     NewDelegate,    // [data type] pop function pointer, target; push a delegate of the type
     Newarr,         // [data elem] pop length; push a new single-dimensional array
     Ldlen,          // pop array; push its length (native int)
@@ -259,6 +260,9 @@ internal enum Op : int
 
     Call,           // [data method] call a hot method; arguments on the stack
     CallChecked,    // [data method] call a non-virtual hot instance method with a null check on the receiver
+    CallRetLoc,     // [data dest] call; the struct result is written into the storage of the local the next stloc stores it in
+    CallRetFld,     // [data dest] call; the struct result is written into the storage of the field of the object below the arguments the next stfld stores it in
+    CallRetTemp,    // [data dest] call; the struct result is written into a temporary of the frame (it is consumed as an argument)
     CallVirt,       // [data method] call a hot virtual/interface method through the receiver's type
     CallHost,       // [data call] call a host method through its cached invoker
     CallHostVirt,   // [data call] call a host virtual method; a hot receiver's override runs in the interpreter
@@ -267,16 +271,28 @@ internal enum Op : int
     Mkrefany,       // [data type] pop a managed pointer; push a typed reference to a variable of that type
     Refanyval,      // [data type] pop a typed reference; push its managed pointer (InvalidCastException unless of that type)
     Refanytype,     // pop a typed reference; push its type handle
+    Jmp,            // [data method] leave this method for the hot method, which runs in this frame on the same arguments
     Ret,            // return from a method without result
     RetVal,         // pop result; return it
     RetValN,        // pop a number result; return it (the number part only: no reference is copied)
+    RetValVt,       // pop a hot struct result; return it, copied into the caller's destination when the call named one
+    RetValVtCopy,   // the same for a value the method does not own (a variable or field read without a copy): a copy either way
+    RetNewVt,       // [data ctor] return the value of a constructor that only stores its arguments: into the caller's destination when named
     Ldftn,          // [data method] push a function pointer (hot or host method)
     Ldvirtftn,      // [data method] pop object; push pointer to the override of the method for it
     Ldtoken,        // [data token] push a runtime handle (type, field or method)
     BoxAt,          // [data type, i32 depth] box the value pointed to by the managed pointer depth entries below the top (constrained calls)
     DerefAt,        // [i32 depth] replace the managed pointer depth entries below the top with the reference it points to
 
-    Localloc,       // pop size; push a block that only a span constructor accepts
+    Localloc,       // pop size; push an unmanaged pointer to as many zeroed bytes of this thread's stack memory
+    LocallocEnter,  // entry of a method that uses localloc: stack memory of frames that returned is free again
+    PtrFromRef,     // [data type] replace the managed pointer to a type on top with the unmanaged pointer to the same place (conv.u)
+    PtrFromObj,     // replace the object reference on top (a string or array, pinned) with its address (conv.u)
+    PtrToRef,       // [data type, i32 depth] replace the unmanaged pointer depth entries below the top with a managed pointer to a type there
+    LdindPtr,       // [data type] pop unmanaged pointer; push the value of the type it points to
+    StindPtr,       // [data type] pop value, unmanaged pointer; store the value (normalised by the transform) through it
+    Initblk,        // [data block] pop count, byte value, address; fill count bytes
+    Cpblk,          // [data block] pop count, source, destination address; copy count bytes
 
     Throw,          // pop exception object; throw it
     Rethrow,        // [i32 off] rethrow the exception held in frame slot off (set on catch entry)
@@ -320,16 +336,17 @@ internal static class OpInfo
                 Op.LdcI8 => OperandKind.I64,
                 Op.LdcR8 => OperandKind.R8,
                 Op.Switch => OperandKind.Switch,
-                Op.BoxAt => OperandKind.DataI32,
+                Op.BoxAt or Op.PtrToRef => OperandKind.DataI32,
                 Op.BltILocImm or Op.BltILocLoc or Op.BltILocLen => OperandKind.I32I32Branch,
                 >= Op.Br and <= Op.BneUnO => OperandKind.Branch,
                 Op.Ldstr or Op.Ldsfld or Op.LdsfldVt or Op.Ldsflda or Op.Stsfld or Op.LdfldHost or Op.LdfldaHost or Op.StfldHost
                     or Op.LdsfldHost or Op.LdsfldaHost or Op.StsfldHost or Op.Newobj or Op.NewobjVt or Op.NewobjHost
-                    or Op.NewDelegate or Op.NewobjVtFields or Op.InitVtFields or Op.Newarr or Op.LdelemAny or Op.StelemAny or Op.Ldelema or Op.LdelemaExact or Op.LdindVt or Op.Stind
+                    or Op.NewDelegate or Op.NewobjVtFields or Op.InitVtFields or Op.NewobjVtFieldsLoc or Op.RetNewVt or Op.Newarr or Op.LdelemAny or Op.StelemAny or Op.Ldelema or Op.LdelemaExact or Op.LdindVt or Op.Stind
                     or Op.StindVt or Op.Initobj or Op.BoxI or Op.BoxHotEnum or Op.UnboxI or Op.UnboxR or Op.UnboxVt or Op.UnboxNullable
                     or Op.Unbox or Op.CastHot or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked
+                    or Op.CallRetLoc or Op.CallRetFld or Op.CallRetTemp
                     or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect or Op.Mkrefany or Op.Refanyval or Op.Ldftn
-                    or Op.Ldvirtftn or Op.Ldtoken or Op.Leave => OperandKind.Data,
+                    or Op.Ldvirtftn or Op.Ldtoken or Op.Leave or Op.Jmp or Op.PtrFromRef or Op.LdindPtr or Op.StindPtr or Op.Initblk or Op.Cpblk => OperandKind.Data,
                 _ => OperandKind.None,
             };
             R(op, k);

@@ -23,6 +23,8 @@ internal sealed class Prepared
     public required bool ReturnsValue;
     /// <summary>Static methods and constructors of types whose initialiser must run before they do.</summary>
     public HotType? InitBefore;
+    /// <summary>Struct temporaries of the frame: call results passed on as arguments are written there (see <see cref="Op.CallRetTemp"/>).</summary>
+    public int NTemps;
 
     /// <summary>IL offset of the instruction that contains code index <paramref name="ip"/> - 1 (the one executing).</summary>
     public int IlOffsetAt(int ip) { int i = InsnIndexAt(ip); return i < 0 ? 0 : IlOffsets[i]; }

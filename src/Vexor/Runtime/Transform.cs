@@ -91,6 +91,28 @@ internal sealed class Transform
 
     private void ResetSources() { _src = Enumerable.Repeat(-1, _stack.Count).ToList(); }
 
+    private int _ntemps;
+
+    /// <summary>Hot struct values (not enums): what the result-destination calls handle.</summary>
+    private static bool IsHotStruct(VType t) => t.Kind == VTypeKind.Hot && t.Hot!.IsValueType && !t.Hot.IsEnum;
+
+    /// <summary>
+    /// The hot method of a plain call that is the last code emitted (the previous IL instruction, no label in
+    /// between) and returns a hot struct, or null.
+    /// </summary>
+    private HotMethod? StructCallJustEmitted()
+    {
+        if (_atLabel || _prev1 < 0 || _prev1 != _code.Count - 2 || (Op)_code[_prev1] != Op.Call) return null;
+        return _data[_code[_prev1 + 1]] is HotMethod hm && IsHotStruct(hm.ReturnVType) ? hm : null;
+    }
+
+    /// <summary>The constructor of a field-storing struct newobj that is the last code emitted, or null.</summary>
+    private HotMethod? StructNewJustEmitted()
+    {
+        if (_atLabel || _prev1 < 0 || _prev1 != _code.Count - 2 || (Op)_code[_prev1] != Op.NewobjVtFields) return null;
+        return _data[_code[_prev1 + 1]] as HotMethod;
+    }
+
     private void Push(VType t)
     {
         if (t.Stack == StackKind.Void) { _nextSrc = -1; return; }
@@ -221,6 +243,7 @@ internal sealed class Transform
         var leaves = new List<(LeaveInfo Info, int IlTarget)>();
         VType? constrained = null;
         bool readonlyAddress = false; // the readonly. prefix: the next ldelema skips its element type check
+        if (insns.Any(i => i.Op == ILOpCode.Localloc)) Emit(Op.LocallocEnter); // before IL offset 0, which a loop may branch to
 
         foreach (var ins in insns)
         {
@@ -426,15 +449,34 @@ internal sealed class Transform
                     StoreInd(t);
                     break;
                 }
-                case ILOpCode.Initobj: { Impure(); var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Initobj, t); break; }
+                case ILOpCode.Initobj:
+                {
+                    Impure();
+                    var t = ResolveTypeTok(tok);
+                    if (Peek().Stack == StackKind.I8) EmitPtrToRef(t, 0);
+                    Pop(); EmitData(Op.Initobj, t); break;
+                }
+                case ILOpCode.Initblk: case ILOpCode.Cpblk:
+                {
+                    Impure();
+                    Pop(); var src = Pop(); var dst = Pop();
+                    var site = new BlockSite { Dst = dst.Stack == StackKind.Ref ? dst.Elem : null, Src = src.Stack == StackKind.Ref ? src.Elem : null };
+                    EmitData(op == ILOpCode.Initblk ? Op.Initblk : Op.Cpblk, site);
+                    break;
+                }
 
                 case ILOpCode.Call: case ILOpCode.Callvirt:
                     EmitCall(MetadataTokens.EntityHandle(tok), op == ILOpCode.Callvirt, constrained);
                     constrained = null;
+                    // readonly. call T[,]::Address: the address is only read, so the element type is not checked.
+                    if (readonlyAddress && _code.Count >= 2 && (Op)_code[^2] == Op.CallIntrinsic && _data[_code[^1]] is IntrinsicCall { Id: Intrinsic.MdAddress } address)
+                        address.ReadonlyAddress = true;
+                    readonlyAddress = false;
                     break;
                 case ILOpCode.Newobj: EmitNewobj(MetadataTokens.EntityHandle(tok)); break;
                 case ILOpCode.Ret:
-                    if (_m.ReturnVType.Stack != StackKind.Void) { StoreConv(_m.ReturnVType); Pop(); Emit(_m.ReturnVType.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.RetValN : Op.RetVal); }
+                    if (IsHotStruct(_m.ReturnVType)) EmitStructReturn();
+                    else if (_m.ReturnVType.Stack != StackKind.Void) { StoreConv(_m.ReturnVType); Pop(); Emit(_m.ReturnVType.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.RetValN : Op.RetVal); }
                     else Emit(Op.Ret);
                     _reachable = false;
                     break;
@@ -576,6 +618,16 @@ internal sealed class Transform
                 case ILOpCode.Mkrefany: { var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Mkrefany, t); Push(VType.Of(typeof(TypedReference))); break; }
                 case ILOpCode.Refanyval: { var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Refanyval, t); Push(t.ByRefOf()); break; }
                 case ILOpCode.Refanytype: Pop(); Emit(Op.Refanytype); Push(VType.Of(typeof(RuntimeTypeHandle))); break;
+                case ILOpCode.Jmp:
+                {
+                    if (_stack.Count != 0) throw Fail("jmp with a non-empty evaluation stack");
+                    var target = _mod.ResolveMethod(MetadataTokens.EntityHandle(tok), _ta, _ma) as HotMethod
+                        ?? throw new NotSupportedException($"{_m.FullName} at IL_{ins.Offset:x4}: jmp to a host method is not supported.");
+                    if (target.ArgCount != _m.ArgCount) throw Fail($"jmp to {target.FullName}, whose arguments differ");
+                    EmitData(Op.Jmp, target);
+                    _reachable = false;
+                    break;
+                }
                 case ILOpCode.Calli:
                 {
                     var sig = _mod.Reader.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(tok & 0xFFFFFF));
@@ -593,7 +645,8 @@ internal sealed class Transform
                 case ILOpCode.Sizeof:
                 {
                     var t = ResolveTypeTok(tok);
-                    int size = t.Kind == VTypeKind.Hot && !t.Hot!.IsEnum ? 8 * Math.Max(1, t.Hot.InstanceSlotCount)
+                    int size = t.Kind == VTypeKind.Pointer ? IntPtr.Size
+                        : t.Kind == VTypeKind.Hot && !t.Hot!.IsEnum ? 8 * Math.Max(1, t.Hot.InstanceSlotCount)
                         : (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(t.HostRepr).Invoke(null, null)!;
                     Emit(Op.LdcI4, size); Push(TI4);
                     break;
@@ -636,10 +689,27 @@ internal sealed class Transform
         return new Prepared
         {
             Method = _m, Code = code, Data = _data.ToArray(), NArgs = _nargs, NLocals = _nlocals, StackBase = stackBase,
-            FrameSize = stackBase + _maxDepth + 3, ValueLocals = valueLocals.ToArray(), Clauses = clauses,
+            FrameSize = stackBase + _maxDepth + 3, NTemps = _ntemps, ValueLocals = valueLocals.ToArray(), Clauses = clauses,
             InsnStarts = insnStarts.ToArray(), IlOffsets = ilOffsets.ToArray(), ReturnsValue = _m.ReturnVType.Stack != StackKind.Void,
             InitBefore = initBefore,
         };
+    }
+
+    /// <summary>
+    /// Returns a hot struct: a constructed value goes straight into the caller's destination, and a variable or
+    /// field read just before is copied once, into the destination or as the result.
+    /// </summary>
+    private void EmitStructReturn()
+    {
+        Pop();
+        if (StructNewJustEmitted() is not null) { _code[_prev1] = (int)Op.RetNewVt; return; }
+        if (_lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count && (Op)_code[_lastVtLoad] is Op.LdlocVt or Op.LdfldVt)
+        {
+            UncopyLoad(_lastVtLoad);
+            Emit(Op.RetValVtCopy);
+            return;
+        }
+        Emit(Op.RetValVt);
     }
 
     /// <summary>A value-type load whose copy is only read for one field needs no copy.</summary>
@@ -698,6 +768,21 @@ internal sealed class Transform
         Pop();
         int off = VarOff(index, arg);
         int n = _code.Count;
+        if (!arg && IsHotStruct(t))
+        {
+            // A struct local owns its value: a struct call result or constructed value goes into that storage.
+            if (StructCallJustEmitted() is { } producer)
+            {
+                _code[_prev1] = (int)Op.CallRetLoc;
+                _code[_prev1 + 1] = DataIndex(new CallDest(producer, off, t));
+            }
+            else if (StructNewJustEmitted() is { } ctor)
+            {
+                _code[_prev1] = (int)Op.NewobjVtFieldsLoc;
+                _code[_prev1 + 1] = DataIndex(new CallDest(ctor, off, t));
+                return;
+            }
+        }
         if (t.Stack == StackKind.I4 && !_atLabel && n >= 4 && (Op)_code[n - 4] == Op.LdlocN && _code[n - 3] == off && (Op)_code[n - 2] == Op.AddI4Imm
             && !_labelledCode.Contains(n - 2) && !_labelledCode.Contains(n))
         {
@@ -734,6 +819,30 @@ internal sealed class Transform
             case StackKind.F:
                 if (target.PrimCode == TypeCode.Single && !(v.Stack == StackKind.F && v.PrimCode == TypeCode.Single)) Emit(Op.ConvR4R8);
                 return;
+            case StackKind.Ref:
+                if (v.Stack == StackKind.I8) EmitPtrToRef(target.Elem!, 0); // ref int r = ref *p
+                return;
+            case StackKind.I8:
+                if (v.Stack == StackKind.Ref) EmitData(Op.PtrFromRef, v.Elem!); // a managed pointer kept as a number
+                return;
+        }
+    }
+
+    /// <summary>The unmanaged pointer <paramref name="depth"/> entries below the top becomes a managed pointer to <paramref name="elem"/>.</summary>
+    private void EmitPtrToRef(VType elem, int depth)
+    {
+        Emit(Op.PtrToRef, DataIndex(elem), depth);
+        _stack[_stack.Count - 1 - depth] = elem.ByRefOf();
+    }
+
+    /// <summary>Arguments that are unmanaged pointers where the callee takes managed pointers (<c>ref *p</c>, <c>p->M()</c>) are converted.</summary>
+    private void PointerArgsToRefs(int argc, Func<int, VType> argType)
+    {
+        for (int j = 0; j < argc; j++)
+        {
+            int depth = argc - 1 - j;
+            var at = argType(j);
+            if (at.Stack == StackKind.Ref && Peek(depth).Stack == StackKind.I8) EmitPtrToRef(at.Elem!, depth);
         }
     }
 
@@ -860,7 +969,13 @@ internal sealed class Transform
         var k = a.Stack;
         if (k is not (StackKind.I4 or StackKind.I8 or StackKind.F))
         {
-            if (k == StackKind.Ref && (to is TypeCode.Int64 or TypeCode.UInt64) && native) { Push(TNI); return; }
+            if (k is StackKind.Ref or StackKind.O && (to is TypeCode.Int64 or TypeCode.UInt64))
+            {
+                // The address of a variable, or of a pinned object: an unmanaged pointer that keeps its target.
+                if (k == StackKind.Ref) EmitData(Op.PtrFromRef, a.Elem!); else Emit(Op.PtrFromObj);
+                Push(TNI);
+                return;
+            }
             throw Fail($"conversion of {a}");
         }
         VType result = to switch
@@ -947,7 +1062,7 @@ internal sealed class Transform
 
     private void LoadInd(VType t)
     {
-        Pop();
+        if (Pop().Stack == StackKind.I8) { EmitData(Op.LdindPtr, t); Push(t); return; }
         if (t.Stack == StackKind.V) EmitData(Op.LdindVt, t);
         else Emit(t.Stack switch
         {
@@ -967,10 +1082,11 @@ internal sealed class Transform
     private void StoreInd(VType t)
     {
         Impure();
-        if (t.Stack == StackKind.V) { Pop(); Pop(); EmitData(Op.StindVt, t); return; }
+        bool viaPointer = Peek(1).Stack == StackKind.I8;
+        if (t.Stack == StackKind.V) { Pop(); Pop(); EmitData(viaPointer ? Op.StindPtr : Op.StindVt, t); return; }
         StoreConv(t);
         Pop(); Pop();
-        EmitData(Op.Stind, t);
+        EmitData(viaPointer ? Op.StindPtr : Op.Stind, t);
     }
 
     private VType ElemTypeOf(VType arr, VType? fallback)
@@ -1098,6 +1214,8 @@ internal sealed class Transform
             else { Pop(); Emit(Op.Pop); EmitField(op == ILOpCode.Ldfld ? ILOpCode.Ldsfld : ILOpCode.Ldsflda, tok); }
             return;
         }
+        if (op is ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld && Peek(op == ILOpCode.Stfld ? 1 : 0).Stack == StackKind.I8)
+            EmitPtrToRef(f is HotField dh ? dh.DeclaringType.VType : ((HostFieldRef)f).Declaring, op == ILOpCode.Stfld ? 1 : 0); // p->x
         if (f is HotField hf)
         {
             var ft = hf.FieldType;
@@ -1147,6 +1265,12 @@ internal sealed class Transform
                     StoreConv(ft);
                     Pop();
                     var o = Pop();
+                    if (o.Stack == StackKind.O && IsHotStruct(ft) && StructCallJustEmitted() is { } producer)
+                    {
+                        // A struct field of a hot object owns its value: the call result is written into it.
+                        _code[_prev1] = (int)Op.CallRetFld;
+                        _code[_prev1 + 1] = DataIndex(new CallDest(producer, hf.Index, ft));
+                    }
                     if (o.Stack == StackKind.Ref) Emit(Op.DerefObjUnder);
                     Emit(ft.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StfldN : Op.Stfld, hf.Index);
                     break;
@@ -1218,6 +1342,7 @@ internal sealed class Transform
                     virt = false;
                 }
             }
+            PointerArgsToRefs(argc, hm.ArgType);
             PassOriginals(hm, argc);
             PopArgs(argc);
             ImpureNonLocal();
@@ -1227,6 +1352,8 @@ internal sealed class Transform
                 return;
             }
             var op = virt && hm.IsVirtual && !IsSealedSlot(hm) ? Op.CallVirt : virt && hm.HasThis ? Op.CallChecked : Op.Call;
+            // A struct result remembers its call, so a call taking it as an argument can have it written into a temporary.
+            if (op == Op.Call && IsHotStruct(hm.ReturnVType)) _nextSrc = _code.Count;
             EmitData(op, hm);
             Push(hm.ReturnVType);
             return;
@@ -1240,6 +1367,7 @@ internal sealed class Transform
             constrained = null;
         }
         int n = hr.Params.Length + (hr.HasThis ? 1 : 0);
+        PointerArgsToRefs(n, j => hr.HasThis ? j == 0 ? (hr.Declaring.IsValueType ? hr.Declaring.ByRefOf() : hr.Declaring) : hr.Params[j - 1] : hr.Params[j]);
         VType? receiverType = null;
         if (constrained is not null)
         {
@@ -1299,10 +1427,26 @@ internal sealed class Transform
     {
         if (callee.IsVirtual || _src.Count < argc) return;
         var taken = callee.AddressTakenArgs();
+        // A pointer among the arguments may point at a variable passed by value beside it: those keep their copy.
+        bool pointerArg = false;
+        for (int j = 0; j < argc; j++)
+        {
+            var at = Peek(argc - 1 - j);
+            if (at.Stack == StackKind.Ref || at.Kind == VTypeKind.Host && at.HostRepr.IsByRefLike) pointerArg = true;
+        }
         for (int j = 0; j < argc; j++)
         {
             int src = _src[_src.Count - argc + j];
             if (src < 0 || taken[j]) continue;
+            if ((Op)_code[src] == Op.Call)
+            {
+                // A struct call result only read by this callee: written into a frame temporary, not a new value.
+                var producer = (HotMethod)_data[_code[src + 1]]!;
+                _code[src] = (int)Op.CallRetTemp;
+                _code[src + 1] = DataIndex(new CallDest(producer, _ntemps++, producer.ReturnVType));
+                continue;
+            }
+            if (pointerArg) continue;
             bool fromLocal = (Op)_code[src] == Op.LdlocVt;
             if (src <= (fromLocal ? _lastImpureLocal : _lastImpure)) continue;
             if (callee.ArgType(j).Stack != StackKind.V) continue;
@@ -1378,6 +1522,20 @@ internal sealed class HostFieldAccess
     public readonly bool ViaPointer;
     public HostFieldAccess(HostFieldRef r, bool viaPointer) { Ref = r; ViaPointer = viaPointer; }
     public override string ToString() => Ref.Field.DeclaringType?.Name + "::" + Ref.Field.Name;
+}
+
+/// <summary>
+/// Data item of the calls and constructors that write a struct result into existing storage: the method, and
+/// the frame slot of the local, the field index or the frame temporary it goes to.
+/// </summary>
+internal sealed class CallDest
+{
+    public readonly HotMethod Method;
+    public readonly int Index;
+    /// <summary>The struct type of the result (what a temporary is made of).</summary>
+    public readonly VType Type;
+    public CallDest(HotMethod m, int index, VType type) { Method = m; Index = index; Type = type; }
+    public override string ToString() => $"{Method.FullName} -> {Index}";
 }
 
 /// <summary>Data item of ldtoken: a resolved type (VType), field or method.</summary>
