@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Reflection.Metadata;
@@ -64,14 +65,58 @@ internal sealed class Transform
 
     // ------------------------------------------------------------------ emit helpers
 
+    // Every instruction is written through these, which check the operands given against the opcode's kind in
+    // OpInfo, so the stream always has the shape the loop and the disassembler read from the table.
+
     private void Emit(Op op)
     {
-        System.Diagnostics.Debug.Assert(OpInfo.Rows[(int)op].Kind == OperandKind.None);
+        if (Kind(op) != OperandKind.None) throw Misshapen(op, "no operand");
         _code.Add((int)op);
     }
-    private void Emit(Op op, int a) { _code.Add((int)op); _code.Add(a); }
-    private void Emit(Op op, int a, int b) { _code.Add((int)op); _code.Add(a); _code.Add(b); }
-    private void EmitData(Op op, object item) => Emit(op, DataIndex(item));
+    private void Emit(Op op, int a)
+    {
+        if (Kind(op) is not (OperandKind.I32 or OperandKind.Data)) throw Misshapen(op, "one operand");
+        _code.Add((int)op); _code.Add(a);
+    }
+    private void Emit(Op op, int a, int b)
+    {
+        if (Kind(op) is not (OperandKind.I32x2 or OperandKind.I64 or OperandKind.R8 or OperandKind.DataI32)) throw Misshapen(op, "two operands");
+        _code.Add((int)op); _code.Add(a); _code.Add(b);
+    }
+    private void EmitData(Op op, object item)
+    {
+        if (Kind(op) != OperandKind.Data) throw Misshapen(op, "a data item");
+        _code.Add((int)op); _code.Add(DataIndex(item));
+    }
+    /// <summary>A branch without its target, which the caller appends (Branch in Build records it for the fixup).</summary>
+    private void EmitBranchHead(Op op)
+    {
+        if (Kind(op) != OperandKind.Branch) throw Misshapen(op, "a branch target");
+        _code.Add((int)op);
+    }
+    /// <summary>A fused test-and-branch: its two operands, the target to be appended.</summary>
+    private void EmitBranchHead(Op op, int a, int b)
+    {
+        if (Kind(op) != OperandKind.I32I32Branch) throw Misshapen(op, "two operands and a branch target");
+        _code.Add((int)op); _code.Add(a); _code.Add(b);
+    }
+    /// <summary>A switch with its count, the targets to be appended.</summary>
+    private void EmitSwitchHead(int count) { _code.Add((int)Op.Switch); _code.Add(count); }
+    /// <summary>Turns the instruction at <paramref name="pos"/> into another of the same operand kind (a fused or redirected form).</summary>
+    private void Rewrite(int pos, Op op)
+    {
+        if (Kind((Op)_code[pos]) != Kind(op)) throw Misshapen(op, "the operands of " + (Op)_code[pos]);
+        _code[pos] = (int)op;
+    }
+    /// <summary>The same, with a new data item.</summary>
+    private void Rewrite(int pos, Op op, object item)
+    {
+        if (Kind(op) != OperandKind.Data) throw Misshapen(op, "a data item");
+        Rewrite(pos, op);
+        _code[pos + 1] = DataIndex(item);
+    }
+    private static OperandKind Kind(Op op) => OpInfo.Rows[(int)op].Kind;
+    private Exception Misshapen(Op op, string given) => new InvalidOperationException($"{_m.FullName}: {op} takes {Kind(op)} operands, not {given}.");
     private int DataIndex(object item)
     {
         if (_dataIndex.TryGetValue(item, out var i)) return i;
@@ -351,7 +396,7 @@ internal sealed class Transform
                 case ILOpCode.Clt: Compare(Op.CltI, Op.CltR8, null); break;
                 case ILOpCode.Clt_un: Compare(Op.CltUnI, Op.CltUnR8, null); break;
 
-                case ILOpCode.Br_s: case ILOpCode.Br: _code.Add((int)Op.Br); Branch((int)ins.Operand); _reachable = false; break;
+                case ILOpCode.Br_s: case ILOpCode.Br: EmitBranchHead(Op.Br); Branch((int)ins.Operand); _reachable = false; break;
                 case ILOpCode.Brtrue_s: case ILOpCode.Brtrue:
                 case ILOpCode.Brfalse_s: case ILOpCode.Brfalse:
                 {
@@ -363,7 +408,7 @@ internal sealed class Transform
                         StackKind.O or StackKind.V or StackKind.Ref => tr ? Op.BrtrueO : Op.BrfalseO,
                         _ => throw Fail("brtrue on " + t),
                     };
-                    _code.Add((int)o); Branch((int)ins.Operand); break;
+                    EmitBranchHead(o); Branch((int)ins.Operand); break;
                 }
                 case ILOpCode.Beq_s: case ILOpCode.Beq: CondBranch(Op.BeqI, Op.BeqR8, Op.BeqO, (int)ins.Operand, Branch); break;
                 case ILOpCode.Bne_un_s: case ILOpCode.Bne_un: CondBranch(Op.BneUnI, Op.BneUnR8, Op.BneUnO, (int)ins.Operand, Branch); break;
@@ -380,8 +425,7 @@ internal sealed class Transform
                 case ILOpCode.Switch:
                 {
                     Pop();
-                    _code.Add((int)Op.Switch);
-                    _code.Add(ins.Targets!.Length);
+                    EmitSwitchHead(ins.Targets!.Length);
                     foreach (var t in ins.Targets) Branch(t);
                     break;
                 }
@@ -594,7 +638,7 @@ internal sealed class Transform
                         default:
                             item = new TokenItem(_mod.ResolveType(h, _ta, _ma)); pushed = VType.Of(typeof(RuntimeTypeHandle)); break;
                     }
-                    _code.Add((int)Op.Ldtoken); _code.Add(_data.Count); _data.Add(item);
+                    EmitData(Op.Ldtoken, item);
                     Push(pushed);
                     break;
                 }
@@ -603,7 +647,7 @@ internal sealed class Transform
                     var target = _mod.ResolveMethod(MetadataTokens.EntityHandle(tok), _ta, _ma);
                     var fp = new FnPtr(target);
                     fp.Id = _mod.Domain.FunctionPointerId(fp);
-                    _code.Add((int)Op.Ldftn); _code.Add(_data.Count); _data.Add(fp);
+                    EmitData(Op.Ldftn, fp);
                     Push(TNI);
                     break;
                 }
@@ -611,7 +655,7 @@ internal sealed class Transform
                 {
                     var target = _mod.ResolveMethod(MetadataTokens.EntityHandle(tok), _ta, _ma);
                     Pop();
-                    _code.Add((int)Op.Ldvirtftn); _code.Add(_data.Count); _data.Add(new FnPtr(target));
+                    EmitData(Op.Ldvirtftn, new FnPtr(target));
                     Push(TNI);
                     break;
                 }
@@ -647,7 +691,7 @@ internal sealed class Transform
                     var t = ResolveTypeTok(tok);
                     int size = t.Kind == VTypeKind.Pointer ? IntPtr.Size
                         : t.Kind == VTypeKind.Hot && !t.Hot!.IsEnum ? 8 * Math.Max(1, t.Hot.InstanceSlotCount)
-                        : (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(t.HostRepr).Invoke(null, null)!;
+                        : RvaField.SizeOf(t.HostRepr);
                     Emit(Op.LdcI4, size); Push(TI4);
                     break;
                 }
@@ -702,7 +746,7 @@ internal sealed class Transform
     private void EmitStructReturn()
     {
         Pop();
-        if (StructNewJustEmitted() is not null) { _code[_prev1] = (int)Op.RetNewVt; return; }
+        if (StructNewJustEmitted() is not null) { Rewrite(_prev1, Op.RetNewVt); return; }
         if (_lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count && (Op)_code[_lastVtLoad] is Op.LdlocVt or Op.LdfldVt)
         {
             UncopyLoad(_lastVtLoad);
@@ -715,12 +759,12 @@ internal sealed class Transform
     /// <summary>A value-type load whose copy is only read for one field needs no copy.</summary>
     private void UncopyLoad(int pos)
     {
-        _code[pos] = (Op)_code[pos] switch
+        Rewrite(pos, (Op)_code[pos] switch
         {
-            Op.LdlocVt => (int)Op.Ldloc,
-            Op.LdfldVt => (int)Op.Ldfld,
-            _ => _code[pos],
-        };
+            Op.LdlocVt => Op.Ldloc,
+            Op.LdfldVt => Op.Ldfld,
+            var same => same,
+        });
     }
 
     private bool IsFieldRef(EntityHandle h)
@@ -773,13 +817,11 @@ internal sealed class Transform
             // A struct local owns its value: a struct call result or constructed value goes into that storage.
             if (StructCallJustEmitted() is { } producer)
             {
-                _code[_prev1] = (int)Op.CallRetLoc;
-                _code[_prev1 + 1] = DataIndex(new CallDest(producer, off, t));
+                Rewrite(_prev1, Op.CallRetLoc, new CallDest(producer, off, t));
             }
             else if (StructNewJustEmitted() is { } ctor)
             {
-                _code[_prev1] = (int)Op.NewobjVtFieldsLoc;
-                _code[_prev1 + 1] = DataIndex(new CallDest(ctor, off, t));
+                Rewrite(_prev1, Op.NewobjVtFieldsLoc, new CallDest(ctor, off, t));
                 return;
             }
         }
@@ -901,7 +943,7 @@ internal sealed class Transform
         int off = _code[_prev2 + 1], c = _code[_prev1 + 1];
         _code.RemoveRange(_prev2, 4);
         Pop(); Pop();
-        _code.Add((int)Op.BltILocImm); _code.Add(off); _code.Add(c);
+        EmitBranchHead(Op.BltILocImm, off, c);
         branch(target);
         return true;
     }
@@ -919,7 +961,7 @@ internal sealed class Transform
         int a = _code[n - 3], b = _code[n - 1];
         _code.RemoveRange(n - 4, 4);
         Pop(); Pop();
-        _code.Add((int)fused); _code.Add(a); _code.Add(b);
+        EmitBranchHead(fused, a, b);
         branch(target);
         return true;
     }
@@ -952,7 +994,7 @@ internal sealed class Transform
         else if ((a.Stack is StackKind.I4 or StackKind.I8) && (b.Stack is StackKind.I4 or StackKind.I8)) op = i;
         else if (o is not null && (a.Stack is StackKind.O or StackKind.V or StackKind.Ref) && (b.Stack is StackKind.O or StackKind.V or StackKind.Ref)) op = o.Value;
         else throw Fail($"conditional branch on {a} and {b}");
-        _code.Add((int)op);
+        EmitBranchHead(op);
         branch(target);
     }
 
@@ -1268,8 +1310,7 @@ internal sealed class Transform
                     if (o.Stack == StackKind.O && IsHotStruct(ft) && StructCallJustEmitted() is { } producer)
                     {
                         // A struct field of a hot object owns its value: the call result is written into it.
-                        _code[_prev1] = (int)Op.CallRetFld;
-                        _code[_prev1 + 1] = DataIndex(new CallDest(producer, hf.Index, ft));
+                        Rewrite(_prev1, Op.CallRetFld, new CallDest(producer, hf.Index, ft));
                     }
                     if (o.Stack == StackKind.Ref) Emit(Op.DerefObjUnder);
                     Emit(ft.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StfldN : Op.Stfld, hf.Index);
@@ -1280,7 +1321,7 @@ internal sealed class Transform
                     if ((hf.Attributes & FieldAttributes.HasFieldRVA) != 0)
                     {
                         // Address of initial data: only ever handed to a span constructor.
-                        _code.Add((int)Op.Ldtoken); _code.Add(_data.Count); _data.Add(new TokenItem(new RvaField(hf)));
+                        EmitData(Op.Ldtoken, new TokenItem(new RvaField(hf)));
                         Push(TNI);
                         break;
                     }
@@ -1311,6 +1352,7 @@ internal sealed class Transform
         ImpureNonLocal();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.DelegateInvoke)]
     private void EmitCallCore(EntityHandle tok, bool virt, VType? constrained)
     {
         var target = _mod.ResolveMethod(tok, _ta, _ma);
@@ -1390,7 +1432,7 @@ internal sealed class Transform
                     Push(TStr);
                     return;
                 }
-                _code.Add((int)Op.BoxAt); _code.Add(DataIndex(constrained)); _code.Add(n - 1);
+                Emit(Op.BoxAt, DataIndex(constrained), n - 1);
             }
             else receiverType = constrained; // host value type: the call dereferences (boxes) the pointer itself
         }
@@ -1442,8 +1484,7 @@ internal sealed class Transform
             {
                 // A struct call result only read by this callee: written into a frame temporary, not a new value.
                 var producer = (HotMethod)_data[_code[src + 1]]!;
-                _code[src] = (int)Op.CallRetTemp;
-                _code[src + 1] = DataIndex(new CallDest(producer, _ntemps++, producer.ReturnVType));
+                Rewrite(src, Op.CallRetTemp, new CallDest(producer, _ntemps++, producer.ReturnVType));
                 continue;
             }
             if (pointerArg) continue;
@@ -1454,6 +1495,7 @@ internal sealed class Transform
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trimming.HostRoots)]
     private static MethodInfo? StaticInterfaceImpl(Type t, MethodInfo ifaceMethod)
     {
         try
@@ -1467,7 +1509,7 @@ internal sealed class Transform
                 if (im == def || im.HasSameMetadataDefinitionAs(def))
                 {
                     var target = map.TargetMethods[i];
-                    return ifaceMethod.IsGenericMethod ? target.MakeGenericMethod(ifaceMethod.GetGenericArguments()) : target;
+                    return ifaceMethod.IsGenericMethod ? NativeCode.CloseMethod(target, ifaceMethod.GetGenericArguments()) : target;
                 }
             }
         }
