@@ -105,7 +105,7 @@ internal abstract class HostStub
 
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only reached where RuntimeFeature.IsDynamicCodeSupported is true.")]
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "The stub and delegate definitions are this assembly's and the BCL's; their type arguments are the method's own parameter types.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "The stub types' constructors are kept: each stub class is instantiated here only.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "A trimmed stub constructor makes CreateInstance throw MissingMethodException, which For takes as no stub.")]
     private static HostStub Make(MethodInfo m, Type[] types, bool isVoid, bool hasTarget)
     {
         Type delegateType, stubType;

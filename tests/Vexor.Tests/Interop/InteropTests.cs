@@ -183,8 +183,8 @@ public class InteropTests
         Assert.Equal(Vexor.TestCases.Interop.HostDriven.OutArgumentsLoop(100), d.Invoke(Probe, nameof(Vexor.TestCases.Interop.HostDriven.OutArgumentsLoop), null, 100));
         long before = GC.GetAllocatedBytesForCurrentThread();
         d.Invoke(Probe, nameof(Vexor.TestCases.Interop.HostDriven.OutArgumentsLoop), null, 10_000);
-        // five boxed write-backs a call would be over a megabyte
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4_000);
+        // five boxed write-backs a call would be over a megabyte; the bound leaves room for one-time work (tiering)
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64_000);
     }
 
     [Fact]
@@ -200,8 +200,9 @@ public class InteropTests
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         typed.Invoke(Probe, shapes, null, 10_000);
-        // ten host calls a step through the invoker box their arguments and results: megabytes
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4_000);
+        // ten host calls a step through the invoker box their arguments and results: megabytes (one boxing call
+        // in ten would still be 240 KB); the bound leaves room for one-time work (tiering)
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64_000);
     }
 
     [Theory]
