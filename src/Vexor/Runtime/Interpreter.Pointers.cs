@@ -117,7 +117,7 @@ internal sealed partial class Interpreter
                 bool had = d.Contains(key);
                 if (ic.Name == "GetValueRefOrAddDefault")
                 {
-                    if (!had) d[key] = Marshal.DefaultValue(VType.Of(d.GetType().GetGenericArguments()[1]));
+                    if (!had) d[key] = Marshal.DefaultValue(VType.Of(d.GetType().GetGenericArguments()[1]), Domain);
                     ByRef.WriteAs(ref s[first + 2], VType.Of(typeof(bool)), had);
                 }
                 s[first] = default;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -239,7 +240,7 @@ internal sealed partial class Interpreter
         }
         t.EnsureLayout();
         t.Init = HotType.InitState.Running;
-        foreach (var (index, type) in t.StaticValueFields) t.Statics[index].O = Marshal.DefaultValue(type);
+        foreach (var (index, type) in t.StaticValueFields) t.Statics[index].O = Marshal.DefaultValue(type, t.Domain);
         if (t.TypeInitializer is { } cctor)
         {
             try { Invoke(cctor, null, Array.Empty<object?>()); }
@@ -308,11 +309,11 @@ internal sealed partial class Interpreter
         ByRef.Store(ref p, t, ref s);
     }
 
-    private static void InitObj(ref Slot p, VType t)
+    private static void InitObj(ref Slot p, VType t, Domain domain)
     {
         if (t.Stack == StackKind.V)
         {
-            StoreValue(ref p, t, Marshal.DefaultValue(t));
+            StoreValue(ref p, t, Marshal.DefaultValue(t, domain));
             return;
         }
         var zero = default(Slot);
@@ -644,6 +645,7 @@ internal sealed partial class Interpreter
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HostToString = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.HostRoots)]
     private static bool HostBaseHasToString(HotType t) => t.HostBaseType is { } b && HostToString.GetOrAdd(b,
         static x => x.GetMethod("ToString", Type.EmptyTypes)?.DeclaringType is { } d && d != typeof(object) && d != typeof(ValueType));
 
@@ -680,7 +682,7 @@ internal sealed partial class Interpreter
                 if (generic)
                 {
                     var et = t.VType.HostRepr;
-                    var a = Array.CreateInstance(et, lits.Count);
+                    var a = NativeCode.NewArray(et, lits.Count);
                     for (int i = 0; i < lits.Count; i++) a.SetValue(et.IsEnum ? Enum.ToObject(et, lits[i].Value) : Marshal.BoxInt(lits[i].Value, t.EnumUnderlying!.PrimCode), i);
                     result = a;
                 }
@@ -688,7 +690,7 @@ internal sealed partial class Interpreter
                 break;
             case "GetValuesAsUnderlyingType":
             {
-                var a = Array.CreateInstance(t.EnumUnderlying!.HostRepr, lits.Count);
+                var a = NativeCode.NewArray(t.EnumUnderlying!.HostRepr, lits.Count);
                 for (int i = 0; i < lits.Count; i++) a.SetValue(Marshal.BoxInt(lits[i].Value, t.EnumUnderlying.PrimCode), i);
                 result = a; break;
             }
@@ -749,6 +751,7 @@ internal sealed partial class Interpreter
         => ByRef.ReadAs(ref p, VType.Of(typeof(object))) as InterpolationBuilder ?? throw new InvalidOperationException("Interpolated string handler used before construction.");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
+    [UnconditionalSuppressMessage("Trimming", "IL2057", Justification = Trimming.HostRoots)]
     private int CallIntrinsic(IntrinsicCall ic, Slot[] s, int sp)
     {
         int first = sp - ic.ArgCount;
@@ -803,7 +806,7 @@ internal sealed partial class Interpreter
             {
                 var v = ByRef.ReadAs(ref s[first], ic.Ref.Declaring);
                 s[first] = default;
-                if (v is null) { if (ic.Type!.Stack == StackKind.V) s[first].O = Marshal.DefaultValue(ic.Type); }
+                if (v is null) { if (ic.Type!.Stack == StackKind.V) s[first].O = Marshal.DefaultValue(ic.Type, Domain); }
                 else Marshal.ToSlot(v, ic.Type!, ref s[first]);
                 return first + 1;
             }
@@ -938,11 +941,11 @@ internal sealed partial class Interpreter
                 {
                     var lo = new int[ic.Type.Rank]; var ln = new int[ic.Type.Rank];
                     for (int i = 0; i < ic.Type.Rank; i++) { lo[i] = lens[2 * i]; ln[i] = lens[2 * i + 1]; }
-                    arr = Array.CreateInstance(et.HostRepr, ln, lo);
+                    arr = NativeCode.NewArray(et.HostRepr, ln, lo);
                 }
-                else arr = Array.CreateInstance(et.HostRepr, lens);
+                else arr = NativeCode.NewArray(et.HostRepr, lens, null);
                 if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum)
-                    foreach (var idx in MdIndices(arr)) arr.SetValue(Marshal.DefaultValue(et), idx);
+                    foreach (var idx in MdIndices(arr)) arr.SetValue(Marshal.DefaultValue(et, Domain), idx);
                 Arrays.Track(arr, et);
                 s[first] = default; s[first].O = arr;
                 return first + 1;

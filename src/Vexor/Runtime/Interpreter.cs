@@ -41,7 +41,7 @@ internal sealed class Frame
             _temps = set;
             _tempsOf = M;
         }
-        return _temps[d.Index] ??= (HotObject)Marshal.DefaultValue(d.Type)!;
+        return _temps[d.Index] ??= (HotObject)Marshal.DefaultValue(d.Type, d.Type.Hot?.Domain)!;
     }
 }
 
@@ -147,7 +147,7 @@ internal sealed partial class Interpreter
         if (n > 8) Array.Clear(s, bp + pm.NArgs, n);
         else for (int i = bp + pm.NArgs, end = i + n; i < end; i++) s[i] = default; // a few slots: cheaper than the call
         var vl = pm.ValueLocals;
-        for (int i = 0; i < vl.Length; i++) s[bp + vl[i].Off].O = Marshal.DefaultValue(vl[i].Type);
+        for (int i = 0; i < vl.Length; i++) s[bp + vl[i].Off].O = Marshal.DefaultValue(vl[i].Type, pm.Method.DeclaringType.Domain);
     }
 
     /// <summary>
@@ -572,7 +572,7 @@ internal sealed partial class Interpreter
                             int i = (int)Add(ref s0, sp).I;
                             if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException();
                             // A hot struct element is addressed as its value; other elements by array and index.
-                            if (arr is HotObject[] ha && et.Stack == StackKind.V) { ha[i] ??= (HotObject)Marshal.DefaultValue(et)!; Add(ref s0, sp - 1).O = ha[i]; Add(ref s0, sp - 1).I = -1; }
+                            if (arr is HotObject[] ha && et.Stack == StackKind.V) { ha[i] ??= (HotObject)Marshal.DefaultValue(et, Domain)!; Add(ref s0, sp - 1).O = ha[i]; Add(ref s0, sp - 1).I = -1; }
                             else Add(ref s0, sp - 1).I = i;
                             break;
                         }
@@ -596,7 +596,7 @@ internal sealed partial class Interpreter
                             break;
                         }
                         case Op.StindVt: { var t = (VType)data[Add(ref c0, ip++)]!; sp -= 2; StoreValue(ref Add(ref s0, sp), t, Add(ref s0, sp + 1).O); break; }
-                        case Op.Initobj: { var t = (VType)data[Add(ref c0, ip++)]!; sp--; InitObj(ref Add(ref s0, sp), t); break; }
+                        case Op.Initobj: { var t = (VType)data[Add(ref c0, ip++)]!; sp--; InitObj(ref Add(ref s0, sp), t, Domain); break; }
 
                         case Op.BoxI: { var t = (VType)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = Marshal.FromSlot(ref Add(ref s0, sp - 1), t); break; }
                         case Op.BoxR4: Add(ref s0, sp - 1).O = (float)Add(ref s0, sp - 1).R; break;

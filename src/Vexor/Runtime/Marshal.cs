@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Vexor.Runtime;
@@ -6,9 +7,6 @@ namespace Vexor.Runtime;
 internal static class Marshal
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (Type?, int)> InlineArrays = new();
-    /// <summary>Registered makers of host value-type defaults (see Domain.RegisterDefaultInstanceCreator).</summary>
-    internal static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<object?>> DefaultCreators = new();
-    internal static volatile bool AnyDefaultCreator;
 
     /// <summary>Copies a value held in O with value semantics (hot struct, boxed host struct, nullable payload).</summary>
     public static object? CopyValue(object? v) => v switch
@@ -18,8 +16,14 @@ internal static class Marshal
         _ => RuntimeHelpers.GetObjectValue(v),
     };
 
-    /// <summary>The default value of a value type as held in O (never null, except for nullables).</summary>
-    public static object? DefaultValue(VType t)
+    /// <summary>
+    /// The default value of a value type as held in O (never null, except for nullables); a host value type for
+    /// which <paramref name="domain"/> has a registered default-instance creator gets the creator's value
+    /// (without a domain, the zeroed value).
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.HostRoots)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trimming.HostRoots)]
+    public static object? DefaultValue(VType t, Domain? domain)
     {
         if (t.IsNullable) return null;
         if (t.Kind == VTypeKind.Hot)
@@ -28,7 +32,7 @@ internal static class Marshal
             return t.Hot.NewObject();
         }
         var r = t.HostRepr;
-        if (AnyDefaultCreator && DefaultCreators.TryGetValue(r, out var make)) return make();
+        if (domain is not null && domain.TryCreateDefault(r, out var made)) return made;
         if (r.IsValueType && InlineArrays.GetOrAdd(r, static x =>
                 x.GetCustomAttributes(typeof(InlineArrayAttribute), false) is [InlineArrayAttribute ia, ..]
                     ? (x.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)[0].FieldType, ia.Length)
@@ -36,7 +40,7 @@ internal static class Marshal
         {
             // A host inline array (InlineArrayN<T>): its elements live in a host array; only the compiler's
             // inline-array helpers touch it.
-            return Array.CreateInstance(et, n);
+            return NativeCode.NewArray(et, n);
         }
         return r.IsValueType && !r.IsByRefLike ? RuntimeHelpers.GetUninitializedObject(r) : null;
     }
@@ -85,7 +89,7 @@ internal static class Marshal
         {
             case StackKind.O: s.O = FromHostRef(v); s.I = 0; return;
             case StackKind.V:
-                if (v is null && !t.IsNullable) { s.O = DefaultValue(t); return; }
+                if (v is null && !t.IsNullable) { s.O = DefaultValue(t, t.Hot?.Domain); return; }
                 s.O = CopyValue(v); return;
             case StackKind.Ref: s.O = v; return;
             case StackKind.F:
