@@ -644,15 +644,10 @@ internal sealed partial class Interpreter
                         }
                         case Op.CallVirt:
                         {
-                            var m = (HotMethod)data[Add(ref c0, ip++)]!;
+                            var site = (VirtualSite)data[Add(ref c0, ip++)]!;
+                            var m = site.Method;
                             var recv = Add(ref s0, sp - m.ArgCount).O;
-                            if (recv is HotObject ho)
-                            {
-                                // Class methods without method generics: straight from the receiver's table.
-                                int vs = m.VTableSlot;
-                                var vt = ho.Type.VTable;
-                                callee = vs >= 0 && vs < vt.Count && m.MethodArgs.Length == 0 && !m.DeclaringType.IsInterface ? vt[vs] : ResolveVirtual(ho.Type, m);
-                            }
+                            if (recv is HotObject ho) callee = site.Find(ho.Type) ?? site.Remember(ho.Type, ResolveVirtual(ho.Type, m));
                             else if (recv is null) throw new NullReferenceException();
                             else if (recv is Slot[] or FieldRef && m.DeclaringType.IsValueType) callee = m;
                             else throw new InvalidCastException($"{recv.GetType()} is not a hot object; cannot call {m.FullName}.");

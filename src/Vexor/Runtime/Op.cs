@@ -263,7 +263,7 @@ internal enum Op : int
     CallRetLoc,     // [data dest] call; the struct result is written into the storage of the local the next stloc stores it in
     CallRetFld,     // [data dest] call; the struct result is written into the storage of the field of the object below the arguments the next stfld stores it in
     CallRetTemp,    // [data dest] call; the struct result is written into a temporary of the frame (it is consumed as an argument)
-    CallVirt,       // [data method] call a hot virtual/interface method through the receiver's type
+    CallVirt,       // [data site] call a hot virtual/interface method: the implementation for the receiver's type, remembered by the site
     CallHost,       // [data call] call a host method through its cached invoker
     CallHostVirt,   // [data call] call a host virtual method; a hot receiver's override runs in the interpreter
     CallIntrinsic,  // [data call] operations the interpreter implements itself (typeof, nullable, async builders, ...)

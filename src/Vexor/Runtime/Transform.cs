@@ -1290,7 +1290,8 @@ internal sealed class Transform
             var op = virt && hm.IsVirtual && !IsSealedSlot(hm) ? Op.CallVirt : virt && hm.HasThis ? Op.CallChecked : Op.Call;
             // A struct result remembers its call, so a call taking it as an argument can have it written into a temporary.
             if (op == Op.Call && IsHotStruct(hm.ReturnVType)) _nextSrc = _code.Count;
-            EmitData(op, hm);
+            if (op == Op.CallVirt) EmitData(op, new VirtualSite(hm));
+            else EmitData(op, hm);
             Push(hm.ReturnVType);
             return;
         }

@@ -36,6 +36,15 @@ namespace Vexor.TestCases.Bench
             return total;
         }
 
+        /// <summary>The same site as <see cref="VirtualCalls"/> through an interface the three classes implement.</summary>
+        public static long InterfaceCalls(int count)
+        {
+            var shapes = new IBenchArea[] { new BenchSquare(3), new BenchCircle(2), new BenchTriangle(4, 5), new BenchSquare(1) };
+            long total = 0;
+            for (int i = 0; i < count; i++) total += shapes[i & 3].Measure();
+            return total;
+        }
+
         /// <summary>
         /// Text work, <paramref name="rounds"/> times: a sentence built with a StringBuilder, split into
         /// words, and the words counted in a Dictionary&lt;string, int&gt;.
@@ -98,10 +107,11 @@ namespace Vexor.TestCases.Bench
         }
     }
 
+    public interface IBenchArea { int Measure(); }
     public abstract class BenchShape { public abstract int Area(); }
-    public sealed class BenchSquare : BenchShape { private readonly int _s; public BenchSquare(int s) { _s = s; } public override int Area() { return _s * _s; } }
-    public sealed class BenchCircle : BenchShape { private readonly int _r; public BenchCircle(int r) { _r = r; } public override int Area() { return 3 * _r * _r; } }
-    public class BenchTriangle : BenchShape { private readonly int _b, _h; public BenchTriangle(int b, int h) { _b = b; _h = h; } public override int Area() { return _b * _h / 2; } }
+    public sealed class BenchSquare : BenchShape, IBenchArea { private readonly int _s; public BenchSquare(int s) { _s = s; } public override int Area() { return _s * _s; } public int Measure() { return _s * _s; } }
+    public sealed class BenchCircle : BenchShape, IBenchArea { private readonly int _r; public BenchCircle(int r) { _r = r; } public override int Area() { return 3 * _r * _r; } public int Measure() { return 3 * _r * _r; } }
+    public class BenchTriangle : BenchShape, IBenchArea { private readonly int _b, _h; public BenchTriangle(int b, int h) { _b = b; _h = h; } public override int Area() { return _b * _h / 2; } public int Measure() { return _b * _h / 2; } }
 
     public struct BenchVec
     {
