@@ -140,6 +140,11 @@ internal sealed partial class Interpreter
         return pm.ReturnsValue ? Marshal.FromSlot(ref s[bp], m.ReturnVType) : null;
     }
 
+    /// <summary>The field named by the operands at <paramref name="at"/> (frame slot, field index) of the object or struct in that slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Slot LocalField(ref Slot s0, int bp, ref int c0, int at)
+        => ref ((HotObject)Add(ref s0, bp + Add(ref c0, at)).O!).Fields[Add(ref c0, at + 1)];
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void InitLocals(Prepared pm, Slot[] s, int bp)
     {
@@ -234,6 +239,16 @@ internal sealed partial class Interpreter
                         case Op.MulOvfI4: sp--; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I * (int)Add(ref s0, sp).I); break;
                         case Op.MulOvfUnI4: sp--; Add(ref s0, sp - 1).I = (int)checked(unchecked((uint)Add(ref s0, sp - 1).I) * unchecked((uint)Add(ref s0, sp).I)); break;
                         case Op.AddI4Imm: Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I + Add(ref c0, ip++); break;
+                        case Op.LdlocAddImm:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I + Add(ref c0, ip + 1);
+                            d.O = null;
+                            ip += 2;
+                            break;
+                        }
+                        case Op.AddI4StlocN: sp -= 2; Add(ref s0, bp + Add(ref c0, ip++)).I = (int)Add(ref s0, sp).I + (int)Add(ref s0, sp + 1).I; break;
+                        case Op.AddI8StlocN: sp -= 2; Add(ref s0, bp + Add(ref c0, ip++)).I = Add(ref s0, sp).I + Add(ref s0, sp + 1).I; break;
                         case Op.AddLocImm: Add(ref s0, bp + Add(ref c0, ip)).I = (int)Add(ref s0, bp + Add(ref c0, ip)).I + Add(ref c0, ip + 1); ip += 2; break;
 
                         case Op.AddI8: sp--; Add(ref s0, sp - 1).I += Add(ref s0, sp).I; break;
@@ -267,6 +282,46 @@ internal sealed partial class Interpreter
                         case Op.SubR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R - Add(ref s0, sp).R); break;
                         case Op.MulR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R * Add(ref s0, sp).R); break;
                         case Op.DivR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R / Add(ref s0, sp).R); break;
+                        case Op.AddR4Flds:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R + LocalField(ref s0, bp, ref c0, ip + 2).R);
+                            d.O = null;
+                            ip += 4;
+                            break;
+                        }
+                        case Op.SubR4Flds:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R - LocalField(ref s0, bp, ref c0, ip + 2).R);
+                            d.O = null;
+                            ip += 4;
+                            break;
+                        }
+                        case Op.MulR4Flds:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R * LocalField(ref s0, bp, ref c0, ip + 2).R);
+                            d.O = null;
+                            ip += 4;
+                            break;
+                        }
+                        case Op.AddR4FldLoc:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R + Add(ref s0, bp + Add(ref c0, ip + 2)).R);
+                            d.O = null;
+                            ip += 3;
+                            break;
+                        }
+                        case Op.MulR4FldLoc:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R * Add(ref s0, bp + Add(ref c0, ip + 2)).R);
+                            d.O = null;
+                            ip += 3;
+                            break;
+                        }
                         case Op.NegR8: Add(ref s0, sp - 1).R = -Add(ref s0, sp - 1).R; break;
                         case Op.CkfiniteR8: if (!double.IsFinite(Add(ref s0, sp - 1).R)) throw new ArithmeticException("Number is not a finite value."); break;
 

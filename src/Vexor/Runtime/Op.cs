@@ -47,6 +47,9 @@ internal enum Op : int
     MulOvfUnI4,     // pop b, a; push a * b (uint32, throws on overflow)
     AddI4Imm,       // [i32 v] top = top + v (int32, wraps)
     AddLocImm,      // [i32 off, i32 v] frame slot off = slot off + v (int32 local, wraps: i++)
+    LdlocAddImm,    // [i32 off, i32 v] push int32 local off + v (fused ldloc.n, ldc, add: n - 1 as an argument)
+    AddI4StlocN,    // [i32 off] pop b, a; int32 local off = a + b (fused add, stloc.n)
+    AddI8StlocN,    // [i32 off] pop b, a; int64 local off = a + b (fused add, stloc.n: s += x)
 
     AddI8,          // pop b, a; push a + b (int64, wraps)
     SubI8,          // pop b, a; push a - b (int64)
@@ -78,6 +81,11 @@ internal enum Op : int
     AddR4,          // pop b, a; push (float)(a + b): float32 arithmetic (the double result rounds exactly as float32 would)
     SubR4,          // pop b, a; push (float)(a - b)
     MulR4,          // pop b, a; push (float)(a * b)
+    AddR4Flds,        // [i32 off1, i32 idx1, i32 off2, i32 idx2] push (float)(field idx1 of local off1 + field idx2 of local off2) (fused ldloc.fld.n x2, add.r4)
+    SubR4Flds,        // [i32 off1, i32 idx1, i32 off2, i32 idx2] the same with -
+    MulR4Flds,        // [i32 off1, i32 idx1, i32 off2, i32 idx2] the same with *
+    AddR4FldLoc,        // [i32 off1, i32 idx1, i32 off2] push (float)(field idx1 of local off1 + number local off2)
+    MulR4FldLoc,        // [i32 off1, i32 idx1, i32 off2] push (float)(field idx1 of local off1 * number local off2)
     DivR4,          // pop b, a; push (float)(a / b)
     NegR8,          // pop a; push -a (float)
     CkfiniteR8,     // throws ArithmeticException when top is NaN or infinite
@@ -294,7 +302,7 @@ internal enum Op : int
     Count
 }
 
-internal enum OperandKind : byte { None, I32, I32x2, I64, R8, Branch, Data, Switch, DataI32, I32I32Branch }
+internal enum OperandKind : byte { None, I32, I32x2, I32x3, I32x4, I64, R8, Branch, Data, Switch, DataI32, I32I32Branch }
 
 /// <summary>Printable name, length in ints (-1 for switch) and operand kind of each opcode.</summary>
 internal static class OpInfo
@@ -312,7 +320,7 @@ internal static class OpInfo
             {
                 OperandKind.None => 1, OperandKind.I32 or OperandKind.Branch or OperandKind.Data => 2,
                 OperandKind.I32x2 or OperandKind.I64 or OperandKind.R8 or OperandKind.DataI32 => 3,
-                OperandKind.I32I32Branch => 4, _ => -1,
+                OperandKind.I32I32Branch or OperandKind.I32x3 => 4, OperandKind.I32x4 => 5, _ => -1,
             };
             rows[(int)op] = new Row(op, DottedName(op), len, kind);
         }
@@ -322,8 +330,11 @@ internal static class OpInfo
             OperandKind k = op switch
             {
                 Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.LdlocN or Op.StlocN or Op.Ldloca or Op.AddI4Imm
-                    or Op.Ldfld or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.Rethrow or Op.DerefAt or Op.LdlenLoc => OperandKind.I32,
-                Op.LdthisFld or Op.LdlocFldN or Op.AddLocImm or Op.LdelemI4Loc => OperandKind.I32x2,
+                    or Op.Ldfld or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.Rethrow or Op.DerefAt or Op.LdlenLoc
+                    or Op.AddI4StlocN or Op.AddI8StlocN => OperandKind.I32,
+                Op.LdthisFld or Op.LdlocFldN or Op.AddLocImm or Op.LdelemI4Loc or Op.LdlocAddImm => OperandKind.I32x2,
+                Op.AddR4FldLoc or Op.MulR4FldLoc => OperandKind.I32x3,
+                Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds => OperandKind.I32x4,
                 Op.LdcI8 => OperandKind.I64,
                 Op.LdcR8 => OperandKind.R8,
                 Op.Switch => OperandKind.Switch,
@@ -378,6 +389,10 @@ internal static class OpInfo
             {
                 case OperandKind.I32: case OperandKind.Branch: sb.Append(' ').Append(code[ip + 1]); break;
                 case OperandKind.I32x2: sb.Append(' ').Append(code[ip + 1]).Append(", ").Append(code[ip + 2]); break;
+                case OperandKind.I32x3: sb.Append(' ').Append(code[ip + 1]).Append(", ").Append(code[ip + 2]).Append(", ").Append(code[ip + 3]); break;
+                case OperandKind.I32x4:
+                    sb.Append(' ').Append(code[ip + 1]).Append(", ").Append(code[ip + 2]).Append(", ").Append(code[ip + 3]).Append(", ").Append(code[ip + 4]);
+                    break;
                 case OperandKind.I64: sb.Append(' ').Append(((long)code[ip + 2] << 32) | (uint)code[ip + 1]); break;
                 case OperandKind.R8: sb.Append(' ').Append(BitConverter.Int64BitsToDouble(((long)code[ip + 2] << 32) | (uint)code[ip + 1])); break;
                 case OperandKind.Data: sb.Append(' ').Append(data[code[ip + 1]]); break;
