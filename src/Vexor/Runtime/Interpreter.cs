@@ -31,6 +31,16 @@ internal sealed class Frame
     private HotObject?[] _temps = [];
     private Dictionary<Prepared, HotObject?[]>? _tempSets;
 
+    /// <summary>A copy of the struct value <paramref name="v"/> in the frame temporary of <paramref name="d"/> (a new copy if it is of another type).</summary>
+    public object? TempCopy(CallDest d, object? v)
+    {
+        if (v is not HotObject h) return Marshal.CopyValue(v);
+        var t = Temp(d);
+        if (!ReferenceEquals(t.Type, h.Type)) return Marshal.CopyValue(h);
+        t.CopyFrom(h);
+        return t;
+    }
+
     /// <summary>The frame temporary a <see cref="Op.CallRetTemp"/> writes its result into.</summary>
     public HotObject Temp(CallDest d)
     {
@@ -41,7 +51,7 @@ internal sealed class Frame
             _temps = set;
             _tempsOf = M;
         }
-        return _temps[d.Index] ??= (HotObject)Marshal.DefaultValue(d.Type)!;
+        return _temps[d.Temp] ??= (HotObject)Marshal.DefaultValue(d.Type)!;
     }
 }
 
@@ -214,6 +224,14 @@ internal sealed partial class Interpreter
                         case Op.LdlocVt: Add(ref s0, sp++).O = Marshal.CopyValue(Add(ref s0, bp + Add(ref c0, ip++)).O); break;
                         case Op.Stloc: Add(ref s0, bp + Add(ref c0, ip++)) = Add(ref s0, --sp); break;
                         case Op.Ldloca: Add(ref s0, sp).O = s; Add(ref s0, sp).I = bp + Add(ref c0, ip++); sp++; break;
+                        case Op.LdlocVtTemp: { var cd = (CallDest)data[Add(ref c0, ip++)]!; Add(ref s0, sp).O = f.TempCopy(cd, Add(ref s0, bp + cd.Index).O); sp++; break; }
+                        case Op.LdfldVtTemp:
+                        {
+                            var cd = (CallDest)data[Add(ref c0, ip++)]!;
+                            ref var top = ref Add(ref s0, sp - 1);
+                            top.O = f.TempCopy(cd, ((HotObject)top.O!).Fields[cd.Index].O);
+                            break;
+                        }
                         case Op.LdlocN: Add(ref s0, sp).I = Add(ref s0, bp + Add(ref c0, ip++)).I; Add(ref s0, sp).O = null; sp++; break;
                         case Op.StlocN: Add(ref s0, bp + Add(ref c0, ip++)).I = Add(ref s0, --sp).I; break;
 

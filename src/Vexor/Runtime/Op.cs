@@ -268,6 +268,8 @@ internal enum Op : int
 
     Call,           // [data method] call a hot method; arguments on the stack
     CallChecked,    // [data method] call a non-virtual hot instance method with a null check on the receiver
+    LdlocVtTemp,    // [data dest] push a copy of the hot struct in frame slot Index, made in a frame temporary (an argument whose original may change before the call)
+    LdfldVtTemp,    // [data dest] replace the object on top with a copy of its hot struct field Index, made in a frame temporary (the same)
     CallRetLoc,     // [data dest] call; the struct result is written into the storage of the local the next stloc stores it in
     CallRetFld,     // [data dest] call; the struct result is written into the storage of the field of the object below the arguments the next stfld stores it in
     CallRetTemp,    // [data dest] call; the struct result is written into a temporary of the frame (it is consumed as an argument)
@@ -346,7 +348,7 @@ internal static class OpInfo
                     or Op.NewDelegate or Op.NewobjVtFields or Op.InitVtFields or Op.NewobjVtFieldsLoc or Op.RetNewVt or Op.Newarr or Op.LdelemAny or Op.StelemAny or Op.Ldelema or Op.LdelemaExact or Op.LdindVt or Op.Stind
                     or Op.StindVt or Op.Initobj or Op.BoxI or Op.BoxHotEnum or Op.UnboxI or Op.UnboxR or Op.UnboxVt or Op.UnboxNullable
                     or Op.Unbox or Op.CastHot or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked
-                    or Op.CallRetLoc or Op.CallRetFld or Op.CallRetTemp
+                    or Op.CallRetLoc or Op.CallRetFld or Op.CallRetTemp or Op.LdlocVtTemp or Op.LdfldVtTemp
                     or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect or Op.Mkrefany or Op.Refanyval or Op.Ldftn
                     or Op.Ldvirtftn or Op.Ldtoken or Op.Leave => OperandKind.Data,
                 _ => OperandKind.None,

@@ -1452,14 +1452,20 @@ internal sealed class Transform
                 // A struct call result only read by this callee: written into a frame temporary, not a new value.
                 var producer = (HotMethod)_data[_code[src + 1]]!;
                 _code[src] = (int)Op.CallRetTemp;
-                _code[src + 1] = DataIndex(new CallDest(producer, _ntemps++, producer.ReturnVType));
+                _code[src + 1] = DataIndex(new CallDest(producer, -1, producer.ReturnVType, _ntemps++));
                 continue;
             }
             if (pointerArg) continue;
             bool fromLocal = (Op)_code[src] == Op.LdlocVt;
-            if (src <= (fromLocal ? _lastImpureLocal : _lastImpure)) continue;
             if (callee.ArgType(j).Stack != StackKind.V) continue;
-            UncopyLoad(src);
+            if (src > (fromLocal ? _lastImpureLocal : _lastImpure)) { UncopyLoad(src); continue; }
+            // The original may have changed since the load: the copy stays, made in a frame temporary.
+            var at = Peek(argc - 1 - j);
+            if (IsHotStruct(at) && (Op)_code[src] is Op.LdlocVt or Op.LdfldVt)
+            {
+                _code[src + 1] = DataIndex(new CallDest(_m, _code[src + 1], at, _ntemps++));
+                _code[src] = (int)(fromLocal ? Op.LdlocVtTemp : Op.LdfldVtTemp);
+            }
         }
     }
 
@@ -1534,17 +1540,21 @@ internal sealed class HostFieldAccess
 }
 
 /// <summary>
-/// Data item of the calls and constructors that write a struct result into existing storage: the method, and
-/// the frame slot of the local, the field index or the frame temporary it goes to.
+/// Data item of the calls and constructors that write a struct result into existing storage (the method, and
+/// the frame slot of the local, the field index or the frame temporary it goes to), and of the struct loads
+/// that copy into a frame temporary.
 /// </summary>
 internal sealed class CallDest
 {
     public readonly HotMethod Method;
+    /// <summary>The frame slot of the local or the field index (of the destination, or of the value a temporary copies).</summary>
     public readonly int Index;
-    /// <summary>The struct type of the result (what a temporary is made of).</summary>
+    /// <summary>The struct type of the value (what a temporary is made of).</summary>
     public readonly VType Type;
-    public CallDest(HotMethod m, int index, VType type) { Method = m; Index = index; Type = type; }
-    public override string ToString() => $"{Method.FullName} -> {Index}";
+    /// <summary>The frame temporary, or -1.</summary>
+    public readonly int Temp;
+    public CallDest(HotMethod m, int index, VType type, int temp = -1) { Method = m; Index = index; Type = type; Temp = temp; }
+    public override string ToString() => Temp >= 0 ? $"{Method.FullName} {Index} -> temp {Temp}" : $"{Method.FullName} -> {Index}";
 }
 
 /// <summary>Data item of ldtoken: a resolved type (VType), field or method.</summary>
