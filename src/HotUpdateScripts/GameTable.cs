@@ -12,17 +12,28 @@ namespace HotUpdateScripts;
 /// </summary>
 public class GameTable : Corvane
 {
+    /// <summary>The table of the running game scene, set when it wakes.</summary>
     public static GameTable Instance;
 
+    /// <summary>The face-up card the guess is about.</summary>
     public CardView current;
+    /// <summary>The card revealed after a guess.</summary>
     public CardView next;
+    /// <summary>Score, misses, cards left and the status line.</summary>
     public HudView hud;
+    /// <summary>The guess, new-game and language buttons.</summary>
     public ControlsView controls;
+    /// <summary>The end-of-round overlay.</summary>
     public ResultView result;
+    /// <summary>The deck's picture, faded when the deck is empty.</summary>
     public Image deck;
+    /// <summary>The back of every card.</summary>
     public Texture2D cardBack;
+    /// <summary>Right guesses that win the round.</summary>
     public int goal = 5;
+    /// <summary>Wrong guesses that lose the round.</summary>
     public int maxMisses = 3;
+    /// <summary>How long the revealed card shows before the next guess, in seconds.</summary>
     public float revealSeconds = 0.6f;
 
     readonly GameState _state = new GameState();
@@ -101,6 +112,7 @@ public class GameTable : Corvane
         return card;
     }
 
+    /// <summary>Guesses that the next card ranks higher (<paramref name="higher"/>) or lower and reveals it; ignored while a card is being revealed.</summary>
     public void Guess(bool higher)
     {
         if (!_guessing) return;
@@ -152,6 +164,7 @@ public class GameTable : Corvane
         _guessing = true;
     }
 
+    /// <summary>Switches the language and writes every text of the table again.</summary>
     public void SwitchLanguage()
     {
         Language.Toggle();

@@ -6,9 +6,13 @@ namespace HotUpdateScripts;
 /// <summary>Score, misses, cards left and the status line; follows the game state through its bindable properties.</summary>
 public class HudView : Corvane
 {
+    /// <summary>The score against the goal ("Score: 2 / 5").</summary>
     public Text score;
+    /// <summary>The misses against the most allowed ("Misses: 1 / 3").</summary>
     public Text misses;
+    /// <summary>The status line: a prompt, the last guess's outcome.</summary>
     public Text status;
+    /// <summary>The number of cards left in the deck.</summary>
     public Text deckCount;
 
     GameState _state;
@@ -17,6 +21,7 @@ public class HudView : Corvane
     string _statusKey = "shuffling";
     object[] _statusArgs = new object[0];
 
+    /// <summary>Follows <paramref name="state"/> from now on and shows the round's <paramref name="goal"/> and <paramref name="maxMisses"/>.</summary>
     public void Bind(GameState state, int goal, int maxMisses)
     {
         _state = state;
@@ -28,6 +33,7 @@ public class HudView : Corvane
         Render();
     }
 
+    /// <summary>Shows the localised text of <paramref name="key"/>, filled with <paramref name="args"/>, in the status line (again after a language change).</summary>
     public void SetStatus(string key, params object[] args)
     {
         _statusKey = key;

@@ -13,6 +13,7 @@ namespace HotUpdateScripts;
 /// </summary>
 public class Scoreboard
 {
+    /// <summary>The scoreboard of the running game, or null when the game plays offline.</summary>
     public static Scoreboard Current;
 
     readonly SocketIOComponent _io;

@@ -13,6 +13,7 @@ public static class TextsCover
 {
     static readonly Color UpdateScreenColour = new Color(0.07f, 0.09f, 0.14f, 1f);
 
+    /// <summary>Puts the cover over the table at once and lifts it, on <paramref name="host"/>'s routine, once the texts have arrived.</summary>
     public static void ShowUntilTextsReady(Corvane host)
     {
         var cover = new SceneObject("TextsCover");

@@ -4,13 +4,16 @@ namespace Kelmar.Tools;
 public static class ToolArgs
 {
     /// <summary>
-    /// Parses <paramref name="args"/> against the known option names; an option in
-    /// <paramref name="flags"/> takes no value (its value is "true"). Unknown options and missing
-    /// values are errors the user sees.
+    /// Parses <paramref name="args"/> against the <paramref name="known"/> option names, each of which takes a
+    /// value. Unknown options and missing values are errors the user sees.
     /// </summary>
     public static Dictionary<string, string> Parse(string[] args, params string[] known) => Parse(args, known, []);
 
-    /// <inheritdoc cref="Parse(string[], string[])"/>
+    /// <summary>
+    /// Parses <paramref name="args"/> against the <paramref name="known"/> option names; an option in
+    /// <paramref name="flags"/> takes no value (its value is "true"). Unknown options and missing
+    /// values are errors the user sees.
+    /// </summary>
     public static Dictionary<string, string> Parse(string[] args, string[] known, string[] flags)
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -215,6 +215,9 @@ public sealed partial class Domain
         return DelegateFactory.ForHotMethod(this, delegateType, (HotMethod)fn.Target, target);
     }
 
+    /// <summary>The targets of this domain's unmanaged pointers into interpreter memory.</summary>
+    internal readonly Runtime.PointerTable Pointers = new();
+
     private readonly List<FnPtr> _functionPointers = new();
     private readonly Dictionary<object, long> _functionPointerIds = new();
 

@@ -304,7 +304,7 @@ public sealed class HotType
     {
         foreach (var f in InstanceFields)
             if (f.FieldType.Stack == StackKind.V)
-                for (int i = 0; i < Math.Max(1, InlineLength); i++) fields[f.Index + i].O = Marshal.DefaultValue(f.FieldType);
+                for (int i = 0; i < Math.Max(1, InlineLength); i++) fields[f.Index + i].O = Marshal.DefaultValue(f.FieldType, Domain);
     }
 
     /// <summary>

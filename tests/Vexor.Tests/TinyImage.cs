@@ -17,6 +17,9 @@ internal sealed class TinyImage
     public string TypeName = "C", MethodName = "M", FieldName = "f", MemberRefName = ".ctor";
     /// <summary>Instructions M runs before it returns 42.</summary>
     public Action<InstructionEncoder, MetadataBuilder>? Code;
+    /// <summary>When set, a second static method N of <see cref="SecondSignature"/> (MethodDef 2) runs these before it returns 42.</summary>
+    public Action<InstructionEncoder, MetadataBuilder>? SecondCode;
+    public byte[] SecondSignature = [0x00, 0x00, 0x08];
 
     public byte[] Build()
     {
@@ -35,6 +38,15 @@ internal sealed class TinyImage
         il.OpCode(ILOpCode.Ret);
         var locals = LocalSignature is null ? default : mb.AddStandaloneSignature(mb.GetOrAddBlob(LocalSignature));
         int body = bodies.AddMethodBody(il, maxStack: 8, localVariablesSignature: locals);
+        int secondBody = -1;
+        if (SecondCode is not null)
+        {
+            var il2 = new InstructionEncoder(new BlobBuilder());
+            SecondCode(il2, mb);
+            il2.LoadConstantI4(42);
+            il2.OpCode(ILOpCode.Ret);
+            secondBody = bodies.AddMethodBody(il2, maxStack: 8);
+        }
 
         mb.AddTypeDefinition(default, default, mb.GetOrAddString("<Module>"), default,
             MetadataTokens.FieldDefinitionHandle(1), MetadataTokens.MethodDefinitionHandle(1));
@@ -43,6 +55,9 @@ internal sealed class TinyImage
         mb.AddFieldDefinition(FieldAttributes.Public | FieldAttributes.Static, mb.GetOrAddString(FieldName), mb.GetOrAddBlob(FieldSignature));
         var method = mb.AddMethodDefinition(MethodAttributes.Public | MethodAttributes.Static | MethodAttributes.HideBySig, MethodImplAttributes.IL,
             mb.GetOrAddString(MethodName), mb.GetOrAddBlob(MethodSignature), body, MetadataTokens.ParameterHandle(1));
+        if (SecondCode is not null)
+            mb.AddMethodDefinition(MethodAttributes.Public | MethodAttributes.Static | MethodAttributes.HideBySig, MethodImplAttributes.IL,
+                mb.GetOrAddString("N"), mb.GetOrAddBlob(SecondSignature), secondBody, MetadataTokens.ParameterHandle(1));
         if (TypeSpec is not null) mb.AddTypeSpecification(mb.GetOrAddBlob(TypeSpec));
         if (MethodSpec is not null) mb.AddMethodSpecification(method, mb.GetOrAddBlob(MethodSpec));
 

@@ -9,8 +9,9 @@ namespace Kelmar.Bench.Update;
 /// Downloads 100 files totalling 200 MB from the local update server with the Downloader (3 at a time,
 /// verified and moved into place) against curl fetching the same files 3 at a time (goal: at least 0.8
 /// of curl's throughput); then a whole 200 MB update (list, downloads, disk rebuild, commit) against
-/// curl + cp + sync of the same files; and the bytes the server sent for an update whose player process
-/// is killed 5 times on the way, against the bytes the update needs (goal: at most 1.05×).
+/// curl + cp + sync of the same files; and the bytes the client received for an update whose process
+/// is killed 5 times on the way, against the bytes the update needs (goal: at most 1.05×), beside the
+/// bytes the server sent.
 /// </summary>
 public sealed class DownloadBenchmark : IBenchmark
 {
@@ -22,7 +23,7 @@ public sealed class DownloadBenchmark : IBenchmark
     public const string ChildCommand = "--update-child";
 
     public string Name => "download";
-    public string Description => "200 MB from the local server: Downloader vs curl (goal >= 0.8); update vs curl+cp+sync; bytes sent with 5 kills (goal <= 1.05x)";
+    public string Description => "200 MB from the local server: Downloader vs curl (goal >= 0.8); update vs curl+cp+sync; bytes received with 5 kills (goal <= 1.05x)";
 
     public void Run()
     {
@@ -70,19 +71,29 @@ public sealed class DownloadBenchmark : IBenchmark
             Measure.Row("update vs curl + cp + sync", update, baseline);
 
             // The same update, its process killed 5 times on the way (SIGKILL, at evenly spaced progress):
-            // on loopback at full speed, and on a line of 10 MB/s per connection. What a kill loses is
-            // what was in flight: sent by the server, not yet written by the client (TCP buffers
-            // included, which grow to megabytes on loopback).
+            // on loopback at full speed, and on a line of 10 MB/s per connection. The goal counts what the
+            // client processes read from their connections (headers and the small "ver" included); the
+            // server's count also holds what a kill left in the server's and the kernels' queues (which
+            // grow to megabytes on loopback) and the client never read.
+            if (!ClientSockets.Available())
+            {
+                Console.WriteLine("update killed 5 times: skipped, it needs ss (iproute2) to read what the client received");
+                return;
+            }
             foreach (long? rate in new long?[] { null, 10_000_000 })
             {
                 server.ClearRequests();
                 server.Faults.BytesPerSecond = rate;
-                var (sent, needed, runs) = RunKilledUpdate(Path.Combine(dir, "killed"), shipped, server, records);
+                var killed = RunKilledUpdate(Path.Combine(dir, "killed"), shipped, server, records);
                 server.Faults.BytesPerSecond = null;
-                double waste = (double)sent / needed;
+                double MB(long bytes) => bytes / 1048576.0;
+                double read = (double)killed.Received.Read / killed.Needed;
                 string line = rate == null ? "loopback" : $"{rate / 1_000_000} MB/s per connection";
-                Console.WriteLine($"update killed {Kills} times ({line}): {runs} processes, server sent {sent / 1048576.0:F1} MB for {needed / 1048576.0:F1} MB needed: {waste:F3}x"
-                                  + $" -> goal <= 1.05x {(waste <= 1.05 ? "met" : "NOT met")}");
+                Console.WriteLine($"update killed {Kills} times ({line}), {killed.Runs} processes, {MB(killed.Needed):F1} MB needed:");
+                Console.WriteLine($"  client read      {MB(killed.Received.Read),7:F1} MB = {read:F3}x -> goal <= 1.05x {(read <= 1.05 ? "met" : "NOT met")}");
+                Console.WriteLine($"  client kernel    {MB(killed.Received.Kernel),7:F1} MB = {(double)killed.Received.Kernel / killed.Needed:F3}x (received, read or not)");
+                Console.WriteLine($"  server sent      {MB(killed.Sent),7:F1} MB = {(double)killed.Sent / killed.Needed:F3}x");
+                Console.WriteLine($"  asked again for bytes the device held: {killed.Refetched} bytes");
             }
         }
         finally
@@ -175,20 +186,34 @@ public sealed class DownloadBenchmark : IBenchmark
         if (p.ExitCode != 0) throw new InvalidOperationException($"{file} failed with exit code {p.ExitCode}");
     }
 
+    /// <summary>What the killed update cost.</summary>
+    /// <param name="Sent">Bundle bytes the server sent.</param>
+    /// <param name="Received">What the client processes received from their connections.</param>
+    /// <param name="Needed">Bytes the update needs.</param>
+    /// <param name="Runs">Processes started.</param>
+    /// <param name="Refetched">Bytes asked for again that the device already held (a verified file, or the
+    /// part of a temporary file a resumed request should have skipped).</param>
+    private readonly record struct KilledUpdate(long Sent, ClientSockets.Received Received, long Needed, int Runs, long Refetched);
+
     // Runs the update in child processes, killing each at the next sixth of the bytes on the device,
-    // then lets the last one finish. Returns the bundle bytes the server sent, the bytes the update
-    // needed, and the number of processes.
-    private static (long Sent, long Needed, int Runs) RunKilledUpdate(string folder, string shipped, UpdateServerHost server, List<VFile> records)
+    // then lets the last one finish. Each process is stopped (SIGSTOP) before it is killed, and what it
+    // had received is read from its sockets then.
+    private static KilledUpdate RunKilledUpdate(string folder, string shipped, UpdateServerHost server, List<VFile> records)
     {
         string persistent = Path.Combine(folder, "persistent"), staged = Path.Combine(persistent, "DLC", InstalledContent.StagedFolderName);
+        string done = Path.Combine(folder, "done");
         Directory.CreateDirectory(persistent);
-        long needed = records.Sum(r => r.len);
+        int port = new Uri(server.ContentAddress).Port;
+        long needed = records.Sum(r => r.len), kernel = 0, read = 0, refetched = 0;
         int runs = 0;
         for (int kill = 1; kill <= Kills + 1; kill++)
         {
             runs++;
+            bool last = kill > Kills;
+            var held = HeldBytes(staged, records);
+            int firstRequest = server.Requests.Count;
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
-            foreach (var a in new[] { typeof(DownloadBenchmark).Assembly.Location, ChildCommand, persistent, shipped, server.ContentAddress })
+            foreach (var a in new[] { typeof(DownloadBenchmark).Assembly.Location, ChildCommand, persistent, shipped, server.ContentAddress, done })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             long target = needed * kill / (Kills + 1);
@@ -196,19 +221,51 @@ public sealed class DownloadBenchmark : IBenchmark
             while (!p.HasExited)
             {
                 if (sw.Elapsed.TotalSeconds > 180) { p.Kill(); throw new TimeoutException("the update did not finish in 180 s"); }
-                if (kill <= Kills && StagedBytes(staged) >= target) { p.Kill(); break; }
+                if (last ? File.Exists(done) : StagedBytes(staged) >= target) break;
                 Thread.Sleep(2);
             }
-            p.WaitForExit();
-            if (kill > Kills && p.ExitCode != 0) throw new InvalidOperationException($"the last update failed with exit code {p.ExitCode}");
+            if (p.HasExited) throw new InvalidOperationException($"the update process ended early with exit code {p.ExitCode}");
+            ClientSockets.Stop(p);
+            var received = ClientSockets.Measure(p.Id, port);
+            ClientSockets.Kill(p);
+            kernel += received.Kernel;
+            read += received.Read;
+            server.WaitIdle(TimeSpan.FromSeconds(10));
+            refetched += Refetched(server.Requests.Skip(firstRequest), held);
         }
-        server.WaitIdle(TimeSpan.FromSeconds(10));
         long sent = server.Requests.Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).Sum(r => r.BodyBytes);
         string res = Path.Combine(persistent, "DLC", "res");
         if (new FileInfo(res).Length != new FileInfo(Path.Combine(server.Root, "Linux", "res")).Length)
             throw new InvalidDataException("the killed update did not end with the server's disk");
         Directory.Delete(folder, recursive: true);
-        return (sent, needed, runs);
+        return new KilledUpdate(sent, new ClientSockets.Received(kernel, read), needed, runs, refetched);
+    }
+
+    // Bytes of each file the device holds before a run: a verified staged file whole, else its temporary file.
+    private static Dictionary<string, long> HeldBytes(string staged, List<VFile> records)
+    {
+        var held = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var r in records)
+        {
+            var verified = new FileInfo(Path.Combine(staged, r.name));
+            var partial = new FileInfo(Path.Combine(staged, r.hash));
+            held[r.name] = verified.Exists ? verified.Length : partial.Exists ? partial.Length : 0;
+        }
+        return held;
+    }
+
+    // The bytes of the requests that overlap what the device held when the run began.
+    private static long Refetched(IEnumerable<ServedRequest> requests, Dictionary<string, long> held)
+    {
+        long total = 0;
+        foreach (var request in requests)
+        {
+            if (!held.TryGetValue(request.Path[(request.Path.LastIndexOf('/') + 1)..], out long have)) continue;
+            long from = request.Range is { } range && range.StartsWith("bytes=", StringComparison.Ordinal)
+                ? long.Parse(range["bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture) : 0;
+            total += Math.Max(0, Math.Min(have, from + request.BodyBytes) - from);
+        }
+        return total;
     }
 
     private static long StagedBytes(string staged)
@@ -226,6 +283,8 @@ public sealed class DownloadBenchmark : IBenchmark
     /// <summary>
     /// The child process: one update of the content folder under <c>args[0]</c> (persistent data),
     /// shipped content <c>args[1]</c>, server content address <c>args[2]</c>; exit 0 at the hand-over.
+    /// With <c>args[3]</c>, the hand-over instead creates that file and the process waits to be killed,
+    /// its connections still open, so the parent can read what it received.
     /// </summary>
     public static int RunChild(string[] args)
     {
@@ -253,6 +312,9 @@ public sealed class DownloadBenchmark : IBenchmark
             engine.Step();
         }
         Updater.OnAssetsInitialized = null;
+        if (args.Length < 4) return 0;
+        File.WriteAllText(args[3], "");
+        Thread.Sleep(TimeSpan.FromSeconds(120));
         return 0;
     }
 

@@ -185,9 +185,7 @@ public sealed class DevelopmentRoad : IDisposable
         }
         Driver.Instance?.ShowError(null);
         Console.WriteLine($"dev: {(scripts ? "scripts compiled" : "content changed")} in {clock.ElapsedMilliseconds} ms; reloading the game");
-        // the binding manager survives scene loads and would bind the reloaded game scene into the old domain:
-        // the new road makes its own, after the new assembly is loaded
-        foreach (var manager in EngineObject.FindAllOfType<ClassBindMgr>()) EngineObject.DestroyImmediate(manager.gameObject);
+        // the new "Init" scene's bootstrap ends the old domain's bindings before the game scene loads again
         SceneManager.LoadScene("Init");
     }
 

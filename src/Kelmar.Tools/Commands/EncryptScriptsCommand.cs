@@ -10,9 +10,12 @@ namespace Kelmar.Tools.Commands;
 /// </summary>
 public sealed class EncryptScriptsCommand : IToolCommand
 {
+    /// <inheritdoc/>
     public string Name => "encrypt-scripts";
+    /// <inheritdoc/>
     public string Summary => "encrypt and sign HotUpdateScripts.dll: --project DIR [--dll FILE] [--key KEY] [--signing-key PEM]";
 
+    /// <inheritdoc/>
     public int Run(string[] args)
     {
         var options = ToolArgs.Parse(args, "--project", "--dll", "--key", "--signing-key");

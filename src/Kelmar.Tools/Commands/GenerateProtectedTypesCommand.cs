@@ -2,7 +2,7 @@ using Kelmar.Tools.Generation;
 
 namespace Kelmar.Tools.Commands;
 
-/// <summary>"generate-protected-types": writes the protected integer and float types from their one template
+/// <summary>"generate-protected-types": writes the protected number types from their one template
 /// (<see cref="ProtectedNumberTemplate"/>), or with --check only reports the files that differ from it.</summary>
 public sealed class GenerateProtectedTypesCommand : IToolCommand
 {
@@ -10,7 +10,7 @@ public sealed class GenerateProtectedTypesCommand : IToolCommand
     public string Name => "generate-protected-types";
 
     /// <inheritdoc/>
-    public string Summary => "--folder src/Kelmar/services/AntiCheat [--check]: write (or check) KByte … KULong, KFloat, KDouble";
+    public string Summary => "--folder src/Kelmar/services/AntiCheat [--check]: write (or check) KByte … KULong, KFloat, KDouble, KChar, KDecimal";
 
     /// <inheritdoc/>
     public int Run(string[] args)

@@ -3,11 +3,11 @@ using System.Text;
 namespace Kelmar.Tools.Generation;
 
 /// <summary>
-/// The one template of the protected integer and float types (KByte … KULong, KFloat, KDouble): each type is a row
-/// of <see cref="Rows"/> and its source file is <see cref="Render"/> of that row. The files are checked in under
-/// src/Kelmar/services/AntiCheat; "generate-protected-types" writes them again and a test fails when they differ
-/// from what this template gives. KChar (range-checked code units) and KDecimal (four words) have rules of their
-/// own and are written by hand beside them.
+/// The one template of the protected number types (KByte … KULong, KFloat, KDouble, KChar, KDecimal): each type is
+/// a row of <see cref="Rows"/> and its source file is <see cref="Render"/> of that row. The files are checked in
+/// under src/Kelmar/services/AntiCheat; "generate-protected-types" writes them again and a test fails when they
+/// differ from what this template gives. KBool and KString (no arithmetic; a string kept sealed as one string) are
+/// written by hand beside them.
 /// </summary>
 public static class ProtectedNumberTemplate
 {
@@ -23,6 +23,11 @@ public static class ProtectedNumberTemplate
         WrappingUnsigned,
         /// <summary>IEEE arithmetic; == and != allow a difference of the type's Epsilon.</summary>
         Float,
+        /// <summary>UTF-16 code units, converted from and to int: computed in int and range-checked by the int
+        /// constructor (outside 0 to 65535 logs an error and gives code unit 0); ++ and -- wrap.</summary>
+        CodeUnit,
+        /// <summary>Decimal arithmetic, four sealed words; overflow and division by zero throw as decimal does.</summary>
+        Decimal,
     }
 
     /// <summary>One protected type.</summary>
@@ -30,8 +35,9 @@ public static class ProtectedNumberTemplate
     /// <param name="Plain">The C# keyword of the value it protects, e.g. "byte".</param>
     /// <param name="What">The value in words, e.g. "8-bit unsigned integer".</param>
     /// <param name="Kind">Its arithmetic.</param>
-    /// <param name="Open">The plain value of the opened bits "bits" (uint for one word, ulong for two).</param>
-    /// <param name="Seal">The bits to seal of the plain value "v".</param>
+    /// <param name="Open">The plain value of the opened bits "bits" (uint for one word, ulong for two); unused for
+    /// decimals.</param>
+    /// <param name="Seal">The bits to seal of the plain value "v"; unused for decimals.</param>
     /// <param name="FromInt">For types narrower or unsigned: the int constructor's summary and expression of
     /// "value"; null when the type has none.</param>
     /// <param name="RightOperands">Further plain types accepted on the right of + - * / % (floats take ints).</param>
@@ -40,6 +46,13 @@ public static class ProtectedNumberTemplate
     {
         /// <summary>Whether the value takes two sealed words (64 bits).</summary>
         public bool TwoWords => Plain is "long" or "ulong" or "double";
+
+        /// <summary>The plain type the type converts from and to, and takes on the right of an operator: int for
+        /// code units (a char converts to int, so character literals work too), else the value's own type.</summary>
+        public string Converts => Kind == Arithmetic.CodeUnit ? "int" : Plain;
+
+        /// <summary>The value 0 of the plain type, as C# source.</summary>
+        public string Zero => Kind switch { Arithmetic.CodeUnit => "'\\0'", Arithmetic.Decimal => "0m", _ => "0" };
     }
 
     /// <summary>Every generated type, in file-name order.</summary>
@@ -47,6 +60,9 @@ public static class ProtectedNumberTemplate
     [
         new("KByte", "byte", "8-bit unsigned integer", Arithmetic.Narrowed, "(byte)bits", "(uint)v",
             ("values of 255 or more give 255; other values keep their low 8 bits (-1 gives 255)", "value >= 255 ? (byte)255 : unchecked((byte)value)")),
+        new("KChar", "char", "UTF-16 code unit", Arithmetic.CodeUnit, "(char)bits", "(uint)v",
+            ("0 to 65535 give that code unit; anything else logs an error and gives code unit 0", "")),
+        new("KDecimal", "decimal", "decimal number", Arithmetic.Decimal, "", ""),
         new("KDouble", "double", "64-bit IEEE 754 float", Arithmetic.Float, "BitConverter.UInt64BitsToDouble(bits)", "BitConverter.DoubleToUInt64Bits(v)",
             RightOperands: ["float", "int"]),
         new("KFloat", "float", "32-bit IEEE 754 float", Arithmetic.Float, "BitConverter.UInt32BitsToSingle(bits)", "BitConverter.SingleToUInt32Bits(v)",
@@ -71,19 +87,163 @@ public static class ProtectedNumberTemplate
     /// <summary>The source file of <paramref name="row"/>'s type ("\n" line ends).</summary>
     public static string Render(Row row)
     {
-        string k = row.Name, t = row.Plain;
+        string k = row.Name, t = row.Plain, c = row.Converts;
         var s = new StringBuilder();
         s.Append($$"""
             {{Banner}}
             namespace Kelmar.AntiCheat;
 
             /// <summary>A protected {{row.What}} (<c>{{t}}</c>) for game state: kept sealed in memory, checked on every read.</summary>
-            /// <remarks>Tampering found on a read goes to <see cref="TamperDetector"/>; see <see cref="ValueMask"/> for the layout.</remarks>
+            {{Remarks(row)}}
             public struct {{k}}
             {
 
             """);
-        if (row.TwoWords)
+        AppendStorage(s, row);
+        if (row.Kind != Arithmetic.CodeUnit)
+            s.Append($$"""
+
+                    /// <summary>Holds <paramref name="value"/>.</summary>
+                    public {{k}}({{t}} value) { Value = value; }
+
+                """);
+        if (row.Kind == Arithmetic.CodeUnit)
+            s.Append($$"""
+
+                    /// <summary>From an int: {{row.FromInt!.Value.Summary}}.</summary>
+                    public {{k}}(int value)
+                    {
+                        if (value is >= char.MinValue and <= char.MaxValue) Value = (char)value;
+                        else
+                        {
+                            Value = {{row.Zero}};
+                            ProtectedMessages.ReportCharOutOfRange(value);
+                        }
+                    }
+
+                """);
+        else if (row.FromInt is var (summary, expression))
+            s.Append($$"""
+
+                    /// <summary>From an int: {{summary}}.</summary>
+                    public {{k}}(int value) { Value = {{expression}}; }
+
+                """);
+        string parsed = row.Kind == Arithmetic.Float
+            ? $"{t}.TryParse(text, out {t} v) && !({t}.IsInfinity(v) && ProtectedParse.HasDigit(text))"
+            : $"{t}.TryParse(text, out {t} v)";
+        s.Append($$"""
+
+                {{ParseSummary(row)}}
+                public {{k}}(string text)
+                {
+                    if ({{parsed}}) Value = v;
+                    else
+                    {
+                        Value = {{row.Zero}};
+                        ProtectedMessages.ReportParseFailed(text, typeof({{t}}));
+                    }
+                }
+
+                /// <summary>Seals <paramref name="value"/> into a new protected value{{(c == t ? "" : " (range-checked as the int constructor does)")}}.</summary>
+                public static implicit operator {{k}}({{c}} value) => new(value);
+                /// <summary>Opens the value, checking its seal{{(row.TwoWords || row.Kind == Arithmetic.Decimal ? "s" : "")}}, and returns it as a plain <c>{{c}}</c>.</summary>
+                public static implicit operator {{c}}({{k}} value) => value.Value;
+
+
+            """);
+        AppendEquality(s, row);
+        s.Append('\n');
+        AppendArithmetic(s, row);
+        string otherZero = row.Kind switch { Arithmetic.CodeUnit => "'\\0'", Arithmetic.Decimal => "0m", _ => $"({t})0" };
+        s.Append($$"""
+
+                /// <summary>{{EqualsSummary(row)}}</summary>
+                public override readonly bool Equals(object? obj) => obj is {{k}} other ? Value.Equals(other.Value) : obj is not null && Value.Equals({{otherZero}});
+                /// <summary>The hash code of the plain value, so equal values hash alike.</summary>
+                public override readonly int GetHashCode() => Value.GetHashCode();
+                /// <summary>{{(row.Kind == Arithmetic.CodeUnit ? "The one character." : "The plain value as text, formatted as the plain type formats it in the current culture.")}}</summary>
+                public override readonly string ToString() => Value.ToString();
+            }
+
+            """);
+        return s.ToString().ReplaceLineEndings("\n");
+    }
+
+    static string Remarks(Row row) => row.Kind switch
+    {
+        Arithmetic.CodeUnit => """
+            /// <remarks>
+            /// Converts from and to int; an int outside 0 to 65535 (also an arithmetic result) logs an error and
+            /// gives code unit 0. Tampering found on a read goes to <see cref="TamperDetector"/>.
+            /// </remarks>
+            """,
+        Arithmetic.Decimal => """
+            /// <remarks>
+            /// Each of the four 32-bit words of the decimal (low, middle and high digits, sign and scale) is sealed in
+            /// its own word (see <see cref="ValueMask"/>). Scale is kept: 1.0 stays 1.0. Tampering found on a read goes to
+            /// <see cref="TamperDetector"/> and the value reads as 0.
+            /// </remarks>
+            """,
+        _ => "/// <remarks>Tampering found on a read goes to <see cref=\"TamperDetector\"/>; see <see cref=\"ValueMask\"/> for the layout.</remarks>",
+    };
+
+    static string ParseSummary(Row row) => row.Kind switch
+    {
+        Arithmetic.CodeUnit => "/// <summary>Holds the one character of <paramref name=\"text\"/>; any other text logs the error and holds code unit 0.</summary>",
+        Arithmetic.Decimal => """
+            /// <summary>
+                /// Parses <paramref name="text"/> with the current culture's decimal syntax (white space, leading or
+                /// trailing sign, digits, decimal point, group separators; no exponent); on failure logs the error and holds 0.
+                /// </summary>
+            """,
+        _ => "/// <summary>Parses <paramref name=\"text\"/> with the current culture's number syntax; on failure logs the error and holds 0.</summary>",
+    };
+
+    static string EqualsSummary(Row row) => row.Kind switch
+    {
+        Arithmetic.CodeUnit => "Same type: equal code units. Any other object: true when this is code unit 0.",
+        Arithmetic.Decimal => "Same type: equal numeric values (1.0 equals 1.00). Any other object: true when this value is 0.",
+        Arithmetic.Float => "Same type: the values' own equality (NaN equals NaN). Any other object: true when this value is 0.",
+        _ => "Same type: the values' own equality. Any other object: true when this value is 0.",
+    };
+
+    static void AppendStorage(StringBuilder s, Row row)
+    {
+        string k = row.Name, t = row.Plain;
+        if (row.Kind == Arithmetic.Decimal)
+            s.Append($$"""
+                    // Stored fields, in this order: the sealed low, middle and high digit words and the sign-and-scale word.
+                    private ulong _lo, _mid, _hi, _flags;
+
+                    /// <summary>The plain value; reading it checks the seals, writing it seals anew.</summary>
+                    internal decimal Value
+                    {
+                        readonly get
+                        {
+                            bool sealedOk = ValueMask.TryOpen(_lo, out uint lo) & ValueMask.TryOpen(_mid, out uint mid)
+                                            & ValueMask.TryOpen(_hi, out uint hi) & ValueMask.TryOpen(_flags, out uint flags);
+                            int scale = (int)((flags >> 16) & 0xFF);
+                            if (!sealedOk || scale > 28 || (flags & 0x7F00FFFF) != 0)
+                            {
+                                ValueMask.Tampered(nameof({{k}}));
+                                return 0m;
+                            }
+                            return new decimal((int)lo, (int)mid, (int)hi, (flags & 0x80000000) != 0, (byte)scale);
+                        }
+                        set
+                        {
+                            Span<int> bits = stackalloc int[4];
+                            decimal.GetBits(value, bits);
+                            _lo = ValueMask.Seal((uint)bits[0]);
+                            _mid = ValueMask.Seal((uint)bits[1]);
+                            _hi = ValueMask.Seal((uint)bits[2]);
+                            _flags = ValueMask.Seal((uint)bits[3]);
+                        }
+                    }
+
+                """);
+        else if (row.TwoWords)
             s.Append($$"""
                     // Stored fields, in this order: the low and the high 32 bits, each sealed in one word (see ValueMask).
                     private ulong _low;
@@ -110,53 +270,6 @@ public static class ProtectedNumberTemplate
                     }
 
                 """);
-        s.Append($$"""
-
-                /// <summary>Holds <paramref name="value"/>.</summary>
-                public {{k}}({{t}} value) { Value = value; }
-
-            """);
-        if (row.FromInt is var (summary, expression))
-            s.Append($$"""
-
-                    /// <summary>From an int: {{summary}}.</summary>
-                    public {{k}}(int value) { Value = {{expression}}; }
-
-                """);
-        string parsed = row.Kind == Arithmetic.Float
-            ? $"{t}.TryParse(text, out {t} v) && !({t}.IsInfinity(v) && ProtectedParse.HasDigit(text))"
-            : $"{t}.TryParse(text, out {t} v)";
-        s.Append($$"""
-
-                /// <summary>Parses <paramref name="text"/> with the current culture's number syntax; on failure logs the error and holds 0.</summary>
-                public {{k}}(string text)
-                {
-                    if ({{parsed}}) Value = v;
-                    else
-                    {
-                        Value = 0;
-                        ProtectedMessages.ReportParseFailed(text, typeof({{t}}));
-                    }
-                }
-
-                public static implicit operator {{k}}({{t}} value) => new(value);
-                public static implicit operator {{t}}({{k}} value) => value.Value;
-
-
-            """);
-        AppendEquality(s, row);
-        s.Append('\n');
-        AppendArithmetic(s, row);
-        s.Append($$"""
-
-                /// <summary>Same type: the values' own equality{{(row.Kind == Arithmetic.Float ? " (NaN equals NaN)" : "")}}. Any other object: true when this value is 0.</summary>
-                public override readonly bool Equals(object? obj) => obj is {{k}} other ? Value.Equals(other.Value) : obj is not null && Value.Equals(({{t}})0);
-                public override readonly int GetHashCode() => Value.GetHashCode();
-                public override readonly string ToString() => Value.ToString();
-            }
-
-            """);
-        return s.ToString().ReplaceLineEndings("\n");
     }
 
     static void AppendEquality(StringBuilder s, Row row)
@@ -164,8 +277,16 @@ public static class ProtectedNumberTemplate
         string k = row.Name, t = row.Plain;
         if (row.Kind != Arithmetic.Float)
         {
+            string same = row.Kind switch
+            {
+                Arithmetic.CodeUnit => "the same code unit",
+                Arithmetic.Decimal => "the same numeric value (1.0 equals 1.00)",
+                _ => "the same value",
+            };
             s.Append($$"""
+                    /// <summary>True when both hold {{same}}.</summary>
                     public static bool operator ==({{k}} a, {{k}} b) => a.Value == b.Value;
+                    /// <summary>True when the two hold different values.</summary>
                     public static bool operator !=({{k}} a, {{k}} b) => a.Value != b.Value;
 
                 """);
@@ -188,34 +309,60 @@ public static class ProtectedNumberTemplate
         {
             Arithmetic.Narrowed => "    // Arithmetic is done in int and narrowed by the int constructor (clamped above, wrapped below).\n",
             Arithmetic.Float => "    // IEEE arithmetic in the type's precision; % is the truncated remainder (sign of the left operand).\n",
+            Arithmetic.CodeUnit => """
+                    // Arithmetic is done in int and checked by the int constructor. With a KChar on the right both
+                    // operands are code units (non-negative), so / and % are the unsigned operations; with an int on
+                    // the right they are signed.
+
+                """,
+            Arithmetic.Decimal => "    // Decimal arithmetic: overflow and division by zero raise the decimal type's own errors.\n",
             _ => "    // The type's own arithmetic, wrapping on overflow; division truncates toward zero.\n",
         });
-        foreach (string right in (string[])[k, t, .. row.RightOperands ?? []])
+        foreach (string right in (string[])[k, row.Converts, .. row.RightOperands ?? []])
         {
             string b = right == k ? "b.Value" : "b";
             foreach (char op in "+-*/%")
-                s.Append($"    public static {k} operator {op}({k} a, {right} b) => new({Operation(row.Kind, op, b)});\n");
+            {
+                s.Append($"    /// <summary>{OperatorSummary(row, op, right == k)}</summary>\n");
+                s.Append($"    public static {k} operator {op}({k} a, {right} b) => new({Operation(row.Kind, op, b, right == k)});\n");
+            }
         }
         s.Append('\n');
-        if (row.Kind == Arithmetic.Narrowed)
-            s.Append($$"""
-                    // Increment and decrement wrap in the type itself ({{t}}.MaxValue incremented gives {{t}}.MinValue).
-                    public static {{k}} operator ++({{k}} a) => new(unchecked(({{t}})(a.Value + 1)));
-                    public static {{k}} operator --({{k}} a) => new(unchecked(({{t}})(a.Value - 1)));
+        switch (row.Kind)
+        {
+            case Arithmetic.Narrowed or Arithmetic.CodeUnit:
+                var (min, max) = row.Kind == Arithmetic.CodeUnit ? ("0", "65535") : ($"{t}.MinValue", $"{t}.MaxValue");
+                string unit = row.Kind == Arithmetic.CodeUnit ? "the code unit" : "the type";
+                s.Append($$"""
+                        // Increment and decrement wrap in {{unit}} itself ({{(row.Kind == Arithmetic.CodeUnit ? "65535 incremented gives 0" : $"{t}.MaxValue incremented gives {t}.MinValue")}}).
+                        /// <summary>The value plus one; {{max}} gives {{min}}.</summary>
+                        public static {{k}} operator ++({{k}} a) => new(unchecked(({{t}})(a.Value + 1)));
+                        /// <summary>The value minus one; {{min}} gives {{max}}.</summary>
+                        public static {{k}} operator --({{k}} a) => new(unchecked(({{t}})(a.Value - 1)));
 
-                """);
-        else if (row.Kind == Arithmetic.Float)
-            s.Append($$"""
-                    public static {{k}} operator ++({{k}} a) => new(a.Value + 1);
-                    public static {{k}} operator --({{k}} a) => new(a.Value - 1);
+                    """);
+                break;
+            case Arithmetic.Float or Arithmetic.Decimal:
+                string one = row.Kind == Arithmetic.Decimal ? "1m" : "1";
+                string tail = row.Kind == Arithmetic.Decimal ? "; past decimal.MaxValue it throws OverflowException" : $", rounded to {t} precision";
+                s.Append($$"""
+                        /// <summary>The value plus one{{tail}}.</summary>
+                        public static {{k}} operator ++({{k}} a) => new(a.Value + {{one}});
+                        /// <summary>The value minus one{{tail.Replace("MaxValue", "MinValue")}}.</summary>
+                        public static {{k}} operator --({{k}} a) => new(a.Value - {{one}});
 
-                """);
-        else
-            s.Append($$"""
-                    public static {{k}} operator ++({{k}} a) => new(unchecked(a.Value + 1));
-                    public static {{k}} operator --({{k}} a) => new(unchecked(a.Value - 1));
+                    """);
+                break;
+            default:
+                s.Append($$"""
+                        /// <summary>The value plus one; {{t}}.MaxValue wraps to {{t}}.MinValue.</summary>
+                        public static {{k}} operator ++({{k}} a) => new(unchecked(a.Value + 1));
+                        /// <summary>The value minus one; {{t}}.MinValue wraps to {{t}}.MaxValue.</summary>
+                        public static {{k}} operator --({{k}} a) => new(unchecked(a.Value - 1));
 
-                """);
+                    """);
+                break;
+        }
         if (row.Kind == Arithmetic.WrappingSigned)
             s.Append($$"""
 
@@ -226,11 +373,44 @@ public static class ProtectedNumberTemplate
                 """);
     }
 
-    static string Operation(Arithmetic kind, char op, string b) => (kind, op) switch
+    static string OperatorSummary(Row row, char op, bool bothProtected)
+    {
+        string what = op switch
+        {
+            '+' => "The sum", '-' => "The difference", '*' => "The product", '/' => "The quotient", _ => "The remainder",
+        };
+        string divides = op is '/' or '%' ? "; a zero divisor throws DivideByZeroException" : "";
+        return row.Kind switch
+        {
+            Arithmetic.Narrowed => $"{what} of the values, computed in int and narrowed as the int constructor does{divides}.",
+            Arithmetic.WrappingSigned => op switch
+            {
+                '/' => $"The quotient, truncated toward zero; {row.Plain}.MinValue divided by -1 wraps to {row.Plain}.MinValue{divides}.",
+                '%' => $"The remainder, with the sign of the dividend (0 for a divisor of -1){divides}.",
+                _ => $"{what} of the values, wrapping on overflow.",
+            },
+            Arithmetic.WrappingUnsigned => op switch
+            {
+                '/' => $"The quotient, truncated{divides}.",
+                '%' => $"The remainder{divides}.",
+                _ => $"{what} of the values, wrapping on overflow.",
+            },
+            Arithmetic.Float => op == '%'
+                ? $"The truncated remainder, with the sign of the dividend, in {row.Plain} precision (NaN for a zero divisor)."
+                : $"The IEEE {what.ToLowerInvariant()[4..]} in {row.Plain} precision (a zero divisor gives an infinity or NaN).".Replace(" (a zero divisor gives an infinity or NaN)", op == '/' ? " (a zero divisor gives an infinity or NaN)" : ""),
+            Arithmetic.CodeUnit => $"{what} of the code {(bothProtected ? "units" : "unit and the int")}{(op is '/' or '%' ? (bothProtected ? ", unsigned" : ", signed") : "")}; a result outside 0 to 65535 logs an error and gives code unit 0{divides}.",
+            _ => op is '/' or '%'
+                ? $"The decimal {what.ToLowerInvariant()[4..]}; a zero divisor throws DivideByZeroException."
+                : $"The decimal {what.ToLowerInvariant()[4..]}; a result past the decimal range throws OverflowException.",
+        };
+    }
+
+    static string Operation(Arithmetic kind, char op, string b, bool bothProtected) => (kind, op) switch
     {
         (Arithmetic.WrappingSigned, '/') => $"Divide(a.Value, {b})",
         (Arithmetic.WrappingSigned, '%') => $"Remainder(a.Value, {b})",
         (Arithmetic.WrappingSigned or Arithmetic.WrappingUnsigned, '+' or '-' or '*') => $"unchecked(a.Value {op} {b})",
+        (Arithmetic.CodeUnit, '/' or '%') when bothProtected => $"(int)((uint)a.Value {op} {b})",
         _ => $"a.Value {op} {b}",
     };
 }

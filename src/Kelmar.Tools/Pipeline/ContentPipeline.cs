@@ -108,7 +108,7 @@ public static class ContentPipeline
         return first!;
     }
 
-    /// <summary>True when <paramref name="output"/> holds no build of the current inputs.</summary>
+    /// <summary>True when the output folder of <paramref name="o"/> holds no build of the current inputs.</summary>
     public static bool IsStale(PipelineOptions o)
     {
         string stamp = Path.Combine(o.Output, StampName);

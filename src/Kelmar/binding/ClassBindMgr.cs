@@ -33,7 +33,12 @@ public sealed class ClassBindMgr : Corvane
 
     void Awake()
     {
-        if (_instance != null && Exists(_instance) && !ReferenceEquals(_instance, this)) Destroy(this);
+        if (_instance != null && Exists(_instance) && !ReferenceEquals(_instance, this))
+        {
+            Destroy(this); // a second manager would listen to every scene load twice
+            return;
+        }
+        _instance = this;
         LoadedScenes = new List<Scene> { SceneManager.GetActiveScene() };
         _cbs = new List<ClassBind>();
         SceneManager.SceneLoaded += OnSceneLoaded;
@@ -48,6 +53,19 @@ public sealed class ClassBindMgr : Corvane
         SceneManager.SceneLoaded -= OnSceneLoaded;
         SceneManager.SceneUnloaded -= OnSceneUnloaded;
         _instance = null;
+    }
+
+    /// <summary>
+    /// Ends binding for the running domain: every manager is destroyed at once, so it stops listening to
+    /// scene loads and no scene loaded from now on binds into that domain. The next
+    /// <see cref="Instantiate"/> (after a new assembly is loaded) starts afresh.
+    /// </summary>
+    public static void EndBinding()
+    {
+        foreach (var manager in FindAllOfType<ClassBindMgr>()) DestroyImmediate(manager.gameObject);
+        _instance = null;
+        _cbs = null;
+        LoadedScenes = new List<Scene>();
     }
 
     /// <summary>Rescans the loaded scenes and binds every declaration found.</summary>

@@ -71,6 +71,12 @@ public sealed class InitKelmar : Corvane
     void Awake()
     {
         if (Instance != null && Exists(Instance) && !ReferenceEquals(Instance, this)) Destroy(Instance.gameObject);
+        // A new bootstrap begins a new start-up road ("Init" loaded again: the update-timeout dialog's
+        // Restart, a game going back to its update, a development reload). The binding manager survives
+        // scene loads and would bind the next game scene into the old domain before the new assembly is
+        // loaded: it goes now, and the road makes its own once the new domain exists.
+        ClassBindMgr.EndBinding();
+        Appdomain = null;
         Instance = this;
         KeepAcrossLoads(gameObject);
         GameStats.Initialize();

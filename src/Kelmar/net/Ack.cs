@@ -53,6 +53,7 @@ public class Ack
     /// <summary>Calls a timed callback with <paramref name="error"/> (an untimed one is never called without an answer).</summary>
     internal void Fail(SocketIOException error) => timedAction?.Invoke(error, null);
 
+    /// <summary>The packet id, the time the acknowledgement was asked for and its callback, for logs.</summary>
     public override string ToString() =>
         string.Format("[Ack: packetId={0}, time={1}, action={2}]", packetId, time, (Delegate?)action ?? timedAction);
 }

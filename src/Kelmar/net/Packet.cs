@@ -36,6 +36,7 @@ public class Packet
         this.json = json;
     }
 
+    /// <summary>Every field of the packet, the JSON payload printed compactly, for logs.</summary>
     public override string ToString() =>
         string.Format("[Packet: enginePacketType={0}, socketPacketType={1}, attachments={2}, nsp={3}, id={4}, json={5}]",
             enginePacketType, socketPacketType, attachments, nsp, id, json is null ? null : SocketJson.Print(json));

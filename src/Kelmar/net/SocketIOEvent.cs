@@ -20,6 +20,7 @@ public class SocketIOEvent
         this.data = data;
     }
 
+    /// <summary>The event name and its JSON data printed compactly, for logs.</summary>
     public override string ToString() =>
         string.Format("[SocketIOEvent: name={0}, data={1}]", name, data is null ? null : SocketJson.Print(data));
 }

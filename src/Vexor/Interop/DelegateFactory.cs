@@ -83,26 +83,42 @@ public sealed class HotClosure
     private object? Call(params object?[] args) => Domain.Invoke(Method, Target, args);
     private static R Ret<R>(object? o) => o is null ? default! : (R)o;
 
-#pragma warning disable CS1591
+    /// <summary>Adapter for a host delegate that returns nothing: runs the hot method with no arguments and drops its result.</summary>
     public void A0() => Call();
+    /// <summary>Adapter for a host delegate that returns nothing: runs the hot method with one argument and drops its result.</summary>
     public void A1<T1>(T1 a) => Call(a);
+    /// <summary>Adapter for a host delegate that returns nothing: runs the hot method with two arguments and drops its result.</summary>
     public void A2<T1, T2>(T1 a, T2 b) => Call(a, b);
+    /// <summary>Adapter for a host delegate that returns nothing: runs the hot method with three arguments and drops its result.</summary>
     public void A3<T1, T2, T3>(T1 a, T2 b, T3 c) => Call(a, b, c);
+    /// <summary>Adapter for a host delegate that returns nothing: runs the hot method with four arguments and drops its result.</summary>
     public void A4<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => Call(a, b, c, d);
+    /// <summary>Adapter for a host delegate that returns nothing: runs the hot method with five arguments and drops its result.</summary>
     public void A5<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) => Call(a, b, c, d, e);
+    /// <summary>Adapter for a host delegate that returns nothing: runs the hot method with six arguments and drops its result.</summary>
     public void A6<T1, T2, T3, T4, T5, T6>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f) => Call(a, b, c, d, e, f);
+    /// <summary>Adapter for a host delegate that returns nothing: runs the hot method with seven arguments and drops its result.</summary>
     public void A7<T1, T2, T3, T4, T5, T6, T7>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f, T7 g) => Call(a, b, c, d, e, f, g);
+    /// <summary>Adapter for a host delegate that returns nothing: runs the hot method with eight arguments and drops its result.</summary>
     public void A8<T1, T2, T3, T4, T5, T6, T7, T8>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f, T7 g, T8 h) => Call(a, b, c, d, e, f, g, h);
+    /// <summary>Adapter for a host delegate that returns a value: runs the hot method with no arguments and returns its result as <typeparamref name="R"/> (default when it returned null).</summary>
     public R F0<R>() => Ret<R>(Call());
+    /// <summary>Adapter for a host delegate that returns a value: runs the hot method with one argument and returns its result as <typeparamref name="R"/> (default when it returned null).</summary>
     public R F1<T1, R>(T1 a) => Ret<R>(Call(a));
+    /// <summary>Adapter for a host delegate that returns a value: runs the hot method with two arguments and returns its result as <typeparamref name="R"/> (default when it returned null).</summary>
     public R F2<T1, T2, R>(T1 a, T2 b) => Ret<R>(Call(a, b));
+    /// <summary>Adapter for a host delegate that returns a value: runs the hot method with three arguments and returns its result as <typeparamref name="R"/> (default when it returned null).</summary>
     public R F3<T1, T2, T3, R>(T1 a, T2 b, T3 c) => Ret<R>(Call(a, b, c));
+    /// <summary>Adapter for a host delegate that returns a value: runs the hot method with four arguments and returns its result as <typeparamref name="R"/> (default when it returned null).</summary>
     public R F4<T1, T2, T3, T4, R>(T1 a, T2 b, T3 c, T4 d) => Ret<R>(Call(a, b, c, d));
+    /// <summary>Adapter for a host delegate that returns a value: runs the hot method with five arguments and returns its result as <typeparamref name="R"/> (default when it returned null).</summary>
     public R F5<T1, T2, T3, T4, T5, R>(T1 a, T2 b, T3 c, T4 d, T5 e) => Ret<R>(Call(a, b, c, d, e));
+    /// <summary>Adapter for a host delegate that returns a value: runs the hot method with six arguments and returns its result as <typeparamref name="R"/> (default when it returned null).</summary>
     public R F6<T1, T2, T3, T4, T5, T6, R>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f) => Ret<R>(Call(a, b, c, d, e, f));
+    /// <summary>Adapter for a host delegate that returns a value: runs the hot method with seven arguments and returns its result as <typeparamref name="R"/> (default when it returned null).</summary>
     public R F7<T1, T2, T3, T4, T5, T6, T7, R>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f, T7 g) => Ret<R>(Call(a, b, c, d, e, f, g));
+    /// <summary>Adapter for a host delegate that returns a value: runs the hot method with eight arguments and returns its result as <typeparamref name="R"/> (default when it returned null).</summary>
     public R F8<T1, T2, T3, T4, T5, T6, T7, T8, R>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f, T7 g, T8 h) => Ret<R>(Call(a, b, c, d, e, f, g, h));
-#pragma warning restore CS1591
 
     /// <inheritdoc/>
     public override string ToString() => Method.FullName;

@@ -16,7 +16,8 @@ public sealed partial class Domain
     private readonly ConcurrentDictionary<Type, ValueTypeBinder> _binders = new();
     private DelegateManager? _delegates;
     // ConcurrentDictionary.IsEmpty takes every lock of the table; these flags answer "any at all?" on hot paths.
-    private volatile bool _anyAdaptor, _anyRedirection, _anyBinder;
+    private readonly ConcurrentDictionary<Type, Func<object?>> _defaultCreators = new();
+    private volatile bool _anyAdaptor, _anyRedirection, _anyBinder, _anyDefaultCreator;
 
     /// <summary>Delegate signatures and converters: how hot methods become host delegates.</summary>
     public DelegateManager DelegateManager => _delegates ?? Interlocked.CompareExchange(ref _delegates, new DelegateManager(this), null) ?? _delegates;
@@ -118,16 +119,29 @@ public sealed partial class Domain
     /// <summary>
     /// Registers how the default value of a host value type is made where hot code needs one (zeroed locals,
     /// fields, array slots), instead of a reflective zeroed instance. The creator must return a value of the
-    /// type, or null for a nullable's empty state. A later creator for the type replaces the earlier one; the
-    /// creator is used by every domain of the process, since the default of a host type is not per domain.
+    /// type, or null for a nullable's empty state. A later creator for the type replaces the earlier one. The
+    /// creator belongs to this domain: another domain (a newer hot version) starts without it, and the domain
+    /// holds it no longer than it lives itself.
     /// </summary>
     public void RegisterDefaultInstanceCreator(Type valueType, Func<object?> creator)
     {
         ArgumentNullException.ThrowIfNull(valueType);
         ArgumentNullException.ThrowIfNull(creator);
         if (!valueType.IsValueType) throw new ArgumentException($"{valueType} is not a value type.", nameof(valueType));
-        Runtime.Marshal.DefaultCreators[valueType] = creator;
-        Runtime.Marshal.AnyDefaultCreator = true;
+        _defaultCreators[valueType] = creator;
+        _anyDefaultCreator = true;
+    }
+
+    /// <summary>Runs the creator registered for <paramref name="valueType"/>; false when there is none.</summary>
+    internal bool TryCreateDefault(Type valueType, out object? value)
+    {
+        if (_anyDefaultCreator && _defaultCreators.TryGetValue(valueType, out var make))
+        {
+            value = make();
+            return true;
+        }
+        value = null;
+        return false;
     }
 
     // ------------------------------------------------------------------ hot types seen as System.Type

@@ -46,7 +46,7 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
         return Unsafe.As<T, TAny>(ref value);
     }
 
-    /// <summary>The binder registered for <paramref name="other"/> on the same domain (e.g. a vector binder from a quaternion binder), or null.</summary>
+    /// <summary>The binder registered for <typeparamref name="TOther"/> on the same domain (e.g. a vector binder from a quaternion binder), or null.</summary>
     protected ValueTypeBinder<TOther>? BinderOf<TOther>() where TOther : struct => Domain?.GetValueTypeBinder(typeof(TOther)) as ValueTypeBinder<TOther>;
 }
 

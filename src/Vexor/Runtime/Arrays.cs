@@ -102,7 +102,7 @@ internal static class Arrays
         if (elem.Kind == VTypeKind.Hot && elem.Hot!.IsValueType && !elem.Hot.IsEnum)
         {
             var a = new HotObject[length];
-            for (int i = 0; i < a.Length; i++) a[i] = (HotObject)Marshal.DefaultValue(elem)!;
+            for (int i = 0; i < a.Length; i++) a[i] = (HotObject)Marshal.DefaultValue(elem, elem.Hot.Domain)!;
             HotElems.AddOrUpdate(a, elem);
             return a;
         }
@@ -119,6 +119,7 @@ internal static class Arrays
             return jagged;
         }
         var r = elem.HostRepr;
+        if (r.IsPointer) return new IntPtr[length]; // pointers are numbers in hot code
         if (r == typeof(int)) return new int[length];
         if (r == typeof(object)) return new object[length];
         if (r == typeof(HotObject)) return new HotObject[length];

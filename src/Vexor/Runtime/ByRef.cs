@@ -10,11 +10,23 @@ namespace Vexor.Runtime;
 //   StaticRef   static field of a host type
 //   ElemRef     element of a multi-dimensional array
 //   BoxRef      payload of a boxed primitive (unbox)
+//   string      character of a string, read only (a pinned string's first character)   (I = index)
+//   RawRef      bytes behind an unmanaged pointer (see Pointers)
+//   DictionaryRef  value of a dictionary entry (CollectionsMarshal.GetValueRef...)
 
 internal sealed class FieldRef { public readonly object? Target; public readonly FieldInfo Field; public FieldRef(object? t, FieldInfo f) { Target = t; Field = f; } }
 internal sealed class StaticRef { public readonly FieldInfo Field; public StaticRef(FieldInfo f) { Field = f; } }
 internal sealed class ElemRef { public readonly Array Array; public readonly int[] Index; public ElemRef(Array a, int[] i) { Array = a; Index = i; } }
 internal sealed class BoxRef { public readonly object Box; public BoxRef(object b) { Box = b; } }
+internal sealed class DictionaryRef
+{
+    public readonly System.Collections.IDictionary Dictionary; public readonly object Key; public readonly Type ValueType;
+    public DictionaryRef(System.Collections.IDictionary d, object key)
+    {
+        Dictionary = d; Key = key;
+        ValueType = d.GetType().IsGenericType ? d.GetType().GetGenericArguments()[1] : typeof(object);
+    }
+}
 
 /// <summary>Reads and writes through managed pointers of every container kind (the slow, general path).</summary>
 internal static class ByRef
@@ -75,6 +87,9 @@ internal static class ByRef
             case StaticRef sr: return sr.Field.GetValue(null);
             case ElemRef e: return e.Array.GetValue(e.Index);
             case BoxRef b: return b.Box;
+            case string s: return s[(int)p.I];
+            case RawRef r: return r.Read();
+            case DictionaryRef d: return d.Dictionary[d.Key];
             case null: throw new NullReferenceException();
             default: throw new InvalidProgramException("Not a managed pointer: " + p.O.GetType());
         }
@@ -89,6 +104,9 @@ internal static class ByRef
             case FieldRef f: f.Field.SetValue(f.Target, Fit(v, f.Field.FieldType)); return;
             case StaticRef sr: sr.Field.SetValue(null, Fit(v, sr.Field.FieldType)); return;
             case ElemRef e: e.Array.SetValue(Fit(v, e.Array.GetType().GetElementType()!), e.Index); return;
+            case RawRef r: r.Write(v); return;
+            case DictionaryRef d: d.Dictionary[d.Key] = Fit(v, d.ValueType); return;
+            case string: throw new NotSupportedException("A string cannot be written through a pointer.");
             case null: throw new NullReferenceException();
             default: throw new InvalidProgramException("Cannot store through " + p.O.GetType());
         }
@@ -133,7 +151,7 @@ internal static class ByRef
         Slot[] => false,
         FieldRef f => !f.Field.IsInitOnly,
         StaticRef sr => !sr.Field.IsInitOnly,
-        Array or ElemRef => true,
+        Array or ElemRef or DictionaryRef => true,
         _ => false,
     };
 }

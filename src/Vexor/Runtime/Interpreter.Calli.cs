@@ -15,31 +15,54 @@ internal sealed class CalliSite
 
 internal sealed partial class Interpreter
 {
+    /// <summary>The method a function pointer names (as ldftn made it, or only its number after a trip through a native-int variable).</summary>
+    private FnPtr FunctionPointerIn(ref Slot ptr)
+        => ptr.O as FnPtr ?? Domain.FunctionPointer(ptr.I)
+           ?? throw new InvalidProgramException($"calli through a pointer ({ptr.I}) that names no method.");
+
+    /// <summary>The hot method a calli runs in the loop, like a call (by-reference arguments included), or null for a host method.</summary>
+    private HotMethod? IndirectHotTarget(CalliSite site, ref Slot ptr)
+        => FunctionPointerIn(ref ptr).Target is HotMethod hm && hm.ArgCount == site.ArgCount && Intrinsics.FindHot(hm) is null ? hm : null;
+
     /// <summary>
-    /// calli: the function pointer (as ldftn made it, or only its number after a trip through a native-int
-    /// variable) names a hot or host method, which runs with the arguments below the pointer. Returns the new
-    /// stack top.
+    /// calli of a host method (or constructor, run on the object or struct below its arguments) with the
+    /// arguments below the pointer; by-reference arguments are written back. Returns the new stack top.
     /// </summary>
     private int CallIndirect(CalliSite site, Slot[] s, int sp)
     {
-        ref Slot ptr = ref s[sp - 1];
-        var fp = ptr.O as FnPtr ?? Domain.FunctionPointer(ptr.I)
-            ?? throw new InvalidProgramException($"calli through a pointer ({ptr.I}) that names no method.");
+        var fp = FunctionPointerIn(ref s[sp - 1]);
         int first = sp - 1 - site.ArgCount;
-        object? target = site.HasThis ? s[first].O : null;
         int a = site.HasThis ? 1 : 0;
         var args = new object?[site.Params.Length];
         for (int i = 0; i < args.Length; i++)
         {
-            if (site.Params[i].Stack == StackKind.Ref) throw new NotSupportedException("calli with by-reference parameters is not supported.");
-            args[i] = Marshal.FromSlot(ref s[first + a + i], site.Params[i]);
+            var pt = site.Params[i];
+            args[i] = pt.Stack == StackKind.Ref ? ByRef.ReadAs(ref s[first + a + i], pt.Elem!) : Marshal.FromSlot(ref s[first + a + i], pt);
         }
-        object? result = fp.Target switch
+        object? result;
+        switch (fp.Target)
         {
-            HotMethod hm => Invoke(hm, target, args),
-            HostMethodRef { Method: MethodInfo mi } => mi.Invoke(mi.IsStatic ? null : Marshal.ToHostRef(target, mi.DeclaringType!), BindingFlags.DoNotWrapExceptions, null, args, null),
-            _ => throw new NotSupportedException("calli of a constructor is not supported."),
-        };
+            case HotMethod hm:
+                result = Invoke(hm, site.HasThis ? s[first].O : null, args);
+                break;
+            case HostMethodRef { Method: MethodInfo mi }:
+                result = mi.Invoke(mi.IsStatic ? null : Marshal.ToHostRef(s[first].O, mi.DeclaringType!), BindingFlags.DoNotWrapExceptions, null, args, null);
+                break;
+            case HostMethodRef { Method: ConstructorInfo ci } when site.HasThis:
+            {
+                // A constructor run on existing storage: an object, or a struct behind a managed pointer.
+                bool viaPointer = s[first].O is not null && ci.DeclaringType!.IsValueType;
+                object target = (viaPointer ? ByRef.ReadAs(ref s[first], VType.Of(ci.DeclaringType!)) : s[first].O) ?? throw new NullReferenceException();
+                ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+                if (viaPointer) ByRef.WriteAs(ref s[first], VType.Of(ci.DeclaringType!), target);
+                result = null;
+                break;
+            }
+            default:
+                throw new InvalidProgramException("calli of a constructor without an object to run it on.");
+        }
+        for (int i = 0; i < args.Length; i++)
+            if (site.Params[i].Stack == StackKind.Ref) ByRef.WriteAs(ref s[first + a + i], site.Params[i].Elem!, args[i]);
         s[first] = default;
         if (site.Return.Stack == StackKind.Void) return first;
         Marshal.ToSlot(result, site.Return, ref s[first]);

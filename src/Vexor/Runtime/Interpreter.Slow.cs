@@ -239,7 +239,7 @@ internal sealed partial class Interpreter
         }
         t.EnsureLayout();
         t.Init = HotType.InitState.Running;
-        foreach (var (index, type) in t.StaticValueFields) t.Statics[index].O = Marshal.DefaultValue(type);
+        foreach (var (index, type) in t.StaticValueFields) t.Statics[index].O = Marshal.DefaultValue(type, t.Domain);
         if (t.TypeInitializer is { } cctor)
         {
             try { Invoke(cctor, null, Array.Empty<object?>()); }
@@ -308,11 +308,11 @@ internal sealed partial class Interpreter
         ByRef.Store(ref p, t, ref s);
     }
 
-    private static void InitObj(ref Slot p, VType t)
+    private static void InitObj(ref Slot p, VType t, Domain domain)
     {
         if (t.Stack == StackKind.V)
         {
-            StoreValue(ref p, t, Marshal.DefaultValue(t));
+            StoreValue(ref p, t, Marshal.DefaultValue(t, domain));
             return;
         }
         var zero = default(Slot);
@@ -464,6 +464,7 @@ internal sealed partial class Interpreter
                 if (h.IsEnum) return Enum.ToObject(h, s.I);
                 if (h == typeof(IntPtr)) return (IntPtr)s.I;
                 if (h == typeof(UIntPtr)) return (UIntPtr)(ulong)s.I;
+                if (h.IsPointer) return Pointers.ToHost(s.I, h);
                 var code = Type.GetTypeCode(h);
                 if (code is TypeCode.Object or TypeCode.Empty) code = t.PrimCode;
                 if (code == TypeCode.Int32 && (ulong)(s.I + SmallInts.Offset) < (ulong)SmallInts.Boxes.Length) return SmallInts.Boxes[s.I + SmallInts.Offset];
@@ -801,7 +802,7 @@ internal sealed partial class Interpreter
             {
                 var v = ByRef.ReadAs(ref s[first], ic.Ref.Declaring);
                 s[first] = default;
-                if (v is null) { if (ic.Type!.Stack == StackKind.V) s[first].O = Marshal.DefaultValue(ic.Type); }
+                if (v is null) { if (ic.Type!.Stack == StackKind.V) s[first].O = Marshal.DefaultValue(ic.Type, Domain); }
                 else Marshal.ToSlot(v, ic.Type!, ref s[first]);
                 return first + 1;
             }
@@ -894,6 +895,8 @@ internal sealed partial class Interpreter
             }
             case Intrinsic.AsyncSetStateMachine: return first;
             case Intrinsic.SpanOp: return SpanOp(ic, s, first);
+            case Intrinsic.PointerOp: return PointerOp(ic, s, first);
+            case Intrinsic.TypedReferenceOp: return TypedReferenceOp(ic, s, first);
             case Intrinsic.InterlockedOp: return InterlockedOp(ic, s, first);
             case Intrinsic.ContainsReferences: s[first] = default; s[first].I = ic.Type!.Hot!.IsReferenceOrContainsReferences ? 1 : 0; return first + 1;
             case Intrinsic.EnumStatic: return EnumStatic(ic, s, first);
@@ -938,7 +941,7 @@ internal sealed partial class Interpreter
                 }
                 else arr = Array.CreateInstance(et.HostRepr, lens);
                 if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum)
-                    foreach (var idx in MdIndices(arr)) arr.SetValue(Marshal.DefaultValue(et), idx);
+                    foreach (var idx in MdIndices(arr)) arr.SetValue(Marshal.DefaultValue(et, Domain), idx);
                 Arrays.Track(arr, et);
                 s[first] = default; s[first].O = arr;
                 return first + 1;
@@ -961,7 +964,7 @@ internal sealed partial class Interpreter
                 else
                 {
                     _ = arr.GetValue(idx); // bounds check now, as the address instruction would
-                    Arrays.CheckExactElement(arr, et);
+                    if (!ic.ReadonlyAddress) Arrays.CheckExactElement(arr, et);
                     if (arr.GetValue(idx) is HotObject ho && ho.Type.IsValueType) { s[first].O = ho; s[first].I = -1; }
                     else s[first].O = new ElemRef(arr, idx);
                 }

@@ -41,6 +41,7 @@ internal sealed partial class Interpreter
             {
                 1 when ps[0].Stack == StackKind.Ref => new SpanValue(new Slot[] { ReadRefSlot(ref s[a0], ps[0].Elem!) }, 0, 1, elem),
                 1 => SpanOver(s[a0].O, elem),
+                2 when ps[0].Kind == VTypeKind.Pointer && s[a0].O is not (LocallocBlock or RvaField) => new SpanValue(Pointers.Memory(Domain.Pointers, s[a0].I), 0, Int(1), elem),
                 2 => SpanOver(s[a0].O, elem, 0, Int(1)),
                 _ => SpanOver(s[a0].O, elem, Int(1), Int(2)),
             };
@@ -49,10 +50,17 @@ internal sealed partial class Interpreter
             return first;
         }
         var dt = m.DeclaringType!;
-        if (dt == typeof(MemoryExtensions) || dt == typeof(string) || dt == typeof(System.Runtime.InteropServices.CollectionsMarshal) || dt == typeof(System.Runtime.CompilerServices.RuntimeHelpers))
+        if (dt == typeof(MemoryExtensions) || dt == typeof(string) || dt == typeof(System.Runtime.InteropServices.CollectionsMarshal) || dt == typeof(System.Runtime.InteropServices.MemoryMarshal) || dt == typeof(System.Runtime.CompilerServices.RuntimeHelpers))
         {
             switch (m.Name)
             {
+                case "GetReference":
+                {
+                    // A span's first element (a null reference for an empty span, as the runtime gives none to read).
+                    var sv = SpanAt(ref s[a0], elem, false);
+                    s[first] = sv.Length == 0 ? default : sv.ElementRef(0);
+                    return first + 1;
+                }
                 case "AsSpan" when dt == typeof(System.Runtime.InteropServices.CollectionsMarshal):
                 {
                     var list = s[a0].O;
@@ -107,7 +115,7 @@ internal sealed partial class Interpreter
             case "Clear":
             {
                 var z = Array.CreateInstance(elem.HostRepr, span.Length);
-                if (elem.Kind == VTypeKind.Hot && elem.Hot!.IsValueType && !elem.Hot.IsEnum) for (int i = 0; i < z.Length; i++) z.SetValue(Marshal.DefaultValue(elem), i);
+                if (elem.Kind == VTypeKind.Hot && elem.Hot!.IsValueType && !elem.Hot.IsEnum) for (int i = 0; i < z.Length; i++) z.SetValue(Marshal.DefaultValue(elem, elem.Hot.Domain), i);
                 span.SetFrom(z);
                 return first;
             }

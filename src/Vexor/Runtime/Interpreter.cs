@@ -51,7 +51,7 @@ internal sealed class Frame
             _temps = set;
             _tempsOf = M;
         }
-        return _temps[d.Temp] ??= (HotObject)Marshal.DefaultValue(d.Type)!;
+        return _temps[d.Temp] ??= (HotObject)Marshal.DefaultValue(d.Type, d.Type.Hot?.Domain)!;
     }
 }
 
@@ -162,7 +162,7 @@ internal sealed partial class Interpreter
         if (n > 8) Array.Clear(s, bp + pm.NArgs, n);
         else for (int i = bp + pm.NArgs, end = i + n; i < end; i++) s[i] = default; // a few slots: cheaper than the call
         var vl = pm.ValueLocals;
-        for (int i = 0; i < vl.Length; i++) s[bp + vl[i].Off].O = Marshal.DefaultValue(vl[i].Type);
+        for (int i = 0; i < vl.Length; i++) s[bp + vl[i].Off].O = Marshal.DefaultValue(vl[i].Type, pm.Method.DeclaringType.Domain);
     }
 
     /// <summary>
@@ -645,7 +645,7 @@ internal sealed partial class Interpreter
                             int i = (int)Add(ref s0, sp).I;
                             if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException();
                             // A hot struct element is addressed as its value; other elements by array and index.
-                            if (arr is HotObject[] ha && et.Stack == StackKind.V) { ha[i] ??= (HotObject)Marshal.DefaultValue(et)!; Add(ref s0, sp - 1).O = ha[i]; Add(ref s0, sp - 1).I = -1; }
+                            if (arr is HotObject[] ha && et.Stack == StackKind.V) { ha[i] ??= (HotObject)Marshal.DefaultValue(et, Domain)!; Add(ref s0, sp - 1).O = ha[i]; Add(ref s0, sp - 1).I = -1; }
                             else Add(ref s0, sp - 1).I = i;
                             break;
                         }
@@ -669,7 +669,7 @@ internal sealed partial class Interpreter
                             break;
                         }
                         case Op.StindVt: { var t = (VType)data[Add(ref c0, ip++)]!; sp -= 2; StoreValue(ref Add(ref s0, sp), t, Add(ref s0, sp + 1).O); break; }
-                        case Op.Initobj: { var t = (VType)data[Add(ref c0, ip++)]!; sp--; InitObj(ref Add(ref s0, sp), t); break; }
+                        case Op.Initobj: { var t = (VType)data[Add(ref c0, ip++)]!; sp--; InitObj(ref Add(ref s0, sp), t, Domain); break; }
 
                         case Op.BoxI: { var t = (VType)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = Marshal.FromSlot(ref Add(ref s0, sp - 1), t); break; }
                         case Op.BoxR4: Add(ref s0, sp - 1).O = (float)Add(ref s0, sp - 1).R; break;
@@ -749,7 +749,19 @@ internal sealed partial class Interpreter
                         case Op.Mkrefany: MakeTypedReference(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
                         case Op.Refanyval: TypedReferenceValue(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
                         case Op.Refanytype: TypedReferenceType(ref Add(ref s0, sp - 1)); break;
-                        case Op.CallIndirect: { var site = (CalliSite)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallIndirect(site, s, sp); break; }
+                        case Op.CallIndirect:
+                        {
+                            var site = (CalliSite)data[Add(ref c0, ip++)]!;
+                            // A hot method finds its arguments where a call would leave them: run it in this loop.
+                            if (IndirectHotTarget(site, ref Add(ref s0, sp - 1)) is { } indirect) { sp--; callee = indirect; goto DoCall; }
+                            f.Ip = ip; f.Sp = sp; sp = CallIndirect(site, s, sp); break;
+                        }
+                        case Op.Jmp:
+                            f.Ip = ip; f.Sp = sp;
+                            JumpTo(f, (HotMethod)data[Add(ref c0, ip)]!);
+                            code = f.M.Code; data = f.M.Data; s = f.S; bp = f.Bp; ip = 0; sp = f.Sp;
+                            s0 = ref MemoryMarshal.GetArrayDataReference(s); c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                            break;
                         case Op.RetVal:
                             f.RetS[f.RetIdx] = Add(ref s0, sp - 1);
                             if (f.IsEntry) { _depth--; return null; }
@@ -803,7 +815,15 @@ internal sealed partial class Interpreter
                         case Op.BoxAt: { var t = (VType)data[Add(ref c0, ip)]!; int d = Add(ref c0, ip + 1); ip += 2; BoxPointer(ref Add(ref s0, sp - 1 - d), t); break; }
                         case Op.DerefAt: { int d = Add(ref c0, ip++); Add(ref s0, sp - 1 - d).O = DerefObject(ref Add(ref s0, sp - 1 - d)); break; }
 
-                        case Op.Localloc: Add(ref s0, sp - 1).O = new LocallocBlock(Add(ref s0, sp - 1).I); break;
+                        case Op.Localloc: Localloc(ref Add(ref s0, sp - 1)); break;
+                        case Op.LocallocEnter: ReleaseStackMemory(); break;
+                        case Op.PtrFromRef: PointerFrom(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
+                        case Op.PtrFromObj: PointerFrom(ref Add(ref s0, sp - 1), null); break;
+                        case Op.PtrToRef: { var t = (VType)data[Add(ref c0, ip)]!; int d = Add(ref c0, ip + 1); ip += 2; PointerToRef(ref Add(ref s0, sp - 1 - d), t); break; }
+                        case Op.LdindPtr: LoadThroughPointer(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
+                        case Op.StindPtr: { var t = (VType)data[Add(ref c0, ip++)]!; sp -= 2; StoreThroughPointer(ref Add(ref s0, sp), t, ref Add(ref s0, sp + 1)); break; }
+                        case Op.Initblk: { var b = (BlockSite)data[Add(ref c0, ip++)]!; sp -= 3; InitBlock(b, s, sp); break; }
+                        case Op.Cpblk: { var b = (BlockSite)data[Add(ref c0, ip++)]!; sp -= 3; CopyBlock(b, s, sp); break; }
                         case Op.Throw: f.Ip = ip; throw Throwable(Add(ref s0, --sp).O);
                         case Op.Rethrow: f.Ip = ip + 1; throw Throwable(Add(ref s0, bp + Add(ref c0, ip++)).O);
                         case Op.Leave:

@@ -41,6 +41,8 @@ internal enum Intrinsic
     MdAddress,            // ref arr[i, j, ...]
     InterlockedOp,        // Interlocked.Increment/Decrement/Add/Exchange/CompareExchange/And/Or/Read on a variable (see Interpreter.Interlocked)
     ContainsReferences,   // RuntimeHelpers.IsReferenceOrContainsReferences<T>() with a hot T
+    TypedReferenceOp,     // TypedReference.ToObject/GetTargetType/MakeTypedReference, FieldInfo.GetValueDirect/SetValueDirect (see Interpreter.TypedReference)
+    PointerOp,            // IntPtr/UIntPtr to and from pointers, string.GetPinnableReference, references to dictionary values, null references (see Interpreter.Pointers)
 }
 
 /// <summary>Data item of CallIntrinsic.</summary>
@@ -53,6 +55,8 @@ internal sealed class IntrinsicCall
     /// <summary>Set for intrinsics standing for newobj: the arguments do not include an instance.</summary>
     public bool IsNewobj;
     public string? Name;
+    /// <summary>MdAddress under the readonly. prefix: no element type check.</summary>
+    public bool ReadonlyAddress;
     public int ArgCount => Ref.Params.Length + (Ref.HasThis && !IsNewobj ? 1 : 0);
     public override string ToString() => Id + " " + Ref;
 }
@@ -69,6 +73,10 @@ internal static class Intrinsics
         if (dt == typeof(System.Threading.Interlocked) && hr.Params.Length > 0 && hr.Params[0].Kind == VTypeKind.ByRef
             && m.Name is "Increment" or "Decrement" or "Add" or "Exchange" or "CompareExchange" or "And" or "Or" or "Read")
             return new(Intrinsic.InterlockedOp, hr) { Type = hr.Params[0].Elem, Name = m.Name };
+        if (IsPointerOp(hr)) return new(Intrinsic.PointerOp, hr) { Name = m.Name };
+        if (dt == typeof(TypedReference) && m.Name is "ToObject" or "GetTargetType" or "MakeTypedReference"
+            || dt == typeof(FieldInfo) && m.Name is "GetValueDirect" or "SetValueDirect")
+            return new(Intrinsic.TypedReferenceOp, hr) { Name = m.Name };
         if (dt == typeof(System.Runtime.CompilerServices.RuntimeHelpers) && m.Name == "InitializeArray" && hr.Params.Length == 2)
             return new(Intrinsic.InitializeArray, hr);
         if (dt == typeof(object) && m is ConstructorInfo) return new(Intrinsic.ObjectCtor, hr);
@@ -115,6 +123,7 @@ internal static class Intrinsics
         if ((dt == typeof(MemoryExtensions) && m.Name is "AsSpan" or "Reverse" or "Sort" && hr.Params.Length >= 1)
             || (dt == typeof(string) && m.Name == "op_Implicit")
             || (dt == typeof(System.Runtime.InteropServices.CollectionsMarshal) && m.Name == "AsSpan")
+            || (dt == typeof(System.Runtime.InteropServices.MemoryMarshal) && m.Name == "GetReference")
             || (dt == typeof(RuntimeHelpers) && m.Name == "CreateSpan"))
             return new(Intrinsic.SpanOp, hr) { Type = hr.Return.Stack == StackKind.Void ? SpanElem(hr.Params[0]) : SpanElem(hr.Return) };
         if (dt == typeof(Enumerable) && m.Name is "OfType" or "Cast" && hr.MethodArgs is [{ Kind: VTypeKind.Hot } ht] && !ht.Hot!.IsEnum && !ht.Hot.IsValueType)
@@ -167,8 +176,21 @@ internal static class Intrinsics
         return new IntrinsicCall(Intrinsic.InlineArrayOp, fake) { Type = hm.MethodArgs.Length > 1 ? hm.MethodArgs[1] : VType.Of(typeof(object)), Name = hm.Name };
     }
 
+    /// <summary>Members that turn native ints into pointers and back (both are numbers in hot code), and a string's first character.</summary>
+    private static bool IsPointerOp(HostMethodRef hr)
+    {
+        var m = hr.Method;
+        var dt = m.DeclaringType!;
+        if (dt == typeof(string)) return m.Name == "GetPinnableReference";
+        if (dt == typeof(System.Runtime.InteropServices.CollectionsMarshal)) return m.Name is "GetValueRefOrAddDefault" or "GetValueRefOrNullRef" && hr.Params.Length is 2 or 3;
+        if (dt == typeof(Unsafe)) return m.Name is "IsNullRef" or "NullRef";
+        if (dt != typeof(IntPtr) && dt != typeof(UIntPtr)) return false;
+        return m.Name == "ToPointer" || m.Name is "op_Explicit" or ".ctor" && (hr.Return.Kind == VTypeKind.Pointer || hr.Params is [{ Kind: VTypeKind.Pointer }]);
+    }
+
     public static IntrinsicCall? FindCtor(HostMethodRef hr)
     {
+        if (IsPointerOp(hr)) return new(Intrinsic.PointerOp, hr) { Name = ".ctor", IsNewobj = true };
         if (SpanSubstituteIsSpan(hr.Method.DeclaringType!)) return new(Intrinsic.SpanOp, hr) { Type = SpanElem(hr.Declaring), IsNewobj = true };
         if (hr.Declaring.IsNullable) return new(Intrinsic.NullableNew, hr) { Type = hr.Declaring.NullableArg, IsNewobj = true };
         if (hr.Declaring.Kind == VTypeKind.Array && hr.Declaring.Rank > 0) return new(Intrinsic.MdNew, hr) { Type = hr.Declaring, IsNewobj = true };

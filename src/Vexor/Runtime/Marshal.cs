@@ -6,9 +6,6 @@ namespace Vexor.Runtime;
 internal static class Marshal
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (Type?, int)> InlineArrays = new();
-    /// <summary>Registered makers of host value-type defaults (see Domain.RegisterDefaultInstanceCreator).</summary>
-    internal static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<object?>> DefaultCreators = new();
-    internal static volatile bool AnyDefaultCreator;
 
     /// <summary>Copies a value held in O with value semantics (hot struct, boxed host struct, nullable payload).</summary>
     public static object? CopyValue(object? v) => v switch
@@ -18,8 +15,12 @@ internal static class Marshal
         _ => RuntimeHelpers.GetObjectValue(v),
     };
 
-    /// <summary>The default value of a value type as held in O (never null, except for nullables).</summary>
-    public static object? DefaultValue(VType t)
+    /// <summary>
+    /// The default value of a value type as held in O (never null, except for nullables); a host value type for
+    /// which <paramref name="domain"/> has a registered default-instance creator gets the creator's value
+    /// (without a domain, the zeroed value).
+    /// </summary>
+    public static object? DefaultValue(VType t, Domain? domain)
     {
         if (t.IsNullable) return null;
         if (t.Kind == VTypeKind.Hot)
@@ -28,7 +29,7 @@ internal static class Marshal
             return t.Hot.NewObject();
         }
         var r = t.HostRepr;
-        if (AnyDefaultCreator && DefaultCreators.TryGetValue(r, out var make)) return make();
+        if (domain is not null && domain.TryCreateDefault(r, out var made)) return made;
         if (r.IsValueType && InlineArrays.GetOrAdd(r, static x =>
                 x.GetCustomAttributes(typeof(InlineArrayAttribute), false) is [InlineArrayAttribute ia, ..]
                     ? (x.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)[0].FieldType, ia.Length)
@@ -53,7 +54,7 @@ internal static class Marshal
             case StackKind.F: return t.PrimCode == TypeCode.Single ? (object)(float)s.R : s.R;
         }
         var repr = t.HostRepr;
-        if (repr == typeof(IntPtr)) return (IntPtr)s.I;
+        if (repr == typeof(IntPtr) || repr.IsPointer) return (IntPtr)s.I; // pointers in host arrays are native ints
         if (repr == typeof(UIntPtr)) return (UIntPtr)(ulong)s.I;
         object boxed = BoxInt(s.I, t.PrimCode);
         if (repr.IsEnum) return Enum.ToObject(repr, boxed);
@@ -85,7 +86,7 @@ internal static class Marshal
         {
             case StackKind.O: s.O = FromHostRef(v); s.I = 0; return;
             case StackKind.V:
-                if (v is null && !t.IsNullable) { s.O = DefaultValue(t); return; }
+                if (v is null && !t.IsNullable) { s.O = DefaultValue(t, t.Hot?.Domain); return; }
                 s.O = CopyValue(v); return;
             case StackKind.Ref: s.O = v; return;
             case StackKind.F:
@@ -110,11 +111,15 @@ internal static class Marshal
             char c => c,
             sbyte x => x, byte x => x, short x => x, ushort x => x, int x => x, uint x => (int)x,
             long x => x, ulong x => (long)x, IntPtr x => (long)x, UIntPtr x => (long)(ulong)x,
+            System.Reflection.Pointer x => PointerValue(x),
             IConvertible c => c.ToInt64(null),
             _ => throw new InvalidCastException($"Cannot convert {v.GetType()} to an integer."),
         };
         return Normalize(r, code);
     }
+
+    /// <summary>The address a pointer returned by a host method holds.</summary>
+    private static unsafe long PointerValue(System.Reflection.Pointer p) => (long)System.Reflection.Pointer.Unbox(p);
 
     /// <summary>Truncates/extends an integer to the storage form of the given primitive (sign-extended int32 for narrow types).</summary>
     public static long Normalize(long v, TypeCode code) => code switch

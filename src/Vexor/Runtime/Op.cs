@@ -1,8 +1,9 @@
 namespace Vexor.Runtime;
 
 // The interpreter's instruction set. Every instruction is one int (the opcode) followed by its operands,
-// inline in the same int array. Operand kinds are listed once, in OpInfo.Rows below; the disassembler and
-// the emit checks are driven by that table, and a unit test checks that every member has a row.
+// inline in the same int array. Operand kinds are listed once per opcode, in OpInfo.KindOf below (without a
+// default, so a new opcode without its kind does not compile); the rows built from it drive the disassembler
+// and the transform's emit checks.
 // Stack effects use "a" for the deeper and "b" for the top entry. "I" ops take int32 (kept sign-extended)
 // and int64 alike where the result does not depend on the width.
 internal enum Op : int
@@ -281,6 +282,7 @@ internal enum Op : int
     Mkrefany,       // [data type] pop a managed pointer; push a typed reference to a variable of that type
     Refanyval,      // [data type] pop a typed reference; push its managed pointer (InvalidCastException unless of that type)
     Refanytype,     // pop a typed reference; push its type handle
+    Jmp,            // [data method] leave this method for the hot method, which runs in this frame on the same arguments
     Ret,            // return from a method without result
     RetVal,         // pop result; return it
     RetValN,        // pop a number result; return it (the number part only: no reference is copied)
@@ -293,7 +295,15 @@ internal enum Op : int
     BoxAt,          // [data type, i32 depth] box the value pointed to by the managed pointer depth entries below the top (constrained calls)
     DerefAt,        // [i32 depth] replace the managed pointer depth entries below the top with the reference it points to
 
-    Localloc,       // pop size; push a block that only a span constructor accepts
+    Localloc,       // pop size; push an unmanaged pointer to as many zeroed bytes of this thread's stack memory
+    LocallocEnter,  // entry of a method that uses localloc: stack memory of frames that returned is free again
+    PtrFromRef,     // [data type] replace the managed pointer to a type on top with the unmanaged pointer to the same place (conv.u)
+    PtrFromObj,     // replace the object reference on top (a string or array, pinned) with its address (conv.u)
+    PtrToRef,       // [data type, i32 depth] replace the unmanaged pointer depth entries below the top with a managed pointer to a type there
+    LdindPtr,       // [data type] pop unmanaged pointer; push the value of the type it points to
+    StindPtr,       // [data type] pop value, unmanaged pointer; store the value (normalised by the transform) through it
+    Initblk,        // [data block] pop count, byte value, address; fill count bytes
+    Cpblk,          // [data block] pop count, source, destination address; copy count bytes
 
     Throw,          // pop exception object; throw it
     Rethrow,        // [i32 off] rethrow the exception held in frame slot off (set on catch entry)
@@ -327,36 +337,64 @@ internal static class OpInfo
             rows[(int)op] = new Row(op, DottedName(op), len, kind);
         }
         foreach (Op op in Enum.GetValues<Op>())
-        {
-            if (op == Op.Count) continue;
-            OperandKind k = op switch
-            {
-                Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.LdlocN or Op.StlocN or Op.Ldloca or Op.AddI4Imm
-                    or Op.Ldfld or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.Rethrow or Op.DerefAt or Op.LdlenLoc
-                    or Op.AddI4StlocN or Op.AddI8StlocN => OperandKind.I32,
-                Op.LdthisFld or Op.LdlocFldN or Op.AddLocImm or Op.LdelemI4Loc or Op.LdlocAddImm => OperandKind.I32x2,
-                Op.AddR4FldLoc or Op.MulR4FldLoc => OperandKind.I32x3,
-                Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds => OperandKind.I32x4,
-                Op.LdcI8 => OperandKind.I64,
-                Op.LdcR8 => OperandKind.R8,
-                Op.Switch => OperandKind.Switch,
-                Op.BoxAt => OperandKind.DataI32,
-                Op.BltILocImm or Op.BltILocLoc or Op.BltILocLen => OperandKind.I32I32Branch,
-                >= Op.Br and <= Op.BneUnO => OperandKind.Branch,
-                Op.Ldstr or Op.Ldsfld or Op.LdsfldVt or Op.Ldsflda or Op.Stsfld or Op.LdfldHost or Op.LdfldaHost or Op.StfldHost
-                    or Op.LdsfldHost or Op.LdsfldaHost or Op.StsfldHost or Op.Newobj or Op.NewobjVt or Op.NewobjHost
-                    or Op.NewDelegate or Op.NewobjVtFields or Op.InitVtFields or Op.NewobjVtFieldsLoc or Op.RetNewVt or Op.Newarr or Op.LdelemAny or Op.StelemAny or Op.Ldelema or Op.LdelemaExact or Op.LdindVt or Op.Stind
-                    or Op.StindVt or Op.Initobj or Op.BoxI or Op.BoxHotEnum or Op.UnboxI or Op.UnboxR or Op.UnboxVt or Op.UnboxNullable
-                    or Op.Unbox or Op.CastHot or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked
-                    or Op.CallRetLoc or Op.CallRetFld or Op.CallRetTemp or Op.LdlocVtTemp or Op.LdfldVtTemp
-                    or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect or Op.Mkrefany or Op.Refanyval or Op.Ldftn
-                    or Op.Ldvirtftn or Op.Ldtoken or Op.Leave => OperandKind.Data,
-                _ => OperandKind.None,
-            };
-            R(op, k);
-        }
+            if (op != Op.Count) R(op, KindOf(op));
         return rows;
     }
+
+    // Every opcode is listed with its operand kind, and there is no default: an opcode missing here does not
+    // compile (CS8509, an error in this build).
+#pragma warning disable CS8524 // values outside the named members never reach here
+    private static OperandKind KindOf(Op op) => op switch
+    {
+        Op.Nop or Op.Ldnull or Op.Dup or Op.DupVt or Op.Pop or Op.AddI4 or Op.SubI4 or Op.MulI4 or Op.DivI4 or Op.DivUnI4
+            or Op.RemI4 or Op.RemUnI4 or Op.AndI4 or Op.OrI4 or Op.XorI4 or Op.ShlI4 or Op.ShrI4 or Op.ShrUnI4 or Op.NegI4
+            or Op.NotI4 or Op.AddOvfI4 or Op.AddOvfUnI4 or Op.SubOvfI4 or Op.SubOvfUnI4 or Op.MulOvfI4 or Op.MulOvfUnI4
+            or Op.AddI8 or Op.SubI8 or Op.MulI8 or Op.DivI8 or Op.DivUnI8 or Op.RemI8 or Op.RemUnI8 or Op.AndI8 or Op.OrI8
+            or Op.XorI8 or Op.ShlI8 or Op.ShrI8 or Op.ShrUnI8 or Op.NegI8 or Op.NotI8 or Op.AddOvfI8 or Op.AddOvfUnI8
+            or Op.SubOvfI8 or Op.SubOvfUnI8 or Op.MulOvfI8 or Op.MulOvfUnI8 or Op.AddR8 or Op.SubR8 or Op.MulR8 or Op.DivR8
+            or Op.RemR8 or Op.AddR4 or Op.SubR4 or Op.MulR4 or Op.DivR4 or Op.NegR8 or Op.CkfiniteR8 or Op.CeqI or Op.CgtI
+            or Op.CgtUnI or Op.CltI or Op.CltUnI or Op.CeqR8 or Op.CgtR8 or Op.CgtUnR8 or Op.CltR8 or Op.CltUnR8 or Op.CeqO
+            or Op.CgtUnO or Op.ConvI1 or Op.ConvU1 or Op.ConvI2 or Op.ConvU2 or Op.ConvI4 or Op.ConvU8FromI4 or Op.ConvR4FromI
+            or Op.ConvR8FromI or Op.ConvRUnFromI8 or Op.ConvI1R8 or Op.ConvU1R8 or Op.ConvI2R8 or Op.ConvU2R8 or Op.ConvI4R8
+            or Op.ConvU4R8 or Op.ConvI8R8 or Op.ConvU8R8 or Op.ConvR4R8 or Op.ConvOvfI1 or Op.ConvOvfU1 or Op.ConvOvfI2
+            or Op.ConvOvfU2 or Op.ConvOvfI4 or Op.ConvOvfU4 or Op.ConvOvfU8 or Op.ConvOvfUnI1 or Op.ConvOvfUnU1
+            or Op.ConvOvfUnI2 or Op.ConvOvfUnU2 or Op.ConvOvfUnI4 or Op.ConvOvfUnU4 or Op.ConvOvfUnI8 or Op.ConvOvfI1R8
+            or Op.ConvOvfU1R8 or Op.ConvOvfI2R8 or Op.ConvOvfU2R8 or Op.ConvOvfI4R8 or Op.ConvOvfU4R8 or Op.ConvOvfI8R8
+            or Op.ConvOvfU8R8 or Op.DerefObj or Op.DerefObjUnder or Op.Ldlen or Op.LdelemI1 or Op.LdelemU1 or Op.LdelemBool
+            or Op.LdelemI2 or Op.LdelemU2 or Op.LdelemChar or Op.LdelemI4 or Op.LdelemU4 or Op.LdelemI8 or Op.LdelemR4
+            or Op.LdelemR8 or Op.LdelemRef or Op.LdelemVt or Op.StelemI1 or Op.StelemBool or Op.StelemI2 or Op.StelemChar
+            or Op.StelemI4 or Op.StelemI8 or Op.StelemR4 or Op.StelemR8 or Op.StelemRef or Op.StelemVt or Op.LdindI1
+            or Op.LdindU1 or Op.LdindI2 or Op.LdindU2 or Op.LdindI4 or Op.LdindI8 or Op.LdindR4 or Op.LdindR8 or Op.LdindRef
+            or Op.BoxR4 or Op.BoxR8 or Op.BoxVt or Op.BoxNullable or Op.Refanytype or Op.Ret or Op.RetVal or Op.RetValN
+            or Op.RetValVt or Op.RetValVtCopy or Op.Localloc or Op.LocallocEnter or Op.PtrFromObj or Op.Throw or Op.Endfinally
+            or Op.Endfilter => OperandKind.None,
+        Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.Ldloca or Op.LdlocN or Op.StlocN or Op.AddI4Imm or Op.Ldfld
+            or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.LdlenLoc or Op.DerefAt or Op.Rethrow
+            or Op.AddI4StlocN or Op.AddI8StlocN => OperandKind.I32,
+        Op.AddLocImm or Op.LdthisFld or Op.LdlocFldN or Op.LdelemI4Loc or Op.LdlocAddImm => OperandKind.I32x2,
+        Op.AddR4FldLoc or Op.MulR4FldLoc => OperandKind.I32x3,
+        Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds => OperandKind.I32x4,
+        Op.LdcI8 => OperandKind.I64,
+        Op.LdcR8 => OperandKind.R8,
+        Op.Br or Op.BrtrueI or Op.BrfalseI or Op.BrtrueO or Op.BrfalseO or Op.BeqI or Op.BneUnI or Op.BgeI or Op.BgeUnI
+            or Op.BgtI or Op.BgtUnI or Op.BleI or Op.BleUnI or Op.BltI or Op.BltUnI or Op.BeqR8 or Op.BneUnR8 or Op.BgeR8
+            or Op.BgeUnR8 or Op.BgtR8 or Op.BgtUnR8 or Op.BleR8 or Op.BleUnR8 or Op.BltR8 or Op.BltUnR8 or Op.BeqO
+            or Op.BneUnO => OperandKind.Branch,
+        Op.Ldstr or Op.Ldsfld or Op.LdsfldVt or Op.Ldsflda or Op.Stsfld or Op.LdfldHost or Op.LdfldaHost or Op.StfldHost
+            or Op.LdsfldHost or Op.LdsfldaHost or Op.StsfldHost or Op.Newobj or Op.NewobjVt or Op.NewobjHost
+            or Op.NewobjVtFields or Op.InitVtFields or Op.NewobjVtFieldsLoc or Op.NewDelegate or Op.Newarr or Op.LdelemAny
+            or Op.StelemAny or Op.Ldelema or Op.LdelemaExact or Op.LdindVt or Op.Stind or Op.StindVt or Op.Initobj or Op.BoxI
+            or Op.BoxHotEnum or Op.UnboxI or Op.UnboxR or Op.UnboxVt or Op.UnboxNullable or Op.Unbox or Op.CastHot
+            or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked or Op.CallRetLoc or Op.CallRetFld
+            or Op.CallRetTemp or Op.LdlocVtTemp or Op.LdfldVtTemp or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect
+            or Op.Mkrefany or Op.Refanyval or Op.Jmp or Op.RetNewVt or Op.Ldftn or Op.Ldvirtftn or Op.Ldtoken or Op.PtrFromRef
+            or Op.LdindPtr or Op.StindPtr or Op.Initblk or Op.Cpblk or Op.Leave => OperandKind.Data,
+        Op.Switch => OperandKind.Switch,
+        Op.BoxAt or Op.PtrToRef => OperandKind.DataI32,
+        Op.BltILocImm or Op.BltILocLoc or Op.BltILocLen => OperandKind.I32I32Branch,
+        Op.Count => throw new ArgumentOutOfRangeException(nameof(op), "Op.Count is not an opcode."),
+    };
+#pragma warning restore CS8524
 
     /// <summary>"LdlocVt" → "ldloc.vt", "BgeUnR8" → "bge.un.r8".</summary>
     public static string DottedName(Op op)

@@ -8,7 +8,7 @@ namespace Vexor.Runtime;
 /// </summary>
 internal sealed class SpanValue
 {
-    public readonly object? Store; // Array, Slot[] or string; null for an empty span
+    public readonly object? Store; // Array, Slot[], string or PointerMemory; null for an empty span
     public readonly int Start, Length;
     public readonly VType Elem;
 
@@ -40,6 +40,7 @@ internal sealed class SpanValue
             case HotObject[] ha: r.O = ha[Start + i]; r.I = -1; break;
             case Array a: r.O = a; r.I = Start + i; break;
             case string s: r.O = new BoxRef(s[Start + i]); break;
+            case PointerMemory pm: r = pm.ElementRef(Start + i, Elem); break;
         }
         return r;
     }
@@ -51,6 +52,7 @@ internal sealed class SpanValue
             case Slot[] sl: return Marshal.FromSlot(ref sl[Start + i], Elem);
             case Array a: return a.GetValue(Start + i);
             case string s: return s[Start + i];
+            case PointerMemory: { var r = ElementRef(i); return ByRef.ReadAs(ref r, Elem); }
             default: return null;
         }
     }
@@ -89,6 +91,7 @@ internal sealed class SpanValue
         {
             case Slot[] sl: for (int i = 0; i < Length; i++) Marshal.ToSlot(copy.GetValue(i), Elem, ref sl[Start + i]); break;
             case Array a when a is not Slot[]: Array.Copy(copy, 0, a, Start, Length); break;
+            case PointerMemory: for (int i = 0; i < Length; i++) { var r = ElementRef(i); ByRef.WriteAs(ref r, Elem, copy.GetValue(i)); } break;
             default: throw new InvalidOperationException("A span over a string is read-only.");
         }
     }

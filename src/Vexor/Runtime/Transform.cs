@@ -64,14 +64,75 @@ internal sealed class Transform
 
     // ------------------------------------------------------------------ emit helpers
 
+    // Every instruction is written through these, which check the operands given against the opcode's kind in
+    // OpInfo, so the stream always has the shape the loop and the disassembler read from the table.
+
     private void Emit(Op op)
     {
-        System.Diagnostics.Debug.Assert(OpInfo.Rows[(int)op].Kind == OperandKind.None);
+        if (Kind(op) != OperandKind.None) throw Misshapen(op, "no operand");
         _code.Add((int)op);
     }
-    private void Emit(Op op, int a) { _code.Add((int)op); _code.Add(a); }
-    private void Emit(Op op, int a, int b) { _code.Add((int)op); _code.Add(a); _code.Add(b); }
-    private void EmitData(Op op, object item) => Emit(op, DataIndex(item));
+    private void Emit(Op op, int a)
+    {
+        if (Kind(op) is not (OperandKind.I32 or OperandKind.Data)) throw Misshapen(op, "one operand");
+        _code.Add((int)op); _code.Add(a);
+    }
+    private void Emit(Op op, int a, int b)
+    {
+        if (Kind(op) is not (OperandKind.I32x2 or OperandKind.I64 or OperandKind.R8 or OperandKind.DataI32)) throw Misshapen(op, "two operands");
+        _code.Add((int)op); _code.Add(a); _code.Add(b);
+    }
+    private void EmitData(Op op, object item)
+    {
+        if (Kind(op) != OperandKind.Data) throw Misshapen(op, "a data item");
+        _code.Add((int)op); _code.Add(DataIndex(item));
+    }
+    private void Emit(Op op, int a, int b, int c)
+    {
+        if (Kind(op) != OperandKind.I32x3) throw Misshapen(op, "three operands");
+        _code.Add((int)op); _code.Add(a); _code.Add(b); _code.Add(c);
+    }
+    private void Emit(Op op, int a, int b, int c, int d)
+    {
+        if (Kind(op) != OperandKind.I32x4) throw Misshapen(op, "four operands");
+        _code.Add((int)op); _code.Add(a); _code.Add(b); _code.Add(c); _code.Add(d);
+    }
+    /// <summary>A branch without its target, which the caller appends (Branch in Build records it for the fixup).</summary>
+    private void EmitBranchHead(Op op)
+    {
+        if (Kind(op) != OperandKind.Branch) throw Misshapen(op, "a branch target");
+        _code.Add((int)op);
+    }
+    /// <summary>A fused test-and-branch: its two operands, the target to be appended.</summary>
+    private void EmitBranchHead(Op op, int a, int b)
+    {
+        if (Kind(op) != OperandKind.I32I32Branch) throw Misshapen(op, "two operands and a branch target");
+        _code.Add((int)op); _code.Add(a); _code.Add(b);
+    }
+    /// <summary>A switch with its count, the targets to be appended.</summary>
+    private void EmitSwitchHead(int count) { _code.Add((int)Op.Switch); _code.Add(count); }
+    /// <summary>Turns the instruction at <paramref name="pos"/> into another of the same operand kind (a fused or redirected form).</summary>
+    private void Rewrite(int pos, Op op)
+    {
+        if (Kind((Op)_code[pos]) != Kind(op)) throw Misshapen(op, "the operands of " + (Op)_code[pos]);
+        _code[pos] = (int)op;
+    }
+    /// <summary>The same, with a new data item.</summary>
+    private void Rewrite(int pos, Op op, object item)
+    {
+        if (Kind(op) != OperandKind.Data) throw Misshapen(op, "a data item");
+        Rewrite(pos, op);
+        _code[pos + 1] = DataIndex(item);
+    }
+    /// <summary>Turns the variable or field load at <paramref name="pos"/> (one int operand) into a form of the same length taking a data item.</summary>
+    private void RewriteLoadWithData(int pos, Op op, object item)
+    {
+        if (Kind((Op)_code[pos]) != OperandKind.I32 || Kind(op) != OperandKind.Data) throw Misshapen(op, "the operand of " + (Op)_code[pos]);
+        _code[pos] = (int)op;
+        _code[pos + 1] = DataIndex(item);
+    }
+    private static OperandKind Kind(Op op) => OpInfo.Rows[(int)op].Kind;
+    private Exception Misshapen(Op op, string given) => new InvalidOperationException($"{_m.FullName}: {op} takes {Kind(op)} operands, not {given}.");
     private int DataIndex(object item)
     {
         if (_dataIndex.TryGetValue(item, out var i)) return i;
@@ -243,6 +304,7 @@ internal sealed class Transform
         var leaves = new List<(LeaveInfo Info, int IlTarget)>();
         VType? constrained = null;
         bool readonlyAddress = false; // the readonly. prefix: the next ldelema skips its element type check
+        if (insns.Any(i => i.Op == ILOpCode.Localloc)) Emit(Op.LocallocEnter); // before IL offset 0, which a loop may branch to
 
         foreach (var ins in insns)
         {
@@ -350,7 +412,7 @@ internal sealed class Transform
                 case ILOpCode.Clt: Compare(Op.CltI, Op.CltR8, null); break;
                 case ILOpCode.Clt_un: Compare(Op.CltUnI, Op.CltUnR8, null); break;
 
-                case ILOpCode.Br_s: case ILOpCode.Br: _code.Add((int)Op.Br); Branch((int)ins.Operand); _reachable = false; break;
+                case ILOpCode.Br_s: case ILOpCode.Br: EmitBranchHead(Op.Br); Branch((int)ins.Operand); _reachable = false; break;
                 case ILOpCode.Brtrue_s: case ILOpCode.Brtrue:
                 case ILOpCode.Brfalse_s: case ILOpCode.Brfalse:
                 {
@@ -362,7 +424,7 @@ internal sealed class Transform
                         StackKind.O or StackKind.V or StackKind.Ref => tr ? Op.BrtrueO : Op.BrfalseO,
                         _ => throw Fail("brtrue on " + t),
                     };
-                    _code.Add((int)o); Branch((int)ins.Operand); break;
+                    EmitBranchHead(o); Branch((int)ins.Operand); break;
                 }
                 case ILOpCode.Beq_s: case ILOpCode.Beq: CondBranch(Op.BeqI, Op.BeqR8, Op.BeqO, (int)ins.Operand, Branch); break;
                 case ILOpCode.Bne_un_s: case ILOpCode.Bne_un: CondBranch(Op.BneUnI, Op.BneUnR8, Op.BneUnO, (int)ins.Operand, Branch); break;
@@ -379,8 +441,7 @@ internal sealed class Transform
                 case ILOpCode.Switch:
                 {
                     Pop();
-                    _code.Add((int)Op.Switch);
-                    _code.Add(ins.Targets!.Length);
+                    EmitSwitchHead(ins.Targets!.Length);
                     foreach (var t in ins.Targets) Branch(t);
                     break;
                 }
@@ -448,11 +509,29 @@ internal sealed class Transform
                     StoreInd(t);
                     break;
                 }
-                case ILOpCode.Initobj: { Impure(); var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Initobj, t); break; }
+                case ILOpCode.Initobj:
+                {
+                    Impure();
+                    var t = ResolveTypeTok(tok);
+                    if (Peek().Stack == StackKind.I8) EmitPtrToRef(t, 0);
+                    Pop(); EmitData(Op.Initobj, t); break;
+                }
+                case ILOpCode.Initblk: case ILOpCode.Cpblk:
+                {
+                    Impure();
+                    Pop(); var src = Pop(); var dst = Pop();
+                    var site = new BlockSite { Dst = dst.Stack == StackKind.Ref ? dst.Elem : null, Src = src.Stack == StackKind.Ref ? src.Elem : null };
+                    EmitData(op == ILOpCode.Initblk ? Op.Initblk : Op.Cpblk, site);
+                    break;
+                }
 
                 case ILOpCode.Call: case ILOpCode.Callvirt:
                     EmitCall(MetadataTokens.EntityHandle(tok), op == ILOpCode.Callvirt, constrained);
                     constrained = null;
+                    // readonly. call T[,]::Address: the address is only read, so the element type is not checked.
+                    if (readonlyAddress && _code.Count >= 2 && (Op)_code[^2] == Op.CallIntrinsic && _data[_code[^1]] is IntrinsicCall { Id: Intrinsic.MdAddress } address)
+                        address.ReadonlyAddress = true;
+                    readonlyAddress = false;
                     break;
                 case ILOpCode.Newobj: EmitNewobj(MetadataTokens.EntityHandle(tok)); break;
                 case ILOpCode.Ret:
@@ -575,7 +654,7 @@ internal sealed class Transform
                         default:
                             item = new TokenItem(_mod.ResolveType(h, _ta, _ma)); pushed = VType.Of(typeof(RuntimeTypeHandle)); break;
                     }
-                    _code.Add((int)Op.Ldtoken); _code.Add(_data.Count); _data.Add(item);
+                    EmitData(Op.Ldtoken, item);
                     Push(pushed);
                     break;
                 }
@@ -584,7 +663,7 @@ internal sealed class Transform
                     var target = _mod.ResolveMethod(MetadataTokens.EntityHandle(tok), _ta, _ma);
                     var fp = new FnPtr(target);
                     fp.Id = _mod.Domain.FunctionPointerId(fp);
-                    _code.Add((int)Op.Ldftn); _code.Add(_data.Count); _data.Add(fp);
+                    EmitData(Op.Ldftn, fp);
                     Push(TNI);
                     break;
                 }
@@ -592,13 +671,23 @@ internal sealed class Transform
                 {
                     var target = _mod.ResolveMethod(MetadataTokens.EntityHandle(tok), _ta, _ma);
                     Pop();
-                    _code.Add((int)Op.Ldvirtftn); _code.Add(_data.Count); _data.Add(new FnPtr(target));
+                    EmitData(Op.Ldvirtftn, new FnPtr(target));
                     Push(TNI);
                     break;
                 }
                 case ILOpCode.Mkrefany: { var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Mkrefany, t); Push(VType.Of(typeof(TypedReference))); break; }
                 case ILOpCode.Refanyval: { var t = ResolveTypeTok(tok); Pop(); EmitData(Op.Refanyval, t); Push(t.ByRefOf()); break; }
                 case ILOpCode.Refanytype: Pop(); Emit(Op.Refanytype); Push(VType.Of(typeof(RuntimeTypeHandle))); break;
+                case ILOpCode.Jmp:
+                {
+                    if (_stack.Count != 0) throw Fail("jmp with a non-empty evaluation stack");
+                    var target = _mod.ResolveMethod(MetadataTokens.EntityHandle(tok), _ta, _ma) as HotMethod
+                        ?? throw new NotSupportedException($"{_m.FullName} at IL_{ins.Offset:x4}: jmp to a host method is not supported.");
+                    if (target.ArgCount != _m.ArgCount) throw Fail($"jmp to {target.FullName}, whose arguments differ");
+                    EmitData(Op.Jmp, target);
+                    _reachable = false;
+                    break;
+                }
                 case ILOpCode.Calli:
                 {
                     var sig = _mod.Reader.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(tok & 0xFFFFFF));
@@ -616,7 +705,8 @@ internal sealed class Transform
                 case ILOpCode.Sizeof:
                 {
                     var t = ResolveTypeTok(tok);
-                    int size = t.Kind == VTypeKind.Hot && !t.Hot!.IsEnum ? 8 * Math.Max(1, t.Hot.InstanceSlotCount)
+                    int size = t.Kind == VTypeKind.Pointer ? IntPtr.Size
+                        : t.Kind == VTypeKind.Hot && !t.Hot!.IsEnum ? 8 * Math.Max(1, t.Hot.InstanceSlotCount)
                         : (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(t.HostRepr).Invoke(null, null)!;
                     Emit(Op.LdcI4, size); Push(TI4);
                     break;
@@ -672,7 +762,7 @@ internal sealed class Transform
     private void EmitStructReturn()
     {
         Pop();
-        if (StructNewJustEmitted() is not null) { _code[_prev1] = (int)Op.RetNewVt; return; }
+        if (StructNewJustEmitted() is not null) { Rewrite(_prev1, Op.RetNewVt); return; }
         if (_lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count && (Op)_code[_lastVtLoad] is Op.LdlocVt or Op.LdfldVt)
         {
             UncopyLoad(_lastVtLoad);
@@ -685,12 +775,12 @@ internal sealed class Transform
     /// <summary>A value-type load whose copy is only read for one field needs no copy.</summary>
     private void UncopyLoad(int pos)
     {
-        _code[pos] = (Op)_code[pos] switch
+        Rewrite(pos, (Op)_code[pos] switch
         {
-            Op.LdlocVt => (int)Op.Ldloc,
-            Op.LdfldVt => (int)Op.Ldfld,
-            _ => _code[pos],
-        };
+            Op.LdlocVt => Op.Ldloc,
+            Op.LdfldVt => Op.Ldfld,
+            var same => same,
+        });
     }
 
     private bool IsFieldRef(EntityHandle h)
@@ -744,13 +834,11 @@ internal sealed class Transform
             // A struct local owns its value: a struct call result or constructed value goes into that storage.
             if (StructCallJustEmitted() is { } producer)
             {
-                _code[_prev1] = (int)Op.CallRetLoc;
-                _code[_prev1 + 1] = DataIndex(new CallDest(producer, off, t));
+                Rewrite(_prev1, Op.CallRetLoc, new CallDest(producer, off, t));
             }
             else if (StructNewJustEmitted() is { } ctor)
             {
-                _code[_prev1] = (int)Op.NewobjVtFieldsLoc;
-                _code[_prev1 + 1] = DataIndex(new CallDest(ctor, off, t));
+                Rewrite(_prev1, Op.NewobjVtFieldsLoc, new CallDest(ctor, off, t));
                 return;
             }
         }
@@ -775,8 +863,9 @@ internal sealed class Transform
         if (!_atLabel && _prev1 >= 0 && _prev1 == n - 1 && ((Op)_code[n - 1] == Op.AddI4 && t.Stack == StackKind.I4 || (Op)_code[n - 1] == Op.AddI8 && t.Stack == StackKind.I8))
         {
             // "x = a + b" on numbers: the add stores into the local (s += a[i]).
-            _code[n - 1] = (int)((Op)_code[n - 1] == Op.AddI4 ? Op.AddI4StlocN : Op.AddI8StlocN);
-            _code.Add(off);
+            var fused = (Op)_code[n - 1] == Op.AddI4 ? Op.AddI4StlocN : Op.AddI8StlocN;
+            _code.RemoveAt(n - 1);
+            Emit(fused, off);
             return;
         }
         Emit(t.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StlocN : Op.Stloc, off);
@@ -806,6 +895,30 @@ internal sealed class Transform
             case StackKind.F:
                 if (target.PrimCode == TypeCode.Single && !(v.Stack == StackKind.F && v.PrimCode == TypeCode.Single)) Emit(Op.ConvR4R8);
                 return;
+            case StackKind.Ref:
+                if (v.Stack == StackKind.I8) EmitPtrToRef(target.Elem!, 0); // ref int r = ref *p
+                return;
+            case StackKind.I8:
+                if (v.Stack == StackKind.Ref) EmitData(Op.PtrFromRef, v.Elem!); // a managed pointer kept as a number
+                return;
+        }
+    }
+
+    /// <summary>The unmanaged pointer <paramref name="depth"/> entries below the top becomes a managed pointer to <paramref name="elem"/>.</summary>
+    private void EmitPtrToRef(VType elem, int depth)
+    {
+        Emit(Op.PtrToRef, DataIndex(elem), depth);
+        _stack[_stack.Count - 1 - depth] = elem.ByRefOf();
+    }
+
+    /// <summary>Arguments that are unmanaged pointers where the callee takes managed pointers (<c>ref *p</c>, <c>p->M()</c>) are converted.</summary>
+    private void PointerArgsToRefs(int argc, Func<int, VType> argType)
+    {
+        for (int j = 0; j < argc; j++)
+        {
+            int depth = argc - 1 - j;
+            var at = argType(j);
+            if (at.Stack == StackKind.Ref && Peek(depth).Stack == StackKind.I8) EmitPtrToRef(at.Elem!, depth);
         }
     }
 
@@ -875,7 +988,7 @@ internal sealed class Transform
         int off = _code[_prev2 + 1], c = _code[_prev1 + 1];
         _code.RemoveRange(_prev2, 4);
         Pop(); Pop();
-        _code.Add((int)Op.BltILocImm); _code.Add(off); _code.Add(c);
+        EmitBranchHead(Op.BltILocImm, off, c);
         branch(target);
         return true;
     }
@@ -893,7 +1006,7 @@ internal sealed class Transform
         int a = _code[n - 3], b = _code[n - 1];
         _code.RemoveRange(n - 4, 4);
         Pop(); Pop();
-        _code.Add((int)fused); _code.Add(a); _code.Add(b);
+        EmitBranchHead(fused, a, b);
         branch(target);
         return true;
     }
@@ -927,7 +1040,7 @@ internal sealed class Transform
             if (ff is null) return false;
             int a = _code[n - 5], i = _code[n - 4], b = _code[n - 2], j = _code[n - 1];
             _code.RemoveRange(n - 6, 6);
-            _code.Add((int)ff.Value); _code.Add(a); _code.Add(i); _code.Add(b); _code.Add(j);
+            Emit(ff.Value, a, i, b, j);
             _fldLoadAt = _fldLoadPrevAt = -1;
             return true;
         }
@@ -938,7 +1051,7 @@ internal sealed class Transform
             if (fl is null) return false;
             int a = _code[n - 4], i = _code[n - 3], b = _code[n - 1];
             _code.RemoveRange(n - 5, 5);
-            _code.Add((int)fl.Value); _code.Add(a); _code.Add(i); _code.Add(b);
+            Emit(fl.Value, a, i, b);
             _fldLoadAt = _fldLoadPrevAt = _numLoadAt = -1;
             return true;
         }
@@ -971,7 +1084,7 @@ internal sealed class Transform
         else if ((a.Stack is StackKind.I4 or StackKind.I8) && (b.Stack is StackKind.I4 or StackKind.I8)) op = i;
         else if (o is not null && (a.Stack is StackKind.O or StackKind.V or StackKind.Ref) && (b.Stack is StackKind.O or StackKind.V or StackKind.Ref)) op = o.Value;
         else throw Fail($"conditional branch on {a} and {b}");
-        _code.Add((int)op);
+        EmitBranchHead(op);
         branch(target);
     }
 
@@ -988,7 +1101,13 @@ internal sealed class Transform
         var k = a.Stack;
         if (k is not (StackKind.I4 or StackKind.I8 or StackKind.F))
         {
-            if (k == StackKind.Ref && (to is TypeCode.Int64 or TypeCode.UInt64) && native) { Push(TNI); return; }
+            if (k is StackKind.Ref or StackKind.O && (to is TypeCode.Int64 or TypeCode.UInt64))
+            {
+                // The address of a variable, or of a pinned object: an unmanaged pointer that keeps its target.
+                if (k == StackKind.Ref) EmitData(Op.PtrFromRef, a.Elem!); else Emit(Op.PtrFromObj);
+                Push(TNI);
+                return;
+            }
             throw Fail($"conversion of {a}");
         }
         VType result = to switch
@@ -1075,7 +1194,7 @@ internal sealed class Transform
 
     private void LoadInd(VType t)
     {
-        Pop();
+        if (Pop().Stack == StackKind.I8) { EmitData(Op.LdindPtr, t); Push(t); return; }
         if (t.Stack == StackKind.V) EmitData(Op.LdindVt, t);
         else Emit(t.Stack switch
         {
@@ -1095,10 +1214,11 @@ internal sealed class Transform
     private void StoreInd(VType t)
     {
         Impure();
-        if (t.Stack == StackKind.V) { Pop(); Pop(); EmitData(Op.StindVt, t); return; }
+        bool viaPointer = Peek(1).Stack == StackKind.I8;
+        if (t.Stack == StackKind.V) { Pop(); Pop(); EmitData(viaPointer ? Op.StindPtr : Op.StindVt, t); return; }
         StoreConv(t);
         Pop(); Pop();
-        EmitData(Op.Stind, t);
+        EmitData(viaPointer ? Op.StindPtr : Op.Stind, t);
     }
 
     private VType ElemTypeOf(VType arr, VType? fallback)
@@ -1226,6 +1346,8 @@ internal sealed class Transform
             else { Pop(); Emit(Op.Pop); EmitField(op == ILOpCode.Ldfld ? ILOpCode.Ldsfld : ILOpCode.Ldsflda, tok); }
             return;
         }
+        if (op is ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld && Peek(op == ILOpCode.Stfld ? 1 : 0).Stack == StackKind.I8)
+            EmitPtrToRef(f is HotField dh ? dh.DeclaringType.VType : ((HostFieldRef)f).Declaring, op == ILOpCode.Stfld ? 1 : 0); // p->x
         if (f is HotField hf)
         {
             var ft = hf.FieldType;
@@ -1278,8 +1400,7 @@ internal sealed class Transform
                     if (o.Stack == StackKind.O && IsHotStruct(ft) && StructCallJustEmitted() is { } producer)
                     {
                         // A struct field of a hot object owns its value: the call result is written into it.
-                        _code[_prev1] = (int)Op.CallRetFld;
-                        _code[_prev1 + 1] = DataIndex(new CallDest(producer, hf.Index, ft));
+                        Rewrite(_prev1, Op.CallRetFld, new CallDest(producer, hf.Index, ft));
                     }
                     if (o.Stack == StackKind.Ref) Emit(Op.DerefObjUnder);
                     Emit(ft.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StfldN : Op.Stfld, hf.Index);
@@ -1290,7 +1411,7 @@ internal sealed class Transform
                     if ((hf.Attributes & FieldAttributes.HasFieldRVA) != 0)
                     {
                         // Address of initial data: only ever handed to a span constructor.
-                        _code.Add((int)Op.Ldtoken); _code.Add(_data.Count); _data.Add(new TokenItem(new RvaField(hf)));
+                        EmitData(Op.Ldtoken, new TokenItem(new RvaField(hf)));
                         Push(TNI);
                         break;
                     }
@@ -1352,6 +1473,7 @@ internal sealed class Transform
                     virt = false;
                 }
             }
+            PointerArgsToRefs(argc, hm.ArgType);
             PassOriginals(hm, argc);
             PopArgs(argc);
             ImpureNonLocal();
@@ -1377,6 +1499,7 @@ internal sealed class Transform
             constrained = null;
         }
         int n = hr.Params.Length + (hr.HasThis ? 1 : 0);
+        PointerArgsToRefs(n, j => hr.HasThis ? j == 0 ? (hr.Declaring.IsValueType ? hr.Declaring.ByRefOf() : hr.Declaring) : hr.Params[j - 1] : hr.Params[j]);
         VType? receiverType = null;
         if (constrained is not null)
         {
@@ -1399,7 +1522,7 @@ internal sealed class Transform
                     Push(TStr);
                     return;
                 }
-                _code.Add((int)Op.BoxAt); _code.Add(DataIndex(constrained)); _code.Add(n - 1);
+                Emit(Op.BoxAt, DataIndex(constrained), n - 1);
             }
             else receiverType = constrained; // host value type: the call dereferences (boxes) the pointer itself
         }
@@ -1451,8 +1574,7 @@ internal sealed class Transform
             {
                 // A struct call result only read by this callee: written into a frame temporary, not a new value.
                 var producer = (HotMethod)_data[_code[src + 1]]!;
-                _code[src] = (int)Op.CallRetTemp;
-                _code[src + 1] = DataIndex(new CallDest(producer, -1, producer.ReturnVType, _ntemps++));
+                Rewrite(src, Op.CallRetTemp, new CallDest(producer, -1, producer.ReturnVType, _ntemps++));
                 continue;
             }
             if (pointerArg) continue;
@@ -1463,8 +1585,7 @@ internal sealed class Transform
             var at = Peek(argc - 1 - j);
             if (IsHotStruct(at) && (Op)_code[src] is Op.LdlocVt or Op.LdfldVt)
             {
-                _code[src + 1] = DataIndex(new CallDest(_m, _code[src + 1], at, _ntemps++));
-                _code[src] = (int)(fromLocal ? Op.LdlocVtTemp : Op.LdfldVtTemp);
+                RewriteLoadWithData(src, fromLocal ? Op.LdlocVtTemp : Op.LdfldVtTemp, new CallDest(_m, _code[src + 1], at, _ntemps++));
             }
         }
     }

@@ -38,7 +38,7 @@ public sealed class ProtectedNumberTemplateTests : IDisposable
         var command = new GenerateProtectedTypesCommand();
         Assert.Equal(0, command.Run(["--folder", _dir]));
         Assert.Equal(
-            ["KByte.cs", "KDouble.cs", "KFloat.cs", "KInt.cs", "KLong.cs", "KSByte.cs", "KShort.cs", "KUInt.cs", "KULong.cs", "KUShort.cs"],
+            ["KByte.cs", "KChar.cs", "KDecimal.cs", "KDouble.cs", "KFloat.cs", "KInt.cs", "KLong.cs", "KSByte.cs", "KShort.cs", "KUInt.cs", "KULong.cs", "KUShort.cs"],
             Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(0, command.Run(["--folder", _dir, "--check"]));
 

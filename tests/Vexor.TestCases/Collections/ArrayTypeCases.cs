@@ -81,6 +81,16 @@ public static class ArrayTypeCases
         return Try(() => { grid[0, 0] ??= new Animal(); return grid[0, 0].Legs; });
     }
 
+    private static string FirstAsText<T>(T[,] grid) => grid[0, 0].ToString(); // readonly. call T[,]::Address
+
+    public static string MultiDimensionalReadonlyAddressSkipsTheTypeCheck()
+    {
+        Animal[,] grid = new Dog[1, 1];
+        grid[0, 0] = new Dog { Legs = In.I4(3) };
+        object[,] names = new string[1, 1] { { "n" } };
+        return Try(() => FirstAsText(grid).Length > 0) + "," + Try(() => FirstAsText(names));
+    }
+
     public static string HotArraysCastAsArraysOfTheirHostInterfaces()
     {
         object dupers = new Duper[] { new Duper { V = 2 } };

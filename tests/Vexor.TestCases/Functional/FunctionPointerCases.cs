@@ -65,4 +65,32 @@ public static unsafe class FunctionPointerCases
         delegate*<int, int> a = &Twice;
         return a != null;
     }
+
+    private static void AddInto(ref int target, int v) => target += v;
+    private static bool TryHalf(int v, out int half) { half = v / 2; return v % 2 == 0; }
+
+    public static int FunctionPointerWithARefParameter()
+    {
+        int total = In.I4(1);
+        delegate*<ref int, int, void> f = &AddInto;
+        f(ref total, 10);
+        f(ref total, 20);
+        return total;
+    }
+
+    public static string FunctionPointerWithAnOutParameter()
+    {
+        delegate*<int, out int, bool> f = &TryHalf;
+        bool even = f(In.I4(14), out int h);
+        bool odd = f(In.I4(9), out int h2);
+        return even + "," + h + "," + odd + "," + h2;
+    }
+
+    public static string FunctionPointerToAHostMethodWithAnOutParameter()
+    {
+        delegate*<string, out int, bool> parse = &int.TryParse;
+        bool ok = parse(In.S("321"), out int v);
+        bool bad = parse(In.S("x"), out int w);
+        return ok + "," + v + "," + bad + "," + w;
+    }
 }

@@ -52,4 +52,32 @@ public static class TypedReferenceCases
     }
 
     private static void Twice(TypedReference r) => __refvalue(r, int) *= 2;
+
+    public struct HostView { public int X; }
+
+    public static string FieldValueDirectThroughATypedReference()
+    {
+        var p = new Pair { A = 1, B = "b" };
+        var f = typeof(Pair).GetField("A");
+        f.SetValueDirect(__makeref(p), In.I4(12));
+        var h = new HostView { X = 3 };
+        var hx = typeof(HostView).GetField("X");
+        hx.SetValueDirect(__makeref(h), 30);
+        return p.A + "," + f.GetValueDirect(__makeref(p)) + "," + h.X + "," + hx.GetValueDirect(__makeref(h));
+    }
+
+    public static string TypedReferenceToObjectAndTargetType()
+    {
+        long v = In.I8(77);
+        var r = __makeref(v);
+        return TypedReference.ToObject(r) + "," + TypedReference.GetTargetType(r).Name;
+    }
+
+    public static string TypedReferenceMadeByTheHost()
+    {
+        var h = new Holder();
+        var r = TypedReference.MakeTypedReference(h, new[] { typeof(Holder).GetField("Field") });
+        __refvalue(r, long) = In.I8(50);
+        return h.Field + "," + __reftype(r).Name;
+    }
 }

@@ -164,6 +164,26 @@ public class InteropTests
     }
 
     [Fact]
+    public void DefaultInstanceCreator_IsNotSeenByAnotherDomain_AndLetsItsDomainBeCollected()
+    {
+        var first = RunWithOwnCreator();
+        // a newer hot version in a domain of its own starts with the zeroed default
+        Assert.Equal(0, Registered().Invoke(Probe, "DefaultMarker", null));
+        for (int i = 0; i < 3 && first.IsAlive; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        Assert.False(first.IsAlive, "the domain that registered the creator outlived its last use");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference RunWithOwnCreator()
+    {
+        var d = Registered();
+        // the creator holds its domain, as a hot version's registrations do
+        d.RegisterDefaultInstanceCreator(typeof(Marker), () => new Marker { Value = d.Options is null ? 0 : 41 });
+        Assert.Equal(41, d.Invoke(Probe, "DefaultMarker", null));
+        return new WeakReference(d);
+    }
+
+    [Fact]
     public void BoundStruct_CallsTakeTheBinderRedirections()
     {
         var d = Registered();

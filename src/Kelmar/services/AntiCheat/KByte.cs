@@ -32,30 +32,48 @@ public struct KByte
         }
     }
 
+    /// <summary>Seals <paramref name="value"/> into a new protected value.</summary>
     public static implicit operator KByte(byte value) => new(value);
+    /// <summary>Opens the value, checking its seal, and returns it as a plain <c>byte</c>.</summary>
     public static implicit operator byte(KByte value) => value.Value;
 
+    /// <summary>True when both hold the same value.</summary>
     public static bool operator ==(KByte a, KByte b) => a.Value == b.Value;
+    /// <summary>True when the two hold different values.</summary>
     public static bool operator !=(KByte a, KByte b) => a.Value != b.Value;
 
     // Arithmetic is done in int and narrowed by the int constructor (clamped above, wrapped below).
+    /// <summary>The sum of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KByte operator +(KByte a, KByte b) => new(a.Value + b.Value);
+    /// <summary>The difference of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KByte operator -(KByte a, KByte b) => new(a.Value - b.Value);
+    /// <summary>The product of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KByte operator *(KByte a, KByte b) => new(a.Value * b.Value);
+    /// <summary>The quotient of the values, computed in int and narrowed as the int constructor does; a zero divisor throws DivideByZeroException.</summary>
     public static KByte operator /(KByte a, KByte b) => new(a.Value / b.Value);
+    /// <summary>The remainder of the values, computed in int and narrowed as the int constructor does; a zero divisor throws DivideByZeroException.</summary>
     public static KByte operator %(KByte a, KByte b) => new(a.Value % b.Value);
+    /// <summary>The sum of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KByte operator +(KByte a, byte b) => new(a.Value + b);
+    /// <summary>The difference of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KByte operator -(KByte a, byte b) => new(a.Value - b);
+    /// <summary>The product of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KByte operator *(KByte a, byte b) => new(a.Value * b);
+    /// <summary>The quotient of the values, computed in int and narrowed as the int constructor does; a zero divisor throws DivideByZeroException.</summary>
     public static KByte operator /(KByte a, byte b) => new(a.Value / b);
+    /// <summary>The remainder of the values, computed in int and narrowed as the int constructor does; a zero divisor throws DivideByZeroException.</summary>
     public static KByte operator %(KByte a, byte b) => new(a.Value % b);
 
     // Increment and decrement wrap in the type itself (byte.MaxValue incremented gives byte.MinValue).
+    /// <summary>The value plus one; byte.MaxValue gives byte.MinValue.</summary>
     public static KByte operator ++(KByte a) => new(unchecked((byte)(a.Value + 1)));
+    /// <summary>The value minus one; byte.MinValue gives byte.MaxValue.</summary>
     public static KByte operator --(KByte a) => new(unchecked((byte)(a.Value - 1)));
 
     /// <summary>Same type: the values' own equality. Any other object: true when this value is 0.</summary>
     public override readonly bool Equals(object? obj) => obj is KByte other ? Value.Equals(other.Value) : obj is not null && Value.Equals((byte)0);
+    /// <summary>The hash code of the plain value, so equal values hash alike.</summary>
     public override readonly int GetHashCode() => Value.GetHashCode();
+    /// <summary>The plain value as text, formatted as the plain type formats it in the current culture.</summary>
     public override readonly string ToString() => Value.ToString();
 }

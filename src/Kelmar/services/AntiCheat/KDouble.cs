@@ -30,7 +30,9 @@ public struct KDouble
         }
     }
 
+    /// <summary>Seals <paramref name="value"/> into a new protected value.</summary>
     public static implicit operator KDouble(double value) => new(value);
+    /// <summary>Opens the value, checking its seals, and returns it as a plain <c>double</c>.</summary>
     public static implicit operator double(KDouble value) => value.Value;
 
     /// <summary>Equal when the values differ by at most the smallest subnormal (double.Epsilon); false with a NaN or two infinities of one sign.</summary>
@@ -39,32 +41,56 @@ public struct KDouble
     public static bool operator !=(KDouble a, KDouble b) => Math.Abs(a.Value - b.Value) > double.Epsilon;
 
     // IEEE arithmetic in the type's precision; % is the truncated remainder (sign of the left operand).
+    /// <summary>The IEEE sum in double precision.</summary>
     public static KDouble operator +(KDouble a, KDouble b) => new(a.Value + b.Value);
+    /// <summary>The IEEE difference in double precision.</summary>
     public static KDouble operator -(KDouble a, KDouble b) => new(a.Value - b.Value);
+    /// <summary>The IEEE product in double precision.</summary>
     public static KDouble operator *(KDouble a, KDouble b) => new(a.Value * b.Value);
+    /// <summary>The IEEE quotient in double precision (a zero divisor gives an infinity or NaN).</summary>
     public static KDouble operator /(KDouble a, KDouble b) => new(a.Value / b.Value);
+    /// <summary>The truncated remainder, with the sign of the dividend, in double precision (NaN for a zero divisor).</summary>
     public static KDouble operator %(KDouble a, KDouble b) => new(a.Value % b.Value);
+    /// <summary>The IEEE sum in double precision.</summary>
     public static KDouble operator +(KDouble a, double b) => new(a.Value + b);
+    /// <summary>The IEEE difference in double precision.</summary>
     public static KDouble operator -(KDouble a, double b) => new(a.Value - b);
+    /// <summary>The IEEE product in double precision.</summary>
     public static KDouble operator *(KDouble a, double b) => new(a.Value * b);
+    /// <summary>The IEEE quotient in double precision (a zero divisor gives an infinity or NaN).</summary>
     public static KDouble operator /(KDouble a, double b) => new(a.Value / b);
+    /// <summary>The truncated remainder, with the sign of the dividend, in double precision (NaN for a zero divisor).</summary>
     public static KDouble operator %(KDouble a, double b) => new(a.Value % b);
+    /// <summary>The IEEE sum in double precision.</summary>
     public static KDouble operator +(KDouble a, float b) => new(a.Value + b);
+    /// <summary>The IEEE difference in double precision.</summary>
     public static KDouble operator -(KDouble a, float b) => new(a.Value - b);
+    /// <summary>The IEEE product in double precision.</summary>
     public static KDouble operator *(KDouble a, float b) => new(a.Value * b);
+    /// <summary>The IEEE quotient in double precision (a zero divisor gives an infinity or NaN).</summary>
     public static KDouble operator /(KDouble a, float b) => new(a.Value / b);
+    /// <summary>The truncated remainder, with the sign of the dividend, in double precision (NaN for a zero divisor).</summary>
     public static KDouble operator %(KDouble a, float b) => new(a.Value % b);
+    /// <summary>The IEEE sum in double precision.</summary>
     public static KDouble operator +(KDouble a, int b) => new(a.Value + b);
+    /// <summary>The IEEE difference in double precision.</summary>
     public static KDouble operator -(KDouble a, int b) => new(a.Value - b);
+    /// <summary>The IEEE product in double precision.</summary>
     public static KDouble operator *(KDouble a, int b) => new(a.Value * b);
+    /// <summary>The IEEE quotient in double precision (a zero divisor gives an infinity or NaN).</summary>
     public static KDouble operator /(KDouble a, int b) => new(a.Value / b);
+    /// <summary>The truncated remainder, with the sign of the dividend, in double precision (NaN for a zero divisor).</summary>
     public static KDouble operator %(KDouble a, int b) => new(a.Value % b);
 
+    /// <summary>The value plus one, rounded to double precision.</summary>
     public static KDouble operator ++(KDouble a) => new(a.Value + 1);
+    /// <summary>The value minus one, rounded to double precision.</summary>
     public static KDouble operator --(KDouble a) => new(a.Value - 1);
 
     /// <summary>Same type: the values' own equality (NaN equals NaN). Any other object: true when this value is 0.</summary>
     public override readonly bool Equals(object? obj) => obj is KDouble other ? Value.Equals(other.Value) : obj is not null && Value.Equals((double)0);
+    /// <summary>The hash code of the plain value, so equal values hash alike.</summary>
     public override readonly int GetHashCode() => Value.GetHashCode();
+    /// <summary>The plain value as text, formatted as the plain type formats it in the current culture.</summary>
     public override readonly string ToString() => Value.ToString();
 }

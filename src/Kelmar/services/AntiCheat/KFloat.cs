@@ -29,7 +29,9 @@ public struct KFloat
         }
     }
 
+    /// <summary>Seals <paramref name="value"/> into a new protected value.</summary>
     public static implicit operator KFloat(float value) => new(value);
+    /// <summary>Opens the value, checking its seal, and returns it as a plain <c>float</c>.</summary>
     public static implicit operator float(KFloat value) => value.Value;
 
     /// <summary>Equal when the values differ by at most the smallest subnormal (float.Epsilon); false with a NaN or two infinities of one sign.</summary>
@@ -38,27 +40,46 @@ public struct KFloat
     public static bool operator !=(KFloat a, KFloat b) => MathF.Abs(a.Value - b.Value) > float.Epsilon;
 
     // IEEE arithmetic in the type's precision; % is the truncated remainder (sign of the left operand).
+    /// <summary>The IEEE sum in float precision.</summary>
     public static KFloat operator +(KFloat a, KFloat b) => new(a.Value + b.Value);
+    /// <summary>The IEEE difference in float precision.</summary>
     public static KFloat operator -(KFloat a, KFloat b) => new(a.Value - b.Value);
+    /// <summary>The IEEE product in float precision.</summary>
     public static KFloat operator *(KFloat a, KFloat b) => new(a.Value * b.Value);
+    /// <summary>The IEEE quotient in float precision (a zero divisor gives an infinity or NaN).</summary>
     public static KFloat operator /(KFloat a, KFloat b) => new(a.Value / b.Value);
+    /// <summary>The truncated remainder, with the sign of the dividend, in float precision (NaN for a zero divisor).</summary>
     public static KFloat operator %(KFloat a, KFloat b) => new(a.Value % b.Value);
+    /// <summary>The IEEE sum in float precision.</summary>
     public static KFloat operator +(KFloat a, float b) => new(a.Value + b);
+    /// <summary>The IEEE difference in float precision.</summary>
     public static KFloat operator -(KFloat a, float b) => new(a.Value - b);
+    /// <summary>The IEEE product in float precision.</summary>
     public static KFloat operator *(KFloat a, float b) => new(a.Value * b);
+    /// <summary>The IEEE quotient in float precision (a zero divisor gives an infinity or NaN).</summary>
     public static KFloat operator /(KFloat a, float b) => new(a.Value / b);
+    /// <summary>The truncated remainder, with the sign of the dividend, in float precision (NaN for a zero divisor).</summary>
     public static KFloat operator %(KFloat a, float b) => new(a.Value % b);
+    /// <summary>The IEEE sum in float precision.</summary>
     public static KFloat operator +(KFloat a, int b) => new(a.Value + b);
+    /// <summary>The IEEE difference in float precision.</summary>
     public static KFloat operator -(KFloat a, int b) => new(a.Value - b);
+    /// <summary>The IEEE product in float precision.</summary>
     public static KFloat operator *(KFloat a, int b) => new(a.Value * b);
+    /// <summary>The IEEE quotient in float precision (a zero divisor gives an infinity or NaN).</summary>
     public static KFloat operator /(KFloat a, int b) => new(a.Value / b);
+    /// <summary>The truncated remainder, with the sign of the dividend, in float precision (NaN for a zero divisor).</summary>
     public static KFloat operator %(KFloat a, int b) => new(a.Value % b);
 
+    /// <summary>The value plus one, rounded to float precision.</summary>
     public static KFloat operator ++(KFloat a) => new(a.Value + 1);
+    /// <summary>The value minus one, rounded to float precision.</summary>
     public static KFloat operator --(KFloat a) => new(a.Value - 1);
 
     /// <summary>Same type: the values' own equality (NaN equals NaN). Any other object: true when this value is 0.</summary>
     public override readonly bool Equals(object? obj) => obj is KFloat other ? Value.Equals(other.Value) : obj is not null && Value.Equals((float)0);
+    /// <summary>The hash code of the plain value, so equal values hash alike.</summary>
     public override readonly int GetHashCode() => Value.GetHashCode();
+    /// <summary>The plain value as text, formatted as the plain type formats it in the current culture.</summary>
     public override readonly string ToString() => Value.ToString();
 }

@@ -30,25 +30,41 @@ public struct KLong
         }
     }
 
+    /// <summary>Seals <paramref name="value"/> into a new protected value.</summary>
     public static implicit operator KLong(long value) => new(value);
+    /// <summary>Opens the value, checking its seals, and returns it as a plain <c>long</c>.</summary>
     public static implicit operator long(KLong value) => value.Value;
 
+    /// <summary>True when both hold the same value.</summary>
     public static bool operator ==(KLong a, KLong b) => a.Value == b.Value;
+    /// <summary>True when the two hold different values.</summary>
     public static bool operator !=(KLong a, KLong b) => a.Value != b.Value;
 
     // The type's own arithmetic, wrapping on overflow; division truncates toward zero.
+    /// <summary>The sum of the values, wrapping on overflow.</summary>
     public static KLong operator +(KLong a, KLong b) => new(unchecked(a.Value + b.Value));
+    /// <summary>The difference of the values, wrapping on overflow.</summary>
     public static KLong operator -(KLong a, KLong b) => new(unchecked(a.Value - b.Value));
+    /// <summary>The product of the values, wrapping on overflow.</summary>
     public static KLong operator *(KLong a, KLong b) => new(unchecked(a.Value * b.Value));
+    /// <summary>The quotient, truncated toward zero; long.MinValue divided by -1 wraps to long.MinValue; a zero divisor throws DivideByZeroException.</summary>
     public static KLong operator /(KLong a, KLong b) => new(Divide(a.Value, b.Value));
+    /// <summary>The remainder, with the sign of the dividend (0 for a divisor of -1); a zero divisor throws DivideByZeroException.</summary>
     public static KLong operator %(KLong a, KLong b) => new(Remainder(a.Value, b.Value));
+    /// <summary>The sum of the values, wrapping on overflow.</summary>
     public static KLong operator +(KLong a, long b) => new(unchecked(a.Value + b));
+    /// <summary>The difference of the values, wrapping on overflow.</summary>
     public static KLong operator -(KLong a, long b) => new(unchecked(a.Value - b));
+    /// <summary>The product of the values, wrapping on overflow.</summary>
     public static KLong operator *(KLong a, long b) => new(unchecked(a.Value * b));
+    /// <summary>The quotient, truncated toward zero; long.MinValue divided by -1 wraps to long.MinValue; a zero divisor throws DivideByZeroException.</summary>
     public static KLong operator /(KLong a, long b) => new(Divide(a.Value, b));
+    /// <summary>The remainder, with the sign of the dividend (0 for a divisor of -1); a zero divisor throws DivideByZeroException.</summary>
     public static KLong operator %(KLong a, long b) => new(Remainder(a.Value, b));
 
+    /// <summary>The value plus one; long.MaxValue wraps to long.MinValue.</summary>
     public static KLong operator ++(KLong a) => new(unchecked(a.Value + 1));
+    /// <summary>The value minus one; long.MinValue wraps to long.MaxValue.</summary>
     public static KLong operator --(KLong a) => new(unchecked(a.Value - 1));
 
     // MinValue / -1 wraps to MinValue (and its remainder is 0) instead of trapping; / 0 still throws.
@@ -57,6 +73,8 @@ public struct KLong
 
     /// <summary>Same type: the values' own equality. Any other object: true when this value is 0.</summary>
     public override readonly bool Equals(object? obj) => obj is KLong other ? Value.Equals(other.Value) : obj is not null && Value.Equals((long)0);
+    /// <summary>The hash code of the plain value, so equal values hash alike.</summary>
     public override readonly int GetHashCode() => Value.GetHashCode();
+    /// <summary>The plain value as text, formatted as the plain type formats it in the current culture.</summary>
     public override readonly string ToString() => Value.ToString();
 }

@@ -32,30 +32,48 @@ public struct KSByte
         }
     }
 
+    /// <summary>Seals <paramref name="value"/> into a new protected value.</summary>
     public static implicit operator KSByte(sbyte value) => new(value);
+    /// <summary>Opens the value, checking its seal, and returns it as a plain <c>sbyte</c>.</summary>
     public static implicit operator sbyte(KSByte value) => value.Value;
 
+    /// <summary>True when both hold the same value.</summary>
     public static bool operator ==(KSByte a, KSByte b) => a.Value == b.Value;
+    /// <summary>True when the two hold different values.</summary>
     public static bool operator !=(KSByte a, KSByte b) => a.Value != b.Value;
 
     // Arithmetic is done in int and narrowed by the int constructor (clamped above, wrapped below).
+    /// <summary>The sum of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KSByte operator +(KSByte a, KSByte b) => new(a.Value + b.Value);
+    /// <summary>The difference of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KSByte operator -(KSByte a, KSByte b) => new(a.Value - b.Value);
+    /// <summary>The product of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KSByte operator *(KSByte a, KSByte b) => new(a.Value * b.Value);
+    /// <summary>The quotient of the values, computed in int and narrowed as the int constructor does; a zero divisor throws DivideByZeroException.</summary>
     public static KSByte operator /(KSByte a, KSByte b) => new(a.Value / b.Value);
+    /// <summary>The remainder of the values, computed in int and narrowed as the int constructor does; a zero divisor throws DivideByZeroException.</summary>
     public static KSByte operator %(KSByte a, KSByte b) => new(a.Value % b.Value);
+    /// <summary>The sum of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KSByte operator +(KSByte a, sbyte b) => new(a.Value + b);
+    /// <summary>The difference of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KSByte operator -(KSByte a, sbyte b) => new(a.Value - b);
+    /// <summary>The product of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KSByte operator *(KSByte a, sbyte b) => new(a.Value * b);
+    /// <summary>The quotient of the values, computed in int and narrowed as the int constructor does; a zero divisor throws DivideByZeroException.</summary>
     public static KSByte operator /(KSByte a, sbyte b) => new(a.Value / b);
+    /// <summary>The remainder of the values, computed in int and narrowed as the int constructor does; a zero divisor throws DivideByZeroException.</summary>
     public static KSByte operator %(KSByte a, sbyte b) => new(a.Value % b);
 
     // Increment and decrement wrap in the type itself (sbyte.MaxValue incremented gives sbyte.MinValue).
+    /// <summary>The value plus one; sbyte.MaxValue gives sbyte.MinValue.</summary>
     public static KSByte operator ++(KSByte a) => new(unchecked((sbyte)(a.Value + 1)));
+    /// <summary>The value minus one; sbyte.MinValue gives sbyte.MaxValue.</summary>
     public static KSByte operator --(KSByte a) => new(unchecked((sbyte)(a.Value - 1)));
 
     /// <summary>Same type: the values' own equality. Any other object: true when this value is 0.</summary>
     public override readonly bool Equals(object? obj) => obj is KSByte other ? Value.Equals(other.Value) : obj is not null && Value.Equals((sbyte)0);
+    /// <summary>The hash code of the plain value, so equal values hash alike.</summary>
     public override readonly int GetHashCode() => Value.GetHashCode();
+    /// <summary>The plain value as text, formatted as the plain type formats it in the current culture.</summary>
     public override readonly string ToString() => Value.ToString();
 }

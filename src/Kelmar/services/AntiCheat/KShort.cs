@@ -32,30 +32,48 @@ public struct KShort
         }
     }
 
+    /// <summary>Seals <paramref name="value"/> into a new protected value.</summary>
     public static implicit operator KShort(short value) => new(value);
+    /// <summary>Opens the value, checking its seal, and returns it as a plain <c>short</c>.</summary>
     public static implicit operator short(KShort value) => value.Value;
 
+    /// <summary>True when both hold the same value.</summary>
     public static bool operator ==(KShort a, KShort b) => a.Value == b.Value;
+    /// <summary>True when the two hold different values.</summary>
     public static bool operator !=(KShort a, KShort b) => a.Value != b.Value;
 
     // Arithmetic is done in int and narrowed by the int constructor (clamped above, wrapped below).
+    /// <summary>The sum of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KShort operator +(KShort a, KShort b) => new(a.Value + b.Value);
+    /// <summary>The difference of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KShort operator -(KShort a, KShort b) => new(a.Value - b.Value);
+    /// <summary>The product of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KShort operator *(KShort a, KShort b) => new(a.Value * b.Value);
+    /// <summary>The quotient of the values, computed in int and narrowed as the int constructor does; a zero divisor throws DivideByZeroException.</summary>
     public static KShort operator /(KShort a, KShort b) => new(a.Value / b.Value);
+    /// <summary>The remainder of the values, computed in int and narrowed as the int constructor does; a zero divisor throws DivideByZeroException.</summary>
     public static KShort operator %(KShort a, KShort b) => new(a.Value % b.Value);
+    /// <summary>The sum of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KShort operator +(KShort a, short b) => new(a.Value + b);
+    /// <summary>The difference of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KShort operator -(KShort a, short b) => new(a.Value - b);
+    /// <summary>The product of the values, computed in int and narrowed as the int constructor does.</summary>
     public static KShort operator *(KShort a, short b) => new(a.Value * b);
+    /// <summary>The quotient of the values, computed in int and narrowed as the int constructor does; a zero divisor throws DivideByZeroException.</summary>
     public static KShort operator /(KShort a, short b) => new(a.Value / b);
+    /// <summary>The remainder of the values, computed in int and narrowed as the int constructor does; a zero divisor throws DivideByZeroException.</summary>
     public static KShort operator %(KShort a, short b) => new(a.Value % b);
 
     // Increment and decrement wrap in the type itself (short.MaxValue incremented gives short.MinValue).
+    /// <summary>The value plus one; short.MaxValue gives short.MinValue.</summary>
     public static KShort operator ++(KShort a) => new(unchecked((short)(a.Value + 1)));
+    /// <summary>The value minus one; short.MinValue gives short.MaxValue.</summary>
     public static KShort operator --(KShort a) => new(unchecked((short)(a.Value - 1)));
 
     /// <summary>Same type: the values' own equality. Any other object: true when this value is 0.</summary>
     public override readonly bool Equals(object? obj) => obj is KShort other ? Value.Equals(other.Value) : obj is not null && Value.Equals((short)0);
+    /// <summary>The hash code of the plain value, so equal values hash alike.</summary>
     public override readonly int GetHashCode() => Value.GetHashCode();
+    /// <summary>The plain value as text, formatted as the plain type formats it in the current culture.</summary>
     public override readonly string ToString() => Value.ToString();
 }

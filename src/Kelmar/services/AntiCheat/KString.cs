@@ -22,7 +22,9 @@ public struct KString
     /// <summary>Holds <paramref name="text"/> itself.</summary>
     public KString(string text) { Value = text; }
 
+    /// <summary>Seals <paramref name="value"/> into a new protected text.</summary>
     public static implicit operator KString(string value) => new(value);
+    /// <summary>Opens the text, checking its seal; null when none is held.</summary>
     public static implicit operator string(KString value) => value.Value!;
 
     /// <summary>Ordinal comparison of the texts.</summary>
@@ -43,6 +45,7 @@ public struct KString
         _ => false,
     };
 
+    /// <summary>The hash code of the text (0 for no text), so equal texts hash alike.</summary>
     public override readonly int GetHashCode() => Value?.GetHashCode() ?? 0;
     /// <summary>The text; the empty text when none is held.</summary>
     public override readonly string ToString() => Value ?? "";

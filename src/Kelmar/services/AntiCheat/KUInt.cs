@@ -32,29 +32,47 @@ public struct KUInt
         }
     }
 
+    /// <summary>Seals <paramref name="value"/> into a new protected value.</summary>
     public static implicit operator KUInt(uint value) => new(value);
+    /// <summary>Opens the value, checking its seal, and returns it as a plain <c>uint</c>.</summary>
     public static implicit operator uint(KUInt value) => value.Value;
 
+    /// <summary>True when both hold the same value.</summary>
     public static bool operator ==(KUInt a, KUInt b) => a.Value == b.Value;
+    /// <summary>True when the two hold different values.</summary>
     public static bool operator !=(KUInt a, KUInt b) => a.Value != b.Value;
 
     // The type's own arithmetic, wrapping on overflow; division truncates toward zero.
+    /// <summary>The sum of the values, wrapping on overflow.</summary>
     public static KUInt operator +(KUInt a, KUInt b) => new(unchecked(a.Value + b.Value));
+    /// <summary>The difference of the values, wrapping on overflow.</summary>
     public static KUInt operator -(KUInt a, KUInt b) => new(unchecked(a.Value - b.Value));
+    /// <summary>The product of the values, wrapping on overflow.</summary>
     public static KUInt operator *(KUInt a, KUInt b) => new(unchecked(a.Value * b.Value));
+    /// <summary>The quotient, truncated; a zero divisor throws DivideByZeroException.</summary>
     public static KUInt operator /(KUInt a, KUInt b) => new(a.Value / b.Value);
+    /// <summary>The remainder; a zero divisor throws DivideByZeroException.</summary>
     public static KUInt operator %(KUInt a, KUInt b) => new(a.Value % b.Value);
+    /// <summary>The sum of the values, wrapping on overflow.</summary>
     public static KUInt operator +(KUInt a, uint b) => new(unchecked(a.Value + b));
+    /// <summary>The difference of the values, wrapping on overflow.</summary>
     public static KUInt operator -(KUInt a, uint b) => new(unchecked(a.Value - b));
+    /// <summary>The product of the values, wrapping on overflow.</summary>
     public static KUInt operator *(KUInt a, uint b) => new(unchecked(a.Value * b));
+    /// <summary>The quotient, truncated; a zero divisor throws DivideByZeroException.</summary>
     public static KUInt operator /(KUInt a, uint b) => new(a.Value / b);
+    /// <summary>The remainder; a zero divisor throws DivideByZeroException.</summary>
     public static KUInt operator %(KUInt a, uint b) => new(a.Value % b);
 
+    /// <summary>The value plus one; uint.MaxValue wraps to uint.MinValue.</summary>
     public static KUInt operator ++(KUInt a) => new(unchecked(a.Value + 1));
+    /// <summary>The value minus one; uint.MinValue wraps to uint.MaxValue.</summary>
     public static KUInt operator --(KUInt a) => new(unchecked(a.Value - 1));
 
     /// <summary>Same type: the values' own equality. Any other object: true when this value is 0.</summary>
     public override readonly bool Equals(object? obj) => obj is KUInt other ? Value.Equals(other.Value) : obj is not null && Value.Equals((uint)0);
+    /// <summary>The hash code of the plain value, so equal values hash alike.</summary>
     public override readonly int GetHashCode() => Value.GetHashCode();
+    /// <summary>The plain value as text, formatted as the plain type formats it in the current culture.</summary>
     public override readonly string ToString() => Value.ToString();
 }

@@ -33,29 +33,47 @@ public struct KULong
         }
     }
 
+    /// <summary>Seals <paramref name="value"/> into a new protected value.</summary>
     public static implicit operator KULong(ulong value) => new(value);
+    /// <summary>Opens the value, checking its seals, and returns it as a plain <c>ulong</c>.</summary>
     public static implicit operator ulong(KULong value) => value.Value;
 
+    /// <summary>True when both hold the same value.</summary>
     public static bool operator ==(KULong a, KULong b) => a.Value == b.Value;
+    /// <summary>True when the two hold different values.</summary>
     public static bool operator !=(KULong a, KULong b) => a.Value != b.Value;
 
     // The type's own arithmetic, wrapping on overflow; division truncates toward zero.
+    /// <summary>The sum of the values, wrapping on overflow.</summary>
     public static KULong operator +(KULong a, KULong b) => new(unchecked(a.Value + b.Value));
+    /// <summary>The difference of the values, wrapping on overflow.</summary>
     public static KULong operator -(KULong a, KULong b) => new(unchecked(a.Value - b.Value));
+    /// <summary>The product of the values, wrapping on overflow.</summary>
     public static KULong operator *(KULong a, KULong b) => new(unchecked(a.Value * b.Value));
+    /// <summary>The quotient, truncated; a zero divisor throws DivideByZeroException.</summary>
     public static KULong operator /(KULong a, KULong b) => new(a.Value / b.Value);
+    /// <summary>The remainder; a zero divisor throws DivideByZeroException.</summary>
     public static KULong operator %(KULong a, KULong b) => new(a.Value % b.Value);
+    /// <summary>The sum of the values, wrapping on overflow.</summary>
     public static KULong operator +(KULong a, ulong b) => new(unchecked(a.Value + b));
+    /// <summary>The difference of the values, wrapping on overflow.</summary>
     public static KULong operator -(KULong a, ulong b) => new(unchecked(a.Value - b));
+    /// <summary>The product of the values, wrapping on overflow.</summary>
     public static KULong operator *(KULong a, ulong b) => new(unchecked(a.Value * b));
+    /// <summary>The quotient, truncated; a zero divisor throws DivideByZeroException.</summary>
     public static KULong operator /(KULong a, ulong b) => new(a.Value / b);
+    /// <summary>The remainder; a zero divisor throws DivideByZeroException.</summary>
     public static KULong operator %(KULong a, ulong b) => new(a.Value % b);
 
+    /// <summary>The value plus one; ulong.MaxValue wraps to ulong.MinValue.</summary>
     public static KULong operator ++(KULong a) => new(unchecked(a.Value + 1));
+    /// <summary>The value minus one; ulong.MinValue wraps to ulong.MaxValue.</summary>
     public static KULong operator --(KULong a) => new(unchecked(a.Value - 1));
 
     /// <summary>Same type: the values' own equality. Any other object: true when this value is 0.</summary>
     public override readonly bool Equals(object? obj) => obj is KULong other ? Value.Equals(other.Value) : obj is not null && Value.Equals((ulong)0);
+    /// <summary>The hash code of the plain value, so equal values hash alike.</summary>
     public override readonly int GetHashCode() => Value.GetHashCode();
+    /// <summary>The plain value as text, formatted as the plain type formats it in the current culture.</summary>
     public override readonly string ToString() => Value.ToString();
 }

@@ -136,7 +136,7 @@ internal static class ValueMask
         return word;
     }
 
-    /// <summary>Opens a word; false when it was not made by <see cref="Seal"/> (0 opens as 0).</summary>
+    /// <summary>Opens a word; false when it was not made by <see cref="Seal(uint)"/> (0 opens as 0).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool TryOpen(ulong word, out uint bits)
     {

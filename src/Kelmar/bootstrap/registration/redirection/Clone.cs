@@ -13,25 +13,30 @@ public partial class RegisterCLRMethodRedirectionHelper
     internal const string UnsupportedCopy = "Kelmar不支持这种Instantiate";
 
     // The generic copies made concrete for scene objects.
+    /// <summary>Handles <c>Instantiate&lt;SceneObject&gt;(original)</c>: copies the scene object and rebinds the hot objects of the copy.</summary>
     public static object? Clone_7(Domain d, RedirectedCall c, MethodBase m, bool n) =>
         CopySceneObject(d, c, o => EngineObject.Instantiate(o));
+    /// <summary>Handles <c>Instantiate&lt;SceneObject&gt;(original, parent)</c>: copies the scene object under the parent and rebinds the hot objects of the copy.</summary>
     public static object? Clone_8(Domain d, RedirectedCall c, MethodBase m, bool n)
     {
         var parent = c.GetObject(1) as Transform;
         return CopySceneObject(d, c, o => EngineObject.Instantiate(o, parent!));
     }
+    /// <summary>Handles <c>Instantiate&lt;SceneObject&gt;(original, parent, worldPositionStays)</c>: copies the scene object under the parent and rebinds the hot objects of the copy.</summary>
     public static object? Clone_9(Domain d, RedirectedCall c, MethodBase m, bool n)
     {
         var parent = c.GetObject(1) as Transform;
         var stays = c.GetBoolean(2);
         return CopySceneObject(d, c, o => EngineObject.Instantiate(o, parent!, stays));
     }
+    /// <summary>Handles <c>Instantiate&lt;SceneObject&gt;(original, position, rotation)</c>: copies the scene object at that pose and rebinds the hot objects of the copy.</summary>
     public static object? Clone_10(Domain d, RedirectedCall c, MethodBase m, bool n)
     {
         var position = c.Get<Vector3>(1);
         var rotation = c.Get<Quaternion>(2);
         return CopySceneObject(d, c, o => EngineObject.Instantiate(o, position, rotation));
     }
+    /// <summary>Handles <c>Instantiate&lt;SceneObject&gt;(original, position, rotation, parent)</c>: copies the scene object at that pose under the parent and rebinds the hot objects of the copy.</summary>
     public static object? Clone_11(Domain d, RedirectedCall c, MethodBase m, bool n)
     {
         var position = c.Get<Vector3>(1);
@@ -48,25 +53,30 @@ public partial class RegisterCLRMethodRedirectionHelper
     }
 
     // Every other copy form: the original may be a scene object, a component or a hot object.
+    /// <summary>Handles the one-argument <c>Instantiate</c> forms: copies a scene object, a component or a hot object (its scene object) and returns the matching part of the copy.</summary>
     public static object? Clone_12(Domain d, RedirectedCall c, MethodBase m, bool n) =>
         CopyAny(d, c.GetObject(0), o => EngineObject.Instantiate(o));
+    /// <summary>Handles the <c>Instantiate(original, parent)</c> forms: copies a scene object, a component or a hot object under the parent and returns the matching part of the copy.</summary>
     public static object? Clone_13(Domain d, RedirectedCall c, MethodBase m, bool n)
     {
         var parent = c.GetObject(1) as Transform;
         return CopyAny(d, c.GetObject(0), o => EngineObject.Instantiate(o, parent!));
     }
+    /// <summary>Handles the <c>Instantiate(original, parent, worldPositionStays)</c> forms: copies under the parent and returns the matching part of the copy.</summary>
     public static object? Clone_14(Domain d, RedirectedCall c, MethodBase m, bool n)
     {
         var parent = c.GetObject(1) as Transform;
         var stays = c.GetBoolean(2);
         return CopyAny(d, c.GetObject(0), o => EngineObject.Instantiate(o, parent!, stays));
     }
+    /// <summary>Handles the <c>Instantiate(original, position, rotation)</c> forms: copies at that pose and returns the matching part of the copy.</summary>
     public static object? Clone_15(Domain d, RedirectedCall c, MethodBase m, bool n)
     {
         var position = c.Get<Vector3>(1);
         var rotation = c.Get<Quaternion>(2);
         return CopyAny(d, c.GetObject(0), o => EngineObject.Instantiate(o, position, rotation));
     }
+    /// <summary>Handles the <c>Instantiate(original, position, rotation, parent)</c> forms: copies at that pose under the parent and returns the matching part of the copy.</summary>
     public static object? Clone_16(Domain d, RedirectedCall c, MethodBase m, bool n)
     {
         var position = c.Get<Vector3>(1);
@@ -75,6 +85,7 @@ public partial class RegisterCLRMethodRedirectionHelper
         return CopyAny(d, c.GetObject(0), o => EngineObject.Instantiate(o, position, rotation, parent!));
     }
 
+    /// <summary>Handles every other <c>Instantiate</c> form, which the framework does not support: throws NotSupportedException.</summary>
     public static object? Clone_17(Domain d, RedirectedCall c, MethodBase m, bool n) => throw new NotSupportedException(UnsupportedCopy);
 
     static object? CopyAny(Domain domain, object? original, Func<EngineObject, EngineObject> copy)

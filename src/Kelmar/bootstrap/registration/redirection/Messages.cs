@@ -12,17 +12,29 @@ public partial class RegisterCLRMethodRedirectionHelper
 
     enum Walk { Object, Upwards, Subtree }
 
+    /// <summary>Handles <c>SendToObject(name)</c>: delivers the message to the hot objects on the scene object, as well as to their host components.</summary>
     public static object? SendToObject_1(Domain d, RedirectedCall c, MethodBase m, bool n) => Send(d, c, m, Walk.Object, false, false);
+    /// <summary>Handles <c>SendToObject(name, value)</c>: delivers the message to the hot objects on the scene object, as well as to their host components.</summary>
     public static object? SendToObject_2(Domain d, RedirectedCall c, MethodBase m, bool n) => Send(d, c, m, Walk.Object, true, false);
+    /// <summary>Handles <c>SendToObject(name, options)</c>: delivers the message to the hot objects on the scene object, as well as to their host components.</summary>
     public static object? SendToObject_3(Domain d, RedirectedCall c, MethodBase m, bool n) => Send(d, c, m, Walk.Object, false, true);
+    /// <summary>Handles <c>SendToObject(name, value, options)</c>: delivers the message to the hot objects on the scene object, as well as to their host components.</summary>
     public static object? SendToObject_4(Domain d, RedirectedCall c, MethodBase m, bool n) => Send(d, c, m, Walk.Object, true, true);
+    /// <summary>Handles <c>SendUpwards(name)</c>: delivers the message to the hot objects on the scene object and each of its parents, as well as to their host components.</summary>
     public static object? SendUpwards_1(Domain d, RedirectedCall c, MethodBase m, bool n) => Send(d, c, m, Walk.Upwards, false, false);
+    /// <summary>Handles <c>SendUpwards(name, value)</c>: delivers the message to the hot objects on the scene object and each of its parents, as well as to their host components.</summary>
     public static object? SendUpwards_2(Domain d, RedirectedCall c, MethodBase m, bool n) => Send(d, c, m, Walk.Upwards, true, false);
+    /// <summary>Handles <c>SendUpwards(name, options)</c>: delivers the message to the hot objects on the scene object and each of its parents, as well as to their host components.</summary>
     public static object? SendUpwards_3(Domain d, RedirectedCall c, MethodBase m, bool n) => Send(d, c, m, Walk.Upwards, false, true);
+    /// <summary>Handles <c>SendUpwards(name, value, options)</c>: delivers the message to the hot objects on the scene object and each of its parents, as well as to their host components.</summary>
     public static object? SendUpwards_4(Domain d, RedirectedCall c, MethodBase m, bool n) => Send(d, c, m, Walk.Upwards, true, true);
+    /// <summary>Handles <c>SendToSubtree(name)</c>: delivers the message to the hot objects on the scene object and every object below it, as well as to their host components.</summary>
     public static object? SendToSubtree_1(Domain d, RedirectedCall c, MethodBase m, bool n) => Send(d, c, m, Walk.Subtree, false, false);
+    /// <summary>Handles <c>SendToSubtree(name, value)</c>: delivers the message to the hot objects on the scene object and every object below it, as well as to their host components.</summary>
     public static object? SendToSubtree_2(Domain d, RedirectedCall c, MethodBase m, bool n) => Send(d, c, m, Walk.Subtree, true, false);
+    /// <summary>Handles <c>SendToSubtree(name, options)</c>: delivers the message to the hot objects on the scene object and every object below it, as well as to their host components.</summary>
     public static object? SendToSubtree_3(Domain d, RedirectedCall c, MethodBase m, bool n) => Send(d, c, m, Walk.Subtree, false, true);
+    /// <summary>Handles <c>SendToSubtree(name, value, options)</c>: delivers the message to the hot objects on the scene object and every object below it, as well as to their host components.</summary>
     public static object? SendToSubtree_4(Domain d, RedirectedCall c, MethodBase m, bool n) => Send(d, c, m, Walk.Subtree, true, true);
 
     // Delivers to hot code on the object, then lets the engine deliver to host components, then walks on.
