@@ -1,13 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Kelmar.Tools;
 
 // The content pipeline's command line. Every command is a class implementing IToolCommand in
 // Commands/; it is found by reflection, so adding a command touches no other file.
-var commands = Assembly.GetExecutingAssembly().GetTypes()
-    .Where(t => typeof(IToolCommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
-    .Select(t => (IToolCommand)Activator.CreateInstance(t)!)
-    .OrderBy(c => c.Name, StringComparer.Ordinal)
-    .ToDictionary(c => c.Name, StringComparer.Ordinal);
+var commands = FindCommands();
 
 if (args.Length == 0 || args[0] is "-h" or "--help" || !commands.TryGetValue(args[0], out var command))
 {
@@ -27,3 +24,12 @@ catch (ToolException e)
     Console.Error.WriteLine($"error: {e.Message}");
     return 1;
 }
+
+// The tool runs on the JIT with its assembly whole; apps that trim (the player) use the pipeline's classes directly.
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The command line runs only in the tool, never trimmed")]
+[UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The command line runs only in the tool, never trimmed")]
+static Dictionary<string, IToolCommand> FindCommands() => Assembly.GetExecutingAssembly().GetTypes()
+    .Where(t => typeof(IToolCommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+    .Select(t => (IToolCommand)Activator.CreateInstance(t)!)
+    .OrderBy(c => c.Name, StringComparer.Ordinal)
+    .ToDictionary(c => c.Name, StringComparer.Ordinal);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using Vexor.Metadata;
@@ -161,8 +162,17 @@ public sealed class HotType
         }
     }
 
-    /// <summary>The reflection view of this type (a <see cref="System.Type"/>).</summary>
-    public Type ReflectionType => _reflection ??= new HotReflectionType(this);
+    const string ViewMembers = "The view's members are read from the hot assembly's metadata, which trimming never touches";
+
+    /// <summary>The reflection view of this type (a <see cref="System.Type"/>); its members are read from the hot assembly.</summary>
+    public Type ReflectionType
+    {
+        // the annotation lets callers reflect on the view freely
+        [UnconditionalSuppressMessage("Trimming", "IL2063", Justification = ViewMembers)]
+        [UnconditionalSuppressMessage("Trimming", "IL2078", Justification = ViewMembers)]
+        [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)]
+        get => _reflection ??= new HotReflectionType(this);
+    }
 
     /// <summary>Generic type arguments of an instantiation, as reflection types.</summary>
     public Type[] GenericArguments => TypeArgs.Select(a => Domain.ReflectionTypeOf(a)).ToArray();
@@ -328,6 +338,7 @@ public sealed class HotType
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only RuntimeHelpers.IsReferenceOrContainsReferences of a hot struct embedding a host struct reads this; in a trimmed app such a host struct whose fields were not kept reads as holding no references")]
     private static bool HostContainsReferences(Type t)
         => !t.IsValueType || (!t.IsPrimitive && !t.IsEnum && !t.IsPointer
             && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => HostContainsReferences(f.FieldType)));

@@ -33,10 +33,10 @@ public class SocketIOAdmissionTests : SocketIOTestBase
 
         Client.Connect();
         // Before admission the emits wait in the buffer.
-        Assert.True(StepUntil(() => Client.sid is not null && Client.BufferedEmitCount == 1));
+        StepUntil(() => Client.sid is not null && Client.BufferedEmitCount == 1);
         Assert.False(Client.IsAdmitted);
 
-        Assert.True(StepUntil(() => echoes.Count == 2), "echoes: " + string.Join(", ", echoes) + "; server: " + string.Join(" | ", server.Lines));
+        StepUntil(() => echoes.Count == 2, detail: () => "echoes: " + string.Join(", ", echoes) + "; server: " + string.Join(" | ", server.Lines));
         Assert.Equal(new[] { "from open", "from connect" }, echoes.ToArray());
         Assert.True(admittedAtConnect, "connect came before the server admitted the client");
         Assert.Equal(new[] { "connect@main" }, Seen.ToArray());
@@ -61,10 +61,10 @@ public class SocketIOAdmissionTests : SocketIOTestBase
         Client.Connect();
         Client.Emit("echo", "never either");
 
-        Assert.True(StepUntil(() => errors.Any(e => e.Text == "not welcome")), "errors: " + string.Join(", ", errors));
+        StepUntil(() => errors.Any(e => e.Text == "not welcome"), detail: () => "errors: " + string.Join(", ", errors));
         Assert.Equal(("not welcome", true), errors.Single(e => e.Text == "not welcome"));
         Assert.False(Client.IsConnected);
-        Assert.True(StepUntil(() => Volatile.Read(ref buffered) == 1), "the buffered emit was not reported as not sent");
+        StepUntil(() => Volatile.Read(ref buffered) == 1, detail: () => "the buffered emit was not reported as not sent");
         // No loop: the refused client does not come back.
         StepFor(TimeSpan.FromMilliseconds(1500));
         Assert.Single(server.Lines, l => l.StartsWith("refuse "));
@@ -111,7 +111,7 @@ public class SocketIOAdmissionTests : SocketIOTestBase
         Client.Emit("echo", "three");
 
         Assert.Contains("[SocketIO] Emit dropped: 2 emits already wait for the connection.", DebugLines);
-        Assert.True(StepUntil(() => echoes.Count == 2));
+        StepUntil(() => echoes.Count == 2);
         StepFor(TimeSpan.FromMilliseconds(300));
         Assert.Equal(new[] { "one", "two" }, echoes.ToArray());
     }

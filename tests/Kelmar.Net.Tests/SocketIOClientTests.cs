@@ -32,7 +32,7 @@ public class SocketIOClientTests : SocketIOTestBase
         Track("connect");
 
         Assert.True(Client.IsConnected);
-        Assert.True(StepUntil(() => Count("connect@main") == 1 && Client.sid is not null));
+        StepUntil(() => Count("connect@main") == 1 && Client.sid is not null);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public class SocketIOClientTests : SocketIOTestBase
         Client.Init(server.Url, FastConfig(), (_, e) => raw.Enqueue(e.Data));
         Client.Connect();
 
-        Assert.True(StepUntil(() => raw.Contains("40")));
+        StepUntil(() => raw.Contains("40"));
         Assert.StartsWith("0{\"sid\":", raw.First());
         Assert.Null(Client.sid);
         Assert.DoesNotContain(DebugLines, l => l.StartsWith("[SocketIO] Raw message: "));
@@ -88,7 +88,7 @@ public class SocketIOClientTests : SocketIOTestBase
 
         Client.Emit("bad");
 
-        Assert.True(StepUntil(() => after.Count == 1));
+        StepUntil(() => after.Count == 1);
         Assert.Equal("{\"ok\":true}", after.Single());
         Assert.Contains(DebugLines, l => l.StartsWith("[SocketIO] Packet decoding failed: 4x2[\"oops\"]"));
         Assert.Contains("[SocketIO] Invalid parameter type. NUMBER received while expecting STRING", DebugLines);
@@ -129,7 +129,7 @@ public class SocketIOClientTests : SocketIOTestBase
 
         Client.Emit("mute");
 
-        Assert.True(StepUntil(() => Count("disconnect@main") == 1 && Count("connect@main") == 2 && Client.sid != firstSid));
+        StepUntil(() => Count("disconnect@main") == 1 && Count("connect@main") == 2 && Client.sid != firstSid);
         Assert.Equal(new[] { "connect@main", "disconnect@main", "connect@main" }, Seen.ToArray());
         Assert.Contains(server.Lines, l => l.StartsWith("muted " + firstSid));
         Assert.Contains(server.Lines, l => l.StartsWith("disconnect " + firstSid + " "));
@@ -147,7 +147,7 @@ public class SocketIOClientTests : SocketIOTestBase
         Client.Emit("lateack", JObject.Parse("{\"ms\":700}"), _ => calls++);
         Assert.Equal(1, Client.PendingAckCount);
 
-        Assert.True(StepUntil(() => DebugLines.Contains("[SocketIO] Ack received for invalid Action: 1")));
+        StepUntil(() => DebugLines.Contains("[SocketIO] Ack received for invalid Action: 1"));
         Assert.Equal(0, Client.PendingAckCount);
         StepFor(TimeSpan.FromMilliseconds(100));
         Assert.Equal(0, calls);
@@ -160,7 +160,7 @@ public class SocketIOClientTests : SocketIOTestBase
         ConnectAndWait(server.Url, FastConfig());
         var calls = new List<string>();
         Client.Emit("ack", JObject.Parse("{\"n\":1}"), j => calls.Add(j!.ToString(Newtonsoft.Json.Formatting.None)));
-        Assert.True(StepUntil(() => calls.Count == 1));
+        StepUntil(() => calls.Count == 1);
 
         Client.HandleMessage(new Decoder().Decode("431[\"again\"]"));
         Engine.Step();
@@ -207,7 +207,7 @@ public class SocketIOClientTests : SocketIOTestBase
         Client.EmitAsync("ack", JObject.Parse("{\"n\":5}"), j => answer = j, sent => reports.Enqueue(sent));
         var task = Client.EmitAsync("echo", JObject.Parse("{\"t\":1}"));
 
-        Assert.True(StepUntil(() => reports.Count == 2 && task.IsCompleted && answer is not null));
+        StepUntil(() => reports.Count == 2 && task.IsCompleted && answer is not null);
         Assert.Equal(new[] { true, true }, reports.ToArray());
         Assert.True(await task);
         Assert.Equal("[{\"got\":{\"n\":5}}]", answer!.ToString(Newtonsoft.Json.Formatting.None));
@@ -219,7 +219,7 @@ public class SocketIOClientTests : SocketIOTestBase
     {
         Client.Init("ws://127.0.0.1:1/");
         var task = Client.EmitAsync("echo", "x");
-        Assert.True(StepUntil(() => task.IsCompleted));
+        StepUntil(() => task.IsCompleted);
         Assert.False(await task);
     }
 
@@ -255,7 +255,7 @@ public class SocketIOClientTests : SocketIOTestBase
         emitters.ForEach(t => t.Start());
         Client.Emit("push", JObject.Parse("{\"count\":200}"));
 
-        Assert.True(StepUntil(() => delivered == 1000 && pushed == 200 && emitters.All(t => !t.IsAlive)));
+        StepUntil(() => delivered == 1000 && pushed == 200 && emitters.All(t => !t.IsAlive));
         stop.Cancel();
         Assert.True(churn.Join(Timeout));
 
@@ -313,7 +313,7 @@ public class SocketIOClientTests : SocketIOTestBase
 
         Client.Connect();
 
-        Assert.True(StepUntil(() => errors.Count >= 2));
+        StepUntil(() => errors.Count >= 2);
         var first = errors.First();
         Assert.Equal(JTokenType.String, first.data!.Type);
         Assert.StartsWith($"WebSocket connect to ws://127.0.0.1:{port}/socket.io/?EIO=3&transport=websocket failed: ", (string?)first.data);
@@ -328,7 +328,7 @@ public class SocketIOClientTests : SocketIOTestBase
         Client.Init("ws://127.0.0.1:1/socket.io/?EIO=3&transport=websocket", FastConfig());
         Client.On("error", _ => Interlocked.Increment(ref errors));
         Client.Connect();
-        Assert.True(StepUntil(() => Volatile.Read(ref errors) >= 1));
+        StepUntil(() => Volatile.Read(ref errors) >= 1);
         Client.Close();
         var socket = Client.socket!;
         // The stopped socket loop may still finish one connect attempt: wait until the count rests.
@@ -365,7 +365,7 @@ public class SocketIOClientTests : SocketIOTestBase
         Track("connect");
         Client.Connect();
 
-        Assert.True(StepUntil(() => Client.sid is not null));
+        StepUntil(() => Client.sid is not null);
         Assert.True(server.WaitForLine(l => l == "connect " + Client.sid + " from-component", Timeout));
     }
 

@@ -90,7 +90,7 @@ public class SocketIOFaultTests : SocketIOTestBase
 
         server.Kill();
 
-        Assert.True(StepUntil(() => Count("reconnect_failed@main") == 1));
+        StepUntil(() => Count("reconnect_failed@main") == 1);
         StepFor(TimeSpan.FromMilliseconds(500));
         Assert.Equal(1, Count("reconnect_failed@main"));
         Assert.Equal(3, Volatile.Read(ref connectErrors));
@@ -108,10 +108,10 @@ public class SocketIOFaultTests : SocketIOTestBase
         // A disposed transport cannot connect again: the loop's next attempt fails.
         Client.socket!.Dispose();
 
-        Assert.True(StepUntil(() => errors.Any(e => e.Text.StartsWith("[SocketIO] Socket loop failed: "))), string.Join(", ", errors));
+        StepUntil(() => errors.Any(e => e.Text.StartsWith("[SocketIO] Socket loop failed: ")), detail: () => string.Join(", ", errors));
         Assert.True(errors.Single(e => e.Text.StartsWith("[SocketIO] Socket loop failed: ")).Main);
         Assert.False(Client.IsConnected);
-        Assert.True(StepUntil(() => Count("disconnect@main") == 1));
+        StepUntil(() => Count("disconnect@main") == 1);
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class SocketIOFaultTests : SocketIOTestBase
         for (int round = 1; round <= 3; round++)
         {
             Client.Emit("drop");
-            Assert.True(StepUntil(() => Count("connect@main") == round + 1), "round " + round + ": " + string.Join(", ", Seen));
+            StepUntil(() => Count("connect@main") == round + 1, detail: () => "round " + round + ": " + string.Join(", ", Seen));
         }
         Assert.Equal(0, Count("reconnect_failed@main"));
         // The server prints its line after it admits the socket, so the last one may still be on its way.

@@ -23,7 +23,7 @@ public class SocketIOMessageTests : SocketIOTestBase
         Client.Emit("echo", new JObject { ["name"] = "pic", ["parts"] = new JArray(new JValue(new byte[] { 1, 2 }), new JValue(new byte[] { 3 })) });
         Client.Emit("ack", new JObject { ["blob"] = new JValue(new byte[] { 9, 8, 7 }) }, j => answer = j);
 
-        Assert.True(StepUntil(() => echoes.Count == 2 && answer is not null));
+        StepUntil(() => echoes.Count == 2 && answer is not null);
         var all = echoes.ToArray();
         Assert.Equal(bytes, (byte[])((JValue)all[0].data!).Value!);
         Assert.Equal("pic", (string?)all[1].data!["name"]);
@@ -45,7 +45,7 @@ public class SocketIOMessageTests : SocketIOTestBase
 
         Client.Emit("stray");
 
-        Assert.True(StepUntil(() => after.Count == 1));
+        StepUntil(() => after.Count == 1);
         Assert.Contains("[SocketIO] Unexpected binary frame of 3 bytes dropped.", DebugLines);
         Assert.Equal(1, Count("error@main"));
         Assert.Equal(Client.sid, ServerSideSid());
@@ -63,7 +63,7 @@ public class SocketIOMessageTests : SocketIOTestBase
         Client.Emit("lateack", JObject.Parse("{\"ms\":3000}"), (error, json) => calls.Enqueue("late " + error?.Message + " " + json), 0.3f);
         Client.Emit("ack", JObject.Parse("{\"n\":1}"), (error, json) => calls.Enqueue("quick " + (error is null) + " " + json!.ToString(Newtonsoft.Json.Formatting.None)), 5f);
 
-        Assert.True(StepUntil(() => calls.Count == 2));
+        StepUntil(() => calls.Count == 2);
         Assert.Equal(new[] { "quick True [{\"got\":{\"n\":1}}]", "late Acknowledgement 1 timed out after 0.3 s. " }, calls.ToArray());
         Assert.Equal(0, Client.PendingAckCount);
     }
@@ -132,7 +132,7 @@ public class SocketIOMessageTests : SocketIOTestBase
 
         Client.Emit("push", JObject.Parse("{\"count\":1}"));
 
-        Assert.True(StepUntil(() => echoes == 1));
+        StepUntil(() => echoes == 1);
         Assert.True(receivedMeanwhile);
     }
 }

@@ -40,7 +40,7 @@ public class SocketIOServerTests : SocketIOTestBase
         Client.Emit("echo", "say \"hi\", then \\ bye");
         Client.Emit("echo");
 
-        Assert.True(StepUntil(() => echoes.Count == 3));
+        StepUntil(() => echoes.Count == 3);
         Assert.Equal(new[]
         {
             ("{\"a\":[1,2],\"b\":\"x\"}", true),
@@ -114,9 +114,9 @@ public class SocketIOServerTests : SocketIOTestBase
         var firstSid = Client.sid;
 
         server.Kill();
-        Assert.True(StepUntil(() => Count("disconnect@main") == 1), "no disconnect after the server was killed");
+        StepUntil(() => Count("disconnect@main") == 1, detail: () => "no disconnect after the server was killed");
         var (again, _) = StartPeer(peer, port: server.Port);
-        Assert.True(StepUntil(() => Count("connect@main") == 2 && Client.sid != firstSid), "no reconnect after the restart");
+        StepUntil(() => Count("connect@main") == 2 && Client.sid != firstSid, detail: () => "no reconnect after the restart");
 
         Assert.Equal(new[] { "connect@main", "disconnect@main", "connect@main" }, Seen.ToArray());
         Assert.True(Client.IsConnected);
@@ -139,7 +139,7 @@ public class SocketIOServerTests : SocketIOTestBase
         Assert.False(Client.IsConnected);
         Assert.Contains("[SocketIO] [Packet: enginePacketType=MESSAGE, socketPacketType=DISCONNECT, attachments=-1, nsp=/, id=-1, json=]", DebugLines);
         Assert.True(server.WaitForLine(l => l == "disconnect " + sid + " client namespace disconnect", Timeout, () => Engine.Step()));
-        Assert.True(StepUntil(() => Count("disconnect@main") == 1));
+        StepUntil(() => Count("disconnect@main") == 1);
         StepFor(TimeSpan.FromMilliseconds(300));
         Assert.Single(server.Lines, l => l.StartsWith("connect "));
         Assert.False(Client.socket!.IsConnected);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using Newtonsoft.Json.Linq;
 using Vosta;
@@ -74,9 +75,11 @@ public abstract class SocketIOTestBase : IDisposable
             Client.On(name, ev => Seen.Enqueue(ev.name + (Environment.CurrentManagedThreadId == MainThreadId ? "@main" : "@other")));
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; false after <paramref name="timeout"/> (default 15 s).</summary>
-    protected bool StepUntil(Func<bool> condition, TimeSpan? timeout = null) =>
-        Wait.Until(condition, timeout ?? Timeout, () => Engine.Step());
+    /// <summary>Steps frames until <paramref name="condition"/> holds (see <see cref="Frames.StepUntil"/>); a failure names
+    /// the condition and adds <paramref name="detail"/>'s text.</summary>
+    protected void StepUntil(Func<bool> condition, Func<string>? detail = null,
+        [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Engine.StepUntil(condition, detail: detail, what: what);
 
     /// <summary>Steps frames for a while, whatever happens.</summary>
     protected void StepFor(TimeSpan time) => Wait.Until(() => false, time, () => Engine.Step());
@@ -90,8 +93,7 @@ public abstract class SocketIOTestBase : IDisposable
         Client.Init(url, config);
         Track(["connect", "disconnect", .. track]);
         Client.Connect();
-        Assert.True(StepUntil(() => Count("connect@main") >= 1 && Client.sid is not null),
-            "never connected; seen: " + string.Join(", ", Seen) + "; debug: " + string.Join(" | ", DebugLines.Take(20)));
+        StepUntil(() => Count("connect@main") >= 1 && Client.sid is not null, detail: () => "never connected; seen: " + string.Join(", ", Seen) + "; debug: " + string.Join(" | ", DebugLines.Take(20)));
     }
 
     /// <summary>Asks the server for the engine id of this connection through an acknowledgement.</summary>
@@ -99,7 +101,7 @@ public abstract class SocketIOTestBase : IDisposable
     {
         JToken? answer = null;
         Client.Emit("whoami", j => answer = j);
-        Assert.True(StepUntil(() => answer is not null), "whoami was not acknowledged");
+        StepUntil(() => answer is not null, detail: () => "whoami was not acknowledged");
         return (string?)answer![0]!["sid"];
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text;
 using Vexor;
@@ -273,6 +274,7 @@ public static class BindingGenerator
     };
 
     /// <summary>The C# expression calling <paramref name="m"/> on <paramref name="on"/> (the type for static members); null when C# has no form for it.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The generator runs in the content tools on the JIT, over assemblies loaded whole")]
     static string? Call(MethodInfo m, int first, string on)
     {
         var ps = m.GetParameters();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Vexor;
@@ -19,6 +20,7 @@ public sealed class ClassBind : Corvane
     public ClassData?[] scriptsToBind = [null];
 
     /// <summary>Creates the hot object of <paramref name="classData"/> and attaches it to this scene object; null when that fails.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trimming.HotOrRooted)]
     public HotObject? AddClass(ClassData classData)
     {
         var domain = InitKelmar.Appdomain;
@@ -191,6 +193,8 @@ public sealed class ClassBind : Corvane
     /// Activates one record: enables its adaptor and runs its creation routine (the hot "Awake"), then
     /// removes this declaration at the end of the frame.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.HotOrRooted)]
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Trimming.HotOrRooted)]
     public void Active(ClassData classData)
     {
         if (classData.activeAfter && classData.Added)
@@ -291,12 +295,18 @@ public sealed class ClassBind : Corvane
         throw new ArgumentException($"Object of type '{kind}' cannot be converted to type '{memberType.FullName}'.");
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.HotOrRooted)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.HotOrRooted)]
     static FieldInfo? FindField(Type r, string memberName) =>
         r.GetField(memberName, AllMembers) ?? r.BaseType?.GetField(memberName, AllMembers);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.HotOrRooted)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.HotOrRooted)]
     static PropertyInfo? FindProperty(Type r, string memberName) =>
         r.GetProperty(memberName, AllMembers) ?? r.BaseType?.GetProperty(memberName, AllMembers);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.HotOrRooted)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.HotOrRooted)]
     static FieldInfo? FirstField(Type type, string fieldName, Type fieldType)
     {
         for (var t = type; t != null; t = t.BaseType)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TypeDescriptor = System.ComponentModel.TypeDescriptor;
 using Vexor;
 using Vosta;
@@ -118,6 +119,11 @@ public static class Tools
     /// an empty text gives the type's default. A conversion the converters do not offer is logged and
     /// still attempted; a failing one is logged and raised again.
     /// </summary>
+    // The member types scene files bind are primitives, strings, enums and engine types, converted by the platform's intrinsic
+    // converters, which trimming keeps with TypeDescriptor; a default value type needs no constructor kept.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The converters of the bound member types are the platform's intrinsic ones, kept with TypeDescriptor")]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "A default value of a value type needs no constructor; the intrinsic converters need none of the types' members")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The intrinsic converters need none of the types' members")]
     public static object? ConvertSimpleType(object? value, Type destination)
     {
         if (value == null) return null;

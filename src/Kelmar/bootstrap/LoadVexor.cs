@@ -32,6 +32,8 @@ public static class LoadVexor
     // tools write it), the framework, or another assembly the app has loaded. Without it (or without its
     // "Initialize") there is nothing to register.
     [DynamicDependency("Initialize", GeneratedBindingsType, "Kelmar.Player")]
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The generated class and its Initialize are kept by the DynamicDependency above")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The generated class and its Initialize are kept by the DynamicDependency above")]
     static void RegisterGeneratedBindings(Domain appdomain)
     {
         var type = Assembly.GetEntryAssembly()?.GetType(GeneratedBindingsType) ?? typeof(InitKelmar).Assembly.GetType(GeneratedBindingsType)

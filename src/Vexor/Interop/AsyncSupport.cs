@@ -1,3 +1,4 @@
+using Vexor.Runtime;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Vexor.Metadata;
@@ -32,8 +33,8 @@ internal static class AsyncSupport
         if (AwaitThroughInterfaces(builder, def.Name.Contains("Unsafe"), awaiter, box)) return;
         // Where no code can be made at run time, only shared (reference type) instantiations exist.
         var m = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported
-            ? def.MakeGenericMethod(awaiterType, box.GetType())
-            : def.MakeGenericMethod(def.Name.Contains("Unsafe") ? typeof(ICriticalNotifyCompletion) : typeof(INotifyCompletion), typeof(IAsyncStateMachine));
+            ? NativeCode.CloseMethod(def, awaiterType, box.GetType())
+            : NativeCode.CloseMethod(def, def.Name.Contains("Unsafe") ? typeof(ICriticalNotifyCompletion) : typeof(INotifyCompletion), typeof(IAsyncStateMachine));
         var args = new object?[] { awaiter, box };
         m.Invoke(builder, BindingFlags.DoNotWrapExceptions, null, args, null);
     }

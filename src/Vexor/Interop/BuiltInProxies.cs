@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Vexor.Runtime;
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -11,6 +13,13 @@ namespace Vexor.Interop;
 /// </summary>
 internal static class BuiltInProxies
 {
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(EnumerableProxy<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(EnumeratorProxy<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(ComparerProxy<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(EqualityComparerProxy<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(ComparableProxy<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(EquatableProxy<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The proxy classes closed here keep their constructors by the dependencies above")]
     public static HotInterfaceProxy Create(Type iface, HotType hot)
     {
         if (iface.IsGenericType)
@@ -26,7 +35,7 @@ internal static class BuiltInProxies
             if (proxyDef is null) throw Unsupported(iface, hot);
             try
             {
-                return (HotInterfaceProxy)Activator.CreateInstance(proxyDef.MakeGenericType(iface.GetGenericArguments()))!;
+                return (HotInterfaceProxy)Activator.CreateInstance(NativeCode.CloseType(proxyDef, iface.GetGenericArguments()))!;
             }
             catch (Exception e) when (e is NotSupportedException or ArgumentException or MissingMethodException or TypeLoadException)
             {
@@ -51,7 +60,7 @@ internal static class BuiltInProxies
         $"Hot type {hot.FullName} is used as host interface {iface}, whose proxy would be generated at run time, which this " +
         $"platform does not allow: register a cross-binding adaptor for {iface} (Domain.RegisterCrossBindingAdaptor).");
 
-    internal static MethodInfo M(Type t, string name) => t.GetMethod(name) ?? throw new MissingMethodException(t.FullName, name);
+    internal static MethodInfo M([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string name) => t.GetMethod(name) ?? throw new MissingMethodException(t.FullName, name);
 }
 
 internal class EnumerableProxy : HotInterfaceProxy, IEnumerable

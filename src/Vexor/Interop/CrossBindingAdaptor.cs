@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Vexor;
 
 /// <summary>
@@ -46,6 +47,8 @@ public abstract class CrossBindingAdaptor
 }
 
 /// <summary>A host object that stands for a hot object.</summary>
+/// <remarks>Trimming keeps the methods of every class implementing it: the interpreter looks for their overrides of host virtual methods.</remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public interface IAdaptorInstance
 {
     /// <summary>The hot object this host object stands for.</summary>

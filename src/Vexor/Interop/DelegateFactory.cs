@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Vexor.Runtime;
 
@@ -19,16 +20,14 @@ internal static class DelegateFactory
     {
         if (ps.Any(p => p.Stack == StackKind.Ref || p.ContainsGenericParam) || ps.Length > 16 || ret.ContainsGenericParam) return null;
         var pt = ps.Select(p => p.HostRepr).ToList();
-        if (ret.Stack == StackKind.Void)
-            return pt.Count == 0 ? typeof(Action) : System.Linq.Expressions.Expression.GetActionType(pt.ToArray());
-        pt.Add(ret.HostRepr);
-        return System.Linq.Expressions.Expression.GetFuncType(pt.ToArray());
+        return NativeCode.ActionOrFunc(pt.ToArray(), ret.Stack == StackKind.Void ? typeof(void) : ret.HostRepr);
     }
 
     public static Delegate ForHotMethod(Domain domain, Type delegateType, HotMethod method, object? target)
         => domain.DelegateManager.Create(delegateType, method, target);
 
     /// <summary>The development route: an adapter method closed over the delegate's signature at run time.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.DelegateInvoke)]
     internal static Delegate Dynamic(Domain domain, Type delegateType, HotMethod method, object? target)
     {
         var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} is not a delegate type.");
@@ -39,11 +38,11 @@ internal static class DelegateFactory
         MethodInfo adapter;
         var types = ps.Select(p => p.ParameterType).ToList();
         if (invoke.ReturnType == typeof(void))
-            adapter = types.Count == 0 ? Actions[0] : Actions[types.Count].MakeGenericMethod(types.ToArray());
+            adapter = types.Count == 0 ? Actions[0] : NativeCode.CloseMethod(Actions[types.Count], types.ToArray());
         else
         {
             types.Add(invoke.ReturnType);
-            adapter = Funcs[ps.Length].MakeGenericMethod(types.ToArray());
+            adapter = NativeCode.CloseMethod(Funcs[ps.Length], types.ToArray());
         }
         return Delegate.CreateDelegate(delegateType, closure, adapter);
     }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Vexor.Runtime;
 using System.Collections.Concurrent;
 using System.Text;
 using Vexor.Interop;
@@ -204,6 +206,7 @@ internal sealed class Signature : IEquatable<Signature>
 
     private static readonly ConcurrentDictionary<Type, Signature> Cache = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.DelegateInvoke)]
     public static Signature Of(Type delegateType) => Cache.GetOrAdd(delegateType, static t =>
     {
         var invoke = t.GetMethod("Invoke") ?? throw new ArgumentException($"{t} is not a delegate type.");
@@ -214,8 +217,7 @@ internal sealed class Signature : IEquatable<Signature>
     public Type? ActionOrFuncType()
     {
         if (Params.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike) || Params.Length > 16) return null;
-        if (Return == typeof(void)) return Params.Length == 0 ? typeof(Action) : System.Linq.Expressions.Expression.GetActionType(Params);
-        return System.Linq.Expressions.Expression.GetFuncType(Params.Append(Return).ToArray());
+        return NativeCode.ActionOrFunc(Params, Return);
     }
 
     public bool Equals(Signature? o) => o is not null && o.Return == Return && o.Params.AsSpan().SequenceEqual(Params);

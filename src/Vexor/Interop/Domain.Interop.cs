@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Reflection;
 using Vexor.Interop;
@@ -66,6 +67,7 @@ public sealed partial class Domain
     }
 
     /// <summary>The redirection hot calls to <paramref name="method"/> take, or null.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The member sought on the generic definition is the definition of a member of the closed type, so kept with it")]
     public RedirectionHandler? GetRedirection(MethodBase method)
     {
         ArgumentNullException.ThrowIfNull(method);

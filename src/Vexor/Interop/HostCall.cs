@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Vexor.Metadata;
@@ -42,6 +43,7 @@ internal sealed class HostCall
     /// True when the host part's class (an adaptor class) overrides this virtual method: a hot call that
     /// reaches the host implementation through it must be marked as a base call.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "partType is the class of an adaptor instance: IAdaptorInstance's annotation keeps the methods of every class implementing it")]
     public bool PartOverrides(Type partType)
     {
         var e = _partOverride;

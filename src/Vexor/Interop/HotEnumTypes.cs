@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -17,6 +18,7 @@ internal static class HotEnumTypes
     private static readonly object Gate = new();
     private static ModuleBuilder? _module;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The type looked up by name is in the module made here at run time, which holds only the enum types made here")]
     public static Type For(HotType t)
     {
         var underlying = t.EnumUnderlying!.HostRepr;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Vexor.Runtime;
@@ -17,6 +18,7 @@ public class HotInterfaceProxy : DispatchProxy
     /// <summary>The hot object behind the proxy.</summary>
     public HotObject Target { get; internal set; } = null!;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Host interfaces hot types implement are named by hot code; the app's roots for the hot assembly keep their members")]
     internal static object For(HotObject h, Type iface)
     {
         var map = Cache.GetOrCreateValue(h);

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Vexor.Runtime;
 using System.Reflection;
 
 namespace Vexor.Interop;
@@ -39,7 +41,7 @@ internal sealed class SpanSubstitute
             {
                 if (IsSpan(ps[i]))
                 {
-                    if (cps[i] == Elem(ps[i]).MakeArrayType()) kinds[i] = Arg.ToArray;
+                    if (cps[i] == NativeCode.ArrayType(Elem(ps[i]))) kinds[i] = Arg.ToArray;
                     else if (Elem(ps[i]) == typeof(char) && cps[i] == typeof(string)) kinds[i] = Arg.ToString;
                     else ok = false;
                 }
@@ -57,14 +59,14 @@ internal sealed class SpanSubstitute
                 bool ok = true;
                 for (int i = 0; i < ps.Length && ok; i++)
                 {
-                    if (IsSpan(ps[i])) { ok = cps[i] == typeof(IEnumerable<>).MakeGenericType(Elem(ps[i])); kinds[i] = Arg.ToArray; }
+                    if (IsSpan(ps[i])) { ok = cps[i] == NativeCode.CloseType(typeof(IEnumerable<>), Elem(ps[i])); kinds[i] = Arg.ToArray; }
                     else ok = cps[i] == ps[i];
                 }
                 if (ok) return new SpanSubstitute { Method = c, Args = kinds, WrapResult = false };
             }
             if (m.Name == "IndexOf" && ps.Length == 2 && IsSpan(ps[0]) && !IsSpan(ps[1]) && Elem(ps[0]) != typeof(char))
             {
-                var io = typeof(Array).GetMethods().First(x => x.Name == "IndexOf" && x.IsGenericMethod && x.GetParameters().Length == 2).MakeGenericMethod(Elem(ps[0]));
+                var io = NativeCode.CloseMethod(ArrayIndexOf, Elem(ps[0]));
                 return new SpanSubstitute { Method = io, Args = [Arg.ToArray, Arg.Same] };
             }
             // (c) helpers over spans of char: the string instance method.
@@ -84,8 +86,12 @@ internal sealed class SpanSubstitute
         return null;
     }
 
+    // Array.IndexOf<T>(T[], T), named directly rather than found among Array's methods by reflection
+    private static readonly MethodInfo ArrayIndexOf = ((Func<int[], int, int>)Array.IndexOf).Method.GetGenericMethodDefinition();
+
     private static Type ReturnOf(MethodBase m) => m is MethodInfo mi ? mi.ReturnType : typeof(void);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.HostRoots)]
     private static IEnumerable<MethodBase> Candidates(Type t, string name, bool isStatic, int count, Type[]? margs)
     {
         IEnumerable<MethodBase> all = name == ".ctor" ? t.GetConstructors() : t.GetMethods(All).Where(x => x.Name == name && x.IsStatic == isStatic);
@@ -95,7 +101,7 @@ internal sealed class SpanSubstitute
             if (margs is null) { if (!c.IsGenericMethodDefinition) yield return c; continue; }
             if (c is not MethodInfo mi || !mi.IsGenericMethodDefinition || mi.GetGenericArguments().Length != margs.Length) continue;
             MethodInfo closed;
-            try { closed = mi.MakeGenericMethod(margs); } catch (ArgumentException) { continue; }
+            try { closed = NativeCode.CloseMethod(mi, margs); } catch (ArgumentException) { continue; }
             yield return closed;
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using Vexor.Runtime;
@@ -17,6 +18,8 @@ internal static class HostResolver
         " This app is compiled ahead of time and trimmed: the member was not kept. Regenerate the host roots of the hot assembly " +
         "(dotnet run --project src/Kelmar.Tools -- generate-bindings --project content --out src/Kelmar.Player/Generated/CLRBindings.cs) and publish again.";
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.HostRoots)]
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Trimming.HostRoots)]
     public static MethodBase FindMethod(VType parent, string name, MethodSignature<VType> sig)
     {
         var closed = parent.HostRepr;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -79,6 +80,8 @@ internal sealed class HotModule
         return v;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.HostRoots)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.HostRoots)]
     private Type ResolveHostType(TypeReferenceHandle h)
     {
         var r = Reader.GetTypeReference(h);
@@ -463,6 +466,7 @@ internal sealed class HotModule
     }
 
     /// <summary>Resolves a field token to a <see cref="HotField"/> or a <see cref="HostFieldRef"/>.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.HostRoots)]
     public object ResolveField(EntityHandle h, VType[]? ta, VType[]? ma)
     {
         if (h.Kind == HandleKind.FieldDefinition)
@@ -524,7 +528,7 @@ internal sealed class HostMethodRef
         var mi = (MethodInfo)Method;
         MethodInfo closed;
         string? problem = null;
-        try { closed = mi.MakeGenericMethod(args.Select(a => a.HostRepr).ToArray()); }
+        try { closed = NativeCode.CloseMethod(mi, args.Select(a => a.HostRepr).ToArray()); }
         catch (ArgumentException e)
         {
             // A constraint the hot type argument's representation cannot meet (struct, IAsyncStateMachine, ...):

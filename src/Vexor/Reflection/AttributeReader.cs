@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -44,6 +45,7 @@ internal static class AttributeReader
         return filter.IsInstanceOfType(a);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.HostRoots)]
     private static object? Build(HotModule m, CustomAttributeHandle h)
     {
         var ca = m.Reader.GetCustomAttribute(h);
@@ -88,7 +90,7 @@ internal static class AttributeReader
         if (t.IsEnum && !v.GetType().IsEnum) return Enum.ToObject(t, v);
         if (t.IsArray && v is Array a && a.GetType() != t)
         {
-            var r = Array.CreateInstance(t.GetElementType()!, a.Length);
+            var r = NativeCode.NewArray(t.GetElementType()!, a.Length);
             for (int i = 0; i < a.Length; i++) r.SetValue(Fit(a.GetValue(i), t.GetElementType()!), i);
             return r;
         }
@@ -104,7 +106,7 @@ internal static class AttributeReader
             case ImmutableArray<CustomAttributeTypedArgument<VType>> arr:
             {
                 var et = t.Kind == VTypeKind.Array ? t.Elem! : VType.Of(typeof(object));
-                var r = Array.CreateInstance(et.Kind == VTypeKind.Hot && et.Hot!.IsEnum ? et.HostRepr : et.Kind == VTypeKind.Hot ? typeof(object) : et.HostRepr, arr.Length);
+                var r = NativeCode.NewArray(et.Kind == VTypeKind.Hot && et.Hot!.IsEnum ? et.HostRepr : et.Kind == VTypeKind.Hot ? typeof(object) : et.HostRepr, arr.Length);
                 for (int i = 0; i < arr.Length; i++) r.SetValue(Convert(m, arr[i].Type, arr[i].Value), i);
                 return r;
             }
@@ -122,6 +124,7 @@ internal static class AttributeReader
         public VType GetSZArrayType(VType elementType) => elementType.ArrayOf();
         public VType GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => _m.TypeOf(handle).VType;
         public VType GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => _m.ResolveTypeRef(handle);
+        [UnconditionalSuppressMessage("Trimming", "IL2057", Justification = Trimming.HostRoots)]
         public VType GetTypeFromSerializedName(string name)
         {
             var simple = name.Split(',')[0].Trim();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -81,7 +82,7 @@ internal sealed class HotReflectionType : TypeDelegator
     public override Array GetEnumValuesAsUnderlyingType()
     {
         var lits = HotEnums.Literals(Hot);
-        var a = Array.CreateInstance(GetEnumUnderlyingType(), lits.Count);
+        var a = NativeCode.NewArray(GetEnumUnderlyingType(), lits.Count);
         for (int i = 0; i < lits.Count; i++) a.SetValue(Convert.ChangeType(lits[i].Value, GetEnumUnderlyingType()), i);
         return a;
     }
@@ -91,6 +92,7 @@ internal sealed class HotReflectionType : TypeDelegator
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
     public override string ToString() => Hot.FullName;
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.Interfaces)]
     public override Type[] GetInterfaces()
     {
         var set = new List<Type>();
@@ -101,6 +103,9 @@ internal sealed class HotReflectionType : TypeDelegator
         }
         return set.ToArray();
     }
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.Interfaces)]
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.Interfaces)]
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = Trimming.HostRoots)]
     public override Type? GetInterface(string name, bool ignoreCase)
         => GetInterfaces().FirstOrDefault(i => string.Equals(i.Name, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)
                                                || string.Equals(i.FullName, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal));
@@ -132,8 +137,10 @@ internal sealed class HotReflectionType : TypeDelegator
 
     private FieldInfo[] AllFieldViews() => _fields ??= Chain().SelectMany(t => t.AllFields.Select(f => (FieldInfo)new HotFieldInfo((HotReflectionType)t.ReflectionType, f))).ToArray();
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
     public override FieldInfo[] GetFields(BindingFlags f)
         => AllFieldViews().Where(x => Visible(x.IsPublic, x.IsStatic, x.DeclaringType != this, x.IsPrivate, f)).ToArray();
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
     public override FieldInfo? GetField(string name, BindingFlags f) => GetFields(f).FirstOrDefault(x => x.Name == name);
 
     private PropertyInfo[] AllPropertyViews() => _props ??= Chain().SelectMany(t =>
@@ -142,6 +149,7 @@ internal sealed class HotReflectionType : TypeDelegator
         return r.GetTypeDefinition(t.Handle).GetProperties().Select(ph => (PropertyInfo)new HotPropertyInfo((HotReflectionType)t.ReflectionType, t, ph));
     }).ToArray();
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties)]
     public override PropertyInfo[] GetProperties(BindingFlags f)
     {
         var seen = new HashSet<string>();
@@ -154,12 +162,14 @@ internal sealed class HotReflectionType : TypeDelegator
         }
         return list.ToArray();
     }
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties)]
     protected override PropertyInfo? GetPropertyImpl(string name, BindingFlags f, Binder? binder, Type? returnType, Type[]? types, ParameterModifier[]? modifiers)
         => GetProperties(f).FirstOrDefault(p => p.Name == name);
 
     private MethodInfo[] AllMethodViews() => _methods ??= Chain().SelectMany(t => t.Methods.Where(m => !m.IsConstructor && m.Name != ".cctor")
         .Select(m => (MethodInfo)new HotMethodInfo((HotReflectionType)t.ReflectionType, m))).ToArray();
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
     public override MethodInfo[] GetMethods(BindingFlags f)
     {
         var list = new List<MethodInfo>();
@@ -172,6 +182,7 @@ internal sealed class HotReflectionType : TypeDelegator
         }
         return list.ToArray();
     }
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
     protected override MethodInfo? GetMethodImpl(string name, BindingFlags f, Binder? binder, CallingConventions cc, Type[]? types, ParameterModifier[]? modifiers)
     {
         var c = GetMethods(f).Where(m => m.Name == name);
@@ -182,21 +193,29 @@ internal sealed class HotReflectionType : TypeDelegator
         return arr.FirstOrDefault();
     }
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors)]
     public override ConstructorInfo[] GetConstructors(BindingFlags f)
     {
         _ctors ??= Hot.DeclaredMethods.Where(m => m.IsConstructor || m.Name == ".cctor").Select(m => (ConstructorInfo)new HotConstructorInfo(this, m)).ToArray();
         return _ctors.Where(c => Visible(c.IsPublic, c.IsStatic, false, c.IsPrivate, f)).ToArray();
     }
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors)]
     protected override ConstructorInfo? GetConstructorImpl(BindingFlags f, Binder? binder, CallingConventions cc, Type[] types, ParameterModifier[]? modifiers)
         => GetConstructors(f).FirstOrDefault(c => c.GetParameters().Select(p => p.ParameterType).SequenceEqual(types));
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors | DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes)]
     public override MemberInfo[] GetMembers(BindingFlags f)
         => GetFields(f).Cast<MemberInfo>().Concat(GetProperties(f)).Concat(GetMethods(f)).Concat(GetConstructors(f)).ToArray();
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors | DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes)]
     public override MemberInfo[] GetMember(string name, MemberTypes type, BindingFlags f) => GetMembers(f).Where(m => m.Name == name && (type & m.MemberType) != 0).ToArray();
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents)]
     public override EventInfo[] GetEvents(BindingFlags f) => Array.Empty<EventInfo>();
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents)]
     public override EventInfo? GetEvent(string name, BindingFlags f) => null;
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes)]
     public override Type[] GetNestedTypes(BindingFlags f)
         => Hot.Module.Reader.GetTypeDefinition(Hot.Handle).GetNestedTypes().Select(h => Hot.Module.TypeOf(h).ReflectionType).ToArray();
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes)]
     public override Type? GetNestedType(string name, BindingFlags f) => GetNestedTypes(f).FirstOrDefault(t => t.Name == name);
 
     public override object[] GetCustomAttributes(bool inherit) => GetCustomAttributes(typeof(object), inherit);
@@ -210,6 +229,7 @@ internal sealed class HotReflectionType : TypeDelegator
     public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
     public override IList<CustomAttributeData> GetCustomAttributesData() => Array.Empty<CustomAttributeData>();
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties)]
     public override object? InvokeMember(string name, BindingFlags invokeAttr, Binder? binder, object? target, object?[]? args, ParameterModifier[]? modifiers, CultureInfo? culture, string[]? namedParameters)
     {
         args ??= [];

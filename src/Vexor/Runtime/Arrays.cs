@@ -114,7 +114,7 @@ internal static class Arrays
         }
         if (elem.Kind == VTypeKind.Array && IsHotElement(elem))
         {
-            var jagged = Array.CreateInstance(elem.HostRepr, length);
+            var jagged = NativeCode.NewArray(elem.HostRepr, length);
             HotElems.AddOrUpdate(jagged, elem);
             return jagged;
         }
@@ -127,7 +127,7 @@ internal static class Arrays
         if (r == typeof(double)) return new double[length];
         if (r == typeof(float)) return new float[length];
         if (r == typeof(byte)) return new byte[length];
-        return Array.CreateInstance(r, length);
+        return NativeCode.NewArray(r, length);
     }
 
     /// <summary>

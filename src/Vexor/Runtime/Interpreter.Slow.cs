@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -643,6 +644,7 @@ internal sealed partial class Interpreter
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HostToString = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.HostRoots)]
     private static bool HostBaseHasToString(HotType t) => t.HostBaseType is { } b && HostToString.GetOrAdd(b,
         static x => x.GetMethod("ToString", Type.EmptyTypes)?.DeclaringType is { } d && d != typeof(object) && d != typeof(ValueType));
 
@@ -679,7 +681,7 @@ internal sealed partial class Interpreter
                 if (generic)
                 {
                     var et = t.VType.HostRepr;
-                    var a = Array.CreateInstance(et, lits.Count);
+                    var a = NativeCode.NewArray(et, lits.Count);
                     for (int i = 0; i < lits.Count; i++) a.SetValue(et.IsEnum ? Enum.ToObject(et, lits[i].Value) : Marshal.BoxInt(lits[i].Value, t.EnumUnderlying!.PrimCode), i);
                     result = a;
                 }
@@ -687,7 +689,7 @@ internal sealed partial class Interpreter
                 break;
             case "GetValuesAsUnderlyingType":
             {
-                var a = Array.CreateInstance(t.EnumUnderlying!.HostRepr, lits.Count);
+                var a = NativeCode.NewArray(t.EnumUnderlying!.HostRepr, lits.Count);
                 for (int i = 0; i < lits.Count; i++) a.SetValue(Marshal.BoxInt(lits[i].Value, t.EnumUnderlying.PrimCode), i);
                 result = a; break;
             }
@@ -748,6 +750,7 @@ internal sealed partial class Interpreter
         => ByRef.ReadAs(ref p, VType.Of(typeof(object))) as InterpolationBuilder ?? throw new InvalidOperationException("Interpolated string handler used before construction.");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
+    [UnconditionalSuppressMessage("Trimming", "IL2057", Justification = Trimming.HostRoots)]
     private int CallIntrinsic(IntrinsicCall ic, Slot[] s, int sp)
     {
         int first = sp - ic.ArgCount;
@@ -937,9 +940,9 @@ internal sealed partial class Interpreter
                 {
                     var lo = new int[ic.Type.Rank]; var ln = new int[ic.Type.Rank];
                     for (int i = 0; i < ic.Type.Rank; i++) { lo[i] = lens[2 * i]; ln[i] = lens[2 * i + 1]; }
-                    arr = Array.CreateInstance(et.HostRepr, ln, lo);
+                    arr = NativeCode.NewArray(et.HostRepr, ln, lo);
                 }
-                else arr = Array.CreateInstance(et.HostRepr, lens);
+                else arr = NativeCode.NewArray(et.HostRepr, lens, null);
                 if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum)
                     foreach (var idx in MdIndices(arr)) arr.SetValue(Marshal.DefaultValue(et, Domain), idx);
                 Arrays.Track(arr, et);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Vexor.Metadata;
 
@@ -26,6 +27,8 @@ internal sealed partial class Interpreter
         }
     }
 
+    [DynamicDependency("_items", typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "CollectionsMarshal.AsSpan reads List<T>._items, kept by the dependency above")]
     private int SpanOp(IntrinsicCall ic, Slot[] s, int first)
     {
         var m = ic.Ref.Method;
@@ -66,7 +69,7 @@ internal sealed partial class Interpreter
                     var list = s[a0].O;
                     if (list is null) { Push(SpanValue.Empty(elem)); return first + 1; }
                     var items = (Array)list.GetType().GetField("_items", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(list)!;
-                    int count = (int)list.GetType().GetProperty("Count")!.GetValue(list)!;
+                    int count = ((System.Collections.ICollection)list).Count;
                     Push(new SpanValue(items, 0, count, elem));
                     return first + 1;
                 }
@@ -114,7 +117,7 @@ internal sealed partial class Interpreter
             case "ToString": Push(span.ToString()); return first + 1;
             case "Clear":
             {
-                var z = Array.CreateInstance(elem.HostRepr, span.Length);
+                var z = NativeCode.NewArray(elem.HostRepr, span.Length);
                 if (elem.Kind == VTypeKind.Hot && elem.Hot!.IsValueType && !elem.Hot.IsEnum) for (int i = 0; i < z.Length; i++) z.SetValue(Marshal.DefaultValue(elem, elem.Hot.Domain), i);
                 span.SetFrom(z);
                 return first;
@@ -122,7 +125,7 @@ internal sealed partial class Interpreter
             case "Fill":
             {
                 var v = Marshal.FromSlot(ref s[a0], elem);
-                var z = Array.CreateInstance(elem.HostRepr, span.Length);
+                var z = NativeCode.NewArray(elem.HostRepr, span.Length);
                 for (int i = 0; i < z.Length; i++) z.SetValue(Marshal.CopyValue(v), i);
                 span.SetFrom(z);
                 return first;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Vexor.Runtime;
@@ -20,6 +21,8 @@ internal static class Marshal
     /// which <paramref name="domain"/> has a registered default-instance creator gets the creator's value
     /// (without a domain, the zeroed value).
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.HostRoots)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trimming.HostRoots)]
     public static object? DefaultValue(VType t, Domain? domain)
     {
         if (t.IsNullable) return null;
@@ -37,7 +40,7 @@ internal static class Marshal
         {
             // A host inline array (InlineArrayN<T>): its elements live in a host array; only the compiler's
             // inline-array helpers touch it.
-            return Array.CreateInstance(et, n);
+            return NativeCode.NewArray(et, n);
         }
         return r.IsValueType && !r.IsByRefLike ? RuntimeHelpers.GetUninitializedObject(r) : null;
     }

@@ -63,11 +63,11 @@ internal sealed class SpanValue
         var t = Elem.HostRepr;
         if (Store is Array src && src is not Slot[] && src.GetType().GetElementType() == t)
         {
-            var r = Array.CreateInstance(t, Length);
+            var r = NativeCode.NewArray(t, Length);
             Array.Copy(src, Start, r, 0, Length);
             return r;
         }
-        var a = Array.CreateInstance(t, Length);
+        var a = NativeCode.NewArray(t, Length);
         for (int i = 0; i < Length; i++) a.SetValue(Get(i), i);
         return a;
     }
@@ -114,10 +114,11 @@ internal sealed class RvaField
     {
         int size = count * SizeOf(elem);
         var bytes = Field.DeclaringType.Module.FieldData(Field.Handle, size);
-        var a = Array.CreateInstance(elem, count);
+        var a = NativeCode.NewArray(elem, count);
         Buffer.BlockCopy(bytes, 0, a, 0, size);
         return a;
     }
 
-    public static int SizeOf(Type t) => (int)typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!.MakeGenericMethod(t).Invoke(null, null)!;
+    /// <summary>What <c>Unsafe.SizeOf</c> gives for <paramref name="t"/> (a reference is a pointer's size), without closing a generic.</summary>
+    public static int SizeOf(Type t) => RuntimeHelpers.SizeOf(t.TypeHandle);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Reflection.Metadata;
@@ -707,7 +708,7 @@ internal sealed class Transform
                     var t = ResolveTypeTok(tok);
                     int size = t.Kind == VTypeKind.Pointer ? IntPtr.Size
                         : t.Kind == VTypeKind.Hot && !t.Hot!.IsEnum ? 8 * Math.Max(1, t.Hot.InstanceSlotCount)
-                        : (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(t.HostRepr).Invoke(null, null)!;
+                        : RvaField.SizeOf(t.HostRepr);
                     Emit(Op.LdcI4, size); Push(TI4);
                     break;
                 }
@@ -1442,6 +1443,7 @@ internal sealed class Transform
         ImpureNonLocal();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.DelegateInvoke)]
     private void EmitCallCore(EntityHandle tok, bool virt, VType? constrained)
     {
         var target = _mod.ResolveMethod(tok, _ta, _ma);
@@ -1590,6 +1592,7 @@ internal sealed class Transform
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trimming.HostRoots)]
     private static MethodInfo? StaticInterfaceImpl(Type t, MethodInfo ifaceMethod)
     {
         try
@@ -1603,7 +1606,7 @@ internal sealed class Transform
                 if (im == def || im.HasSameMetadataDefinitionAs(def))
                 {
                     var target = map.TargetMethods[i];
-                    return ifaceMethod.IsGenericMethod ? target.MakeGenericMethod(ifaceMethod.GetGenericArguments()) : target;
+                    return ifaceMethod.IsGenericMethod ? NativeCode.CloseMethod(target, ifaceMethod.GetGenericArguments()) : target;
                 }
             }
         }

@@ -85,21 +85,7 @@ internal sealed class VType
     /// value types exists only when the app compiled it ahead: a missing one raises an error naming it, not a crash later.
     /// </summary>
     internal static Type CloseHostGeneric(Type def, Type[] args)
-    {
-        if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return def.MakeGenericType(args);
-        try
-        {
-            return def.MakeGenericType(args);
-        }
-        catch (Exception e) when (e is NotSupportedException or TypeLoadException or InvalidOperationException)
-        {
-            string name = $"{def.FullName?.Split('`')[0]}<{string.Join(", ", args.Select(a => a.FullName))}>";
-            throw new NotSupportedException(
-                $"The generic type {name} has no code compiled ahead of time in this app, and this platform generates none at run time: " +
-                $"regenerate the host bindings, whose direct calls make the compiler build it " +
-                "(dotnet run --project src/Kelmar.Tools -- generate-bindings --project content --out src/Kelmar.Player/Generated/CLRBindings.cs), and publish again.", e);
-        }
-    }
+        => NativeCode.CloseType(def, args);
 
     public VType ArrayOf(int rank = 0)
     {
@@ -109,8 +95,8 @@ internal sealed class VType
 
     private VType MakeArray(int rank)
     {
-        if (Kind == VTypeKind.Host && rank == 0) return HostCache.GetOrAdd(Host!.MakeArrayType(), _ => new VType(VTypeKind.Array, this, 0));
-        if (Kind == VTypeKind.Host) return HostCache.GetOrAdd(Host!.MakeArrayType(rank), _ => new VType(VTypeKind.Array, this, rank));
+        if (Kind == VTypeKind.Host && rank == 0) return HostCache.GetOrAdd(NativeCode.ArrayType(Host!), _ => new VType(VTypeKind.Array, this, 0));
+        if (Kind == VTypeKind.Host) return HostCache.GetOrAdd(NativeCode.ArrayType(Host!, rank), _ => new VType(VTypeKind.Array, this, rank));
         return new VType(VTypeKind.Array, this, rank);
     }
 
@@ -204,7 +190,7 @@ internal sealed class VType
                 if (Hot!.IsEnum) return Interop.HotEnumTypes.For(Hot);
                 if (Hot.IsDelegate) { Hot.EnsureLayout(); if (Hot.DelegateRepr is { } d) return d; }
                 return typeof(HotObject);
-            case VTypeKind.Array: return Rank == 0 ? Elem!.HostRepr.MakeArrayType() : Elem!.HostRepr.MakeArrayType(Rank);
+            case VTypeKind.Array: return NativeCode.ArrayType(Elem!.HostRepr, Rank);
             case VTypeKind.ByRef: return Elem!.HostRepr.MakeByRefType();
             case VTypeKind.Pointer: return Elem!.HostRepr.MakePointerType();
             case VTypeKind.HostGeneric:

@@ -189,7 +189,7 @@ public sealed class AssetMgrTests : IDisposable
 
         AssetMgr.LoadSceneAsync("Assets/HotUpdateResources/Scene/Game.vosta", false, progress.Add, ok => finished = ok);
         Assert.NotEmpty(progress); // the first report comes before the first wait
-        _fx.StepUntil(() => finished != null, 2000);
+        _fx.StepUntil(() => finished != null);
 
         Assert.True(finished);
         Assert.NotNull(SceneObject.Find("game root"));
@@ -205,7 +205,7 @@ public sealed class AssetMgrTests : IDisposable
         bool? finished = null;
 
         AssetMgr.LoadSceneAsync("Assets/HotUpdateResources/Scene/Game.vosta", false, null, ok => finished = ok);
-        _fx.StepUntil(() => finished != null, 2000);
+        _fx.StepUntil(() => finished != null);
 
         Assert.False(finished);
         Assert.Contains(ErrorPrefix + "Error when loading 'Assets/HotUpdateResources/Scene/Game.vosta': unable to load assetBundle:"

@@ -23,7 +23,7 @@ public sealed class AssetSoundnessTests : IDisposable
     private void AssertDrainsToNothing()
     {
         AssetMgr.RemoveUnusedAssets();
-        _fx.StepUntil(() => AssetsManager.RequestCount == 0 && TestContent.OpenBundleCount() == 0, 2000);
+        _fx.StepUntil(() => AssetsManager.RequestCount == 0 && TestContent.OpenBundleCount() == 0);
     }
 
     [Fact]
@@ -216,7 +216,7 @@ public sealed class AssetSoundnessTests : IDisposable
                     break;
             }
         }
-        _fx.StepUntil(() => asyncLoads.All(l => l.Result.IsCompleted), 2000);
+        _fx.StepUntil(() => asyncLoads.All(l => l.Result.IsCompleted));
         foreach (var (path, unloadsBefore, result) in asyncLoads)
             if (unloads[path] == unloadsBefore) // not unloaded while it was pending: it must have its asset
                 Assert.Equal(present.GetValueOrDefault(path), (await result as TextAsset)?.text);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kelmar.Core;
 using tulka;
 using Vosta;
@@ -48,20 +49,9 @@ public sealed class AssetsFixture : IDisposable
         manifest.Release();
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds (checked before each frame); fails after
-    /// <paramref name="maxFrames"/> frames. Waits a little real time between frames, because bundle
-    /// opens and web transfers run on worker threads.</summary>
-    public int StepUntil(Func<bool> done, int maxFrames = 500)
-    {
-        for (int frame = 0; frame < maxFrames; frame++)
-        {
-            if (done()) return frame;
-            Engine.Step();
-            if (!done()) Thread.Sleep(1);
-        }
-        Assert.Fail($"condition not reached within {maxFrames} frames");
-        return maxFrames;
-    }
+    /// <summary>Runs frames until <paramref name="done"/> holds (see <see cref="Frames.StepUntil"/>).</summary>
+    public void StepUntil(Func<bool> done, [CallerArgumentExpression(nameof(done))] string what = "") =>
+        Engine.StepUntil(done, what: what);
 
     /// <summary>Texts of the captured entries of one level.</summary>
     public List<string> Texts(LogLevel level)

@@ -149,7 +149,7 @@ public sealed class DevelopmentModeTests : IDisposable
         bool? finished = null;
 
         AssetMgr.LoadSceneAsync("Assets/HotUpdateResources/Scene/Dev.vosta", false, null, ok => finished = ok);
-        _fx.StepUntil(() => finished != null, 2000);
+        _fx.StepUntil(() => finished != null);
 
         Assert.True(finished);
         Assert.NotNull(SceneObject.Find("dev root"));
@@ -162,7 +162,7 @@ public sealed class DevelopmentModeTests : IDisposable
         bool? finished = null;
 
         AssetMgr.LoadSceneAsync("Assets/HotUpdateResources/Scene/Nowhere.vosta", false, null, ok => finished = ok);
-        _fx.StepUntil(() => finished != null, 2000);
+        _fx.StepUntil(() => finished != null);
 
         Assert.False(finished);
         Assert.Contains("<color=#db4259>[Kelmar Error]</color> Error when loading 'Assets/HotUpdateResources/Scene/Nowhere.vosta': unable to load scene:Nowhere",

@@ -80,7 +80,7 @@ public sealed class WebAssetRequestTests : IDisposable
         var request = AssetsManager.LoadAssetAsync(_address + "greeting.txt", typeof(TextAsset))!;
 
         Assert.IsType<WebAssetRequest>(request);
-        _fx.StepUntil(() => request.isDone, 2000);
+        _fx.StepUntil(() => request.isDone);
         Assert.Null(request.error);
         Assert.Equal("hello from the web", request.text);
         Assert.Null(request.asset);
@@ -92,7 +92,7 @@ public sealed class WebAssetRequestTests : IDisposable
     {
         var request = AssetsManager.LoadAssetAsync(_address + "data.bin", typeof(EngineObject))!;
 
-        _fx.StepUntil(() => request.isDone, 2000);
+        _fx.StepUntil(() => request.isDone);
         Assert.Equal(new byte[] { 1, 2, 3, 250 }, request.bytes);
         Assert.Null(request.text);
     }
@@ -102,7 +102,7 @@ public sealed class WebAssetRequestTests : IDisposable
     {
         var request = AssetsManager.LoadAssetAsync(_address + "missing.txt", typeof(TextAsset))!;
 
-        _fx.StepUntil(() => request.isDone, 2000);
+        _fx.StepUntil(() => request.isDone);
         Assert.Equal("HTTP/1.1 404 Not Found", request.error);
 
         request.Unload();
@@ -121,7 +121,7 @@ public sealed class WebAssetRequestTests : IDisposable
 
         Assert.IsType<WebBundleRequest>(request);
         Assert.Equal(_address + "ui.bundle", request.url);
-        _fx.StepUntil(() => request.isDone, 2000);
+        _fx.StepUntil(() => request.isDone);
         Assert.Null(request.error);
         var label = (TextAsset)request.assetBundle!.LoadAsset("label.txt", typeof(TextAsset))!;
         Assert.Equal("over the web", label.text);

@@ -78,5 +78,5 @@ public class EncryptedAssemblyLoadTests
     }
 
     static List<string> CaptureHotLines(Action body) =>
-        Services.LogCapture.Lines(body).Where(l => l.StartsWith("hot: ")).Select(l => l[5..].Split('\n')[0]).ToList();
+        LogCapture.Lines(body).Where(l => l.StartsWith("hot: ")).Select(l => l[5..].Split('\n')[0]).ToList();
 }

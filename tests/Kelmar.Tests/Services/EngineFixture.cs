@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vosta;
 
 namespace Kelmar.Tests.Services;
@@ -29,17 +30,9 @@ internal sealed class TestEngine : IDisposable
         for (int i = 0; i < frames; i++) Engine.Step();
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of real time.</summary>
-    public void StepUntil(Func<bool> done, double seconds = 5)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > limit) throw new TimeoutException("the awaited condition did not hold in time");
-            Engine.Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="done"/> holds (see <see cref="Frames.StepUntil"/>).</summary>
+    public void StepUntil(Func<bool> done, [CallerArgumentExpression(nameof(done))] string what = "") =>
+        Engine.StepUntil(done, what: what);
 
     public void Dispose()
     {

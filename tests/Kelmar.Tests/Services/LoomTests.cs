@@ -6,13 +6,8 @@ namespace Kelmar.Tests.Services;
 public sealed class LoomTests : IDisposable
 {
     private readonly TestEngine _engine = new();
-    private readonly int _savedMax = Loom.maxThreads;
 
-    public void Dispose()
-    {
-        Loom.maxThreads = _savedMax;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private static void RunOnThread(Action body)
     {

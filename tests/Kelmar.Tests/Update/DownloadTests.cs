@@ -272,7 +272,7 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(100, new FileInfo(TempPath("f2.bundle")).Length);
 
         _server.Faults.Reset();
-        _engine.StepUntil(() => finished, seconds: 20, what: "the download");
+        _engine.StepUntil(() => finished, what: "the download");
         Assert.Equal(content, File.ReadAllBytes(SavePath("f2.bundle")));
         Assert.All(RequestsFor("f2.bundle"), r => Assert.Equal("bytes=100-", r.Range));
     }
@@ -301,7 +301,7 @@ public sealed class DownloadTests : IDisposable
         var failed = new List<Download>();
         downloader.onFailed = d => failed.Add(d);
         downloader.StartDownload();
-        _engine.StepUntil(() => failed.Count > 0, seconds: 20, what: "the failure report");
+        _engine.StepUntil(() => failed.Count > 0, what: "the failure report");
         StepFor(0.5);
 
         var report = Assert.Single(failed);
@@ -353,7 +353,7 @@ public sealed class DownloadTests : IDisposable
         downloader.Restart();
         _engine.StepFrames(3);
         downloader.Restart();
-        _engine.StepUntil(() => finished, seconds: 30, what: "the downloads");
+        _engine.StepUntil(() => finished, what: "the downloads");
 
         foreach (var (name, content) in _files)
         {

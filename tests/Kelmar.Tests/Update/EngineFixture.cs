@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Vosta;
 
 namespace Kelmar.Tests.Update;
@@ -27,17 +27,9 @@ public sealed class EngineFixture : IDisposable
     public string PersistentPath { get; }
     public string ShippedPath { get; }
 
-    /// <summary>Steps frames of <paramref name="dt"/> until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of real time.</summary>
-    public void StepUntil(Func<bool> done, double seconds = 20, float dt = 1f / 60f, string? what = null)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out after {seconds} s waiting for {what ?? "a condition"}");
-            Engine.Step(dt);
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames of <paramref name="dt"/> until <paramref name="done"/> holds (see <see cref="Frames.StepUntil"/>).</summary>
+    public void StepUntil(Func<bool> done, float dt = 1f / 60f, [CallerArgumentExpression(nameof(done))] string what = "") =>
+        Engine.StepUntil(done, dt, what: what);
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/>.</summary>
     public void StepFrames(int frames, float dt = 1f / 60f)

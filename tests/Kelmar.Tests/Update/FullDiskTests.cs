@@ -91,7 +91,7 @@ public sealed class FullDiskTests : IDisposable
             try { while (true) fill.Write(block); }
             catch (IOException) { }
         }
-        _rig.Engine.StepUntil(() => MessageBox.Showed.Count > 0, seconds: 20, what: "the dialog");
+        _rig.Engine.StepUntil(() => MessageBox.Showed.Count > 0, what: "the dialog");
 
         var box = _rig.Dialog();
         Assert.StartsWith("Not enough storage space for the update: it needs ", box.ContentText);

@@ -115,13 +115,13 @@ public sealed class UpdateRig : IDisposable
     }
 
     /// <summary>Steps until the hand-over or until a dialog appears (bounded).</summary>
-    public void RunUntilHandoverOrDialog(double seconds = 30, float dt = 1f / 60f) =>
-        Engine.StepUntil(() => Handovers.Count > 0 || MessageBox.Showed.Count > 0, seconds, dt, "the hand-over or a dialog");
+    public void RunUntilHandoverOrDialog(float dt = 1f / 60f) =>
+        Engine.StepUntil(() => Handovers.Count > 0 || MessageBox.Showed.Count > 0, dt, "the hand-over or a dialog");
 
     /// <summary>Steps until the hand-over (bounded) and checks that no dialog came up.</summary>
-    public void RunUntilHandover(double seconds = 30, float dt = 1f / 60f)
+    public void RunUntilHandover(float dt = 1f / 60f)
     {
-        RunUntilHandoverOrDialog(seconds, dt);
+        RunUntilHandoverOrDialog(dt);
         Assert.True(MessageBox.Showed.Count == 0, "unexpected dialog: " + string.Join(" | ", MessageBox.Showed.Select(b => b.ContentText)));
     }
 

@@ -136,7 +136,7 @@ public sealed class UpdateTransactionTests : IDisposable
         _rig.Server.Faults.Stall = true;
         using var log = new LogCapture();
         _rig.Create();
-        _rig.Engine.StepUntil(() => MessageBox.Showed.Count > 0, seconds: 15, dt: 0.1f, what: "the dialog");
+        _rig.Engine.StepUntil(() => MessageBox.Showed.Count > 0, dt: 0.1f, what: "the dialog");
 
         var box = _rig.Dialog();
         Assert.Equal("Failed to get server version：no answer for 15 seconds", box.ContentText);
@@ -160,7 +160,7 @@ public sealed class UpdateTransactionTests : IDisposable
         byte[] b01 = File.ReadAllBytes(Path.Combine(_rig.ServerFolder, "b01.bundle"));
         File.Delete(Path.Combine(_rig.ServerFolder, "b01.bundle"));
         _rig.Create();
-        _rig.RunUntilHandoverOrDialog(seconds: 20);
+        _rig.RunUntilHandoverOrDialog();
 
         var box = _rig.Dialog();
         Assert.Equal("The file b01.bundle could not be downloaded: the server answered HTTP/1.1 404 Not Found", box.ContentText);

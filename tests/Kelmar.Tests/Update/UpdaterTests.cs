@@ -294,7 +294,7 @@ public sealed class UpdaterTests : IDisposable
         // 14 s of frames: no dialog yet; past 15 s: exactly one.
         _rig.Engine.StepFrames(140, dt: 0.1f);
         Assert.Empty(MessageBox.Showed);
-        _rig.Engine.StepUntil(() => MessageBox.Showed.Count > 0, seconds: 10, dt: 0.1f, what: "the timeout dialog");
+        _rig.Engine.StepUntil(() => MessageBox.Showed.Count > 0, dt: 0.1f, what: "the timeout dialog");
         var box = _rig.Dialog();
         Assert.Equal("Resource download timeout!", box.ContentText);
         Assert.Equal(("Restart", "Quit"), (box.OkText, box.NoText));
@@ -312,7 +312,7 @@ public sealed class UpdaterTests : IDisposable
         _rig.Publish(server, 2);
         File.WriteAllBytes(Path.Combine(_rig.ServerFolder, "b01.bundle"), [1, 2, 3]); // the list still has the old record
         _rig.Create();
-        _rig.Engine.StepUntil(() => MessageBox.Showed.Count > 0, seconds: 20, dt: 0.1f, what: "the timeout dialog");
+        _rig.Engine.StepUntil(() => MessageBox.Showed.Count > 0, dt: 0.1f, what: "the timeout dialog");
         Assert.Equal("Resource download timeout!", _rig.Dialog().ContentText);
         Assert.Equal(Downloader.MaxVerifyFailures, _rig.Requests().Count(r => r.Path.EndsWith("b01.bundle")));
         Assert.Empty(_rig.Handovers);
@@ -426,7 +426,7 @@ public sealed class UpdaterTests : IDisposable
             // A failed version fetch is answered with Retry, as a user would.
             if (MessageBox.Showed.Count == 1 && MessageBox.Showed[0].OkText == "Retry") UpdateRig.Click(MessageBox.Showed[0], ok: true);
             return _rig.Handovers.Count > 0;
-        }, seconds: 60, what: "the hand-over");
+        }, what: "the hand-over");
 
         Assert.Equal(["Game.vosta"], _rig.Handovers);
         _rig.AssertInstalled(server);

@@ -50,28 +50,18 @@ public sealed class BuiltContentRuntimeTests : IDisposable
         return file;
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        for (int i = 0; i < 2000 && !done(); i++)
-        {
-            _engine.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "not reached within 2000 frames");
-    }
-
     [Fact]
     public void SceneFromRes_LoadsWithTheTextureOfItsDependencyBundle()
     {
         var manifest = tulka.Assets.Initialize();
-        StepUntil(() => manifest.isDone);
+        _engine.StepUntil(() => manifest.isDone);
         Assert.Null(manifest.error);
         manifest.Release();
         tulka.Assets.AddSearchPath("Assets/HotUpdateResources/Dll");
         bool? finished = null;
 
         AssetMgr.LoadSceneAsync("Assets/HotUpdateResources/Scene/Game.vosta", false, null, ok => finished = ok);
-        StepUntil(() => finished != null);
+        _engine.StepUntil(() => finished != null);
 
         Assert.True(finished);
         var holder = SceneObject.Find("game root")!.GetComponent<TextureHolder>()!;

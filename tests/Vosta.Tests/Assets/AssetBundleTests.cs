@@ -181,7 +181,7 @@ public class AssetBundleTests : EngineTestBase
         var missing = AssetBundle.LoadFromFileAsync(Path.Combine(Folder, "missing.bundle"));
         Assert.False(ok.IsDone);
         Assert.False(missing.IsDone);
-        Steps.Until(Engine, () => ok.IsDone && missing.IsDone);
+        Engine.StepUntil(() => ok.IsDone && missing.IsDone);
         Assert.NotNull(ok.assetBundle);
         Assert.Equal(1f, ok.Progress);
         Assert.Null(missing.assetBundle);
@@ -214,7 +214,7 @@ public class AssetBundleTests : EngineTestBase
         var request = bundle.LoadAssetAsync<Texture2D>("Logo");
         var none = bundle.LoadAssetAsync<AudioClip>("Logo");
         Assert.False(request.IsDone);
-        Steps.Until(Engine, () => request.IsDone && none.IsDone);
+        Engine.StepUntil(() => request.IsDone && none.IsDone);
         var logo = Assert.IsType<Texture2D>(request.asset);
         Assert.Same(logo, bundle.LoadAsset<Texture2D>("Logo"));
         Assert.Null(none.asset);
@@ -226,26 +226,11 @@ public class AssetBundleTests : EngineTestBase
         var bundle = AssetBundle.LoadFromFile(BundleBytesPath(SampleBundle()))!;
         var op = SceneManager.LoadSceneAsync("Arena", SceneLoadMode.Single);
         Assert.NotNull(op);
-        Steps.Until(Engine, () => op!.IsDone);
+        Engine.StepUntil(() => op!.IsDone);
         Assert.Equal("Arena", SceneManager.GetActiveScene().name);
         Assert.NotNull(SceneObject.Find("FromBundle"));
 
         bundle.Unload(false);
         Assert.Null(SceneManager.LoadSceneAsync("Arena", SceneLoadMode.Additive));
-    }
-}
-
-/// <summary>Frame stepping for tests that wait on workers (bounded in frames and time).</summary>
-public static class Steps
-{
-    public static void Until(Engine engine, Func<bool> done, int maxMilliseconds = 10_000)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.ElapsedMilliseconds > maxMilliseconds) throw new TimeoutException($"still not done after {maxMilliseconds} ms");
-            engine.Step();
-            if (!done()) Thread.Sleep(1);
-        }
     }
 }

@@ -69,7 +69,7 @@ public class WebRequestTests : EngineTestBase, IClassFixture<ServerFixture>
     void Run(WebRequest request)
     {
         var op = request.Send();
-        Steps.Until(Engine, () => op.IsDone);
+        Engine.StepUntil(() => op.IsDone);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public class WebRequestTests : EngineTestBase, IClassFixture<ServerFixture>
         using var request = WebRequest.Get(_server.Url + "/files/hello.txt");
         var op = request.Send();
         Assert.False(request.IsDone);
-        Steps.Until(Engine, () => op.IsDone);
+        Engine.StepUntil(() => op.IsDone);
         Assert.Null(request.Error);
         Assert.Equal(200, request.ResponseCode);
         Assert.Equal("hello, world", request.downloadHandler!.text);
@@ -211,7 +211,7 @@ public class WebRequestTests : EngineTestBase, IClassFixture<ServerFixture>
             return true;
         };
         var op = request.Send();
-        Steps.Until(Engine, () => op.IsDone);
+        Engine.StepUntil(() => op.IsDone);
         for (int i = 0; i < 20; i++) { Engine.Step(); Thread.Sleep(1); }
         Assert.Equal(1, aborted);
         Assert.Equal("Request aborted", request.Error);
@@ -224,7 +224,7 @@ public class WebRequestTests : EngineTestBase, IClassFixture<ServerFixture>
     {
         var (request, rec) = Recorded(_server.Url + "/hold");
         var op = request.Send();
-        Steps.Until(Engine, () => rec.Calls.Contains("data"));
+        Engine.StepUntil(() => rec.Calls.Contains("data"));
         int before = rec.Calls.Count;
         request.Abort();
         Assert.True(op.IsDone);
@@ -336,7 +336,7 @@ public class WebRequestTests : EngineTestBase, IClassFixture<ServerFixture>
         using var a = WebRequest.GetAudioClip(Url("click.wav"));
         using var b = WebRequest.GetBundle(Url("web.bundle"));
         var ops = new[] { t.Send(), a.Send(), b.Send() };
-        Steps.Until(Engine, () => ops.All(o => o.IsDone));
+        Engine.StepUntil(() => ops.All(o => o.IsDone));
 
         var texture = ((DownloadHandlerTexture)t.downloadHandler!).texture!;
         Assert.Equal((4, 3), (texture.width, texture.height));
@@ -355,7 +355,7 @@ public class WebRequestTests : EngineTestBase, IClassFixture<ServerFixture>
         using var garbage = WebRequest.GetTexture(_server.Url + "/media/garbage.png");
         using var bundle = WebRequest.GetBundle(_server.Url + "/media/garbage.png");
         var ops = new[] { missing.Send(), garbage.Send(), bundle.Send() };
-        Steps.Until(Engine, () => ops.All(o => o.IsDone));
+        Engine.StepUntil(() => ops.All(o => o.IsDone));
         Assert.Equal("HTTP/1.1 404 Not Found", missing.Error);
         Assert.Null(((DownloadHandlerTexture)missing.downloadHandler!).texture);
         Assert.StartsWith("Cannot decode the texture: ", garbage.Error);
@@ -371,7 +371,7 @@ public class WebRequestTests : EngineTestBase, IClassFixture<ServerFixture>
     {
         var (request, rec) = Recorded(_server.Url + "/hold");
         var op = request.Send();
-        Steps.Until(Engine, () => rec.Calls.Contains("data"));
+        Engine.StepUntil(() => rec.Calls.Contains("data"));
         Assert.Equal(0.5f, request.DownloadProgress);
         Assert.Equal(1000ul, request.DownloadedBytes);
         Assert.False(request.IsDone);
@@ -385,7 +385,7 @@ public class WebRequestTests : EngineTestBase, IClassFixture<ServerFixture>
     {
         var (request, rec) = Recorded(_server.Url + "/hold");
         request.Send();
-        Steps.Until(Engine, () => rec.Calls.Contains("data"));
+        Engine.StepUntil(() => rec.Calls.Contains("data"));
         int before = rec.Calls.Count;
         Engine.Dispose();
         Assert.True(request.IsDone);

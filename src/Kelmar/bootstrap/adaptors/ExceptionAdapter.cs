@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Reflection;
 using System.Runtime.Serialization;
@@ -25,6 +26,7 @@ public class ExceptionAdapter : CrossBindingAdaptor
     /// called through this class, so host code reading them through <see cref="Exception"/> gets the
     /// platform's values.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2113", Justification = "IAdaptorInstance keeps the methods for the interpreter, which only asks whether a host virtual method is overridden; it never calls Exception.TargetSite")]
     public class Adaptor : Exception, IAdaptorInstance
     {
         HotObject? instance;

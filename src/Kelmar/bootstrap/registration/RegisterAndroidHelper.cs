@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kelmar.Core;
 using Kelmar.Helper;
 using Vexor;
@@ -15,6 +16,8 @@ public class RegisterAndroidHelper : Corvane
     /// hot objects of that type on live adaptors. A type or a two-argument method that does not exist
     /// invokes nothing; malformed JSON raises the mapper's error; a host type is an invalid cast.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "ArgsModel is this assembly's own class, which apps that trim keep whole")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "ArgsModel holds only strings: no collection is made")]
     public void Android2VostaAction(string json)
     {
         var model = JsonMapper.ToObject<ArgsModel>(json);
@@ -30,6 +33,7 @@ public class RegisterAndroidHelper : Corvane
         domain.Invoke(model.className, model.methodName, targets, arguments);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only tells a host type from a hot one, to refuse the message; a host type trimming removed is not there to refuse")]
     static Type? FindHostType(string fullName)
     {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())

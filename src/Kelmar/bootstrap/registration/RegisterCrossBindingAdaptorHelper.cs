@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kelmar.Interface;
 using Vexor;
 
@@ -19,6 +20,9 @@ public class RegisterCrossBindingAdaptorHelper : IRegisterHelper
     }
 
     /// <inheritdoc />
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Kelmar.Core.Trimming.OwnClasses)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Kelmar.Core.Trimming.OwnClasses)]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = Kelmar.Core.Trimming.OwnClasses)]
     public void Register(Domain appdomain)
     {
         foreach (var type in typeof(InitKelmar).Module.GetTypes())

@@ -39,15 +39,27 @@ public class Loom : Corvane
         public object? param;
     }
 
-    /// <summary>How many <see cref="RunAsync"/> jobs may run at once (a soft limit: see <see cref="RunAsync"/>).</summary>
-    public static int maxThreads = 8;
+    /// <summary>How many <see cref="RunAsync"/> jobs may run at once (a soft limit: see <see cref="RunAsync"/>); 8 in a new engine.</summary>
+    public static int maxThreads { get => State.MaxThreads; set => State.MaxThreads = value; }
 
     private static int numThreads;
-    private static volatile Loom? _current;
-    private static volatile bool initialized;
-    // The engine the two fields above belong to: a process that creates a new engine (tests, a restarted
-    // player) starts without a dispatcher again instead of holding one whose objects were torn down.
-    private static volatile Engine? _engine;
+
+    /// <summary>The engine's dispatcher: a new engine (tests, a restarted player) starts without one, and a torn-down
+    /// engine's is forgotten, instead of holding one whose objects are gone.</summary>
+    private sealed class Dispatcher : IDisposable
+    {
+        public volatile Loom? Current;
+        public volatile bool Initialized;
+        public volatile int MaxThreads = 8;
+
+        public void Dispose()
+        {
+            Current = null;
+            Initialized = false;
+        }
+    }
+
+    private static Dispatcher State => Engine.CurrentState<Dispatcher>();
 
     private readonly List<NoDelayedQueueItem> _actions = new();
     private readonly List<DelayedQueueItem> _delayed = new();
@@ -61,7 +73,7 @@ public class Loom : Corvane
         get
         {
             Initialize();
-            return _current;
+            return State.Current;
         }
     }
 
@@ -74,12 +86,11 @@ public class Loom : Corvane
     /// </summary>
     public static void Initialize()
     {
-        ForgetOtherEngines();
-        if (initialized || !App.IsPlaying) return;
-        initialized = true;
-        _engine = Engine.Current;
+        var state = State;
+        if (state.Initialized || !App.IsPlaying) return;
+        state.Initialized = true;
         var go = new SceneObject("Loom");
-        _current = go.AddComponent<Loom>();
+        state.Current = go.AddComponent<Loom>();
         KeepAcrossLoads(go);
     }
 
@@ -161,16 +172,16 @@ public class Loom : Corvane
 
     private void Awake()
     {
-        ForgetOtherEngines();
-        _current = this;
-        initialized = true;
-        _engine = Engine.Current;
+        var state = State;
+        state.Current = this;
+        state.Initialized = true;
         KeepAcrossLoads(gameObject);
     }
 
     private void OnDisable()
     {
-        if (_current == this) _current = null;
+        var state = State;
+        if (state.Current == this) state.Current = null;
     }
 
     private void Update()
@@ -226,13 +237,5 @@ public class Loom : Corvane
                 _currentDelayed.Clear();
             }
         }
-    }
-
-    private static void ForgetOtherEngines()
-    {
-        if (!initialized || ReferenceEquals(_engine, Engine.Current)) return;
-        _current = null;
-        initialized = false;
-        _engine = null;
     }
 }

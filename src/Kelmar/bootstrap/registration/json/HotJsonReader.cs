@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Kelmar.Core;
 using Newtonsoft.Json.Linq;
@@ -20,6 +21,9 @@ public sealed class HotJsonReader
     public HotJsonReader(Domain domain) => _domain = domain ?? throw new ArgumentNullException(nameof(domain));
 
     /// <summary>An object of the hot type <paramref name="hotType"/> (its reflection view) read from <paramref name="token"/>; null for a JSON null.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "hotType is a hot type's reflection view (JsonMapper reads only those through here), whose members are read from the hot assembly")]
+    [RequiresUnreferencedCode(JsonMapper.MapsByReflection)]
+    [RequiresDynamicCode(JsonMapper.MakesCollections)]
     public object? Read(Type hotType, JToken token)
     {
         if (token.Type == JTokenType.Null) return null;
@@ -44,6 +48,8 @@ public sealed class HotJsonReader
         return instance;
     }
 
+    [RequiresUnreferencedCode(JsonMapper.MapsByReflection)]
+    [RequiresDynamicCode(JsonMapper.MakesCollections)]
     object? Convert(Type type, JToken value) =>
         JsonMapper.IsHotType(type) ? Read(type, value) : JsonMapper.FromToken(type, value);
 }

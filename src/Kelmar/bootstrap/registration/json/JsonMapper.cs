@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -31,7 +32,17 @@ public static class JsonMapper
     static readonly Dictionary<Type, Action<object, JsonWriter>> _exporters = new();
     static readonly Dictionary<(Type Json, Type Value), Func<object, object?>> _importers = new();
     static readonly HashSet<Type> _importedTypes = new();
-    static readonly JsonSerializer _serializer = JsonSerializer.Create(new JsonSerializerSettings
+    static readonly JsonSerializer _serializer = CreateSerializer();
+
+    /// <summary>Why the reading and writing members need what they need.</summary>
+    internal const string MapsByReflection = "JsonMapper maps host types by reflection over their public fields and properties (Newtonsoft.Json): in a trimmed app those of every mapped type must be kept.";
+    internal const string MakesCollections = "Newtonsoft.Json makes the generic collections of mapped members at run time: over value types they must have been compiled ahead of time.";
+
+    // Newtonsoft.Json marks the serializer's creation, which reflects on no mapped type yet; the members below that
+    // read and write carry the requirements to their callers.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Creating the serializer maps no type; the mapper's reading and writing members require unreferenced code")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Creating the serializer maps no type; the mapper's reading and writing members require dynamic code")]
+    static JsonSerializer CreateSerializer() => JsonSerializer.Create(new JsonSerializerSettings
     {
         Converters = { new TableConverter(), new HotObjectConverter() },
         DateParseHandling = DateParseHandling.None,
@@ -48,7 +59,12 @@ public static class JsonMapper
     public static bool IsHotType(Type type) => Vexor.Domain.IsHotType(type);
 
     /// <summary>The serializer carrying the tables, for code that reads or writes through Newtonsoft.Json directly.</summary>
-    public static JsonSerializer Serializer => _serializer;
+    public static JsonSerializer Serializer
+    {
+        [RequiresUnreferencedCode(MapsByReflection)]
+        [RequiresDynamicCode(MakesCollections)]
+        get => _serializer;
+    }
 
     // ------------------------------------------------------------------ tables
 
@@ -86,6 +102,8 @@ public static class JsonMapper
     // ------------------------------------------------------------------ writing
 
     /// <summary><paramref name="obj"/> as compact JSON text.</summary>
+    [RequiresUnreferencedCode(MapsByReflection)]
+    [RequiresDynamicCode(MakesCollections)]
     public static string ToJson(object? obj)
     {
         using var text = new StringWriter(CultureInfo.InvariantCulture);
@@ -94,6 +112,8 @@ public static class JsonMapper
     }
 
     /// <summary>Writes <paramref name="obj"/> to <paramref name="writer"/>.</summary>
+    [RequiresUnreferencedCode(MapsByReflection)]
+    [RequiresDynamicCode(MakesCollections)]
     public static void ToJson(object? obj, JsonWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
@@ -107,15 +127,23 @@ public static class JsonMapper
     public static JToken ToObject(string json) => ParseToken(new JsonTextReader(new StringReader(json)));
 
     /// <summary>Reads a <typeparamref name="T"/> from JSON text.</summary>
+    [RequiresUnreferencedCode(MapsByReflection)]
+    [RequiresDynamicCode(MakesCollections)]
     public static T ToObject<T>(string json) => (T)ToObject(typeof(T), json)!;
 
     /// <summary>Reads a <typeparamref name="T"/> from the mapper's reader.</summary>
+    [RequiresUnreferencedCode(MapsByReflection)]
+    [RequiresDynamicCode(MakesCollections)]
     public static T ToObject<T>(JsonReader reader) => (T)ToObject(typeof(T), reader)!;
 
     /// <summary>Reads a <typeparamref name="T"/> from a text reader.</summary>
+    [RequiresUnreferencedCode(MapsByReflection)]
+    [RequiresDynamicCode(MakesCollections)]
     public static T ToObject<T>(TextReader reader) => (T)ToObject(typeof(T), reader)!;
 
     /// <summary>Reads an object of <paramref name="type"/> (a host type or a hot type's reflection view) from JSON text.</summary>
+    [RequiresUnreferencedCode(MapsByReflection)]
+    [RequiresDynamicCode(MakesCollections)]
     public static object? ToObject(Type type, string json)
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -123,6 +151,8 @@ public static class JsonMapper
     }
 
     /// <summary>Reads an object of <paramref name="type"/> from a text reader.</summary>
+    [RequiresUnreferencedCode(MapsByReflection)]
+    [RequiresDynamicCode(MakesCollections)]
     public static object? ToObject(Type type, TextReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
@@ -130,6 +160,8 @@ public static class JsonMapper
     }
 
     /// <summary>Reads an object of <paramref name="type"/> from the mapper's reader.</summary>
+    [RequiresUnreferencedCode(MapsByReflection)]
+    [RequiresDynamicCode(MakesCollections)]
     public static object? ToObject(Type type, JsonReader reader)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -139,6 +171,8 @@ public static class JsonMapper
     }
 
     /// <summary>Converts a data node to <paramref name="type"/> through the tables (hot types through <see cref="HotTypeReader"/>).</summary>
+    [RequiresUnreferencedCode(MapsByReflection)]
+    [RequiresDynamicCode(MakesCollections)]
     public static object? FromToken(Type type, JToken token)
     {
         ArgumentNullException.ThrowIfNull(type);

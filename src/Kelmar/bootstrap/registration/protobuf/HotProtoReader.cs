@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Buffers.Binary;
 using System.Collections;
 using System.Reflection;
@@ -74,6 +75,7 @@ public sealed class HotProtoReader
         return instance;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "hotType is a hot type's reflection view, whose members are read from the hot assembly")]
     static Dictionary<int, Member> MembersOf(Type hotType)
     {
         var members = new Dictionary<int, Member>();
@@ -97,6 +99,8 @@ public sealed class HotProtoReader
         return null;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Kelmar.Core.Trimming.HotOrRooted)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The collections of hot messages, closed over the member types the hot assembly names; where no code is generated at run time one not compiled ahead throws naming its type")]
     static object MakeCollection(Type collection, Type element, List<object?> items)
     {
         if (collection.IsArray)
@@ -120,6 +124,7 @@ public sealed class HotProtoReader
         return 0;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Kelmar.Core.Trimming.HotOrRooted)]
     object? ReadValue(Type type, byte[] data, ref int pos, int wire, DataFormat format)
     {
         if (IsScalar(type)) return ReadScalar(type, data, ref pos, wire, format);

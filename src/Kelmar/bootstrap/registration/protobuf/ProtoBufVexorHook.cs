@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using ProtoBuf;
 using Vexor;
@@ -37,11 +38,17 @@ public static class ProtoBufVexorHook
     /// <summary>A hot type seen by <see cref="GetRealType"/>, by its full name; null when none was.</summary>
     public static Type? FindRegisteredType(string fullName) => _hotTypes.TryGetValue(fullName, out var t) ? t : null;
 
+    /// <summary>What protobuf-net reads of a message type.</summary>
+    internal const DynamicallyAccessedMemberTypes ProtoContract = DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicFields
+        | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes
+        | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties;
+
     /// <summary>
     /// Reads one message of <paramref name="type"/> from <paramref name="source"/>: a hot type (its reflection
     /// view) field by field through the hook, any other type with protobuf-net.
     /// </summary>
-    public static object? Deserialize(Type type, Stream source)
+    public static object? Deserialize([DynamicallyAccessedMembers(ProtoContract)] Type type, Stream source)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(source);

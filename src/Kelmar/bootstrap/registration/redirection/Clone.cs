@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Kelmar.Core;
 using Vexor;
@@ -121,6 +122,7 @@ public partial class RegisterCLRMethodRedirectionHelper
     /// object and runs its creation routine. A copy without adaptors gets its declared classes bound instead.
     /// Returns the copy's hot object of <paramref name="hotType"/> when one is asked for, else the copy.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The adaptor components copied here are classes of the framework assembly, which apps that trim keep whole")]
     public static object? DoClone(SceneObject original, SceneObject clone, Domain domain, Type? hotType)
     {
         object? result = null;

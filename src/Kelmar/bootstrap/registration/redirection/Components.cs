@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Kelmar.Core;
 using Vexor;
@@ -37,6 +38,8 @@ public partial class RegisterCLRMethodRedirectionHelper
     /// engine. A hot type is bound to an adaptor component: its "Awake" runs through the adaptor (now when the
     /// object is active, else once it becomes active), and then its constructor. Returns the hot object.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Kelmar.Core.Trimming.HotOrRooted)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Kelmar.Core.Trimming.HotOrRooted)]
     public static object DoAddHotComponent(Type type, SceneObject go, Domain domain)
     {
         var hotType = domain.GetHotType(type);
@@ -76,6 +79,8 @@ public partial class RegisterCLRMethodRedirectionHelper
         type.DeclaredMethods.FirstOrDefault(m => m.IsConstructor && !m.IsStatic && m.ParamCount == 0);
 
     /// <summary>The first field of that name on the class or its bases, any binding.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kelmar.Core.Trimming.HotOrRooted)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kelmar.Core.Trimming.HotOrRooted)]
     static FieldInfo? FindField(Type type, string name)
     {
         for (var t = type; t != null; t = t.BaseType)
@@ -109,6 +114,7 @@ public partial class RegisterCLRMethodRedirectionHelper
     }
 
     /// <summary>GetComponents&lt;T&gt;(): the host components of type T, or the hot objects of a hot T.</summary>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Kelmar.Core.Trimming.SharedCode)]
     public static object? FindComponents_7(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         var target = call.Target ?? throw new NullReferenceException("GetComponents was called on nothing.");
@@ -122,6 +128,7 @@ public partial class RegisterCLRMethodRedirectionHelper
     }
 
     /// <summary>FindAllOfType&lt;T&gt;(): the engine's search for a host T; for a hot T the hot objects held by every adaptor.</summary>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Kelmar.Core.Trimming.SharedCode)]
     public static object? FindAllOfType_10(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         var type = call.GenericArguments[0];

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Vexor;
 
@@ -6,6 +7,7 @@ namespace Kelmar.Helper;
 public partial class RegisterCLRMethodRedirectionHelper
 {
     /// <summary>Serializer.Deserialize(Type, Stream): a hot type is read through the serializer's hook.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Kelmar.Core.Trimming.HotOrRooted)]
     public static object? Deserialize_1(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         var type = (Type)(call.GetObject(0) ?? throw new ArgumentNullException("type"));
@@ -14,6 +16,8 @@ public partial class RegisterCLRMethodRedirectionHelper
     }
 
     /// <summary>Serializer.Deserialize&lt;T&gt;(Stream) for a hot T: read with T's reflection type.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Kelmar.Core.Trimming.HotOrRooted)]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = Kelmar.Core.Trimming.HotOrRooted)]
     public static object? Deserialize_2(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         var stream = (Stream)(call.GetObject(0) ?? throw new ArgumentNullException("source"));

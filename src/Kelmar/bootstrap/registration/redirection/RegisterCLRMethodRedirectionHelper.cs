@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Kelmar.Interface;
 using Vexor;
@@ -25,6 +26,10 @@ public partial class RegisterCLRMethodRedirectionHelper : IRegisterHelper
     }
 
     /// <inheritdoc />
+    [UnconditionalSuppressMessage("Trimming", "IL2111", Justification = Kelmar.Core.Trimming.RedirectionKey)]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Kelmar.Core.Trimming.RedirectionKey)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Kelmar.Core.Trimming.SharedCode)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The send family is looked up on typeof(SceneObject) and typeof(Component): classes of the engine assembly, which apps that trim keep whole")]
     public void Register(Domain appdomain)
     {
         var sceneObject = typeof(SceneObject);
@@ -88,13 +93,13 @@ public partial class RegisterCLRMethodRedirectionHelper : IRegisterHelper
     }
 
     /// <summary>The first public method of that name in the type's method list with (or without) exactly one generic argument.</summary>
-    static MethodInfo? FirstGeneric(Type type, string name, bool one) =>
+    static MethodInfo? FirstGeneric([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name, bool one) =>
         type.GetMethods().FirstOrDefault(m => m.Name == name && (m.GetGenericArguments().Length == 1) == one);
 
-    static MethodInfo? ParameterlessGeneric(Type type, string name) =>
+    static MethodInfo? ParameterlessGeneric([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name) =>
         type.GetMethods().FirstOrDefault(m => m.Name == name && m.IsGenericMethodDefinition && m.GetGenericArguments().Length == 1 && m.GetParameters().Length == 0);
 
-    static void RegisterSendFamily(Domain appdomain, Type type, string name,
+    static void RegisterSendFamily(Domain appdomain, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name,
         RedirectionHandler plain, RedirectionHandler withValue, RedirectionHandler withOptions, RedirectionHandler withBoth)
     {
         appdomain.RegisterCLRMethodRedirection(type.GetMethod(name, Declared, [typeof(string)]), plain);
@@ -103,6 +108,8 @@ public partial class RegisterCLRMethodRedirectionHelper : IRegisterHelper
         appdomain.RegisterCLRMethodRedirection(type.GetMethod(name, Declared, [typeof(string), typeof(object), typeof(SendOptions)]), withBoth);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Kelmar.Core.Trimming.RedirectionKey)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Kelmar.Core.Trimming.SharedCode)]
     static void RegisterCopies(Domain appdomain)
     {
         var copies = typeof(EngineObject).GetMethods().Where(m => m.Name == "Instantiate").ToArray();
