@@ -54,6 +54,20 @@ public class MemoryTests
     }
 
     [Fact]
+    public void PinnedArraysAreCollectedAfterTheirPointersAreGone()
+    {
+        var domain = CorpusBuild.Release.NewDomain();
+        Assert.Equal(MemoryProbe.PinMany(3, 16), domain.Invoke(Probe, "PinMany", null, 3, 16));
+        long before = HeapAfterCollection();
+        // 2,000 arrays of 64 KB (128 MB), each pinned and read through a pointer once.
+        var r = Isolated.Run(() => domain.Invoke(Probe, "PinMany", null, 2000, 64 << 10), "pinning loop", TimeSpan.FromMinutes(3));
+        long grown = HeapAfterCollection() - before;
+        Assert.Equal(2000, r);
+        Assert.True(grown < 16 << 20, $"the heap grew by {grown:N0} bytes over the pinning loop");
+        GC.KeepAlive(domain);
+    }
+
+    [Fact]
     public void TwoHundredDomainsAreCollectedAfterTheirLastUse()
     {
         long before = HeapAfterCollection();

@@ -36,6 +36,19 @@ public static class MemoryProbe
     }
 
     private static int Twice(int n) => n * 2;
+
+    /// <summary>Pins a new array per step and reads it through a pointer: no array may outlive its step.</summary>
+    public static unsafe int PinMany(int count, int size)
+    {
+        int sum = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var a = new byte[size];
+            a[size - 1] = 1;
+            fixed (byte* p = a) sum += p[size - 1];
+        }
+        return sum;
+    }
 }
 
 public struct ProbeVec
