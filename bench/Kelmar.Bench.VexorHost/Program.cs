@@ -78,9 +78,13 @@ static class Roots
     [DynamicDependency(Used, typeof(List<object>))]
     [DynamicDependency(Used, typeof(Math))]
     [DynamicDependency(Used, typeof(MathF))]
+    [DynamicDependency("Sort``1(``0[])", typeof(Array))]
+    [DynamicDependency("Reverse``1(``0[])", typeof(Array))]
     public static void Keep() => GC.KeepAlive(Constructed);
 
     // A closed generic over value types needs its code compiled: the roots above keep its members' metadata, and
-    // constructing it here makes the compiler build the type itself.
-    static readonly object[] Constructed = [new Dictionary<string, int>(), new List<float>()];
+    // constructing it here (or naming the closed method) makes the compiler build it. The corpus sorts an array of
+    // a hot enum (an int[] where no code is generated), reverses a char[] and makes a nuint[].
+    static readonly object[] Constructed = [new Dictionary<string, int>(), new List<float>(), new UIntPtr[0],
+        (Action<int[]>)Array.Sort, (Action<char[]>)Array.Reverse];
 }

@@ -48,7 +48,7 @@ public sealed class ScoreboardTests : IDisposable
     }
 
     /// <summary>servers/scoreboard run with node on a free port of 127.0.0.1.</summary>
-    sealed class ScoreboardServer : IDisposable
+    internal sealed class ScoreboardServer : IDisposable
     {
         readonly Process _process;
         readonly List<string> _lines = new();
