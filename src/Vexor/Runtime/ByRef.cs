@@ -18,6 +18,8 @@ internal sealed class FieldRef { public readonly object? Target; public readonly
 internal sealed class StaticRef { public readonly FieldInfo Field; public StaticRef(FieldInfo f) { Field = f; } }
 internal sealed class ElemRef { public readonly Array Array; public readonly int[] Index; public ElemRef(Array a, int[] i) { Array = a; Index = i; } }
 internal sealed class BoxRef { public readonly object Box; public BoxRef(object b) { Box = b; } }
+/// <summary>What a host method returning a reference gives hot code: reflection hands over only the value, so it reads and cannot be written.</summary>
+internal sealed class HostRefResult { public readonly object? Value; public readonly string Method; public HostRefResult(object? v, string m) { Value = v; Method = m; } }
 internal sealed class DictionaryRef
 {
     public readonly System.Collections.IDictionary Dictionary; public readonly object Key; public readonly Type ValueType;
@@ -90,6 +92,7 @@ internal static class ByRef
             case string s: return s[(int)p.I];
             case RawRef r: return r.Read();
             case DictionaryRef d: return d.Dictionary[d.Key];
+            case HostRefResult h: return h.Value;
             case null: throw new NullReferenceException();
             default: throw new InvalidProgramException("Not a managed pointer: " + p.O.GetType());
         }
@@ -107,6 +110,7 @@ internal static class ByRef
             case RawRef r: r.Write(v); return;
             case DictionaryRef d: d.Dictionary[d.Key] = Fit(v, d.ValueType); return;
             case string: throw new NotSupportedException("A string cannot be written through a pointer.");
+            case HostRefResult h: throw new NotSupportedException($"The reference {h.Method} returned can only be read in hot code: reflection hands over the value, not the variable.");
             case null: throw new NullReferenceException();
             default: throw new InvalidProgramException("Cannot store through " + p.O.GetType());
         }
@@ -144,6 +148,9 @@ internal static class ByRef
         if (p.O is HotObject h && p.I == -1) { CopyInto(h, (HotObject)v!); return; }
         WriteObject(ref p, v);
     }
+
+    /// <summary>Whether <paramref name="o"/> is one of the interpreter's own containers, which no host value can be.</summary>
+    public static bool IsInterpreterContainer(object? o) => o is Slot[] or FieldRef or StaticRef or ElemRef or BoxRef or RawRef or DictionaryRef or HostRefResult;
 
     /// <summary>True when a value read through this pointer is a copy that must be written back after mutation.</summary>
     public static bool NeedsWriteBack(ref Slot p) => p.O switch

@@ -131,6 +131,14 @@ internal sealed partial class Interpreter
                 return first + 1;
             }
             case "NullRef": s[first] = default; return first + 1;
+            case "GetArrayDataReference":
+            {
+                // Element 0 (of an empty array too: reading it then fails, as the runtime leaves it unreadable).
+                var arr = s[first].O as Array ?? throw new NullReferenceException();
+                s[first].I = 0;
+                if (arr is HotObject[] { Length: > 0 } ha && Arrays.HotElementOf(arr) is { Stack: StackKind.V } et) { ha[0] ??= (HotObject)Marshal.DefaultValue(et, Domain)!; s[first].O = ha[0]; s[first].I = -1; }
+                return first + 1;
+            }
             case "op_Explicit":
                 s[first].O = null;
                 return first + 1;

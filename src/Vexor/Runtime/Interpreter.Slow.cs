@@ -593,6 +593,7 @@ internal sealed partial class Interpreter
         if (rt.Stack == StackKind.Void) return first;
         s[first] = default;
         Marshal.ToSlot(result, rt, ref s[first]);
+        if (rt.Stack == StackKind.Ref && !ByRef.IsInterpreterContainer(s[first].O)) s[first].O = new HostRefResult(s[first].O, hc.Method.DeclaringType?.Name + "." + hc.Method.Name);
         return first + 1;
     }
 

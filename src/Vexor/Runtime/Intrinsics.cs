@@ -184,6 +184,7 @@ internal static class Intrinsics
         if (dt == typeof(string)) return m.Name == "GetPinnableReference";
         if (dt == typeof(System.Runtime.InteropServices.CollectionsMarshal)) return m.Name is "GetValueRefOrAddDefault" or "GetValueRefOrNullRef" && hr.Params.Length is 2 or 3;
         if (dt == typeof(Unsafe)) return m.Name is "IsNullRef" or "NullRef";
+        if (dt == typeof(System.Runtime.InteropServices.MemoryMarshal)) return m.Name == "GetArrayDataReference" && hr.Params is [{ Kind: VTypeKind.Array, Rank: 0 }];
         if (dt != typeof(IntPtr) && dt != typeof(UIntPtr)) return false;
         return m.Name == "ToPointer" || m.Name is "op_Explicit" or ".ctor" && (hr.Return.Kind == VTypeKind.Pointer || hr.Params is [{ Kind: VTypeKind.Pointer }]);
     }

@@ -11,6 +11,9 @@ namespace Vexor.Runtime;
 /// <summary>Memory an interpreter pointer can point into, addressed by byte offset.</summary>
 internal abstract class PointerTarget
 {
+    /// <summary>The target's number in its table (0 until registered).</summary>
+    public int Id;
+
     /// <summary>Bytes addressable from offset 0.</summary>
     public abstract long Length { get; }
 
@@ -142,7 +145,7 @@ internal sealed class VariableTarget : PointerTarget
     public override bool TryRef(long offset, VType t, out Slot r)
     {
         r = _p;
-        if (offset == 0 && (t.SameAs(_t) || Pointers.SizeOf(t) == _size && _size > 0 && (t.Stack == StackKind.F) == (_t.Stack == StackKind.F)
+        if (offset == 0 && (t.SameAs(_t) || t.Stack == StackKind.O && _t.Stack == StackKind.O || Pointers.SizeOf(t) == _size && _size > 0 && (t.Stack == StackKind.F) == (_t.Stack == StackKind.F)
             && (t.Stack != StackKind.F || t.PrimCode == _t.PrimCode)))
             return true;
         if (_size < 0 && _t.Kind == VTypeKind.Hot && !_t.Hot!.IsEnum && offset % 8 == 0 && offset >= 0 && offset < Length)
@@ -260,7 +263,6 @@ internal sealed class PointerTable
     private readonly Stack<int> _free = new();
     // Targets by what they point into (and the index in it, for variables), alive as long as that is.
     private readonly ConditionalWeakTable<object, Dictionary<long, PointerTarget>> _byOwner = new();
-    private readonly Dictionary<PointerTarget, int> _ids = new(ReferenceEqualityComparer.Instance);
 
     public static bool IsInterpreted(long p) => (p >> 62) == 1;
 
@@ -271,8 +273,9 @@ internal sealed class PointerTable
         {
             var map = _byOwner.GetValue(owner, _ => new Dictionary<long, PointerTarget>());
             if (!map.TryGetValue(key, out var t)) map[key] = t = make();
-            if (!_ids.TryGetValue(t, out int id)) _ids[t] = id = Register(t);
-            return Tag | (long)id << OffsetBits | (offset & OffsetMask);
+            // A target whose number was freed after it died is never used again (its owner made it anew).
+            if (t.Id == 0) t.Id = Register(t);
+            return Tag | (long)t.Id << OffsetBits | (offset & OffsetMask);
         }
     }
 
@@ -299,8 +302,6 @@ internal sealed class PointerTable
             if (_targets[i] is { } w && w.TryGetTarget(out _)) { live++; continue; }
             if (_targets[i] is not null) { _targets[i] = null; _free.Push(i); }
         }
-        // _ids holds dead targets only until their weak reference clears; drop those.
-        foreach (var dead in _ids.Where(kv => _targets[kv.Value] is null).Select(kv => kv.Key).ToList()) _ids.Remove(dead);
         _sweepAt = Math.Max(1024, 2 * live);
     }
 

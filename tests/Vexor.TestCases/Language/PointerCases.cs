@@ -278,4 +278,21 @@ public static unsafe class PointerCases
         found *= 2;
         return d["a"] + "," + d["b"] + "," + had + "," + hadB + "," + System.Runtime.CompilerServices.Unsafe.IsNullRef(ref missing);
     }
+
+    public static int ArrayDataReference()
+    {
+        var a = new[] { 1, 2, 3 };
+        ref int first = ref MemoryMarshal.GetArrayDataReference(a);
+        first = In.I4(10);
+        return a[0] + System.Runtime.CompilerServices.Unsafe.Add(ref first, 0);
+    }
+
+    public static string ReadOnlyReferenceFromAHostMethod()
+    {
+        var imm = System.Collections.Immutable.ImmutableArray.Create(In.I4(4), 5, 6);
+        ref readonly int r = ref imm.ItemRef(1);
+        var strings = System.Collections.Immutable.ImmutableArray.Create("x", "yz");
+        ref readonly string s = ref strings.ItemRef(1);
+        return r + "," + s;
+    }
 }
