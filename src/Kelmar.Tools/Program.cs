@@ -28,6 +28,7 @@ catch (ToolException e)
 // The tool runs on the JIT with its assembly whole; apps that trim (the player) use the pipeline's classes directly.
 [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The command line runs only in the tool, never trimmed")]
 [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The command line runs only in the tool, never trimmed")]
+[UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The command line runs only in the tool, never trimmed")]
 static Dictionary<string, IToolCommand> FindCommands()
 {
     var found = new List<IToolCommand>();
