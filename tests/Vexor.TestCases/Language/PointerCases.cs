@@ -318,4 +318,15 @@ public static unsafe class PointerCases
         System.Runtime.CompilerServices.Unsafe.WriteUnaligned(b + 1, In.I4(0x01020304));
         return x + "," + System.Runtime.CompilerServices.Unsafe.ReadUnaligned<int>(b + 1).ToString("x") + "," + b[1];
     }
+
+    public static float HostStructThroughAPointer()
+    {
+        var v = new System.Numerics.Vector2(1, 1);
+        System.Numerics.Vector2* p = &v;
+        p->X = In.R4(3);
+        (*p).Y = 4;
+        float* y = &p->Y;
+        *y += 0;
+        return v.Length() + p->Length();
+    }
 }
