@@ -19,7 +19,7 @@ public sealed class VexorBenchmark : IBenchmark
     private const int Rounds = 3;
 
     public string Name => "vexor";
-    public string Description => "CoreCLR vs Vexor vs mono --interpreter: calls, arrays, virtual calls, text, struct vectors, game frames";
+    public string Description => "CoreCLR vs Vexor vs mono --interpreter: calls, arrays, virtual and interface calls, text, struct vectors, game frames";
 
     /// <summary>A workload: its Mono runner name, its size, how many loop iterations one unit of size is, and how to call it.</summary>
     private sealed record Workload(string Key, string Label, int Size, long IterationsPerUnit, string Iteration, Func<int, object> Native, string Method, Func<int, object[]> Args);
@@ -29,6 +29,7 @@ public sealed class VexorBenchmark : IBenchmark
         new("fib", "recursive calls, fib(30)", 30, 0, "run", n => BenchCode.Fib(n), "Fib", n => new object[] { n }),
         new("array", "int array sum, 1M x 20", 20, 1_000_000, "element", n => BenchCode.ArraySum(1_000_000, n), "ArraySum", n => new object[] { 1_000_000, n }),
         new("virtual", "10M megamorphic virtual calls", 10_000_000, 1, "call", n => BenchCode.VirtualCalls(n), "VirtualCalls", n => new object[] { n }),
+        new("interface", "10M megamorphic interface calls", 10_000_000, 1, "call", n => BenchCode.InterfaceCalls(n), "InterfaceCalls", n => new object[] { n }),
         new("text", "StringBuilder, Split, Dictionary x 750", 750, 1, "round", n => BenchCode.TextWork(n), "TextWork", n => new object[] { n }),
         new("vector", "float Vec3 struct operators, 5M steps", 5_000_000, 1, "step", n => BenchCode.VectorMath(n), "VectorMath", n => new object[] { n }),
         new("game", "game frames, 1,000 components x 500", 500, 1000, "update", n => BenchCode.GameFrames(n), "GameFrames", n => new object[] { n }),
@@ -45,6 +46,7 @@ public sealed class VexorBenchmark : IBenchmark
         var mono = MonoColumn.Run(Workloads.Select(w => (w.Key, w.Size)).ToArray(), Rounds);
         Console.WriteLine($"{"workload",-40} {"CoreCLR",10} {"mono int",10} {"Vexor",10} {"V/mono",7} {"V/CLR",7}  bytes/iteration: {"CLR",6} {"mono",8} {"Vexor",8}");
         var ratios = new List<double>();
+        var times = new Dictionary<string, (double Native, double Vexor, double? Mono)>();
         foreach (var w in Workloads)
         {
             var native = Time(w, n => w.Native(n));
@@ -59,12 +61,16 @@ public sealed class VexorBenchmark : IBenchmark
                     throw new InvalidOperationException($"{w.Label}: Mono's result {m.Value} differs from native {native.Value}");
                 ratios.Add(vexor.Seconds / m.Seconds);
             }
+            times[w.Key] = (native.Seconds, vexor.Seconds, m?.Seconds);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "{0,-40} {1,8:F1}ms {2,8}ms {3,8:F1}ms {4,7} {5,7:F1}  per {6,-7} {7,11:F1} {8,8} {9,8:F1}",
                 w.Label, native.Seconds * 1000, m is null ? "-" : (m.Seconds * 1000).ToString("F1", CultureInfo.InvariantCulture), vexor.Seconds * 1000,
                 m is null ? "-" : (vexor.Seconds / m.Seconds).ToString("F2", CultureInfo.InvariantCulture), vexor.Seconds / native.Seconds,
                 w.Iteration, native.BytesPerIteration, m is null ? "-" : m.BytesPerIteration.ToString("F1", CultureInfo.InvariantCulture), vexor.BytesPerIteration));
         }
+        var (iface, virt) = (times["interface"], times["virtual"]);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "interface / virtual calls: CoreCLR {0:F2}, mono {1}, Vexor {2:F2}",
+            iface.Native / virt.Native, iface.Mono is { } im && virt.Mono is { } vm ? (im / vm).ToString("F2", CultureInfo.InvariantCulture) : "-", iface.Vexor / virt.Vexor));
         if (ratios.Count > 0)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Vexor / mono --interpreter: geometric mean {0:F2}, worst {1:F2} (goals: at most 0.6 and 1.0)",
                 Math.Exp(ratios.Average(Math.Log)), ratios.Max()));

@@ -59,7 +59,7 @@ public sealed class HotType
     internal InitState Init;
     internal Exception? InitError;
     internal HotMethod? TypeInitializer;
-    private readonly Dictionary<object, HotMethod?> _ifaceCache = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<object, HotMethod?> _ifaceCache = new();
     private readonly Dictionary<MethodInfo, HotMethod?> _hostOverrideCache = new();
     private HotReflectionType? _reflection;
     private string? _fullName;
@@ -409,13 +409,11 @@ public sealed class HotType
         EnsureLayout();
         if (m.DeclaringType.IsInterface)
         {
-            lock (_ifaceCache)
-            {
-                if (_ifaceCache.TryGetValue(m, out var c)) return c ?? m;
-                c = Module.ResolveInterfaceImpl(this, m);
-                _ifaceCache[m] = c;
-                return c ?? m;
-            }
+            // Read without a lock: call sites that see many receiver types come here on every call.
+            if (_ifaceCache.TryGetValue(m, out var c)) return c ?? m;
+            c = Module.ResolveInterfaceImpl(this, m);
+            _ifaceCache.TryAdd(m, c);
+            return c ?? m;
         }
         if (m.VTableSlot >= 0 && m.VTableSlot < VTable.Count) return VTable[m.VTableSlot];
         return m;

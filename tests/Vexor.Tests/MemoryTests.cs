@@ -32,6 +32,27 @@ public class MemoryTests
         GC.KeepAlive(domain);
     }
 
+    [Theory]
+    [InlineData("Drift")] // struct locals: results into the local or a frame temporary
+    [InlineData("Glide")] // struct fields of an object updated by a method, as a component's update
+    public void HotStructOperatorLoopsAllocateNothingPerIteration(string probe)
+    {
+        var domain = CorpusBuild.Release.NewDomain();
+        var (small, large) = Isolated.Run(() =>
+        {
+            domain.Invoke(Probe, probe, null, 10); // prepares the methods
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            domain.Invoke(Probe, probe, null, 1_000);
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            domain.Invoke(Probe, probe, null, 201_000);
+            long c = GC.GetAllocatedBytesForCurrentThread();
+            return (b - a, c - b);
+        }, "struct loops");
+        // The two runs differ by 200,000 iterations; the call itself (arguments, result) allocates the same in both.
+        double perIteration = (large - small) / 200_000.0;
+        Assert.True(perIteration < 1, $"{probe}: {perIteration:F1} bytes per iteration ({small:N0} bytes at 1,000 steps, {large:N0} at 201,000)");
+    }
+
     [Fact]
     public void PinnedArraysAreCollectedAfterTheirPointersAreGone()
     {

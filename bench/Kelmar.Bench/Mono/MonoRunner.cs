@@ -17,6 +17,7 @@ static class MonoRunner
             case "fib": return BenchCode.Fib(size);
             case "array": return BenchCode.ArraySum(1000000, size);
             case "virtual": return BenchCode.VirtualCalls(size);
+            case "interface": return BenchCode.InterfaceCalls(size);
             case "text": return BenchCode.TextWork(size);
             case "vector": return BenchCode.VectorMath(size);
             case "game": return BenchCode.GameFrames(size);

@@ -31,6 +31,16 @@ internal sealed class Frame
     private HotObject?[] _temps = [];
     private Dictionary<Prepared, HotObject?[]>? _tempSets;
 
+    /// <summary>A copy of the struct value <paramref name="v"/> in the frame temporary of <paramref name="d"/> (a new copy if it is of another type).</summary>
+    public object? TempCopy(CallDest d, object? v)
+    {
+        if (v is not HotObject h) return Marshal.CopyValue(v);
+        var t = Temp(d);
+        if (!ReferenceEquals(t.Type, h.Type)) return Marshal.CopyValue(h);
+        t.CopyFrom(h);
+        return t;
+    }
+
     /// <summary>The frame temporary a <see cref="Op.CallRetTemp"/> writes its result into.</summary>
     public HotObject Temp(CallDest d)
     {
@@ -41,7 +51,7 @@ internal sealed class Frame
             _temps = set;
             _tempsOf = M;
         }
-        return _temps[d.Index] ??= (HotObject)Marshal.DefaultValue(d.Type, d.Type.Hot?.Domain)!;
+        return _temps[d.Temp] ??= (HotObject)Marshal.DefaultValue(d.Type, d.Type.Hot?.Domain)!;
     }
 }
 
@@ -140,6 +150,11 @@ internal sealed partial class Interpreter
         return pm.ReturnsValue ? Marshal.FromSlot(ref s[bp], m.ReturnVType) : null;
     }
 
+    /// <summary>The field named by the operands at <paramref name="at"/> (frame slot, field index) of the object or struct in that slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Slot LocalField(ref Slot s0, int bp, ref int c0, int at)
+        => ref ((HotObject)Add(ref s0, bp + Add(ref c0, at)).O!).Fields[Add(ref c0, at + 1)];
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void InitLocals(Prepared pm, Slot[] s, int bp)
     {
@@ -209,6 +224,14 @@ internal sealed partial class Interpreter
                         case Op.LdlocVt: Add(ref s0, sp++).O = Marshal.CopyValue(Add(ref s0, bp + Add(ref c0, ip++)).O); break;
                         case Op.Stloc: Add(ref s0, bp + Add(ref c0, ip++)) = Add(ref s0, --sp); break;
                         case Op.Ldloca: Add(ref s0, sp).O = s; Add(ref s0, sp).I = bp + Add(ref c0, ip++); sp++; break;
+                        case Op.LdlocVtTemp: { var cd = (CallDest)data[Add(ref c0, ip++)]!; Add(ref s0, sp).O = f.TempCopy(cd, Add(ref s0, bp + cd.Index).O); sp++; break; }
+                        case Op.LdfldVtTemp:
+                        {
+                            var cd = (CallDest)data[Add(ref c0, ip++)]!;
+                            ref var top = ref Add(ref s0, sp - 1);
+                            top.O = f.TempCopy(cd, ((HotObject)top.O!).Fields[cd.Index].O);
+                            break;
+                        }
                         case Op.LdlocN: Add(ref s0, sp).I = Add(ref s0, bp + Add(ref c0, ip++)).I; Add(ref s0, sp).O = null; sp++; break;
                         case Op.StlocN: Add(ref s0, bp + Add(ref c0, ip++)).I = Add(ref s0, --sp).I; break;
 
@@ -234,6 +257,16 @@ internal sealed partial class Interpreter
                         case Op.MulOvfI4: sp--; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I * (int)Add(ref s0, sp).I); break;
                         case Op.MulOvfUnI4: sp--; Add(ref s0, sp - 1).I = (int)checked(unchecked((uint)Add(ref s0, sp - 1).I) * unchecked((uint)Add(ref s0, sp).I)); break;
                         case Op.AddI4Imm: Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I + Add(ref c0, ip++); break;
+                        case Op.LdlocAddImm:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I + Add(ref c0, ip + 1);
+                            d.O = null;
+                            ip += 2;
+                            break;
+                        }
+                        case Op.AddI4StlocN: sp -= 2; Add(ref s0, bp + Add(ref c0, ip++)).I = (int)Add(ref s0, sp).I + (int)Add(ref s0, sp + 1).I; break;
+                        case Op.AddI8StlocN: sp -= 2; Add(ref s0, bp + Add(ref c0, ip++)).I = Add(ref s0, sp).I + Add(ref s0, sp + 1).I; break;
                         case Op.AddLocImm: Add(ref s0, bp + Add(ref c0, ip)).I = (int)Add(ref s0, bp + Add(ref c0, ip)).I + Add(ref c0, ip + 1); ip += 2; break;
 
                         case Op.AddI8: sp--; Add(ref s0, sp - 1).I += Add(ref s0, sp).I; break;
@@ -267,6 +300,46 @@ internal sealed partial class Interpreter
                         case Op.SubR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R - Add(ref s0, sp).R); break;
                         case Op.MulR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R * Add(ref s0, sp).R); break;
                         case Op.DivR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R / Add(ref s0, sp).R); break;
+                        case Op.AddR4Flds:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R + LocalField(ref s0, bp, ref c0, ip + 2).R);
+                            d.O = null;
+                            ip += 4;
+                            break;
+                        }
+                        case Op.SubR4Flds:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R - LocalField(ref s0, bp, ref c0, ip + 2).R);
+                            d.O = null;
+                            ip += 4;
+                            break;
+                        }
+                        case Op.MulR4Flds:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R * LocalField(ref s0, bp, ref c0, ip + 2).R);
+                            d.O = null;
+                            ip += 4;
+                            break;
+                        }
+                        case Op.AddR4FldLoc:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R + Add(ref s0, bp + Add(ref c0, ip + 2)).R);
+                            d.O = null;
+                            ip += 3;
+                            break;
+                        }
+                        case Op.MulR4FldLoc:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R * Add(ref s0, bp + Add(ref c0, ip + 2)).R);
+                            d.O = null;
+                            ip += 3;
+                            break;
+                        }
                         case Op.NegR8: Add(ref s0, sp - 1).R = -Add(ref s0, sp - 1).R; break;
                         case Op.CkfiniteR8: if (!double.IsFinite(Add(ref s0, sp - 1).R)) throw new ArithmeticException("Number is not a finite value."); break;
 
@@ -644,15 +717,10 @@ internal sealed partial class Interpreter
                         }
                         case Op.CallVirt:
                         {
-                            var m = (HotMethod)data[Add(ref c0, ip++)]!;
+                            var site = (VirtualSite)data[Add(ref c0, ip++)]!;
+                            var m = site.Method;
                             var recv = Add(ref s0, sp - m.ArgCount).O;
-                            if (recv is HotObject ho)
-                            {
-                                // Class methods without method generics: straight from the receiver's table.
-                                int vs = m.VTableSlot;
-                                var vt = ho.Type.VTable;
-                                callee = vs >= 0 && vs < vt.Count && m.MethodArgs.Length == 0 && !m.DeclaringType.IsInterface ? vt[vs] : ResolveVirtual(ho.Type, m);
-                            }
+                            if (recv is HotObject ho) callee = site.Find(ho.Type) ?? site.Remember(ho.Type, ResolveVirtual(ho.Type, m));
                             else if (recv is null) throw new NullReferenceException();
                             else if (recv is Slot[] or FieldRef && m.DeclaringType.IsValueType) callee = m;
                             else throw new InvalidCastException($"{recv.GetType()} is not a hot object; cannot call {m.FullName}.");

@@ -48,6 +48,9 @@ internal enum Op : int
     MulOvfUnI4,     // pop b, a; push a * b (uint32, throws on overflow)
     AddI4Imm,       // [i32 v] top = top + v (int32, wraps)
     AddLocImm,      // [i32 off, i32 v] frame slot off = slot off + v (int32 local, wraps: i++)
+    LdlocAddImm,    // [i32 off, i32 v] push int32 local off + v (fused ldloc.n, ldc, add: n - 1 as an argument)
+    AddI4StlocN,    // [i32 off] pop b, a; int32 local off = a + b (fused add, stloc.n)
+    AddI8StlocN,    // [i32 off] pop b, a; int64 local off = a + b (fused add, stloc.n: s += x)
 
     AddI8,          // pop b, a; push a + b (int64, wraps)
     SubI8,          // pop b, a; push a - b (int64)
@@ -79,6 +82,11 @@ internal enum Op : int
     AddR4,          // pop b, a; push (float)(a + b): float32 arithmetic (the double result rounds exactly as float32 would)
     SubR4,          // pop b, a; push (float)(a - b)
     MulR4,          // pop b, a; push (float)(a * b)
+    AddR4Flds,        // [i32 off1, i32 idx1, i32 off2, i32 idx2] push (float)(field idx1 of local off1 + field idx2 of local off2) (fused ldloc.fld.n x2, add.r4)
+    SubR4Flds,        // [i32 off1, i32 idx1, i32 off2, i32 idx2] the same with -
+    MulR4Flds,        // [i32 off1, i32 idx1, i32 off2, i32 idx2] the same with *
+    AddR4FldLoc,        // [i32 off1, i32 idx1, i32 off2] push (float)(field idx1 of local off1 + number local off2)
+    MulR4FldLoc,        // [i32 off1, i32 idx1, i32 off2] push (float)(field idx1 of local off1 * number local off2)
     DivR4,          // pop b, a; push (float)(a / b)
     NegR8,          // pop a; push -a (float)
     CkfiniteR8,     // throws ArithmeticException when top is NaN or infinite
@@ -261,10 +269,12 @@ internal enum Op : int
 
     Call,           // [data method] call a hot method; arguments on the stack
     CallChecked,    // [data method] call a non-virtual hot instance method with a null check on the receiver
+    LdlocVtTemp,    // [data dest] push a copy of the hot struct in frame slot Index, made in a frame temporary (an argument whose original may change before the call)
+    LdfldVtTemp,    // [data dest] replace the object on top with a copy of its hot struct field Index, made in a frame temporary (the same)
     CallRetLoc,     // [data dest] call; the struct result is written into the storage of the local the next stloc stores it in
     CallRetFld,     // [data dest] call; the struct result is written into the storage of the field of the object below the arguments the next stfld stores it in
     CallRetTemp,    // [data dest] call; the struct result is written into a temporary of the frame (it is consumed as an argument)
-    CallVirt,       // [data method] call a hot virtual/interface method through the receiver's type
+    CallVirt,       // [data site] call a hot virtual/interface method: the implementation for the receiver's type, remembered by the site
     CallHost,       // [data call] call a host method through its cached invoker
     CallHostVirt,   // [data call] call a host virtual method; a hot receiver's override runs in the interpreter
     CallIntrinsic,  // [data call] operations the interpreter implements itself (typeof, nullable, async builders, ...)
@@ -304,7 +314,7 @@ internal enum Op : int
     Count
 }
 
-internal enum OperandKind : byte { None, I32, I32x2, I64, R8, Branch, Data, Switch, DataI32, I32I32Branch }
+internal enum OperandKind : byte { None, I32, I32x2, I32x3, I32x4, I64, R8, Branch, Data, Switch, DataI32, I32I32Branch }
 
 /// <summary>Printable name, length in ints (-1 for switch) and operand kind of each opcode.</summary>
 internal static class OpInfo
@@ -322,7 +332,7 @@ internal static class OpInfo
             {
                 OperandKind.None => 1, OperandKind.I32 or OperandKind.Branch or OperandKind.Data => 2,
                 OperandKind.I32x2 or OperandKind.I64 or OperandKind.R8 or OperandKind.DataI32 => 3,
-                OperandKind.I32I32Branch => 4, _ => -1,
+                OperandKind.I32I32Branch or OperandKind.I32x3 => 4, OperandKind.I32x4 => 5, _ => -1,
             };
             rows[(int)op] = new Row(op, DottedName(op), len, kind);
         }
@@ -359,8 +369,11 @@ internal static class OpInfo
             or Op.RetValVt or Op.RetValVtCopy or Op.Localloc or Op.LocallocEnter or Op.PtrFromObj or Op.Throw or Op.Endfinally
             or Op.Endfilter => OperandKind.None,
         Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.Ldloca or Op.LdlocN or Op.StlocN or Op.AddI4Imm or Op.Ldfld
-            or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.LdlenLoc or Op.DerefAt or Op.Rethrow => OperandKind.I32,
-        Op.AddLocImm or Op.LdthisFld or Op.LdlocFldN or Op.LdelemI4Loc => OperandKind.I32x2,
+            or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.LdlenLoc or Op.DerefAt or Op.Rethrow
+            or Op.AddI4StlocN or Op.AddI8StlocN => OperandKind.I32,
+        Op.AddLocImm or Op.LdthisFld or Op.LdlocFldN or Op.LdelemI4Loc or Op.LdlocAddImm => OperandKind.I32x2,
+        Op.AddR4FldLoc or Op.MulR4FldLoc => OperandKind.I32x3,
+        Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds => OperandKind.I32x4,
         Op.LdcI8 => OperandKind.I64,
         Op.LdcR8 => OperandKind.R8,
         Op.Br or Op.BrtrueI or Op.BrfalseI or Op.BrtrueO or Op.BrfalseO or Op.BeqI or Op.BneUnI or Op.BgeI or Op.BgeUnI
@@ -373,7 +386,7 @@ internal static class OpInfo
             or Op.StelemAny or Op.Ldelema or Op.LdelemaExact or Op.LdindVt or Op.Stind or Op.StindVt or Op.Initobj or Op.BoxI
             or Op.BoxHotEnum or Op.UnboxI or Op.UnboxR or Op.UnboxVt or Op.UnboxNullable or Op.Unbox or Op.CastHot
             or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked or Op.CallRetLoc or Op.CallRetFld
-            or Op.CallRetTemp or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect
+            or Op.CallRetTemp or Op.LdlocVtTemp or Op.LdfldVtTemp or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect
             or Op.Mkrefany or Op.Refanyval or Op.Jmp or Op.RetNewVt or Op.Ldftn or Op.Ldvirtftn or Op.Ldtoken or Op.PtrFromRef
             or Op.LdindPtr or Op.StindPtr or Op.Initblk or Op.Cpblk or Op.Leave => OperandKind.Data,
         Op.Switch => OperandKind.Switch,
@@ -416,6 +429,10 @@ internal static class OpInfo
             {
                 case OperandKind.I32: case OperandKind.Branch: sb.Append(' ').Append(code[ip + 1]); break;
                 case OperandKind.I32x2: sb.Append(' ').Append(code[ip + 1]).Append(", ").Append(code[ip + 2]); break;
+                case OperandKind.I32x3: sb.Append(' ').Append(code[ip + 1]).Append(", ").Append(code[ip + 2]).Append(", ").Append(code[ip + 3]); break;
+                case OperandKind.I32x4:
+                    sb.Append(' ').Append(code[ip + 1]).Append(", ").Append(code[ip + 2]).Append(", ").Append(code[ip + 3]).Append(", ").Append(code[ip + 4]);
+                    break;
                 case OperandKind.I64: sb.Append(' ').Append(((long)code[ip + 2] << 32) | (uint)code[ip + 1]); break;
                 case OperandKind.R8: sb.Append(' ').Append(BitConverter.Int64BitsToDouble(((long)code[ip + 2] << 32) | (uint)code[ip + 1])); break;
                 case OperandKind.Data: sb.Append(' ').Append(data[code[ip + 1]]); break;

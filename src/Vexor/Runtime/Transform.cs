@@ -88,6 +88,16 @@ internal sealed class Transform
         if (Kind(op) != OperandKind.Data) throw Misshapen(op, "a data item");
         _code.Add((int)op); _code.Add(DataIndex(item));
     }
+    private void Emit(Op op, int a, int b, int c)
+    {
+        if (Kind(op) != OperandKind.I32x3) throw Misshapen(op, "three operands");
+        _code.Add((int)op); _code.Add(a); _code.Add(b); _code.Add(c);
+    }
+    private void Emit(Op op, int a, int b, int c, int d)
+    {
+        if (Kind(op) != OperandKind.I32x4) throw Misshapen(op, "four operands");
+        _code.Add((int)op); _code.Add(a); _code.Add(b); _code.Add(c); _code.Add(d);
+    }
     /// <summary>A branch without its target, which the caller appends (Branch in Build records it for the fixup).</summary>
     private void EmitBranchHead(Op op)
     {
@@ -113,6 +123,13 @@ internal sealed class Transform
     {
         if (Kind(op) != OperandKind.Data) throw Misshapen(op, "a data item");
         Rewrite(pos, op);
+        _code[pos + 1] = DataIndex(item);
+    }
+    /// <summary>Turns the variable or field load at <paramref name="pos"/> (one int operand) into a form of the same length taking a data item.</summary>
+    private void RewriteLoadWithData(int pos, Op op, object item)
+    {
+        if (Kind((Op)_code[pos]) != OperandKind.I32 || Kind(op) != OperandKind.Data) throw Misshapen(op, "the operand of " + (Op)_code[pos]);
+        _code[pos] = (int)op;
         _code[pos + 1] = DataIndex(item);
     }
     private static OperandKind Kind(Op op) => OpInfo.Rows[(int)op].Kind;
@@ -800,6 +817,7 @@ internal sealed class Transform
     {
         var t = VarType(index, arg);
         if (t.Stack == StackKind.V) { _pendingVtLoad = _code.Count; _nextSrc = _code.Count; }
+        if (t.Stack is StackKind.I4 or StackKind.I8 or StackKind.F) _numLoadAt = _code.Count;
         Emit(t.Stack switch { StackKind.V => Op.LdlocVt, StackKind.I4 or StackKind.I8 or StackKind.F => Op.LdlocN, _ => Op.Ldloc }, VarOff(index, arg));
         Push(t);
     }
@@ -832,6 +850,23 @@ internal sealed class Transform
             int c = _code[n - 1];
             _code.RemoveRange(n - 4, 4);
             Emit(Op.AddLocImm, off, c);
+            return;
+        }
+        if (t.Stack == StackKind.I4 && !_atLabel && _locAddImmAt >= 0 && _locAddImmAt == n - 3 && (Op)_code[n - 3] == Op.LdlocAddImm && _code[n - 2] == off)
+        {
+            // The same, after "ldloc.n x; ldc c; add" became one instruction.
+            int c = _code[n - 1];
+            _code.RemoveRange(n - 3, 3);
+            _locAddImmAt = -1;
+            Emit(Op.AddLocImm, off, c);
+            return;
+        }
+        if (!_atLabel && _prev1 >= 0 && _prev1 == n - 1 && ((Op)_code[n - 1] == Op.AddI4 && t.Stack == StackKind.I4 || (Op)_code[n - 1] == Op.AddI8 && t.Stack == StackKind.I8))
+        {
+            // "x = a + b" on numbers: the add stores into the local (s += a[i]).
+            var fused = (Op)_code[n - 1] == Op.AddI4 ? Op.AddI4StlocN : Op.AddI8StlocN;
+            _code.RemoveAt(n - 1);
+            Emit(fused, off);
             return;
         }
         Emit(t.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StlocN : Op.Stloc, off);
@@ -898,7 +933,7 @@ internal sealed class Transform
             if (r8 is null || a.Stack != b.Stack) throw Fail($"{i4} on {a}, {b}");
             bool single = a.PrimCode == TypeCode.Single && b.PrimCode == TypeCode.Single;
             Op? r4 = single ? r8.Value switch { Op.AddR8 => Op.AddR4, Op.SubR8 => Op.SubR4, Op.MulR8 => Op.MulR4, Op.DivR8 => Op.DivR4, _ => null } : null;
-            if (r4 is { } f32) Emit(f32);
+            if (r4 is { } f32) { if (!FuseFloatOperands(f32)) Emit(f32); }
             else { Emit(r8.Value); if (single) Emit(Op.ConvR4R8); }
             Push(single ? TR4 : TR8);
             return;
@@ -925,6 +960,17 @@ internal sealed class Transform
         if (Peek().Stack != StackKind.I4 || Peek(1).Stack != StackKind.I4) return false;
         int c = _code[_prev1 + 1];
         if (subtract && c == int.MinValue) return false;
+        if (_prev2 >= 0 && _prev2 == _prev1 - 2 && (Op)_code[_prev2] == Op.LdlocN && !_labelledCode.Contains(_prev1))
+        {
+            // "ldloc.n x; ldc c; add": push x + c in one instruction (n - 1 as an argument).
+            int off = _code[_prev2 + 1];
+            _code.RemoveRange(_prev2, 4);
+            Pop(); Pop();
+            _locAddImmAt = _code.Count;
+            Emit(Op.LdlocAddImm, off, subtract ? -c : c);
+            Push(TI4);
+            return true;
+        }
         _code.RemoveRange(_prev1, 2);
         Pop(); Pop();
         Emit(Op.AddI4Imm, subtract ? -c : c);
@@ -967,6 +1013,51 @@ internal sealed class Transform
     }
 
     private readonly HashSet<int> _labelledCode = new();
+
+    // Code positions of the last few number loads, for the fused arithmetic below (-1: none). Each is checked
+    // against the code again before use, as later fusions may have rewritten the code there.
+    private int _numLoadAt = -1, _fldLoadAt = -1, _fldLoadPrevAt = -1, _locAddImmAt = -1;
+
+    private void EmitLdlocFldN(int off, int idx)
+    {
+        int at = _code.Count;
+        _fldLoadPrevAt = _fldLoadAt >= 0 && _fldLoadAt + 3 == at ? _fldLoadAt : -1;
+        _fldLoadAt = at;
+        Emit(Op.LdlocFldN, off, idx);
+    }
+
+    /// <summary>
+    /// float32 a op b where a is a number field of a local and b another or a number local: one instruction
+    /// instead of three (the field loads of struct operators).
+    /// </summary>
+    private bool FuseFloatOperands(Op r4)
+    {
+        int n = _code.Count;
+        if (_atLabel) return false;
+        if (_fldLoadPrevAt >= 0 && _fldLoadAt == n - 3 && _fldLoadPrevAt == n - 6 && (Op)_code[n - 3] == Op.LdlocFldN && (Op)_code[n - 6] == Op.LdlocFldN
+            && !_labelledCode.Contains(n - 3))
+        {
+            Op? ff = r4 switch { Op.AddR4 => Op.AddR4Flds, Op.SubR4 => Op.SubR4Flds, Op.MulR4 => Op.MulR4Flds, _ => null };
+            if (ff is null) return false;
+            int a = _code[n - 5], i = _code[n - 4], b = _code[n - 2], j = _code[n - 1];
+            _code.RemoveRange(n - 6, 6);
+            Emit(ff.Value, a, i, b, j);
+            _fldLoadAt = _fldLoadPrevAt = -1;
+            return true;
+        }
+        if (_fldLoadAt >= 0 && _numLoadAt == n - 2 && _fldLoadAt == n - 5 && (Op)_code[n - 2] == Op.LdlocN && (Op)_code[n - 5] == Op.LdlocFldN
+            && !_labelledCode.Contains(n - 2))
+        {
+            Op? fl = r4 switch { Op.AddR4 => Op.AddR4FldLoc, Op.MulR4 => Op.MulR4FldLoc, _ => null };
+            if (fl is null) return false;
+            int a = _code[n - 4], i = _code[n - 3], b = _code[n - 1];
+            _code.RemoveRange(n - 5, 5);
+            Emit(fl.Value, a, i, b);
+            _fldLoadAt = _fldLoadPrevAt = _numLoadAt = -1;
+            return true;
+        }
+        return false;
+    }
 
     private void Shift(Op i4, Op i8)
     {
@@ -1283,7 +1374,7 @@ internal sealed class Transform
                         // ldloc of an object or a struct, then a number field: one instruction, and the struct is not copied.
                         int off = _code[_prev1 + 1];
                         _code.RemoveRange(_prev1, 2);
-                        Emit(Op.LdlocFldN, off, hf.Index);
+                        EmitLdlocFldN(off, hf.Index);
                         Push(ft);
                         break;
                     }
@@ -1396,7 +1487,8 @@ internal sealed class Transform
             var op = virt && hm.IsVirtual && !IsSealedSlot(hm) ? Op.CallVirt : virt && hm.HasThis ? Op.CallChecked : Op.Call;
             // A struct result remembers its call, so a call taking it as an argument can have it written into a temporary.
             if (op == Op.Call && IsHotStruct(hm.ReturnVType)) _nextSrc = _code.Count;
-            EmitData(op, hm);
+            if (op == Op.CallVirt) EmitData(op, new VirtualSite(hm));
+            else EmitData(op, hm);
             Push(hm.ReturnVType);
             return;
         }
@@ -1484,14 +1576,19 @@ internal sealed class Transform
             {
                 // A struct call result only read by this callee: written into a frame temporary, not a new value.
                 var producer = (HotMethod)_data[_code[src + 1]]!;
-                Rewrite(src, Op.CallRetTemp, new CallDest(producer, _ntemps++, producer.ReturnVType));
+                Rewrite(src, Op.CallRetTemp, new CallDest(producer, -1, producer.ReturnVType, _ntemps++));
                 continue;
             }
             if (pointerArg) continue;
             bool fromLocal = (Op)_code[src] == Op.LdlocVt;
-            if (src <= (fromLocal ? _lastImpureLocal : _lastImpure)) continue;
             if (callee.ArgType(j).Stack != StackKind.V) continue;
-            UncopyLoad(src);
+            if (src > (fromLocal ? _lastImpureLocal : _lastImpure)) { UncopyLoad(src); continue; }
+            // The original may have changed since the load: the copy stays, made in a frame temporary.
+            var at = Peek(argc - 1 - j);
+            if (IsHotStruct(at) && (Op)_code[src] is Op.LdlocVt or Op.LdfldVt)
+            {
+                RewriteLoadWithData(src, fromLocal ? Op.LdlocVtTemp : Op.LdfldVtTemp, new CallDest(_m, _code[src + 1], at, _ntemps++));
+            }
         }
     }
 
@@ -1567,17 +1664,21 @@ internal sealed class HostFieldAccess
 }
 
 /// <summary>
-/// Data item of the calls and constructors that write a struct result into existing storage: the method, and
-/// the frame slot of the local, the field index or the frame temporary it goes to.
+/// Data item of the calls and constructors that write a struct result into existing storage (the method, and
+/// the frame slot of the local, the field index or the frame temporary it goes to), and of the struct loads
+/// that copy into a frame temporary.
 /// </summary>
 internal sealed class CallDest
 {
     public readonly HotMethod Method;
+    /// <summary>The frame slot of the local or the field index (of the destination, or of the value a temporary copies).</summary>
     public readonly int Index;
-    /// <summary>The struct type of the result (what a temporary is made of).</summary>
+    /// <summary>The struct type of the value (what a temporary is made of).</summary>
     public readonly VType Type;
-    public CallDest(HotMethod m, int index, VType type) { Method = m; Index = index; Type = type; }
-    public override string ToString() => $"{Method.FullName} -> {Index}";
+    /// <summary>The frame temporary, or -1.</summary>
+    public readonly int Temp;
+    public CallDest(HotMethod m, int index, VType type, int temp = -1) { Method = m; Index = index; Type = type; Temp = temp; }
+    public override string ToString() => Temp >= 0 ? $"{Method.FullName} {Index} -> temp {Temp}" : $"{Method.FullName} -> {Index}";
 }
 
 /// <summary>Data item of ldtoken: a resolved type (VType), field or method.</summary>

@@ -98,4 +98,45 @@ public static class FusedSequenceCases
         var h = new Holder { Value = int.MinValue };
         return FieldOf(h) + "," + Widen(int.MaxValue) + "," + Half(In.R4(3f)).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+    private static int Down(int n) => n <= 0 ? 0 : 1 + Down(n - 1);
+
+    public static string LocalPlusConstantWrapsAndFeedsCalls()
+    {
+        int big = int.MaxValue, small = int.MinValue, other = 5;
+        int wrapped = big + 1, under = small - 1;
+        other = big + 2;
+        int sum = 0;
+        for (int i = 0; i < 3; i++) { int j = i + 10; sum += j; }
+        return wrapped + "," + under + "," + other + "," + sum + "," + Down(7);
+    }
+
+    public static string SumsStoredIntoLocalsWrapAndWiden()
+    {
+        int a = int.MaxValue, b = 1;
+        int c = a + b;
+        long s = long.MaxValue - 1;
+        int[] xs = { 1, -2, 3 };
+        for (int i = 0; i < xs.Length; i++) s += xs[i];
+        long t = 0;
+        t = t + c;
+        return c + "," + s + "," + t;
+    }
+
+    private static float FieldMath(Tri x, Tri y, float k) => x.A + y.A - (x.B - y.B) * (x.C * y.C) + x.A * k + (y.B + k);
+
+    public static string Float32FieldArithmeticRoundsLikeCompiledCode()
+    {
+        var x = new Tri(16777216f, 0.1f, 1e-20f);
+        var y = new Tri(1f, float.NaN, 3e30f);
+        var z = new Tri(0.3f, 0.7f, -0f);
+        return FieldMath(x, z, 1.5f).ToString(System.Globalization.CultureInfo.InvariantCulture) + "," + FieldMath(x, y, 2f) + ","
+            + FieldMath(z, z, float.PositiveInfinity).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public static string FieldArithmeticOnANullObjectThrows()
+    {
+        Holder h = null;
+        try { return (h.Value + h.Value).ToString(); }
+        catch (NullReferenceException) { return "null"; }
+    }
 }

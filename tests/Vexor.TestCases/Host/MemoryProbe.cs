@@ -19,6 +19,15 @@ public static class MemoryProbe
         return p.X + p.Y + p.Z;
     }
 
+    /// <summary>The same operators on the struct fields of an object, as a game component's update does.</summary>
+    public static float Glide(int steps)
+    {
+        var body = new ProbeBody();
+        var pull = new ProbeVec(0, -0.5f, 0);
+        for (int i = 0; i < steps; i++) body.Step(pull, 0.001f);
+        return body.Position.X + body.Position.Y + body.Position.Z;
+    }
+
     /// <summary>A call that also hands a static hot method to host code as a delegate.</summary>
     public static int Touch(int n)
     {
@@ -48,4 +57,16 @@ public struct ProbeVec
     public ProbeVec(float x, float y, float z) { X = x; Y = y; Z = z; }
     public static ProbeVec operator +(ProbeVec a, ProbeVec b) => new ProbeVec(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
     public static ProbeVec operator *(ProbeVec a, float s) => new ProbeVec(a.X * s, a.Y * s, a.Z * s);
+}
+
+public sealed class ProbeBody
+{
+    public ProbeVec Position, Velocity = new ProbeVec(1, 2, 3);
+
+    public void Step(ProbeVec pull, float dt)
+    {
+        Velocity = Velocity + pull * dt;
+        Position = Position + Velocity * dt;
+        if (Position.Y < 0) Velocity = new ProbeVec(Velocity.X, -Velocity.Y, Velocity.Z);
+    }
 }

@@ -30,6 +30,7 @@ public class TriHolder
     public Tri Kept;
     public void Keep(Tri t) { Kept = t; }
     public Tri ReplaceAndReturn(Tri next) { Value = new Tri(-1, -1, -1); return next; }
+    public Tri Bump() { Value.A += 10; return Value; }
 }
 
 /// <summary>
@@ -158,6 +159,18 @@ public static class StructResultCases
         var q = new Pair<int>(1, 2);
         q = Swap(Swap(Swap(q)));
         return p.First + p.Second + q.First + q.Second;
+    }
+
+    private static Tri Bumped(ref Tri t) { t.A += 10; return t; }
+
+    public static string ArgumentsLoadedBeforeTheOriginalChangesKeepTheOldValue()
+    {
+        var v = new Tri(1, 2, 3);
+        var first = Mix(v, Bumped(ref v));
+        var h = new TriHolder();
+        var second = Mix(h.Value, h.Bump());
+        var third = Mix(h.Value, h.Bump()) + Mix(h.Value, h.Bump());
+        return first + " " + v + " " + second + " " + third + " " + h.Value;
     }
 
     public static string StructResultsInALoopAccumulate()

@@ -14,9 +14,9 @@ public class TransformTests
         return d;
     }
 
-    private static string Dump(string method, int args)
+    private static string Dump(string method, int args, string type = "BenchCode")
     {
-        var m = D.FindType("Vexor.TestCases.Bench.BenchCode")!.GetMethod(method, args)!;
+        var m = D.FindType("Vexor.TestCases.Bench." + type)!.GetMethod(method, args)!;
         return D.Prepare(m).Dump();
     }
 
@@ -24,7 +24,7 @@ public class TransformTests
     [InlineData("ArraySum", 2, "ldelem.i4", "add.i8", "stelem.i4")]
     [InlineData("VectorMath", 1, "ldloc.fld.n", "add.r4", "bge.un.r8")]
     [InlineData("VirtualCalls", 1, "call.virt", "ldelem.ref", "and.i4")]
-    [InlineData("Fib", 1, "blt.i.loc.imm", "add.i4.imm", "call ")]
+    [InlineData("Fib", 1, "blt.i.loc.imm", "ldloc.add.imm", "call ")]
     public void TypedInstructionsAreChosenByOperandType(string method, int args, string a, string b, string c)
     {
         var text = Dump(method, args);
@@ -38,9 +38,14 @@ public class TransformTests
     [InlineData("VirtualCalls", 1, "blt.i.loc.loc", "add.loc.imm", "ldlen")]   // i < count and i++ over locals
     [InlineData("VectorMath", 1, "ldloc.fld.n", "add.r4", "conv.r4.r8")]  // v.X of a local struct without a copy; float32 ops round themselves
     [InlineData("Fib", 1, "blt.i.loc.imm", "ret.val.n", "ldc.i4")]
-    public void CommonSequencesBecomeOneInstruction(string method, int args, string fused, string fused2, string gone)
+    [InlineData("Fib", 1, "ldloc.add.imm", "ret.val.n", "add.i4.imm")]    // n - 1 as an argument
+    [InlineData("ArraySum", 2, "add.i8.stloc.n", "ldelem.i4.loc", "add.i8")] // s += a[i]
+    [InlineData("op_Addition", 2, "add.r4.flds", "ret.new.vt", "ldloc.fld.n", "BenchVec")]  // a.X + b.X, into the caller's storage
+    [InlineData("op_Multiply", 2, "mul.r4.fld.loc", "ret.new.vt", "newobj.vt.fields", "BenchVec")] // a.X * s
+    [InlineData("VectorMath", 1, "call.ret.loc", "call.ret.temp", "newobj.vt.fields", "BenchCode")]  // struct results into their local or a temporary, v = new V(...) into v
+    public void CommonSequencesBecomeOneInstruction(string method, int args, string fused, string fused2, string gone, string type = "BenchCode")
     {
-        var text = Dump(method, args);
+        var text = Dump(method, args, type);
         Assert.Contains(fused, text);
         Assert.Contains(fused2, text);
         var mnemonics = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
