@@ -46,6 +46,27 @@ internal abstract class HostStub
         }
     }
 
+    /// <summary>Whether a call site can take a stub: the same shapes <see cref="For"/> makes stubs for.</summary>
+    public static bool Admits(HostCall hc) => Eligible(hc, out _, out _);
+
+    /// <summary>
+    /// Whether a delegate over <paramref name="parameters"/> (the target first for an instance method) and
+    /// <paramref name="result"/> can stand for <paramref name="m"/> as a stub: exactly its signature, of a shape
+    /// the stubs serve.
+    /// </summary>
+    public static bool Accepts(MethodInfo m, Type[] parameters, Type result)
+    {
+        if (m.IsGenericMethodDefinition || m.ContainsGenericParameters || m.ReturnType != result) return false;
+        var dt = m.DeclaringType;
+        if (dt is null || dt.IsArray || dt.IsByRefLike || typeof(Delegate).IsAssignableFrom(dt) || (!m.IsStatic && dt.IsValueType)) return false;
+        var ps = m.GetParameters();
+        int first = m.IsStatic ? 0 : 1;
+        if (parameters.Length != ps.Length + first || parameters.Length > 5 || (first == 1 && parameters[0] != dt)) return false;
+        for (int i = 0; i < ps.Length; i++)
+            if (ps[i].ParameterType != parameters[first + i] || !CarriedHost(ps[i].ParameterType, result: false)) return false;
+        return result == typeof(void) || CarriedHost(result, result: true);
+    }
+
     // The shapes served: a plain method (not a constructor, not generic, no by-reference or span parameters)
     // that the interpreter has no special handling for, whose target (if any) is a host class instance and
     // whose parameters and result are each of a kind the slots give up without conversion.
@@ -86,21 +107,27 @@ internal abstract class HostStub
     // references in O. The interpreter's view v must agree (a reference parameter never arrives as a number).
     private static bool Carried(Type t, VType v, bool result)
     {
+        if (!CarriedHost(t, result)) return false;
+        if (t.IsEnum) return v.Stack is StackKind.I4 or StackKind.I8;
+        return Type.GetTypeCode(t) switch
+        {
+            TypeCode.Single or TypeCode.Double => v.Stack == StackKind.F,
+            TypeCode.Object or TypeCode.String or TypeCode.DBNull => v.Stack == StackKind.O,
+            _ => v.Stack is StackKind.I4 or StackKind.I8,
+        };
+    }
+
+    private static bool CarriedHost(Type t, bool result)
+    {
         if (t.IsPointer || t.IsByRef || t.IsByRefLike || t.IsGenericParameter) return false;
         if (t.IsEnum)
+            return !result || Type.GetTypeCode(Enum.GetUnderlyingType(t)) is TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64;
+        return Type.GetTypeCode(t) switch
         {
-            var u = Type.GetTypeCode(Enum.GetUnderlyingType(t));
-            return v.Stack is StackKind.I4 or StackKind.I8 && (!result || u is TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64);
-        }
-        switch (Type.GetTypeCode(t))
-        {
-            case TypeCode.Boolean: case TypeCode.Char: case TypeCode.SByte: case TypeCode.Byte: case TypeCode.Int16:
-            case TypeCode.UInt16: case TypeCode.Int32: case TypeCode.UInt32: case TypeCode.Int64: case TypeCode.UInt64:
-                return v.Stack is StackKind.I4 or StackKind.I8;
-            case TypeCode.Single: case TypeCode.Double:
-                return v.Stack == StackKind.F;
-        }
-        return !t.IsValueType && v.Stack == StackKind.O;
+            TypeCode.Boolean or TypeCode.Char or TypeCode.SByte or TypeCode.Byte or TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Int32
+                or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64 or TypeCode.Single or TypeCode.Double => true,
+            _ => !t.IsValueType,
+        };
     }
 
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only reached where RuntimeFeature.IsDynamicCodeSupported is true.")]
