@@ -124,17 +124,11 @@ public class DomainApiTests
     [Fact]
     public void HotEnumHasOneHostFaceWithItsNameAcrossDomains()
     {
-        // Both domains stay alive: the face is shared between live domains (a collection in a parallel test
-        // could otherwise take the first domain, and its face, before the second is made).
-        var da = NewDomain();
-        var db = NewDomain();
-        var a = da.FindType("Vexor.TestCases.Phase")!.VType.HostRepr;
-        var b = db.FindType("Vexor.TestCases.Phase")!.VType.HostRepr;
+        var a = NewDomain().FindType("Vexor.TestCases.Phase")!.VType.HostRepr;
+        var b = NewDomain().FindType("Vexor.TestCases.Phase")!.VType.HostRepr;
         Assert.True(a.IsEnum);
         Assert.Equal("Vexor.TestCases.Phase", a.FullName);
         Assert.Same(a, b);
         Assert.Equal("Combat", Enum.ToObject(a, 2).ToString());
-        GC.KeepAlive(da);
-        GC.KeepAlive(db);
     }
 }
