@@ -118,6 +118,7 @@ public sealed class PlayerRunner
         else
         {
             var giveUp = content != null ? new HeadlessGiveUp(_options.GiveUpAfter, _options.UntilLog != null, _options.Clicks.Count > 0) : null;
+            var clock = content != null ? new HeadlessFrameClock(engine) : null;
             while (engine.IsPlaying && (_options.Frames == null || frames < _options.Frames))
             {
                 if (giveUp?.Reason() is { } reason)
@@ -126,11 +127,12 @@ public sealed class PlayerRunner
                     gaveUp = true;
                     break;
                 }
-                engine.Step();
+                if (clock != null) engine.Step(clock.NextDelta());
+                else engine.Step();
                 frames++;
                 // With the manual clock a frame takes no real time: give every frame a little, so transfers and
-                // background loads move on as they would between real frames (the driver's stall watch then
-                // measures a download, and a frame bound is not used up before the game's assets arrive).
+                // background loads move on as they would between real frames (and a frame bound is not used up
+                // before the game's assets arrive).
                 if (content != null) Thread.Sleep(1);
             }
         }

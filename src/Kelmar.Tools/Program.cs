@@ -28,8 +28,11 @@ catch (ToolException e)
 // The tool runs on the JIT with its assembly whole; apps that trim (the player) use the pipeline's classes directly.
 [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The command line runs only in the tool, never trimmed")]
 [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The command line runs only in the tool, never trimmed")]
-static Dictionary<string, IToolCommand> FindCommands() => Assembly.GetExecutingAssembly().GetTypes()
-    .Where(t => typeof(IToolCommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
-    .Select(t => (IToolCommand)Activator.CreateInstance(t)!)
-    .OrderBy(c => c.Name, StringComparer.Ordinal)
-    .ToDictionary(c => c.Name, StringComparer.Ordinal);
+[UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The command line runs only in the tool, never trimmed")]
+static Dictionary<string, IToolCommand> FindCommands()
+{
+    var found = new List<IToolCommand>();
+    foreach (var t in Assembly.GetExecutingAssembly().GetTypes())
+        if (typeof(IToolCommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface) found.Add((IToolCommand)Activator.CreateInstance(t)!);
+    return found.OrderBy(c => c.Name, StringComparer.Ordinal).ToDictionary(c => c.Name, StringComparer.Ordinal);
+}

@@ -91,6 +91,38 @@ public sealed class UpdateRoadTests : IDisposable
     }
 
     [Fact]
+    public void AServerOutageOfAFewSeconds_IsWaitedOutWithFewRetries_AndTheUpdateFinishes()
+    {
+        using var content = SampleContent.CreateCopy();
+        using var server = UpdateServerHost.Start(content.ServerFolder);
+        var (code, output) = Start(server, content);
+        Assert.True(code == 0, output);
+        string back = Path.Combine(content.Project, SampleScenes.CardFolder, "back.png");
+        var green = new byte[CardArt.CardWidth * CardArt.CardHeight * 4];
+        for (int i = 0; i < green.Length; i += 4) { green[i + 1] = 200; green[i + 3] = 255; }
+        File.WriteAllBytes(back, PngWriter.Encode(CardArt.CardWidth, CardArt.CardHeight, green));
+        Assert.Contains("version 2:", content.BuildAgain());
+
+        // For 3 s of real time from the first bundle request the server answers 500: the retry pauses and
+        // the 15 s stall watch are real seconds in a headless run too, so the update rides it out.
+        var outage = new System.Diagnostics.Stopwatch();
+        var gate = new object();
+        server.Faults.Choose = r =>
+        {
+            if (!r.Path.EndsWith(".bundle", StringComparison.Ordinal)) return null;
+            lock (gate) if (!outage.IsRunning) outage.Start();
+            return outage.Elapsed.TotalSeconds < 3 ? new ServerFaults { Answer500 = true } : null;
+        };
+        (code, output) = Processes.Player("--headless", "--until-log", "table ready", "--server", server.Address,
+            "--build", content.Build, "--data", _data);
+        Assert.True(code == 0, output);
+        Assert.Contains("Update finished. Version: 2", output);
+        int failed = server.Requests.Count(r => r.Path.EndsWith("/ui.bundle", StringComparison.Ordinal) && r.Status == 500);
+        // Pauses of 0.5, 1 and 2 s (each times 0.5 to 1.5) fit at most 5 tries into 3 s.
+        Assert.InRange(failed, 1, 5);
+    }
+
+    [Fact]
     public void AnUnchangedRebuild_KeepsTheVersionAndEveryBundle()
     {
         string bundles = Path.Combine(_content.ServerFolder, "Linux");

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -16,9 +15,10 @@ internal static class HotEnumTypes
     // Domains loading the same assembly (same module version id) share one host type per hot enum.
     private static readonly Dictionary<(Guid, string), Type> ByIdentity = new();
     private static readonly object Gate = new();
-    private static ModuleBuilder? _module;
+    // One dynamic module per hot assembly (by module version id), so every host face keeps its hot enum's exact
+    // name: two assemblies may both hold an enum of the same name.
+    private static readonly Dictionary<Guid, (ModuleBuilder Module, HashSet<string> Names)> Modules = new();
 
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The type looked up by name is in the module made here at run time, which holds only the enum types made here")]
     public static Type For(HotType t)
     {
         var underlying = t.EnumUnderlying!.HostRepr;
@@ -32,10 +32,14 @@ internal static class HotEnumTypes
             if (ByIdentity.TryGetValue(identity, out var shared)) { Cache.AddOrUpdate(t, shared); return shared; }
             try
             {
-                _module ??= AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Vexor.HotEnums"), AssemblyBuilderAccess.Run).DefineDynamicModule("Vexor.HotEnums");
+                if (!Modules.TryGetValue(identity.Item1, out var module))
+                    Modules[identity.Item1] = module = (AssemblyBuilder
+                        .DefineDynamicAssembly(new AssemblyName("Vexor.HotEnums." + identity.Item1.ToString("N")), AssemblyBuilderAccess.Run)
+                        .DefineDynamicModule("Vexor.HotEnums"), new HashSet<string>(StringComparer.Ordinal));
                 var name = t.FullName.Replace('+', '.');
-                if (_module.GetType(name) is not null) name += "`" + t.Module.Id;
-                var eb = _module.DefineEnum(name, TypeAttributes.Public, underlying);
+                // a nested enum A+B and an enum B in namespace A both read "A.B" here
+                if (!module.Names.Add(name)) name += "`" + t.Module.Id;
+                var eb = module.Module.DefineEnum(name, TypeAttributes.Public, underlying);
                 foreach (var (n, v) in Runtime.HotEnums.Literals(t))
                     eb.DefineLiteral(n, Convert.ChangeType(underlying == typeof(ulong) ? (object)(ulong)v : v, underlying));
                 if (Runtime.HotEnums.IsFlags(t))
