@@ -420,6 +420,28 @@ internal static class Pointers
         return new Slot { O = new RawRef(target, offset, t) };
     }
 
+    /// <summary>Unsafe.Add on a managed pointer to a <paramref name="t"/>: the element <paramref name="n"/> further on.</summary>
+    public static Slot Step(ref Slot p, VType t, long n)
+    {
+        switch (p.O)
+        {
+            case Slot[] or Array or string: return new Slot { O = p.O, I = p.I + n };
+            case RawRef r: return new Slot { O = new RawRef(r.Target, r.Offset + n * SizeOf(t), t) };
+            case null: return n == 0 ? p : throw new NullReferenceException();
+            default:
+                if (n == 0) return p;
+                throw new NotSupportedException($"Stepping a reference to a {t.Name} that is not an array element or a pointer's memory.");
+        }
+    }
+
+    /// <summary>Unsafe.AreSame: two managed pointers to the same place.</summary>
+    public static bool SamePlace(ref Slot a, ref Slot b)
+    {
+        if (a.O is RawRef ra && b.O is RawRef rb) return ReferenceEquals(ra.Target, rb.Target) && ra.Offset == rb.Offset;
+        if (a.O is FieldRef fa && b.O is FieldRef fb) return ReferenceEquals(fa.Target, fb.Target) && fa.Field == fb.Field;
+        return ReferenceEquals(a.O, b.O) && a.I == b.I;
+    }
+
     /// <summary>The memory a span over the pointer <paramref name="p"/> reads and writes.</summary>
     public static PointerMemory Memory(PointerTable table, long p)
     {

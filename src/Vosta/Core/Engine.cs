@@ -42,7 +42,7 @@ public sealed class Engine : IDisposable
     internal Action? InputHook;
     /// <summary>Phase 9 hook: the window backend draws here.</summary>
     internal Action? RenderHook;
-    readonly EngineStates _states = new();
+    readonly EngineStates _states;
     // the states façades reach: the running engine's; after it ended, still the last one's (what a run left, such
     // as why the game did not start, stays readable); before the first engine, a set the first Create drops
     static EngineStates _latestStates = new();
@@ -63,8 +63,9 @@ public sealed class Engine : IDisposable
     /// <typeparam name="T">The subsystem's state type: one instance per engine.</typeparam>
     public static T CurrentState<T>() where T : class, new() => EngineStateSlot<T>.Get(Volatile.Read(ref _latestStates));
 
-    Engine(EngineOptions options)
+    Engine(EngineOptions options, EngineStates states)
     {
+        _states = states;
         Options = options;
         _mainThread = Thread.CurrentThread;
         PersistentDataPath = Folder(options.PersistentDataPath, DefaultPersistentPath());
@@ -96,10 +97,12 @@ public sealed class Engine : IDisposable
         if (options.FrameDelta <= 0f || float.IsNaN(options.FrameDelta))
             throw new ArgumentOutOfRangeException(nameof(options), options.FrameDelta, "EngineOptions.FrameDelta must be more than 0.");
         _current?.Dispose();
-        Debug.Reset(options.ConsoleLog);
-        var engine = new Engine(options);
+        // the new engine's states serve from here on, so even what its construction logs goes to its own log
+        var states = new EngineStates();
+        Volatile.Write(ref _latestStates, states);
+        Debug.SetConsole(options.ConsoleLog);
+        var engine = new Engine(options, states);
         _current = engine;
-        Volatile.Write(ref _latestStates, engine._states);
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
         engine.IsPlaying = true;
         return engine;

@@ -5,19 +5,25 @@ namespace Vosta;
 /// <summary>
 /// The engine log. Every entry goes to the listeners of <see cref="LogReceived"/> (synchronously, on the
 /// thread that logged it) and, unless the engine options turn it off, to the console. Usable from any thread.
-/// Listeners belong to the current engine: <see cref="Engine.Create"/> removes them.
+/// Listeners belong to the current engine: a new engine starts with none.
 /// </summary>
 public static class Debug
 {
-    static readonly object Gate = new();
-    static Action<LogEntry>? _listeners;
-    static bool _console = true;
+    /// <summary>The engine's listeners and console switch.</summary>
+    sealed class Sinks
+    {
+        public readonly object Gate = new();
+        public Action<LogEntry>? Listeners;
+        public bool Console = true;
+    }
+
+    static Sinks State => Engine.CurrentState<Sinks>();
 
     /// <summary>Raised for every entry, on the thread that logged it. A failing listener is skipped and written to stderr.</summary>
     public static event Action<LogEntry>? LogReceived
     {
-        add { lock (Gate) _listeners += value; }
-        remove { lock (Gate) _listeners -= value; }
+        add { var s = State; lock (s.Gate) s.Listeners += value; }
+        remove { var s = State; lock (s.Gate) s.Listeners -= value; }
     }
 
     /// <summary>Logs an information entry; the message is turned into text with its own ToString (null gives "Null").</summary>
@@ -44,10 +50,11 @@ public static class Debug
         var entry = new LogEntry(level, text, stack, exception);
         Action<LogEntry>? listeners;
         bool console;
-        lock (Gate)
+        var sinks = State;
+        lock (sinks.Gate)
         {
-            listeners = _listeners;
-            console = _console;
+            listeners = sinks.Listeners;
+            console = sinks.Console;
         }
         if (console) WriteConsole(entry);
         if (listeners == null) return;
@@ -69,13 +76,10 @@ public static class Debug
         }
     }
 
-    /// <summary>Drops every listener and sets console output; called when an engine is created.</summary>
-    internal static void Reset(bool console)
+    /// <summary>Sets console output of the current engine's log; called when an engine is created.</summary>
+    internal static void SetConsole(bool console)
     {
-        lock (Gate)
-        {
-            _listeners = null;
-            _console = console;
-        }
+        var s = State;
+        lock (s.Gate) s.Console = console;
     }
 }

@@ -9,10 +9,14 @@ public sealed class KStreamTests : IDisposable
     static readonly byte[] Plain = Enumerable.Range(0, 100).Select(i => (byte)(i * 7 + 3)).ToArray();
     static readonly byte[] Cipher = CryptoHelper.AesEncrypt(Plain, Key16);
 
+    // Process-wide settings (the app sets them once at start): a test that changes them puts the app's values back.
+    readonly Func<string?>? _bootstrapKey = KStream.RunningBootstrapKey;
+    readonly string? _defaultKey = RuntimeSettings.DefaultKey;
+
     public void Dispose()
     {
-        KStream.RunningBootstrapKey = null;
-        RuntimeSettings.DefaultKey = null;
+        KStream.RunningBootstrapKey = _bootstrapKey;
+        RuntimeSettings.DefaultKey = _defaultKey;
     }
 
     [Fact]
