@@ -4,8 +4,9 @@ namespace Kelmar.Bench;
 
 /// <summary>
 /// A host-call-heavy hot workload (Math, string methods, List&lt;int&gt;, Dictionary&lt;string, int&gt;, StringBuilder)
-/// run twice by the interpreter: with the generated direct-call bindings registered, and through the
-/// interpreter's reflective route. Prints nanoseconds and allocated bytes per host call for each, and the
+/// run three times by the interpreter: with the generated direct-call bindings registered, without them (the
+/// typed stubs the interpreter makes itself for the common shapes, the invoker for the rest), and through the
+/// reflective invoker alone (typed stubs off). Prints nanoseconds and allocated bytes per host call for each, and the
 /// native time of the same loop for scale. The bindings are the committed output of
 /// "generate-bindings --class Kelmar.Bench.Generated.HostCallBindings" for the workload assembly.
 /// </summary>
@@ -20,21 +21,24 @@ public sealed class VexorBindingsBenchmark : IBenchmark
     public void Run()
     {
         var image = File.ReadAllBytes(typeof(HostCalls.Workload).Assembly.Location);
-        var reflective = new Domain();
+        var reflective = new Domain(new DomainOptions { TypedHostCalls = false });
         reflective.LoadAssembly(new MemoryStream(image));
+        var typed = new Domain();
+        typed.LoadAssembly(new MemoryStream(image));
         var bound = new Domain();
         Generated.HostCallBindings.Initialize(bound);
         bound.LoadAssembly(new MemoryStream(image));
         var stubbed = Stubbed(image);
 
-        Console.WriteLine($"{"workload",-22} {"bound ns/call",14} {"reflective",12} {"speed-up",9} {"bound B/call",13} {"reflective",11} {"native ns/call",15} {"call only: bound",17} {"reflective",11} {"speed-up",9}");
-        Row("Math (double, int)", nameof(HostCalls.Workload.MathLoop), HostCalls.Workload.MathCallsPerStep, () => HostCalls.Workload.MathLoop(Steps), bound, reflective, stubbed);
-        Row("string methods", nameof(HostCalls.Workload.StringLoop), HostCalls.Workload.StringCallsPerStep, () => HostCalls.Workload.StringLoop(Steps), bound, reflective, stubbed);
-        Row("List<int>", nameof(HostCalls.Workload.ListLoop), HostCalls.Workload.ListCallsPerStep, () => HostCalls.Workload.ListLoop(Steps), bound, reflective, stubbed);
-        Row("Dictionary<string,int>", nameof(HostCalls.Workload.DictionaryLoop), HostCalls.Workload.DictionaryCallsPerStep, () => HostCalls.Workload.DictionaryLoop(Steps), bound, reflective, stubbed);
-        Row("out parameters", nameof(HostCalls.Workload.OutLoop), HostCalls.Workload.OutCallsPerStep, () => HostCalls.Workload.OutLoop(Steps), bound, reflective, stubbed);
-        Row("StringBuilder", nameof(HostCalls.Workload.BuilderLoop), HostCalls.Workload.BuilderCallsPerStep, () => HostCalls.Workload.BuilderLoop(Steps), bound, reflective, stubbed);
-        Console.WriteLine("bytes per call: everything the interpreted loop allocates, divided by its host calls (the loop itself allocates nothing; out parameters box the value written back)");
+        Console.WriteLine($"{"workload",-22} {"bound ns/call",14} {"typed",7} {"reflective",11} {"bound ×",8} {"typed ×",8} {"bound B/call",13} {"typed",6} {"reflective",11} {"native ns",10} {"call only: bound",17} {"typed",7} {"reflective",11} {"bound ×",8}");
+        Row("Math (double, int)", nameof(HostCalls.Workload.MathLoop), HostCalls.Workload.MathCallsPerStep, () => HostCalls.Workload.MathLoop(Steps), bound, typed, reflective, stubbed);
+        Row("string methods", nameof(HostCalls.Workload.StringLoop), HostCalls.Workload.StringCallsPerStep, () => HostCalls.Workload.StringLoop(Steps), bound, typed, reflective, stubbed);
+        Row("List<int>", nameof(HostCalls.Workload.ListLoop), HostCalls.Workload.ListCallsPerStep, () => HostCalls.Workload.ListLoop(Steps), bound, typed, reflective, stubbed);
+        Row("Dictionary<string,int>", nameof(HostCalls.Workload.DictionaryLoop), HostCalls.Workload.DictionaryCallsPerStep, () => HostCalls.Workload.DictionaryLoop(Steps), bound, typed, reflective, stubbed);
+        Row("out parameters", nameof(HostCalls.Workload.OutLoop), HostCalls.Workload.OutCallsPerStep, () => HostCalls.Workload.OutLoop(Steps), bound, typed, reflective, stubbed);
+        Row("StringBuilder", nameof(HostCalls.Workload.BuilderLoop), HostCalls.Workload.BuilderCallsPerStep, () => HostCalls.Workload.BuilderLoop(Steps), bound, typed, reflective, stubbed);
+        Console.WriteLine("bound: generated bindings; typed: no bindings, the interpreter's typed stubs where the shape allows; reflective: the invoker alone; × = reflective / that route");
+        Console.WriteLine("bytes per call: everything the interpreted loop allocates, divided by its host calls (the loop itself allocates nothing)");
         Console.WriteLine("call only: minus the same loop with every host call redirected to a stub returning a constant (the interpreter's own work)");
     }
 
@@ -55,19 +59,21 @@ public sealed class VexorBindingsBenchmark : IBenchmark
         return d;
     }
 
-    private static void Row(string what, string method, int callsPerStep, Func<object> native, Domain bound, Domain reflective, Domain stubbed)
+    private static void Row(string what, string method, int callsPerStep, Func<object> native, Domain bound, Domain typed, Domain reflective, Domain stubbed)
     {
         var expected = native();
-        foreach (var d in new[] { bound, reflective })
+        foreach (var d in new[] { bound, typed, reflective })
             if (!Equals(d.Invoke(Workload, method, null, Steps), expected))
                 throw new InvalidOperationException($"{method}: the interpreted loop disagrees with the native result");
         double calls = (double)Steps * callsPerStep;
         double b = Measure.Best(() => bound.Invoke(Workload, method, null, Steps), 5);
+        double t = Measure.Best(() => typed.Invoke(Workload, method, null, Steps), 5);
         double r = Measure.Best(() => reflective.Invoke(Workload, method, null, Steps), 5);
         double n = Measure.Best(() => native(), 5);
         double st = Measure.Best(() => stubbed.Invoke(Workload, method, null, Steps), 5);
-        Console.WriteLine($"{what,-22} {b / calls * 1e9,14:F1} {r / calls * 1e9,12:F1} {r / b,8:F1}x {BytesPerCall(bound, method, calls),13:F2} {BytesPerCall(reflective, method, calls),11:F2} {n / calls * 1e9,15:F2}"
-                          + $" {(b - st) / calls * 1e9,17:F1} {(r - st) / calls * 1e9,11:F1} {(r - st) / (b - st),8:F1}x");
+        double Ns(double seconds) => seconds / calls * 1e9;
+        Console.WriteLine($"{what,-22} {Ns(b),14:F1} {Ns(t),7:F1} {Ns(r),11:F1} {r / b,7:F1}x {r / t,7:F1}x {BytesPerCall(bound, method, calls),13:F2} {BytesPerCall(typed, method, calls),6:F2} {BytesPerCall(reflective, method, calls),11:F2} {Ns(n),10:F2}"
+                          + $" {Ns(b - st),17:F1} {Ns(t - st),7:F1} {Ns(r - st),11:F1} {(r - st) / (b - st),7:F1}x");
     }
 
     private static double BytesPerCall(Domain d, string method, double calls)

@@ -6,7 +6,8 @@ namespace Kelmar.Bench;
 /// <summary>
 /// Hot code calling one host method 1,000,000 times: through a registered call redirection (the handler
 /// reads the int argument from the interpreter's stack and returns the result without boxing) against the
-/// same calls going through the interpreter's cached reflective invoker.
+/// same calls going through the interpreter's cached reflective invoker (typed stubs off), and through the typed
+/// stub the interpreter makes itself for such a call when nothing redirects it.
 /// </summary>
 public sealed class VexorRedirectBenchmark : IBenchmark
 {
@@ -19,15 +20,17 @@ public sealed class VexorRedirectBenchmark : IBenchmark
     public void Run()
     {
         var image = File.ReadAllBytes(typeof(Vexor.TestCases.In).Assembly.Location);
-        var plain = new Domain();
+        var plain = new Domain(new DomainOptions { TypedHostCalls = false });
         plain.LoadAssembly(new MemoryStream(image));
+        var typed = new Domain();
+        typed.LoadAssembly(new MemoryStream(image));
         var redirected = new Domain();
         redirected.RegisterCLRMethodRedirection(typeof(Calc).GetMethod(nameof(Calc.Twice))!, (d, call, m, isNewObj) => call.ReturnInt32(call.GetInt32(0) * 2));
         redirected.LoadAssembly(new MemoryStream(image));
 
         long expected = 0;
         for (int i = 0; i < Calls; i++) expected += Calc.Twice(i);
-        foreach (var d in new[] { plain, redirected })
+        foreach (var d in new[] { plain, typed, redirected })
             if (!Equals(d.Invoke(Probe, "CallTwiceLoop", null, Calls), expected))
                 throw new InvalidOperationException("the interpreted loop disagrees with the native sum");
 
@@ -35,6 +38,8 @@ public sealed class VexorRedirectBenchmark : IBenchmark
         double u = Measure.Best(() => plain.Invoke(Probe, "CallTwiceLoop", null, Calls));
         Measure.Row("redirected vs unredirected (1M calls)", r, u);
         Console.WriteLine($"ratio (redirected / unredirected): {r / u:F3}  ({r / Calls * 1e9:F1} ns vs {u / Calls * 1e9:F1} ns per call)");
+        double ty = Measure.Best(() => typed.Invoke(Probe, "CallTwiceLoop", null, Calls));
+        Console.WriteLine($"typed stub, no redirection: {ty / Calls * 1e9:F1} ns per call (ratio to the reflective invoker {ty / u:F3})");
 
         // The same mechanism for a bound host struct: 500,000 steps of acc = acc + step * k, i.e. 1,000,000
         // operator calls, through binder-style handlers against the reflective operator calls.

@@ -88,6 +88,15 @@ public sealed class DomainOptions
     public bool EmitHostEnumTypes { get; set; } = true;
 
     /// <summary>
+    /// Whether host calls without a redirection go through typed stubs where their shape allows (up to four
+    /// parameters and a target of primitives, enums, strings and references): a delegate made once per method
+    /// over its exact signature, so the call neither boxes nor fills an argument array. Made only where the
+    /// runtime compiles generic code on demand (not under NativeAOT, where such calls keep the invoker).
+    /// Default true; off, every such call takes the reflective invoker.
+    /// </summary>
+    public bool TypedHostCalls { get; set; } = true;
+
+    /// <summary>
     /// The host members hot code may reference, checked over every member reference of an assembly when it is
     /// loaded, before any of its code runs: a denied reference makes the load throw
     /// <see cref="HostApiRefusedException"/>. Null (the default) allows everything.

@@ -69,6 +69,24 @@ public static class Calc
     public static string NameOf<T>() => typeof(T).Name;
 
     public static string Pair<T>(T value) => typeof(T).Name + ":" + value;
+
+    public static DayOfWeek Next(DayOfWeek d) => (DayOfWeek)(((int)d + 1) % 7);
+
+    public static long Sum(uint a, byte b, short c, char d) => a + b + c + d;
+
+    public static uint Flip(uint v) => ~v;
+
+    public static sbyte Low(int v) => (sbyte)v;
+
+    /// <summary>Out and ref parameters of several widths.</summary>
+    public static void Widths(int v, out byte low, out short mid, out bool odd, out float half, ref long total)
+    {
+        low = (byte)v;
+        mid = (short)v;
+        odd = (v & 1) != 0;
+        half = v / 2f;
+        total += v;
+    }
 }
 
 /// <summary>A small host value type with operators, bound by the tests' binder.</summary>

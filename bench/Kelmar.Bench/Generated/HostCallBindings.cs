@@ -49,7 +49,13 @@ public static class HostCallBindings
     // result only); null when the host no longer has it.
     static MethodInfo Method(
         [global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)] global::System.Type type,
-        string name, global::System.Type result, global::System.Type[] parameters)
+        string name, global::System.Type result, global::System.Type[] parameters) => MethodByResult(type, name, result, parameters);
+
+    // The same search for the types with members marked unsafe to trim, used for conversion operators
+    // only (other members are looked up by name): the trimming roots written beside this file keep every
+    // host member of that name, which is what the search reads.
+    [global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The members searched for are kept by the generated trimming roots.")]
+    static MethodInfo MethodByResult(global::System.Type type, string name, global::System.Type result, global::System.Type[] parameters)
     {
         foreach (var m in type.GetMethods(Declared))
         {

@@ -40,15 +40,15 @@ public static class CLRBindings
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.SocketIOComponent), "On", typeof(void), [typeof(string), typeof(global::System.Action<global::Kelmar.Net.SocketIOEvent>)]), H019_SocketIOComponent_On);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.SocketIOEvent), "get_data", typeof(global::Newtonsoft.Json.Linq.JToken), global::System.Type.EmptyTypes), H020_SocketIOEvent_get_data);
         domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JArray).GetConstructor(Declared, global::System.Type.EmptyTypes), H021_JArray_ctor);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Newtonsoft.Json.Linq.JArray), "get_Item", typeof(global::Newtonsoft.Json.Linq.JToken), [typeof(int)]), H022_JArray_get_Item);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Newtonsoft.Json.Linq.JContainer), "get_Count", typeof(int), global::System.Type.EmptyTypes), H023_JContainer_get_Count);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Newtonsoft.Json.Linq.JObject), "Parse", typeof(global::Newtonsoft.Json.Linq.JObject), [typeof(string)]), H024_JObject_Parse);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Newtonsoft.Json.Linq.JObject), "set_Item", typeof(void), [typeof(string), typeof(global::Newtonsoft.Json.Linq.JToken)]), H025_JObject_set_Item);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Newtonsoft.Json.Linq.JToken), "get_Item", typeof(global::Newtonsoft.Json.Linq.JToken), [typeof(object)]), H026_JToken_get_Item);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Newtonsoft.Json.Linq.JToken), "op_Explicit", typeof(string), [typeof(global::Newtonsoft.Json.Linq.JToken)]), H027_JToken_op_Explicit);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Newtonsoft.Json.Linq.JToken), "op_Implicit", typeof(global::Newtonsoft.Json.Linq.JToken), [typeof(bool)]), H028_JToken_op_Implicit);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Newtonsoft.Json.Linq.JToken), "op_Implicit", typeof(global::Newtonsoft.Json.Linq.JToken), [typeof(int)]), H029_JToken_op_Implicit);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Newtonsoft.Json.Linq.JToken), "op_Implicit", typeof(global::Newtonsoft.Json.Linq.JToken), [typeof(string)]), H030_JToken_op_Implicit);
+        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JArray).GetMethod("get_Item", Declared, [typeof(int)]), H022_JArray_get_Item);
+        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JContainer).GetMethod("get_Count", Declared, global::System.Type.EmptyTypes), H023_JContainer_get_Count);
+        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JObject).GetMethod("Parse", Declared, [typeof(string)]), H024_JObject_Parse);
+        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JObject).GetMethod("set_Item", Declared, [typeof(string), typeof(global::Newtonsoft.Json.Linq.JToken)]), H025_JObject_set_Item);
+        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("get_Item", Declared, [typeof(object)]), H026_JToken_get_Item);
+        domain.RegisterCLRMethodRedirection(MethodByResult(typeof(global::Newtonsoft.Json.Linq.JToken), "op_Explicit", typeof(string), [typeof(global::Newtonsoft.Json.Linq.JToken)]), H027_JToken_op_Explicit);
+        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("op_Implicit", Declared, [typeof(bool)]), H028_JToken_op_Implicit);
+        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("op_Implicit", Declared, [typeof(int)]), H029_JToken_op_Implicit);
+        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("op_Implicit", Declared, [typeof(string)]), H030_JToken_op_Implicit);
         domain.RegisterCLRMethodRedirection(((global::System.Func<object[]>)global::System.Array.Empty<object>).Method, H031_Array_Empty);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>).GetConstructor(Declared, global::System.Type.EmptyTypes), H032_Dictionary_2_ctor);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>), "ContainsKey", typeof(bool), [typeof(int)]), H033_Dictionary_2_ContainsKey);
@@ -60,7 +60,7 @@ public static class CLRBindings
         domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "get_Count", typeof(int), global::System.Type.EmptyTypes), H039_List_1_get_Count);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "get_Item", typeof(int), [typeof(int)]), H040_List_1_get_Item);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "set_Item", typeof(void), [typeof(int), typeof(int)]), H041_List_1_set_Item);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Delegate), "Combine", typeof(global::System.Delegate), [typeof(global::System.Delegate), typeof(global::System.Delegate)]), H042_Delegate_Combine);
+        domain.RegisterCLRMethodRedirection(typeof(global::System.Delegate).GetMethod("Combine", Declared, [typeof(global::System.Delegate), typeof(global::System.Delegate)]), H042_Delegate_Combine);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Environment), "get_TickCount", typeof(int), global::System.Type.EmptyTypes), H043_Environment_get_TickCount);
         domain.RegisterCLRMethodRedirection(typeof(global::System.NotSupportedException).GetConstructor(Declared, global::System.Type.EmptyTypes), H044_NotSupportedException_ctor);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Random).GetConstructor(Declared, [typeof(int)]), H045_Random_ctor);
@@ -123,7 +123,13 @@ public static class CLRBindings
     // result only); null when the host no longer has it.
     static MethodInfo Method(
         [global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)] global::System.Type type,
-        string name, global::System.Type result, global::System.Type[] parameters)
+        string name, global::System.Type result, global::System.Type[] parameters) => MethodByResult(type, name, result, parameters);
+
+    // The same search for the types with members marked unsafe to trim, used for conversion operators
+    // only (other members are looked up by name): the trimming roots written beside this file keep every
+    // host member of that name, which is what the search reads.
+    [global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The members searched for are kept by the generated trimming roots.")]
+    static MethodInfo MethodByResult(global::System.Type type, string name, global::System.Type result, global::System.Type[] parameters)
     {
         foreach (var m in type.GetMethods(Declared))
         {

@@ -7,7 +7,7 @@ namespace Kelmar.Tools.Scripts;
 
 /// <summary>What <see cref="BindingGenerator"/> wrote.</summary>
 /// <param name="Source">The C# source of <c>Vexor.Runtime.Generated.CLRBindings</c>.</param>
-/// <param name="Roots">The trimming descriptor: every host member the hot assembly references.</param>
+/// <param name="Roots">The trimming descriptor: every host member and type the hot assembly references.</param>
 /// <param name="Bound">The host methods with a generated handler.</param>
 /// <param name="Reflective">Host members left to the interpreter's reflective path (each with its reason in the source).</param>
 public sealed record GeneratedBindings(string Source, string Roots, IReadOnlyList<MethodBase> Bound, int Reflective);
@@ -98,7 +98,7 @@ public static class BindingGenerator
         source.Append("\n    // Left to the reflective path:\n");
         foreach (var (key, why) in left) source.Append("    //   ").Append(key.Replace('\n', ' ')).Append(": ").Append(why.Replace('\n', ' ')).Append('\n');
         source.Append("}\n");
-        return new GeneratedBindings(source.ToString(), TrimmingRoots.Write(members.Values), bound, left.Count);
+        return new GeneratedBindings(source.ToString(), TrimmingRoots.Write(members.Values, ReferencedTypes.Of(scripts.AssemblyPath)), bound, left.Count);
     }
 
     // Host classes hot classes derive from and host interfaces they implement: their virtual members are
@@ -122,6 +122,11 @@ public static class BindingGenerator
         var dt = m.DeclaringType!;
         if (!m.IsPublic || !CSharpNames.CanName(dt)) return "not public";
         if (m.IsDefined(typeof(ObsoleteAttribute), false)) return "obsolete";
+        if (NotTrimSafe(m) is { } marked)
+            return $"its library marks it {marked}: a direct call would carry that warning into trimmed and NativeAOT builds";
+        if (m is not MethodInfo { IsGenericMethod: true } && HasTrimUnsafeMethods(dt) && !(m is MethodInfo byResult && OverloadedByResult(byResult))
+            && SameNamed(m).Select(NotTrimSafe).FirstOrDefault(a => a != null) is { } sibling)
+            return $"its library marks an overload of the same name {sibling}: looking it up by name would carry that warning into trimmed and NativeAOT builds";
         if (dt.IsSubclassOf(typeof(MulticastDelegate))) return "delegates are made and invoked by the interpreter";
         if (dt.IsArray) return "array members are the runtime's own";
         if (dt.IsByRefLike) return "a member of a by-reference type";
@@ -167,6 +172,29 @@ public static class BindingGenerator
             if (dt.IsValueType && !IsReadOnly(m)) return "an instance member of a mutable value type: the target travels by reference";
         }
         if (m.IsSpecialName && m is MethodInfo special && Call(special, 0, "t") is null) return "an operator without a C# form here";
+        return null;
+    }
+
+    // The attributes by which a library says a member breaks under trimming or ahead-of-time compilation
+    // (matched by name, as the trimmer does, so a library's own copies of them count too).
+    static readonly string[] TrimUnsafe =
+    [
+        "System.Diagnostics.CodeAnalysis.RequiresUnreferencedCodeAttribute",
+        "System.Diagnostics.CodeAnalysis.RequiresDynamicCodeAttribute",
+        "System.Diagnostics.CodeAnalysis.RequiresAssemblyFilesAttribute",
+    ];
+
+    // The members a lookup by name reaches: the type's constructors, or its declared methods of that name.
+    static IEnumerable<MethodBase> SameNamed(MethodBase m) => m is ConstructorInfo
+        ? m.DeclaringType!.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)
+        : m.DeclaringType!.GetMethods(Declared).Where(o => o.Name == m.Name);
+
+    /// <summary>The short name of the first such attribute on the member or a type enclosing it; null when there is none.</summary>
+    static string? NotTrimSafe(MethodBase m)
+    {
+        for (MemberInfo? at = m; at != null; at = at.DeclaringType)
+            foreach (var a in at.GetCustomAttributesData())
+                if (Array.IndexOf(TrimUnsafe, a.AttributeType.FullName) >= 0) return a.AttributeType.Name.Replace("Attribute", "", StringComparison.Ordinal);
         return null;
     }
 
@@ -307,7 +335,10 @@ public static class BindingGenerator
 
     // ------------------------------------------------------------------ registration
 
-    /// <summary>The expression finding <paramref name="m"/> at start-up (exact parameter types; null if it no longer exists).</summary>
+    /// <summary>
+    /// The expression finding <paramref name="m"/> at start-up (exact parameter types; null if it no longer
+    /// exists). Lookups name the member, so the trimmer keeps (and checks) only the members of that name.
+    /// </summary>
     static string Lookup(MethodBase m)
     {
         string type = "typeof(" + CSharpNames.Of(m.DeclaringType!) + ")";
@@ -319,8 +350,27 @@ public static class BindingGenerator
         if (m is MethodInfo { IsGenericMethod: true } sg && DelegateTypeOf(sg) is { } delegateType)
             return $"(({delegateType}){CSharpNames.Of(m.DeclaringType!)}.{m.Name}<{string.Join(", ", sg.GetGenericArguments().Select(CSharpNames.Of))}>).Method";
         var mi = (MethodInfo)m;
-        return $"Method({type}, \"{m.Name}\", typeof({CSharpNames.Of(mi.ReturnType)}), {types})";
+        string byResult = $"({type}, \"{m.Name}\", typeof({CSharpNames.Of(mi.ReturnType)}), {types})";
+        // The search over the type's public methods keeps them all for reflection, which NativeAOT needs for the
+        // generic ones the interpreter resolves (async builders' Start, AddComponent<T>); for a type with members
+        // marked unsafe to trim that would carry their warnings, so the lookup names the member instead.
+        if (!HasTrimUnsafeMethods(m.DeclaringType!)) return "Method" + byResult;
+        if (!OverloadedByResult(mi)) return $"{type}.GetMethod(\"{m.Name}\", Declared, {types})";
+        return "MethodByResult" + byResult;
     }
+
+    static bool HasTrimUnsafeMethods(Type t) =>
+        t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy).Any(m => NotTrimSafe(m) != null);
+
+    // Conversion operators of one parameter type differ by result only (and a generic method can share a
+    // plain one's parameters): a lookup by parameters would be ambiguous.
+    static bool OverloadedByResult(MethodInfo m)
+    {
+        var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
+        return m.DeclaringType!.GetMethods(Declared).Count(o => o.Name == m.Name && o.GetParameters().Select(p => p.ParameterType).SequenceEqual(ps)) > 1;
+    }
+
+    const BindingFlags Declared = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
 
     // Action<…>/Func<…> with the method's exact signature, so the method group picks that overload.
     static string? DelegateTypeOf(MethodInfo m)
@@ -337,7 +387,13 @@ public static class BindingGenerator
             // result only); null when the host no longer has it.
             static MethodInfo Method(
                 [global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)] global::System.Type type,
-                string name, global::System.Type result, global::System.Type[] parameters)
+                string name, global::System.Type result, global::System.Type[] parameters) => MethodByResult(type, name, result, parameters);
+
+            // The same search for the types with members marked unsafe to trim, used for conversion operators
+            // only (other members are looked up by name): the trimming roots written beside this file keep every
+            // host member of that name, which is what the search reads.
+            [global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The members searched for are kept by the generated trimming roots.")]
+            static MethodInfo MethodByResult(global::System.Type type, string name, global::System.Type result, global::System.Type[] parameters)
             {
                 foreach (var m in type.GetMethods(Declared))
                 {

@@ -5,23 +5,32 @@ using System.Xml;
 namespace Kelmar.Tools.Scripts;
 
 /// <summary>
-/// The trimming descriptor (ILLink "linker" XML) that keeps every host member the hot assembly references:
+/// The trimming descriptor (ILLink "linker" XML) that keeps every host member the hot assembly references,
+/// and every host type it names without calling a member of it (in signatures, locals, casts, type tokens):
 /// the interpreter reaches them by reflection, which the trimmer cannot see. Members are kept by name (all
-/// overloads of that name), grouped by assembly and type, in ordinal order.
+/// overloads of that name); types named only are kept without their members (value types with their
+/// fields, which their default values and field access need). Grouped by assembly and type, in ordinal order.
 /// </summary>
 static class TrimmingRoots
 {
-    public static string Write(IEnumerable<MemberInfo> members)
+    public static string Write(IEnumerable<MemberInfo> members, IEnumerable<Type> namedTypes)
     {
         var byAssembly = new SortedDictionary<string, SortedDictionary<string, SortedSet<(string Kind, string Name)>>>(StringComparer.Ordinal);
+        var typeOnly = new Dictionary<(string Assembly, string Type), string>();
         foreach (var m in members)
         {
-            var type = m.DeclaringType!;
-            if (type.IsGenericType) type = type.GetGenericTypeDefinition();
-            if (type.IsArray || type.Assembly.IsDynamic) continue;
-            var types = Get(byAssembly, type.Assembly.GetName().Name!);
-            var set = Get(types, DescriptorName(type));
+            if (m.DeclaringType!.IsArray || Keepable(m.DeclaringType) is not { } type) continue;
+            var set = Get(Get(byAssembly, type.Assembly.GetName().Name!), DescriptorName(type));
             set.Add((m is FieldInfo ? "field" : m is EventInfo ? "event" : "method", m.Name));
+        }
+        foreach (var t in namedTypes)
+        {
+            if (Keepable(t) is not { } type) continue;
+            string assembly = type.Assembly.GetName().Name!, name = DescriptorName(type);
+            var inAssembly = Get(byAssembly, assembly);
+            if (inAssembly.ContainsKey(name) && !typeOnly.ContainsKey((assembly, name))) continue; // kept with its members
+            inAssembly[name] = [];
+            typeOnly[(assembly, name)] = type.IsValueType ? "fields" : "nothing";
         }
         var sb = new StringBuilder();
         using (var w = XmlWriter.Create(sb, new XmlWriterSettings { Indent = true, OmitXmlDeclaration = true, NewLineChars = "\n" }))
@@ -36,6 +45,7 @@ static class TrimmingRoots
                 {
                     w.WriteStartElement("type");
                     w.WriteAttributeString("fullname", type);
+                    if (typeOnly.TryGetValue((assembly, type), out var preserve)) w.WriteAttributeString("preserve", preserve);
                     foreach (var (kind, name) in set)
                     {
                         w.WriteStartElement(kind);
@@ -49,6 +59,14 @@ static class TrimmingRoots
             w.WriteEndElement();
         }
         return sb.Append('\n').ToString();
+    }
+
+    // Generic types by their definition; nothing for arrays, pointers and types made at run time.
+    static Type? Keepable(Type t)
+    {
+        while (t.HasElementType) t = t.GetElementType()!;
+        if (t.IsGenericParameter || t.Assembly.IsDynamic) return null;
+        return t.IsGenericType ? t.GetGenericTypeDefinition() : t;
     }
 
     // Nested types as "Outer/Inner", generic definitions with their arity ("List`1").

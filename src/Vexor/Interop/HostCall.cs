@@ -28,12 +28,16 @@ internal sealed class HostCall
     /// <summary>Members of List&lt;T&gt; the interpreter calls itself, through IList, without an invoker or boxing.</summary>
     public readonly ListMember List;
     public readonly bool OnObjectBase;
+    /// <summary>Which of the members the interpreter answers itself for some receivers this call is, if any.</summary>
+    public readonly HostMember Member;
     private MethodInvoker? _invoker;
     private ConstructorInvoker? _ctorInvoker;
     private sealed record OverrideEntry(HotType Type, HotMethod? Override);
     private OverrideEntry? _last; // one reference, so threads never see a type with another type's override
     /// <summary>The redirection registered for this method when the call site was made; it takes every call.</summary>
     public RedirectionHandler? Redirect;
+    /// <summary>The typed stub of calls without a redirection, made at the first call (<see cref="HostStub.None"/> when there is none).</summary>
+    public HostStub? Stub;
     private Type[]? _genericViews;
 
     private sealed record PartOverride(Type PartType, bool Overrides);
@@ -81,12 +85,51 @@ internal sealed class HostCall
             List = (Method.Name, Params.Length) switch { ("get_Count", 0) => ListMember.Count, ("RemoveAt", 1) => ListMember.RemoveAt, _ => ListMember.None };
         var dt = Method.DeclaringType;
         OnObjectBase = dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum);
+        Member = MemberOf(Method, Params.Length);
         if (ParamHost.Any(p => p.IsByRefLike) || (Method is MethodInfo mi && mi.ReturnType.IsByRefLike))
         {
             Spans = SpanSubstitute.Find(Method);
             if (Spans is null) _spanProblem = $"{dt}.{Method.Name} takes or returns a span and has no array or string equivalent the interpreter can call.";
         }
     }
+
+    private HostCallShape? _callShape, _newobjShape;
+
+    /// <summary>
+    /// What a redirected call's record knows of the arguments: how each sits in its slot, the target first
+    /// when the call has one (not for newobj, which creates it). <paramref name="domain"/> is the one that
+    /// made this call site.
+    /// </summary>
+    public HostCallShape ShapeFor(bool newobj, Domain domain) => newobj
+        ? _newobjShape ??= new HostCallShape(this, MakeArgs(false), domain)
+        : _callShape ??= new HostCallShape(this, MakeArgs(HasThis), domain);
+
+    private HostArg[] MakeArgs(bool withTarget)
+    {
+        var args = new HostArg[Params.Length + (withTarget ? 1 : 0)];
+        int k = 0;
+        if (withTarget)
+        {
+            var t = ReceiverType ?? Ref.Declaring;
+            args[k++] = new HostArg(t, ReceiverType is not null || (IsCtor && t.IsValueType));
+        }
+        foreach (var p in Params) args[k++] = p.Stack == StackKind.Ref ? new HostArg(p.Elem!, true) : new HostArg(p, false);
+        return args;
+    }
+
+    private static HostMember MemberOf(MethodBase m, int paramCount) => m.Name switch
+    {
+        "GetType" when paramCount == 0 => HostMember.GetType,
+        "ToString" => HostMember.ToString,
+        "GetHashCode" => HostMember.GetHashCode,
+        "Equals" => HostMember.Equals,
+        "MemberwiseClone" => HostMember.MemberwiseClone,
+        "Finalize" => HostMember.Finalize,
+        "get_Method" when m.DeclaringType == typeof(Delegate) => HostMember.DelegateMethod,
+        "get_Target" when m.DeclaringType == typeof(Delegate) => HostMember.DelegateTarget,
+        "get_TypeHandle" => HostMember.TypeHandle,
+        _ => HostMember.None,
+    };
 
     /// <summary>The array/string overload used in place of a method over spans.</summary>
     public readonly SpanSubstitute? Spans;
@@ -171,6 +214,12 @@ internal sealed class HostCall
 
     public override string ToString() => Method.DeclaringType?.Name + "::" + Method.Name;
 }
+
+/// <summary>
+/// Host members the interpreter answers itself for hot receivers, hot arrays, hot delegates or hot type views,
+/// found by name once per call site.
+/// </summary>
+internal enum HostMember : byte { None, GetType, ToString, GetHashCode, Equals, MemberwiseClone, Finalize, DelegateMethod, DelegateTarget, TypeHandle }
 
 /// <summary>The List&lt;T&gt; members a host call site runs directly (the most frequent host calls of game loops).</summary>
 internal enum ListMember : byte { None, Count, RemoveAt }

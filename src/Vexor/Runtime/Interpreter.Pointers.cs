@@ -92,6 +92,12 @@ internal sealed partial class Interpreter
         Pointers.Store(Domain.Pointers, p.I, t, ref v);
     }
 
+    /// <summary>The address operand of Unsafe.Read/Write: a pointer, or a reference to a byte (the overloads over ref byte).</summary>
+    private void AsPointerArgument(IntrinsicCall ic, Slot[] s, int first)
+    {
+        if (ic.Ref.Params[0] is { Kind: VTypeKind.ByRef } r) PointerFrom(ref s[first], r.Elem);
+    }
+
     /// <summary>IntPtr/UIntPtr and pointers (numbers alike in hot code), and string.GetPinnableReference.</summary>
     private int PointerOp(IntrinsicCall ic, Slot[] s, int first)
     {
@@ -131,6 +137,25 @@ internal sealed partial class Interpreter
                 return first + 1;
             }
             case "NullRef": s[first] = default; return first + 1;
+            case "Add": case "Subtract":
+                s[first] = Pointers.Step(ref s[first], ic.Ref.MethodArgs![0], ic.Name == "Add" ? s[first + 1].I : -s[first + 1].I);
+                return first + 1;
+            case "AreSame":
+            {
+                bool same = Pointers.SamePlace(ref s[first], ref s[first + 1]);
+                s[first] = default; s[first].I = same ? 1 : 0;
+                return first + 1;
+            }
+            case "AsPointer": PointerFrom(ref s[first], ic.Ref.MethodArgs![0]); return first + 1;
+            case "AsRef": PointerToRef(ref s[first], ic.Ref.MethodArgs![0]); return first + 1;
+            case "Read": case "ReadUnaligned":
+                AsPointerArgument(ic, s, first);
+                LoadThroughPointer(ref s[first], ic.Ref.MethodArgs![0]);
+                return first + 1;
+            case "Write": case "WriteUnaligned":
+                AsPointerArgument(ic, s, first);
+                StoreThroughPointer(ref s[first], ic.Ref.MethodArgs![0], ref s[first + 1]);
+                return first;
             case "GetArrayDataReference":
             {
                 // Element 0 (of an empty array too: reading it then fails, as the runtime leaves it unreadable).

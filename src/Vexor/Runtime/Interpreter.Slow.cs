@@ -481,6 +481,7 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int CallHost(HostCall hc, Slot[] s, int sp, bool newobj)
     {
+        // The cheap routes stay in this small method; the general one has a large frame of its own.
         if (hc.Redirect is { } redirect) return CallRedirected(hc, redirect, s, sp, newobj);
         if (hc.List != ListMember.None && s[sp - hc.ArgCount].O is System.Collections.IList list)
         {
@@ -490,6 +491,23 @@ internal sealed partial class Interpreter
             s[at].O = null;
             return at + 1;
         }
+        if (!newobj)
+        {
+            var stub = hc.Stub ??= Interop.HostStub.For(hc, Domain);
+            int top = stub.Call(s, sp - hc.ArgCount);
+            if (top >= 0)
+            {
+                if (Interop.HostCallLog.Enabled) Interop.HostCallLog.Typed(hc.Method);
+                return top;
+            }
+        }
+        return CallHostReflective(hc, s, sp, newobj);
+    }
+
+    /// <summary>A host call through the method's invoker, its arguments as host objects.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int CallHostReflective(HostCall hc, Slot[] s, int sp, bool newobj)
+    {
         int argc = newobj ? hc.Params.Length : hc.ArgCount;
         int first = sp - argc;
         int p0 = first + (hc.HasThis && !newobj ? 1 : 0);
@@ -536,18 +554,18 @@ internal sealed partial class Interpreter
             }
             else target = rs.O;
             if (target is null) throw new NullReferenceException();
-            if (hc.Method.Name == "GetType" && hc.Params.Length == 0 && target is HotObject[] ha && Arrays.HotElementOf(ha) is { } he)
+            if (hc.Member == HostMember.GetType && target is HotObject[] ha && Arrays.HotElementOf(ha) is { } he)
             {
                 result = Domain.ReflectionTypeOf(he.ArrayOf());
                 goto done;
             }
-            if (target is Delegate { Target: Interop.HotClosure hcl } && hc.Method.DeclaringType == typeof(Delegate) && hc.Method.Name is "get_Method" or "get_Target")
+            if (hc.Member is HostMember.DelegateMethod or HostMember.DelegateTarget && target is Delegate { Target: Interop.HotClosure hcl })
             {
                 // A delegate made from a hot method reports that method and its hot target, not the adapter.
-                result = hc.Method.Name == "get_Method" ? hcl.Method.ReflectionMethod : hcl.Target;
+                result = hc.Member == HostMember.DelegateMethod ? hcl.Method.ReflectionMethod : hcl.Target;
                 goto done;
             }
-            if (hc.Method.Name == "get_TypeHandle" && target is Reflection.HotReflectionType view)
+            if (hc.Member == HostMember.TypeHandle && target is Reflection.HotReflectionType view)
             {
                 result = view.Hot.VType; // hot code carries type handles as the interpreter's own type tokens
                 goto done;
@@ -579,20 +597,22 @@ internal sealed partial class Interpreter
         return first + 1;
     }
 
-    /// <summary>Where the typed Return… methods of a redirected call leave the result.</summary>
-    internal Slot RedirectResult;
+    private Slot _noSlot;
 
     /// <summary>A call taken by a redirection handler: the handler reads the arguments in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CallRedirected(HostCall hc, RedirectionHandler handler, Slot[] s, int sp, bool newobj)
     {
         if (Interop.HostCallLog.Enabled) Interop.HostCallLog.Redirected(hc.Method);
         int first = sp - (newobj ? hc.Params.Length : hc.ArgCount);
-        var r = handler(Domain, new RedirectedCall(this, hc, s, first, newobj), hc.Method, newobj);
+        // A call without arguments or result at the top of a full stack has no slot of its own.
+        ref Slot at = ref (uint)first < (uint)s.Length ? ref s[first] : ref _noSlot;
+        var r = handler(Domain, new RedirectedCall(ref at, hc.ShapeFor(newobj, Domain)), hc.Method, newobj);
         if (hc.IsCtor && !newobj) return first;
         var rt = newobj ? hc.Ref.Declaring : hc.Ret;
         if (rt.Stack == StackKind.Void) return first;
-        if (ReferenceEquals(r, RedirectedCall.Typed)) { s[first] = RedirectResult; RedirectResult.O = null; }
-        else { s[first] = default; Marshal.ToSlot(r, rt, ref s[first]); }
+        // The typed Return… methods have written the result in place.
+        if (!ReferenceEquals(r, RedirectedCall.Typed)) { s[first] = default; Marshal.ToSlot(r, rt, ref s[first]); }
         return first + 1;
     }
 
@@ -611,9 +631,9 @@ internal sealed partial class Interpreter
     {
         result = null;
         target = hot;
-        if (hc.Method.Name == "GetType" && hc.Params.Length == 0) { result = hot.Type.ReflectionType; return false; }
+        if (hc.Member == HostMember.GetType) { result = hot.Type.ReflectionType; return false; }
         if (hot.Type.IsEnum && HotEnums.TryCall(hot, hc.Method.Name, args, out result)) return false;
-        if (hc.OnObjectBase && hc.Method.Name == "ToString" && hot.HostPart is IAdaptorInstance adapted && HostBaseHasToString(hot.Type))
+        if (hc.OnObjectBase && hc.Member == HostMember.ToString && hot.HostPart is IAdaptorInstance adapted && HostBaseHasToString(hot.Type))
         {
             // A hot class without its own ToString whose host base has one (StringWriter): the base's text form.
             target = adapted;
@@ -621,16 +641,15 @@ internal sealed partial class Interpreter
         }
         if (hc.OnObjectBase)
         {
-            switch (hc.Method.Name)
+            switch (hc.Member)
             {
-                case "ToString": result = hot.Type.FullName; return false;
-                case "GetHashCode": result = hot.Type.IsValueType ? HotObject.ValueHash(hot) : RuntimeHelpers.GetHashCode(hot); return false;
-                case "Equals":
+                case HostMember.ToString: result = hot.Type.FullName; return false;
+                case HostMember.GetHashCode: result = hot.Type.IsValueType ? HotObject.ValueHash(hot) : RuntimeHelpers.GetHashCode(hot); return false;
+                case HostMember.Equals:
                     result = hot.Type.IsValueType ? args[0] is HotObject o && HotObject.ValueEquals(hot, o) : ReferenceEquals(hot, args[0]);
                     return false;
-                case "GetType": result = hot.Type.ReflectionType; return false;
-                case "MemberwiseClone": result = hot.Clone(); return false;
-                case "Finalize": return false;
+                case HostMember.MemberwiseClone: result = hot.Clone(); return false;
+                case HostMember.Finalize: return false;
             }
         }
         if (hot.HostPart is { } part && hc.Method.DeclaringType!.IsInstanceOfType(part))

@@ -183,7 +183,10 @@ internal static class Intrinsics
         var dt = m.DeclaringType!;
         if (dt == typeof(string)) return m.Name == "GetPinnableReference";
         if (dt == typeof(System.Runtime.InteropServices.CollectionsMarshal)) return m.Name is "GetValueRefOrAddDefault" or "GetValueRefOrNullRef" && hr.Params.Length is 2 or 3;
-        if (dt == typeof(Unsafe)) return m.Name is "IsNullRef" or "NullRef";
+        if (dt == typeof(Unsafe))
+            return m.Name is "IsNullRef" or "NullRef" or "AreSame" or "AsPointer" or "Read" or "ReadUnaligned" or "Write" or "WriteUnaligned"
+                || m.Name is "Add" or "Subtract" && hr.Params is [{ Kind: VTypeKind.ByRef }, { Stack: StackKind.I4 or StackKind.I8 }]
+                || m.Name == "AsRef" && hr.Params is [{ Kind: VTypeKind.Pointer }];
         if (dt == typeof(System.Runtime.InteropServices.MemoryMarshal)) return m.Name == "GetArrayDataReference" && hr.Params is [{ Kind: VTypeKind.Array, Rank: 0 }];
         if (dt != typeof(IntPtr) && dt != typeof(UIntPtr)) return false;
         return m.Name == "ToPointer" || m.Name is "op_Explicit" or ".ctor" && (hr.Return.Kind == VTypeKind.Pointer || hr.Params is [{ Kind: VTypeKind.Pointer }]);

@@ -145,8 +145,10 @@ internal sealed class VariableTarget : PointerTarget
     public override bool TryRef(long offset, VType t, out Slot r)
     {
         r = _p;
-        if (offset == 0 && (t.SameAs(_t) || t.Stack == StackKind.O && _t.Stack == StackKind.O || Pointers.SizeOf(t) == _size && _size > 0 && (t.Stack == StackKind.F) == (_t.Stack == StackKind.F)
-            && (t.Stack != StackKind.F || t.PrimCode == _t.PrimCode)))
+        // The slot itself, where it holds the value as an access of t stores it: the same type, or 4- and 8-byte
+        // integers of either sign (narrower ones are extended by their sign, so a short read of a char is not one).
+        if (offset == 0 && (t.SameAs(_t) || t.Stack == StackKind.O && _t.Stack == StackKind.O
+            || Pointers.SizeOf(t) == _size && (t.PrimCode == _t.PrimCode || _size >= 4 && t.Stack != StackKind.F && _t.Stack != StackKind.F)))
             return true;
         if (_size < 0 && _t.Kind == VTypeKind.Hot && !_t.Hot!.IsEnum && offset % 8 == 0 && offset >= 0 && offset < Length)
         {
@@ -418,6 +420,28 @@ internal static class Pointers
         if (target.TryRef(offset, t, out var r)) return r;
         if (SizeOf(t) < 0) throw new NotSupportedException($"A {t.Name} read or written through a pointer that does not point at one.");
         return new Slot { O = new RawRef(target, offset, t) };
+    }
+
+    /// <summary>Unsafe.Add on a managed pointer to a <paramref name="t"/>: the element <paramref name="n"/> further on.</summary>
+    public static Slot Step(ref Slot p, VType t, long n)
+    {
+        switch (p.O)
+        {
+            case Slot[] or Array or string: return new Slot { O = p.O, I = p.I + n };
+            case RawRef r: return new Slot { O = new RawRef(r.Target, r.Offset + n * SizeOf(t), t) };
+            case null: return n == 0 ? p : throw new NullReferenceException();
+            default:
+                if (n == 0) return p;
+                throw new NotSupportedException($"Stepping a reference to a {t.Name} that is not an array element or a pointer's memory.");
+        }
+    }
+
+    /// <summary>Unsafe.AreSame: two managed pointers to the same place.</summary>
+    public static bool SamePlace(ref Slot a, ref Slot b)
+    {
+        if (a.O is RawRef ra && b.O is RawRef rb) return ReferenceEquals(ra.Target, rb.Target) && ra.Offset == rb.Offset;
+        if (a.O is FieldRef fa && b.O is FieldRef fb) return ReferenceEquals(fa.Target, fb.Target) && fa.Field == fb.Field;
+        return ReferenceEquals(a.O, b.O) && a.I == b.I;
     }
 
     /// <summary>The memory a span over the pointer <paramref name="p"/> reads and writes.</summary>

@@ -51,7 +51,23 @@ public sealed class GeneratedBindingsTests : IDisposable
         Assert.Contains(generated.Bound, m => m.DeclaringType == typeof(List<int>) && m.Name == "Add");
         Assert.Contains("<type fullname=\"System.Collections.Generic.List`1\">", generated.Roots);
         Assert.Contains("<type fullname=\"Kelmar.Core.BindableProperty`1/onChange\">", generated.Roots);
+        // named only in signatures (an event handler's arguments, an iterator's interface): kept as types
+        Assert.Contains("<type fullname=\"Kelmar.Net.MessageEventArgs\" preserve=\"nothing\" />", generated.Roots);
+        Assert.Contains("<type fullname=\"System.Collections.Generic.IEnumerator`1\" preserve=\"nothing\" />", generated.Roots);
         Assert.Contains("// Left to the reflective path:", generated.Source);
+    }
+
+    [Fact]
+    public void MembersTheirLibraryMarksUnsafeToTrim_StayOnTheReflectivePath_WithTheReason()
+    {
+        var generated = BindingGenerator.Generate(HotAssemblies.Load("UsesJson"), []);
+        Assert.Contains(generated.Bound, m => m.DeclaringType == typeof(Newtonsoft.Json.Linq.JObject) && m.Name == "Parse");
+        Assert.DoesNotContain(generated.Bound, m => m.Name is "FromObject" or "ToString");
+        Assert.Contains("Newtonsoft.Json.Linq.JObject.FromObject(object): its library marks it RequiresUnreferencedCode", generated.Source);
+        Assert.Contains("Newtonsoft.Json.Linq.JToken.ToString(Newtonsoft.Json.Formatting): its library marks an overload of the same name RequiresUnreferencedCode", generated.Source);
+        // on types with such members the lookups name their members, so the trimmer keeps only those; the search by result is for a conversion operator
+        Assert.Contains("typeof(global::Newtonsoft.Json.Linq.JObject).GetMethod(\"Parse\", Declared, [typeof(string)])", generated.Source);
+        Assert.Contains("MethodByResult(typeof(global::Newtonsoft.Json.Linq.JToken), \"op_Explicit\", typeof(int), [typeof(global::Newtonsoft.Json.Linq.JToken)])", generated.Source);
     }
 
     [Fact]

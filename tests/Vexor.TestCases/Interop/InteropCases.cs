@@ -182,6 +182,59 @@ namespace Vexor.TestCases.Interop
 
         public static int CallTwice(int x) => Calc.Twice(x);
 
+        public sealed class WidthsHolder { public byte Low; public short Mid; public bool Odd; public float Half; public long Total = 2; }
+
+        /// <summary>Out and ref arguments of a host call written into locals, hot fields and host array elements.</summary>
+        public static string OutArgumentsEverywhere(int v)
+        {
+            long total = 1;
+            Calc.Widths(v, out byte low, out short mid, out bool odd, out float half, ref total);
+            var w = new WidthsHolder();
+            Calc.Widths(v, out w.Low, out w.Mid, out w.Odd, out w.Half, ref w.Total);
+            var lows = new byte[1]; var mids = new short[1]; var odds = new bool[1]; var halves = new float[1]; var totals = new long[] { 3 };
+            Calc.Widths(v, out lows[0], out mids[0], out odds[0], out halves[0], ref totals[0]);
+            return low + "," + mid + "," + odd + "," + (int)(half * 2) + "," + total + "|"
+                   + w.Low + "," + w.Mid + "," + w.Odd + "," + (int)(w.Half * 2) + "," + w.Total + "|"
+                   + lows[0] + "," + mids[0] + "," + odds[0] + "," + (int)(halves[0] * 2) + "," + totals[0];
+        }
+
+        /// <summary>Host calls of the shapes the typed stubs serve: integers of every width, floats, enums, strings, null, generic classes.</summary>
+        public static long HostCallShapes(int n)
+        {
+            string s = "hot-update content";
+            var words = new List<string> { "a", "bc" };
+            long acc = 0;
+            for (int i = 0; i < n; i++)
+            {
+                acc += Math.Max(i, 3);
+                acc += (long)Math.Sqrt(i);
+                acc += s.IndexOf('u');
+                if (s.StartsWith("hot", StringComparison.Ordinal)) acc++;
+                if (string.Equals(s, null)) acc--;
+                acc += words[i & 1].Length;
+                acc += (int)Calc.Next((DayOfWeek)(i % 7));
+                acc += Calc.Sum(uint.MaxValue - (uint)i, (byte)(200 + i), (short)-i, 'x');
+                acc += Calc.Flip((uint)i);
+                acc += Calc.Low(i);
+            }
+            return acc;
+        }
+
+        /// <summary>A host instance method called on null.</summary>
+        public static int IndexInNull(string s) => s.IndexOf('a');
+
+        /// <summary>The same call into locals, many times.</summary>
+        public static long OutArgumentsLoop(int n)
+        {
+            long total = 0;
+            for (int i = 0; i < n; i++)
+            {
+                Calc.Widths(i, out byte low, out short mid, out bool odd, out float half, ref total);
+                if (odd) total += low + mid + (long)half;
+            }
+            return total;
+        }
+
         /// <summary>The binder benchmark's workload: two operators on a host struct per step.</summary>
         public static float Vec2fLoop(int n)
         {

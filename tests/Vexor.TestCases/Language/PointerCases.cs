@@ -295,4 +295,50 @@ public static unsafe class PointerCases
         ref readonly string s = ref strings.ItemRef(1);
         return r + "," + s;
     }
+
+    public static string UnsafeReferenceArithmetic()
+    {
+        var a = new[] { 10, 20, 30, 40 };
+        ref int first = ref MemoryMarshal.GetArrayDataReference(a);
+        ref int third = ref System.Runtime.CompilerServices.Unsafe.Add(ref first, In.I4(2));
+        third += 3;
+        ref int back = ref System.Runtime.CompilerServices.Unsafe.Subtract(ref third, 1);
+        bool same = System.Runtime.CompilerServices.Unsafe.AreSame(ref back, ref a[1]);
+        return a[2] + "," + back + "," + same;
+    }
+
+    public static string UnsafePointerConversions()
+    {
+        int x = In.I4(7);
+        void* p = System.Runtime.CompilerServices.Unsafe.AsPointer(ref x);
+        ref int r = ref System.Runtime.CompilerServices.Unsafe.AsRef<int>(p);
+        r += 1;
+        System.Runtime.CompilerServices.Unsafe.Write(p, System.Runtime.CompilerServices.Unsafe.Read<int>(p) * 2);
+        byte* b = stackalloc byte[8];
+        System.Runtime.CompilerServices.Unsafe.WriteUnaligned(b + 1, In.I4(0x01020304));
+        return x + "," + System.Runtime.CompilerServices.Unsafe.ReadUnaligned<int>(b + 1).ToString("x") + "," + b[1];
+    }
+
+    public static float HostStructThroughAPointer()
+    {
+        var v = new System.Numerics.Vector2(1, 1);
+        System.Numerics.Vector2* p = &v;
+        p->X = In.R4(3);
+        (*p).Y = 4;
+        float* y = &p->Y;
+        *y += 0;
+        return v.Length() + p->Length();
+    }
+
+    public static string SignOfANarrowViewOfAVariable()
+    {
+        char c = In.Ch('\uFFFF');
+        short asShort = *(short*)&c;
+        *(short*)&c = In.I2(-2);
+        uint u = In.U4(0xFFFFFFFF);
+        int asInt = *(int*)&u;
+        sbyte sb = In.I1(-1);
+        byte asByte = *(byte*)&sb;
+        return asShort + "," + (int)c + "," + asInt + "," + asByte;
+    }
 }

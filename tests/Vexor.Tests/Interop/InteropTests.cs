@@ -152,6 +152,82 @@ public class InteropTests
         Assert.Equal(1, calls);
     }
 
+    // A handler as generated bindings write one: typed reads, the host call over locals, typed write-backs.
+    private static void RedirectWidths(Domain d) => d.RegisterCLRMethodRedirection(typeof(Calc).GetMethod(nameof(Calc.Widths))!, (dom, call, m, isNewObj) =>
+    {
+        long total = call.GetInt64(5);
+        Calc.Widths(call.GetInt32(0), out byte low, out short mid, out bool odd, out float half, ref total);
+        call.SetArgument(1, low);
+        call.SetArgument(2, mid);
+        call.SetArgument(3, odd);
+        call.SetArgument(4, half);
+        call.SetArgument(5, total);
+        return null;
+    });
+
+    [Theory]
+    [InlineData(-301)]
+    [InlineData(70000)]
+    public void RedirectedOutArguments_ReachLocalsHotFieldsAndArrayElements_InTheirWidths(int v)
+    {
+        var d = Bare();
+        RedirectWidths(d);
+        Assert.Equal(Vexor.TestCases.Interop.HostDriven.OutArgumentsEverywhere(v), d.Invoke(Probe, nameof(Vexor.TestCases.Interop.HostDriven.OutArgumentsEverywhere), null, v));
+    }
+
+    [Fact]
+    public void RedirectedOutArguments_IntoLocals_AllocateNothingPerCall()
+    {
+        var d = Bare();
+        RedirectWidths(d);
+        Assert.Equal(Vexor.TestCases.Interop.HostDriven.OutArgumentsLoop(100), d.Invoke(Probe, nameof(Vexor.TestCases.Interop.HostDriven.OutArgumentsLoop), null, 100));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        d.Invoke(Probe, nameof(Vexor.TestCases.Interop.HostDriven.OutArgumentsLoop), null, 10_000);
+        // five boxed write-backs a call would be over a megabyte; the bound leaves room for one-time work (tiering)
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64_000);
+    }
+
+    [Fact]
+    public void TypedHostCalls_AgreeWithTheInvokerRoute_AndAllocateNothingPerCall()
+    {
+        const string shapes = nameof(Vexor.TestCases.Interop.HostDriven.HostCallShapes);
+        long native = Vexor.TestCases.Interop.HostDriven.HostCallShapes(1000);
+        var typed = Bare();
+        var reflective = new Domain(new DomainOptions { TypedHostCalls = false });
+        reflective.LoadAssembly(new MemoryStream(CorpusBuild.Release.Image, writable: false));
+        Assert.Equal(native, typed.Invoke(Probe, shapes, null, 1000));
+        Assert.Equal(native, reflective.Invoke(Probe, shapes, null, 1000));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        typed.Invoke(Probe, shapes, null, 10_000);
+        // ten host calls a step through the invoker box their arguments and results: megabytes (one boxing call
+        // in ten would still be 240 KB); the bound leaves room for one-time work (tiering)
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64_000);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHostInstanceCallOnNull_RaisesNullReference_OnEitherRoute(bool typedHostCalls)
+    {
+        var d = new Domain(new DomainOptions { TypedHostCalls = typedHostCalls });
+        d.LoadAssembly(new MemoryStream(CorpusBuild.Release.Image, writable: false));
+        Assert.Equal(1, d.Invoke(Probe, nameof(Vexor.TestCases.Interop.HostDriven.IndexInNull), null, "xa"));
+        Assert.Throws<NullReferenceException>(() => d.Invoke(Probe, nameof(Vexor.TestCases.Interop.HostDriven.IndexInNull), null, (string?)null));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    [InlineData(int.MaxValue)]
+    public void RedirectedCall_RefusesArgumentIndexesOutsideTheCall(int index)
+    {
+        var d = Bare();
+        d.RegisterCLRMethodRedirection(typeof(Calc).GetMethod(nameof(Calc.Twice))!, (dom, call, m, isNewObj) => call.ReturnInt32(call.GetInt32(index)));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => d.Invoke(Probe, "CallTwice", null, 21));
+        Assert.Contains("the call has 1 arguments", e.Message);
+    }
+
     [Fact]
     public void DefaultInstanceCreator_MakesTheDefaultsOfHotFields()
     {

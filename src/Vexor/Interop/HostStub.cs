@@ -1,0 +1,275 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Vexor.Runtime;
+
+namespace Vexor.Interop;
+
+/// <summary>
+/// A typed call of one host method straight from the argument slots, for the common shapes: up to four
+/// parameters (and the target) of primitives, enums, strings and references, and such a result. It holds a
+/// delegate made once over the method's exact signature (an Action/Func closed over its parameter types,
+/// open over the target), so no argument array is made and nothing is boxed. Made only where the runtime
+/// instantiates generic code on demand; under NativeAOT the call keeps the invoker route.
+/// </summary>
+internal abstract class HostStub
+{
+    /// <summary>The stub of calls that have none: every call takes the general route.</summary>
+    public static readonly HostStub None = new NoStub();
+
+    /// <summary>
+    /// Calls the method with the arguments at <paramref name="first"/> and after (the target first); the
+    /// result takes the first slot. Returns the new stack top, or -1, having done nothing, when the target
+    /// is one the general route must handle (null, a hot object).
+    /// </summary>
+    public abstract int Call(Slot[] s, int first);
+
+    private sealed class NoStub() : HostStub(false)
+    {
+        public override int Call(Slot[] s, int first) => -1;
+    }
+
+    /// <summary>
+    /// The stub for <paramref name="hc"/> (a call site of <paramref name="domain"/>), or <see cref="None"/> when
+    /// its shape has none, the runtime cannot make one or the domain's options turn them off.
+    /// </summary>
+    public static HostStub For(HostCall hc, Domain domain)
+    {
+        if (!domain.Options.TypedHostCalls || !RuntimeFeature.IsDynamicCodeSupported || !Eligible(hc, out var types, out bool isVoid)) return None;
+        try
+        {
+            return Make((MethodInfo)hc.Method, types, isVoid, hc.HasThis);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or MissingMethodException or TypeLoadException or InvalidOperationException)
+        {
+            return None; // a signature the delegate types cannot express: the invoker serves it
+        }
+    }
+
+    // The shapes served: a plain method (not a constructor, not generic, no by-reference or span parameters)
+    // that the interpreter has no special handling for, whose target (if any) is a host class instance and
+    // whose parameters and result are each of a kind the slots give up without conversion.
+    private static bool Eligible(HostCall hc, out Type[] types, out bool isVoid)
+    {
+        types = Type.EmptyTypes;
+        isVoid = false;
+        if (hc.Method is not MethodInfo m || hc.IsCtor || m.IsGenericMethod || m.ContainsGenericParameters || hc.AnyByRef
+            || hc.Spans is not null || hc.Ref.Unclosable is not null || hc.IsDelegateInvoke || hc.OnObjectBase
+            || hc.Member is HostMember.GetType or HostMember.TypeHandle || hc.List != ListMember.None || hc.ReceiverType is not null)
+            return false;
+        var dt = m.DeclaringType!;
+        if (dt.IsArray || dt.IsByRefLike || dt.ContainsGenericParameters || typeof(Delegate).IsAssignableFrom(dt)) return false;
+        var list = new List<Type>();
+        if (hc.HasThis)
+        {
+            if (dt.IsValueType) return false;
+            list.Add(dt);
+        }
+        for (int i = 0; i < hc.ParamHost.Length; i++)
+        {
+            if (!Carried(hc.ParamHost[i], hc.Params[i], result: false)) return false;
+            list.Add(hc.ParamHost[i]);
+        }
+        if (list.Count > 5) return false;
+        isVoid = m.ReturnType == typeof(void);
+        if (!isVoid)
+        {
+            if (!Carried(m.ReturnType, hc.Ret, result: true)) return false;
+            list.Add(m.ReturnType);
+        }
+        types = list.ToArray();
+        return true;
+    }
+
+    // Whether a value of host type t travels in a slot as SlotValue reads and writes it: integers and floats
+    // by their width, enums (results only of 32 and 64 bits, whose storage form needs no sign rule),
+    // references in O. The interpreter's view v must agree (a reference parameter never arrives as a number).
+    private static bool Carried(Type t, VType v, bool result)
+    {
+        if (t.IsPointer || t.IsByRef || t.IsByRefLike || t.IsGenericParameter) return false;
+        if (t.IsEnum)
+        {
+            var u = Type.GetTypeCode(Enum.GetUnderlyingType(t));
+            return v.Stack is StackKind.I4 or StackKind.I8 && (!result || u is TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64);
+        }
+        switch (Type.GetTypeCode(t))
+        {
+            case TypeCode.Boolean: case TypeCode.Char: case TypeCode.SByte: case TypeCode.Byte: case TypeCode.Int16:
+            case TypeCode.UInt16: case TypeCode.Int32: case TypeCode.UInt32: case TypeCode.Int64: case TypeCode.UInt64:
+                return v.Stack is StackKind.I4 or StackKind.I8;
+            case TypeCode.Single: case TypeCode.Double:
+                return v.Stack == StackKind.F;
+        }
+        return !t.IsValueType && v.Stack == StackKind.O;
+    }
+
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only reached where RuntimeFeature.IsDynamicCodeSupported is true.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "The stub and delegate definitions are this assembly's and the BCL's; their type arguments are the method's own parameter types.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "A trimmed stub constructor makes CreateInstance throw MissingMethodException, which For takes as no stub.")]
+    private static HostStub Make(MethodInfo m, Type[] types, bool isVoid, bool hasTarget)
+    {
+        Type delegateType, stubType;
+        if (isVoid)
+        {
+            delegateType = types.Length == 0 ? typeof(Action) : ActionTypes[types.Length].MakeGenericType(types);
+            stubType = types.Length == 0 ? typeof(ActionStub) : ActionStubs[types.Length].MakeGenericType(types);
+        }
+        else
+        {
+            delegateType = FuncTypes[types.Length - 1].MakeGenericType(types);
+            stubType = FuncStubs[types.Length - 1].MakeGenericType(types);
+        }
+        // Instance methods become open-instance delegates: the target is the first parameter, and a
+        // virtual method dispatches on it as a call would.
+        var f = m.CreateDelegate(delegateType);
+        return (HostStub)Activator.CreateInstance(stubType, f, hasTarget)!;
+    }
+
+    private static readonly Type[] ActionTypes = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>)];
+    private static readonly Type[] FuncTypes = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>), typeof(Func<,,,,,>)];
+    private static readonly Type[] ActionStubs = [typeof(ActionStub), typeof(ActionStub<>), typeof(ActionStub<,>), typeof(ActionStub<,,>), typeof(ActionStub<,,,>), typeof(ActionStub<,,,,>)];
+    private static readonly Type[] FuncStubs = [typeof(FuncStub<>), typeof(FuncStub<,>), typeof(FuncStub<,,>), typeof(FuncStub<,,,>), typeof(FuncStub<,,,,>), typeof(FuncStub<,,,,,>)];
+
+    /// <summary>True when the first argument is the target of an instance method.</summary>
+    protected readonly bool HasTarget;
+
+    protected HostStub(bool hasTarget) => HasTarget = hasTarget;
+
+    /// <summary>
+    /// False for a target only the general route serves: null (it raises) or a hot object (its overrides,
+    /// host part or object members).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected bool Served(ref Slot a) => !HasTarget || a.O is not (null or HotObject);
+}
+
+// One class per arity: A… are the parameters (the target first for instance methods), R the result.
+
+internal sealed class ActionStub(Action f, bool hasTarget) : HostStub(hasTarget)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        f();
+        return first;
+    }
+}
+
+internal sealed class ActionStub<A0>(Action<A0> f, bool hasTarget) : HostStub(hasTarget)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        ref var a = ref s[first];
+        if (!Served(ref a)) return -1;
+        f(SlotValue.Read<A0>(ref a));
+        return first;
+    }
+}
+
+internal sealed class ActionStub<A0, A1>(Action<A0, A1> f, bool hasTarget) : HostStub(hasTarget)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        ref var a = ref s[first];
+        if (!Served(ref a)) return -1;
+        f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)));
+        return first;
+    }
+}
+
+internal sealed class ActionStub<A0, A1, A2>(Action<A0, A1, A2> f, bool hasTarget) : HostStub(hasTarget)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        ref var a = ref s[first];
+        if (!Served(ref a)) return -1;
+        f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2)));
+        return first;
+    }
+}
+
+internal sealed class ActionStub<A0, A1, A2, A3>(Action<A0, A1, A2, A3> f, bool hasTarget) : HostStub(hasTarget)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        ref var a = ref s[first];
+        if (!Served(ref a)) return -1;
+        f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2)), SlotValue.Read<A3>(ref Unsafe.Add(ref a, 3)));
+        return first;
+    }
+}
+
+internal sealed class ActionStub<A0, A1, A2, A3, A4>(Action<A0, A1, A2, A3, A4> f, bool hasTarget) : HostStub(hasTarget)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        ref var a = ref s[first];
+        if (!Served(ref a)) return -1;
+        f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2)), SlotValue.Read<A3>(ref Unsafe.Add(ref a, 3)), SlotValue.Read<A4>(ref Unsafe.Add(ref a, 4)));
+        return first;
+    }
+}
+
+internal sealed class FuncStub<R>(Func<R> f, bool hasTarget) : HostStub(hasTarget)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        ref var a = ref s[first];
+        SlotValue.Write(ref a, f());
+        return first + 1;
+    }
+}
+
+internal sealed class FuncStub<A0, R>(Func<A0, R> f, bool hasTarget) : HostStub(hasTarget)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        ref var a = ref s[first];
+        if (!Served(ref a)) return -1;
+        SlotValue.Write(ref a, f(SlotValue.Read<A0>(ref a)));
+        return first + 1;
+    }
+}
+
+internal sealed class FuncStub<A0, A1, R>(Func<A0, A1, R> f, bool hasTarget) : HostStub(hasTarget)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        ref var a = ref s[first];
+        if (!Served(ref a)) return -1;
+        SlotValue.Write(ref a, f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1))));
+        return first + 1;
+    }
+}
+
+internal sealed class FuncStub<A0, A1, A2, R>(Func<A0, A1, A2, R> f, bool hasTarget) : HostStub(hasTarget)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        ref var a = ref s[first];
+        if (!Served(ref a)) return -1;
+        SlotValue.Write(ref a, f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2))));
+        return first + 1;
+    }
+}
+
+internal sealed class FuncStub<A0, A1, A2, A3, R>(Func<A0, A1, A2, A3, R> f, bool hasTarget) : HostStub(hasTarget)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        ref var a = ref s[first];
+        if (!Served(ref a)) return -1;
+        SlotValue.Write(ref a, f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2)), SlotValue.Read<A3>(ref Unsafe.Add(ref a, 3))));
+        return first + 1;
+    }
+}
+
+internal sealed class FuncStub<A0, A1, A2, A3, A4, R>(Func<A0, A1, A2, A3, A4, R> f, bool hasTarget) : HostStub(hasTarget)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        ref var a = ref s[first];
+        if (!Served(ref a)) return -1;
+        SlotValue.Write(ref a, f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2)), SlotValue.Read<A3>(ref Unsafe.Add(ref a, 3)), SlotValue.Read<A4>(ref Unsafe.Add(ref a, 4))));
+        return first + 1;
+    }
+}
