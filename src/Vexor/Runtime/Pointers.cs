@@ -145,8 +145,10 @@ internal sealed class VariableTarget : PointerTarget
     public override bool TryRef(long offset, VType t, out Slot r)
     {
         r = _p;
-        if (offset == 0 && (t.SameAs(_t) || t.Stack == StackKind.O && _t.Stack == StackKind.O || Pointers.SizeOf(t) == _size && _size > 0 && (t.Stack == StackKind.F) == (_t.Stack == StackKind.F)
-            && (t.Stack != StackKind.F || t.PrimCode == _t.PrimCode)))
+        // The slot itself, where it holds the value as an access of t stores it: the same type, or 4- and 8-byte
+        // integers of either sign (narrower ones are extended by their sign, so a short read of a char is not one).
+        if (offset == 0 && (t.SameAs(_t) || t.Stack == StackKind.O && _t.Stack == StackKind.O
+            || Pointers.SizeOf(t) == _size && (t.PrimCode == _t.PrimCode || _size >= 4 && t.Stack != StackKind.F && _t.Stack != StackKind.F)))
             return true;
         if (_size < 0 && _t.Kind == VTypeKind.Hot && !_t.Hot!.IsEnum && offset % 8 == 0 && offset >= 0 && offset < Length)
         {

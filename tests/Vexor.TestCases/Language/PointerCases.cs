@@ -329,4 +329,16 @@ public static unsafe class PointerCases
         *y += 0;
         return v.Length() + p->Length();
     }
+
+    public static string SignOfANarrowViewOfAVariable()
+    {
+        char c = In.Ch('\uFFFF');
+        short asShort = *(short*)&c;
+        *(short*)&c = In.I2(-2);
+        uint u = In.U4(0xFFFFFFFF);
+        int asInt = *(int*)&u;
+        sbyte sb = In.I1(-1);
+        byte asByte = *(byte*)&sb;
+        return asShort + "," + (int)c + "," + asInt + "," + asByte;
+    }
 }
