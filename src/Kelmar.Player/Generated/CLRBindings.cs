@@ -60,7 +60,7 @@ public static class CLRBindings
         domain.RegisterTypedFunction<global::System.Collections.Generic.List<int>, int>(Method(typeof(global::System.Collections.Generic.List<int>), "get_Count", typeof(int), global::System.Type.EmptyTypes), static (t) => t.Count);
         domain.RegisterTypedFunction<global::System.Collections.Generic.List<int>, int, int>(Method(typeof(global::System.Collections.Generic.List<int>), "get_Item", typeof(int), [typeof(int)]), static (t, p0) => t[p0]);
         domain.RegisterTypedAction<global::System.Collections.Generic.List<int>, int, int>(Method(typeof(global::System.Collections.Generic.List<int>), "set_Item", typeof(void), [typeof(int), typeof(int)]), static (t, p0, p1) => t[p0] = p1);
-        domain.RegisterTypedFunction<global::System.Delegate, global::System.Delegate, global::System.Delegate>(typeof(global::System.Delegate).GetMethod("Combine", Declared, [typeof(global::System.Delegate), typeof(global::System.Delegate)]), static (p0, p1) => global::System.Delegate.Combine(p0, p1));
+        domain.RegisterCLRMethodRedirection(typeof(global::System.Delegate).GetMethod("Combine", Declared, [typeof(global::System.Delegate), typeof(global::System.Delegate)]), H042_Delegate_Combine);
         domain.RegisterTypedFunction<int>(Method(typeof(global::System.Environment), "get_TickCount", typeof(int), global::System.Type.EmptyTypes), static () => global::System.Environment.TickCount);
         domain.RegisterCLRMethodRedirection(typeof(global::System.NotSupportedException).GetConstructor(Declared, global::System.Type.EmptyTypes), H044_NotSupportedException_ctor);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Random).GetConstructor(Declared, [typeof(int)]), H045_Random_ctor);
@@ -183,6 +183,12 @@ public static class CLRBindings
     static object H036_List_1_ctor(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         return new global::System.Collections.Generic.List<int>();
+    }
+
+    // System.Delegate.Combine(System.Delegate, System.Delegate)
+    static object H042_Delegate_Combine(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
+    {
+        return global::System.Delegate.Combine(call.Get<global::System.Delegate>(0), call.Get<global::System.Delegate>(1));
     }
 
     // System.NotSupportedException..ctor()

@@ -231,7 +231,7 @@ public static class BindingGenerator
         if (m is not MethodInfo mi || mi.IsGenericMethod) return null;
         var dt = mi.DeclaringType!;
         var ps = mi.GetParameters();
-        if (!mi.IsStatic && dt.IsValueType) return null;
+        if ((!mi.IsStatic && dt.IsValueType) || typeof(Delegate).IsAssignableFrom(dt)) return null;
         if (ps.Length + (mi.IsStatic ? 0 : 1) > 5 || ps.Any(p => !Typed(p.ParameterType, result: false))) return null;
         if (mi.ReturnType != typeof(void) && !Typed(mi.ReturnType, result: true)) return null;
         var types = new List<Type>();

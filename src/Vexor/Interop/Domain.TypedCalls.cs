@@ -40,7 +40,7 @@ public sealed partial class Domain
     /// the method already has one, either is null or the shape does not match.
     /// </summary>
     public bool RegisterTypedAction(MethodInfo? method, Action? call)
-        => call is not null && AddTypedCall(method, call, new ActionStub(call, method is { IsStatic: false }), Type.EmptyTypes, typeof(void));
+        => call is not null && AddTypedCall(method, call, new ActionStub(call, method is null ? StubTarget.None : HostStub.TargetOf(method)), Type.EmptyTypes, typeof(void));
 
     /// <summary>
     /// Binds <paramref name="method"/> (void, 1 parameter counting the target of an instance method first) to
@@ -49,7 +49,7 @@ public sealed partial class Domain
     /// the method already has one, either is null or the shape does not match.
     /// </summary>
     public bool RegisterTypedAction<A0>(MethodInfo? method, Action<A0>? call)
-        => call is not null && AddTypedCall(method, call, new ActionStub<A0>(call, method is { IsStatic: false }), [typeof(A0)], typeof(void));
+        => call is not null && AddTypedCall(method, call, new ActionStub<A0>(call, method is null ? StubTarget.None : HostStub.TargetOf(method)), [typeof(A0)], typeof(void));
 
     /// <summary>
     /// Binds <paramref name="method"/> (void, 2 parameters counting the target of an instance method first) to
@@ -58,7 +58,7 @@ public sealed partial class Domain
     /// the method already has one, either is null or the shape does not match.
     /// </summary>
     public bool RegisterTypedAction<A0, A1>(MethodInfo? method, Action<A0, A1>? call)
-        => call is not null && AddTypedCall(method, call, new ActionStub<A0, A1>(call, method is { IsStatic: false }), [typeof(A0), typeof(A1)], typeof(void));
+        => call is not null && AddTypedCall(method, call, new ActionStub<A0, A1>(call, method is null ? StubTarget.None : HostStub.TargetOf(method)), [typeof(A0), typeof(A1)], typeof(void));
 
     /// <summary>
     /// Binds <paramref name="method"/> (void, 3 parameters counting the target of an instance method first) to
@@ -67,7 +67,7 @@ public sealed partial class Domain
     /// the method already has one, either is null or the shape does not match.
     /// </summary>
     public bool RegisterTypedAction<A0, A1, A2>(MethodInfo? method, Action<A0, A1, A2>? call)
-        => call is not null && AddTypedCall(method, call, new ActionStub<A0, A1, A2>(call, method is { IsStatic: false }), [typeof(A0), typeof(A1), typeof(A2)], typeof(void));
+        => call is not null && AddTypedCall(method, call, new ActionStub<A0, A1, A2>(call, method is null ? StubTarget.None : HostStub.TargetOf(method)), [typeof(A0), typeof(A1), typeof(A2)], typeof(void));
 
     /// <summary>
     /// Binds <paramref name="method"/> (void, 4 parameters counting the target of an instance method first) to
@@ -76,7 +76,7 @@ public sealed partial class Domain
     /// the method already has one, either is null or the shape does not match.
     /// </summary>
     public bool RegisterTypedAction<A0, A1, A2, A3>(MethodInfo? method, Action<A0, A1, A2, A3>? call)
-        => call is not null && AddTypedCall(method, call, new ActionStub<A0, A1, A2, A3>(call, method is { IsStatic: false }), [typeof(A0), typeof(A1), typeof(A2), typeof(A3)], typeof(void));
+        => call is not null && AddTypedCall(method, call, new ActionStub<A0, A1, A2, A3>(call, method is null ? StubTarget.None : HostStub.TargetOf(method)), [typeof(A0), typeof(A1), typeof(A2), typeof(A3)], typeof(void));
 
     /// <summary>
     /// Binds <paramref name="method"/> (void, 5 parameters counting the target of an instance method first) to
@@ -85,47 +85,47 @@ public sealed partial class Domain
     /// the method already has one, either is null or the shape does not match.
     /// </summary>
     public bool RegisterTypedAction<A0, A1, A2, A3, A4>(MethodInfo? method, Action<A0, A1, A2, A3, A4>? call)
-        => call is not null && AddTypedCall(method, call, new ActionStub<A0, A1, A2, A3, A4>(call, method is { IsStatic: false }), [typeof(A0), typeof(A1), typeof(A2), typeof(A3), typeof(A4)], typeof(void));
+        => call is not null && AddTypedCall(method, call, new ActionStub<A0, A1, A2, A3, A4>(call, method is null ? StubTarget.None : HostStub.TargetOf(method)), [typeof(A0), typeof(A1), typeof(A2), typeof(A3), typeof(A4)], typeof(void));
 
     /// <summary>
     /// Binds <paramref name="method"/> (0 parameters counting the target of an instance method first, a
     /// result) to <paramref name="call"/>, as <see cref="RegisterTypedAction(MethodInfo?, Action?)"/> does.
     /// </summary>
     public bool RegisterTypedFunction<R>(MethodInfo? method, Func<R>? call)
-        => call is not null && AddTypedCall(method, call, new FuncStub<R>(call, method is { IsStatic: false }), Type.EmptyTypes, typeof(R));
+        => call is not null && AddTypedCall(method, call, new FuncStub<R>(call, method is null ? StubTarget.None : HostStub.TargetOf(method)), Type.EmptyTypes, typeof(R));
 
     /// <summary>
     /// Binds <paramref name="method"/> (1 parameter counting the target of an instance method first, a
     /// result) to <paramref name="call"/>, as <see cref="RegisterTypedAction(MethodInfo?, Action?)"/> does.
     /// </summary>
     public bool RegisterTypedFunction<A0, R>(MethodInfo? method, Func<A0, R>? call)
-        => call is not null && AddTypedCall(method, call, new FuncStub<A0, R>(call, method is { IsStatic: false }), [typeof(A0)], typeof(R));
+        => call is not null && AddTypedCall(method, call, new FuncStub<A0, R>(call, method is null ? StubTarget.None : HostStub.TargetOf(method)), [typeof(A0)], typeof(R));
 
     /// <summary>
     /// Binds <paramref name="method"/> (2 parameters counting the target of an instance method first, a
     /// result) to <paramref name="call"/>, as <see cref="RegisterTypedAction(MethodInfo?, Action?)"/> does.
     /// </summary>
     public bool RegisterTypedFunction<A0, A1, R>(MethodInfo? method, Func<A0, A1, R>? call)
-        => call is not null && AddTypedCall(method, call, new FuncStub<A0, A1, R>(call, method is { IsStatic: false }), [typeof(A0), typeof(A1)], typeof(R));
+        => call is not null && AddTypedCall(method, call, new FuncStub<A0, A1, R>(call, method is null ? StubTarget.None : HostStub.TargetOf(method)), [typeof(A0), typeof(A1)], typeof(R));
 
     /// <summary>
     /// Binds <paramref name="method"/> (3 parameters counting the target of an instance method first, a
     /// result) to <paramref name="call"/>, as <see cref="RegisterTypedAction(MethodInfo?, Action?)"/> does.
     /// </summary>
     public bool RegisterTypedFunction<A0, A1, A2, R>(MethodInfo? method, Func<A0, A1, A2, R>? call)
-        => call is not null && AddTypedCall(method, call, new FuncStub<A0, A1, A2, R>(call, method is { IsStatic: false }), [typeof(A0), typeof(A1), typeof(A2)], typeof(R));
+        => call is not null && AddTypedCall(method, call, new FuncStub<A0, A1, A2, R>(call, method is null ? StubTarget.None : HostStub.TargetOf(method)), [typeof(A0), typeof(A1), typeof(A2)], typeof(R));
 
     /// <summary>
     /// Binds <paramref name="method"/> (4 parameters counting the target of an instance method first, a
     /// result) to <paramref name="call"/>, as <see cref="RegisterTypedAction(MethodInfo?, Action?)"/> does.
     /// </summary>
     public bool RegisterTypedFunction<A0, A1, A2, A3, R>(MethodInfo? method, Func<A0, A1, A2, A3, R>? call)
-        => call is not null && AddTypedCall(method, call, new FuncStub<A0, A1, A2, A3, R>(call, method is { IsStatic: false }), [typeof(A0), typeof(A1), typeof(A2), typeof(A3)], typeof(R));
+        => call is not null && AddTypedCall(method, call, new FuncStub<A0, A1, A2, A3, R>(call, method is null ? StubTarget.None : HostStub.TargetOf(method)), [typeof(A0), typeof(A1), typeof(A2), typeof(A3)], typeof(R));
 
     /// <summary>
     /// Binds <paramref name="method"/> (5 parameters counting the target of an instance method first, a
     /// result) to <paramref name="call"/>, as <see cref="RegisterTypedAction(MethodInfo?, Action?)"/> does.
     /// </summary>
     public bool RegisterTypedFunction<A0, A1, A2, A3, A4, R>(MethodInfo? method, Func<A0, A1, A2, A3, A4, R>? call)
-        => call is not null && AddTypedCall(method, call, new FuncStub<A0, A1, A2, A3, A4, R>(call, method is { IsStatic: false }), [typeof(A0), typeof(A1), typeof(A2), typeof(A3), typeof(A4)], typeof(R));
+        => call is not null && AddTypedCall(method, call, new FuncStub<A0, A1, A2, A3, A4, R>(call, method is null ? StubTarget.None : HostStub.TargetOf(method)), [typeof(A0), typeof(A1), typeof(A2), typeof(A3), typeof(A4)], typeof(R));
 }
