@@ -45,6 +45,34 @@ namespace HotTest.Adaptors
             return acc.x + acc.y + acc.z;
         }
 
+        public static Vector3 Twice3(Vector3 v) => v + v;
+        public static Vector3 Kept3;
+
+        /// <summary>Operator results kept in locals, a static, an array, a list and a hot call while the next ones are computed.</summary>
+        public static Vector3[] KeptResults3(Vector3 a, Vector3 b)
+        {
+            var list = new System.Collections.Generic.List<Vector3>();
+            var c = a + b;
+            var d = c;
+            c = c + b * 2f;
+            list.Add(a + b);
+            Kept3 = a - b;
+            var e = Twice3(a + b);
+            var arr = new Vector3[1];
+            arr[0] = a * 3f;
+            var f = c * 0.5f;
+            var held = new System.Collections.Generic.List<Vector3Holder>();
+            for (int i = 0; i < 3; i++)
+            {
+                var g = a * i;
+                list.Add(g + b);
+                held.Add(new Vector3Holder { Value = a * i + b });
+            }
+            return new[] { c, d, list[0], Kept3, e, arr[0], f, list[1], list[2], list[3], held[0].Value, held[1].Value, held[2].Value, a, b };
+        }
+
+        public sealed class Vector3Holder { public Vector3 Value; }
+
         public static Vector2 New2(float x, float y) => new Vector2(x, y);
         public static Vector2 Add2(Vector2 a, Vector2 b) => a + b;
         public static Vector2 Sub2(Vector2 a, Vector2 b) => a - b;

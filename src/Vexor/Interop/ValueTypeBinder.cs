@@ -21,6 +21,9 @@ public abstract class ValueTypeBinder
 
     /// <summary>Reads a record of this binder's type as <typeparamref name="TAny"/> (which is that type).</summary>
     internal abstract TAny ReadRecord<TAny>(object record);
+
+    /// <summary>Overwrites the record <paramref name="dst"/> with the value of <paramref name="src"/> (both records of this type), in place.</summary>
+    internal abstract void CopyRecord(object dst, object src);
 }
 
 /// <summary>A binder for the host value type <typeparamref name="T"/>.</summary>
@@ -39,6 +42,8 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
     public virtual void AssignFromRecord(ref T value, ValueRecord<T> record) => value = record.Value;
 
     internal void CopyValueTypeToRecordUntyped(ref T value, object record) => CopyValueTypeToRecord(ref value, new ValueRecord<T>(record));
+    internal override void CopyRecord(object dst, object src) => Unsafe.Unbox<T>(dst) = Unsafe.Unbox<T>(src);
+
     internal override TAny ReadRecord<TAny>(object record)
     {
         T value = default;

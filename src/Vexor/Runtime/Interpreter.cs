@@ -28,30 +28,43 @@ internal sealed class Frame
     // Struct temporaries of the method running in this frame (one set per method run at this depth, reused by
     // every later call, so results passed on as arguments allocate nothing after the first call).
     private Prepared? _tempsOf;
-    private HotObject?[] _temps = [];
-    private Dictionary<Prepared, HotObject?[]>? _tempSets;
+    private object?[] _temps = [];
+    private Dictionary<Prepared, object?[]>? _tempSets;
 
-    /// <summary>A copy of the struct value <paramref name="v"/> in the frame temporary of <paramref name="d"/> (a new copy if it is of another type).</summary>
+    /// <summary>
+    /// A copy of the struct value <paramref name="v"/> in the frame temporary of <paramref name="d"/>: a hot
+    /// struct, or a host struct's record copied by its binder (a new copy if the value is of another type).
+    /// </summary>
     public object? TempCopy(CallDest d, object? v)
     {
-        if (v is not HotObject h) return Marshal.CopyValue(v);
-        var t = Temp(d);
-        if (!ReferenceEquals(t.Type, h.Type)) return Marshal.CopyValue(h);
-        t.CopyFrom(h);
-        return t;
+        if (v is HotObject h)
+        {
+            var t = Temp(d);
+            if (!ReferenceEquals(t.Type, h.Type)) return Marshal.CopyValue(h);
+            t.CopyFrom(h);
+            return t;
+        }
+        if (v is not null && d.Binder is { } b && TempObject(d) is { } r && r.GetType() == v.GetType())
+        {
+            b.CopyRecord(r, v);
+            return r;
+        }
+        return Marshal.CopyValue(v);
     }
 
     /// <summary>The frame temporary a <see cref="Op.CallRetTemp"/> writes its result into.</summary>
-    public HotObject Temp(CallDest d)
+    public HotObject Temp(CallDest d) => (HotObject)TempObject(d)!;
+
+    private object? TempObject(CallDest d)
     {
         if (!ReferenceEquals(_tempsOf, M))
         {
             _tempSets ??= new(ReferenceEqualityComparer.Instance);
-            if (!_tempSets.TryGetValue(M, out var set)) _tempSets[M] = set = new HotObject?[M.NTemps];
+            if (!_tempSets.TryGetValue(M, out var set)) _tempSets[M] = set = new object?[M.NTemps];
             _temps = set;
             _tempsOf = M;
         }
-        return _temps[d.Temp] ??= (HotObject)Marshal.DefaultValue(d.Type, d.Type.Hot?.Domain)!;
+        return _temps[d.Temp] ??= Marshal.DefaultValue(d.Type, d.Type.Hot?.Domain ?? M.Method.DeclaringType.Domain);
     }
 }
 
@@ -230,6 +243,17 @@ internal sealed partial class Interpreter
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
                             ref var top = ref Add(ref s0, sp - 1);
                             top.O = f.TempCopy(cd, ((HotObject)top.O!).Fields[cd.Index].O);
+                            break;
+                        }
+                        case Op.CopyVt: Add(ref s0, sp - 1).O = Marshal.CopyValue(Add(ref s0, sp - 1).O); break;
+                        case Op.StlocVtInto:
+                        {
+                            // A host struct result that may be a frame temporary: into the local's own record.
+                            var cd = (CallDest)data[Add(ref c0, ip++)]!;
+                            var v = Add(ref s0, --sp).O;
+                            ref var loc = ref Add(ref s0, bp + cd.Index);
+                            if (v is not null && loc.O is { } own && own.GetType() == v.GetType() && !ReferenceEquals(own, v)) cd.Binder!.CopyRecord(own, v);
+                            else if (!ReferenceEquals(loc.O, v)) loc.O = Marshal.CopyValue(v);
                             break;
                         }
                         case Op.LdlocN: Add(ref s0, sp).I = Add(ref s0, bp + Add(ref c0, ip++)).I; Add(ref s0, sp).O = null; sp++; break;

@@ -269,6 +269,8 @@ internal enum Op : int
 
     Call,           // [data method] call a hot method; arguments on the stack
     CallChecked,    // [data method] call a non-virtual hot instance method with a null check on the receiver
+    CopyVt,         // replace the struct value on top with a copy of it (a frame temporary about to be kept)
+    StlocVtInto,    // [data dest] pop a host struct value (it may be a frame temporary); copy it into the record of the local at Index
     LdlocVtTemp,    // [data dest] push a copy of the hot struct in frame slot Index, made in a frame temporary (an argument whose original may change before the call)
     LdfldVtTemp,    // [data dest] replace the object on top with a copy of its hot struct field Index, made in a frame temporary (the same)
     CallRetLoc,     // [data dest] call; the struct result is written into the storage of the local the next stloc stores it in
@@ -366,7 +368,7 @@ internal static class OpInfo
             or Op.StelemI4 or Op.StelemI8 or Op.StelemR4 or Op.StelemR8 or Op.StelemRef or Op.StelemVt or Op.LdindI1
             or Op.LdindU1 or Op.LdindI2 or Op.LdindU2 or Op.LdindI4 or Op.LdindI8 or Op.LdindR4 or Op.LdindR8 or Op.LdindRef
             or Op.BoxR4 or Op.BoxR8 or Op.BoxVt or Op.BoxNullable or Op.Refanytype or Op.Ret or Op.RetVal or Op.RetValN
-            or Op.RetValVt or Op.RetValVtCopy or Op.Localloc or Op.LocallocEnter or Op.PtrFromObj or Op.Throw or Op.Endfinally
+            or Op.RetValVt or Op.RetValVtCopy or Op.CopyVt or Op.Localloc or Op.LocallocEnter or Op.PtrFromObj or Op.Throw or Op.Endfinally
             or Op.Endfilter => OperandKind.None,
         Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.Ldloca or Op.LdlocN or Op.StlocN or Op.AddI4Imm or Op.Ldfld
             or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.LdlenLoc or Op.DerefAt or Op.Rethrow
@@ -386,7 +388,7 @@ internal static class OpInfo
             or Op.StelemAny or Op.Ldelema or Op.LdelemaExact or Op.LdindVt or Op.Stind or Op.StindVt or Op.Initobj or Op.BoxI
             or Op.BoxHotEnum or Op.UnboxI or Op.UnboxR or Op.UnboxVt or Op.UnboxNullable or Op.Unbox or Op.CastHot
             or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked or Op.CallRetLoc or Op.CallRetFld
-            or Op.CallRetTemp or Op.LdlocVtTemp or Op.LdfldVtTemp or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect
+            or Op.CallRetTemp or Op.LdlocVtTemp or Op.LdfldVtTemp or Op.StlocVtInto or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect
             or Op.Mkrefany or Op.Refanyval or Op.Jmp or Op.RetNewVt or Op.Ldftn or Op.Ldvirtftn or Op.Ldtoken or Op.PtrFromRef
             or Op.LdindPtr or Op.StindPtr or Op.Initblk or Op.Cpblk or Op.Leave => OperandKind.Data,
         Op.Switch => OperandKind.Switch,

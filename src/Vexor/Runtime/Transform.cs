@@ -154,6 +154,34 @@ internal sealed class Transform
     private void ResetSources() { _src = Enumerable.Repeat(-1, _stack.Count).ToList(); }
 
     private int _ntemps;
+    // The top entry is the struct result of a redirected host call, which may be the record of an argument made
+    // in a frame temporary; the next instruction stores it into a local or passes it to a call (else it is copied).
+    private bool _tempTop, _storeTempTop, _callTempTop;
+
+    /// <summary>
+    /// By-value host struct arguments of a redirected call (types with a binder) loaded from a variable or field
+    /// are copied into frame temporaries instead of new records. True when the call has such an argument, so its
+    /// result may be one of those records.
+    /// </summary>
+    private bool TempHostStructArgs(HostMethodRef hr, int n)
+    {
+        bool any = false;
+        for (int j = 0; j < n; j++)
+        {
+            int pj = hr.HasThis ? j - 1 : j;
+            if (pj < 0) continue;
+            var pt = hr.Params[pj];
+            if (pt.Stack != StackKind.V || pt.Kind != VTypeKind.Host || pt.IsNullable) continue;
+            var at = Peek(n - 1 - j);
+            if (at.Kind != VTypeKind.Host || at.HostRepr != pt.HostRepr || _mod.Domain.BinderFor(pt.HostRepr) is not { } binder) continue;
+            any = true;
+            int src = _src.Count >= n ? _src[_src.Count - n + j] : -1;
+            if (src >= 0 && (Op)_code[src] is Op.LdlocVt or Op.LdfldVt)
+                RewriteLoadWithData(src, (Op)_code[src] == Op.LdlocVt ? Op.LdlocVtTemp : Op.LdfldVtTemp,
+                    new CallDest(_m, _code[src + 1], at, _ntemps++) { Binder = binder });
+        }
+        return any;
+    }
 
     /// <summary>Hot struct values (not enums): what the result-destination calls handle.</summary>
     private static bool IsHotStruct(VType t) => t.Kind == VTypeKind.Hot && t.Hot!.IsValueType && !t.Hot.IsEnum;
@@ -327,6 +355,15 @@ internal sealed class Transform
             ilToCode[ins.Offset] = _code.Count;
             insnStarts.Add(_code.Count);
             ilOffsets.Add(ins.Offset);
+            if (_tempTop)
+            {
+                // A host struct result that may be a frame temporary: only a local store or a call may take it as it is.
+                _tempTop = false;
+                if (ins.Op is ILOpCode.Stloc or ILOpCode.Stloc_s or ILOpCode.Stloc_0 or ILOpCode.Stloc_1 or ILOpCode.Stloc_2 or ILOpCode.Stloc_3)
+                    _storeTempTop = true;
+                else if (ins.Op is ILOpCode.Call or ILOpCode.Callvirt) _callTempTop = true;
+                else if (_stack.Count > 0 && Peek().Stack == StackKind.V) Emit(Op.CopyVt);
+            }
 
             void Branch(int target)
             {
@@ -827,6 +864,18 @@ internal sealed class Transform
     {
         Impure();
         var t = VarType(index, arg);
+        if (_storeTempTop)
+        {
+            _storeTempTop = false;
+            if (!arg && t.Kind == VTypeKind.Host && t.Stack == StackKind.V && Peek().Kind == VTypeKind.Host && Peek().HostRepr == t.HostRepr
+                && _mod.Domain.BinderFor(t.HostRepr) is { } binder)
+            {
+                Pop();
+                EmitData(Op.StlocVtInto, new CallDest(_m, VarOff(index, false), t) { Binder = binder });
+                return;
+            }
+            Emit(Op.CopyVt);
+        }
         StoreConv(t);
         Pop();
         int off = VarOff(index, arg);
@@ -1448,6 +1497,15 @@ internal sealed class Transform
     private void EmitCallCore(EntityHandle tok, bool virt, VType? constrained)
     {
         var target = _mod.ResolveMethod(tok, _ta, _ma);
+        if (_callTempTop)
+        {
+            // A struct result that may be a frame temporary, as the last argument: a redirected call reads it
+            // during the call; anything else gets a copy.
+            _callTempTop = false;
+            bool read = target is HostMethodRef h0 && constrained is null && _mod.Domain.GetRedirection(h0.Method) is not null
+                && h0.Params.Length > 0 && h0.Params[^1].Stack == StackKind.V;
+            if (!read) Emit(Op.CopyVt);
+        }
         if (target is HotMethod dm && dm.DeclaringType.IsDelegate && dm.Name == "Invoke")
         {
             // Hot delegate types are host Action/Func delegates of the same signature.
@@ -1536,12 +1594,15 @@ internal sealed class Transform
             Emit(Op.Pop);
             return;
         }
+        bool redirected = _mod.Domain.GetRedirection(hr.Method) is not null;
+        bool mayReturnTemp = redirected && receiverType is null && TempHostStructArgs(hr, n);
         PopArgs(n);
-        if (_mod.Domain.GetRedirection(hr.Method) is not null)
+        if (redirected)
         {
             // A redirected method: its handler takes the call, before any intrinsic or virtual dispatch.
             EmitData(Op.CallHost, _mod.Domain.HostCallFor(hr, receiverType));
             Push(hr.Return);
+            _tempTop = mayReturnTemp && hr.Return.Stack == StackKind.V;
             return;
         }
         var intrinsic = Intrinsics.Find(hr, constrained);
@@ -1678,6 +1739,8 @@ internal sealed class CallDest
     public readonly VType Type;
     /// <summary>The frame temporary, or -1.</summary>
     public readonly int Temp;
+    /// <summary>For host structs: the binder that copies their records in place.</summary>
+    public ValueTypeBinder? Binder { get; init; }
     public CallDest(HotMethod m, int index, VType type, int temp = -1) { Method = m; Index = index; Type = type; Temp = temp; }
     public override string ToString() => Temp >= 0 ? $"{Method.FullName} {Index} -> temp {Temp}" : $"{Method.FullName} -> {Index}";
 }

@@ -254,4 +254,28 @@ public sealed class ValueTypeBinderTests
         Assert.IsType<QuaternionBinder>(Domain.GetValueTypeBinder(typeof(Quaternion)));
         Assert.IsType<KIntBinder>(Domain.GetValueTypeBinder(typeof(KInt)));
     }
+    [Fact]
+    public void Vector3ResultsKeptInVariablesFieldsArraysAndListsStayApart()
+    {
+        Vector3 a = V3(1, 2, 3), b = V3(10, 20, 30);
+        var c = a + b;
+        var d = c;
+        c = c + b * 2f;
+        Vector3[] expected = [c, d, a + b, a - b, (a + b) + (a + b), a * 3f, c * 0.5f, a * 0f + b, a * 1f + b, a * 2f + b, a * 0f + b, a * 1f + b, a * 2f + b, a, b];
+        Assert.Equal(expected, Assert.IsType<Vector3[]>(Hot("KeptResults3", a, b)));
+    }
+
+    [Fact]
+    public void Vector3LoopAllocatesNothingPerIteration()
+    {
+        Hot("Vector3Loop", 10); // prepares the method
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        Hot("Vector3Loop", 1_000);
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        Hot("Vector3Loop", 201_000);
+        long c = GC.GetAllocatedBytesForCurrentThread();
+        // The runs differ by 200,000 iterations of "acc = acc + step * k"; the call itself costs the same in both.
+        double perIteration = ((c - b) - (b - a)) / 200_000.0;
+        Assert.True(perIteration < 1, $"{perIteration:F1} bytes per iteration ({b - a:N0} bytes at 1,000 steps, {c - b:N0} at 201,000)");
+    }
 }
