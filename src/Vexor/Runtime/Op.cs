@@ -49,6 +49,9 @@ internal enum Op : int
     AddI4Imm,       // [i32 v] top = top + v (int32, wraps)
     AddLocImm,      // [i32 off, i32 v] frame slot off = slot off + v (int32 local, wraps: i++)
     LdlocAddImm,    // [i32 off, i32 v] push int32 local off + v (fused ldloc.n, ldc, add: n - 1 as an argument)
+    AddI4Flds,      // [i32 off1, i32 idx1, i32 off2, i32 idx2] push int32 field idx1 of local off1 + field idx2 of local off2 (fused ldloc.fld.n x2, add.i4)
+    SubI4Flds,      // [i32 off1, i32 idx1, i32 off2, i32 idx2] the same with -
+    MulI4Flds,      // [i32 off1, i32 idx1, i32 off2, i32 idx2] the same with * (this._s * this._s)
     AddI4StlocN,    // [i32 off] pop b, a; int32 local off = a + b (fused add, stloc.n)
     AddI8StlocN,    // [i32 off] pop b, a; int64 local off = a + b (fused add, stloc.n: s += x)
 
@@ -375,7 +378,7 @@ internal static class OpInfo
             or Op.AddI4StlocN or Op.AddI8StlocN => OperandKind.I32,
         Op.AddLocImm or Op.LdthisFld or Op.LdlocFldN or Op.LdelemI4Loc or Op.LdlocAddImm => OperandKind.I32x2,
         Op.AddR4FldLoc or Op.MulR4FldLoc => OperandKind.I32x3,
-        Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds => OperandKind.I32x4,
+        Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds or Op.AddI4Flds or Op.SubI4Flds or Op.MulI4Flds => OperandKind.I32x4,
         Op.LdcI8 => OperandKind.I64,
         Op.LdcR8 => OperandKind.R8,
         Op.Br or Op.BrtrueI or Op.BrfalseI or Op.BrtrueO or Op.BrfalseO or Op.BeqI or Op.BneUnI or Op.BgeI or Op.BgeUnI

@@ -42,6 +42,7 @@ public class TransformTests
     [InlineData("ArraySum", 2, "add.i8.stloc.n", "ldelem.i4.loc", "add.i8")] // s += a[i]
     [InlineData("op_Addition", 2, "add.r4.flds", "ret.new.vt", "ldloc.fld.n", "BenchVec")]  // a.X + b.X, into the caller's storage
     [InlineData("op_Multiply", 2, "mul.r4.fld.loc", "ret.new.vt", "newobj.vt.fields", "BenchVec")] // a.X * s
+    [InlineData("Area", 0, "mul.i4.flds", "ret.val.n", "ldloc.fld.n", "BenchSquare")] // _s * _s
     [InlineData("VectorMath", 1, "call.ret.loc", "call.ret.temp", "newobj.vt.fields", "BenchCode")]  // struct results into their local or a temporary, v = new V(...) into v
     public void CommonSequencesBecomeOneInstruction(string method, int args, string fused, string fused2, string gone, string type = "BenchCode")
     {
