@@ -824,6 +824,24 @@ internal sealed partial class Interpreter
                             sp = f.RetIdx + 1;
                             goto DoReturn;
                         }
+                        case Op.RetLocN:
+                        {
+                            ref var r = ref f.RetS[f.RetIdx];
+                            r.I = Add(ref s0, bp + Add(ref c0, ip)).I;
+                            r.O = null;
+                            if (f.IsEntry) { _depth--; return null; }
+                            sp = f.RetIdx + 1;
+                            goto DoReturn;
+                        }
+                        case Op.AddI4RetN:
+                        {
+                            ref var r = ref f.RetS[f.RetIdx];
+                            r.I = (int)Add(ref s0, sp - 2).I + (int)Add(ref s0, sp - 1).I;
+                            r.O = null;
+                            if (f.IsEntry) { _depth--; return null; }
+                            sp = f.RetIdx + 1;
+                            goto DoReturn;
+                        }
                         case Op.RetValVt:
                         case Op.RetValVtCopy:
                         {

@@ -574,7 +574,8 @@ internal sealed class Transform
                 case ILOpCode.Newobj: EmitNewobj(MetadataTokens.EntityHandle(tok)); break;
                 case ILOpCode.Ret:
                     if (IsHotStruct(_m.ReturnVType)) EmitStructReturn();
-                    else if (_m.ReturnVType.Stack != StackKind.Void) { StoreConv(_m.ReturnVType); Pop(); Emit(_m.ReturnVType.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.RetValN : Op.RetVal); }
+                    else if (_m.ReturnVType.Stack is StackKind.I4 or StackKind.I8 or StackKind.F) EmitNumberReturn();
+                    else if (_m.ReturnVType.Stack != StackKind.Void) { StoreConv(_m.ReturnVType); Pop(); Emit(Op.RetVal); }
                     else Emit(Op.Ret);
                     _reachable = false;
                     break;
@@ -791,6 +792,30 @@ internal sealed class Transform
             InsnStarts = insnStarts.ToArray(), IlOffsets = ilOffsets.ToArray(), ReturnsValue = _m.ReturnVType.Stack != StackKind.Void,
             InitBefore = initBefore,
         };
+    }
+
+    /// <summary>Returns a number: "return n" and "return a + b" (int32) are one instruction each.</summary>
+    private void EmitNumberReturn()
+    {
+        int n0 = _code.Count;
+        StoreConv(_m.ReturnVType);
+        bool converted = _code.Count != n0;
+        Pop();
+        int n = _code.Count;
+        if (!converted && !_atLabel && _prev1 >= 0 && _prev1 == n - 2 && (Op)_code[_prev1] == Op.LdlocN)
+        {
+            int off = _code[_prev1 + 1];
+            _code.RemoveRange(_prev1, 2);
+            Emit(Op.RetLocN, off);
+            return;
+        }
+        if (!converted && !_atLabel && _prev1 >= 0 && _prev1 == n - 1 && (Op)_code[_prev1] == Op.AddI4 && _m.ReturnVType.Stack == StackKind.I4)
+        {
+            _code.RemoveAt(_prev1);
+            Emit(Op.AddI4RetN);
+            return;
+        }
+        Emit(Op.RetValN);
     }
 
     /// <summary>
