@@ -91,9 +91,9 @@ public static class CLRBindings
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_anchoredPosition", typeof(void), [typeof(global::Vosta.Vector2)]), H070_RectTransform_set_anchoredPosition);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_sizeDelta", typeof(void), [typeof(global::Vosta.Vector2)]), H071_RectTransform_set_sizeDelta);
         domain.RegisterCLRMethodRedirection(typeof(global::Vosta.SceneObject).GetConstructor(Declared, [typeof(string)]), H072_SceneObject_ctor);
-        domain.RegisterTypedFunction<string, global::Vosta.SceneObject>(Method(typeof(global::Vosta.SceneObject), "Find", typeof(global::Vosta.SceneObject), [typeof(string)]), static (p0) => global::Vosta.SceneObject.Find(p0));
-        domain.RegisterTypedAction<global::Vosta.SceneObject, bool>(Method(typeof(global::Vosta.SceneObject), "SetActive", typeof(void), [typeof(bool)]), static (t, p0) => t.SetActive(p0));
-        domain.RegisterTypedFunction<global::Vosta.SceneObject, global::Vosta.Transform>(Method(typeof(global::Vosta.SceneObject), "get_transform", typeof(global::Vosta.Transform), global::System.Type.EmptyTypes), static (t) => t.transform);
+        domain.RegisterTypedFunction<string, global::Vosta.SceneObject>(typeof(global::Vosta.SceneObject).GetMethod("Find", Declared, [typeof(string)]), static (p0) => global::Vosta.SceneObject.Find(p0));
+        domain.RegisterTypedAction<global::Vosta.SceneObject, bool>(typeof(global::Vosta.SceneObject).GetMethod("SetActive", Declared, [typeof(bool)]), static (t, p0) => t.SetActive(p0));
+        domain.RegisterTypedFunction<global::Vosta.SceneObject, global::Vosta.Transform>(typeof(global::Vosta.SceneObject).GetMethod("get_transform", Declared, global::System.Type.EmptyTypes), static (t) => t.transform);
         domain.RegisterTypedFunction<global::Vosta.Transform, int>(Method(typeof(global::Vosta.Transform), "GetSiblingIndex", typeof(int), global::System.Type.EmptyTypes), static (t) => t.GetSiblingIndex());
         domain.RegisterTypedAction<global::Vosta.Transform, global::Vosta.Transform, bool>(Method(typeof(global::Vosta.Transform), "SetParent", typeof(void), [typeof(global::Vosta.Transform), typeof(bool)]), static (t, p0, p1) => t.SetParent(p0, p1));
         domain.RegisterTypedAction<global::Vosta.Transform, int>(Method(typeof(global::Vosta.Transform), "SetSiblingIndex", typeof(void), [typeof(int)]), static (t, p0) => t.SetSiblingIndex(p0));

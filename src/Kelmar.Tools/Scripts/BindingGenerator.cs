@@ -401,8 +401,14 @@ public static class BindingGenerator
         return "MethodByResult" + byResult;
     }
 
+    // Members the search over all public methods would carry warnings for: those marked unsafe to trim, and those
+    // whose parameters or result carry trimming requirements (reaching them by reflection cannot meet those).
     static bool HasTrimUnsafeMethods(Type t) =>
-        t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy).Any(m => NotTrimSafe(m) != null);
+        t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy)
+            .Any(m => NotTrimSafe(m) != null || m.GetParameters().Append(m.ReturnParameter).Any(HasTrimRequirements));
+
+    static bool HasTrimRequirements(ParameterInfo p) =>
+        p.GetCustomAttributesData().Any(a => a.AttributeType.FullName == "System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembersAttribute");
 
     // Conversion operators of one parameter type differ by result only (and a generic method can share a
     // plain one's parameters): a lookup by parameters would be ambiguous.
