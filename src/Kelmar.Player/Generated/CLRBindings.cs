@@ -91,9 +91,9 @@ public static class CLRBindings
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_anchoredPosition", typeof(void), [typeof(global::Vosta.Vector2)]), H070_RectTransform_set_anchoredPosition);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_sizeDelta", typeof(void), [typeof(global::Vosta.Vector2)]), H071_RectTransform_set_sizeDelta);
         domain.RegisterCLRMethodRedirection(typeof(global::Vosta.SceneObject).GetConstructor(Declared, [typeof(string)]), H072_SceneObject_ctor);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.SceneObject), "Find", typeof(global::Vosta.SceneObject), [typeof(string)]), H073_SceneObject_Find);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.SceneObject), "SetActive", typeof(void), [typeof(bool)]), H074_SceneObject_SetActive);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.SceneObject), "get_transform", typeof(global::Vosta.Transform), global::System.Type.EmptyTypes), H075_SceneObject_get_transform);
+        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.SceneObject).GetMethod("Find", Declared, [typeof(string)]), H073_SceneObject_Find);
+        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.SceneObject).GetMethod("SetActive", Declared, [typeof(bool)]), H074_SceneObject_SetActive);
+        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.SceneObject).GetMethod("get_transform", Declared, global::System.Type.EmptyTypes), H075_SceneObject_get_transform);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Transform), "GetSiblingIndex", typeof(int), global::System.Type.EmptyTypes), H076_Transform_GetSiblingIndex);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Transform), "SetParent", typeof(void), [typeof(global::Vosta.Transform), typeof(bool)]), H077_Transform_SetParent);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Transform), "SetSiblingIndex", typeof(void), [typeof(int)]), H078_Transform_SetSiblingIndex);
