@@ -9,10 +9,20 @@ namespace Kelmar.Core;
 /// </summary>
 public sealed class ClassBindMgr : Corvane
 {
-    static ClassBindMgr? _instance;
+    /// <summary>The engine's manager, scenes and last scan: a new engine binds afresh.</summary>
+    sealed class Binding
+    {
+        public ClassBindMgr? Instance;
+        public List<Scene> LoadedScenes = new();
+        public List<ClassBind>? Cbs;
+    }
+
+    static Binding State => Engine.CurrentState<Binding>();
+    static ClassBindMgr? _instance { get => State.Instance; set => State.Instance = value; }
+    static List<ClassBind>? _cbs { get => State.Cbs; set => State.Cbs = value; }
+
     /// <summary>The scenes binding scans, in the order they became known.</summary>
-    public static List<Scene> LoadedScenes = new();
-    static List<ClassBind>? _cbs;
+    public static List<Scene> LoadedScenes { get => State.LoadedScenes; set => State.LoadedScenes = value; }
 
     // Created once per process and shared by every manager, as the scene events hold them.
     static readonly Action<Scene, SceneLoadMode> OnSceneLoaded = (scene, _) =>

@@ -69,8 +69,18 @@ public sealed class RecordReader
         if (length == 0) return string.Empty;
         var bytes = new byte[length];
         _stream.ReadExactly(bytes);
-        return Encoding.UTF8.GetString(bytes);
+        try
+        {
+            return StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            // The writers write UTF-8: anything else is damage (a flipped bit on the way), not a name to ask the server for.
+            throw Corrupt($"string at byte {at} is not valid UTF-8");
+        }
     }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private void Fill(int n, string what)
     {

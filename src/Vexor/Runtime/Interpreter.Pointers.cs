@@ -20,7 +20,9 @@ internal sealed partial class Interpreter
     /// <summary>Entry of a method that uses localloc: the blocks of frames that have returned are free again.</summary>
     private void ReleaseStackMemory()
     {
+        int top = _stackTop;
         while (_stackBlocks.Count > 0 && _stackBlocks.Peek().Depth >= _depth) _stackTop = _stackBlocks.Pop().Start;
+        if (_stackTop < top) _stackMemory?.ForgetFrom(_stackTop);
     }
 
     /// <summary>localloc: <paramref name="s"/> holds the size; it becomes the pointer to as many zeroed bytes.</summary>

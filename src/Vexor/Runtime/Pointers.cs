@@ -40,6 +40,35 @@ internal sealed class BytesTarget : PointerTarget
     public BytesTarget(byte[] b) { Bytes = b; }
     public override long Length => Bytes.Length;
     public override object Owner => this;
+
+    // Structs stored in this memory (stackalloc of a struct type): a struct has no bytes the interpreter can
+    // address, so each one lives in a cell of its own at its offset, the default value until written.
+    private Dictionary<long, Slot[]>? _structs;
+
+    public override bool TryRef(long offset, VType t, out Slot r)
+    {
+        r = default;
+        if (t.Stack != StackKind.V) return false;
+        Check(offset, 1);
+        _structs ??= new Dictionary<long, Slot[]>();
+        if (!_structs.TryGetValue(offset, out var cell) || !Holds(cell[0].O, t))
+        {
+            cell = new Slot[1];
+            cell[0].O = Marshal.DefaultValue(t, t.Hot?.Domain);
+            _structs[offset] = cell;
+        }
+        r.O = cell;
+        return true;
+    }
+
+    private static bool Holds(object? v, VType t) => v is HotObject h ? t.Kind == VTypeKind.Hot && h.Type.SameAs(t.Hot!) : v is not null && v.GetType() == t.HostRepr;
+
+    /// <summary>Forgets the structs from <paramref name="offset"/> on (that memory is free again).</summary>
+    public void ForgetFrom(long offset)
+    {
+        if (_structs is null || _structs.Count == 0) return;
+        foreach (var k in _structs.Keys.Where(k => k >= offset).ToList()) _structs.Remove(k);
+    }
     public override ulong ReadBits(long offset, int size)
     {
         Check(offset, size);

@@ -743,6 +743,7 @@ internal sealed class Transform
                 case ILOpCode.Sizeof:
                 {
                     var t = ResolveTypeTok(tok);
+                    if (t.Kind == VTypeKind.Hot) t.Hot!.EnsureLayout(); // the slot count is known once the layout is
                     int size = t.Kind == VTypeKind.Pointer ? IntPtr.Size
                         : t.Kind == VTypeKind.Hot && !t.Hot!.IsEnum ? 8 * Math.Max(1, t.Hot.InstanceSlotCount)
                         : RvaField.SizeOf(t.HostRepr);

@@ -376,7 +376,7 @@ public sealed class ClassBindTests : IDisposable
         ClassBindMgr.LoadedScenes = new List<Scene> { SceneManager.GetActiveScene() };
         var second = Record("Helper");
         var cb2 = Declare(new SceneObject("B"), second);
-        typeof(ClassBindMgr).GetField("_cbs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+        typeof(ClassBindMgr).GetProperty("_cbs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
             .SetValue(null, new List<ClassBind> { cb2 });
         InFrame(cb2.BindSelf);
         Assert.False(second.Added);

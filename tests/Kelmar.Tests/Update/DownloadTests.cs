@@ -334,9 +334,11 @@ public sealed class DownloadTests : IDisposable
         }
         else
         {
-            // Never given up on, but tried with growing pauses.
+            // Tried with growing pauses: a loaded machine can only make fewer tries in the
+            // four seconds, never more, so the bound is an upper one; then it keeps trying.
+            Assert.True(tries <= 6, $"{tries} tries in four seconds");
+            _engine.StepUntil(() => RequestsFor("f0.bundle").Count() >= 2, what: "a second try");
             Assert.Empty(failed);
-            Assert.InRange(tries, 2, 6);
             Assert.Equal(DownloadFailure.Network, downloader.Progressing.Single().failure);
         }
     }

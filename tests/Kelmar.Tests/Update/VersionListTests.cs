@@ -102,6 +102,8 @@ public sealed class VersionListTests : IDisposable
         { "negative length", new Bytes().I32(1).I32(1).Record("a", -5, "h").ToArray() },
         { "count smaller than its records", new Bytes().I32(1).I32(1).Record("a", 1, "h").Record("b", 1, "h").Record("c", 1, "h").ToArray() },
         { "a byte after the last record", new Bytes().I32(1).I32(1).Record("a", 1, "h").Raw(0).ToArray() },
+        // a bit flipped on the way: "textasset.bundle" with its 'e' inverted is no longer UTF-8
+        { "a name that is not UTF-8", new Bytes().I32(1).I32(1).Raw(5, (byte)'t', (byte)'e', (byte)'x', 0x9A, (byte)'t').I64(1).Str("h").ToArray() },
     };
 
     [Theory]

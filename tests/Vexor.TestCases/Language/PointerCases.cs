@@ -341,4 +341,16 @@ public static unsafe class PointerCases
         byte asByte = *(byte*)&sb;
         return asShort + "," + (int)c + "," + asInt + "," + asByte;
     }
+
+    public static string StructsInStackallocMemory()
+    {
+        Cell* cells = stackalloc Cell[2];
+        cells[1].A = In.I4(3);
+        cells[0].B = 4;
+        cells[0] = new Cell { A = cells[1].A * 2, B = cells[0].B + 1 };
+        var v = stackalloc System.Numerics.Vector2[2];
+        v[1].X = In.R4(5);
+        v[0] = new System.Numerics.Vector2(1, 2);
+        return cells[0].A + "," + cells[0].B + "," + cells[1].A + "," + cells[1].B + "," + v[0].Y + "," + v[1].X + "," + v[1].Y;
+    }
 }
