@@ -200,8 +200,8 @@ public sealed partial class Domain
         // Host generic methods closed over different hot types are one host method (closed over HotObject);
         // such call sites keep their own HostCall, since a redirection reads its generic arguments from it.
         if (r.MethodArgs is { Length: > 0 })
-            return _genericHostCalls.GetOrAdd((r, receiverType), _ => new HostCall(r, receiverType) { Redirect = GetRedirection(r.Method) });
-        return _hostCalls.GetOrAdd((r.Method, receiverType), _ => new HostCall(r, receiverType) { Redirect = GetRedirection(r.Method) });
+            return _genericHostCalls.GetOrAdd((r, receiverType), _ => WithTypedCall(new HostCall(r, receiverType) { Redirect = GetRedirection(r.Method) }));
+        return _hostCalls.GetOrAdd((r.Method, receiverType), _ => WithTypedCall(new HostCall(r, receiverType) { Redirect = GetRedirection(r.Method) }));
     }
 
     /// <summary>A delegate of <paramref name="delegateType"/> for a function pointer made by ldftn/ldvirtftn.</summary>

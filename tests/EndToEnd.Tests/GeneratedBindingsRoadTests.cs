@@ -31,7 +31,9 @@ public sealed class GeneratedBindingsRoadTests : IDisposable
             .Select(m => m.DeclaringType!.FullName + "::" + m).ToHashSet(StringComparer.Ordinal);
         var reflectiveButBound = calls.Where(c => c[0] == "reflective" && bound.Contains(c[2])).Select(c => c[2]).ToList();
         Assert.True(reflectiveButBound.Count == 0, "called by reflection although bound:\n" + string.Join("\n", reflectiveButBound));
+        // bound members run as redirection handlers or, for plain signatures, as typed calls
         Assert.Contains(calls, c => c[0] == "redirected" && bound.Contains(c[2]) && int.Parse(c[1]) > 0);
-        Assert.Contains(calls, c => c[0] == "redirected" && c[2].StartsWith("Vosta.UI.Text::", StringComparison.Ordinal));
+        Assert.Contains(calls, c => c[0] == "typed" && bound.Contains(c[2]) && int.Parse(c[1]) > 0);
+        Assert.Contains(calls, c => c[0] is "redirected" or "typed" && c[2].StartsWith("Vosta.UI.Text::", StringComparison.Ordinal));
     }
 }

@@ -19,30 +19,30 @@ public static class HostCallBindings
     public static void Initialize(Domain domain)
     {
         domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.Dictionary<string, int>).GetConstructor(Declared, global::System.Type.EmptyTypes), H000_Dictionary_2_ctor);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<string, int>), "ContainsKey", typeof(bool), [typeof(string)]), H001_Dictionary_2_ContainsKey);
+        domain.RegisterTypedFunction<global::System.Collections.Generic.Dictionary<string, int>, string, bool>(Method(typeof(global::System.Collections.Generic.Dictionary<string, int>), "ContainsKey", typeof(bool), [typeof(string)]), static (t, p0) => t.ContainsKey(p0));
         domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<string, int>), "TryGetValue", typeof(bool), [typeof(string), typeof(int).MakeByRefType()]), H002_Dictionary_2_TryGetValue);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<string, int>), "get_Item", typeof(int), [typeof(string)]), H003_Dictionary_2_get_Item);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<string, int>), "set_Item", typeof(void), [typeof(string), typeof(int)]), H004_Dictionary_2_set_Item);
+        domain.RegisterTypedFunction<global::System.Collections.Generic.Dictionary<string, int>, string, int>(Method(typeof(global::System.Collections.Generic.Dictionary<string, int>), "get_Item", typeof(int), [typeof(string)]), static (t, p0) => t[p0]);
+        domain.RegisterTypedAction<global::System.Collections.Generic.Dictionary<string, int>, string, int>(Method(typeof(global::System.Collections.Generic.Dictionary<string, int>), "set_Item", typeof(void), [typeof(string), typeof(int)]), static (t, p0, p1) => t[p0] = p1);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.List<int>).GetConstructor(Declared, [typeof(int)]), H005_List_1_ctor);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "Add", typeof(void), [typeof(int)]), H006_List_1_Add);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "RemoveAt", typeof(void), [typeof(int)]), H007_List_1_RemoveAt);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "get_Count", typeof(int), global::System.Type.EmptyTypes), H008_List_1_get_Count);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "get_Item", typeof(int), [typeof(int)]), H009_List_1_get_Item);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "set_Item", typeof(void), [typeof(int), typeof(int)]), H010_List_1_set_Item);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Math), "Abs", typeof(int), [typeof(int)]), H011_Math_Abs);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Math), "Max", typeof(int), [typeof(int), typeof(int)]), H012_Math_Max);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Math), "Min", typeof(double), [typeof(double), typeof(double)]), H013_Math_Min);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Math), "Sqrt", typeof(double), [typeof(double)]), H014_Math_Sqrt);
+        domain.RegisterTypedAction<global::System.Collections.Generic.List<int>, int>(Method(typeof(global::System.Collections.Generic.List<int>), "Add", typeof(void), [typeof(int)]), static (t, p0) => t.Add(p0));
+        domain.RegisterTypedAction<global::System.Collections.Generic.List<int>, int>(Method(typeof(global::System.Collections.Generic.List<int>), "RemoveAt", typeof(void), [typeof(int)]), static (t, p0) => t.RemoveAt(p0));
+        domain.RegisterTypedFunction<global::System.Collections.Generic.List<int>, int>(Method(typeof(global::System.Collections.Generic.List<int>), "get_Count", typeof(int), global::System.Type.EmptyTypes), static (t) => t.Count);
+        domain.RegisterTypedFunction<global::System.Collections.Generic.List<int>, int, int>(Method(typeof(global::System.Collections.Generic.List<int>), "get_Item", typeof(int), [typeof(int)]), static (t, p0) => t[p0]);
+        domain.RegisterTypedAction<global::System.Collections.Generic.List<int>, int, int>(Method(typeof(global::System.Collections.Generic.List<int>), "set_Item", typeof(void), [typeof(int), typeof(int)]), static (t, p0, p1) => t[p0] = p1);
+        domain.RegisterTypedFunction<int, int>(Method(typeof(global::System.Math), "Abs", typeof(int), [typeof(int)]), static (p0) => global::System.Math.Abs(p0));
+        domain.RegisterTypedFunction<int, int, int>(Method(typeof(global::System.Math), "Max", typeof(int), [typeof(int), typeof(int)]), static (p0, p1) => global::System.Math.Max(p0, p1));
+        domain.RegisterTypedFunction<double, double, double>(Method(typeof(global::System.Math), "Min", typeof(double), [typeof(double), typeof(double)]), static (p0, p1) => global::System.Math.Min(p0, p1));
+        domain.RegisterTypedFunction<double, double>(Method(typeof(global::System.Math), "Sqrt", typeof(double), [typeof(double)]), static (p0) => global::System.Math.Sqrt(p0));
         domain.RegisterCLRMethodRedirection(typeof(global::System.Text.StringBuilder).GetConstructor(Declared, [typeof(int)]), H015_StringBuilder_ctor);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Text.StringBuilder), "Append", typeof(global::System.Text.StringBuilder), [typeof(char)]), H016_StringBuilder_Append);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Text.StringBuilder), "get_Length", typeof(int), global::System.Type.EmptyTypes), H017_StringBuilder_get_Length);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Text.StringBuilder), "set_Length", typeof(void), [typeof(int)]), H018_StringBuilder_set_Length);
+        domain.RegisterTypedFunction<global::System.Text.StringBuilder, char, global::System.Text.StringBuilder>(Method(typeof(global::System.Text.StringBuilder), "Append", typeof(global::System.Text.StringBuilder), [typeof(char)]), static (t, p0) => t.Append(p0));
+        domain.RegisterTypedFunction<global::System.Text.StringBuilder, int>(Method(typeof(global::System.Text.StringBuilder), "get_Length", typeof(int), global::System.Type.EmptyTypes), static (t) => t.Length);
+        domain.RegisterTypedAction<global::System.Text.StringBuilder, int>(Method(typeof(global::System.Text.StringBuilder), "set_Length", typeof(void), [typeof(int)]), static (t, p0) => t.Length = p0);
         domain.RegisterCLRMethodRedirection(Method(typeof(int), "TryParse", typeof(bool), [typeof(string), typeof(int).MakeByRefType()]), H019_Int32_TryParse);
-        domain.RegisterCLRMethodRedirection(Method(typeof(string), "Contains", typeof(bool), [typeof(string)]), H020_String_Contains);
-        domain.RegisterCLRMethodRedirection(Method(typeof(string), "Equals", typeof(bool), [typeof(string), typeof(string)]), H021_String_Equals);
-        domain.RegisterCLRMethodRedirection(Method(typeof(string), "IndexOf", typeof(int), [typeof(char)]), H022_String_IndexOf);
-        domain.RegisterCLRMethodRedirection(Method(typeof(string), "StartsWith", typeof(bool), [typeof(string), typeof(global::System.StringComparison)]), H023_String_StartsWith);
-        domain.RegisterCLRMethodRedirection(Method(typeof(string), "get_Length", typeof(int), global::System.Type.EmptyTypes), H024_String_get_Length);
+        domain.RegisterTypedFunction<string, string, bool>(Method(typeof(string), "Contains", typeof(bool), [typeof(string)]), static (t, p0) => t.Contains(p0));
+        domain.RegisterTypedFunction<string, string, bool>(Method(typeof(string), "Equals", typeof(bool), [typeof(string), typeof(string)]), static (p0, p1) => string.Equals(p0, p1));
+        domain.RegisterTypedFunction<string, char, int>(Method(typeof(string), "IndexOf", typeof(int), [typeof(char)]), static (t, p0) => t.IndexOf(p0));
+        domain.RegisterTypedFunction<string, string, global::System.StringComparison, bool>(Method(typeof(string), "StartsWith", typeof(bool), [typeof(string), typeof(global::System.StringComparison)]), static (t, p0, p1) => t.StartsWith(p0, p1));
+        domain.RegisterTypedFunction<string, int>(Method(typeof(string), "get_Length", typeof(int), global::System.Type.EmptyTypes), static (t) => t.Length);
     }
 
     // The declared method of that name, result and parameter types (conversion operators differ by
@@ -75,13 +75,6 @@ public static class HostCallBindings
         return new global::System.Collections.Generic.Dictionary<string, int>();
     }
 
-    // System.Collections.Generic.Dictionary<string, int>.ContainsKey(string)
-    static object H001_Dictionary_2_ContainsKey(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.Dictionary<string, int>>(0);
-        return call.ReturnBoolean(t.ContainsKey((string)call.GetObject(1)));
-    }
-
     // System.Collections.Generic.Dictionary<string, int>.TryGetValue(string, ref int)
     static object H002_Dictionary_2_TryGetValue(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
@@ -92,115 +85,16 @@ public static class HostCallBindings
         return call.ReturnBoolean(result);
     }
 
-    // System.Collections.Generic.Dictionary<string, int>.get_Item(string)
-    static object H003_Dictionary_2_get_Item(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.Dictionary<string, int>>(0);
-        return call.ReturnInt32(t[(string)call.GetObject(1)]);
-    }
-
-    // System.Collections.Generic.Dictionary<string, int>.set_Item(string, int)
-    static object H004_Dictionary_2_set_Item(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.Dictionary<string, int>>(0);
-        t[(string)call.GetObject(1)] = call.GetInt32(2);
-        return null;
-    }
-
     // System.Collections.Generic.List<int>..ctor(int)
     static object H005_List_1_ctor(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         return new global::System.Collections.Generic.List<int>(call.GetInt32(0));
     }
 
-    // System.Collections.Generic.List<int>.Add(int)
-    static object H006_List_1_Add(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.List<int>>(0);
-        t.Add(call.GetInt32(1));
-        return null;
-    }
-
-    // System.Collections.Generic.List<int>.RemoveAt(int)
-    static object H007_List_1_RemoveAt(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.List<int>>(0);
-        t.RemoveAt(call.GetInt32(1));
-        return null;
-    }
-
-    // System.Collections.Generic.List<int>.get_Count()
-    static object H008_List_1_get_Count(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.List<int>>(0);
-        return call.ReturnInt32(t.Count);
-    }
-
-    // System.Collections.Generic.List<int>.get_Item(int)
-    static object H009_List_1_get_Item(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.List<int>>(0);
-        return call.ReturnInt32(t[call.GetInt32(1)]);
-    }
-
-    // System.Collections.Generic.List<int>.set_Item(int, int)
-    static object H010_List_1_set_Item(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.List<int>>(0);
-        t[call.GetInt32(1)] = call.GetInt32(2);
-        return null;
-    }
-
-    // System.Math.Abs(int)
-    static object H011_Math_Abs(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnInt32(global::System.Math.Abs(call.GetInt32(0)));
-    }
-
-    // System.Math.Max(int, int)
-    static object H012_Math_Max(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnInt32(global::System.Math.Max(call.GetInt32(0), call.GetInt32(1)));
-    }
-
-    // System.Math.Min(double, double)
-    static object H013_Math_Min(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnDouble(global::System.Math.Min(call.GetDouble(0), call.GetDouble(1)));
-    }
-
-    // System.Math.Sqrt(double)
-    static object H014_Math_Sqrt(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnDouble(global::System.Math.Sqrt(call.GetDouble(0)));
-    }
-
     // System.Text.StringBuilder..ctor(int)
     static object H015_StringBuilder_ctor(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         return new global::System.Text.StringBuilder(call.GetInt32(0));
-    }
-
-    // System.Text.StringBuilder.Append(char)
-    static object H016_StringBuilder_Append(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Text.StringBuilder>(0);
-        return t.Append((char)call.GetInt32(1));
-    }
-
-    // System.Text.StringBuilder.get_Length()
-    static object H017_StringBuilder_get_Length(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Text.StringBuilder>(0);
-        return call.ReturnInt32(t.Length);
-    }
-
-    // System.Text.StringBuilder.set_Length(int)
-    static object H018_StringBuilder_set_Length(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Text.StringBuilder>(0);
-        t.Length = call.GetInt32(1);
-        return null;
     }
 
     // int.TryParse(string, ref int)
@@ -210,40 +104,6 @@ public static class HostCallBindings
         var result = int.TryParse((string)call.GetObject(0), out r1);
         call.SetArgument(1, r1);
         return call.ReturnBoolean(result);
-    }
-
-    // string.Contains(string)
-    static object H020_String_Contains(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<string>(0);
-        return call.ReturnBoolean(t.Contains((string)call.GetObject(1)));
-    }
-
-    // string.Equals(string, string)
-    static object H021_String_Equals(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnBoolean(string.Equals((string)call.GetObject(0), (string)call.GetObject(1)));
-    }
-
-    // string.IndexOf(char)
-    static object H022_String_IndexOf(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<string>(0);
-        return call.ReturnInt32(t.IndexOf((char)call.GetInt32(1)));
-    }
-
-    // string.StartsWith(string, System.StringComparison)
-    static object H023_String_StartsWith(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<string>(0);
-        return call.ReturnBoolean(t.StartsWith((string)call.GetObject(1), (global::System.StringComparison)call.GetInt32(2)));
-    }
-
-    // string.get_Length()
-    static object H024_String_get_Length(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<string>(0);
-        return call.ReturnInt32(t.Length);
     }
 
     // Left to the reflective path:

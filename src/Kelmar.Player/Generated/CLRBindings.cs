@@ -20,51 +20,51 @@ public static class CLRBindings
     {
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.AntiCheat.KInt), "op_Implicit", typeof(int), [typeof(global::Kelmar.AntiCheat.KInt)]), H000_KInt_op_Implicit);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.AntiCheat.KInt), "op_Implicit", typeof(global::Kelmar.AntiCheat.KInt), [typeof(int)]), H001_KInt_op_Implicit);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.AssetMgr), "LoadAsync", typeof(global::System.Threading.Tasks.Task<global::Vosta.EngineObject>), [typeof(string), typeof(global::System.Type)]), H002_AssetMgr_LoadAsync);
+        domain.RegisterTypedFunction<string, global::System.Type, global::System.Threading.Tasks.Task<global::Vosta.EngineObject>>(Method(typeof(global::Kelmar.Core.AssetMgr), "LoadAsync", typeof(global::System.Threading.Tasks.Task<global::Vosta.EngineObject>), [typeof(string), typeof(global::System.Type)]), static (p0, p1) => global::Kelmar.Core.AssetMgr.LoadAsync(p0, p1));
         domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Core.BindableProperty<long>).GetConstructor(Declared, [typeof(long)]), H003_BindableProperty_1_ctor);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.BindableProperty<long>), "get_Value", typeof(long), global::System.Type.EmptyTypes), H004_BindableProperty_1_get_Value);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.BindableProperty<long>), "set_Value", typeof(void), [typeof(long)]), H005_BindableProperty_1_set_Value);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.Localization), "ChangeLanguage", typeof(void), [typeof(string)]), H006_Localization_ChangeLanguage);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.Localization), "GetString", typeof(string), [typeof(string)]), H007_Localization_GetString);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.Localization), "get_CurrentLanguage", typeof(string), global::System.Type.EmptyTypes), H008_Localization_get_CurrentLanguage);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.Log), "Print", typeof(void), [typeof(object)]), H009_Log_Print);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.Log), "PrintError", typeof(void), [typeof(object)]), H010_Log_PrintError);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.Loom), "Initialize", typeof(void), global::System.Type.EmptyTypes), H011_Loom_Initialize);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Core.Loom), "QueueOnMainThread", typeof(void), [typeof(global::System.Action<object>), typeof(object), typeof(float)]), H012_Loom_QueueOnMainThread);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.KSocketConfig), "Default", typeof(global::Kelmar.Net.KSocketConfig), global::System.Type.EmptyTypes), H013_KSocketConfig_Default);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.RealtimeEndpoint), "get_IsConfigured", typeof(bool), global::System.Type.EmptyTypes), H014_RealtimeEndpoint_get_IsConfigured);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.RealtimeEndpoint), "get_Url", typeof(string), global::System.Type.EmptyTypes), H015_RealtimeEndpoint_get_Url);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.SocketIOComponent), "Connect", typeof(void), global::System.Type.EmptyTypes), H016_SocketIOComponent_Connect);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.SocketIOComponent), "Emit", typeof(void), [typeof(string), typeof(global::Newtonsoft.Json.Linq.JToken)]), H017_SocketIOComponent_Emit);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.SocketIOComponent), "Init", typeof(void), [typeof(string), typeof(global::Kelmar.Net.KSocketConfig), typeof(global::System.EventHandler<global::Kelmar.Net.MessageEventArgs>)]), H018_SocketIOComponent_Init);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.SocketIOComponent), "On", typeof(void), [typeof(string), typeof(global::System.Action<global::Kelmar.Net.SocketIOEvent>)]), H019_SocketIOComponent_On);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.Net.SocketIOEvent), "get_data", typeof(global::Newtonsoft.Json.Linq.JToken), global::System.Type.EmptyTypes), H020_SocketIOEvent_get_data);
+        domain.RegisterTypedFunction<global::Kelmar.Core.BindableProperty<long>, long>(Method(typeof(global::Kelmar.Core.BindableProperty<long>), "get_Value", typeof(long), global::System.Type.EmptyTypes), static (t) => t.Value);
+        domain.RegisterTypedAction<global::Kelmar.Core.BindableProperty<long>, long>(Method(typeof(global::Kelmar.Core.BindableProperty<long>), "set_Value", typeof(void), [typeof(long)]), static (t, p0) => t.Value = p0);
+        domain.RegisterTypedAction<string>(Method(typeof(global::Kelmar.Core.Localization), "ChangeLanguage", typeof(void), [typeof(string)]), static (p0) => global::Kelmar.Core.Localization.ChangeLanguage(p0));
+        domain.RegisterTypedFunction<string, string>(Method(typeof(global::Kelmar.Core.Localization), "GetString", typeof(string), [typeof(string)]), static (p0) => global::Kelmar.Core.Localization.GetString(p0));
+        domain.RegisterTypedFunction<string>(Method(typeof(global::Kelmar.Core.Localization), "get_CurrentLanguage", typeof(string), global::System.Type.EmptyTypes), static () => global::Kelmar.Core.Localization.CurrentLanguage);
+        domain.RegisterTypedAction<object>(Method(typeof(global::Kelmar.Core.Log), "Print", typeof(void), [typeof(object)]), static (p0) => global::Kelmar.Core.Log.Print(p0));
+        domain.RegisterTypedAction<object>(Method(typeof(global::Kelmar.Core.Log), "PrintError", typeof(void), [typeof(object)]), static (p0) => global::Kelmar.Core.Log.PrintError(p0));
+        domain.RegisterTypedAction(Method(typeof(global::Kelmar.Core.Loom), "Initialize", typeof(void), global::System.Type.EmptyTypes), static () => global::Kelmar.Core.Loom.Initialize());
+        domain.RegisterTypedAction<global::System.Action<object>, object, float>(Method(typeof(global::Kelmar.Core.Loom), "QueueOnMainThread", typeof(void), [typeof(global::System.Action<object>), typeof(object), typeof(float)]), static (p0, p1, p2) => global::Kelmar.Core.Loom.QueueOnMainThread(p0, p1, p2));
+        domain.RegisterTypedFunction<global::Kelmar.Net.KSocketConfig>(Method(typeof(global::Kelmar.Net.KSocketConfig), "Default", typeof(global::Kelmar.Net.KSocketConfig), global::System.Type.EmptyTypes), static () => global::Kelmar.Net.KSocketConfig.Default());
+        domain.RegisterTypedFunction<bool>(Method(typeof(global::Kelmar.Net.RealtimeEndpoint), "get_IsConfigured", typeof(bool), global::System.Type.EmptyTypes), static () => global::Kelmar.Net.RealtimeEndpoint.IsConfigured);
+        domain.RegisterTypedFunction<string>(Method(typeof(global::Kelmar.Net.RealtimeEndpoint), "get_Url", typeof(string), global::System.Type.EmptyTypes), static () => global::Kelmar.Net.RealtimeEndpoint.Url);
+        domain.RegisterTypedAction<global::Kelmar.Net.SocketIOComponent>(Method(typeof(global::Kelmar.Net.SocketIOComponent), "Connect", typeof(void), global::System.Type.EmptyTypes), static (t) => t.Connect());
+        domain.RegisterTypedAction<global::Kelmar.Net.SocketIOComponent, string, global::Newtonsoft.Json.Linq.JToken>(Method(typeof(global::Kelmar.Net.SocketIOComponent), "Emit", typeof(void), [typeof(string), typeof(global::Newtonsoft.Json.Linq.JToken)]), static (t, p0, p1) => t.Emit(p0, p1));
+        domain.RegisterTypedAction<global::Kelmar.Net.SocketIOComponent, string, global::Kelmar.Net.KSocketConfig, global::System.EventHandler<global::Kelmar.Net.MessageEventArgs>>(Method(typeof(global::Kelmar.Net.SocketIOComponent), "Init", typeof(void), [typeof(string), typeof(global::Kelmar.Net.KSocketConfig), typeof(global::System.EventHandler<global::Kelmar.Net.MessageEventArgs>)]), static (t, p0, p1, p2) => t.Init(p0, p1, p2));
+        domain.RegisterTypedAction<global::Kelmar.Net.SocketIOComponent, string, global::System.Action<global::Kelmar.Net.SocketIOEvent>>(Method(typeof(global::Kelmar.Net.SocketIOComponent), "On", typeof(void), [typeof(string), typeof(global::System.Action<global::Kelmar.Net.SocketIOEvent>)]), static (t, p0, p1) => t.On(p0, p1));
+        domain.RegisterTypedFunction<global::Kelmar.Net.SocketIOEvent, global::Newtonsoft.Json.Linq.JToken>(Method(typeof(global::Kelmar.Net.SocketIOEvent), "get_data", typeof(global::Newtonsoft.Json.Linq.JToken), global::System.Type.EmptyTypes), static (t) => t.data);
         domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JArray).GetConstructor(Declared, global::System.Type.EmptyTypes), H021_JArray_ctor);
-        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JArray).GetMethod("get_Item", Declared, [typeof(int)]), H022_JArray_get_Item);
-        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JContainer).GetMethod("get_Count", Declared, global::System.Type.EmptyTypes), H023_JContainer_get_Count);
-        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JObject).GetMethod("Parse", Declared, [typeof(string)]), H024_JObject_Parse);
-        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JObject).GetMethod("set_Item", Declared, [typeof(string), typeof(global::Newtonsoft.Json.Linq.JToken)]), H025_JObject_set_Item);
-        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("get_Item", Declared, [typeof(object)]), H026_JToken_get_Item);
-        domain.RegisterCLRMethodRedirection(MethodByResult(typeof(global::Newtonsoft.Json.Linq.JToken), "op_Explicit", typeof(string), [typeof(global::Newtonsoft.Json.Linq.JToken)]), H027_JToken_op_Explicit);
-        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("op_Implicit", Declared, [typeof(bool)]), H028_JToken_op_Implicit);
-        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("op_Implicit", Declared, [typeof(int)]), H029_JToken_op_Implicit);
-        domain.RegisterCLRMethodRedirection(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("op_Implicit", Declared, [typeof(string)]), H030_JToken_op_Implicit);
+        domain.RegisterTypedFunction<global::Newtonsoft.Json.Linq.JArray, int, global::Newtonsoft.Json.Linq.JToken>(typeof(global::Newtonsoft.Json.Linq.JArray).GetMethod("get_Item", Declared, [typeof(int)]), static (t, p0) => t[p0]);
+        domain.RegisterTypedFunction<global::Newtonsoft.Json.Linq.JContainer, int>(typeof(global::Newtonsoft.Json.Linq.JContainer).GetMethod("get_Count", Declared, global::System.Type.EmptyTypes), static (t) => t.Count);
+        domain.RegisterTypedFunction<string, global::Newtonsoft.Json.Linq.JObject>(typeof(global::Newtonsoft.Json.Linq.JObject).GetMethod("Parse", Declared, [typeof(string)]), static (p0) => global::Newtonsoft.Json.Linq.JObject.Parse(p0));
+        domain.RegisterTypedAction<global::Newtonsoft.Json.Linq.JObject, string, global::Newtonsoft.Json.Linq.JToken>(typeof(global::Newtonsoft.Json.Linq.JObject).GetMethod("set_Item", Declared, [typeof(string), typeof(global::Newtonsoft.Json.Linq.JToken)]), static (t, p0, p1) => t[p0] = p1);
+        domain.RegisterTypedFunction<global::Newtonsoft.Json.Linq.JToken, object, global::Newtonsoft.Json.Linq.JToken>(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("get_Item", Declared, [typeof(object)]), static (t, p0) => t[p0]);
+        domain.RegisterTypedFunction<global::Newtonsoft.Json.Linq.JToken, string>(MethodByResult(typeof(global::Newtonsoft.Json.Linq.JToken), "op_Explicit", typeof(string), [typeof(global::Newtonsoft.Json.Linq.JToken)]), static (p0) => (string)(p0));
+        domain.RegisterTypedFunction<bool, global::Newtonsoft.Json.Linq.JToken>(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("op_Implicit", Declared, [typeof(bool)]), static (p0) => (global::Newtonsoft.Json.Linq.JToken)(p0));
+        domain.RegisterTypedFunction<int, global::Newtonsoft.Json.Linq.JToken>(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("op_Implicit", Declared, [typeof(int)]), static (p0) => (global::Newtonsoft.Json.Linq.JToken)(p0));
+        domain.RegisterTypedFunction<string, global::Newtonsoft.Json.Linq.JToken>(typeof(global::Newtonsoft.Json.Linq.JToken).GetMethod("op_Implicit", Declared, [typeof(string)]), static (p0) => (global::Newtonsoft.Json.Linq.JToken)(p0));
         domain.RegisterCLRMethodRedirection(((global::System.Func<object[]>)global::System.Array.Empty<object>).Method, H031_Array_Empty);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>).GetConstructor(Declared, global::System.Type.EmptyTypes), H032_Dictionary_2_ctor);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>), "ContainsKey", typeof(bool), [typeof(int)]), H033_Dictionary_2_ContainsKey);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>), "get_Item", typeof(global::Vosta.Texture2D), [typeof(int)]), H034_Dictionary_2_get_Item);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>), "set_Item", typeof(void), [typeof(int), typeof(global::Vosta.Texture2D)]), H035_Dictionary_2_set_Item);
+        domain.RegisterTypedFunction<global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>, int, bool>(Method(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>), "ContainsKey", typeof(bool), [typeof(int)]), static (t, p0) => t.ContainsKey(p0));
+        domain.RegisterTypedFunction<global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>, int, global::Vosta.Texture2D>(Method(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>), "get_Item", typeof(global::Vosta.Texture2D), [typeof(int)]), static (t, p0) => t[p0]);
+        domain.RegisterTypedAction<global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>, int, global::Vosta.Texture2D>(Method(typeof(global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>), "set_Item", typeof(void), [typeof(int), typeof(global::Vosta.Texture2D)]), static (t, p0, p1) => t[p0] = p1);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Collections.Generic.List<int>).GetConstructor(Declared, global::System.Type.EmptyTypes), H036_List_1_ctor);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "Add", typeof(void), [typeof(int)]), H037_List_1_Add);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "RemoveAt", typeof(void), [typeof(int)]), H038_List_1_RemoveAt);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "get_Count", typeof(int), global::System.Type.EmptyTypes), H039_List_1_get_Count);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "get_Item", typeof(int), [typeof(int)]), H040_List_1_get_Item);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Collections.Generic.List<int>), "set_Item", typeof(void), [typeof(int), typeof(int)]), H041_List_1_set_Item);
+        domain.RegisterTypedAction<global::System.Collections.Generic.List<int>, int>(Method(typeof(global::System.Collections.Generic.List<int>), "Add", typeof(void), [typeof(int)]), static (t, p0) => t.Add(p0));
+        domain.RegisterTypedAction<global::System.Collections.Generic.List<int>, int>(Method(typeof(global::System.Collections.Generic.List<int>), "RemoveAt", typeof(void), [typeof(int)]), static (t, p0) => t.RemoveAt(p0));
+        domain.RegisterTypedFunction<global::System.Collections.Generic.List<int>, int>(Method(typeof(global::System.Collections.Generic.List<int>), "get_Count", typeof(int), global::System.Type.EmptyTypes), static (t) => t.Count);
+        domain.RegisterTypedFunction<global::System.Collections.Generic.List<int>, int, int>(Method(typeof(global::System.Collections.Generic.List<int>), "get_Item", typeof(int), [typeof(int)]), static (t, p0) => t[p0]);
+        domain.RegisterTypedAction<global::System.Collections.Generic.List<int>, int, int>(Method(typeof(global::System.Collections.Generic.List<int>), "set_Item", typeof(void), [typeof(int), typeof(int)]), static (t, p0, p1) => t[p0] = p1);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Delegate).GetMethod("Combine", Declared, [typeof(global::System.Delegate), typeof(global::System.Delegate)]), H042_Delegate_Combine);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Environment), "get_TickCount", typeof(int), global::System.Type.EmptyTypes), H043_Environment_get_TickCount);
+        domain.RegisterTypedFunction<int>(Method(typeof(global::System.Environment), "get_TickCount", typeof(int), global::System.Type.EmptyTypes), static () => global::System.Environment.TickCount);
         domain.RegisterCLRMethodRedirection(typeof(global::System.NotSupportedException).GetConstructor(Declared, global::System.Type.EmptyTypes), H044_NotSupportedException_ctor);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Random).GetConstructor(Declared, [typeof(int)]), H045_Random_ctor);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Random), "Next", typeof(int), [typeof(int)]), H046_Random_Next);
+        domain.RegisterTypedFunction<global::System.Random, int, int>(Method(typeof(global::System.Random), "Next", typeof(int), [typeof(int)]), static (t, p0) => t.Next(p0));
         domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.AsyncTaskMethodBuilder), "Create", typeof(global::System.Runtime.CompilerServices.AsyncTaskMethodBuilder), global::System.Type.EmptyTypes), H047_AsyncTaskMethodBuilder_Create);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.AsyncVoidMethodBuilder), "Create", typeof(global::System.Runtime.CompilerServices.AsyncVoidMethodBuilder), global::System.Type.EmptyTypes), H048_AsyncVoidMethodBuilder_Create);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter), "GetResult", typeof(void), global::System.Type.EmptyTypes), H049_TaskAwaiter_GetResult);
@@ -77,46 +77,46 @@ public static class CLRBindings
         domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Threading.Tasks.Task<global::System.Collections.Generic.List<int>>), "GetAwaiter", typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>), global::System.Type.EmptyTypes), H056_Task_1_GetAwaiter);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Threading.Tasks.Task<global::Vosta.EngineObject>), "GetAwaiter", typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>), global::System.Type.EmptyTypes), H057_Task_1_GetAwaiter);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>).GetConstructor(Declared, global::System.Type.EmptyTypes), H058_TaskCompletionSource_1_ctor);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>), "SetResult", typeof(void), [typeof(global::System.Collections.Generic.List<int>)]), H059_TaskCompletionSource_1_SetResult);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>), "get_Task", typeof(global::System.Threading.Tasks.Task<global::System.Collections.Generic.List<int>>), global::System.Type.EmptyTypes), H060_TaskCompletionSource_1_get_Task);
+        domain.RegisterTypedAction<global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>, global::System.Collections.Generic.List<int>>(Method(typeof(global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>), "SetResult", typeof(void), [typeof(global::System.Collections.Generic.List<int>)]), static (t, p0) => t.SetResult(p0));
+        domain.RegisterTypedFunction<global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>, global::System.Threading.Tasks.Task<global::System.Collections.Generic.List<int>>>(Method(typeof(global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>), "get_Task", typeof(global::System.Threading.Tasks.Task<global::System.Collections.Generic.List<int>>), global::System.Type.EmptyTypes), static (t) => t.Task);
         domain.RegisterCLRMethodRedirection(typeof(global::Vosta.Color).GetConstructor(Declared, [typeof(float), typeof(float), typeof(float), typeof(float)]), H061_Color_ctor);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Color), "get_white", typeof(global::Vosta.Color), global::System.Type.EmptyTypes), H062_Color_get_white);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Corvane), "StartRoutine", typeof(global::Vosta.Routine), [typeof(global::System.Collections.IEnumerator)]), H063_Corvane_StartRoutine);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.EngineObject), "Destroy", typeof(void), [typeof(global::Vosta.EngineObject)]), H064_EngineObject_Destroy);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.EngineObject), "op_Equality", typeof(bool), [typeof(global::Vosta.EngineObject), typeof(global::Vosta.EngineObject)]), H065_EngineObject_op_Equality);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.EngineObject), "op_Inequality", typeof(bool), [typeof(global::Vosta.EngineObject), typeof(global::Vosta.EngineObject)]), H066_EngineObject_op_Inequality);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Prefs), "GetString", typeof(string), [typeof(string), typeof(string)]), H067_Prefs_GetString);
+        domain.RegisterTypedFunction<global::Vosta.Corvane, global::System.Collections.IEnumerator, global::Vosta.Routine>(Method(typeof(global::Vosta.Corvane), "StartRoutine", typeof(global::Vosta.Routine), [typeof(global::System.Collections.IEnumerator)]), static (t, p0) => t.StartRoutine(p0));
+        domain.RegisterTypedAction<global::Vosta.EngineObject>(Method(typeof(global::Vosta.EngineObject), "Destroy", typeof(void), [typeof(global::Vosta.EngineObject)]), static (p0) => global::Vosta.EngineObject.Destroy(p0));
+        domain.RegisterTypedFunction<global::Vosta.EngineObject, global::Vosta.EngineObject, bool>(Method(typeof(global::Vosta.EngineObject), "op_Equality", typeof(bool), [typeof(global::Vosta.EngineObject), typeof(global::Vosta.EngineObject)]), static (p0, p1) => p0 == p1);
+        domain.RegisterTypedFunction<global::Vosta.EngineObject, global::Vosta.EngineObject, bool>(Method(typeof(global::Vosta.EngineObject), "op_Inequality", typeof(bool), [typeof(global::Vosta.EngineObject), typeof(global::Vosta.EngineObject)]), static (p0, p1) => p0 != p1);
+        domain.RegisterTypedFunction<string, string, string>(Method(typeof(global::Vosta.Prefs), "GetString", typeof(string), [typeof(string), typeof(string)]), static (p0, p1) => global::Vosta.Prefs.GetString(p0, p1));
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_anchorMax", typeof(void), [typeof(global::Vosta.Vector2)]), H068_RectTransform_set_anchorMax);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_anchorMin", typeof(void), [typeof(global::Vosta.Vector2)]), H069_RectTransform_set_anchorMin);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_anchoredPosition", typeof(void), [typeof(global::Vosta.Vector2)]), H070_RectTransform_set_anchoredPosition);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_sizeDelta", typeof(void), [typeof(global::Vosta.Vector2)]), H071_RectTransform_set_sizeDelta);
         domain.RegisterCLRMethodRedirection(typeof(global::Vosta.SceneObject).GetConstructor(Declared, [typeof(string)]), H072_SceneObject_ctor);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.SceneObject).GetMethod("Find", Declared, [typeof(string)]), H073_SceneObject_Find);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.SceneObject).GetMethod("SetActive", Declared, [typeof(bool)]), H074_SceneObject_SetActive);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.SceneObject).GetMethod("get_transform", Declared, global::System.Type.EmptyTypes), H075_SceneObject_get_transform);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Transform), "GetSiblingIndex", typeof(int), global::System.Type.EmptyTypes), H076_Transform_GetSiblingIndex);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Transform), "SetParent", typeof(void), [typeof(global::Vosta.Transform), typeof(bool)]), H077_Transform_SetParent);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Transform), "SetSiblingIndex", typeof(void), [typeof(int)]), H078_Transform_SetSiblingIndex);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Button), "get_onClick", typeof(global::Vosta.UI.UIEvent), global::System.Type.EmptyTypes), H079_Button_get_onClick);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Canvas), "set_sortingOrder", typeof(void), [typeof(int)]), H080_Canvas_set_sortingOrder);
+        domain.RegisterTypedFunction<string, global::Vosta.SceneObject>(typeof(global::Vosta.SceneObject).GetMethod("Find", Declared, [typeof(string)]), static (p0) => global::Vosta.SceneObject.Find(p0));
+        domain.RegisterTypedAction<global::Vosta.SceneObject, bool>(typeof(global::Vosta.SceneObject).GetMethod("SetActive", Declared, [typeof(bool)]), static (t, p0) => t.SetActive(p0));
+        domain.RegisterTypedFunction<global::Vosta.SceneObject, global::Vosta.Transform>(typeof(global::Vosta.SceneObject).GetMethod("get_transform", Declared, global::System.Type.EmptyTypes), static (t) => t.transform);
+        domain.RegisterTypedFunction<global::Vosta.Transform, int>(Method(typeof(global::Vosta.Transform), "GetSiblingIndex", typeof(int), global::System.Type.EmptyTypes), static (t) => t.GetSiblingIndex());
+        domain.RegisterTypedAction<global::Vosta.Transform, global::Vosta.Transform, bool>(Method(typeof(global::Vosta.Transform), "SetParent", typeof(void), [typeof(global::Vosta.Transform), typeof(bool)]), static (t, p0, p1) => t.SetParent(p0, p1));
+        domain.RegisterTypedAction<global::Vosta.Transform, int>(Method(typeof(global::Vosta.Transform), "SetSiblingIndex", typeof(void), [typeof(int)]), static (t, p0) => t.SetSiblingIndex(p0));
+        domain.RegisterTypedFunction<global::Vosta.UI.Button, global::Vosta.UI.UIEvent>(Method(typeof(global::Vosta.UI.Button), "get_onClick", typeof(global::Vosta.UI.UIEvent), global::System.Type.EmptyTypes), static (t) => t.onClick);
+        domain.RegisterTypedAction<global::Vosta.UI.Canvas, int>(Method(typeof(global::Vosta.UI.Canvas), "set_sortingOrder", typeof(void), [typeof(int)]), static (t, p0) => t.sortingOrder = p0);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Graphic), "set_color", typeof(void), [typeof(global::Vosta.Color)]), H081_Graphic_set_color);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Image), "set_texture", typeof(void), [typeof(global::Vosta.Texture2D)]), H082_Image_set_texture);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Selectable), "set_interactable", typeof(void), [typeof(bool)]), H083_Selectable_set_interactable);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Text), "set_alignment", typeof(void), [typeof(global::Vosta.UI.TextAnchor)]), H084_Text_set_alignment);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Text), "set_fontSize", typeof(void), [typeof(int)]), H085_Text_set_fontSize);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Text), "set_text", typeof(void), [typeof(string)]), H086_Text_set_text);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.UIEvent), "AddListener", typeof(void), [typeof(global::Vosta.UI.UIAction)]), H087_UIEvent_AddListener);
+        domain.RegisterTypedAction<global::Vosta.UI.Image, global::Vosta.Texture2D>(Method(typeof(global::Vosta.UI.Image), "set_texture", typeof(void), [typeof(global::Vosta.Texture2D)]), static (t, p0) => t.texture = p0);
+        domain.RegisterTypedAction<global::Vosta.UI.Selectable, bool>(Method(typeof(global::Vosta.UI.Selectable), "set_interactable", typeof(void), [typeof(bool)]), static (t, p0) => t.interactable = p0);
+        domain.RegisterTypedAction<global::Vosta.UI.Text, global::Vosta.UI.TextAnchor>(Method(typeof(global::Vosta.UI.Text), "set_alignment", typeof(void), [typeof(global::Vosta.UI.TextAnchor)]), static (t, p0) => t.alignment = p0);
+        domain.RegisterTypedAction<global::Vosta.UI.Text, int>(Method(typeof(global::Vosta.UI.Text), "set_fontSize", typeof(void), [typeof(int)]), static (t, p0) => t.fontSize = p0);
+        domain.RegisterTypedAction<global::Vosta.UI.Text, string>(Method(typeof(global::Vosta.UI.Text), "set_text", typeof(void), [typeof(string)]), static (t, p0) => t.text = p0);
+        domain.RegisterTypedAction<global::Vosta.UI.UIEvent, global::Vosta.UI.UIAction>(Method(typeof(global::Vosta.UI.UIEvent), "AddListener", typeof(void), [typeof(global::Vosta.UI.UIAction)]), static (t, p0) => t.AddListener(p0));
         domain.RegisterCLRMethodRedirection(typeof(global::Vosta.Vector2).GetConstructor(Declared, [typeof(float), typeof(float)]), H088_Vector2_ctor);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Vector2), "get_one", typeof(global::Vosta.Vector2), global::System.Type.EmptyTypes), H089_Vector2_get_one);
         domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Vector2), "get_zero", typeof(global::Vosta.Vector2), global::System.Type.EmptyTypes), H090_Vector2_get_zero);
         domain.RegisterCLRMethodRedirection(typeof(global::Vosta.WaitSeconds).GetConstructor(Declared, [typeof(float)]), H091_WaitSeconds_ctor);
         domain.RegisterCLRMethodRedirection(Method(typeof(int), "ToString", typeof(string), global::System.Type.EmptyTypes), H092_Int32_ToString);
         domain.RegisterCLRMethodRedirection(Method(typeof(int), "ToString", typeof(string), [typeof(string)]), H093_Int32_ToString);
-        domain.RegisterCLRMethodRedirection(Method(typeof(string), "Concat", typeof(string), [typeof(string), typeof(string)]), H094_String_Concat);
-        domain.RegisterCLRMethodRedirection(Method(typeof(string), "Concat", typeof(string), [typeof(string), typeof(string), typeof(string)]), H095_String_Concat);
-        domain.RegisterCLRMethodRedirection(Method(typeof(string), "Concat", typeof(string), [typeof(string[])]), H096_String_Concat);
-        domain.RegisterCLRMethodRedirection(Method(typeof(string), "Format", typeof(string), [typeof(string), typeof(object[])]), H097_String_Format);
-        domain.RegisterCLRMethodRedirection(Method(typeof(string), "op_Equality", typeof(bool), [typeof(string), typeof(string)]), H098_String_op_Equality);
+        domain.RegisterTypedFunction<string, string, string>(Method(typeof(string), "Concat", typeof(string), [typeof(string), typeof(string)]), static (p0, p1) => string.Concat(p0, p1));
+        domain.RegisterTypedFunction<string, string, string, string>(Method(typeof(string), "Concat", typeof(string), [typeof(string), typeof(string), typeof(string)]), static (p0, p1, p2) => string.Concat(p0, p1, p2));
+        domain.RegisterTypedFunction<string[], string>(Method(typeof(string), "Concat", typeof(string), [typeof(string[])]), static (p0) => string.Concat(p0));
+        domain.RegisterTypedFunction<string, object[], string>(Method(typeof(string), "Format", typeof(string), [typeof(string), typeof(object[])]), static (p0, p1) => string.Format(p0, p1));
+        domain.RegisterTypedFunction<string, string, bool>(Method(typeof(string), "op_Equality", typeof(bool), [typeof(string), typeof(string)]), static (p0, p1) => p0 == p1);
     }
 
     // The declared method of that name, result and parameter types (conversion operators differ by
@@ -155,200 +155,16 @@ public static class CLRBindings
         return call.ReturnValue((global::Kelmar.AntiCheat.KInt)(call.GetInt32(0)));
     }
 
-    // Kelmar.Core.AssetMgr.LoadAsync(string, System.Type)
-    static object H002_AssetMgr_LoadAsync(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return global::Kelmar.Core.AssetMgr.LoadAsync((string)call.GetObject(0), call.Get<global::System.Type>(1));
-    }
-
     // Kelmar.Core.BindableProperty<long>..ctor(long)
     static object H003_BindableProperty_1_ctor(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         return new global::Kelmar.Core.BindableProperty<long>(call.GetInt64(0));
     }
 
-    // Kelmar.Core.BindableProperty<long>.get_Value()
-    static object H004_BindableProperty_1_get_Value(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Kelmar.Core.BindableProperty<long>>(0);
-        return call.ReturnInt64(t.Value);
-    }
-
-    // Kelmar.Core.BindableProperty<long>.set_Value(long)
-    static object H005_BindableProperty_1_set_Value(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Kelmar.Core.BindableProperty<long>>(0);
-        t.Value = call.GetInt64(1);
-        return null;
-    }
-
-    // Kelmar.Core.Localization.ChangeLanguage(string)
-    static object H006_Localization_ChangeLanguage(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        global::Kelmar.Core.Localization.ChangeLanguage((string)call.GetObject(0));
-        return null;
-    }
-
-    // Kelmar.Core.Localization.GetString(string)
-    static object H007_Localization_GetString(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return global::Kelmar.Core.Localization.GetString((string)call.GetObject(0));
-    }
-
-    // Kelmar.Core.Localization.get_CurrentLanguage()
-    static object H008_Localization_get_CurrentLanguage(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return global::Kelmar.Core.Localization.CurrentLanguage;
-    }
-
-    // Kelmar.Core.Log.Print(object)
-    static object H009_Log_Print(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        global::Kelmar.Core.Log.Print(call.GetObject(0));
-        return null;
-    }
-
-    // Kelmar.Core.Log.PrintError(object)
-    static object H010_Log_PrintError(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        global::Kelmar.Core.Log.PrintError(call.GetObject(0));
-        return null;
-    }
-
-    // Kelmar.Core.Loom.Initialize()
-    static object H011_Loom_Initialize(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        global::Kelmar.Core.Loom.Initialize();
-        return null;
-    }
-
-    // Kelmar.Core.Loom.QueueOnMainThread(System.Action<object>, object, float)
-    static object H012_Loom_QueueOnMainThread(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        global::Kelmar.Core.Loom.QueueOnMainThread(call.Get<global::System.Action<object>>(0), call.GetObject(1), call.GetSingle(2));
-        return null;
-    }
-
-    // Kelmar.Net.KSocketConfig.Default()
-    static object H013_KSocketConfig_Default(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return global::Kelmar.Net.KSocketConfig.Default();
-    }
-
-    // Kelmar.Net.RealtimeEndpoint.get_IsConfigured()
-    static object H014_RealtimeEndpoint_get_IsConfigured(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnBoolean(global::Kelmar.Net.RealtimeEndpoint.IsConfigured);
-    }
-
-    // Kelmar.Net.RealtimeEndpoint.get_Url()
-    static object H015_RealtimeEndpoint_get_Url(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return global::Kelmar.Net.RealtimeEndpoint.Url;
-    }
-
-    // Kelmar.Net.SocketIOComponent.Connect()
-    static object H016_SocketIOComponent_Connect(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Kelmar.Net.SocketIOComponent>(0);
-        t.Connect();
-        return null;
-    }
-
-    // Kelmar.Net.SocketIOComponent.Emit(string, Newtonsoft.Json.Linq.JToken)
-    static object H017_SocketIOComponent_Emit(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Kelmar.Net.SocketIOComponent>(0);
-        t.Emit((string)call.GetObject(1), call.Get<global::Newtonsoft.Json.Linq.JToken>(2));
-        return null;
-    }
-
-    // Kelmar.Net.SocketIOComponent.Init(string, Kelmar.Net.KSocketConfig, System.EventHandler<Kelmar.Net.MessageEventArgs>)
-    static object H018_SocketIOComponent_Init(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Kelmar.Net.SocketIOComponent>(0);
-        t.Init((string)call.GetObject(1), call.Get<global::Kelmar.Net.KSocketConfig>(2), call.Get<global::System.EventHandler<global::Kelmar.Net.MessageEventArgs>>(3));
-        return null;
-    }
-
-    // Kelmar.Net.SocketIOComponent.On(string, System.Action<Kelmar.Net.SocketIOEvent>)
-    static object H019_SocketIOComponent_On(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Kelmar.Net.SocketIOComponent>(0);
-        t.On((string)call.GetObject(1), call.Get<global::System.Action<global::Kelmar.Net.SocketIOEvent>>(2));
-        return null;
-    }
-
-    // Kelmar.Net.SocketIOEvent.get_data()
-    static object H020_SocketIOEvent_get_data(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Kelmar.Net.SocketIOEvent>(0);
-        return t.data;
-    }
-
     // Newtonsoft.Json.Linq.JArray..ctor()
     static object H021_JArray_ctor(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         return new global::Newtonsoft.Json.Linq.JArray();
-    }
-
-    // Newtonsoft.Json.Linq.JArray.get_Item(int)
-    static object H022_JArray_get_Item(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Newtonsoft.Json.Linq.JArray>(0);
-        return t[call.GetInt32(1)];
-    }
-
-    // Newtonsoft.Json.Linq.JContainer.get_Count()
-    static object H023_JContainer_get_Count(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Newtonsoft.Json.Linq.JContainer>(0);
-        return call.ReturnInt32(t.Count);
-    }
-
-    // Newtonsoft.Json.Linq.JObject.Parse(string)
-    static object H024_JObject_Parse(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return global::Newtonsoft.Json.Linq.JObject.Parse((string)call.GetObject(0));
-    }
-
-    // Newtonsoft.Json.Linq.JObject.set_Item(string, Newtonsoft.Json.Linq.JToken)
-    static object H025_JObject_set_Item(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Newtonsoft.Json.Linq.JObject>(0);
-        t[(string)call.GetObject(1)] = call.Get<global::Newtonsoft.Json.Linq.JToken>(2);
-        return null;
-    }
-
-    // Newtonsoft.Json.Linq.JToken.get_Item(object)
-    static object H026_JToken_get_Item(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Newtonsoft.Json.Linq.JToken>(0);
-        return t[call.GetObject(1)];
-    }
-
-    // Newtonsoft.Json.Linq.JToken.op_Explicit(Newtonsoft.Json.Linq.JToken)
-    static object H027_JToken_op_Explicit(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return (string)(call.Get<global::Newtonsoft.Json.Linq.JToken>(0));
-    }
-
-    // Newtonsoft.Json.Linq.JToken.op_Implicit(bool)
-    static object H028_JToken_op_Implicit(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return (global::Newtonsoft.Json.Linq.JToken)(call.GetBoolean(0));
-    }
-
-    // Newtonsoft.Json.Linq.JToken.op_Implicit(int)
-    static object H029_JToken_op_Implicit(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return (global::Newtonsoft.Json.Linq.JToken)(call.GetInt32(0));
-    }
-
-    // Newtonsoft.Json.Linq.JToken.op_Implicit(string)
-    static object H030_JToken_op_Implicit(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return (global::Newtonsoft.Json.Linq.JToken)((string)call.GetObject(0));
     }
 
     // System.Array.Empty<object>()
@@ -363,82 +179,16 @@ public static class CLRBindings
         return new global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>();
     }
 
-    // System.Collections.Generic.Dictionary<int, Vosta.Texture2D>.ContainsKey(int)
-    static object H033_Dictionary_2_ContainsKey(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>>(0);
-        return call.ReturnBoolean(t.ContainsKey(call.GetInt32(1)));
-    }
-
-    // System.Collections.Generic.Dictionary<int, Vosta.Texture2D>.get_Item(int)
-    static object H034_Dictionary_2_get_Item(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>>(0);
-        return t[call.GetInt32(1)];
-    }
-
-    // System.Collections.Generic.Dictionary<int, Vosta.Texture2D>.set_Item(int, Vosta.Texture2D)
-    static object H035_Dictionary_2_set_Item(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.Dictionary<int, global::Vosta.Texture2D>>(0);
-        t[call.GetInt32(1)] = call.Get<global::Vosta.Texture2D>(2);
-        return null;
-    }
-
     // System.Collections.Generic.List<int>..ctor()
     static object H036_List_1_ctor(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         return new global::System.Collections.Generic.List<int>();
     }
 
-    // System.Collections.Generic.List<int>.Add(int)
-    static object H037_List_1_Add(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.List<int>>(0);
-        t.Add(call.GetInt32(1));
-        return null;
-    }
-
-    // System.Collections.Generic.List<int>.RemoveAt(int)
-    static object H038_List_1_RemoveAt(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.List<int>>(0);
-        t.RemoveAt(call.GetInt32(1));
-        return null;
-    }
-
-    // System.Collections.Generic.List<int>.get_Count()
-    static object H039_List_1_get_Count(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.List<int>>(0);
-        return call.ReturnInt32(t.Count);
-    }
-
-    // System.Collections.Generic.List<int>.get_Item(int)
-    static object H040_List_1_get_Item(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.List<int>>(0);
-        return call.ReturnInt32(t[call.GetInt32(1)]);
-    }
-
-    // System.Collections.Generic.List<int>.set_Item(int, int)
-    static object H041_List_1_set_Item(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Collections.Generic.List<int>>(0);
-        t[call.GetInt32(1)] = call.GetInt32(2);
-        return null;
-    }
-
     // System.Delegate.Combine(System.Delegate, System.Delegate)
     static object H042_Delegate_Combine(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         return global::System.Delegate.Combine(call.Get<global::System.Delegate>(0), call.Get<global::System.Delegate>(1));
-    }
-
-    // System.Environment.get_TickCount()
-    static object H043_Environment_get_TickCount(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnInt32(global::System.Environment.TickCount);
     }
 
     // System.NotSupportedException..ctor()
@@ -451,13 +201,6 @@ public static class CLRBindings
     static object H045_Random_ctor(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         return new global::System.Random(call.GetInt32(0));
-    }
-
-    // System.Random.Next(int)
-    static object H046_Random_Next(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Random>(0);
-        return call.ReturnInt32(t.Next(call.GetInt32(1)));
     }
 
     // System.Runtime.CompilerServices.AsyncTaskMethodBuilder.Create()
@@ -542,21 +285,6 @@ public static class CLRBindings
         return new global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>();
     }
 
-    // System.Threading.Tasks.TaskCompletionSource<System.Collections.Generic.List<int>>.SetResult(System.Collections.Generic.List<int>)
-    static object H059_TaskCompletionSource_1_SetResult(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>>(0);
-        t.SetResult(call.Get<global::System.Collections.Generic.List<int>>(1));
-        return null;
-    }
-
-    // System.Threading.Tasks.TaskCompletionSource<System.Collections.Generic.List<int>>.get_Task()
-    static object H060_TaskCompletionSource_1_get_Task(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>>(0);
-        return t.Task;
-    }
-
     // Vosta.Color..ctor(float, float, float, float)
     static object H061_Color_ctor(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
@@ -571,38 +299,6 @@ public static class CLRBindings
     static object H062_Color_get_white(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         return call.ReturnValue(global::Vosta.Color.white);
-    }
-
-    // Vosta.Corvane.StartRoutine(System.Collections.IEnumerator)
-    static object H063_Corvane_StartRoutine(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.Corvane>(0);
-        return t.StartRoutine(call.Get<global::System.Collections.IEnumerator>(1));
-    }
-
-    // Vosta.EngineObject.Destroy(Vosta.EngineObject)
-    static object H064_EngineObject_Destroy(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        global::Vosta.EngineObject.Destroy(call.Get<global::Vosta.EngineObject>(0));
-        return null;
-    }
-
-    // Vosta.EngineObject.op_Equality(Vosta.EngineObject, Vosta.EngineObject)
-    static object H065_EngineObject_op_Equality(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnBoolean(call.Get<global::Vosta.EngineObject>(0) == call.Get<global::Vosta.EngineObject>(1));
-    }
-
-    // Vosta.EngineObject.op_Inequality(Vosta.EngineObject, Vosta.EngineObject)
-    static object H066_EngineObject_op_Inequality(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnBoolean(call.Get<global::Vosta.EngineObject>(0) != call.Get<global::Vosta.EngineObject>(1));
-    }
-
-    // Vosta.Prefs.GetString(string, string)
-    static object H067_Prefs_GetString(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return global::Vosta.Prefs.GetString((string)call.GetObject(0), (string)call.GetObject(1));
     }
 
     // Vosta.RectTransform.set_anchorMax(Vosta.Vector2)
@@ -643,118 +339,11 @@ public static class CLRBindings
         return new global::Vosta.SceneObject((string)call.GetObject(0));
     }
 
-    // Vosta.SceneObject.Find(string)
-    static object H073_SceneObject_Find(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return global::Vosta.SceneObject.Find((string)call.GetObject(0));
-    }
-
-    // Vosta.SceneObject.SetActive(bool)
-    static object H074_SceneObject_SetActive(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.SceneObject>(0);
-        t.SetActive(call.GetBoolean(1));
-        return null;
-    }
-
-    // Vosta.SceneObject.get_transform()
-    static object H075_SceneObject_get_transform(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.SceneObject>(0);
-        return t.transform;
-    }
-
-    // Vosta.Transform.GetSiblingIndex()
-    static object H076_Transform_GetSiblingIndex(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.Transform>(0);
-        return call.ReturnInt32(t.GetSiblingIndex());
-    }
-
-    // Vosta.Transform.SetParent(Vosta.Transform, bool)
-    static object H077_Transform_SetParent(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.Transform>(0);
-        t.SetParent(call.Get<global::Vosta.Transform>(1), call.GetBoolean(2));
-        return null;
-    }
-
-    // Vosta.Transform.SetSiblingIndex(int)
-    static object H078_Transform_SetSiblingIndex(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.Transform>(0);
-        t.SetSiblingIndex(call.GetInt32(1));
-        return null;
-    }
-
-    // Vosta.UI.Button.get_onClick()
-    static object H079_Button_get_onClick(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.UI.Button>(0);
-        return t.onClick;
-    }
-
-    // Vosta.UI.Canvas.set_sortingOrder(int)
-    static object H080_Canvas_set_sortingOrder(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.UI.Canvas>(0);
-        t.sortingOrder = call.GetInt32(1);
-        return null;
-    }
-
     // Vosta.UI.Graphic.set_color(Vosta.Color)
     static object H081_Graphic_set_color(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         var t = call.Get<global::Vosta.UI.Graphic>(0);
         t.color = call.Get<global::Vosta.Color>(1);
-        return null;
-    }
-
-    // Vosta.UI.Image.set_texture(Vosta.Texture2D)
-    static object H082_Image_set_texture(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.UI.Image>(0);
-        t.texture = call.Get<global::Vosta.Texture2D>(1);
-        return null;
-    }
-
-    // Vosta.UI.Selectable.set_interactable(bool)
-    static object H083_Selectable_set_interactable(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.UI.Selectable>(0);
-        t.interactable = call.GetBoolean(1);
-        return null;
-    }
-
-    // Vosta.UI.Text.set_alignment(Vosta.UI.TextAnchor)
-    static object H084_Text_set_alignment(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.UI.Text>(0);
-        t.alignment = (global::Vosta.UI.TextAnchor)call.GetInt32(1);
-        return null;
-    }
-
-    // Vosta.UI.Text.set_fontSize(int)
-    static object H085_Text_set_fontSize(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.UI.Text>(0);
-        t.fontSize = call.GetInt32(1);
-        return null;
-    }
-
-    // Vosta.UI.Text.set_text(string)
-    static object H086_Text_set_text(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.UI.Text>(0);
-        t.text = (string)call.GetObject(1);
-        return null;
-    }
-
-    // Vosta.UI.UIEvent.AddListener(Vosta.UI.UIAction)
-    static object H087_UIEvent_AddListener(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.UI.UIEvent>(0);
-        t.AddListener(call.Get<global::Vosta.UI.UIAction>(1));
         return null;
     }
 
@@ -798,36 +387,6 @@ public static class CLRBindings
     {
         var t = call.Get<int>(0);
         return t.ToString((string)call.GetObject(1));
-    }
-
-    // string.Concat(string, string)
-    static object H094_String_Concat(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return string.Concat((string)call.GetObject(0), (string)call.GetObject(1));
-    }
-
-    // string.Concat(string, string, string)
-    static object H095_String_Concat(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return string.Concat((string)call.GetObject(0), (string)call.GetObject(1), (string)call.GetObject(2));
-    }
-
-    // string.Concat(string[])
-    static object H096_String_Concat(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return string.Concat(call.Get<string[]>(0));
-    }
-
-    // string.Format(string, object[])
-    static object H097_String_Format(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return string.Format((string)call.GetObject(0), call.Get<object[]>(1));
-    }
-
-    // string.op_Equality(string, string)
-    static object H098_String_op_Equality(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnBoolean((string)call.GetObject(0) == (string)call.GetObject(1));
     }
 
     // Left to the reflective path:

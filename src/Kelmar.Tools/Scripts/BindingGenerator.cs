@@ -13,9 +13,11 @@ namespace Kelmar.Tools.Scripts;
 public sealed record GeneratedBindings(string Source, string Roots, IReadOnlyList<MethodBase> Bound, int Reflective);
 
 /// <summary>
-/// Writes direct-call redirection handlers for the host methods, constructors and property and event
-/// accessors the hot assembly calls: each reads its arguments from the call record with the typed getters
-/// (no argument array, primitives and strings unboxed) and hands back typed results. Members a handler
+/// Writes direct-call bindings for the host methods, constructors and property and event accessors the hot
+/// assembly calls: plain methods of primitives, strings and references as typed calls (a delegate over the
+/// exact signature, run from the argument slots), the rest as redirection handlers that read their arguments
+/// from the call record with the typed getters (no argument array, primitives and strings unboxed) and hand
+/// back typed results. Members a handler
 /// cannot serve exactly as the interpreter would (by-reference parameters, spans, members the interpreter
 /// carries out itself, members hot classes override or chain to, generics over hot types) are left to the
 /// reflective path, with the reason in the generated file. The output is deterministic: the same assembly
@@ -65,8 +67,13 @@ public static class BindingGenerator
             if (namespaces.Count > 0 && !namespaces.Any(n => InNamespace(method.DeclaringType!, n))) { left[key] = "outside the chosen namespaces"; continue; }
             if (WhyNot(method, overridden) is { } why) { left[key] = why; continue; }
             string name = "H" + bound.Count.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + "_" + Identifier(method);
-            handlers.Append(Handler(name, key, method, scripts.Domain));
-            registrations.Append("        domain.RegisterCLRMethodRedirection(").Append(Lookup(method)).Append(", ").Append(name).Append(");\n");
+            if (TypedCall(method) is { } typed)
+                registrations.Append("        domain.").Append(typed.Register).Append('(').Append(Lookup(method)).Append(", ").Append(typed.Lambda).Append(");\n");
+            else
+            {
+                handlers.Append(Handler(name, key, method, scripts.Domain));
+                registrations.Append("        domain.RegisterCLRMethodRedirection(").Append(Lookup(method)).Append(", ").Append(name).Append(");\n");
+            }
             bound.Add(method);
         }
 
@@ -215,6 +222,41 @@ public static class BindingGenerator
     static bool InNamespace(Type t, string ns) =>
         t.Namespace is { } n && (n == ns || n.StartsWith(ns + ".", StringComparison.Ordinal));
 
+    // ------------------------------------------------------------------ typed calls
+
+    /// <summary>
+    /// The typed registration of a plain method whose parameters (with the target, at most five) and result are
+    /// primitives, enums, strings or host classes: a delegate over its exact signature, which the interpreter
+    /// runs straight from the argument slots. Null for the other shapes, which get redirection handlers.
+    /// </summary>
+    static (string Register, string Lambda)? TypedCall(MethodBase m)
+    {
+        if (m is not MethodInfo mi || mi.IsGenericMethod) return null;
+        var dt = mi.DeclaringType!;
+        var ps = mi.GetParameters();
+        if ((!mi.IsStatic && dt.IsValueType) || typeof(Delegate).IsAssignableFrom(dt)) return null;
+        if (ps.Length + (mi.IsStatic ? 0 : 1) > 5 || ps.Any(p => !Typed(p.ParameterType, result: false))) return null;
+        if (mi.ReturnType != typeof(void) && !Typed(mi.ReturnType, result: true)) return null;
+        var types = new List<Type>();
+        var names = new List<string>();
+        if (!mi.IsStatic) { types.Add(dt); names.Add("t"); }
+        for (int i = 0; i < ps.Length; i++) { types.Add(ps[i].ParameterType); names.Add("p" + Index(i)); }
+        string expression = Call(mi, 0, mi.IsStatic ? CSharpNames.Of(dt) : "t", i => "p" + Index(i))!;
+        bool isVoid = mi.ReturnType == typeof(void);
+        if (!isVoid) types.Add(mi.ReturnType);
+        string generics = types.Count == 0 ? "" : "<" + string.Join(", ", types.Select(CSharpNames.Of)) + ">";
+        return ((isVoid ? "RegisterTypedAction" : "RegisterTypedFunction") + generics, $"static ({string.Join(", ", names)}) => {expression}");
+    }
+
+    // What the interpreter's slots hand to a typed call as is: numbers of every width, enums (results of 32 or
+    // 64 bits only), strings and other references; not host structs, pointers or by-reference types.
+    static bool Typed(Type t, bool result)
+    {
+        if (t.IsPointer || t.IsByRef || t.IsByRefLike || t.IsGenericParameter || !CSharpNames.CanName(t)) return false;
+        if (t.IsEnum) return !result || Type.GetTypeCode(Enum.GetUnderlyingType(t)) is TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64;
+        return t.IsPrimitive ? t != typeof(IntPtr) && t != typeof(UIntPtr) : !t.IsValueType;
+    }
+
     // ------------------------------------------------------------------ handlers
 
     static string Handler(string name, string display, MethodBase m, Domain domain)
@@ -305,10 +347,10 @@ public static class BindingGenerator
     };
 
     /// <summary>The C# expression calling <paramref name="m"/> on <paramref name="on"/> (the type for static members); null when C# has no form for it.</summary>
-    static string? Call(MethodInfo m, int first, string on)
+    static string? Call(MethodInfo m, int first, string on, Func<int, string>? argument = null)
     {
         var ps = m.GetParameters();
-        string A(int i) => ps[i].ParameterType.IsByRef ? (ps[i].IsOut ? "out r" : "ref r") + i : Arg(ps[i].ParameterType, Index(first + i));
+        string A(int i) => ps[i].ParameterType.IsByRef ? (ps[i].IsOut ? "out r" : "ref r") + i : argument?.Invoke(i) ?? Arg(ps[i].ParameterType, Index(first + i));
         if (m.IsSpecialName)
         {
             if (Binary.TryGetValue(m.Name, out var bop) && ps.Length == 2) return $"{A(0)} {bop} {A(1)}";

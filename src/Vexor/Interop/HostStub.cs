@@ -24,7 +24,7 @@ internal abstract class HostStub
     /// </summary>
     public abstract int Call(Slot[] s, int first);
 
-    private sealed class NoStub() : HostStub(false)
+    private sealed class NoStub() : HostStub(StubTarget.None)
     {
         public override int Call(Slot[] s, int first) => -1;
     }
@@ -38,12 +38,33 @@ internal abstract class HostStub
         if (!domain.Options.TypedHostCalls || !RuntimeFeature.IsDynamicCodeSupported || !Eligible(hc, out var types, out bool isVoid)) return None;
         try
         {
-            return Make((MethodInfo)hc.Method, types, isVoid, hc.HasThis);
+            return Make((MethodInfo)hc.Method, types, isVoid);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or MissingMethodException or TypeLoadException or InvalidOperationException)
         {
             return None; // a signature the delegate types cannot express: the invoker serves it
         }
+    }
+
+    /// <summary>Whether a call site can take a stub: the same shapes <see cref="For"/> makes stubs for.</summary>
+    public static bool Admits(HostCall hc) => Eligible(hc, out _, out _);
+
+    /// <summary>
+    /// Whether a delegate over <paramref name="parameters"/> (the target first for an instance method) and
+    /// <paramref name="result"/> can stand for <paramref name="m"/> as a stub: exactly its signature, of a shape
+    /// the stubs serve.
+    /// </summary>
+    public static bool Accepts(MethodInfo m, Type[] parameters, Type result)
+    {
+        if (m.IsGenericMethodDefinition || m.ContainsGenericParameters || m.ReturnType != result) return false;
+        var dt = m.DeclaringType;
+        if (dt is null || dt.IsArray || dt.IsByRefLike || typeof(Delegate).IsAssignableFrom(dt) || (!m.IsStatic && dt.IsValueType)) return false;
+        var ps = m.GetParameters();
+        int first = m.IsStatic ? 0 : 1;
+        if (parameters.Length != ps.Length + first || parameters.Length > 5 || (first == 1 && parameters[0] != dt)) return false;
+        for (int i = 0; i < ps.Length; i++)
+            if (ps[i].ParameterType != parameters[first + i] || !CarriedHost(ps[i].ParameterType, result: false)) return false;
+        return result == typeof(void) || CarriedHost(result, result: true);
     }
 
     // The shapes served: a plain method (not a constructor, not generic, no by-reference or span parameters)
@@ -86,27 +107,33 @@ internal abstract class HostStub
     // references in O. The interpreter's view v must agree (a reference parameter never arrives as a number).
     private static bool Carried(Type t, VType v, bool result)
     {
+        if (!CarriedHost(t, result)) return false;
+        if (t.IsEnum) return v.Stack is StackKind.I4 or StackKind.I8;
+        return Type.GetTypeCode(t) switch
+        {
+            TypeCode.Single or TypeCode.Double => v.Stack == StackKind.F,
+            TypeCode.Object or TypeCode.String or TypeCode.DBNull => v.Stack == StackKind.O,
+            _ => v.Stack is StackKind.I4 or StackKind.I8,
+        };
+    }
+
+    private static bool CarriedHost(Type t, bool result)
+    {
         if (t.IsPointer || t.IsByRef || t.IsByRefLike || t.IsGenericParameter) return false;
         if (t.IsEnum)
+            return !result || Type.GetTypeCode(Enum.GetUnderlyingType(t)) is TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64;
+        return Type.GetTypeCode(t) switch
         {
-            var u = Type.GetTypeCode(Enum.GetUnderlyingType(t));
-            return v.Stack is StackKind.I4 or StackKind.I8 && (!result || u is TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64);
-        }
-        switch (Type.GetTypeCode(t))
-        {
-            case TypeCode.Boolean: case TypeCode.Char: case TypeCode.SByte: case TypeCode.Byte: case TypeCode.Int16:
-            case TypeCode.UInt16: case TypeCode.Int32: case TypeCode.UInt32: case TypeCode.Int64: case TypeCode.UInt64:
-                return v.Stack is StackKind.I4 or StackKind.I8;
-            case TypeCode.Single: case TypeCode.Double:
-                return v.Stack == StackKind.F;
-        }
-        return !t.IsValueType && v.Stack == StackKind.O;
+            TypeCode.Boolean or TypeCode.Char or TypeCode.SByte or TypeCode.Byte or TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Int32
+                or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64 or TypeCode.Single or TypeCode.Double => true,
+            _ => !t.IsValueType,
+        };
     }
 
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only reached where RuntimeFeature.IsDynamicCodeSupported is true.")]
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "The stub and delegate definitions are this assembly's and the BCL's; their type arguments are the method's own parameter types.")]
     [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "A trimmed stub constructor makes CreateInstance throw MissingMethodException, which For takes as no stub.")]
-    private static HostStub Make(MethodInfo m, Type[] types, bool isVoid, bool hasTarget)
+    private static HostStub Make(MethodInfo m, Type[] types, bool isVoid)
     {
         Type delegateType, stubType;
         if (isVoid)
@@ -122,7 +149,7 @@ internal abstract class HostStub
         // Instance methods become open-instance delegates: the target is the first parameter, and a
         // virtual method dispatches on it as a call would.
         var f = m.CreateDelegate(delegateType);
-        return (HostStub)Activator.CreateInstance(stubType, f, hasTarget)!;
+        return (HostStub)Activator.CreateInstance(stubType, f, TargetOf(m))!;
     }
 
     private static readonly Type[] ActionTypes = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>)];
@@ -130,22 +157,37 @@ internal abstract class HostStub
     private static readonly Type[] ActionStubs = [typeof(ActionStub), typeof(ActionStub<>), typeof(ActionStub<,>), typeof(ActionStub<,,>), typeof(ActionStub<,,,>), typeof(ActionStub<,,,,>)];
     private static readonly Type[] FuncStubs = [typeof(FuncStub<>), typeof(FuncStub<,>), typeof(FuncStub<,,>), typeof(FuncStub<,,,>), typeof(FuncStub<,,,,>), typeof(FuncStub<,,,,,>)];
 
-    /// <summary>True when the first argument is the target of an instance method.</summary>
-    protected readonly bool HasTarget;
+    /// <summary>What the first argument is: a plain parameter, or the target of an instance method.</summary>
+    protected readonly StubTarget Target;
 
-    protected HostStub(bool hasTarget) => HasTarget = hasTarget;
+    protected HostStub(StubTarget target) => Target = target;
+
+    /// <summary>How a stub of <paramref name="m"/> treats its first argument.</summary>
+    public static StubTarget TargetOf(MethodInfo m) => m.IsStatic ? StubTarget.None : m.IsVirtual ? StubTarget.Host : StubTarget.HostOrHostPart;
 
     /// <summary>
-    /// False for a target only the general route serves: null (it raises) or a hot object (its overrides,
-    /// host part or object members).
+    /// False for a target only the general route serves: null (it raises), or a hot object where the call is
+    /// virtual (hot overrides) or the object has no host part (object members, hot enums).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected bool Served(ref Slot a) => !HasTarget || a.O is not (null or HotObject);
+    protected bool Served(ref Slot a) => Target == StubTarget.None
+        || (a.O is HotObject h ? Target == StubTarget.HostOrHostPart && h.HostPart is not null : a.O is not null);
+}
+
+/// <summary>How a stub treats its first argument.</summary>
+internal enum StubTarget : byte
+{
+    /// <summary>A static method: the first argument is a parameter.</summary>
+    None,
+    /// <summary>A virtual instance method: the target must be a host object (hot ones take the general route, which dispatches).</summary>
+    Host,
+    /// <summary>A non-virtual instance method: a hot object's host part serves as the target.</summary>
+    HostOrHostPart,
 }
 
 // One class per arity: A… are the parameters (the target first for instance methods), R the result.
 
-internal sealed class ActionStub(Action f, bool hasTarget) : HostStub(hasTarget)
+internal sealed class ActionStub(Action f, StubTarget target) : HostStub(target)
 {
     public override int Call(Slot[] s, int first)
     {
@@ -154,7 +196,7 @@ internal sealed class ActionStub(Action f, bool hasTarget) : HostStub(hasTarget)
     }
 }
 
-internal sealed class ActionStub<A0>(Action<A0> f, bool hasTarget) : HostStub(hasTarget)
+internal sealed class ActionStub<A0>(Action<A0> f, StubTarget target) : HostStub(target)
 {
     public override int Call(Slot[] s, int first)
     {
@@ -165,7 +207,7 @@ internal sealed class ActionStub<A0>(Action<A0> f, bool hasTarget) : HostStub(ha
     }
 }
 
-internal sealed class ActionStub<A0, A1>(Action<A0, A1> f, bool hasTarget) : HostStub(hasTarget)
+internal sealed class ActionStub<A0, A1>(Action<A0, A1> f, StubTarget target) : HostStub(target)
 {
     public override int Call(Slot[] s, int first)
     {
@@ -176,7 +218,7 @@ internal sealed class ActionStub<A0, A1>(Action<A0, A1> f, bool hasTarget) : Hos
     }
 }
 
-internal sealed class ActionStub<A0, A1, A2>(Action<A0, A1, A2> f, bool hasTarget) : HostStub(hasTarget)
+internal sealed class ActionStub<A0, A1, A2>(Action<A0, A1, A2> f, StubTarget target) : HostStub(target)
 {
     public override int Call(Slot[] s, int first)
     {
@@ -187,7 +229,7 @@ internal sealed class ActionStub<A0, A1, A2>(Action<A0, A1, A2> f, bool hasTarge
     }
 }
 
-internal sealed class ActionStub<A0, A1, A2, A3>(Action<A0, A1, A2, A3> f, bool hasTarget) : HostStub(hasTarget)
+internal sealed class ActionStub<A0, A1, A2, A3>(Action<A0, A1, A2, A3> f, StubTarget target) : HostStub(target)
 {
     public override int Call(Slot[] s, int first)
     {
@@ -198,7 +240,7 @@ internal sealed class ActionStub<A0, A1, A2, A3>(Action<A0, A1, A2, A3> f, bool 
     }
 }
 
-internal sealed class ActionStub<A0, A1, A2, A3, A4>(Action<A0, A1, A2, A3, A4> f, bool hasTarget) : HostStub(hasTarget)
+internal sealed class ActionStub<A0, A1, A2, A3, A4>(Action<A0, A1, A2, A3, A4> f, StubTarget target) : HostStub(target)
 {
     public override int Call(Slot[] s, int first)
     {
@@ -209,7 +251,7 @@ internal sealed class ActionStub<A0, A1, A2, A3, A4>(Action<A0, A1, A2, A3, A4> 
     }
 }
 
-internal sealed class FuncStub<R>(Func<R> f, bool hasTarget) : HostStub(hasTarget)
+internal sealed class FuncStub<R>(Func<R> f, StubTarget target) : HostStub(target)
 {
     public override int Call(Slot[] s, int first)
     {
@@ -219,7 +261,7 @@ internal sealed class FuncStub<R>(Func<R> f, bool hasTarget) : HostStub(hasTarge
     }
 }
 
-internal sealed class FuncStub<A0, R>(Func<A0, R> f, bool hasTarget) : HostStub(hasTarget)
+internal sealed class FuncStub<A0, R>(Func<A0, R> f, StubTarget target) : HostStub(target)
 {
     public override int Call(Slot[] s, int first)
     {
@@ -230,7 +272,7 @@ internal sealed class FuncStub<A0, R>(Func<A0, R> f, bool hasTarget) : HostStub(
     }
 }
 
-internal sealed class FuncStub<A0, A1, R>(Func<A0, A1, R> f, bool hasTarget) : HostStub(hasTarget)
+internal sealed class FuncStub<A0, A1, R>(Func<A0, A1, R> f, StubTarget target) : HostStub(target)
 {
     public override int Call(Slot[] s, int first)
     {
@@ -241,7 +283,7 @@ internal sealed class FuncStub<A0, A1, R>(Func<A0, A1, R> f, bool hasTarget) : H
     }
 }
 
-internal sealed class FuncStub<A0, A1, A2, R>(Func<A0, A1, A2, R> f, bool hasTarget) : HostStub(hasTarget)
+internal sealed class FuncStub<A0, A1, A2, R>(Func<A0, A1, A2, R> f, StubTarget target) : HostStub(target)
 {
     public override int Call(Slot[] s, int first)
     {
@@ -252,7 +294,7 @@ internal sealed class FuncStub<A0, A1, A2, R>(Func<A0, A1, A2, R> f, bool hasTar
     }
 }
 
-internal sealed class FuncStub<A0, A1, A2, A3, R>(Func<A0, A1, A2, A3, R> f, bool hasTarget) : HostStub(hasTarget)
+internal sealed class FuncStub<A0, A1, A2, A3, R>(Func<A0, A1, A2, A3, R> f, StubTarget target) : HostStub(target)
 {
     public override int Call(Slot[] s, int first)
     {
@@ -263,7 +305,7 @@ internal sealed class FuncStub<A0, A1, A2, A3, R>(Func<A0, A1, A2, A3, R> f, boo
     }
 }
 
-internal sealed class FuncStub<A0, A1, A2, A3, A4, R>(Func<A0, A1, A2, A3, A4, R> f, bool hasTarget) : HostStub(hasTarget)
+internal sealed class FuncStub<A0, A1, A2, A3, A4, R>(Func<A0, A1, A2, A3, A4, R> f, StubTarget target) : HostStub(target)
 {
     public override int Call(Slot[] s, int first)
     {

@@ -289,6 +289,30 @@ internal sealed partial class Interpreter
                             ip += 2;
                             break;
                         }
+                        case Op.AddI4Flds:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.I = (int)LocalField(ref s0, bp, ref c0, ip).I + (int)LocalField(ref s0, bp, ref c0, ip + 2).I;
+                            d.O = null;
+                            ip += 4;
+                            break;
+                        }
+                        case Op.SubI4Flds:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.I = (int)LocalField(ref s0, bp, ref c0, ip).I - (int)LocalField(ref s0, bp, ref c0, ip + 2).I;
+                            d.O = null;
+                            ip += 4;
+                            break;
+                        }
+                        case Op.MulI4Flds:
+                        {
+                            ref var d = ref Add(ref s0, sp++);
+                            d.I = (int)LocalField(ref s0, bp, ref c0, ip).I * (int)LocalField(ref s0, bp, ref c0, ip + 2).I;
+                            d.O = null;
+                            ip += 4;
+                            break;
+                        }
                         case Op.AddI4StlocN: sp -= 2; Add(ref s0, bp + Add(ref c0, ip++)).I = (int)Add(ref s0, sp).I + (int)Add(ref s0, sp + 1).I; break;
                         case Op.AddI8StlocN: sp -= 2; Add(ref s0, bp + Add(ref c0, ip++)).I = Add(ref s0, sp).I + Add(ref s0, sp + 1).I; break;
                         case Op.AddLocImm: Add(ref s0, bp + Add(ref c0, ip)).I = (int)Add(ref s0, bp + Add(ref c0, ip)).I + Add(ref c0, ip + 1); ip += 2; break;
@@ -795,6 +819,24 @@ internal sealed partial class Interpreter
                         {
                             ref var r = ref f.RetS[f.RetIdx];
                             r.I = Add(ref s0, sp - 1).I;
+                            r.O = null;
+                            if (f.IsEntry) { _depth--; return null; }
+                            sp = f.RetIdx + 1;
+                            goto DoReturn;
+                        }
+                        case Op.RetLocN:
+                        {
+                            ref var r = ref f.RetS[f.RetIdx];
+                            r.I = Add(ref s0, bp + Add(ref c0, ip)).I;
+                            r.O = null;
+                            if (f.IsEntry) { _depth--; return null; }
+                            sp = f.RetIdx + 1;
+                            goto DoReturn;
+                        }
+                        case Op.AddI4RetN:
+                        {
+                            ref var r = ref f.RetS[f.RetIdx];
+                            r.I = (int)Add(ref s0, sp - 2).I + (int)Add(ref s0, sp - 1).I;
                             r.O = null;
                             if (f.IsEntry) { _depth--; return null; }
                             sp = f.RetIdx + 1;

@@ -49,6 +49,9 @@ internal enum Op : int
     AddI4Imm,       // [i32 v] top = top + v (int32, wraps)
     AddLocImm,      // [i32 off, i32 v] frame slot off = slot off + v (int32 local, wraps: i++)
     LdlocAddImm,    // [i32 off, i32 v] push int32 local off + v (fused ldloc.n, ldc, add: n - 1 as an argument)
+    AddI4Flds,      // [i32 off1, i32 idx1, i32 off2, i32 idx2] push int32 field idx1 of local off1 + field idx2 of local off2 (fused ldloc.fld.n x2, add.i4)
+    SubI4Flds,      // [i32 off1, i32 idx1, i32 off2, i32 idx2] the same with -
+    MulI4Flds,      // [i32 off1, i32 idx1, i32 off2, i32 idx2] the same with * (this._s * this._s)
     AddI4StlocN,    // [i32 off] pop b, a; int32 local off = a + b (fused add, stloc.n)
     AddI8StlocN,    // [i32 off] pop b, a; int64 local off = a + b (fused add, stloc.n: s += x)
 
@@ -288,6 +291,8 @@ internal enum Op : int
     Ret,            // return from a method without result
     RetVal,         // pop result; return it
     RetValN,        // pop a number result; return it (the number part only: no reference is copied)
+    RetLocN,        // [i32 off] return the number in frame slot off (fused ldloc.n, ret.val.n)
+    AddI4RetN,      // pop b, a; return the int32 a + b (fused add.i4, ret.val.n)
     RetValVt,       // pop a hot struct result; return it, copied into the caller's destination when the call named one
     RetValVtCopy,   // the same for a value the method does not own (a variable or field read without a copy): a copy either way
     RetNewVt,       // [data ctor] return the value of a constructor that only stores its arguments: into the caller's destination when named
@@ -368,14 +373,14 @@ internal static class OpInfo
             or Op.StelemI4 or Op.StelemI8 or Op.StelemR4 or Op.StelemR8 or Op.StelemRef or Op.StelemVt or Op.LdindI1
             or Op.LdindU1 or Op.LdindI2 or Op.LdindU2 or Op.LdindI4 or Op.LdindI8 or Op.LdindR4 or Op.LdindR8 or Op.LdindRef
             or Op.BoxR4 or Op.BoxR8 or Op.BoxVt or Op.BoxNullable or Op.Refanytype or Op.Ret or Op.RetVal or Op.RetValN
-            or Op.RetValVt or Op.RetValVtCopy or Op.CopyVt or Op.Localloc or Op.LocallocEnter or Op.PtrFromObj or Op.Throw or Op.Endfinally
+            or Op.RetValVt or Op.RetValVtCopy or Op.CopyVt or Op.AddI4RetN or Op.Localloc or Op.LocallocEnter or Op.PtrFromObj or Op.Throw or Op.Endfinally
             or Op.Endfilter => OperandKind.None,
         Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.Ldloca or Op.LdlocN or Op.StlocN or Op.AddI4Imm or Op.Ldfld
             or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.LdlenLoc or Op.DerefAt or Op.Rethrow
-            or Op.AddI4StlocN or Op.AddI8StlocN => OperandKind.I32,
+            or Op.AddI4StlocN or Op.AddI8StlocN or Op.RetLocN => OperandKind.I32,
         Op.AddLocImm or Op.LdthisFld or Op.LdlocFldN or Op.LdelemI4Loc or Op.LdlocAddImm => OperandKind.I32x2,
         Op.AddR4FldLoc or Op.MulR4FldLoc => OperandKind.I32x3,
-        Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds => OperandKind.I32x4,
+        Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds or Op.AddI4Flds or Op.SubI4Flds or Op.MulI4Flds => OperandKind.I32x4,
         Op.LdcI8 => OperandKind.I64,
         Op.LdcR8 => OperandKind.R8,
         Op.Br or Op.BrtrueI or Op.BrfalseI or Op.BrtrueO or Op.BrfalseO or Op.BeqI or Op.BneUnI or Op.BgeI or Op.BgeUnI

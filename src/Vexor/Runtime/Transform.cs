@@ -574,7 +574,8 @@ internal sealed class Transform
                 case ILOpCode.Newobj: EmitNewobj(MetadataTokens.EntityHandle(tok)); break;
                 case ILOpCode.Ret:
                     if (IsHotStruct(_m.ReturnVType)) EmitStructReturn();
-                    else if (_m.ReturnVType.Stack != StackKind.Void) { StoreConv(_m.ReturnVType); Pop(); Emit(_m.ReturnVType.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.RetValN : Op.RetVal); }
+                    else if (_m.ReturnVType.Stack is StackKind.I4 or StackKind.I8 or StackKind.F) EmitNumberReturn();
+                    else if (_m.ReturnVType.Stack != StackKind.Void) { StoreConv(_m.ReturnVType); Pop(); Emit(Op.RetVal); }
                     else Emit(Op.Ret);
                     _reachable = false;
                     break;
@@ -794,6 +795,30 @@ internal sealed class Transform
         };
     }
 
+    /// <summary>Returns a number: "return n" and "return a + b" (int32) are one instruction each.</summary>
+    private void EmitNumberReturn()
+    {
+        int n0 = _code.Count;
+        StoreConv(_m.ReturnVType);
+        bool converted = _code.Count != n0;
+        Pop();
+        int n = _code.Count;
+        if (!converted && !_atLabel && _prev1 >= 0 && _prev1 == n - 2 && (Op)_code[_prev1] == Op.LdlocN)
+        {
+            int off = _code[_prev1 + 1];
+            _code.RemoveRange(_prev1, 2);
+            Emit(Op.RetLocN, off);
+            return;
+        }
+        if (!converted && !_atLabel && _prev1 >= 0 && _prev1 == n - 1 && (Op)_code[_prev1] == Op.AddI4 && _m.ReturnVType.Stack == StackKind.I4)
+        {
+            _code.RemoveAt(_prev1);
+            Emit(Op.AddI4RetN);
+            return;
+        }
+        Emit(Op.RetValN);
+    }
+
     /// <summary>
     /// Returns a hot struct: a constructed value goes straight into the caller's destination, and a variable or
     /// field read just before is copied once, into the destination or as the result.
@@ -983,12 +1008,17 @@ internal sealed class Transform
             if (r8 is null || a.Stack != b.Stack) throw Fail($"{i4} on {a}, {b}");
             bool single = a.PrimCode == TypeCode.Single && b.PrimCode == TypeCode.Single;
             Op? r4 = single ? r8.Value switch { Op.AddR8 => Op.AddR4, Op.SubR8 => Op.SubR4, Op.MulR8 => Op.MulR4, Op.DivR8 => Op.DivR4, _ => null } : null;
-            if (r4 is { } f32) { if (!FuseFloatOperands(f32)) Emit(f32); }
+            if (r4 is { } f32) { if (!FuseFieldOperands(f32)) Emit(f32); }
             else { Emit(r8.Value); if (single) Emit(Op.ConvR4R8); }
             Push(single ? TR4 : TR8);
             return;
         }
-        if (a.Stack == StackKind.I4 && b.Stack == StackKind.I4) { Emit(i4); Push(TI4); return; }
+        if (a.Stack == StackKind.I4 && b.Stack == StackKind.I4)
+        {
+            if (i4 is not (Op.AddI4 or Op.SubI4 or Op.MulI4) || !FuseFieldOperands(i4)) Emit(i4);
+            Push(TI4);
+            return;
+        }
         if ((a.Stack is StackKind.I4 or StackKind.I8) && (b.Stack is StackKind.I4 or StackKind.I8))
         {
             // int32 operands of native-int arithmetic are sign-extended already; unsigned ops need zero extension.
@@ -1077,17 +1107,21 @@ internal sealed class Transform
     }
 
     /// <summary>
-    /// float32 a op b where a is a number field of a local and b another or a number local: one instruction
-    /// instead of three (the field loads of struct operators).
+    /// a op b on float32 or int32 where a is a number field of a local and b another (or, for float32, a number
+    /// local): one instruction instead of three (struct operators, this._s * this._s).
     /// </summary>
-    private bool FuseFloatOperands(Op r4)
+    private bool FuseFieldOperands(Op r4)
     {
         int n = _code.Count;
         if (_atLabel) return false;
         if (_fldLoadPrevAt >= 0 && _fldLoadAt == n - 3 && _fldLoadPrevAt == n - 6 && (Op)_code[n - 3] == Op.LdlocFldN && (Op)_code[n - 6] == Op.LdlocFldN
             && !_labelledCode.Contains(n - 3))
         {
-            Op? ff = r4 switch { Op.AddR4 => Op.AddR4Flds, Op.SubR4 => Op.SubR4Flds, Op.MulR4 => Op.MulR4Flds, _ => null };
+            Op? ff = r4 switch
+            {
+                Op.AddR4 => Op.AddR4Flds, Op.SubR4 => Op.SubR4Flds, Op.MulR4 => Op.MulR4Flds,
+                Op.AddI4 => Op.AddI4Flds, Op.SubI4 => Op.SubI4Flds, Op.MulI4 => Op.MulI4Flds, _ => null,
+            };
             if (ff is null) return false;
             int a = _code[n - 5], i = _code[n - 4], b = _code[n - 2], j = _code[n - 1];
             _code.RemoveRange(n - 6, 6);

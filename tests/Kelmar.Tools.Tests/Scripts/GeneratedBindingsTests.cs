@@ -88,13 +88,14 @@ public sealed class GeneratedBindingsTests : IDisposable
     [InlineData("OutLoop")]
     public void GeneratedHandlers_GiveTheResultsOfTheReflectiveRoute(string loop)
     {
-        var reflective = new Domain();
+        var reflective = new Domain(new DomainOptions { TypedHostCalls = false });
         reflective.LoadAssembly(new MemoryStream(HotAssemblies.Bytes("HostCalls")));
         var bound = new Domain();
         Kelmar.Bench.Generated.HostCallBindings.Initialize(bound);
         bound.LoadAssembly(new MemoryStream(HotAssemblies.Bytes("HostCalls")));
 
-        Assert.NotNull(bound.GetRedirection(typeof(List<int>).GetMethod("Add")!));
+        Assert.NotNull(bound.GetTypedCall(typeof(List<int>).GetMethod("Add")!));
+        Assert.NotNull(bound.GetRedirection(typeof(Dictionary<string, int>).GetMethod("TryGetValue")!));
         Assert.Equal(reflective.Invoke("HostCalls.Workload", loop, null, 1000), bound.Invoke("HostCalls.Workload", loop, null, 1000));
     }
 
@@ -110,10 +111,12 @@ public sealed class GeneratedBindingsTests : IDisposable
         var both = new Domain();
         LoadVexor.InitializeVexor(both);
 
-        Assert.NotNull(generatedOnly.GetRedirection(print));
+        // the generated binding of Log.Print is a typed call, which a call site takes only without a redirection
+        Assert.NotNull(generatedOnly.GetTypedCall(print));
+        Assert.NotNull(frameworkOnly.GetRedirection(print));
         Assert.Equal(frameworkOnly.GetRedirection(print), both.GetRedirection(print));
-        Assert.NotEqual(generatedOnly.GetRedirection(print), both.GetRedirection(print));
         Assert.Null(frameworkOnly.GetRedirection(concat));
-        Assert.Equal(generatedOnly.GetRedirection(concat), both.GetRedirection(concat));
+        Assert.Null(frameworkOnly.GetTypedCall(concat));
+        Assert.Same(generatedOnly.GetTypedCall(concat), both.GetTypedCall(concat));
     }
 }

@@ -133,6 +133,13 @@ public static class FusedSequenceCases
             + FieldMath(z, z, float.PositiveInfinity).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    public static string IntFieldArithmeticWraps()
+    {
+        var h = new Holder { Value = int.MaxValue };
+        var g = new Holder { Value = 3 };
+        return (h.Value + g.Value) + "," + (h.Value * g.Value) + "," + (g.Value - h.Value) + "," + (g.Value * g.Value);
+    }
+
     public static string FieldArithmeticOnANullObjectThrows()
     {
         Holder h = null;

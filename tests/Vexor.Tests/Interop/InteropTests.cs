@@ -122,6 +122,26 @@ public class InteropTests
     }
 
     [Fact]
+    public void ATypedCall_RunsWithoutARedirection_AndARedirectionWinsOverIt_InEitherOrder()
+    {
+        var twice = typeof(Calc).GetMethod(nameof(Calc.Twice))!;
+        var typedOnly = Bare();
+        Assert.False(typedOnly.RegisterTypedFunction<long, int>(twice, x => -1)); // not the method's signature
+        Assert.True(typedOnly.RegisterTypedFunction<int, int>(twice, x => x * 3));
+        Assert.False(typedOnly.RegisterTypedFunction<int, int>(twice, x => -1)); // first registration wins
+        Assert.Equal(63, typedOnly.Invoke(Probe, "CallTwice", null, 21));
+
+        foreach (bool typedFirst in new[] { true, false })
+        {
+            var d = Bare();
+            if (typedFirst) d.RegisterTypedFunction<int, int>(twice, x => -1);
+            d.RegisterCLRMethodRedirection(twice, (dom, call, m, n) => call.ReturnInt32(call.GetInt32(0) * 2 + 1000));
+            if (!typedFirst) d.RegisterTypedFunction<int, int>(twice, x => -1);
+            Assert.Equal(1042, d.Invoke(Probe, "CallTwice", null, 21));
+        }
+    }
+
+    [Fact]
     public void RedirectionHandler_GetsDomainMethodArgumentsAndFlag()
     {
         var d = Bare();

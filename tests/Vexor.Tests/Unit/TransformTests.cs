@@ -37,11 +37,12 @@ public class TransformTests
     [InlineData("ArraySum", 2, "ldelem.i4.loc", "blt.i.loc.len", "conv.i4")]   // a[i] and i < a.Length over locals; (int)a.Length is free
     [InlineData("VirtualCalls", 1, "blt.i.loc.loc", "add.loc.imm", "ldlen")]   // i < count and i++ over locals
     [InlineData("VectorMath", 1, "ldloc.fld.n", "add.r4", "conv.r4.r8")]  // v.X of a local struct without a copy; float32 ops round themselves
-    [InlineData("Fib", 1, "blt.i.loc.imm", "ret.val.n", "ldc.i4")]
-    [InlineData("Fib", 1, "ldloc.add.imm", "ret.val.n", "add.i4.imm")]    // n - 1 as an argument
+    [InlineData("Fib", 1, "blt.i.loc.imm", "ret.loc.n", "ldc.i4")]
+    [InlineData("Fib", 1, "ldloc.add.imm", "add.i4.ret.n", "add.i4.imm")]  // n - 1 as an argument, return a + b
     [InlineData("ArraySum", 2, "add.i8.stloc.n", "ldelem.i4.loc", "add.i8")] // s += a[i]
     [InlineData("op_Addition", 2, "add.r4.flds", "ret.new.vt", "ldloc.fld.n", "BenchVec")]  // a.X + b.X, into the caller's storage
     [InlineData("op_Multiply", 2, "mul.r4.fld.loc", "ret.new.vt", "newobj.vt.fields", "BenchVec")] // a.X * s
+    [InlineData("Area", 0, "mul.i4.flds", "ret.val.n", "ldloc.fld.n", "BenchSquare")] // _s * _s
     [InlineData("VectorMath", 1, "call.ret.loc", "call.ret.temp", "newobj.vt.fields", "BenchCode")]  // struct results into their local or a temporary, v = new V(...) into v
     public void CommonSequencesBecomeOneInstruction(string method, int args, string fused, string fused2, string gone, string type = "BenchCode")
     {
