@@ -29,6 +29,7 @@ catch (ToolException e)
 [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The command line runs only in the tool, never trimmed")]
 [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The command line runs only in the tool, never trimmed")]
 [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The command line runs only in the tool, never trimmed")]
+[UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "The command line runs only in the tool, never trimmed")]
 static Dictionary<string, IToolCommand> FindCommands()
 {
     var found = new List<IToolCommand>();

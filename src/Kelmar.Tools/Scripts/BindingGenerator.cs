@@ -23,6 +23,9 @@ public sealed record GeneratedBindings(string Source, string Roots, IReadOnlyLis
 /// reflective path, with the reason in the generated file. The output is deterministic: the same assembly
 /// gives the same file. No code is generated at run time.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The generator runs in the content tools on the JIT, over assemblies loaded whole; no trimmed app runs it")]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The generator runs in the content tools on the JIT, over assemblies loaded whole; no trimmed app runs it")]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The generator runs in the content tools on the JIT, over assemblies loaded whole; no trimmed app runs it")]
 public static class BindingGenerator
 {
     /// <summary>The generated class's full name, which the bootstrap looks up.</summary>
@@ -344,7 +347,6 @@ public static class BindingGenerator
     };
 
     /// <summary>The C# expression calling <paramref name="m"/> on <paramref name="on"/> (the type for static members); null when C# has no form for it.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The generator runs in the content tools on the JIT, over assemblies loaded whole")]
     static string? Call(MethodInfo m, int first, string on, Func<int, string>? argument = null)
     {
         var ps = m.GetParameters();
@@ -401,13 +403,13 @@ public static class BindingGenerator
         return "MethodByResult" + byResult;
     }
 
-    // Members the search over all public methods would carry warnings for: those marked unsafe to trim, and those
-    // whose parameters or result carry trimming requirements (reaching them by reflection cannot meet those).
+    // A method whose parameters or result carry DynamicallyAccessedMembers is unsafe to reach by reflection too
+    // (SceneObject.AddComponent(Type)): the search over all public methods would carry its warning.
     static bool HasTrimUnsafeMethods(Type t) =>
         t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy)
-            .Any(m => NotTrimSafe(m) != null || m.GetParameters().Append(m.ReturnParameter).Any(HasTrimRequirements));
+            .Any(m => NotTrimSafe(m) != null || m.GetParameters().Append(m.ReturnParameter).Any(AnnotatedForTrimming));
 
-    static bool HasTrimRequirements(ParameterInfo p) =>
+    static bool AnnotatedForTrimming(ParameterInfo p) =>
         p.GetCustomAttributesData().Any(a => a.AttributeType.FullName == "System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembersAttribute");
 
     // Conversion operators of one parameter type differ by result only (and a generic method can share a

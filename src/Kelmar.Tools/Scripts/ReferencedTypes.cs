@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
@@ -9,6 +10,9 @@ namespace Kelmar.Tools.Scripts;
 /// tokens, generic arguments, base types), resolved in this process. Names that do not resolve here are left
 /// out: the registration check reports what the runtime would miss.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The generator runs in the content tools on the JIT, over assemblies loaded whole; no trimmed app runs it")]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The generator runs in the content tools on the JIT, over assemblies loaded whole; no trimmed app runs it")]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The generator runs in the content tools on the JIT, over assemblies loaded whole; no trimmed app runs it")]
 static class ReferencedTypes
 {
     public static IReadOnlyList<Type> Of(string assemblyPath)
