@@ -24,6 +24,8 @@ internal sealed class Frame
     /// return writes into it instead of making a new value. Only a hint; the caller stores the result as usual.
     /// </summary>
     public HotObject? RetDest;
+    /// <summary>The frames one level out and one level in: a depth's frame is made once and reused, so its neighbours never change.</summary>
+    public Frame? Caller, Next;
 
     // Struct temporaries of the method running in this frame (one set per method run at this depth, reused by
     // every later call, so results passed on as arguments allocate nothing after the first call).
@@ -106,7 +108,18 @@ internal sealed partial class Interpreter
     private Frame NewFrame()
     {
         if (++_depth >= _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
-        return _frames[_depth] ??= new Frame();
+        return _frames[_depth] ?? MakeFrame();
+    }
+
+    /// <summary>The frame for the current depth, made the first time the depth is reached and linked to its caller.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Frame MakeFrame()
+    {
+        if (_depth >= _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
+        var caller = _depth > 0 ? _frames[_depth - 1] : null;
+        var f = new Frame { Caller = caller };
+        if (caller is not null) caller.Next = f;
+        return _frames[_depth] = f;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -172,6 +185,7 @@ internal sealed partial class Interpreter
     private static void InitLocals(Prepared pm, Slot[] s, int bp)
     {
         int n = pm.NLocals;
+        if (n == 0) return; // the value locals are among the locals
         if (n > 8) Array.Clear(s, bp + pm.NArgs, n);
         else for (int i = bp + pm.NArgs, end = i + n; i < end; i++) s[i] = default; // a few slots: cheaper than the call
         var vl = pm.ValueLocals;
@@ -952,7 +966,9 @@ internal sealed partial class Interpreter
                         }
                         // Locals first: a failure there belongs to the caller's call instruction.
                         InitLocals(cpm, ns, nb);
-                        var nf = NewFrame();
+                        // The frame one level in is this frame's Next (made on first use), sparing the frame array.
+                        _depth++;
+                        var nf = f.Next ?? MakeFrame();
                         // Frames are reused: skip reference stores (and their write barriers) that change nothing.
                         if (!ReferenceEquals(nf.M, cpm)) nf.M = cpm;
                         if (!ReferenceEquals(nf.S, ns)) nf.S = ns;
@@ -967,7 +983,7 @@ internal sealed partial class Interpreter
                     {
                         if (_ehCount > 0) DropEh(_depth);
                         _depth--;
-                        f = _frames[_depth]!;
+                        f = f.Caller!;
                         code = f.M.Code; data = f.M.Data; s = f.S; bp = f.Bp; ip = f.Ip;
                         s0 = ref MemoryMarshal.GetArrayDataReference(s); c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         continue;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vexor.Runtime;
 
 /// <summary>
@@ -18,6 +20,8 @@ internal sealed class VirtualSite
     public VirtualSite(HotMethod m) { Method = m; }
 
     /// <summary>The remembered implementation for receivers of type <paramref name="t"/>, or null.</summary>
+    // Inlined into the loop, whose size would otherwise leave it a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public HotMethod? Find(HotType t)
     {
         var e = _entries;
