@@ -953,7 +953,8 @@ internal sealed partial class Interpreter
                         var cpm = callee.Prepared ?? Domain.Prepare(callee);
                         f.Ip = ip;
                         if (cpm.InitBefore is { } it && it.Init != HotType.InitState.Done) { f.Sp = sp; RunInit(it); }
-                        if (_depth + 1 >= _maxDepth) throw Overflow();
+                        int depth = _depth + 1;
+                        if (depth >= _maxDepth) throw Overflow();
                         int nbp = sp - cpm.NArgs;
                         f.Sp = nbp;
                         Slot[] ns = s; int nb = nbp, chunk = f.Chunk;
@@ -967,7 +968,7 @@ internal sealed partial class Interpreter
                         // Locals first: a failure there belongs to the caller's call instruction.
                         InitLocals(cpm, ns, nb);
                         // The frame one level in is this frame's Next (made on first use), sparing the frame array.
-                        _depth++;
+                        _depth = depth;
                         var nf = f.Next ?? MakeFrame();
                         // Frames are reused: skip reference stores (and their write barriers) that change nothing.
                         if (!ReferenceEquals(nf.M, cpm)) nf.M = cpm;
