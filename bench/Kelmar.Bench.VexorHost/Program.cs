@@ -78,6 +78,8 @@ static class Roots
     [DynamicDependency(Used, typeof(List<object>))]
     [DynamicDependency(Used, typeof(Math))]
     [DynamicDependency(Used, typeof(MathF))]
+    [DynamicDependency("GetTypeFromHandle", typeof(Type))] // typeof(T) in a hot generic asks the host at run time
+    [DynamicDependency("Name", typeof(System.Reflection.MemberInfo))]
     [DynamicDependency("Sort``1(``0[])", typeof(Array))]
     [DynamicDependency("Reverse``1(``0[])", typeof(Array))]
     public static void Keep() => GC.KeepAlive(Constructed);

@@ -162,6 +162,27 @@ public sealed class HotType
         }
     }
 
+    /// <summary>
+    /// Why the type cannot be laid out (its base, interfaces or fields name a host type or assembly the app does
+    /// not have), in the words the interpreter raises when hot code first uses it; null when it lays out. For
+    /// tools that inspect an assembly and must go on past such a type.
+    /// </summary>
+    public string? LayoutProblem
+    {
+        get
+        {
+            try
+            {
+                EnsureLayout();
+                return null;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                return e.Message.Trim();
+            }
+        }
+    }
+
     const string ViewMembers = "The view's members are read from the hot assembly's metadata, which trimming never touches";
 
     /// <summary>The reflection view of this type (a <see cref="System.Type"/>); its members are read from the hot assembly.</summary>

@@ -27,6 +27,7 @@ public sealed class GenerateBindingsCommand : IToolCommand
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
             File.WriteAllText(output, generated.Source);
             File.WriteAllText(roots, generated.Roots);
+            foreach (var line in generated.Unreadable) Console.Error.WriteLine($"warning: hot type {line}");
             Console.WriteLine($"{generated.Bound.Count} host methods bound, {generated.Reflective} left to the reflective path → {output}, {roots}");
             return 0;
         }

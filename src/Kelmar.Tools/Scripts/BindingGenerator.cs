@@ -10,7 +10,8 @@ namespace Kelmar.Tools.Scripts;
 /// <param name="Roots">The trimming descriptor: every host member and type the hot assembly references.</param>
 /// <param name="Bound">The host methods with a generated handler.</param>
 /// <param name="Reflective">Host members left to the interpreter's reflective path (each with its reason in the source).</param>
-public sealed record GeneratedBindings(string Source, string Roots, IReadOnlyList<MethodBase> Bound, int Reflective);
+/// <param name="Unreadable">Hot types that cannot be laid out, each with the reason (also listed in the source).</param>
+public sealed record GeneratedBindings(string Source, string Roots, IReadOnlyList<MethodBase> Bound, int Reflective, IReadOnlyList<string> Unreadable);
 
 /// <summary>
 /// Writes direct-call bindings for the host methods, constructors and property and event accessors the hot
@@ -42,7 +43,8 @@ public static class BindingGenerator
         if (dot <= 0 || dot == className.Length - 1) throw new ToolException($"'{className}' is not a namespace-qualified class name");
         string classNamespace = className[..dot], typeName = className[(dot + 1)..];
         var refs = HostReferences.Find(scripts.Domain);
-        var overridden = HostTypesHotCodeExtends(scripts.Domain);
+        var unreadable = new List<string>();
+        var overridden = HostTypesHotCodeExtends(scripts.Domain, unreadable);
         var members = new SortedDictionary<string, MemberInfo>(StringComparer.Ordinal);
         var left = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var r in refs)
@@ -107,17 +109,25 @@ public static class BindingGenerator
         source.Append(handlers);
         source.Append("\n    // Left to the reflective path:\n");
         foreach (var (key, why) in left) source.Append("    //   ").Append(key.Replace('\n', ' ')).Append(": ").Append(why.Replace('\n', ' ')).Append('\n');
+        if (unreadable.Count > 0)
+        {
+            source.Append("\n    // Hot types that cannot be laid out (the interpreter fails on them too), skipped:\n");
+            foreach (var line in unreadable) source.Append("    //   ").Append(line.Replace('\n', ' ')).Append('\n');
+        }
         source.Append("}\n");
-        return new GeneratedBindings(source.ToString(), TrimmingRoots.Write(members.Values, ReferencedTypes.Of(scripts.AssemblyPath)), bound, left.Count);
+        return new GeneratedBindings(source.ToString(), TrimmingRoots.Write(members.Values, ReferencedTypes.Of(scripts.AssemblyPath)), bound, left.Count, unreadable);
     }
 
     // Host classes hot classes derive from and host interfaces they implement: their virtual members are
     // dispatched (and their constructors chained) by the interpreter, which a direct call would bypass.
-    static HashSet<Type> HostTypesHotCodeExtends(Domain domain)
+    // A hot type whose base or fields name a host type the tool cannot resolve is skipped and named in
+    // `unreadable`: the interpreter cannot make one either, so no instance of it reaches a direct call.
+    static HashSet<Type> HostTypesHotCodeExtends(Domain domain, List<string> unreadable)
     {
         var set = new HashSet<Type>();
         foreach (var t in domain.LoadedTypes.Values)
         {
+            if (t.LayoutProblem is { } problem) { unreadable.Add($"{t.FullName}: {problem}"); continue; }
             for (var b = t.HostBaseType; b != null && b != typeof(object); b = b.BaseType) set.Add(b);
             foreach (var i in t.ReflectionType.GetInterfaces()) if (!Domain.IsHotType(i)) set.Add(i.IsGenericType ? i.GetGenericTypeDefinition() : i);
         }

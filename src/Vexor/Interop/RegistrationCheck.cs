@@ -14,6 +14,8 @@ public enum RegistrationProblemKind
     Adaptor,
     /// <summary>A host value type used in arithmetic without a value-type binder (works, boxing every operation).</summary>
     ValueTypeBinder,
+    /// <summary>A hot type whose base, interfaces or fields name a host type or assembly the app does not have.</summary>
+    Layout,
 }
 
 /// <summary>One thing the loaded hot code needs from the domain's registrations and does not find.</summary>
@@ -27,7 +29,8 @@ public sealed record RegistrationProblem(RegistrationProblemKind Kind, string Ho
 /// Compares what the loaded hot code needs from the host with what the domain has registered, without
 /// running hot code: every hot method made into a host delegate (ldftn/ldvirtftn then the delegate's
 /// constructor: lambdas and method groups) against the delegate registrations, every hot class deriving
-/// from a host class against the cross-binding adaptors, and every host value type whose operators hot code
+/// from a host class against the cross-binding adaptors, every hot type against the host types its layout
+/// names, and every host value type whose operators hot code
 /// calls against the value-type binders. Call it after the registrations a running game would make.
 /// </summary>
 public static class RegistrationCheck
@@ -42,6 +45,11 @@ public static class RegistrationCheck
 
         foreach (var t in domain.LoadedTypes.Values)
         {
+            if (t.LayoutProblem is { } problem)
+            {
+                Add(new RegistrationProblem(RegistrationProblemKind.Layout, t.FullName, $"Hot type {t.FullName} cannot be loaded: {problem}", true));
+                continue;
+            }
             if (t.IsValueType || t.IsInterface || t.IsDelegate || t.IsAbstract || t.IsGenericDefinition) continue;
             var hostBase = t.HostBaseType ?? typeof(object);
             if (typeof(Exception).IsAssignableFrom(hostBase) || !HostParts.NeedsAdaptor(hostBase)) continue;

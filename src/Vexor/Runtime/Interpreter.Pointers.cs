@@ -47,10 +47,36 @@ internal sealed partial class Interpreter
         s.O = new LocallocBlock(size);
     }
 
+    // Pointers to frame slots: the table keys their targets by chunk and slot, so a target would outlive its frame
+    // and serve the next frame's variable there, typed as the old one. Every slot at or past (_addressedChunk,
+    // _addressedTop) has none; a method that takes the address of its variables drops, on entry, those of frames
+    // that returned (everything from its own first slot on).
+    private int _addressedChunk = -1, _addressedTop;
+
+    /// <summary>Entry of a method that takes the address of an argument or local: pointer targets of returned frames are forgotten.</summary>
+    private void ForgetReturnedFrames(int chunk, int bp)
+    {
+        if (chunk > _addressedChunk || chunk == _addressedChunk && bp >= _addressedTop) return;
+        for (int c = chunk; c <= _addressedChunk && c < _chunks.Count; c++) Domain.Pointers.Forget(_chunks[c], c == chunk ? bp : 0);
+        _addressedChunk = chunk;
+        _addressedTop = bp;
+    }
+
+    /// <summary>The unmanaged pointer to where the managed pointer <paramref name="s"/> to a <paramref name="elem"/> points.</summary>
+    private long AddressOf(ref Slot s, VType elem)
+    {
+        if (s.O is Slot[] slots && _chunks.IndexOf(slots) is int c and >= 0 && (c > _addressedChunk || c == _addressedChunk && s.I >= _addressedTop))
+        {
+            _addressedChunk = c;
+            _addressedTop = (int)s.I + 1;
+        }
+        return Pointers.FromRef(Domain.Pointers, ref s, elem);
+    }
+
     /// <summary>conv.u of a managed pointer or an object reference (a pinned one): the unmanaged pointer.</summary>
     private void PointerFrom(ref Slot s, VType? elem)
     {
-        long p = elem is null ? Pointers.FromObject(Domain.Pointers, s.O) : Pointers.FromRef(Domain.Pointers, ref s, elem);
+        long p = elem is null ? Pointers.FromObject(Domain.Pointers, s.O) : AddressOf(ref s, elem);
         s.O = null;
         s.I = p;
     }
@@ -58,7 +84,7 @@ internal sealed partial class Interpreter
     /// <summary>An unmanaged pointer used where a managed pointer to a <paramref name="t"/> is expected.</summary>
     private void PointerToRef(ref Slot s, VType t) => s = Pointers.ToRef(Domain.Pointers, s.I, t);
 
-    private long BlockAddress(ref Slot s, VType? managed) => managed is null ? s.I : Pointers.FromRef(Domain.Pointers, ref s, managed);
+    private long BlockAddress(ref Slot s, VType? managed) => managed is null ? s.I : AddressOf(ref s, managed);
 
     /// <summary>initblk: count, value and address are the top three slots.</summary>
     private void InitBlock(BlockSite site, Slot[] s, int first)

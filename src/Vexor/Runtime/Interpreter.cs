@@ -897,6 +897,7 @@ internal sealed partial class Interpreter
 
                         case Op.Localloc: Localloc(ref Add(ref s0, sp - 1)); break;
                         case Op.LocallocEnter: ReleaseStackMemory(); break;
+                        case Op.AddressEnter: if (f.Chunk <= _addressedChunk) ForgetReturnedFrames(f.Chunk, bp); break;
                         case Op.PtrFromRef: PointerFrom(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
                         case Op.PtrFromObj: PointerFrom(ref Add(ref s0, sp - 1), null); break;
                         case Op.PtrToRef: { var t = (VType)data[Add(ref c0, ip)]!; int d = Add(ref c0, ip + 1); ip += 2; PointerToRef(ref Add(ref s0, sp - 1 - d), t); break; }

@@ -304,6 +304,7 @@ internal enum Op : int
 
     Localloc,       // pop size; push an unmanaged pointer to as many zeroed bytes of this thread's stack memory
     LocallocEnter,  // entry of a method that uses localloc: stack memory of frames that returned is free again
+    AddressEnter,   // entry of a method that takes the address of a variable: pointer targets of frames that returned are gone
     PtrFromRef,     // [data type] replace the managed pointer to a type on top with the unmanaged pointer to the same place (conv.u)
     PtrFromObj,     // replace the object reference on top (a string or array, pinned) with its address (conv.u)
     PtrToRef,       // [data type, i32 depth] replace the unmanaged pointer depth entries below the top with a managed pointer to a type there
@@ -373,7 +374,7 @@ internal static class OpInfo
             or Op.StelemI4 or Op.StelemI8 or Op.StelemR4 or Op.StelemR8 or Op.StelemRef or Op.StelemVt or Op.LdindI1
             or Op.LdindU1 or Op.LdindI2 or Op.LdindU2 or Op.LdindI4 or Op.LdindI8 or Op.LdindR4 or Op.LdindR8 or Op.LdindRef
             or Op.BoxR4 or Op.BoxR8 or Op.BoxVt or Op.BoxNullable or Op.Refanytype or Op.Ret or Op.RetVal or Op.RetValN
-            or Op.RetValVt or Op.RetValVtCopy or Op.CopyVt or Op.AddI4RetN or Op.Localloc or Op.LocallocEnter or Op.PtrFromObj or Op.Throw or Op.Endfinally
+            or Op.RetValVt or Op.RetValVtCopy or Op.CopyVt or Op.AddI4RetN or Op.Localloc or Op.LocallocEnter or Op.AddressEnter or Op.PtrFromObj or Op.Throw or Op.Endfinally
             or Op.Endfilter => OperandKind.None,
         Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.Ldloca or Op.LdlocN or Op.StlocN or Op.AddI4Imm or Op.Ldfld
             or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.LdlenLoc or Op.DerefAt or Op.Rethrow

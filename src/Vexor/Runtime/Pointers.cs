@@ -310,6 +310,16 @@ internal sealed class PointerTable
         }
     }
 
+    /// <summary>Drops the targets made for variables of <paramref name="owner"/> at index <paramref name="from"/> and past (their frames returned).</summary>
+    public void Forget(object owner, long from)
+    {
+        lock (_lock)
+        {
+            if (!_byOwner.TryGetValue(owner, out var map)) return;
+            foreach (long key in map.Keys.Where(k => k >= from).ToList()) map.Remove(key);
+        }
+    }
+
     private int Register(PointerTarget t)
     {
         if (_free.Count == 0 && _count >= _sweepAt) Sweep();

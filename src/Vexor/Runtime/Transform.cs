@@ -334,6 +334,7 @@ internal sealed class Transform
         VType? constrained = null;
         bool readonlyAddress = false; // the readonly. prefix: the next ldelema skips its element type check
         if (insns.Any(i => i.Op == ILOpCode.Localloc)) Emit(Op.LocallocEnter); // before IL offset 0, which a loop may branch to
+        if (insns.Any(i => i.Op is ILOpCode.Ldloca or ILOpCode.Ldloca_s or ILOpCode.Ldarga or ILOpCode.Ldarga_s)) Emit(Op.AddressEnter);
 
         foreach (var ins in insns)
         {

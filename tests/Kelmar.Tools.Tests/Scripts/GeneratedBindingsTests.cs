@@ -78,6 +78,28 @@ public sealed class GeneratedBindingsTests : IDisposable
         Assert.All(generated.Bound, m => Assert.StartsWith("Vosta", m.DeclaringType!.Namespace));
     }
 
+    // A hot class deriving from a class of a host library the tool does not have, and one with a field of its
+    // struct: the generator names both and still binds the rest.
+    [Fact]
+    public void HotTypesOverAnAbsentHostLibrary_AreNamedAndSkipped_AndTheRestIsBound()
+    {
+        var generated = BindingGenerator.Generate(HotAssemblies.Load("AbsentHost"), []);
+        Assert.Equal(["AbsentHost.Frame", "AbsentHost.Square"], generated.Unreadable.Select(u => u[..u.IndexOf(':', StringComparison.Ordinal)]).Order(StringComparer.Ordinal));
+        Assert.All(generated.Unreadable, u => Assert.Contains("'AbsentHostLibrary", u, StringComparison.Ordinal));
+        Assert.Contains(generated.Bound, m => m.DeclaringType == typeof(Math) && m.Name == "Max");
+        Assert.Contains("//   AbsentHost.Square: Could not load file or assembly 'AbsentHostLibrary", generated.Source);
+    }
+
+    [Fact]
+    public void TheCommand_OverAnAbsentHostLibrary_WritesItsFiles()
+    {
+        string output = Path.Combine(_root, "Bindings.cs");
+        Assert.Equal(0, new GenerateBindingsCommand().Run(["--project", Path.Combine(HotAssemblies.Repo, "content"),
+            "--assembly", HotAssemblies.PathOf("AbsentHost"), "--out", output]));
+        Assert.Contains("AbsentHost.Frame: Could not load file or assembly 'AbsentHostLibrary", File.ReadAllText(output));
+        Assert.True(File.Exists(GenerateBindingsCommand.RootsPath(output)));
+    }
+
     // Every loop of the host-call workload: the generated handlers compute what the reflective route computes.
     [Theory]
     [InlineData("MathLoop")]

@@ -53,6 +53,19 @@ public sealed class ScriptCheckTests
         Assert.Contains(Missing, f => f.Message == e.Message);
     }
 
+    // A hot class deriving from a class of a host library the app does not have, and one with a field of its struct.
+    [Theory]
+    [InlineData("AbsentHost.Square")]
+    [InlineData("AbsentHost.Frame")]
+    public void AHotTypeOverAnAbsentHostLibrary_IsAnError_InTheRuntimesWords(string type)
+    {
+        var scripts = HotAssemblies.Load("AbsentHost");
+        var findings = ScriptCheck.Run(scripts, HotApiSettings.Default);
+        var e = Assert.ThrowsAny<IOException>(() => scripts.Domain.Instantiate(type));
+        Assert.Contains("AbsentHostLibrary", e.Message, StringComparison.Ordinal);
+        Assert.Single(findings, f => f.IsError && f.Message == $"Hot type {type} cannot be loaded: {e.Message.Trim()}");
+    }
+
     [Fact]
     public void ACoveredDelegate_IsMadeAtRunTime()
     {
@@ -62,6 +75,7 @@ public sealed class ScriptCheckTests
 
     [Theory]
     [InlineData("MissingRegistrations", 1)]
+    [InlineData("AbsentHost", 1)]
     [InlineData("HotUpdateScripts", 0)]
     public void TheCommand_ExitsOneOnlyWhenSomethingWouldFail(string assembly, int exitCode)
     {

@@ -104,6 +104,25 @@ public static unsafe class PointerCases
         return c.A + "," + c.B;
     }
 
+    // Calls from one caller put their frames on the same slots: a pointer one of them took says nothing of the
+    // variable the next one keeps there.
+    public static string VariablesOfReturnedFramesThroughAPointer()
+    {
+        float f = HalvesAFloatThroughAPointer();
+        int i = WritesALocalThroughAPointer();
+        string cell = StructThroughAPointer();
+        long l = WritesAnArgumentThroughAPointer(In.I8(5));
+        return f + "," + i + "," + cell + "," + l + "," + HalvesAFloatThroughAPointer();
+    }
+
+    private static float HalvesAFloatThroughAPointer()
+    {
+        float x = In.R4(3);
+        float* p = &x;
+        *p /= 2;
+        return x;
+    }
+
     public static int FieldOfAnObjectThroughFixed()
     {
         var box = new Box();

@@ -12,8 +12,10 @@ namespace Vexor.Tests.Conformance;
 public class NoDynamicCodeTests
 {
     const string Switch = "System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported";
-    /// <summary>Classes that must be among those run: the generics, the enums, and the interfaces host code calls on hot objects.</summary>
-    static readonly string[] Classes = ["GenericCases", "EnumCases", "ArrayCases", "AsyncCases", "IteratorCases", "LinqCases", "DelegateCases"];
+    /// <summary>Classes that must be among those run: the generics, the enums, the interfaces host code calls on hot
+    /// objects, pointers to variables and the statics of generic instantiations.</summary>
+    static readonly string[] Classes = ["GenericCases", "EnumCases", "ArrayCases", "AsyncCases", "IteratorCases", "LinqCases", "DelegateCases",
+        "PointerCases", "StaticsCases"];
 
     /// <summary>Runs the compare mode of the test assembly with dynamic code switched off; returns its output.</summary>
     static string RunWithoutDynamicCode()
