@@ -151,19 +151,8 @@ internal sealed partial class HotModule
     {
         for (var cur = t; cur is not null; cur = cur.BaseVType?.Hot)
         {
-            cur.EnsureLayout();
-            var def = Reader.GetTypeDefinition(cur.Handle);
-            foreach (var ih in def.GetMethodImplementations())
-            {
-                var mi = Reader.GetMethodImplementation(ih);
-                object decl;
-                try { decl = ResolveMethod(mi.MethodDeclaration, cur.TypeArgs, null); } catch (Exception) { continue; }
-                if (decl is HotMethod hd && hd.Handle == im.Handle && hd.DeclaringType.SameAs(im.DeclaringType) && mi.MethodBody.Kind == HandleKind.MethodDefinition)
-                {
-                    var body = cur.Methods.FirstOrDefault(x => x.Handle == (MethodDefinitionHandle)mi.MethodBody);
-                    if (body is not null) return im.MethodArgs.Length > 0 ? body.Instantiate(im.MethodArgs) : body;
-                }
-            }
+            var body = ExplicitBody(cur, decl => decl is HotMethod hd && hd.Handle == im.Handle && hd.DeclaringType.SameAs(im.DeclaringType));
+            if (body is not null) return im.MethodArgs.Length > 0 ? body.Instantiate(im.MethodArgs) : body;
         }
         for (var cur = t; cur is not null; cur = cur.BaseVType?.Hot)
         {
@@ -200,19 +189,7 @@ internal sealed partial class HotModule
         var hp = host.GetParameters();
         for (var cur = t; cur is not null; cur = cur.BaseVType?.Hot)
         {
-            cur.EnsureLayout();
-            var def = Reader.GetTypeDefinition(cur.Handle);
-            foreach (var ih in def.GetMethodImplementations())
-            {
-                var mi = Reader.GetMethodImplementation(ih);
-                object decl;
-                try { decl = ResolveMethod(mi.MethodDeclaration, cur.TypeArgs, null); } catch (Exception) { continue; }
-                if (decl is HostMethodRef hr && hr.Method is MethodInfo dm && SameHost(dm, host) && mi.MethodBody.Kind == HandleKind.MethodDefinition)
-                {
-                    var body = cur.Methods.FirstOrDefault(x => x.Handle == (MethodDefinitionHandle)mi.MethodBody);
-                    if (body is not null) return body;
-                }
-            }
+            if (ExplicitBody(cur, decl => decl is HostMethodRef hr && hr.Method is MethodInfo dm && SameHost(dm, host)) is { } body) return body;
             foreach (var m in cur.Methods)
             {
                 if (!m.IsVirtual || m.IsAbstract || m.Name != host.Name || m.ParamCount != hp.Length || m.MethodArgs.Length != (host.IsGenericMethod ? host.GetGenericArguments().Length : 0)) continue;
@@ -221,6 +198,26 @@ internal sealed partial class HotModule
                 for (int i = 0; i < hp.Length && ok; i++) ok = m.ParamTypes[i].HostRepr == hp[i].ParameterType || hp[i].ParameterType.IsGenericParameter;
                 if (ok) return m;
             }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The body an explicit override of <paramref name="t"/> itself (a MethodImpl row) gives the declaration
+    /// <paramref name="declares"/> accepts, or null. Declarations that do not resolve are passed over.
+    /// </summary>
+    private HotMethod? ExplicitBody(HotType t, Func<object, bool> declares)
+    {
+        t.EnsureLayout();
+        var def = Reader.GetTypeDefinition(t.Handle);
+        foreach (var ih in def.GetMethodImplementations())
+        {
+            var mi = Reader.GetMethodImplementation(ih);
+            object decl;
+            try { decl = ResolveMethod(mi.MethodDeclaration, t.TypeArgs, null); } catch (Exception) { continue; }
+            if (declares(decl) && mi.MethodBody.Kind == HandleKind.MethodDefinition
+                && t.Methods.FirstOrDefault(x => x.Handle == (MethodDefinitionHandle)mi.MethodBody) is { } body)
+                return body;
         }
         return null;
     }
