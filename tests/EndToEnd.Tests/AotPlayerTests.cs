@@ -95,19 +95,7 @@ public sealed class AotPlayerTests : IDisposable
         // what the binary keeps of the library must carry a round's result out and the scoreboard back in
         using var board = new ScoreboardTests.ScoreboardServer();
         using var server = _content.StartServer();
-        var (code, output) = Player("--server", server.Address, "--build", _content.Build, "--data", _data,
-            "--realtime", $"ws://127.0.0.1:{board.Port}", "--headless", "--frames", "40000",
-            "--click-on", "GameCanvas/Controls/Higher", "--click-on", "GameCanvas/Controls/Lower", "--click-every", "90",
-            "--until-log", "scoreboard top 1:", "--frames-after", "10");
-        Assert.True(code == 0, output);
-        Assert.Contains("HotUpdateScripts: scoreboard connected", output);
-        var round = Regex.Match(output, @"round over, (?:win|loss), score (\d), misses (\d)");
-        Assert.True(round.Success, output);
-        var top = Regex.Match(output, @"scoreboard top 1: (Guest [0-9A-F]{3})=(\d)");
-        Assert.True(top.Success, output);
-        Assert.Equal(round.Groups[1].Value, top.Groups[2].Value);
-        string line = $"result {top.Groups[1].Value} {round.Groups[1].Value} {round.Groups[2].Value}";
-        Assert.True(board.WaitForLine(line, TimeSpan.FromSeconds(10)), "the server did not record " + line + ": " + string.Join(" | ", board.Lines));
+        ScoreboardTests.PlayARoundOnline(Player, server, _content, _data, board);
     }
 
     static (int R, int G, int B) Pixel(ImageResult image, int x, int y)

@@ -23,10 +23,21 @@ public sealed class ScoreboardTests : IDisposable
     public void PlayedRound_IsSentToTheScoreboard_AndTheTopFiveComeBack()
     {
         using var server = _content.StartServer();
-        var (code, output) = Processes.Player("--server", server.Address, "--build", _content.Build, "--data", _data,
-            "--realtime", $"ws://127.0.0.1:{_board.Port}", "--headless", "--frames", "40000",
+        PlayARoundOnline(Processes.Player, server, _content, _data, _board);
+    }
+
+    /// <summary>
+    /// Plays a headless round with <c>--realtime</c> against <paramref name="board"/> through
+    /// <paramref name="player"/> (the JIT or the NativeAOT player) and checks the round's result reached
+    /// the scoreboard and its top five came back.
+    /// </summary>
+    internal static void PlayARoundOnline(Func<string[], (int Code, string Output)> player, Kelmar.UpdateServer.UpdateServerHost server,
+        SampleContent content, string data, ScoreboardServer board)
+    {
+        var (code, output) = player(["--server", server.Address, "--build", content.Build, "--data", data,
+            "--realtime", $"ws://127.0.0.1:{board.Port}", "--headless", "--frames", "40000",
             "--click-on", "GameCanvas/Controls/Higher", "--click-on", "GameCanvas/Controls/Lower", "--click-every", "90",
-            "--until-log", "scoreboard top 1:", "--frames-after", "10");
+            "--until-log", "scoreboard top 1:", "--frames-after", "10"]);
 
         Assert.True(code == 0, output);
         Assert.Contains("HotUpdateScripts: scoreboard connected", output);
@@ -36,7 +47,7 @@ public sealed class ScoreboardTests : IDisposable
         Assert.True(top.Success, output);
         Assert.Equal(round.Groups[1].Value, top.Groups[2].Value);
         string line = $"result {top.Groups[1].Value} {round.Groups[1].Value} {round.Groups[2].Value}";
-        Assert.True(_board.WaitForLine(line, TimeSpan.FromSeconds(10)), "the server did not record " + line + ": " + string.Join(" | ", _board.Lines));
+        Assert.True(board.WaitForLine(line, TimeSpan.FromSeconds(10)), "the server did not record " + line + ": " + string.Join(" | ", board.Lines));
     }
 
     [Fact]
