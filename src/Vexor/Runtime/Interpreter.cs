@@ -616,6 +616,20 @@ internal sealed partial class Interpreter
                             for (int i = 0; i < n; i++) fields[map[i]] = Add(ref s0, sp + i);
                             break;
                         }
+                        case Op.NewobjVtFieldsFld:
+                        {
+                            // o.F = new V(a, b, c) with a field-storing constructor: into the field's own value.
+                            f.Ip = ip; // a null object raises
+                            var cd = (CallDest)data[Add(ref c0, ip++)]!;
+                            var map = cd.Method._trivialCtorFields!;
+                            int n = map.Length;
+                            sp -= n + 1;
+                            ref var fld = ref ((HotObject)Add(ref s0, sp).O!).Fields[cd.Index];
+                            if (fld.O is not HotObject obj || !ReferenceEquals(obj.Type, cd.Method.DeclaringType)) { obj = cd.Method.DeclaringType.NewObject(); fld.O = obj; }
+                            var fields = obj.Fields;
+                            for (int i = 0; i < n; i++) fields[map[i]] = Add(ref s0, sp + 1 + i);
+                            break;
+                        }
                         case Op.NewobjHost: { var hc = (HostCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: true); break; }
                         case Op.NewDelegate:
                         {
