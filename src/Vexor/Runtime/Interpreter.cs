@@ -794,12 +794,9 @@ internal sealed partial class Interpreter
                         case Op.CallVirt:
                         {
                             var site = (VirtualSite)data[Add(ref c0, ip++)]!;
-                            var m = site.Method;
-                            var recv = Add(ref s0, sp - m.ArgCount).O;
-                            if (recv is HotObject ho) callee = site.Find(ho.Type) ?? site.Remember(ho.Type, ResolveVirtual(ho.Type, m));
-                            else if (recv is null) throw new NullReferenceException();
-                            else if (recv is Slot[] or FieldRef && m.DeclaringType.IsValueType) callee = m;
-                            else throw new InvalidCastException($"{recv.GetType()} is not a hot object; cannot call {m.FullName}.");
+                            var recv = Add(ref s0, sp - site.ArgCount).O;
+                            if (recv is HotObject ho) callee = site.Resolve(ho.Type);
+                            else callee = NonObjectReceiver(site, recv);
                             goto DoCall;
                         }
                         case Op.CallHost: { var hc = (HostCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: false); break; }
