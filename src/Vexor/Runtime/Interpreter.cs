@@ -799,7 +799,16 @@ internal sealed partial class Interpreter
                             else callee = NonObjectReceiver(site, recv);
                             goto DoCall;
                         }
-                        case Op.CallHost: { var hc = (HostCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: false); break; }
+                        case Op.CallHost:
+                        {
+                            var hc = (HostCall)data[Add(ref c0, ip++)]!;
+                            f.Ip = ip; f.Sp = sp;
+                            // Most host calls end in the site's typed stub; the rest (and the first call) take the general route.
+                            int top;
+                            if (hc.Typed is not { } stub || (top = stub.Call(s, sp - hc.ArgCount)) < 0) top = CallHost(hc, s, sp, newobj: false);
+                            sp = top;
+                            break;
+                        }
                         case Op.CallHostVirt:
                         {
                             var hc = (HostCall)data[Add(ref c0, ip++)]!;
@@ -815,7 +824,9 @@ internal sealed partial class Interpreter
                                 goto DoCall;
                             }
                             f.Ip = ip; f.Sp = sp;
-                            sp = CallHost(hc, s, sp, newobj: false);
+                            int top;
+                            if (hc.Typed is not { } stub || (top = stub.Call(s, sp - hc.ArgCount)) < 0) top = CallHost(hc, s, sp, newobj: false);
+                            sp = top;
                             break;
                         }
                         case Op.CallIntrinsic: { var ic = (IntrinsicCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallIntrinsic(ic, s, sp); break; }
