@@ -38,7 +38,8 @@ internal abstract class HostStub
         if (!domain.Options.TypedHostCalls || !RuntimeFeature.IsDynamicCodeSupported || !Eligible(hc, out var types, out bool isVoid, out bool lastByRef)) return None;
         try
         {
-            return lastByRef ? MakeWithRef((MethodInfo)hc.Method, types) : Make((MethodInfo)hc.Method, types, isVoid);
+            return CollectionStubs.For((MethodInfo)hc.Method)
+                ?? (lastByRef ? MakeWithRef((MethodInfo)hc.Method, types) : Make((MethodInfo)hc.Method, types, isVoid));
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or MissingMethodException or TypeLoadException or InvalidOperationException)
         {
