@@ -76,6 +76,25 @@ public class MemoryTests
     }
 
     [Fact]
+    public void HostVirtualCallsOnAlternatingHotReceiversAllocateNothingPerCall()
+    {
+        // object.GetHashCode at one call site on hot objects of three types, each with its override.
+        var domain = CorpusBuild.Release.NewDomain();
+        var (small, large) = Isolated.Run(() =>
+        {
+            Assert.Equal(MemoryProbe.HashAll(10), domain.Invoke(Probe, "HashAll", null, 10)); // prepares the methods, makes the thread's state
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            domain.Invoke(Probe, "HashAll", null, 1_000);
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            domain.Invoke(Probe, "HashAll", null, 201_000);
+            long c = GC.GetAllocatedBytesForCurrentThread();
+            return (b - a, c - b);
+        }, "host virtual calls");
+        double perCall = (large - small) / 200_000.0;
+        Assert.True(perCall < 1, $"{perCall:F1} bytes per call ({small:N0} bytes at 1,000 calls, {large:N0} at 201,000)");
+    }
+
+    [Fact]
     public void PinnedArraysAreCollectedAfterTheirPointersAreGone()
     {
         var domain = CorpusBuild.Release.NewDomain();

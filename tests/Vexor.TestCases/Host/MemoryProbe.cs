@@ -28,6 +28,15 @@ public static class MemoryProbe
         return body.Position.X + body.Position.Y + body.Position.Z;
     }
 
+    /// <summary>A host virtual method (object.GetHashCode) called on hot receivers of alternating types, each overriding it.</summary>
+    public static int HashAll(int rounds)
+    {
+        object[] items = { new ProbeKey(1), new ProbeTag(2), new ProbeKey(3), new ProbeMark(4) };
+        int h = 0;
+        for (int i = 0; i < rounds; i++) h += items[i & 3].GetHashCode();
+        return h;
+    }
+
     /// <summary>A call that also hands a static hot method to host code as a delegate.</summary>
     public static int Touch(int n)
     {
@@ -70,3 +79,7 @@ public sealed class ProbeBody
         if (Position.Y < 0) Velocity = new ProbeVec(Velocity.X, -Velocity.Y, Velocity.Z);
     }
 }
+
+public sealed class ProbeKey { private readonly int _v; public ProbeKey(int v) { _v = v; } public override int GetHashCode() => _v * 3; }
+public sealed class ProbeTag { private readonly int _v; public ProbeTag(int v) { _v = v; } public override int GetHashCode() => _v * 5; }
+public sealed class ProbeMark { private readonly int _v; public ProbeMark(int v) { _v = v; } public override int GetHashCode() => _v * 7; }
