@@ -1006,13 +1006,19 @@ internal sealed partial class Interpreter
                         case Op.BltIImm: if (Add(ref s0, --sp).I < Add(ref c0, ip)) ip = Add(ref c0, ip + 1); else ip += 2; break;
                         case Op.AddLocImmBltILocImm: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BltILocImm;
                         case Op.AddLocImmBltILocLoc: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BltILocLoc;
-                        case Op.AddLocImmBltILocLen: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BltILocLen;
+                        case Op.AddLocImmBltILocLen:
+                            StepLocal(ref s0, bp, ref c0, ip);
+                            ip += 3;
+                            f.Ip = ip; // the test's position: it throws on a null array
+                            if (Add(ref s0, bp + Add(ref c0, ip)).I < ((Array)Add(ref s0, bp + Add(ref c0, ip + 1)).O!).Length) ip = Add(ref c0, ip + 2); else ip += 3;
+                            break;
                         case Op.AddLocImmBleILocImm: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BleILocImm;
                         case Op.AddLocImmBleILocLoc: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BleILocLoc;
                         case Op.AddLocImmBgtILocImm: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BgtILocImm;
                         case Op.AddLocImmBgeILocImm: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BgeILocImm;
                         case Op.AddI4LocElemI4:
                         {
+                            f.Ip = ip;
                             ref var d = ref Add(ref s0, bp + Add(ref c0, ip));
                             d.I = (int)d.I + ((int[])Add(ref s0, bp + Add(ref c0, ip + 1)).O!)[(int)Add(ref s0, bp + Add(ref c0, ip + 2)).I];
                             ip += 3;
@@ -1020,6 +1026,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.AddI8LocElemI4:
                         {
+                            f.Ip = ip;
                             ref var d = ref Add(ref s0, bp + Add(ref c0, ip));
                             d.I += ((int[])Add(ref s0, bp + Add(ref c0, ip + 1)).O!)[(int)Add(ref s0, bp + Add(ref c0, ip + 2)).I];
                             ip += 3;
@@ -1029,7 +1036,16 @@ internal sealed partial class Interpreter
                         case Op.AddI8LocLoc: Add(ref s0, bp + Add(ref c0, ip)).I += Add(ref s0, bp + Add(ref c0, ip + 1)).I; ip += 2; break;
                         case Op.AndI4LocImm: { ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I & Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
                         case Op.MulI4LocImm: { ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I * Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
-                        case Op.RemI4LocImm: { ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I % Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
+                        case Op.LdlocFldFldN:
+                        {
+                            f.Ip = ip;
+                            ref var d = ref Add(ref s0, sp++);
+                            d.I = ((HotObject)LocalField(ref s0, bp, ref c0, ip).O!).Fields[Add(ref c0, ip + 2)].I;
+                            d.O = null;
+                            ip += 3;
+                            break;
+                        }
+                        case Op.RemI4LocImm: { f.Ip = ip; ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I % Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
 
                         default:
                             f.Ip = ip;

@@ -1550,6 +1550,16 @@ internal sealed class Transform
                         Push(ft);
                         break;
                     }
+                    if (o.Stack == StackKind.Ref && ft.Stack is StackKind.I4 or StackKind.I8 or StackKind.F && !_atLabel && _prev1 == _code.Count - 2
+                        && _prev2 >= 0 && _prev2 == _prev1 - 2 && (Op)_code[_prev1] == Op.Ldflda && (Op)_code[_prev2] == Op.Ldloc && !_labelledCode.Contains(_prev1))
+                    {
+                        // a number field of a struct field of an object in a local (this.Position.Y): one instruction.
+                        int off = _code[_prev2 + 1], outer = _code[_prev1 + 1];
+                        _code.RemoveRange(_prev2, 4);
+                        Emit(Op.LdlocFldFldN, off, outer, hf.Index);
+                        Push(ft);
+                        break;
+                    }
                     if (o.Stack == StackKind.Ref) Emit(Op.DerefObj);
                     else if (o.Stack == StackKind.V && _lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count) UncopyLoad(_lastVtLoad);
                     if (ft.Stack == StackKind.V) { _pendingVtLoad = _code.Count; _nextSrc = _code.Count; }

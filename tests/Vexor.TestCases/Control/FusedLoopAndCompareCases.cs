@@ -183,4 +183,31 @@ public static class FusedLoopAndCompareCases
         return SumOfPicked(In.I4(1) == 1, 1, a, 0) + "," + SumOfPicked(In.I4(0) == 1, 1, a, 1) + ","
             + PickedBelowFive(true, 3, 9) + PickedBelowFive(false, 3, 9) + PickedBelowFive(false, 9, 3) + PickedBelowFive(true, 9, 3);
     }
+
+    private struct Point { public int X; public float Y; public long Z; }
+    private struct Pair { public Point A; public Point B; }
+    private sealed class Body
+    {
+        public Point Position;
+        public Pair Both;
+        public int Sum() => Position.X + (int)Position.Y + (int)Position.Z;
+    }
+
+    public static string NumberFieldsOfStructFieldsOfObjects()
+    {
+        var b = new Body { Position = new Point { X = int.MaxValue, Y = 0.5f, Z = long.MinValue } };
+        b.Both.B.X = 7;
+        b.Both.A = new Point { X = 2 };
+        string first = b.Position.X + "," + b.Position.Y.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," + b.Position.Z;
+        var saved = b.Position;
+        b.Position.X = -3;                          // the field is read where it is, after the change
+        b.Position.Y = -b.Position.Y;
+        int nested = b.Both.B.X + b.Both.A.X;
+        Body none = (Body)In.O(null);
+        string tail;
+        try { tail = none.Position.X.ToString(); }
+        catch (NullReferenceException) { tail = "NullReferenceException"; }
+        return first + "," + saved.X + "," + b.Position.X + "," + b.Position.Y.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + "," + b.Sum() + "," + nested + "," + tail;
+    }
 }

@@ -102,6 +102,7 @@ public class FusedInstructionTests
     [InlineData(Cases, "CompoundSumsOverArraysAndLocals", 0, "add.i4.loc.elem.i4 add.i8.loc.elem.i4 add.i4.loc.loc add.i8.loc.loc")]
     [InlineData(Cases, "LocalAndConstantOperations", 0, "and.i4.loc.imm mul.i4.loc.imm rem.i4.loc.imm")]
     [InlineData(Cases, "SumOfPicked", 4, "ldelem.i4.loc")] // a[i] over locals
+    [InlineData("Bench.BenchMover", "Update", 2, "ldloc.fld.fld.n")] // this.Position.Y
     public void CommonSequencesBecomeOneInstruction(string type, string method, int args, string expected)
     {
         var code = Mnemonics(type, method, args);
