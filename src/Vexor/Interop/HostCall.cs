@@ -49,6 +49,17 @@ internal sealed class HostCall
         return stub;
     }
 
+    /// <summary>The typed construction of <c>newobj</c> through this site, made at the first one (<see cref="HostStub.None"/> when there is none).</summary>
+    public HostStub? NewStub { get; private set; }
+
+    /// <summary>Takes <paramref name="stub"/> for the constructions of this site.</summary>
+    public HostStub UseNewStub(HostStub stub)
+    {
+        if (HostCallLog.Enabled && stub != HostStub.None) stub = new LoggedStub(stub, Method);
+        NewStub = stub;
+        return stub;
+    }
+
     private sealed class LoggedStub(HostStub inner, MethodBase method) : HostStub(StubTarget.None)
     {
         public override int Call(Slot[] s, int first)

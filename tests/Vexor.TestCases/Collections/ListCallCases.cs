@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Vexor.TestCases;
 
 /// <summary>
@@ -74,6 +76,23 @@ public static class ListCallCases
         t.Add(byCard[king] + ":" + byCard.ContainsKey(new ListCard(13)) + ":" + byCard.Count + ":" + byName.Count);
         try { t.Add(byName["joker"].Rank); } catch (KeyNotFoundException) { t.Add("no joker"); }
         try { byName[(string)In.O(null)] = king; } catch (ArgumentNullException) { t.Add("null key"); }
+        return t.ToString();
+    }
+
+    public static string CollectionConstructorsWithAndWithoutCapacity()
+    {
+        var list = new List<ListCard>(In.I4(8)) { new ListCard(2) };
+        var empty = new List<float>();
+        var d = new Dictionary<string, int>(In.I4(4)) { { "a", 1 } };
+        var set = new HashSet<int> { 3, 3, 4 };
+        var queue = new Queue<string>(In.I4(2));
+        queue.Enqueue("q");
+        var stack = new Stack<long>();
+        stack.Push(9);
+        var sb = new StringBuilder(In.I4(16)).Append("sb");
+        var t = new Trace();
+        t.Add(list.Count + ":" + list.Capacity + ":" + empty.Count + ":" + d["a"] + ":" + set.Count + ":" + queue.Peek() + ":" + stack.Peek() + ":" + sb);
+        try { t.Add(new List<int>(In.I4(-1)).Count); } catch (ArgumentOutOfRangeException) { t.Add("negative capacity"); }
         return t.ToString();
     }
 }
