@@ -638,6 +638,20 @@ internal sealed partial class Interpreter
                             for (int i = 0; i < n; i++) fields[map[i]] = Add(ref s0, sp + i);
                             break;
                         }
+                        case Op.NewobjVtFieldsFld:
+                        {
+                            // o.F = new V(a, b, c) with a field-storing constructor: into the field's own value.
+                            f.Ip = ip; // a null object raises
+                            var cd = (CallDest)data[Add(ref c0, ip++)]!;
+                            var map = cd.Method._trivialCtorFields!;
+                            int n = map.Length;
+                            sp -= n + 1;
+                            ref var fld = ref ((HotObject)Add(ref s0, sp).O!).Fields[cd.Index];
+                            if (fld.O is not HotObject obj || !ReferenceEquals(obj.Type, cd.Method.DeclaringType)) { obj = cd.Method.DeclaringType.NewObject(); fld.O = obj; }
+                            var fields = obj.Fields;
+                            for (int i = 0; i < n; i++) fields[map[i]] = Add(ref s0, sp + 1 + i);
+                            break;
+                        }
                         case Op.NewobjHost: { var hc = (HostCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = f.Bp + sp; sp = CallHost(hc, f.S, f.Bp + sp, newobj: true) - f.Bp; break; }
                         case Op.NewDelegate:
                         {
@@ -812,15 +826,22 @@ internal sealed partial class Interpreter
                         {
                             f.Ip = ip;
                             var site = (VirtualSite)data[Add(ref c0, ip++)]!;
-                            var m = site.Method;
-                            var recv = Add(ref s0, sp - m.ArgCount).O;
-                            if (recv is HotObject ho) callee = site.Find(ho.Type) ?? site.Remember(ho.Type, ResolveVirtual(ho.Type, m));
-                            else if (recv is null) throw new NullReferenceException();
-                            else if (recv is Slot[] or FieldRef && m.DeclaringType.IsValueType) callee = m;
-                            else throw new InvalidCastException($"{recv.GetType()} is not a hot object; cannot call {m.FullName}.");
+                            var recv = Add(ref s0, sp - site.ArgCount).O;
+                            if (recv is HotObject ho) callee = site.Resolve(ho.Type);
+                            else callee = NonObjectReceiver(site, recv);
                             goto DoCall;
                         }
-                        case Op.CallHost: { var hc = (HostCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = f.Bp + sp; sp = CallHost(hc, f.S, f.Bp + sp, newobj: false) - f.Bp; break; }
+                        case Op.CallHost:
+                        {
+                            var hc = (HostCall)data[Add(ref c0, ip++)]!;
+                            int bp = f.Bp;
+                            f.Ip = ip; f.Sp = bp + sp;
+                            // Most host calls end in the site's typed stub; the rest (and the first call) take the general route.
+                            int top;
+                            if (hc.Typed is not { } stub || (top = stub.Call(f.S, bp + sp - hc.ArgCount)) < 0) top = CallHost(hc, f.S, bp + sp, newobj: false);
+                            sp = top - bp;
+                            break;
+                        }
                         case Op.CallHostVirt:
                         {
                             f.Ip = ip;
@@ -836,8 +857,11 @@ internal sealed partial class Interpreter
                                 callee = cl.Method;
                                 goto DoCall;
                             }
-                            f.Ip = ip; f.Sp = f.Bp + sp;
-                            sp = CallHost(hc, f.S, f.Bp + sp, newobj: false) - f.Bp;
+                            int bp = f.Bp;
+                            f.Ip = ip; f.Sp = bp + sp;
+                            int top;
+                            if (hc.Typed is not { } stub || (top = stub.Call(f.S, bp + sp - hc.ArgCount)) < 0) top = CallHost(hc, f.S, bp + sp, newobj: false);
+                            sp = top - bp;
                             break;
                         }
                         case Op.CallIntrinsic: { var ic = (IntrinsicCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = f.Bp + sp; sp = CallIntrinsic(ic, f.S, f.Bp + sp) - f.Bp; break; }

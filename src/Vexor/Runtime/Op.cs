@@ -207,6 +207,7 @@ internal enum Op : int
     NewobjVtFields, // [data ctor] make a hot struct value whose constructor only stores its arguments: store them, push the value
     InitVtFields,   // [data ctor] the same constructor called on a pointer: pop arguments, pointer; store into the value
     NewobjVtFieldsLoc, // [data dest] the same constructor's value stored into the struct local it names: into the local's own storage, nothing pushed
+    NewobjVtFieldsFld, // [data dest] the same constructor's value stored into the struct field it names of the object below the arguments: into the field's own storage; pops the object too
     NewDelegate,    // [data type] pop function pointer, target; push a delegate of the type
     Newarr,         // [data elem] pop length; push a new single-dimensional array
     Ldlen,          // pop array; push its length (native int)
@@ -415,7 +416,7 @@ internal static class OpInfo
             or Op.BneUnO => OperandKind.Branch,
         Op.Ldstr or Op.Ldsfld or Op.LdsfldVt or Op.Ldsflda or Op.Stsfld or Op.LdfldHost or Op.LdfldaHost or Op.StfldHost
             or Op.LdsfldHost or Op.LdsfldaHost or Op.StsfldHost or Op.Newobj or Op.NewobjVt or Op.NewobjHost
-            or Op.NewobjVtFields or Op.InitVtFields or Op.NewobjVtFieldsLoc or Op.NewDelegate or Op.Newarr or Op.LdelemAny
+            or Op.NewobjVtFields or Op.InitVtFields or Op.NewobjVtFieldsLoc or Op.NewobjVtFieldsFld or Op.NewDelegate or Op.Newarr or Op.LdelemAny
             or Op.StelemAny or Op.Ldelema or Op.LdelemaExact or Op.LdindVt or Op.Stind or Op.StindVt or Op.Initobj or Op.BoxI
             or Op.BoxHotEnum or Op.UnboxI or Op.UnboxR or Op.UnboxVt or Op.UnboxNullable or Op.Unbox or Op.CastHot
             or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked or Op.CallRetLoc or Op.CallRetFld

@@ -1488,6 +1488,12 @@ internal sealed class Transform
                         // A struct field of a hot object owns its value: the call result is written into it.
                         Rewrite(_prev1, Op.CallRetFld, new CallDest(producer, hf.Index, ft));
                     }
+                    else if (o.Stack == StackKind.O && IsHotStruct(ft) && StructNewJustEmitted() is { } ctor)
+                    {
+                        // The same for a constructed value: its fields are stored into the field's own value.
+                        Rewrite(_prev1, Op.NewobjVtFieldsFld, new CallDest(ctor, hf.Index, ft));
+                        break;
+                    }
                     if (o.Stack == StackKind.Ref) Emit(Op.DerefObjUnder);
                     Emit(ft.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StfldN : Op.Stfld, hf.Index);
                     break;
