@@ -68,7 +68,7 @@ internal abstract class HostStub
         return result == typeof(void) || CarriedHost(result, result: true);
     }
 
-    // The shapes served: a plain method (not a constructor, not generic, no by-reference or span parameters)
+    // The shapes served: a plain method (not a constructor, generic ones closed, no span parameters)
     // that the interpreter has no special handling for, whose target (if any) is a host class instance and
     // whose parameters and result are each of a kind the slots give up without conversion. The virtual members of
     // System.Object (ToString, Equals, GetHashCode) are served on host receivers: a hot one, whose behaviour the
@@ -83,7 +83,7 @@ internal abstract class HostStub
         isVoid = false;
         int n = hc.ParamHost.Length;
         lastByRef = hc.AnyByRef && hc.ParamHost[n - 1].IsByRef && hc.Params[n - 1].Stack == StackKind.Ref;
-        if (hc.Method is not MethodInfo m || hc.IsCtor || m.IsGenericMethod || m.ContainsGenericParameters || (hc.AnyByRef && !lastByRef)
+        if (hc.Method is not MethodInfo m || hc.IsCtor || m.ContainsGenericParameters || (hc.AnyByRef && !lastByRef)
             || hc.Spans is not null || hc.Ref.Unclosable is not null || hc.IsDelegateInvoke || (hc.OnObjectBase && !m.IsVirtual)
             || hc.Member is HostMember.GetType or HostMember.TypeHandle || hc.ReceiverType is not null)
             return false;
