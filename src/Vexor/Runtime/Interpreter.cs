@@ -616,6 +616,32 @@ internal sealed partial class Interpreter
                             for (int i = 0; i < n; i++) fields[map[i]] = Add(ref s0, sp + i);
                             break;
                         }
+                        case Op.NewobjVtFieldsFld:
+                        {
+                            // o.f = new V(a, b, c): into the field's own value (the object is below the arguments).
+                            var cd = (CallDest)data[Add(ref c0, ip++)]!;
+                            var map = cd.Method._trivialCtorFields!;
+                            int n = map.Length;
+                            sp -= n + 1;
+                            ref var fld = ref ((HotObject)Add(ref s0, sp).O!).Fields[cd.Index];
+                            if (fld.O is not HotObject obj || !ReferenceEquals(obj.Type, cd.Method.DeclaringType)) { obj = cd.Method.DeclaringType.NewObject(); fld.O = obj; }
+                            var fields = obj.Fields;
+                            for (int i = 0; i < n; i++) fields[map[i]] = Add(ref s0, sp + 1 + i);
+                            break;
+                        }
+                        case Op.NewobjVtFieldsTemp:
+                        {
+                            var cd = (CallDest)data[Add(ref c0, ip++)]!;
+                            var map = cd.Method._trivialCtorFields!;
+                            var obj = f.Temp(cd);
+                            int n = map.Length;
+                            sp -= n;
+                            var fields = obj.Fields;
+                            for (int i = 0; i < n; i++) fields[map[i]] = Add(ref s0, sp + i);
+                            Add(ref s0, sp).O = obj;
+                            sp++;
+                            break;
+                        }
                         case Op.NewobjHost: { var hc = (HostCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: true); break; }
                         case Op.NewDelegate:
                         {
@@ -756,6 +782,7 @@ internal sealed partial class Interpreter
                             callee = (HotMethod)data[Add(ref c0, ip++)]!;
                             if (Add(ref s0, sp - callee.ArgCount).O is null) throw new NullReferenceException();
                             goto DoCall;
+                        case Op.CheckNullLoc: if (Add(ref s0, bp + Add(ref c0, ip++)).O is null) throw new NullReferenceException(); break;
                         case Op.CallRetLoc:
                         {
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
