@@ -14,8 +14,8 @@ internal sealed partial class Transform
 {
     /// <summary>IL bytes of a method considered at all (struct operators over three fields are about 45).</summary>
     private const int InlineMaxIl = 64;
-    /// <summary>Instructions of a body after its own transform, its return not counted.</summary>
-    private const int InlineMaxOps = 8;
+    /// <summary>Instructions an inlined body adds to the caller (a struct method writing two fields takes ten).</summary>
+    private const int InlineMaxOps = 12;
     /// <summary>Frame slots one caller gives to inlined arguments and locals.</summary>
     private const int InlineMaxSlots = 64;
     /// <summary>Code (ints) one caller takes from inlined bodies.</summary>
@@ -318,8 +318,7 @@ internal sealed partial class Transform
                 if (IsReturn(op)) return last && Return(op, code, data, ip);
                 if (op == Op.Br) { if (code[ip + 1] != next) return false; ip = next; continue; }
                 if (op == Op.Nop) { ip = next; continue; }
-                if (++_ops > InlineMaxOps) return false;
-                if (!One(op, code, data, ip)) return false;
+                if (!One(op, code, data, ip) || _ops > InlineMaxOps) return false;
                 ip = next;
             }
             return false; // no return at the end
@@ -358,7 +357,8 @@ internal sealed partial class Transform
             return false;
         }
 
-        private void Mark() => _lastAt = _t._code.Count;
+        /// <summary>Called before each instruction the body emits.</summary>
+        private void Mark() { _lastAt = _t._code.Count; _ops++; }
 
         private void Push(Held h) { _stack.Add(h); if (_stack.Count > _depth) _depth = _stack.Count; }
         /// <summary>Takes the top entry; false when there is none or it is a struct pointer (which only a dereference may take).</summary>
@@ -482,6 +482,7 @@ internal sealed partial class Transform
                     {
                         int x = _t._code[_lastAt + 1];
                         _t._code.RemoveRange(_lastAt, 2);
+                        _ops--;
                         Mark(); _t.Emit(op == Op.LdfldN ? Op.LdlocFldN : Op.LdthisFld, x, a);
                     }
                     else { Mark(); _t.Emit(op, a); }
