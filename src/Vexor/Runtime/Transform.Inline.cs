@@ -443,12 +443,7 @@ internal sealed partial class Transform
                     Mark(); _t.Emit(op, _slotOf[a]);
                     return true;
 
-                case Op.LdthisFld:
-                    if (!FieldOf(a)) return false;
-                    Mark(); _t.Emit(op, _slotOf[a], code[ip + 2]);
-                    Push(Held.Other);
-                    return true;
-                case Op.LdlocFldN:
+                case Op.LdthisFld: case Op.LdlocFldN:
                     if (!FieldOf(a)) return false;
                     Mark(); _t.Emit(op, _slotOf[a], code[ip + 2]);
                     Push(Held.Other);
