@@ -11,6 +11,10 @@ internal sealed class Frame
 {
     public Prepared M = null!;
     public Slot[] S = null!;
+    /// <summary>
+    /// Ip: a position whose previous code index lies inside the instruction running in this frame (for a call, the
+    /// resume point after it); the loop stores it only before an instruction can throw or call out (see OpInfo.Row.StoresPosition).
+    /// </summary>
     public int Bp, Ip, Sp, Chunk;
     /// <summary>Where the result goes and where the caller's stack top is after the return.</summary>
     public Slot[] RetS = null!;
@@ -199,7 +203,8 @@ internal sealed partial class Interpreter
     /// <summary>
     /// Runs from <paramref name="f"/> until the entry frame returns (null) or an exception leaves it (returned, the
     /// caller rethrows it). The handler lives here, apart from the loop, so the loop's registers stay in
-    /// machine registers; the loop records each instruction's position in its frame instead.
+    /// machine registers; the loop stores an instruction's position in its frame (<see cref="Frame.Ip"/>) before
+    /// the instruction can throw or call out, which is what the handler and the traces read.
     /// </summary>
     private Exception? Execute(Frame f)
     {
@@ -233,7 +238,6 @@ internal sealed partial class Interpreter
                 for (;;)
                 {
                     int opcode = Add(ref c0, ip++);
-                    f.Ip = ip; // position of the executing instruction, for exceptions and traces
                     OpCounts.Count(opcode);
                     switch ((Op)opcode)
                     {
@@ -244,24 +248,26 @@ internal sealed partial class Interpreter
                         case Op.Ldnull: Add(ref s0, sp).O = null; Add(ref s0, sp).I = 0; sp++; break;
                         case Op.Ldstr: Add(ref s0, sp).O = data[Add(ref c0, ip++)]; sp++; break;
                         case Op.Dup: Add(ref s0, sp) = Add(ref s0, sp - 1); sp++; break;
-                        case Op.DupVt: Add(ref s0, sp).O = Marshal.CopyValue(Add(ref s0, sp - 1).O); sp++; break;
+                        case Op.DupVt: f.Ip = ip; Add(ref s0, sp).O = Marshal.CopyValue(Add(ref s0, sp - 1).O); sp++; break;
                         case Op.Pop: sp--; break;
 
                         case Op.Ldloc: Add(ref s0, sp++) = Add(ref s0, bp + Add(ref c0, ip++)); break;
-                        case Op.LdlocVt: Add(ref s0, sp++).O = Marshal.CopyValue(Add(ref s0, bp + Add(ref c0, ip++)).O); break;
+                        case Op.LdlocVt: f.Ip = ip; Add(ref s0, sp++).O = Marshal.CopyValue(Add(ref s0, bp + Add(ref c0, ip++)).O); break;
                         case Op.Stloc: Add(ref s0, bp + Add(ref c0, ip++)) = Add(ref s0, --sp); break;
                         case Op.Ldloca: Add(ref s0, sp).O = s; Add(ref s0, sp).I = bp + Add(ref c0, ip++); sp++; break;
-                        case Op.LdlocVtTemp: { var cd = (CallDest)data[Add(ref c0, ip++)]!; Add(ref s0, sp).O = f.TempCopy(cd, Add(ref s0, bp + cd.Index).O); sp++; break; }
+                        case Op.LdlocVtTemp: { f.Ip = ip; var cd = (CallDest)data[Add(ref c0, ip++)]!; Add(ref s0, sp).O = f.TempCopy(cd, Add(ref s0, bp + cd.Index).O); sp++; break; }
                         case Op.LdfldVtTemp:
                         {
+                            f.Ip = ip;
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
                             ref var top = ref Add(ref s0, sp - 1);
                             top.O = f.TempCopy(cd, ((HotObject)top.O!).Fields[cd.Index].O);
                             break;
                         }
-                        case Op.CopyVt: Add(ref s0, sp - 1).O = Marshal.CopyValue(Add(ref s0, sp - 1).O); break;
+                        case Op.CopyVt: f.Ip = ip; Add(ref s0, sp - 1).O = Marshal.CopyValue(Add(ref s0, sp - 1).O); break;
                         case Op.StlocVtInto:
                         {
+                            f.Ip = ip;
                             // A host struct result that may be a frame temporary: into the local's own record.
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
                             var v = Add(ref s0, --sp).O;
@@ -276,10 +282,10 @@ internal sealed partial class Interpreter
                         case Op.AddI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I + (int)Add(ref s0, sp).I; break;
                         case Op.SubI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I - (int)Add(ref s0, sp).I; break;
                         case Op.MulI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I * (int)Add(ref s0, sp).I; break;
-                        case Op.DivI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I / (int)Add(ref s0, sp).I; break;
-                        case Op.DivUnI4: sp--; Add(ref s0, sp - 1).I = (int)((uint)Add(ref s0, sp - 1).I / (uint)Add(ref s0, sp).I); break;
-                        case Op.RemI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I % (int)Add(ref s0, sp).I; break;
-                        case Op.RemUnI4: sp--; Add(ref s0, sp - 1).I = (int)((uint)Add(ref s0, sp - 1).I % (uint)Add(ref s0, sp).I); break;
+                        case Op.DivI4: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I / (int)Add(ref s0, sp).I; break;
+                        case Op.DivUnI4: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = (int)((uint)Add(ref s0, sp - 1).I / (uint)Add(ref s0, sp).I); break;
+                        case Op.RemI4: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I % (int)Add(ref s0, sp).I; break;
+                        case Op.RemUnI4: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = (int)((uint)Add(ref s0, sp - 1).I % (uint)Add(ref s0, sp).I); break;
                         case Op.AndI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I & (int)Add(ref s0, sp).I; break;
                         case Op.OrI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I | (int)Add(ref s0, sp).I; break;
                         case Op.XorI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I ^ (int)Add(ref s0, sp).I; break;
@@ -288,12 +294,12 @@ internal sealed partial class Interpreter
                         case Op.ShrUnI4: sp--; Add(ref s0, sp - 1).I = (int)((uint)Add(ref s0, sp - 1).I >> (int)Add(ref s0, sp).I); break;
                         case Op.NegI4: Add(ref s0, sp - 1).I = -(int)Add(ref s0, sp - 1).I; break;
                         case Op.NotI4: Add(ref s0, sp - 1).I = ~(int)Add(ref s0, sp - 1).I; break;
-                        case Op.AddOvfI4: sp--; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I + (int)Add(ref s0, sp).I); break;
-                        case Op.AddOvfUnI4: sp--; Add(ref s0, sp - 1).I = (int)checked(unchecked((uint)Add(ref s0, sp - 1).I) + unchecked((uint)Add(ref s0, sp).I)); break;
-                        case Op.SubOvfI4: sp--; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I - (int)Add(ref s0, sp).I); break;
-                        case Op.SubOvfUnI4: sp--; Add(ref s0, sp - 1).I = (int)checked(unchecked((uint)Add(ref s0, sp - 1).I) - unchecked((uint)Add(ref s0, sp).I)); break;
-                        case Op.MulOvfI4: sp--; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I * (int)Add(ref s0, sp).I); break;
-                        case Op.MulOvfUnI4: sp--; Add(ref s0, sp - 1).I = (int)checked(unchecked((uint)Add(ref s0, sp - 1).I) * unchecked((uint)Add(ref s0, sp).I)); break;
+                        case Op.AddOvfI4: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I + (int)Add(ref s0, sp).I); break;
+                        case Op.AddOvfUnI4: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = (int)checked(unchecked((uint)Add(ref s0, sp - 1).I) + unchecked((uint)Add(ref s0, sp).I)); break;
+                        case Op.SubOvfI4: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I - (int)Add(ref s0, sp).I); break;
+                        case Op.SubOvfUnI4: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = (int)checked(unchecked((uint)Add(ref s0, sp - 1).I) - unchecked((uint)Add(ref s0, sp).I)); break;
+                        case Op.MulOvfI4: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I * (int)Add(ref s0, sp).I); break;
+                        case Op.MulOvfUnI4: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = (int)checked(unchecked((uint)Add(ref s0, sp - 1).I) * unchecked((uint)Add(ref s0, sp).I)); break;
                         case Op.AddI4Imm: Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I + Add(ref c0, ip++); break;
                         case Op.LdlocAddImm:
                         {
@@ -305,6 +311,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.AddI4Flds:
                         {
+                            f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
                             d.I = (int)LocalField(ref s0, bp, ref c0, ip).I + (int)LocalField(ref s0, bp, ref c0, ip + 2).I;
                             d.O = null;
@@ -313,6 +320,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.SubI4Flds:
                         {
+                            f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
                             d.I = (int)LocalField(ref s0, bp, ref c0, ip).I - (int)LocalField(ref s0, bp, ref c0, ip + 2).I;
                             d.O = null;
@@ -321,6 +329,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.MulI4Flds:
                         {
+                            f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
                             d.I = (int)LocalField(ref s0, bp, ref c0, ip).I * (int)LocalField(ref s0, bp, ref c0, ip + 2).I;
                             d.O = null;
@@ -334,10 +343,10 @@ internal sealed partial class Interpreter
                         case Op.AddI8: sp--; Add(ref s0, sp - 1).I += Add(ref s0, sp).I; break;
                         case Op.SubI8: sp--; Add(ref s0, sp - 1).I -= Add(ref s0, sp).I; break;
                         case Op.MulI8: sp--; Add(ref s0, sp - 1).I *= Add(ref s0, sp).I; break;
-                        case Op.DivI8: sp--; Add(ref s0, sp - 1).I /= Add(ref s0, sp).I; break;
-                        case Op.DivUnI8: sp--; Add(ref s0, sp - 1).I = (long)((ulong)Add(ref s0, sp - 1).I / (ulong)Add(ref s0, sp).I); break;
-                        case Op.RemI8: sp--; Add(ref s0, sp - 1).I %= Add(ref s0, sp).I; break;
-                        case Op.RemUnI8: sp--; Add(ref s0, sp - 1).I = (long)((ulong)Add(ref s0, sp - 1).I % (ulong)Add(ref s0, sp).I); break;
+                        case Op.DivI8: f.Ip = ip; sp--; Add(ref s0, sp - 1).I /= Add(ref s0, sp).I; break;
+                        case Op.DivUnI8: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = (long)((ulong)Add(ref s0, sp - 1).I / (ulong)Add(ref s0, sp).I); break;
+                        case Op.RemI8: f.Ip = ip; sp--; Add(ref s0, sp - 1).I %= Add(ref s0, sp).I; break;
+                        case Op.RemUnI8: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = (long)((ulong)Add(ref s0, sp - 1).I % (ulong)Add(ref s0, sp).I); break;
                         case Op.AndI8: sp--; Add(ref s0, sp - 1).I &= Add(ref s0, sp).I; break;
                         case Op.OrI8: sp--; Add(ref s0, sp - 1).I |= Add(ref s0, sp).I; break;
                         case Op.XorI8: sp--; Add(ref s0, sp - 1).I ^= Add(ref s0, sp).I; break;
@@ -346,24 +355,25 @@ internal sealed partial class Interpreter
                         case Op.ShrUnI8: sp--; Add(ref s0, sp - 1).I = (long)((ulong)Add(ref s0, sp - 1).I >> (int)Add(ref s0, sp).I); break;
                         case Op.NegI8: Add(ref s0, sp - 1).I = -Add(ref s0, sp - 1).I; break;
                         case Op.NotI8: Add(ref s0, sp - 1).I = ~Add(ref s0, sp - 1).I; break;
-                        case Op.AddOvfI8: sp--; Add(ref s0, sp - 1).I = checked(Add(ref s0, sp - 1).I + Add(ref s0, sp).I); break;
-                        case Op.AddOvfUnI8: sp--; Add(ref s0, sp - 1).I = (long)checked(unchecked((ulong)Add(ref s0, sp - 1).I) + unchecked((ulong)Add(ref s0, sp).I)); break;
-                        case Op.SubOvfI8: sp--; Add(ref s0, sp - 1).I = checked(Add(ref s0, sp - 1).I - Add(ref s0, sp).I); break;
-                        case Op.SubOvfUnI8: sp--; Add(ref s0, sp - 1).I = (long)checked(unchecked((ulong)Add(ref s0, sp - 1).I) - unchecked((ulong)Add(ref s0, sp).I)); break;
-                        case Op.MulOvfI8: sp--; Add(ref s0, sp - 1).I = checked(Add(ref s0, sp - 1).I * Add(ref s0, sp).I); break;
-                        case Op.MulOvfUnI8: sp--; Add(ref s0, sp - 1).I = (long)checked(unchecked((ulong)Add(ref s0, sp - 1).I) * unchecked((ulong)Add(ref s0, sp).I)); break;
+                        case Op.AddOvfI8: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = checked(Add(ref s0, sp - 1).I + Add(ref s0, sp).I); break;
+                        case Op.AddOvfUnI8: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = (long)checked(unchecked((ulong)Add(ref s0, sp - 1).I) + unchecked((ulong)Add(ref s0, sp).I)); break;
+                        case Op.SubOvfI8: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = checked(Add(ref s0, sp - 1).I - Add(ref s0, sp).I); break;
+                        case Op.SubOvfUnI8: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = (long)checked(unchecked((ulong)Add(ref s0, sp - 1).I) - unchecked((ulong)Add(ref s0, sp).I)); break;
+                        case Op.MulOvfI8: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = checked(Add(ref s0, sp - 1).I * Add(ref s0, sp).I); break;
+                        case Op.MulOvfUnI8: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = (long)checked(unchecked((ulong)Add(ref s0, sp - 1).I) * unchecked((ulong)Add(ref s0, sp).I)); break;
 
                         case Op.AddR8: sp--; Add(ref s0, sp - 1).R += Add(ref s0, sp).R; break;
                         case Op.SubR8: sp--; Add(ref s0, sp - 1).R -= Add(ref s0, sp).R; break;
                         case Op.MulR8: sp--; Add(ref s0, sp - 1).R *= Add(ref s0, sp).R; break;
-                        case Op.DivR8: sp--; Add(ref s0, sp - 1).R /= Add(ref s0, sp).R; break;
-                        case Op.RemR8: sp--; Add(ref s0, sp - 1).R %= Add(ref s0, sp).R; break;
+                        case Op.DivR8: f.Ip = ip; sp--; Add(ref s0, sp - 1).R /= Add(ref s0, sp).R; break;
+                        case Op.RemR8: f.Ip = ip; sp--; Add(ref s0, sp - 1).R %= Add(ref s0, sp).R; break;
                         case Op.AddR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R + Add(ref s0, sp).R); break;
                         case Op.SubR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R - Add(ref s0, sp).R); break;
                         case Op.MulR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R * Add(ref s0, sp).R); break;
-                        case Op.DivR4: sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R / Add(ref s0, sp).R); break;
+                        case Op.DivR4: f.Ip = ip; sp--; Add(ref s0, sp - 1).R = (float)(Add(ref s0, sp - 1).R / Add(ref s0, sp).R); break;
                         case Op.AddR4Flds:
                         {
+                            f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
                             d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R + LocalField(ref s0, bp, ref c0, ip + 2).R);
                             d.O = null;
@@ -372,6 +382,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.SubR4Flds:
                         {
+                            f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
                             d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R - LocalField(ref s0, bp, ref c0, ip + 2).R);
                             d.O = null;
@@ -380,6 +391,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.MulR4Flds:
                         {
+                            f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
                             d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R * LocalField(ref s0, bp, ref c0, ip + 2).R);
                             d.O = null;
@@ -388,6 +400,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.AddR4FldLoc:
                         {
+                            f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
                             d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R + Add(ref s0, bp + Add(ref c0, ip + 2)).R);
                             d.O = null;
@@ -396,6 +409,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.MulR4FldLoc:
                         {
+                            f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
                             d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R * Add(ref s0, bp + Add(ref c0, ip + 2)).R);
                             d.O = null;
@@ -403,7 +417,7 @@ internal sealed partial class Interpreter
                             break;
                         }
                         case Op.NegR8: Add(ref s0, sp - 1).R = -Add(ref s0, sp - 1).R; break;
-                        case Op.CkfiniteR8: if (!double.IsFinite(Add(ref s0, sp - 1).R)) throw new ArithmeticException("Number is not a finite value."); break;
+                        case Op.CkfiniteR8: f.Ip = ip; if (!double.IsFinite(Add(ref s0, sp - 1).R)) throw new ArithmeticException("Number is not a finite value."); break;
 
                         case Op.CeqI: sp--; Add(ref s0, sp - 1).I = Add(ref s0, sp - 1).I == Add(ref s0, sp).I ? 1 : 0; break;
                         case Op.CgtI: sp--; Add(ref s0, sp - 1).I = Add(ref s0, sp - 1).I > Add(ref s0, sp).I ? 1 : 0; break;
@@ -455,7 +469,7 @@ internal sealed partial class Interpreter
                         case Op.BltILocImm: if (Add(ref s0, bp + Add(ref c0, ip)).I < Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
                         case Op.BltILocLoc: if (Add(ref s0, bp + Add(ref c0, ip)).I < Add(ref s0, bp + Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
                         case Op.BltILocLen:
-                            if (Add(ref s0, bp + Add(ref c0, ip)).I < ((Array)Add(ref s0, bp + Add(ref c0, ip + 1)).O!).Length) ip = Add(ref c0, ip + 2); else ip += 3;
+                            f.Ip = ip; if (Add(ref s0, bp + Add(ref c0, ip)).I < ((Array)Add(ref s0, bp + Add(ref c0, ip + 1)).O!).Length) ip = Add(ref c0, ip + 2); else ip += 3;
                             break;
 
                         case Op.ConvI1: Add(ref s0, sp - 1).I = (sbyte)Add(ref s0, sp - 1).I; break;
@@ -476,46 +490,47 @@ internal sealed partial class Interpreter
                         case Op.ConvI8R8: Add(ref s0, sp - 1).I = (long)Add(ref s0, sp - 1).R; break;
                         case Op.ConvU8R8: Add(ref s0, sp - 1).I = (long)(ulong)Add(ref s0, sp - 1).R; break;
                         case Op.ConvR4R8: Add(ref s0, sp - 1).R = (float)Add(ref s0, sp - 1).R; break;
-                        case Op.ConvOvfI1: Add(ref s0, sp - 1).I = checked((sbyte)Add(ref s0, sp - 1).I); break;
-                        case Op.ConvOvfU1: Add(ref s0, sp - 1).I = checked((byte)Add(ref s0, sp - 1).I); break;
-                        case Op.ConvOvfI2: Add(ref s0, sp - 1).I = checked((short)Add(ref s0, sp - 1).I); break;
-                        case Op.ConvOvfU2: Add(ref s0, sp - 1).I = checked((ushort)Add(ref s0, sp - 1).I); break;
-                        case Op.ConvOvfI4: Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I); break;
-                        case Op.ConvOvfU4: Add(ref s0, sp - 1).I = (int)checked((uint)Add(ref s0, sp - 1).I); break;
-                        case Op.ConvOvfU8: Add(ref s0, sp - 1).I = (long)checked((ulong)Add(ref s0, sp - 1).I); break;
-                        case Op.ConvOvfUnI1: Add(ref s0, sp - 1).I = checked((sbyte)(ulong)Add(ref s0, sp - 1).I); break;
-                        case Op.ConvOvfUnU1: Add(ref s0, sp - 1).I = checked((byte)(ulong)Add(ref s0, sp - 1).I); break;
-                        case Op.ConvOvfUnI2: Add(ref s0, sp - 1).I = checked((short)(ulong)Add(ref s0, sp - 1).I); break;
-                        case Op.ConvOvfUnU2: Add(ref s0, sp - 1).I = checked((ushort)(ulong)Add(ref s0, sp - 1).I); break;
-                        case Op.ConvOvfUnI4: Add(ref s0, sp - 1).I = checked((int)(ulong)Add(ref s0, sp - 1).I); break;
-                        case Op.ConvOvfUnU4: Add(ref s0, sp - 1).I = (int)checked((uint)(ulong)Add(ref s0, sp - 1).I); break;
-                        case Op.ConvOvfUnI8: Add(ref s0, sp - 1).I = checked((long)(ulong)Add(ref s0, sp - 1).I); break;
-                        case Op.ConvOvfI1R8: Add(ref s0, sp - 1).I = checked((sbyte)Add(ref s0, sp - 1).R); break;
-                        case Op.ConvOvfU1R8: Add(ref s0, sp - 1).I = checked((byte)Add(ref s0, sp - 1).R); break;
-                        case Op.ConvOvfI2R8: Add(ref s0, sp - 1).I = checked((short)Add(ref s0, sp - 1).R); break;
-                        case Op.ConvOvfU2R8: Add(ref s0, sp - 1).I = checked((ushort)Add(ref s0, sp - 1).R); break;
-                        case Op.ConvOvfI4R8: Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).R); break;
-                        case Op.ConvOvfU4R8: Add(ref s0, sp - 1).I = (int)checked((uint)Add(ref s0, sp - 1).R); break;
-                        case Op.ConvOvfI8R8: Add(ref s0, sp - 1).I = checked((long)Add(ref s0, sp - 1).R); break;
-                        case Op.ConvOvfU8R8: Add(ref s0, sp - 1).I = (long)checked((ulong)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfI1: f.Ip = ip; Add(ref s0, sp - 1).I = checked((sbyte)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfU1: f.Ip = ip; Add(ref s0, sp - 1).I = checked((byte)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfI2: f.Ip = ip; Add(ref s0, sp - 1).I = checked((short)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfU2: f.Ip = ip; Add(ref s0, sp - 1).I = checked((ushort)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfI4: f.Ip = ip; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfU4: f.Ip = ip; Add(ref s0, sp - 1).I = (int)checked((uint)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfU8: f.Ip = ip; Add(ref s0, sp - 1).I = (long)checked((ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfUnI1: f.Ip = ip; Add(ref s0, sp - 1).I = checked((sbyte)(ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfUnU1: f.Ip = ip; Add(ref s0, sp - 1).I = checked((byte)(ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfUnI2: f.Ip = ip; Add(ref s0, sp - 1).I = checked((short)(ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfUnU2: f.Ip = ip; Add(ref s0, sp - 1).I = checked((ushort)(ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfUnI4: f.Ip = ip; Add(ref s0, sp - 1).I = checked((int)(ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfUnU4: f.Ip = ip; Add(ref s0, sp - 1).I = (int)checked((uint)(ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfUnI8: f.Ip = ip; Add(ref s0, sp - 1).I = checked((long)(ulong)Add(ref s0, sp - 1).I); break;
+                        case Op.ConvOvfI1R8: f.Ip = ip; Add(ref s0, sp - 1).I = checked((sbyte)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfU1R8: f.Ip = ip; Add(ref s0, sp - 1).I = checked((byte)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfI2R8: f.Ip = ip; Add(ref s0, sp - 1).I = checked((short)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfU2R8: f.Ip = ip; Add(ref s0, sp - 1).I = checked((ushort)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfI4R8: f.Ip = ip; Add(ref s0, sp - 1).I = checked((int)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfU4R8: f.Ip = ip; Add(ref s0, sp - 1).I = (int)checked((uint)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfI8R8: f.Ip = ip; Add(ref s0, sp - 1).I = checked((long)Add(ref s0, sp - 1).R); break;
+                        case Op.ConvOvfU8R8: f.Ip = ip; Add(ref s0, sp - 1).I = (long)checked((ulong)Add(ref s0, sp - 1).R); break;
 
-                        case Op.Ldfld: Add(ref s0, sp - 1) = ((HotObject)Add(ref s0, sp - 1).O!).Fields[Add(ref c0, ip++)]; break;
-                        case Op.LdfldN: Add(ref s0, sp - 1).I = ((HotObject)Add(ref s0, sp - 1).O!).Fields[Add(ref c0, ip++)].I; Add(ref s0, sp - 1).O = null; break;
-                        case Op.StfldN: sp -= 2; ((HotObject)Add(ref s0, sp).O!).Fields[Add(ref c0, ip++)].I = Add(ref s0, sp + 1).I; break;
-                        case Op.LdfldVt: Add(ref s0, sp - 1).O = ((HotObject)Add(ref s0, sp - 1).O!).Fields[Add(ref c0, ip++)].O is { } fv ? Marshal.CopyValue(fv) : null; break;
-                        case Op.Ldflda: { var o = (HotObject)Add(ref s0, sp - 1).O!; Add(ref s0, sp - 1).O = o.Fields; Add(ref s0, sp - 1).I = Add(ref c0, ip++); break; }
-                        case Op.Stfld: sp -= 2; ((HotObject)Add(ref s0, sp).O!).Fields[Add(ref c0, ip++)] = Add(ref s0, sp + 1); break;
-                        case Op.LdthisFld: Add(ref s0, sp++) = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields[Add(ref c0, ip + 1)]; ip += 2; break;
+                        case Op.Ldfld: f.Ip = ip; Add(ref s0, sp - 1) = ((HotObject)Add(ref s0, sp - 1).O!).Fields[Add(ref c0, ip++)]; break;
+                        case Op.LdfldN: f.Ip = ip; Add(ref s0, sp - 1).I = ((HotObject)Add(ref s0, sp - 1).O!).Fields[Add(ref c0, ip++)].I; Add(ref s0, sp - 1).O = null; break;
+                        case Op.StfldN: f.Ip = ip; sp -= 2; ((HotObject)Add(ref s0, sp).O!).Fields[Add(ref c0, ip++)].I = Add(ref s0, sp + 1).I; break;
+                        case Op.LdfldVt: f.Ip = ip; Add(ref s0, sp - 1).O = ((HotObject)Add(ref s0, sp - 1).O!).Fields[Add(ref c0, ip++)].O is { } fv ? Marshal.CopyValue(fv) : null; break;
+                        case Op.Ldflda: { f.Ip = ip; var o = (HotObject)Add(ref s0, sp - 1).O!; Add(ref s0, sp - 1).O = o.Fields; Add(ref s0, sp - 1).I = Add(ref c0, ip++); break; }
+                        case Op.Stfld: f.Ip = ip; sp -= 2; ((HotObject)Add(ref s0, sp).O!).Fields[Add(ref c0, ip++)] = Add(ref s0, sp + 1); break;
+                        case Op.LdthisFld: f.Ip = ip; Add(ref s0, sp++) = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields[Add(ref c0, ip + 1)]; ip += 2; break;
                         case Op.LdlocFldN:
                         {
+                            f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
                             d.I = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields[Add(ref c0, ip + 1)].I;
                             d.O = null;
                             ip += 2;
                             break;
                         }
-                        case Op.DerefObj: Add(ref s0, sp - 1).O = DerefObject(ref Add(ref s0, sp - 1)); break;
-                        case Op.DerefObjUnder: Add(ref s0, sp - 2).O = DerefObject(ref Add(ref s0, sp - 2)); break;
+                        case Op.DerefObj: f.Ip = ip; Add(ref s0, sp - 1).O = DerefObject(ref Add(ref s0, sp - 1)); break;
+                        case Op.DerefObjUnder: f.Ip = ip; Add(ref s0, sp - 2).O = DerefObject(ref Add(ref s0, sp - 2)); break;
                         case Op.Ldsfld:
                         {
                             var fld = (HotField)data[Add(ref c0, ip++)]!;
@@ -549,10 +564,10 @@ internal sealed partial class Interpreter
                             break;
                         }
                         case Op.LdfldHost: f.Ip = ip + 1; LdfldHost((HostFieldAccess)data[Add(ref c0, ip++)]!, ref Add(ref s0, sp - 1)); break;
-                        case Op.LdfldaHost: LdfldaHost((HostFieldAccess)data[Add(ref c0, ip++)]!, ref Add(ref s0, sp - 1)); break;
+                        case Op.LdfldaHost: f.Ip = ip; LdfldaHost((HostFieldAccess)data[Add(ref c0, ip++)]!, ref Add(ref s0, sp - 1)); break;
                         case Op.StfldHost: f.Ip = ip + 1; sp -= 2; StfldHost((HostFieldAccess)data[Add(ref c0, ip++)]!, ref Add(ref s0, sp), ref Add(ref s0, sp + 1)); break;
                         case Op.LdsfldHost: { f.Ip = ip + 1; var hf = (HostFieldRef)data[Add(ref c0, ip++)]!; Add(ref s0, sp) = default; Marshal.ToSlot(hf.Field.GetValue(null), hf.FieldType, ref Add(ref s0, sp)); sp++; break; }
-                        case Op.LdsfldaHost: { var hf = (HostFieldRef)data[Add(ref c0, ip++)]!; Add(ref s0, sp).O = new StaticRef(hf.Field); sp++; break; }
+                        case Op.LdsfldaHost: { f.Ip = ip; var hf = (HostFieldRef)data[Add(ref c0, ip++)]!; Add(ref s0, sp).O = new StaticRef(hf.Field); sp++; break; }
                         case Op.StsfldHost: { f.Ip = ip + 1; var hf = (HostFieldRef)data[Add(ref c0, ip++)]!; sp--; hf.Field.SetValue(null, Marshal.FromSlot(ref Add(ref s0, sp), hf.FieldType)); break; }
 
                         case Op.Newobj:
@@ -583,6 +598,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.NewobjVtFields:
                         {
+                            f.Ip = ip;
                             var ctor = (HotMethod)data[Add(ref c0, ip++)]!;
                             var map = ctor._trivialCtorFields!;
                             var obj = ctor.DeclaringType.NewObject();
@@ -595,6 +611,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.InitVtFields:
                         {
+                            f.Ip = ip;
                             var ctor = (HotMethod)data[Add(ref c0, ip++)]!;
                             var map = ctor._trivialCtorFields!;
                             int n = map.Length;
@@ -605,6 +622,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.NewobjVtFieldsLoc:
                         {
+                            f.Ip = ip;
                             // v = new V(a, b, c) with a field-storing constructor: into the local's own value.
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
                             var map = cd.Method._trivialCtorFields!;
@@ -653,35 +671,38 @@ internal sealed partial class Interpreter
                         }
                         case Op.Newarr:
                         {
+                            f.Ip = ip;
                             var et = (VType)data[Add(ref c0, ip++)]!;
                             long n = Add(ref s0, sp - 1).I;
                             if (n < 0 || n > int.MaxValue) throw new OverflowException("Arithmetic operation resulted in an overflow.");
                             Add(ref s0, sp - 1).O = Arrays.New(et, (int)n);
                             break;
                         }
-                        case Op.Ldlen: Add(ref s0, sp - 1).I = ((Array)Add(ref s0, sp - 1).O!).Length; Add(ref s0, sp - 1).O = null; break;
-                        case Op.LdlenLoc: { ref var d = ref Add(ref s0, sp++); d.I = ((Array)Add(ref s0, bp + Add(ref c0, ip++)).O!).Length; d.O = null; break; }
+                        case Op.Ldlen: f.Ip = ip; Add(ref s0, sp - 1).I = ((Array)Add(ref s0, sp - 1).O!).Length; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdlenLoc: { f.Ip = ip; ref var d = ref Add(ref s0, sp++); d.I = ((Array)Add(ref s0, bp + Add(ref c0, ip++)).O!).Length; d.O = null; break; }
                         case Op.LdelemI4Loc:
                         {
+                            f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
                             d.I = ((int[])Add(ref s0, bp + Add(ref c0, ip)).O!)[(int)Add(ref s0, bp + Add(ref c0, ip + 1)).I];
                             d.O = null;
                             ip += 2;
                             break;
                         }
-                        case Op.LdelemI1: sp--; Add(ref s0, sp - 1).I = ((sbyte[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
-                        case Op.LdelemU1: sp--; Add(ref s0, sp - 1).I = ((byte[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
-                        case Op.LdelemBool: sp--; Add(ref s0, sp - 1).I = ((bool[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I] ? 1 : 0; Add(ref s0, sp - 1).O = null; break;
-                        case Op.LdelemI2: sp--; Add(ref s0, sp - 1).I = ((short[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
-                        case Op.LdelemU2: sp--; Add(ref s0, sp - 1).I = ((ushort[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
-                        case Op.LdelemChar: sp--; Add(ref s0, sp - 1).I = ((char[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
-                        case Op.LdelemI4: sp--; Add(ref s0, sp - 1).I = ((int[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
-                        case Op.LdelemU4: sp--; Add(ref s0, sp - 1).I = (int)((uint[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
-                        case Op.LdelemI8: sp--; Add(ref s0, sp - 1).I = ((long[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
-                        case Op.LdelemR4: sp--; Add(ref s0, sp - 1).R = ((float[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
-                        case Op.LdelemR8: sp--; Add(ref s0, sp - 1).R = ((double[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemI1: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = ((sbyte[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemU1: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = ((byte[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemBool: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = ((bool[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I] ? 1 : 0; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemI2: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = ((short[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemU2: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = ((ushort[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemChar: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = ((char[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemI4: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = ((int[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemU4: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = (int)((uint[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemI8: f.Ip = ip; sp--; Add(ref s0, sp - 1).I = ((long[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemR4: f.Ip = ip; sp--; Add(ref s0, sp - 1).R = ((float[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
+                        case Op.LdelemR8: f.Ip = ip; sp--; Add(ref s0, sp - 1).R = ((double[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]; Add(ref s0, sp - 1).O = null; break;
                         case Op.LdelemRef:
                         {
+                            f.Ip = ip;
                             // Arrays of hot classes are HotObject[]: an exact type test, where a cast to object[] of
                             // another element type would take the runtime's slow cast helper.
                             sp--;
@@ -689,26 +710,28 @@ internal sealed partial class Interpreter
                             a.O = a.O is HotObject[] ha ? ha[(int)Add(ref s0, sp).I] : ((object?[])a.O!)[(int)Add(ref s0, sp).I];
                             break;
                         }
-                        case Op.LdelemVt: sp--; Add(ref s0, sp - 1).O = Marshal.CopyValue(((HotObject[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]); break;
+                        case Op.LdelemVt: f.Ip = ip; sp--; Add(ref s0, sp - 1).O = Marshal.CopyValue(((HotObject[])Add(ref s0, sp - 1).O!)[(int)Add(ref s0, sp).I]); break;
                         case Op.LdelemAny:
                         {
+                            f.Ip = ip;
                             var et = (VType)data[Add(ref c0, ip++)]!;
                             sp--;
                             var arr = (Array)Add(ref s0, sp - 1).O!;
                             Marshal.ToSlot(arr.GetValue((int)Add(ref s0, sp).I), et, ref Add(ref s0, sp - 1));
                             break;
                         }
-                        case Op.StelemI1: sp -= 3; Arrays.StoreI1(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).I); break;
-                        case Op.StelemBool: sp -= 3; ((bool[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I] = Add(ref s0, sp + 2).I != 0; break;
-                        case Op.StelemI2: sp -= 3; Arrays.StoreI2(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).I); break;
-                        case Op.StelemChar: sp -= 3; ((char[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I] = (char)Add(ref s0, sp + 2).I; break;
-                        case Op.StelemI4: sp -= 3; Arrays.StoreI4(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).I); break;
-                        case Op.StelemI8: sp -= 3; Arrays.StoreI8(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).I); break;
-                        case Op.StelemR4: sp -= 3; ((float[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I] = (float)Add(ref s0, sp + 2).R; break;
-                        case Op.StelemR8: sp -= 3; ((double[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I] = Add(ref s0, sp + 2).R; break;
-                        case Op.StelemRef: sp -= 3; Arrays.StoreRef(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).O); break;
+                        case Op.StelemI1: f.Ip = ip; sp -= 3; Arrays.StoreI1(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).I); break;
+                        case Op.StelemBool: f.Ip = ip; sp -= 3; ((bool[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I] = Add(ref s0, sp + 2).I != 0; break;
+                        case Op.StelemI2: f.Ip = ip; sp -= 3; Arrays.StoreI2(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).I); break;
+                        case Op.StelemChar: f.Ip = ip; sp -= 3; ((char[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I] = (char)Add(ref s0, sp + 2).I; break;
+                        case Op.StelemI4: f.Ip = ip; sp -= 3; Arrays.StoreI4(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).I); break;
+                        case Op.StelemI8: f.Ip = ip; sp -= 3; Arrays.StoreI8(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).I); break;
+                        case Op.StelemR4: f.Ip = ip; sp -= 3; ((float[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I] = (float)Add(ref s0, sp + 2).R; break;
+                        case Op.StelemR8: f.Ip = ip; sp -= 3; ((double[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I] = Add(ref s0, sp + 2).R; break;
+                        case Op.StelemRef: f.Ip = ip; sp -= 3; Arrays.StoreRef(Add(ref s0, sp).O!, (int)Add(ref s0, sp + 1).I, Add(ref s0, sp + 2).O); break;
                         case Op.StelemVt:
                         {
+                            f.Ip = ip;
                             sp -= 3;
                             var arr = (HotObject[])Add(ref s0, sp).O!;
                             int i = (int)Add(ref s0, sp + 1).I;
@@ -717,16 +740,18 @@ internal sealed partial class Interpreter
                         }
                         case Op.StelemAny:
                         {
+                            f.Ip = ip;
                             var et = (VType)data[Add(ref c0, ip++)]!;
                             sp -= 3;
                             ((Array)Add(ref s0, sp).O!).SetValue(Marshal.FromSlot(ref Add(ref s0, sp + 2), et), (int)Add(ref s0, sp + 1).I);
                             break;
                         }
                         case Op.LdelemaExact:
-                            Arrays.CheckExactElement((Array?)Add(ref s0, sp - 2).O ?? throw new NullReferenceException(), (VType)data[Add(ref c0, ip)]!);
+                            f.Ip = ip; Arrays.CheckExactElement((Array?)Add(ref s0, sp - 2).O ?? throw new NullReferenceException(), (VType)data[Add(ref c0, ip)]!);
                             goto case Op.Ldelema;
                         case Op.Ldelema:
                         {
+                            f.Ip = ip;
                             var et = (VType)data[Add(ref c0, ip++)]!;
                             sp--;
                             var arr = (Array)Add(ref s0, sp - 1).O!;
@@ -738,48 +763,49 @@ internal sealed partial class Interpreter
                             break;
                         }
 
-                        case Op.LdindI1: LoadInd(ref Add(ref s0, sp - 1), TI1); break;
-                        case Op.LdindU1: LoadInd(ref Add(ref s0, sp - 1), TU1); break;
-                        case Op.LdindI2: LoadInd(ref Add(ref s0, sp - 1), TI2); break;
-                        case Op.LdindU2: LoadInd(ref Add(ref s0, sp - 1), TU2); break;
-                        case Op.LdindI4: LoadInd(ref Add(ref s0, sp - 1), TI4); break;
-                        case Op.LdindI8: LoadInd(ref Add(ref s0, sp - 1), TI8); break;
-                        case Op.LdindR4: LoadInd(ref Add(ref s0, sp - 1), TR4); break;
-                        case Op.LdindR8: LoadInd(ref Add(ref s0, sp - 1), TR8); break;
-                        case Op.LdindRef: LoadInd(ref Add(ref s0, sp - 1), TObj); break;
-                        case Op.LdindVt: { var t = (VType)data[Add(ref c0, ip++)]!; var p = Add(ref s0, sp - 1); ByRef.Load(ref p, t, ref Add(ref s0, sp - 1)); break; }
+                        case Op.LdindI1: f.Ip = ip; LoadInd(ref Add(ref s0, sp - 1), TI1); break;
+                        case Op.LdindU1: f.Ip = ip; LoadInd(ref Add(ref s0, sp - 1), TU1); break;
+                        case Op.LdindI2: f.Ip = ip; LoadInd(ref Add(ref s0, sp - 1), TI2); break;
+                        case Op.LdindU2: f.Ip = ip; LoadInd(ref Add(ref s0, sp - 1), TU2); break;
+                        case Op.LdindI4: f.Ip = ip; LoadInd(ref Add(ref s0, sp - 1), TI4); break;
+                        case Op.LdindI8: f.Ip = ip; LoadInd(ref Add(ref s0, sp - 1), TI8); break;
+                        case Op.LdindR4: f.Ip = ip; LoadInd(ref Add(ref s0, sp - 1), TR4); break;
+                        case Op.LdindR8: f.Ip = ip; LoadInd(ref Add(ref s0, sp - 1), TR8); break;
+                        case Op.LdindRef: f.Ip = ip; LoadInd(ref Add(ref s0, sp - 1), TObj); break;
+                        case Op.LdindVt: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; var p = Add(ref s0, sp - 1); ByRef.Load(ref p, t, ref Add(ref s0, sp - 1)); break; }
                         case Op.Stind:
                         {
+                            f.Ip = ip;
                             var t = (VType)data[Add(ref c0, ip++)]!;
                             sp -= 2;
                             if (Add(ref s0, sp).O is Slot[] arr) arr[(int)Add(ref s0, sp).I] = Add(ref s0, sp + 1);
                             else ByRef.Store(ref Add(ref s0, sp), t, ref Add(ref s0, sp + 1));
                             break;
                         }
-                        case Op.StindVt: { var t = (VType)data[Add(ref c0, ip++)]!; sp -= 2; StoreValue(ref Add(ref s0, sp), t, Add(ref s0, sp + 1).O); break; }
-                        case Op.Initobj: { var t = (VType)data[Add(ref c0, ip++)]!; sp--; InitObj(ref Add(ref s0, sp), t, Domain); break; }
+                        case Op.StindVt: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; sp -= 2; StoreValue(ref Add(ref s0, sp), t, Add(ref s0, sp + 1).O); break; }
+                        case Op.Initobj: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; sp--; InitObj(ref Add(ref s0, sp), t, Domain); break; }
 
-                        case Op.BoxI: { var t = (VType)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = Marshal.FromSlot(ref Add(ref s0, sp - 1), t); break; }
-                        case Op.BoxR4: Add(ref s0, sp - 1).O = (float)Add(ref s0, sp - 1).R; break;
-                        case Op.BoxR8: Add(ref s0, sp - 1).O = Add(ref s0, sp - 1).R; break;
-                        case Op.BoxVt: Add(ref s0, sp - 1).O = Marshal.CopyValue(Add(ref s0, sp - 1).O); break;
-                        case Op.BoxNullable: Add(ref s0, sp - 1).O = Marshal.CopyValue(Add(ref s0, sp - 1).O); break;
-                        case Op.BoxHotEnum: { var t = (VType)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = HotEnums.Box(t.Hot!, Add(ref s0, sp - 1).I); break; }
-                        case Op.UnboxI: { var t = (VType)data[Add(ref c0, ip++)]!; UnboxInt(ref Add(ref s0, sp - 1), t); break; }
-                        case Op.UnboxR: { var t = (VType)data[Add(ref c0, ip++)]!; UnboxReal(ref Add(ref s0, sp - 1), t); break; }
-                        case Op.UnboxVt: { var t = (VType)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = UnboxValue(Add(ref s0, sp - 1).O, t); break; }
-                        case Op.UnboxNullable: { var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; Add(ref s0, sp - 1).O = o is null ? null : UnboxValue(o, t.NullableArg); break; }
-                        case Op.Unbox: { var t = (VType)data[Add(ref c0, ip++)]!; UnboxPointer(ref Add(ref s0, sp - 1), t); break; }
-                        case Op.CastHot: { var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; if (o is not null && !IsInstHot(o, t)) throw CastError(o, t); break; }
-                        case Op.IsinstHot: { var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; if (o is not null && !IsInstHot(o, t)) Add(ref s0, sp - 1).O = null; break; }
-                        case Op.CastHost: { var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; if (o is not null && !IsInstHost(o, t)) throw CastError(o, t); break; }
-                        case Op.IsinstHost: { var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; if (o is not null && !IsInstHost(o, t)) Add(ref s0, sp - 1).O = null; break; }
+                        case Op.BoxI: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = Marshal.FromSlot(ref Add(ref s0, sp - 1), t); break; }
+                        case Op.BoxR4: f.Ip = ip; Add(ref s0, sp - 1).O = (float)Add(ref s0, sp - 1).R; break;
+                        case Op.BoxR8: f.Ip = ip; Add(ref s0, sp - 1).O = Add(ref s0, sp - 1).R; break;
+                        case Op.BoxVt: f.Ip = ip; Add(ref s0, sp - 1).O = Marshal.CopyValue(Add(ref s0, sp - 1).O); break;
+                        case Op.BoxNullable: f.Ip = ip; Add(ref s0, sp - 1).O = Marshal.CopyValue(Add(ref s0, sp - 1).O); break;
+                        case Op.BoxHotEnum: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = HotEnums.Box(t.Hot!, Add(ref s0, sp - 1).I); break; }
+                        case Op.UnboxI: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; UnboxInt(ref Add(ref s0, sp - 1), t); break; }
+                        case Op.UnboxR: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; UnboxReal(ref Add(ref s0, sp - 1), t); break; }
+                        case Op.UnboxVt: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = UnboxValue(Add(ref s0, sp - 1).O, t); break; }
+                        case Op.UnboxNullable: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; Add(ref s0, sp - 1).O = o is null ? null : UnboxValue(o, t.NullableArg); break; }
+                        case Op.Unbox: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; UnboxPointer(ref Add(ref s0, sp - 1), t); break; }
+                        case Op.CastHot: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; if (o is not null && !IsInstHot(o, t)) throw CastError(o, t); break; }
+                        case Op.IsinstHot: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; if (o is not null && !IsInstHot(o, t)) Add(ref s0, sp - 1).O = null; break; }
+                        case Op.CastHost: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; if (o is not null && !IsInstHost(o, t)) throw CastError(o, t); break; }
+                        case Op.IsinstHost: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; var o = Add(ref s0, sp - 1).O; if (o is not null && !IsInstHost(o, t)) Add(ref s0, sp - 1).O = null; break; }
 
                         case Op.Call:
                             callee = (HotMethod)data[Add(ref c0, ip++)]!;
                             goto DoCall;
                         case Op.CallChecked:
-                            callee = (HotMethod)data[Add(ref c0, ip++)]!;
+                            f.Ip = ip; callee = (HotMethod)data[Add(ref c0, ip++)]!;
                             if (Add(ref s0, sp - callee.ArgCount).O is null) throw new NullReferenceException();
                             goto DoCall;
                         case Op.CheckNullLoc: if (Add(ref s0, bp + Add(ref c0, ip++)).O is null) throw new NullReferenceException(); break;
@@ -799,6 +825,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.CallRetTemp:
                         {
+                            f.Ip = ip;
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
                             callee = cd.Method;
                             retDest = f.Temp(cd);
@@ -806,6 +833,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.CallVirt:
                         {
+                            f.Ip = ip;
                             var site = (VirtualSite)data[Add(ref c0, ip++)]!;
                             var m = site.Method;
                             var recv = Add(ref s0, sp - m.ArgCount).O;
@@ -818,6 +846,7 @@ internal sealed partial class Interpreter
                         case Op.CallHost: { var hc = (HostCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: false); break; }
                         case Op.CallHostVirt:
                         {
+                            f.Ip = ip;
                             var hc = (HostCall)data[Add(ref c0, ip++)]!;
                             var recv = Add(ref s0, sp - hc.ArgCount).O;
                             if (recv is HotObject ho && hc.OverrideFor(ho.Type) is { } ov) { callee = ov; goto DoCall; }
@@ -835,11 +864,12 @@ internal sealed partial class Interpreter
                             break;
                         }
                         case Op.CallIntrinsic: { var ic = (IntrinsicCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallIntrinsic(ic, s, sp); break; }
-                        case Op.Mkrefany: MakeTypedReference(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
-                        case Op.Refanyval: TypedReferenceValue(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
-                        case Op.Refanytype: TypedReferenceType(ref Add(ref s0, sp - 1)); break;
+                        case Op.Mkrefany: f.Ip = ip; MakeTypedReference(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
+                        case Op.Refanyval: f.Ip = ip; TypedReferenceValue(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
+                        case Op.Refanytype: f.Ip = ip; TypedReferenceType(ref Add(ref s0, sp - 1)); break;
                         case Op.CallIndirect:
                         {
+                            f.Ip = ip;
                             var site = (CalliSite)data[Add(ref c0, ip++)]!;
                             // A hot method finds its arguments where a call would leave them: run it in this loop.
                             if (IndirectHotTarget(site, ref Add(ref s0, sp - 1)) is { } indirect) { sp--; callee = indirect; goto DoCall; }
@@ -886,6 +916,7 @@ internal sealed partial class Interpreter
                         case Op.RetValVt:
                         case Op.RetValVtCopy:
                         {
+                            f.Ip = ip;
                             var v = Add(ref s0, sp - 1).O;
                             if (f.RetDest is { } d && v is HotObject hv && ReferenceEquals(d.Type, hv.Type)) { d.CopyFrom(hv); v = d; }
                             else if (opcode == (int)Op.RetValVtCopy) v = Marshal.CopyValue(v);
@@ -898,6 +929,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.RetNewVt:
                         {
+                            f.Ip = ip;
                             var ctor = (HotMethod)data[Add(ref c0, ip++)]!;
                             var map = ctor._trivialCtorFields!;
                             var d = f.RetDest is { } rd && ReferenceEquals(rd.Type, ctor.DeclaringType) ? rd : ctor.DeclaringType.NewObject();
@@ -917,25 +949,26 @@ internal sealed partial class Interpreter
                             sp = f.RetIdx;
                             goto DoReturn;
                         case Op.Ldftn: { var fp = (FnPtr)data[Add(ref c0, ip++)]!; Add(ref s0, sp).O = fp; Add(ref s0, sp).I = fp.Id; sp++; break; }
-                        case Op.Ldvirtftn: { var fp = (FnPtr)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = VirtualFnPtr(fp, Add(ref s0, sp - 1).O); break; }
-                        case Op.Ldtoken: Add(ref s0, sp).O = ((TokenItem)data[Add(ref c0, ip++)]!).Target; sp++; break;
-                        case Op.BoxAt: { var t = (VType)data[Add(ref c0, ip)]!; int d = Add(ref c0, ip + 1); ip += 2; BoxPointer(ref Add(ref s0, sp - 1 - d), t); break; }
-                        case Op.DerefAt: { int d = Add(ref c0, ip++); Add(ref s0, sp - 1 - d).O = DerefObject(ref Add(ref s0, sp - 1 - d)); break; }
+                        case Op.Ldvirtftn: { f.Ip = ip; var fp = (FnPtr)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = VirtualFnPtr(fp, Add(ref s0, sp - 1).O); break; }
+                        case Op.Ldtoken: f.Ip = ip; Add(ref s0, sp).O = ((TokenItem)data[Add(ref c0, ip++)]!).Target; sp++; break;
+                        case Op.BoxAt: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip)]!; int d = Add(ref c0, ip + 1); ip += 2; BoxPointer(ref Add(ref s0, sp - 1 - d), t); break; }
+                        case Op.DerefAt: { f.Ip = ip; int d = Add(ref c0, ip++); Add(ref s0, sp - 1 - d).O = DerefObject(ref Add(ref s0, sp - 1 - d)); break; }
 
-                        case Op.Localloc: Localloc(ref Add(ref s0, sp - 1)); break;
-                        case Op.LocallocEnter: ReleaseStackMemory(); break;
-                        case Op.AddressEnter: if (f.Chunk <= _addressedChunk) ForgetReturnedFrames(f.Chunk, bp); break;
-                        case Op.PtrFromRef: PointerFrom(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
-                        case Op.PtrFromObj: PointerFrom(ref Add(ref s0, sp - 1), null); break;
-                        case Op.PtrToRef: { var t = (VType)data[Add(ref c0, ip)]!; int d = Add(ref c0, ip + 1); ip += 2; PointerToRef(ref Add(ref s0, sp - 1 - d), t); break; }
-                        case Op.LdindPtr: LoadThroughPointer(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
-                        case Op.StindPtr: { var t = (VType)data[Add(ref c0, ip++)]!; sp -= 2; StoreThroughPointer(ref Add(ref s0, sp), t, ref Add(ref s0, sp + 1)); break; }
-                        case Op.Initblk: { var b = (BlockSite)data[Add(ref c0, ip++)]!; sp -= 3; InitBlock(b, s, sp); break; }
-                        case Op.Cpblk: { var b = (BlockSite)data[Add(ref c0, ip++)]!; sp -= 3; CopyBlock(b, s, sp); break; }
+                        case Op.Localloc: f.Ip = ip; Localloc(ref Add(ref s0, sp - 1)); break;
+                        case Op.LocallocEnter: f.Ip = ip; ReleaseStackMemory(); break;
+                        case Op.AddressEnter: f.Ip = ip; if (f.Chunk <= _addressedChunk) ForgetReturnedFrames(f.Chunk, bp); break;
+                        case Op.PtrFromRef: f.Ip = ip; PointerFrom(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
+                        case Op.PtrFromObj: f.Ip = ip; PointerFrom(ref Add(ref s0, sp - 1), null); break;
+                        case Op.PtrToRef: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip)]!; int d = Add(ref c0, ip + 1); ip += 2; PointerToRef(ref Add(ref s0, sp - 1 - d), t); break; }
+                        case Op.LdindPtr: f.Ip = ip; LoadThroughPointer(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
+                        case Op.StindPtr: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; sp -= 2; StoreThroughPointer(ref Add(ref s0, sp), t, ref Add(ref s0, sp + 1)); break; }
+                        case Op.Initblk: { f.Ip = ip; var b = (BlockSite)data[Add(ref c0, ip++)]!; sp -= 3; InitBlock(b, s, sp); break; }
+                        case Op.Cpblk: { f.Ip = ip; var b = (BlockSite)data[Add(ref c0, ip++)]!; sp -= 3; CopyBlock(b, s, sp); break; }
                         case Op.Throw: f.Ip = ip; throw Throwable(Add(ref s0, --sp).O);
                         case Op.Rethrow: f.Ip = ip + 1; throw Throwable(Add(ref s0, bp + Add(ref c0, ip++)).O);
                         case Op.Leave:
                         {
+                            f.Ip = ip;
                             var li = (LeaveInfo)data[Add(ref c0, ip++)]!;
                             sp = bp + f.M.StackBase;
                             if (li.Finallies.Length == 0) { ip = li.Target; break; }
@@ -945,6 +978,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.Endfinally:
                         {
+                            f.Ip = ip;
                             sp = bp + f.M.StackBase;
                             ref var r = ref TopEh();
                             if (r.Kind == EhRecordKind.Leave)
@@ -964,22 +998,25 @@ internal sealed partial class Interpreter
                             break;
                         }
                         case Op.Endfilter:
-                            // Filters run on a copy of their frame during the first pass (see RunFilter).
+                            f.Ip = ip; // Filters run on a copy of their frame during the first pass (see RunFilter).
                             if (!f.IsFilter) throw new InvalidProgramException("endfilter outside a filter.");
                             f.RetS[f.RetIdx] = Add(ref s0, sp - 1);
                             _depth--;
                             return null;
                         default:
+                            f.Ip = ip;
                             throw new InvalidProgramException($"Bad opcode {Add(ref c0, ip - 1)} in {f.M.Method.FullName}.");
                     }
                     continue;
 
                 DoCall:
                     {
+                        // The resume position, stored first: preparing the callee, its type initialiser and the checks
+                        // below can throw, and such a failure belongs to the call instruction.
+                        f.Ip = ip;
                         var dest = retDest;
                         retDest = null;
                         var cpm = callee.Prepared ?? Domain.Prepare(callee);
-                        f.Ip = ip;
                         if (cpm.InitBefore is { } it && it.Init != HotType.InitState.Done) { f.Sp = sp; RunInit(it); }
                         int depth = _depth + 1;
                         if (depth >= _maxDepth) throw Overflow();

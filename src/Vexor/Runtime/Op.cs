@@ -327,10 +327,35 @@ internal enum Op : int
 
 internal enum OperandKind : byte { None, I32, I32x2, I32x3, I32x4, I64, R8, Branch, Data, Switch, DataI32, I32I32Branch }
 
-/// <summary>Printable name, length in ints (-1 for switch) and operand kind of each opcode.</summary>
+/// <summary>Printable name, length in ints (-1 for switch), operand kind and position rule of each opcode.</summary>
 internal static class OpInfo
 {
-    public readonly record struct Row(Op Op, string Name, int Length, OperandKind Kind);
+    // StoresPosition: whether the loop stores the instruction's position in its frame before the instruction can
+    // throw, call out or let anyone read the position (handlers, traces, Domain.CurrentStackTrace from a host
+    // call); false only for the instructions in PositionFree.
+    public readonly record struct Row(Op Op, string Name, int Length, OperandKind Kind, bool StoresPosition);
+
+    // The instructions the loop runs without storing their position in the frame, because they can neither
+    // throw nor call out: locals, stack and constants, unchecked arithmetic other than division, comparisons,
+    // conversions without overflow checks, branches, and the returns of numbers and references. Every other
+    // instruction, a new one included until it is listed here, stores its position first; a unit test holds
+    // the loop's cases to this list. (Declared before Rows, which is built from it.)
+    private static readonly HashSet<Op> PositionFree =
+    [
+        Op.Nop, Op.LdcI4, Op.LdcI8, Op.LdcR8, Op.Ldnull, Op.Ldstr, Op.Dup, Op.Pop, Op.Ldloc, Op.Stloc, Op.Ldloca, Op.LdlocN,
+        Op.StlocN, Op.Ldftn,
+        Op.AddI4, Op.SubI4, Op.MulI4, Op.AndI4, Op.OrI4, Op.XorI4, Op.ShlI4, Op.ShrI4, Op.ShrUnI4, Op.NegI4, Op.NotI4,
+        Op.AddI4Imm, Op.LdlocAddImm, Op.AddI4StlocN, Op.AddI8StlocN, Op.AddLocImm,
+        Op.AddI8, Op.SubI8, Op.MulI8, Op.AndI8, Op.OrI8, Op.XorI8, Op.ShlI8, Op.ShrI8, Op.ShrUnI8, Op.NegI8, Op.NotI8,
+        Op.AddR8, Op.SubR8, Op.MulR8, Op.AddR4, Op.SubR4, Op.MulR4, Op.NegR8,
+        Op.CeqI, Op.CgtI, Op.CgtUnI, Op.CltI, Op.CltUnI, Op.CeqR8, Op.CgtR8, Op.CgtUnR8, Op.CltR8, Op.CltUnR8, Op.CeqO, Op.CgtUnO,
+        Op.ConvI1, Op.ConvU1, Op.ConvI2, Op.ConvU2, Op.ConvI4, Op.ConvU8FromI4, Op.ConvR4FromI, Op.ConvR8FromI, Op.ConvRUnFromI8,
+        Op.ConvI1R8, Op.ConvU1R8, Op.ConvI2R8, Op.ConvU2R8, Op.ConvI4R8, Op.ConvU4R8, Op.ConvI8R8, Op.ConvU8R8, Op.ConvR4R8,
+        Op.Br, Op.BrtrueI, Op.BrfalseI, Op.BrtrueO, Op.BrfalseO, Op.BeqI, Op.BneUnI, Op.BgeI, Op.BgeUnI, Op.BgtI, Op.BgtUnI,
+        Op.BleI, Op.BleUnI, Op.BltI, Op.BltUnI, Op.BeqR8, Op.BneUnR8, Op.BgeR8, Op.BgeUnR8, Op.BgtR8, Op.BgtUnR8, Op.BleR8,
+        Op.BleUnR8, Op.BltR8, Op.BltUnR8, Op.BeqO, Op.BneUnO, Op.Switch, Op.BltILocImm, Op.BltILocLoc,
+        Op.Ret, Op.RetVal, Op.RetValN, Op.RetLocN, Op.AddI4RetN,
+    ];
 
     public static readonly Row[] Rows = Build();
 
@@ -345,7 +370,7 @@ internal static class OpInfo
                 OperandKind.I32x2 or OperandKind.I64 or OperandKind.R8 or OperandKind.DataI32 => 3,
                 OperandKind.I32I32Branch or OperandKind.I32x3 => 4, OperandKind.I32x4 => 5, _ => -1,
             };
-            rows[(int)op] = new Row(op, DottedName(op), len, kind);
+            rows[(int)op] = new Row(op, DottedName(op), len, kind, !PositionFree.Contains(op));
         }
         foreach (Op op in Enum.GetValues<Op>())
             if (op != Op.Count) R(op, KindOf(op));

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Vexor.Runtime;
 using Vexor.Tests.Conformance;
 
@@ -31,6 +32,62 @@ public class OpTableTests
         int[] code = [(int)Op.LdcI4, 7, (int)Op.Switch, 2, 0, 5, (int)Op.Ldloc, 3, (int)Op.RetVal];
         var text = OpInfo.Disassemble(code, []);
         Assert.Equal(["0000: ldc.i4 7", "0002: switch (0, 5)", "0006: ldloc 3", "0008: ret.val"], text.TrimEnd().Split(Environment.NewLine));
+    }
+
+    [Fact]
+    public void EveryInstructionStoresItsPositionUnlessTheTableSaysItNeedNot()
+    {
+        // A throwing instruction that left the frame's position at an earlier instruction would have its handler
+        // missed (or a wrong one taken): each case of the loop stores the position unless its row is marked
+        // position-free, and a position-free case neither stores nor does anything that can throw.
+        var cases = LoopCases();
+        var problems = new List<string>();
+        foreach (Op op in Enum.GetValues<Op>())
+        {
+            if (op == Op.Count) continue;
+            if (!cases.TryGetValue(op, out var body)) { problems.Add($"{op}: no case in the loop"); continue; }
+            bool stores = body.Contains("f.Ip = ") || body.Contains("goto DoCall");
+            if (OpInfo.Rows[(int)op].StoresPosition && !stores) problems.Add($"{op}: may throw or call out but does not store its position");
+            if (!OpInfo.Rows[(int)op].StoresPosition)
+            {
+                if (stores) problems.Add($"{op}: marked position-free, yet stores its position or calls");
+                foreach (var risky in (string[])["throw", "checked(", "Fields[", ".Length", "Marshal.", " / ", " % ", "new ", "Helper", "Init"])
+                    if (body.Contains(risky)) problems.Add($"{op}: marked position-free, yet its case has '{risky}'");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        // DoCall stores the resume position before anything that can fail.
+        var doCall = LoopSource()[LoopSource().IndexOf("DoCall:", StringComparison.Ordinal)..];
+        Assert.Matches(@"^DoCall:\s*\{\s*(//[^\n]*\s*)*f\.Ip = ip;", doCall);
+    }
+
+    /// <summary>Each opcode's case text in the loop (labels stacked on one body share it).</summary>
+    private static Dictionary<Op, string> LoopCases()
+    {
+        var src = LoopSource();
+        int start = src.IndexOf("private Exception? RunLoop(", StringComparison.Ordinal);
+        int end = src.IndexOf("DoCall:", start, StringComparison.Ordinal);
+        var loop = src[start..end];
+        var labels = Regex.Matches(loop, @"case Op\.(\w+):|default:");
+        var result = new Dictionary<Op, string>();
+        var pending = new List<Op>();
+        for (int i = 0; i < labels.Count; i++)
+        {
+            int bodyStart = labels[i].Index + labels[i].Length;
+            int bodyEnd = i + 1 < labels.Count ? labels[i + 1].Index : loop.Length;
+            var body = loop[bodyStart..bodyEnd];
+            if (labels[i].Groups[1].Success) pending.Add(Enum.Parse<Op>(labels[i].Groups[1].Value));
+            if (body.Trim().Length == 0) continue; // stacked label: shares the next body
+            foreach (var op in pending) result[op] = body;
+            pending.Clear();
+        }
+        return result;
+    }
+
+    private static string LoopSource()
+    {
+        using var stream = typeof(OpTableTests).Assembly.GetManifestResourceStream("Vexor.Loop.Interpreter.cs")!;
+        return new StreamReader(stream).ReadToEnd();
     }
 
     [Theory]
