@@ -636,6 +636,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.NewobjVtFieldsFld:
                         {
+                            f.Ip = ip;
                             // o.f = new V(a, b, c): into the field's own value (the object is below the arguments).
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
                             var map = cd.Method._trivialCtorFields!;
@@ -649,6 +650,7 @@ internal sealed partial class Interpreter
                         }
                         case Op.NewobjVtFieldsTemp:
                         {
+                            f.Ip = ip;
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
                             var map = cd.Method._trivialCtorFields!;
                             var obj = f.Temp(cd);
@@ -808,7 +810,7 @@ internal sealed partial class Interpreter
                             f.Ip = ip; callee = (HotMethod)data[Add(ref c0, ip++)]!;
                             if (Add(ref s0, sp - callee.ArgCount).O is null) throw new NullReferenceException();
                             goto DoCall;
-                        case Op.CheckNullLoc: if (Add(ref s0, bp + Add(ref c0, ip++)).O is null) throw new NullReferenceException(); break;
+                        case Op.CheckNullLoc: f.Ip = ip; if (Add(ref s0, bp + Add(ref c0, ip++)).O is null) throw new NullReferenceException(); break;
                         case Op.CallRetLoc:
                         {
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
