@@ -16,6 +16,7 @@ public sealed class HotMethod
     internal VType[] ParamTypes;
     internal VType ReturnVType;
     internal int VTableSlot = -1;
+    private int _interfaceSlot = -1;
     internal Prepared? Prepared;
     internal readonly MethodAttributes Attributes;
     internal readonly MethodImplAttributes ImplAttributes;
@@ -70,6 +71,15 @@ public sealed class HotMethod
     public bool IsGenericDefinition => MethodArgs.Length > 0 && ReferenceEquals(Definition, this);
     /// <summary>Full name "Type.Method" as shown in hot stack traces.</summary>
     public string FullName => DeclaringType.FullName + "." + Name;
+
+    /// <summary>For an interface method: its slot in the interface tables of receiver types, given on first use, one per method in the module.</summary>
+    internal int InterfaceSlot()
+    {
+        if (_interfaceSlot >= 0) return _interfaceSlot;
+        int next = DeclaringType.Module.NewInterfaceSlot();
+        int prior = Interlocked.CompareExchange(ref _interfaceSlot, next, -1);
+        return prior >= 0 ? prior : next;
+    }
 
     internal bool HasThis => !IsStatic;
     internal int ArgCount => ParamTypes.Length + (HasThis ? 1 : 0);

@@ -29,6 +29,13 @@ public sealed class HotType
     internal HotField[] InstanceFields = [];
     internal HotMethod[] Methods = [];
     internal List<HotMethod> VTable = new();
+    /// <summary>The virtual table as the call sites read it: the implementation at each slot.</summary>
+    internal HotMethod[] Dispatch = [];
+    /// <summary>
+    /// The implementations of interface methods for this receiver type, at each method's interface slot (null:
+    /// not met yet). Grown and replaced whole, so call sites read it without a lock.
+    /// </summary>
+    internal HotMethod?[] InterfaceDispatch = [];
     internal int InstanceSlotCount;
     private bool? _exceptionBase;
     /// <summary>For [InlineArray(n)] structs: n (the one field occupies n slots).</summary>
@@ -438,6 +445,25 @@ public sealed class HotType
         }
         if (m.VTableSlot >= 0 && m.VTableSlot < VTable.Count) return VTable[m.VTableSlot];
         return m;
+    }
+
+    /// <summary>Resolves the interface method <paramref name="m"/> on this type and keeps it at <paramref name="slot"/> of the interface table.</summary>
+    internal HotMethod FillInterfaceSlot(HotMethod m, int slot)
+    {
+        var r = Interpreter.ResolveVirtual(this, m);
+        lock (_ifaceCache)
+        {
+            var it = InterfaceDispatch;
+            if (slot >= it.Length)
+            {
+                var grown = new HotMethod?[Math.Max(slot + 1, it.Length * 2)];
+                Array.Copy(it, grown, it.Length);
+                it = grown;
+            }
+            it[slot] = r;
+            InterfaceDispatch = it;
+        }
+        return r;
     }
 
     /// <summary>The override of a virtual hot method on this type.</summary>

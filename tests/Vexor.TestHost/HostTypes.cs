@@ -78,6 +78,13 @@ public static class Calc
 
     public static sbyte Low(int v) => (sbyte)v;
 
+    /// <summary>A ref parameter last, read and written: adds <paramref name="v"/>, tells whether the total is even.</summary>
+    public static bool Accumulate(int v, ref long total)
+    {
+        total += v;
+        return (total & 1) == 0;
+    }
+
     /// <summary>Out and ref parameters of several widths.</summary>
     public static void Widths(int v, out byte low, out short mid, out bool odd, out float half, ref long total)
     {

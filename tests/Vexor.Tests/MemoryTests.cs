@@ -55,6 +55,26 @@ public class MemoryTests
     }
 
     [Fact]
+    public void GameComponentUpdatesAllocateNothingAfterWarmUp()
+    {
+        // Vector math on the component's struct fields (results, and a bounce's new value, stored into the fields'
+        // own values) and List<float> work (Count, RemoveAt, Add, the indexer) through the typed host calls.
+        var domain = CorpusBuild.Release.NewDomain();
+        var (small, large) = Isolated.Run(() =>
+        {
+            Assert.Equal(MemoryProbe.Hover(50), Convert.ToSingle(domain.Invoke(Probe, "Hover", null, 50))); // prepares the methods, makes the thread's state
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            domain.Invoke(Probe, "Hover", null, 1_000);
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            domain.Invoke(Probe, "Hover", null, 101_000);
+            long c = GC.GetAllocatedBytesForCurrentThread();
+            return (b - a, c - b);
+        }, "component updates");
+        // The two runs differ by 100,000 updates (about 5,500 bounces); setting up the component and the call cost the same in both.
+        Assert.True(large - small <= 0, $"{large - small:N0} bytes more for 100,000 more updates ({small:N0} bytes at 1,000, {large:N0} at 101,000)");
+    }
+
+    [Fact]
     public void PinnedArraysAreCollectedAfterTheirPointersAreGone()
     {
         var domain = CorpusBuild.Release.NewDomain();

@@ -37,7 +37,28 @@ internal sealed class HostCall
     /// <summary>The redirection registered for this method when the call site was made; it takes every call.</summary>
     public RedirectionHandler? Redirect;
     /// <summary>The typed stub of calls without a redirection, made at the first call (<see cref="HostStub.None"/> when there is none).</summary>
-    public HostStub? Stub;
+    public HostStub? Stub { get; private set; }
+    /// <summary>The stub when it is a real one: what the loop calls first, without entering the general host call.</summary>
+    public HostStub? Typed { get; private set; }
+
+    /// <summary>Takes <paramref name="stub"/> for the calls of this site (counted by route where the host call log is on).</summary>
+    public HostStub UseStub(HostStub stub)
+    {
+        if (HostCallLog.Enabled && stub != HostStub.None) stub = new LoggedStub(stub, Method);
+        Typed = stub == HostStub.None ? null : stub;
+        Stub = stub;
+        return stub;
+    }
+
+    private sealed class LoggedStub(HostStub inner, MethodBase method) : HostStub(StubTarget.None)
+    {
+        public override int Call(Slot[] s, int first)
+        {
+            int top = inner.Call(s, first);
+            if (top >= 0) HostCallLog.Typed(method);
+            return top;
+        }
+    }
     private Type[]? _genericViews;
 
     private sealed record PartOverride(Type PartType, bool Overrides);

@@ -35,10 +35,10 @@ internal abstract class HostStub
     /// </summary>
     public static HostStub For(HostCall hc, Domain domain)
     {
-        if (!domain.Options.TypedHostCalls || !RuntimeFeature.IsDynamicCodeSupported || !Eligible(hc, out var types, out bool isVoid)) return None;
+        if (!domain.Options.TypedHostCalls || !RuntimeFeature.IsDynamicCodeSupported || !Eligible(hc, out var types, out bool isVoid, out bool lastByRef)) return None;
         try
         {
-            return Make((MethodInfo)hc.Method, types, isVoid);
+            return lastByRef ? MakeWithRef((MethodInfo)hc.Method, types) : Make((MethodInfo)hc.Method, types, isVoid);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or MissingMethodException or TypeLoadException or InvalidOperationException)
         {
@@ -70,13 +70,19 @@ internal abstract class HostStub
     // The shapes served: a plain method (not a constructor, not generic, no by-reference or span parameters)
     // that the interpreter has no special handling for, whose target (if any) is a host class instance and
     // whose parameters and result are each of a kind the slots give up without conversion.
-    private static bool Eligible(HostCall hc, out Type[] types, out bool isVoid)
+    // A by-reference last parameter (TryGetValue, TryParse) is served when it names a variable of the frame or a
+    // hot field, whose value is read before and written back after the call.
+    private static bool Eligible(HostCall hc, out Type[] types, out bool isVoid) => Eligible(hc, out types, out isVoid, out _);
+
+    private static bool Eligible(HostCall hc, out Type[] types, out bool isVoid, out bool lastByRef)
     {
         types = Type.EmptyTypes;
         isVoid = false;
-        if (hc.Method is not MethodInfo m || hc.IsCtor || m.IsGenericMethod || m.ContainsGenericParameters || hc.AnyByRef
+        int n = hc.ParamHost.Length;
+        lastByRef = hc.AnyByRef && hc.ParamHost[n - 1].IsByRef && hc.Params[n - 1].Stack == StackKind.Ref;
+        if (hc.Method is not MethodInfo m || hc.IsCtor || m.IsGenericMethod || m.ContainsGenericParameters || (hc.AnyByRef && !lastByRef)
             || hc.Spans is not null || hc.Ref.Unclosable is not null || hc.IsDelegateInvoke || hc.OnObjectBase
-            || hc.Member is HostMember.GetType or HostMember.TypeHandle || hc.List != ListMember.None || hc.ReceiverType is not null)
+            || hc.Member is HostMember.GetType or HostMember.TypeHandle || hc.ReceiverType is not null)
             return false;
         var dt = m.DeclaringType!;
         if (dt.IsArray || dt.IsByRefLike || dt.ContainsGenericParameters || typeof(Delegate).IsAssignableFrom(dt)) return false;
@@ -86,13 +92,22 @@ internal abstract class HostStub
             if (dt.IsValueType) return false;
             list.Add(dt);
         }
-        for (int i = 0; i < hc.ParamHost.Length; i++)
+        for (int i = 0; i < n; i++)
         {
+            if (lastByRef && i == n - 1)
+            {
+                // read from and written back to its variable: a result's kinds
+                var elem = hc.ParamHost[i].GetElementType()!;
+                if (hc.Params[i].Elem is not { } v || !Carried(elem, v, result: true)) return false;
+                list.Add(elem);
+                break;
+            }
             if (!Carried(hc.ParamHost[i], hc.Params[i], result: false)) return false;
             list.Add(hc.ParamHost[i]);
         }
-        if (list.Count > 5) return false;
+        if (list.Count > (lastByRef ? 4 : 5)) return false;
         isVoid = m.ReturnType == typeof(void);
+        if (lastByRef && (isVoid || list.Count < 2)) return false;
         if (!isVoid)
         {
             if (!Carried(m.ReturnType, hc.Ret, result: true)) return false;
@@ -151,6 +166,21 @@ internal abstract class HostStub
         var f = m.CreateDelegate(delegateType);
         return (HostStub)Activator.CreateInstance(stubType, f, TargetOf(m))!;
     }
+
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only reached where RuntimeFeature.IsDynamicCodeSupported is true.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "The stub and delegate definitions are this assembly's; their type arguments are the method's own parameter types.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "A trimmed stub constructor makes CreateInstance throw MissingMethodException, which For takes as no stub.")]
+    private static HostStub MakeWithRef(MethodInfo m, Type[] types)
+    {
+        // types: the parameters before the by-reference one (the target first), its element type, the result
+        var delegateType = RefFuncTypes[types.Length - 3].MakeGenericType(types);
+        var stubType = RefFuncStubs[types.Length - 3].MakeGenericType(types);
+        var f = m.CreateDelegate(delegateType);
+        return (HostStub)Activator.CreateInstance(stubType, f, TargetOf(m))!;
+    }
+
+    private static readonly Type[] RefFuncTypes = [typeof(RefFunc<,,>), typeof(RefFunc<,,,>), typeof(RefFunc<,,,,>)];
+    private static readonly Type[] RefFuncStubs = [typeof(RefFuncStub<,,>), typeof(RefFuncStub<,,,>), typeof(RefFuncStub<,,,,>)];
 
     private static readonly Type[] ActionTypes = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>)];
     private static readonly Type[] FuncTypes = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>), typeof(Func<,,,,,>)];
@@ -312,6 +342,72 @@ internal sealed class FuncStub<A0, A1, A2, A3, A4, R>(Func<A0, A1, A2, A3, A4, R
         ref var a = ref s[first];
         if (!Served(ref a)) return -1;
         SlotValue.Write(ref a, f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2)), SlotValue.Read<A3>(ref Unsafe.Add(ref a, 3)), SlotValue.Read<A4>(ref Unsafe.Add(ref a, 4))));
+        return first + 1;
+    }
+}
+
+// A function whose last parameter is by reference (out or ref): T is that variable's type.
+internal delegate R RefFunc<A0, T, R>(A0 a0, ref T v);
+internal delegate R RefFunc<A0, A1, T, R>(A0 a0, A1 a1, ref T v);
+internal delegate R RefFunc<A0, A1, A2, T, R>(A0 a0, A1 a1, A2 a2, ref T v);
+
+/// <summary>
+/// The by-reference argument of the stubs with one: a variable of a frame or a field of a hot object (other
+/// containers take the general route). Its value is read before the call and written back after it returns.
+/// </summary>
+internal static class RefArgument
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool InSlots(ref Slot p) => p.O is Slot[];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref Slot Cell(ref Slot p) => ref Unsafe.As<Slot[]>(p.O!)[(int)p.I];
+}
+
+internal sealed class RefFuncStub<A0, T, R>(RefFunc<A0, T, R> f, StubTarget target) : HostStub(target)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        ref var a = ref s[first];
+        ref var p = ref Unsafe.Add(ref a, 1);
+        if (!Served(ref a) || !RefArgument.InSlots(ref p)) return -1;
+        ref var cell = ref RefArgument.Cell(ref p);
+        T v = SlotValue.Read<T>(ref cell);
+        R r = f(SlotValue.Read<A0>(ref a), ref v);
+        SlotValue.Write(ref cell, v);
+        SlotValue.Write(ref a, r);
+        return first + 1;
+    }
+}
+
+internal sealed class RefFuncStub<A0, A1, T, R>(RefFunc<A0, A1, T, R> f, StubTarget target) : HostStub(target)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        ref var a = ref s[first];
+        ref var p = ref Unsafe.Add(ref a, 2);
+        if (!Served(ref a) || !RefArgument.InSlots(ref p)) return -1;
+        ref var cell = ref RefArgument.Cell(ref p);
+        T v = SlotValue.Read<T>(ref cell);
+        R r = f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), ref v);
+        SlotValue.Write(ref cell, v);
+        SlotValue.Write(ref a, r);
+        return first + 1;
+    }
+}
+
+internal sealed class RefFuncStub<A0, A1, A2, T, R>(RefFunc<A0, A1, A2, T, R> f, StubTarget target) : HostStub(target)
+{
+    public override int Call(Slot[] s, int first)
+    {
+        ref var a = ref s[first];
+        ref var p = ref Unsafe.Add(ref a, 3);
+        if (!Served(ref a) || !RefArgument.InSlots(ref p)) return -1;
+        ref var cell = ref RefArgument.Cell(ref p);
+        T v = SlotValue.Read<T>(ref cell);
+        R r = f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2)), ref v);
+        SlotValue.Write(ref cell, v);
+        SlotValue.Write(ref a, r);
         return first + 1;
     }
 }

@@ -29,7 +29,8 @@ internal static class SlotValue
             return Unsafe.As<long, T>(ref n);
         }
         var o = s.O;
-        if (o is T t && o is not HotObject) return t;
+        // A hot object goes to host code as itself only where the parameter is the hot object type (List<HotThing>).
+        if (o is T t && (o is not HotObject || typeof(T) == typeof(HotObject))) return t;
         return (T)Marshal.ToHostRef(o, typeof(T))!;
     }
 

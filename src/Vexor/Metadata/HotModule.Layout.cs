@@ -110,6 +110,7 @@ internal sealed partial class HotModule
         }
         foreach (var m in t.Methods)
             if (m.IsVirtual && m.VTableSlot < 0 && !t.IsInterface) m.VTableSlot = -1;
+        t.Dispatch = t.VTable.ToArray();
 
         if (t.IsDelegate)
         {

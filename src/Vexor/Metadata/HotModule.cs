@@ -22,6 +22,10 @@ internal sealed partial class HotModule
     public readonly MetadataReader Reader;
     public readonly string AssemblyName;
     public readonly object LayoutLock = new();
+    private int _interfaceSlots;
+
+    /// <summary>A new slot of the interface tables: one per interface method that call sites name.</summary>
+    internal int NewInterfaceSlot() => Interlocked.Increment(ref _interfaceSlots) - 1;
     public readonly SignatureProvider Provider;
     private readonly HotType[] _types;
     private readonly ConcurrentDictionary<EntityHandle, VType> _typeRefs = new();

@@ -41,23 +41,21 @@ internal sealed partial class Interpreter
     {
         // The cheap routes stay in this small method; the general one has a large frame of its own.
         if (hc.Redirect is { } redirect) return CallRedirected(hc, redirect, s, sp, newobj);
+        if (!newobj)
+        {
+            // The loop calls a site's typed stub itself once it is made; here it is made, or declines a target.
+            var stub = hc.Stub ?? hc.UseStub(Interop.HostStub.For(hc, Domain));
+            int top = stub.Call(s, sp - hc.ArgCount);
+            if (top >= 0) return top;
+        }
         if (hc.List != ListMember.None && s[sp - hc.ArgCount].O is System.Collections.IList list)
         {
+            // Where no stub can be made (no code generation): List<T> members through IList, without boxing.
             int at = sp - hc.ArgCount;
             if (hc.List == ListMember.RemoveAt) { list.RemoveAt((int)s[at + 1].I); return at; }
             s[at].I = list.Count;
             s[at].O = null;
             return at + 1;
-        }
-        if (!newobj)
-        {
-            var stub = hc.Stub ??= Interop.HostStub.For(hc, Domain);
-            int top = stub.Call(s, sp - hc.ArgCount);
-            if (top >= 0)
-            {
-                if (Interop.HostCallLog.Enabled) Interop.HostCallLog.Typed(hc.Method);
-                return top;
-            }
         }
         return CallHostReflective(hc, s, sp, newobj);
     }

@@ -636,8 +636,8 @@ internal sealed partial class Interpreter
                         }
                         case Op.NewobjVtFieldsFld:
                         {
-                            f.Ip = ip;
-                            // o.f = new V(a, b, c): into the field's own value (the object is below the arguments).
+                            // o.F = new V(a, b, c) with a field-storing constructor: into the field's own value.
+                            f.Ip = ip; // a null object raises
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
                             var map = cd.Method._trivialCtorFields!;
                             int n = map.Length;
@@ -837,15 +837,21 @@ internal sealed partial class Interpreter
                         {
                             f.Ip = ip;
                             var site = (VirtualSite)data[Add(ref c0, ip++)]!;
-                            var m = site.Method;
-                            var recv = Add(ref s0, sp - m.ArgCount).O;
-                            if (recv is HotObject ho) callee = site.Find(ho.Type) ?? site.Remember(ho.Type, ResolveVirtual(ho.Type, m));
-                            else if (recv is null) throw new NullReferenceException();
-                            else if (recv is Slot[] or FieldRef && m.DeclaringType.IsValueType) callee = m;
-                            else throw new InvalidCastException($"{recv.GetType()} is not a hot object; cannot call {m.FullName}.");
+                            var recv = Add(ref s0, sp - site.ArgCount).O;
+                            if (recv is HotObject ho) callee = site.Resolve(ho.Type);
+                            else callee = NonObjectReceiver(site, recv);
                             goto DoCall;
                         }
-                        case Op.CallHost: { var hc = (HostCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: false); break; }
+                        case Op.CallHost:
+                        {
+                            var hc = (HostCall)data[Add(ref c0, ip++)]!;
+                            f.Ip = ip; f.Sp = sp;
+                            // Most host calls end in the site's typed stub; the rest (and the first call) take the general route.
+                            int top;
+                            if (hc.Typed is not { } stub || (top = stub.Call(s, sp - hc.ArgCount)) < 0) top = CallHost(hc, s, sp, newobj: false);
+                            sp = top;
+                            break;
+                        }
                         case Op.CallHostVirt:
                         {
                             f.Ip = ip;
@@ -862,7 +868,9 @@ internal sealed partial class Interpreter
                                 goto DoCall;
                             }
                             f.Ip = ip; f.Sp = sp;
-                            sp = CallHost(hc, s, sp, newobj: false);
+                            int top;
+                            if (hc.Typed is not { } stub || (top = stub.Call(s, sp - hc.ArgCount)) < 0) top = CallHost(hc, s, sp, newobj: false);
+                            sp = top;
                             break;
                         }
                         case Op.CallIntrinsic: { var ic = (IntrinsicCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallIntrinsic(ic, s, sp); break; }

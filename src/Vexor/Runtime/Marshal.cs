@@ -180,6 +180,7 @@ internal static class Marshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? FromHostRef(object? v) => v switch
     {
+        null or HotObject or string => v, // the common results, without the interface test below
         HotException he => he.HotObject,
         Interop.HotInterfaceProxy p => p.Target,
         IAdaptorInstance { ILInstance: { } hot } => hot,

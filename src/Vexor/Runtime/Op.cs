@@ -207,7 +207,7 @@ internal enum Op : int
     NewobjVtFields, // [data ctor] make a hot struct value whose constructor only stores its arguments: store them, push the value
     InitVtFields,   // [data ctor] the same constructor called on a pointer: pop arguments, pointer; store into the value
     NewobjVtFieldsLoc, // [data dest] the same constructor's value stored into the struct local it names: into the local's own storage, nothing pushed
-    NewobjVtFieldsFld, // [data dest] the same constructor's value stored into struct field Index of the object below the arguments: into the field's own storage, nothing pushed
+    NewobjVtFieldsFld, // [data dest] the same constructor's value stored into the struct field it names of the object below the arguments: into the field's own storage; pops the object too
     NewobjVtFieldsTemp, // [data dest] the same constructor's value made in a frame temporary (it is consumed as an argument): push it
     NewDelegate,    // [data type] pop function pointer, target; push a delegate of the type
     Newarr,         // [data elem] pop length; push a new single-dimensional array

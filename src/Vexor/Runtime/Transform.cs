@@ -1493,7 +1493,7 @@ internal sealed partial class Transform
                     }
                     else if (o.Stack == StackKind.O && IsHotStruct(ft) && StructNewJustEmitted() is { } ctor)
                     {
-                        // The same for a constructed value: into the field's own storage.
+                        // The same for a constructed value: its fields are stored into the field's own value.
                         Rewrite(_prev1, Op.NewobjVtFieldsFld, new CallDest(ctor, hf.Index, ft));
                         break;
                     }

@@ -28,6 +28,15 @@ public static class MemoryProbe
         return body.Position.X + body.Position.Y + body.Position.Z;
     }
 
+    /// <summary>A game component's frames: vector math on its fields, a bounce every few steps, a window of recent heights in a list.</summary>
+    public static float Hover(int steps)
+    {
+        var mover = new ProbeMover();
+        var gravity = new ProbeVec(0, -10, 0);
+        for (int i = 0; i < steps; i++) mover.Update(gravity, 0.05f);
+        return mover.Position.Y + mover.Bounces + mover.AverageHeight();
+    }
+
     /// <summary>A call that also hands a static hot method to host code as a delegate.</summary>
     public static int Touch(int n)
     {
@@ -68,6 +77,34 @@ public sealed class ProbeBody
         Velocity = Velocity + pull * dt;
         Position = Position + Velocity * dt;
         if (Position.Y < 0) Velocity = new ProbeVec(Velocity.X, -Velocity.Y, Velocity.Z);
+    }
+}
+
+public sealed class ProbeMover
+{
+    public ProbeVec Position = new ProbeVec(0, 1, 0), Velocity = new ProbeVec(0.5f, 0, 0);
+    public int Bounces;
+    private readonly List<float> _heights = new List<float>(8);
+
+    public void Update(ProbeVec gravity, float dt)
+    {
+        Velocity = Velocity + gravity * dt;
+        Position = Position + Velocity * dt;
+        if (Position.Y < 0)
+        {
+            Position.Y = -Position.Y;
+            Velocity = new ProbeVec(Velocity.X, -Velocity.Y, Velocity.Z);
+            Bounces++;
+        }
+        if (_heights.Count == 8) _heights.RemoveAt(0);
+        _heights.Add(Position.Y);
+    }
+
+    public float AverageHeight()
+    {
+        float s = 0;
+        for (int i = 0; i < _heights.Count; i++) s += _heights[i];
+        return _heights.Count == 0 ? 0 : s / _heights.Count;
     }
 }
 

@@ -157,6 +157,11 @@ namespace Vexor.TestCases.Interop
     }
 
     /// <summary>Hot code run by host step routines and the host task machinery (see the interop tests).</summary>
+    public class NameHolder
+    {
+        public string Name;
+    }
+
     public static class HostDriven
     {
         public static IEnumerator Steps(List<string> log, int count)
@@ -216,6 +221,30 @@ namespace Vexor.TestCases.Interop
                 acc += Calc.Sum(uint.MaxValue - (uint)i, (byte)(200 + i), (short)-i, 'x');
                 acc += Calc.Flip((uint)i);
                 acc += Calc.Low(i);
+            }
+            return acc;
+        }
+
+        /// <summary>
+        /// Host calls whose last parameter is out or ref, into locals and a hot object's field: found and missing keys
+        /// (a miss writes the default), parsed and unparsable text, a ref read and written.
+        /// </summary>
+        public static long ByRefLastCalls(int n)
+        {
+            var counts = new Dictionary<string, int> { { "a", 1 }, { "b", 2 } };
+            var names = new Dictionary<int, string> { { 1, "one" } };
+            var holder = new NameHolder();
+            string[] texts = { "12", "x", "-7" };
+            long acc = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int c = 99;
+                if (counts.TryGetValue((i & 1) == 0 ? "a" : "zz", out c)) acc += c; else acc += c - 1;
+                int parsed = 5;
+                if (int.TryParse(texts[i % 3], out parsed)) acc += parsed; else acc += parsed + 100;
+                holder.Name = "stale";
+                if (names.TryGetValue(i & 1, out holder.Name)) acc += holder.Name.Length; else acc += holder.Name == null ? 1000 : -1000;
+                if (Calc.Accumulate(i, ref acc)) acc++;
             }
             return acc;
         }

@@ -207,11 +207,12 @@ public class InteropTests
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64_000);
     }
 
-    [Fact]
-    public void TypedHostCalls_AgreeWithTheInvokerRoute_AndAllocateNothingPerCall()
+    [Theory]
+    [InlineData(nameof(Vexor.TestCases.Interop.HostDriven.HostCallShapes))]
+    [InlineData(nameof(Vexor.TestCases.Interop.HostDriven.ByRefLastCalls))] // out/ref last: TryGetValue, TryParse
+    public void TypedHostCalls_AgreeWithTheInvokerRoute_AndAllocateNothingPerCall(string shapes)
     {
-        const string shapes = nameof(Vexor.TestCases.Interop.HostDriven.HostCallShapes);
-        long native = Vexor.TestCases.Interop.HostDriven.HostCallShapes(1000);
+        long native = (long)typeof(Vexor.TestCases.Interop.HostDriven).GetMethod(shapes)!.Invoke(null, [1000])!;
         var typed = Bare();
         var reflective = new Domain(new DomainOptions { TypedHostCalls = false });
         reflective.LoadAssembly(new MemoryStream(CorpusBuild.Release.Image, writable: false));
