@@ -185,6 +185,14 @@ internal sealed partial class Interpreter
     private static ref Slot LocalField(ref Slot s0, int bp, ref int c0, int at)
         => ref ((HotObject)Add(ref s0, bp + Add(ref c0, at)).O!).Fields[Add(ref c0, at + 1)];
 
+    /// <summary>A loop's step, from the operands at <paramref name="at"/> (frame slot, constant): int32 slot += constant, wrapping.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StepLocal(ref Slot s0, int bp, ref int c0, int at)
+    {
+        ref var d = ref Add(ref s0, bp + Add(ref c0, at));
+        d.I = (int)d.I + Add(ref c0, at + 1);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void InitLocals(Prepared pm, Slot[] s, int bp)
     {
@@ -1013,6 +1021,69 @@ internal sealed partial class Interpreter
                             f.RetS[f.RetIdx] = Add(ref s0, sp - 1);
                             _depth--;
                             return null;
+
+                        // Superinstructions: compare-and-branch on int32 locals and constants, a loop's step run
+                        // together with the test after it (which it skips when the test falls through), compound
+                        // assignments to number locals, and int32 operations on a local and a constant.
+                        case Op.BeqILocImm: if (Add(ref s0, bp + Add(ref c0, ip)).I == Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BneUnILocImm: if (Add(ref s0, bp + Add(ref c0, ip)).I != Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BgeILocImm: if (Add(ref s0, bp + Add(ref c0, ip)).I >= Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BgtILocImm: if (Add(ref s0, bp + Add(ref c0, ip)).I > Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BleILocImm: if (Add(ref s0, bp + Add(ref c0, ip)).I <= Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BeqILocLoc: if (Add(ref s0, bp + Add(ref c0, ip)).I == Add(ref s0, bp + Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BneUnILocLoc: if (Add(ref s0, bp + Add(ref c0, ip)).I != Add(ref s0, bp + Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BgeILocLoc: if (Add(ref s0, bp + Add(ref c0, ip)).I >= Add(ref s0, bp + Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BgtILocLoc: if (Add(ref s0, bp + Add(ref c0, ip)).I > Add(ref s0, bp + Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BleILocLoc: if (Add(ref s0, bp + Add(ref c0, ip)).I <= Add(ref s0, bp + Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BeqIImm: if (Add(ref s0, --sp).I == Add(ref c0, ip)) ip = Add(ref c0, ip + 1); else ip += 2; break;
+                        case Op.BneUnIImm: if (Add(ref s0, --sp).I != Add(ref c0, ip)) ip = Add(ref c0, ip + 1); else ip += 2; break;
+                        case Op.BgeIImm: if (Add(ref s0, --sp).I >= Add(ref c0, ip)) ip = Add(ref c0, ip + 1); else ip += 2; break;
+                        case Op.BgtIImm: if (Add(ref s0, --sp).I > Add(ref c0, ip)) ip = Add(ref c0, ip + 1); else ip += 2; break;
+                        case Op.BleIImm: if (Add(ref s0, --sp).I <= Add(ref c0, ip)) ip = Add(ref c0, ip + 1); else ip += 2; break;
+                        case Op.BltIImm: if (Add(ref s0, --sp).I < Add(ref c0, ip)) ip = Add(ref c0, ip + 1); else ip += 2; break;
+                        case Op.AddLocImmBltILocImm: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BltILocImm;
+                        case Op.AddLocImmBltILocLoc: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BltILocLoc;
+                        case Op.AddLocImmBltILocLen:
+                            StepLocal(ref s0, bp, ref c0, ip);
+                            ip += 3;
+                            f.Ip = ip; // the test's position: it throws on a null array
+                            if (Add(ref s0, bp + Add(ref c0, ip)).I < ((Array)Add(ref s0, bp + Add(ref c0, ip + 1)).O!).Length) ip = Add(ref c0, ip + 2); else ip += 3;
+                            break;
+                        case Op.AddLocImmBleILocImm: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BleILocImm;
+                        case Op.AddLocImmBleILocLoc: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BleILocLoc;
+                        case Op.AddLocImmBgtILocImm: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BgtILocImm;
+                        case Op.AddLocImmBgeILocImm: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BgeILocImm;
+                        case Op.AddI4LocElemI4:
+                        {
+                            f.Ip = ip;
+                            ref var d = ref Add(ref s0, bp + Add(ref c0, ip));
+                            d.I = (int)d.I + ((int[])Add(ref s0, bp + Add(ref c0, ip + 1)).O!)[(int)Add(ref s0, bp + Add(ref c0, ip + 2)).I];
+                            ip += 3;
+                            break;
+                        }
+                        case Op.AddI8LocElemI4:
+                        {
+                            f.Ip = ip;
+                            ref var d = ref Add(ref s0, bp + Add(ref c0, ip));
+                            d.I += ((int[])Add(ref s0, bp + Add(ref c0, ip + 1)).O!)[(int)Add(ref s0, bp + Add(ref c0, ip + 2)).I];
+                            ip += 3;
+                            break;
+                        }
+                        case Op.AddI4LocLoc: { ref var d = ref Add(ref s0, bp + Add(ref c0, ip)); d.I = (int)d.I + (int)Add(ref s0, bp + Add(ref c0, ip + 1)).I; ip += 2; break; }
+                        case Op.AddI8LocLoc: Add(ref s0, bp + Add(ref c0, ip)).I += Add(ref s0, bp + Add(ref c0, ip + 1)).I; ip += 2; break;
+                        case Op.AndI4LocImm: { ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I & Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
+                        case Op.MulI4LocImm: { ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I * Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
+                        case Op.LdlocFldFldN:
+                        {
+                            f.Ip = ip;
+                            ref var d = ref Add(ref s0, sp++);
+                            d.I = ((HotObject)LocalField(ref s0, bp, ref c0, ip).O!).Fields[Add(ref c0, ip + 2)].I;
+                            d.O = null;
+                            ip += 3;
+                            break;
+                        }
+                        case Op.RemI4LocImm: { f.Ip = ip; ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I % Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
+
                         default:
                             f.Ip = ip;
                             throw new InvalidProgramException($"Bad opcode {Add(ref c0, ip - 1)} in {f.M.Method.FullName}.");

@@ -54,6 +54,13 @@ internal enum Op : int
     MulI4Flds,      // [i32 off1, i32 idx1, i32 off2, i32 idx2] the same with * (this._s * this._s)
     AddI4StlocN,    // [i32 off] pop b, a; int32 local off = a + b (fused add, stloc.n)
     AddI8StlocN,    // [i32 off] pop b, a; int64 local off = a + b (fused add, stloc.n: s += x)
+    AddI4LocElemI4, // [i32 s, i32 arr, i32 idx] int32 local s += element (local idx) of the int[] in local arr (s += a[i], wraps)
+    AddI8LocElemI4, // [i32 s, i32 arr, i32 idx] int64 local s += element (local idx) of the int[] in local arr
+    AddI4LocLoc,    // [i32 s, i32 x] int32 local s += number local x (s += x, wraps)
+    AddI8LocLoc,    // [i32 s, i32 x] int64 local s += number local x
+    AndI4LocImm,    // [i32 off, i32 v] push int32 local off & v (fused ldloc.n, ldc, and: i & 3)
+    MulI4LocImm,    // [i32 off, i32 v] push int32 local off * v (wraps)
+    RemI4LocImm,    // [i32 off, i32 v] push int32 local off % v (v is neither 0 nor -1, so it cannot throw)
 
     AddI8,          // pop b, a; push a + b (int64, wraps)
     SubI8,          // pop b, a; push a - b (int64)
@@ -138,6 +145,31 @@ internal enum Op : int
     BltILocImm,     // [i32 off, i32 v, br t] jump when frame slot off < v (fused loop test)
     BltILocLoc,     // [i32 a, i32 b, br t] jump when frame slot a < frame slot b (int32; fused loop test)
     BltILocLen,     // [i32 a, i32 arr, br t] jump when frame slot a < length of the array in frame slot arr (fused "i < a.Length")
+    BeqILocImm,     // [i32 off, i32 v, br t] jump when frame slot off == v (int32; fused ldloc.n, ldc, beq)
+    BneUnILocImm,   // [i32 off, i32 v, br t] jump when frame slot off != v
+    BgeILocImm,     // [i32 off, i32 v, br t] jump when frame slot off >= v (signed)
+    BgtILocImm,     // [i32 off, i32 v, br t] jump when frame slot off > v
+    BleILocImm,     // [i32 off, i32 v, br t] jump when frame slot off <= v
+    BeqILocLoc,     // [i32 a, i32 b, br t] jump when frame slot a == frame slot b (int32; fused ldloc.n x2, beq)
+    BneUnILocLoc,   // [i32 a, i32 b, br t] jump when frame slot a != frame slot b
+    BgeILocLoc,     // [i32 a, i32 b, br t] jump when frame slot a >= frame slot b (signed)
+    BgtILocLoc,     // [i32 a, i32 b, br t] jump when frame slot a > frame slot b
+    BleILocLoc,     // [i32 a, i32 b, br t] jump when frame slot a <= frame slot b
+    BeqIImm,        // [i32 v, br t] pop a; jump when a == v (int32; fused ldc, beq: "list.Count == 16")
+    BneUnIImm,      // [i32 v, br t] pop a; jump when a != v
+    BgeIImm,        // [i32 v, br t] pop a; jump when a >= v (signed)
+    BgtIImm,        // [i32 v, br t] pop a; jump when a > v
+    BleIImm,        // [i32 v, br t] pop a; jump when a <= v
+    BltIImm,        // [i32 v, br t] pop a; jump when a < v
+    // A loop's step and test in one instruction: the add.loc.imm is kept where it stands and runs the test
+    // instruction that follows it (the loop's entry jumps there), which it skips when the test falls through.
+    AddLocImmBltILocImm, // [i32 off, i32 v] frame slot off += v (int32, wraps), then the blt.i.loc.imm that follows
+    AddLocImmBltILocLoc, // [i32 off, i32 v] the same, then the blt.i.loc.loc that follows
+    AddLocImmBltILocLen, // [i32 off, i32 v] the same, then the blt.i.loc.len that follows
+    AddLocImmBleILocImm, // [i32 off, i32 v] the same, then the ble.i.loc.imm that follows
+    AddLocImmBleILocLoc, // [i32 off, i32 v] the same, then the ble.i.loc.loc that follows
+    AddLocImmBgtILocImm, // [i32 off, i32 v] the same, then the bgt.i.loc.imm that follows (counting down)
+    AddLocImmBgeILocImm, // [i32 off, i32 v] the same, then the bge.i.loc.imm that follows (counting down)
 
     ConvI1,         // int -> int8 (truncate, sign-extend)
     ConvU1,         // int -> uint8
@@ -188,6 +220,7 @@ internal enum Op : int
     Stfld,          // [i32 idx] pop value, hot object; store field idx
     LdthisFld,      // [i32 off, i32 idx] push field idx (not a value type) of the hot object in frame slot off (fused ldarg/ldfld)
     LdlocFldN,      // [i32 off, i32 idx] push number field idx of the hot object or struct in frame slot off (fused ldloc/ldfld, no struct copy)
+    LdlocFldFldN,   // [i32 off, i32 f, i32 g] push number field g of the struct in field f of the object in frame slot off (this.Position.Y: fused ldloc, ldflda, ldfld.n; no copy)
     DerefObj,       // pop managed pointer to a location holding a hot object/struct; push that object
     DerefObjUnder,  // the same for the entry below the top
     Ldsfld,         // [data field] push static field (runs the type initialiser first)
@@ -325,7 +358,7 @@ internal enum Op : int
     Count
 }
 
-internal enum OperandKind : byte { None, I32, I32x2, I32x3, I32x4, I64, R8, Branch, Data, Switch, DataI32, I32I32Branch }
+internal enum OperandKind : byte { None, I32, I32x2, I32x3, I32x4, I64, R8, Branch, Data, Switch, DataI32, I32I32Branch, I32Branch }
 
 /// <summary>Printable name, length in ints (-1 for switch), operand kind and position rule of each opcode.</summary>
 internal static class OpInfo
@@ -354,6 +387,10 @@ internal static class OpInfo
         Op.Br, Op.BrtrueI, Op.BrfalseI, Op.BrtrueO, Op.BrfalseO, Op.BeqI, Op.BneUnI, Op.BgeI, Op.BgeUnI, Op.BgtI, Op.BgtUnI,
         Op.BleI, Op.BleUnI, Op.BltI, Op.BltUnI, Op.BeqR8, Op.BneUnR8, Op.BgeR8, Op.BgeUnR8, Op.BgtR8, Op.BgtUnR8, Op.BleR8,
         Op.BleUnR8, Op.BltR8, Op.BltUnR8, Op.BeqO, Op.BneUnO, Op.Switch, Op.BltILocImm, Op.BltILocLoc,
+        Op.BeqILocImm, Op.BneUnILocImm, Op.BgeILocImm, Op.BgtILocImm, Op.BleILocImm, Op.BeqILocLoc, Op.BneUnILocLoc, Op.BgeILocLoc,
+        Op.BgtILocLoc, Op.BleILocLoc, Op.BeqIImm, Op.BneUnIImm, Op.BgeIImm, Op.BgtIImm, Op.BleIImm, Op.BltIImm,
+        Op.AddLocImmBltILocImm, Op.AddLocImmBltILocLoc, Op.AddLocImmBleILocImm, Op.AddLocImmBleILocLoc, Op.AddLocImmBgtILocImm,
+        Op.AddLocImmBgeILocImm, Op.AddI4LocLoc, Op.AddI8LocLoc, Op.AndI4LocImm, Op.MulI4LocImm,
         Op.Ret, Op.RetVal, Op.RetValN, Op.RetLocN, Op.AddI4RetN,
     ];
 
@@ -367,7 +404,7 @@ internal static class OpInfo
             int len = kind switch
             {
                 OperandKind.None => 1, OperandKind.I32 or OperandKind.Branch or OperandKind.Data => 2,
-                OperandKind.I32x2 or OperandKind.I64 or OperandKind.R8 or OperandKind.DataI32 => 3,
+                OperandKind.I32x2 or OperandKind.I64 or OperandKind.R8 or OperandKind.DataI32 or OperandKind.I32Branch => 3,
                 OperandKind.I32I32Branch or OperandKind.I32x3 => 4, OperandKind.I32x4 => 5, _ => -1,
             };
             rows[(int)op] = new Row(op, DottedName(op), len, kind, !PositionFree.Contains(op));
@@ -407,8 +444,10 @@ internal static class OpInfo
         Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.Ldloca or Op.LdlocN or Op.StlocN or Op.AddI4Imm or Op.Ldfld
             or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.LdlenLoc or Op.DerefAt or Op.Rethrow
             or Op.AddI4StlocN or Op.AddI8StlocN or Op.RetLocN or Op.CheckNullLoc => OperandKind.I32,
-        Op.AddLocImm or Op.LdthisFld or Op.LdlocFldN or Op.LdelemI4Loc or Op.LdlocAddImm => OperandKind.I32x2,
-        Op.AddR4FldLoc or Op.MulR4FldLoc => OperandKind.I32x3,
+        Op.AddLocImm or Op.AddI4LocLoc or Op.AddI8LocLoc or Op.AndI4LocImm or Op.MulI4LocImm or Op.RemI4LocImm
+            or Op.AddLocImmBltILocImm or Op.AddLocImmBltILocLoc or Op.AddLocImmBltILocLen or Op.AddLocImmBleILocImm
+            or Op.AddLocImmBleILocLoc or Op.AddLocImmBgtILocImm or Op.AddLocImmBgeILocImm or Op.LdthisFld or Op.LdlocFldN or Op.LdelemI4Loc or Op.LdlocAddImm => OperandKind.I32x2,
+        Op.AddR4FldLoc or Op.MulR4FldLoc or Op.LdlocFldFldN or Op.AddI4LocElemI4 or Op.AddI8LocElemI4 => OperandKind.I32x3,
         Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds or Op.AddI4Flds or Op.SubI4Flds or Op.MulI4Flds => OperandKind.I32x4,
         Op.LdcI8 => OperandKind.I64,
         Op.LdcR8 => OperandKind.R8,
@@ -427,7 +466,9 @@ internal static class OpInfo
             or Op.LdindPtr or Op.StindPtr or Op.Initblk or Op.Cpblk or Op.Leave => OperandKind.Data,
         Op.Switch => OperandKind.Switch,
         Op.BoxAt or Op.PtrToRef => OperandKind.DataI32,
-        Op.BltILocImm or Op.BltILocLoc or Op.BltILocLen => OperandKind.I32I32Branch,
+        Op.BltILocImm or Op.BltILocLoc or Op.BltILocLen or Op.BeqILocImm or Op.BneUnILocImm or Op.BgeILocImm or Op.BgtILocImm
+            or Op.BleILocImm or Op.BeqILocLoc or Op.BneUnILocLoc or Op.BgeILocLoc or Op.BgtILocLoc or Op.BleILocLoc => OperandKind.I32I32Branch,
+        Op.BeqIImm or Op.BneUnIImm or Op.BgeIImm or Op.BgtIImm or Op.BleIImm or Op.BltIImm => OperandKind.I32Branch,
         Op.Count => throw new ArgumentOutOfRangeException(nameof(op), "Op.Count is not an opcode."),
     };
 #pragma warning restore CS8524
@@ -473,6 +514,7 @@ internal static class OpInfo
                 case OperandKind.R8: sb.Append(' ').Append(BitConverter.Int64BitsToDouble(((long)code[ip + 2] << 32) | (uint)code[ip + 1])); break;
                 case OperandKind.Data: sb.Append(' ').Append(data[code[ip + 1]]); break;
                 case OperandKind.DataI32: sb.Append(' ').Append(data[code[ip + 1]]).Append(", ").Append(code[ip + 2]); break;
+                case OperandKind.I32Branch: sb.Append(' ').Append(code[ip + 1]).Append(" -> ").Append(code[ip + 2]); break;
                 case OperandKind.I32I32Branch: sb.Append(' ').Append(code[ip + 1]).Append(", ").Append(code[ip + 2]).Append(" -> ").Append(code[ip + 3]); break;
                 case OperandKind.Switch:
                     sb.Append(" (");

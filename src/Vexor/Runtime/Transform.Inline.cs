@@ -174,9 +174,7 @@ internal sealed partial class Transform
         // The result is on the stack. Fusions with the next IL instruction see only the instruction that made it,
         // and only where no position of a trace depends on it (a field of a class receiver may throw).
         _curStart = _code.Count;
-        _prev1 = -1;
-        _fldLoadAt = _fldLoadPrevAt = _numLoadAt = _locAddImmAt = -1;
-        _pendingVtLoad = _pendingLdlenEnd = _pendingLenTest = -1;
+        ForgetRecentCode();
         if (lastAt >= 0 && lastAt + CodeLength(lastAt) == _code.Count)
         {
             switch ((Op)_code[lastAt])
@@ -195,6 +193,17 @@ internal sealed partial class Transform
         }
         Push(callee.ReturnVType);
         return true;
+    }
+
+    /// <summary>
+    /// Clears what the fusions remember of the last instructions emitted: after an inlined body those positions
+    /// may have moved or name the body's own instructions.
+    /// </summary>
+    private void ForgetRecentCode()
+    {
+        _prev1 = -1;
+        _fldLoadAt = _fldLoadPrevAt = _numLoadAt = _numLoadPrevAt = _locAddImmAt = _accElemAt = _stepAt = -1;
+        _pendingVtLoad = _lastVtLoad = _pendingLdlenEnd = _lastLdlenEnd = _pendingLenTest = _lastLenTest = -1;
     }
 
     private bool InlineCandidate(HotMethod callee, bool callvirt)
@@ -268,7 +277,7 @@ internal sealed partial class Transform
     /// <summary>The frame slot the instruction at <paramref name="ip"/> writes (or takes the address of), or null.</summary>
     private static int? WrittenSlot(int[] code, object?[] data, int ip) => (Op)code[ip] switch
     {
-        Op.Stloc or Op.StlocN or Op.Ldloca or Op.AddLocImm or Op.AddI4StlocN or Op.AddI8StlocN => code[ip + 1],
+        Op.Stloc or Op.StlocN or Op.Ldloca or Op.AddLocImm or Op.AddI4StlocN or Op.AddI8StlocN or Op.AddI4LocLoc or Op.AddI8LocLoc => code[ip + 1],
         Op.NewobjVtFieldsLoc => ((CallDest)data[code[ip + 1]]!).Index,
         _ => null,
     };
@@ -436,6 +445,20 @@ internal sealed partial class Transform
                 case Op.LdlocAddImm:
                     if (!Read(a)) return false;
                     Mark(); _t.Emit(op, _slotOf[a], code[ip + 2]);
+                    Push(Held.Other);
+                    return true;
+                case Op.AddI4LocLoc: case Op.AddI8LocLoc:
+                    if (!Read(a) || !Read(code[ip + 2]) || !Write(a)) return false;
+                    Mark(); _t.Emit(op, _slotOf[a], _slotOf[code[ip + 2]]);
+                    return true;
+                case Op.AndI4LocImm: case Op.MulI4LocImm: case Op.RemI4LocImm: // the remainder's constant is neither 0 nor -1
+                    if (!Read(a)) return false;
+                    Mark(); _t.Emit(op, _slotOf[a], code[ip + 2]);
+                    Push(Held.Other);
+                    return true;
+                case Op.LdlocFldFldN:
+                    if (!FieldOf(a)) return false;
+                    Mark(); _t.Emit(op, _slotOf[a], code[ip + 2], code[ip + 3]);
                     Push(Held.Other);
                     return true;
                 case Op.AddI4StlocN: case Op.AddI8StlocN:

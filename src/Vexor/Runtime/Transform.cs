@@ -110,6 +110,12 @@ internal sealed partial class Transform
         if (Kind(op) != OperandKind.I32I32Branch) throw Misshapen(op, "two operands and a branch target");
         _code.Add((int)op); _code.Add(a); _code.Add(b);
     }
+    /// <summary>A fused test against a constant: the constant, the target to be appended.</summary>
+    private void EmitBranchHead(Op op, int a)
+    {
+        if (Kind(op) != OperandKind.I32Branch) throw Misshapen(op, "an operand and a branch target");
+        _code.Add((int)op); _code.Add(a);
+    }
     /// <summary>A switch with its count, the targets to be appended.</summary>
     private void EmitSwitchHead(int count) { _code.Add((int)Op.Switch); _code.Add(count); }
     /// <summary>Turns the instruction at <paramref name="pos"/> into another of the same operand kind (a fused or redirected form).</summary>
@@ -467,16 +473,26 @@ internal sealed partial class Transform
                     };
                     EmitBranchHead(o); Branch((int)ins.Operand); break;
                 }
-                case ILOpCode.Beq_s: case ILOpCode.Beq: CondBranch(Op.BeqI, Op.BeqR8, Op.BeqO, (int)ins.Operand, Branch); break;
-                case ILOpCode.Bne_un_s: case ILOpCode.Bne_un: CondBranch(Op.BneUnI, Op.BneUnR8, Op.BneUnO, (int)ins.Operand, Branch); break;
-                case ILOpCode.Bge_s: case ILOpCode.Bge: CondBranch(Op.BgeI, Op.BgeR8, null, (int)ins.Operand, Branch); break;
+                case ILOpCode.Beq_s: case ILOpCode.Beq:
+                    if (FuseIntTest(IntTest.Beq, (int)ins.Operand, Branch)) break;
+                    CondBranch(Op.BeqI, Op.BeqR8, Op.BeqO, (int)ins.Operand, Branch); break;
+                case ILOpCode.Bne_un_s: case ILOpCode.Bne_un:
+                    if (FuseIntTest(IntTest.Bne, (int)ins.Operand, Branch)) break;
+                    CondBranch(Op.BneUnI, Op.BneUnR8, Op.BneUnO, (int)ins.Operand, Branch); break;
+                case ILOpCode.Bge_s: case ILOpCode.Bge:
+                    if (FuseIntTest(IntTest.Bge, (int)ins.Operand, Branch)) break;
+                    CondBranch(Op.BgeI, Op.BgeR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Bge_un_s: case ILOpCode.Bge_un: CondBranch(Op.BgeUnI, Op.BgeUnR8, null, (int)ins.Operand, Branch); break;
-                case ILOpCode.Bgt_s: case ILOpCode.Bgt: CondBranch(Op.BgtI, Op.BgtR8, null, (int)ins.Operand, Branch); break;
+                case ILOpCode.Bgt_s: case ILOpCode.Bgt:
+                    if (FuseIntTest(IntTest.Bgt, (int)ins.Operand, Branch)) break;
+                    CondBranch(Op.BgtI, Op.BgtR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Bgt_un_s: case ILOpCode.Bgt_un: CondBranch(Op.BgtUnI, Op.BgtUnR8, Op.BneUnO, (int)ins.Operand, Branch); break;
-                case ILOpCode.Ble_s: case ILOpCode.Ble: CondBranch(Op.BleI, Op.BleR8, null, (int)ins.Operand, Branch); break;
+                case ILOpCode.Ble_s: case ILOpCode.Ble:
+                    if (FuseIntTest(IntTest.Ble, (int)ins.Operand, Branch)) break;
+                    CondBranch(Op.BleI, Op.BleR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Ble_un_s: case ILOpCode.Ble_un: CondBranch(Op.BleUnI, Op.BleUnR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Blt_s: case ILOpCode.Blt:
-                    if (FuseBltLocImm((int)ins.Operand, Branch) || FuseBltLocLoc((int)ins.Operand, Branch)) break;
+                    if (FuseIntTest(IntTest.Blt, (int)ins.Operand, Branch)) break;
                     CondBranch(Op.BltI, Op.BltR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Blt_un_s: case ILOpCode.Blt_un: CondBranch(Op.BltUnI, Op.BltUnR8, null, (int)ins.Operand, Branch); break;
                 case ILOpCode.Switch:
@@ -883,7 +899,7 @@ internal sealed partial class Transform
     {
         var t = VarType(index, arg);
         if (t.Stack == StackKind.V) { _pendingVtLoad = _code.Count; _nextSrc = _code.Count; }
-        if (t.Stack is StackKind.I4 or StackKind.I8 or StackKind.F) _numLoadAt = _code.Count;
+        if (t.Stack is StackKind.I4 or StackKind.I8 or StackKind.F) { _numLoadPrevAt = _numLoadAt; _numLoadAt = _code.Count; }
         _nextLoad = _code.Count;
         Emit(t.Stack switch { StackKind.V => Op.LdlocVt, StackKind.I4 or StackKind.I8 or StackKind.F => Op.LdlocN, _ => Op.Ldloc }, VarOff(index, arg));
         Push(t);
@@ -928,6 +944,7 @@ internal sealed partial class Transform
             // "x = x + c" (i++, i += c): one instruction.
             int c = _code[n - 1];
             _code.RemoveRange(n - 4, 4);
+            _stepAt = _code.Count;
             Emit(Op.AddLocImm, off, c);
             return;
         }
@@ -937,8 +954,33 @@ internal sealed partial class Transform
             int c = _code[n - 1];
             _code.RemoveRange(n - 3, 3);
             _locAddImmAt = -1;
+            _stepAt = _code.Count;
             Emit(Op.AddLocImm, off, c);
             return;
+        }
+        if (!_atLabel && (t.Stack is StackKind.I4 or StackKind.I8) && n >= 5 && !_labelledCode.Contains(n - 1)
+            && (Op)_code[n - 1] == (t.Stack == StackKind.I4 ? Op.AddI4 : Op.AddI8))
+        {
+            // "s = s + a[i]" and "s = s + x" over locals: one instruction (the loads and the add are adjacent, so
+            // nothing writes s in between; only the first load may be a branch target).
+            if (n >= 6 && _accElemAt == n - 6 && (Op)_code[n - 6] == Op.LdlocN && _code[n - 5] == off && (Op)_code[n - 4] == Op.LdelemI4Loc
+                && !_labelledCode.Contains(n - 4))
+            {
+                int arr = _code[n - 3], idx = _code[n - 2];
+                _code.RemoveRange(n - 6, 6);
+                _accElemAt = -1;
+                Emit(t.Stack == StackKind.I4 ? Op.AddI4LocElemI4 : Op.AddI8LocElemI4, off, arr, idx);
+                return;
+            }
+            if (_numLoadPrevAt == n - 5 && _numLoadAt == n - 3 && (Op)_code[n - 5] == Op.LdlocN && _code[n - 4] == off && (Op)_code[n - 3] == Op.LdlocN
+                && !_labelledCode.Contains(n - 3))
+            {
+                int x = _code[n - 2];
+                _code.RemoveRange(n - 5, 5);
+                _numLoadAt = _numLoadPrevAt = -1;
+                Emit(t.Stack == StackKind.I4 ? Op.AddI4LocLoc : Op.AddI8LocLoc, off, x);
+                return;
+            }
         }
         if (!_atLabel && _prev1 >= 0 && _prev1 == n - 1 && ((Op)_code[n - 1] == Op.AddI4 && t.Stack == StackKind.I4 || (Op)_code[n - 1] == Op.AddI8 && t.Stack == StackKind.I8))
         {
@@ -1019,6 +1061,7 @@ internal sealed partial class Transform
         }
         if (a.Stack == StackKind.I4 && b.Stack == StackKind.I4)
         {
+            if (FuseLocImmOperands(i4)) { Push(TI4); return; }
             if (i4 is not (Op.AddI4 or Op.SubI4 or Op.MulI4) || !FuseFieldOperands(i4)) Emit(i4);
             Push(TI4);
             return;
@@ -1035,6 +1078,23 @@ internal sealed partial class Transform
         }
         if (a.Stack == StackKind.Ref || b.Stack == StackKind.Ref) throw Fail("managed pointer arithmetic is not supported");
         throw Fail($"{i4} on {a}, {b}");
+    }
+
+    /// <summary>
+    /// "ldloc.n x; ldc.i4 c; and|mul|rem" on int32 becomes one instruction (i &amp; 3, i % 13); rem only where c is
+    /// neither 0 nor -1, so the fused form cannot throw. The constant and the operation must not be branch targets.
+    /// </summary>
+    private bool FuseLocImmOperands(Op i4)
+    {
+        Op? fused = i4 switch { Op.AndI4 => Op.AndI4LocImm, Op.MulI4 => Op.MulI4LocImm, Op.RemI4 => Op.RemI4LocImm, _ => null };
+        int n = _code.Count;
+        if (fused is null || _atLabel || _prev1 != n - 2 || _prev2 < 0 || _prev2 != _prev1 - 2 || (Op)_code[_prev1] != Op.LdcI4 || (Op)_code[_prev2] != Op.LdlocN
+            || _labelledCode.Contains(_prev1)) return false;
+        int off = _code[_prev2 + 1], c = _code[_prev1 + 1];
+        if (i4 == Op.RemI4 && c is 0 or -1) return false;
+        _code.RemoveRange(_prev2, 4);
+        Emit(fused.Value, off, c);
+        return true;
     }
 
     /// <summary>"ldc.i4 c; add" on int32 becomes one add.i4.imm (the add must not be a branch target).</summary>
@@ -1062,37 +1122,58 @@ internal sealed partial class Transform
         return true;
     }
 
-    /// <summary>"ldloc.n x; ldc.i4 c; blt" on int32 becomes one blt.i.loc.imm (a loop test).</summary>
-    private bool FuseBltLocImm(int target, Action<int> branch)
-    {
-        if (_atLabel || _prev1 < 0 || _prev2 < 0 || _prev1 != _code.Count - 2 || _prev2 != _prev1 - 2) return false;
-        if ((Op)_code[_prev1] != Op.LdcI4 || (Op)_code[_prev2] != Op.LdlocN) return false;
-        if (Peek().Stack != StackKind.I4 || Peek(1).Stack != StackKind.I4) return false;
-        // The ldc must not be a branch target either: check it was not the start of a labelled instruction.
-        if (_labelledCode.Contains(_prev1)) return false;
-        int off = _code[_prev2 + 1], c = _code[_prev1 + 1];
-        _code.RemoveRange(_prev2, 4);
-        Pop(); Pop();
-        EmitBranchHead(Op.BltILocImm, off, c);
-        branch(target);
-        return true;
-    }
+    private enum IntTest { Beq, Bne, Bge, Bgt, Ble, Blt }
 
-    /// <summary>"ldloc.n a; ldloc.n b; blt" and "ldloc.n a; ldloc arr; ldlen; conv.i4; blt" on int32 become one instruction.</summary>
-    private bool FuseBltLocLoc(int target, Action<int> branch)
+    // The fused forms of each signed int32 compare-and-branch: against a constant in a local, two locals, a
+    // constant and the stack top, and the step of a loop followed by the first two (null: not fused).
+    private static readonly (Op LocImm, Op LocLoc, Op Imm, Op? StepLocImm, Op? StepLocLoc)[] IntTests =
     {
-        if (_atLabel || Peek().Stack != StackKind.I4 || Peek(1).Stack != StackKind.I4) return false;
+        (Op.BeqILocImm, Op.BeqILocLoc, Op.BeqIImm, null, null),
+        (Op.BneUnILocImm, Op.BneUnILocLoc, Op.BneUnIImm, null, null),
+        (Op.BgeILocImm, Op.BgeILocLoc, Op.BgeIImm, Op.AddLocImmBgeILocImm, null),
+        (Op.BgtILocImm, Op.BgtILocLoc, Op.BgtIImm, Op.AddLocImmBgtILocImm, null),
+        (Op.BleILocImm, Op.BleILocLoc, Op.BleIImm, Op.AddLocImmBleILocImm, Op.AddLocImmBleILocLoc),
+        (Op.BltILocImm, Op.BltILocLoc, Op.BltIImm, Op.AddLocImmBltILocImm, Op.AddLocImmBltILocLoc),
+    };
+
+    /// <summary>
+    /// An int32 compare-and-branch whose operands are "ldloc.n x; ldc.i4 c", "ldloc.n a; ldloc.n b", "ldc.i4 c"
+    /// over any value, or (blt only) "ldloc.n i; ldloc arr; ldlen; conv.i4" becomes one instruction. The first
+    /// load may be a branch target (the fused test starts where it did), the later ones and the branch not.
+    /// </summary>
+    private bool FuseIntTest(IntTest test, int target, Action<int> branch)
+    {
+        if (_atLabel || _prev1 < 0 || Peek().Stack != StackKind.I4 || Peek(1).Stack != StackKind.I4) return false;
+        var forms = IntTests[(int)test];
         int n = _code.Count;
         Op fused;
-        if (_lastLenTest >= 0 && _lastLenTest == n - 4 && _lastLdlenEnd == n) fused = Op.BltILocLen;
-        else if (_prev1 == n - 2 && _prev2 == _prev1 - 2 && (Op)_code[_prev1] == Op.LdlocN && (Op)_code[_prev2] == Op.LdlocN
-                 && !_labelledCode.Contains(_prev1)) fused = Op.BltILocLoc;
+        Op? step;
+        if (test == IntTest.Blt && _lastLenTest >= 0 && _lastLenTest == n - 4 && _lastLdlenEnd == n) { fused = Op.BltILocLen; step = Op.AddLocImmBltILocLen; }
+        else if (_prev1 == n - 2 && _prev2 >= 0 && _prev2 == _prev1 - 2 && (Op)_code[_prev2] == Op.LdlocN && !_labelledCode.Contains(_prev1)
+                 && (Op)_code[_prev1] is Op.LdcI4 or Op.LdlocN)
+        {
+            bool imm = (Op)_code[_prev1] == Op.LdcI4;
+            (fused, step) = imm ? (forms.LocImm, forms.StepLocImm) : (forms.LocLoc, forms.StepLocLoc);
+        }
+        else if (_prev1 == n - 2 && (Op)_code[_prev1] == Op.LdcI4)
+        {
+            int c = _code[_prev1 + 1];
+            _code.RemoveRange(n - 2, 2);
+            Pop(); Pop();
+            EmitBranchHead(forms.Imm, c);
+            branch(target);
+            return true;
+        }
         else return false;
         int a = _code[n - 3], b = _code[n - 1];
         _code.RemoveRange(n - 4, 4);
         Pop(); Pop();
+        int at = _code.Count;
         EmitBranchHead(fused, a, b);
         branch(target);
+        // The step of a loop right before its test (the loop's entry jumps to the test): "i += c" runs the test too.
+        if (step is { } s && _stepAt >= 0 && _stepAt == at - 3 && (Op)_code[at - 3] == Op.AddLocImm && _code[at - 2] == a)
+            Rewrite(at - 3, s);
         return true;
     }
 
@@ -1101,6 +1182,9 @@ internal sealed partial class Transform
     // Code positions of the last few number loads, for the fused arithmetic below (-1: none). Each is checked
     // against the code again before use, as later fusions may have rewritten the code there.
     private int _numLoadAt = -1, _fldLoadAt = -1, _fldLoadPrevAt = -1, _locAddImmAt = -1;
+    private int _numLoadPrevAt = -1; // the number load before _numLoadAt
+    private int _accElemAt = -1;     // a number load right before an ldelem.i4.loc: "s + a[i]"
+    private int _stepAt = -1; // the last add.loc.imm emitted, which the loop test after it may take in
 
     private void EmitLdlocFldN(int off, int idx)
     {
@@ -1348,6 +1432,9 @@ internal sealed partial class Transform
         {
             // a[i] with both in locals: one instruction.
             int arrOff = _code[_prev2 + 1], idxOff = _code[_prev1 + 1];
+            // a number load right before, with no label on "ldloc arr": "s + a[i]" may become one instruction at the store
+            _accElemAt = _numLoadPrevAt >= 0 && _numLoadPrevAt == _prev2 - 2 && (Op)_code[_prev2 - 2] == Op.LdlocN && !_labelledCode.Contains(_prev2)
+                ? _prev2 - 2 : -1;
             _code.RemoveRange(_prev2, 4);
             Emit(Op.LdelemI4Loc, arrOff, idxOff);
         }
@@ -1463,6 +1550,16 @@ internal sealed partial class Transform
                         int off = _code[_prev1 + 1];
                         _code.RemoveRange(_prev1, 2);
                         EmitLdlocFldN(off, hf.Index);
+                        Push(ft);
+                        break;
+                    }
+                    if (o.Stack == StackKind.Ref && ft.Stack is StackKind.I4 or StackKind.I8 or StackKind.F && !_atLabel && _prev1 == _code.Count - 2
+                        && _prev2 >= 0 && _prev2 == _prev1 - 2 && (Op)_code[_prev1] == Op.Ldflda && (Op)_code[_prev2] == Op.Ldloc && !_labelledCode.Contains(_prev1))
+                    {
+                        // a number field of a struct field of an object in a local (this.Position.Y): one instruction.
+                        int off = _code[_prev2 + 1], outer = _code[_prev1 + 1];
+                        _code.RemoveRange(_prev2, 4);
+                        Emit(Op.LdlocFldFldN, off, outer, hf.Index);
                         Push(ft);
                         break;
                     }

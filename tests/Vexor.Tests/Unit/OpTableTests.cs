@@ -112,6 +112,13 @@ public class OpTableTests
         Assert.True(methods > 500, $"only {methods} methods prepared");
     }
 
+    private static readonly Dictionary<Op, Op> StepTests = new()
+    {
+        [Op.AddLocImmBltILocImm] = Op.BltILocImm, [Op.AddLocImmBltILocLoc] = Op.BltILocLoc, [Op.AddLocImmBltILocLen] = Op.BltILocLen,
+        [Op.AddLocImmBleILocImm] = Op.BleILocImm, [Op.AddLocImmBleILocLoc] = Op.BleILocLoc, [Op.AddLocImmBgtILocImm] = Op.BgtILocImm,
+        [Op.AddLocImmBgeILocImm] = Op.BgeILocImm,
+    };
+
     private static void CheckShape(string method, int[] code, int dataCount)
     {
         var starts = new HashSet<int>();
@@ -126,10 +133,17 @@ public class OpTableTests
             {
                 case OperandKind.Branch: targets.Add(code[ip + 1]); break;
                 case OperandKind.I32I32Branch: targets.Add(code[ip + 3]); break;
+                case OperandKind.I32Branch: targets.Add(code[ip + 2]); break;
                 case OperandKind.Switch: for (int i = 0; i < code[ip + 1]; i++) targets.Add(code[ip + 2 + i]); break;
                 case OperandKind.Data: case OperandKind.DataI32:
                     Assert.True((uint)code[ip + 1] < (uint)dataCount, $"{method} at {ip}: {row.Name} names data item {code[ip + 1]} of {dataCount}");
                     break;
+            }
+            if (StepTests.TryGetValue((Op)code[ip], out var test))
+            {
+                // a loop's step runs the test that follows it: that test, of the local it steps
+                Assert.True(ip + 3 < code.Length && (Op)code[ip + 3] == test && code[ip + 4] == code[ip + 1],
+                    $"{method} at {ip}: {row.Name} is not followed by its {OpInfo.Rows[(int)test].Name} of slot {code[ip + 1]}");
             }
             ip += OpInfo.LengthAt(code, ip);
         }

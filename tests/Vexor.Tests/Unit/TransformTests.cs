@@ -21,7 +21,7 @@ public class TransformTests
     }
 
     [Theory]
-    [InlineData("ArraySum", 2, "ldelem.i4", "add.i8", "stelem.i4")]
+    [InlineData("ArraySum", 2, "add.i8.loc.elem.i4", "and.i4", "stelem.i4")]
     [InlineData("VectorMath", 1, "ldloc.fld.n", "add.r4", "bge.un.r8")]
     [InlineData("VirtualCalls", 1, "call.virt", "ldelem.ref", "and.i4")]
     [InlineData("Fib", 1, "blt.i.loc.imm", "ldloc.add.imm", "call ")]
@@ -34,12 +34,12 @@ public class TransformTests
     }
 
     [Theory]
-    [InlineData("ArraySum", 2, "ldelem.i4.loc", "blt.i.loc.len", "conv.i4")]   // a[i] and i < a.Length over locals; (int)a.Length is free
+    [InlineData("ArraySum", 2, "add.i8.loc.elem.i4", "blt.i.loc.len", "conv.i4")]   // s += a[i] and i < a.Length over locals; (int)a.Length is free
     [InlineData("VirtualCalls", 1, "blt.i.loc.loc", "add.loc.imm", "ldlen")]   // i < count and i++ over locals
     [InlineData("VectorMath", 1, "ldloc.fld.n", "add.r4", "conv.r4.r8")]  // v.X of a local struct without a copy; float32 ops round themselves
     [InlineData("Fib", 1, "blt.i.loc.imm", "ret.loc.n", "ldc.i4")]
     [InlineData("Fib", 1, "ldloc.add.imm", "add.i4.ret.n", "add.i4.imm")]  // n - 1 as an argument, return a + b
-    [InlineData("ArraySum", 2, "add.i8.stloc.n", "ldelem.i4.loc", "add.i8")] // s += a[i]
+    [InlineData("VirtualCalls", 1, "add.i8.stloc.n", "ldelem.ref", "add.i8")] // total += shapes[i & 3].Area()
     [InlineData("op_Addition", 2, "add.r4.flds", "ret.new.vt", "ldloc.fld.n", "BenchVec")]  // a.X + b.X, into the caller's storage
     [InlineData("op_Multiply", 2, "mul.r4.fld.loc", "ret.new.vt", "newobj.vt.fields", "BenchVec")] // a.X * s
     [InlineData("Area", 0, "mul.i4.flds", "ret.val.n", "ldloc.fld.n", "BenchSquare")] // _s * _s
@@ -109,4 +109,59 @@ public class TransformTests
     [InlineData(2L, TypeCode.Boolean, 1L)]
     public void StoredIntegersAreNormalisedToTheirWidth(long value, TypeCode code, long stored)
         => Assert.Equal(stored, Runtime.Marshal.Normalize(value, code));
+}
+
+/// <summary>The superinstructions: where the transform fuses a sequence, and where it must not.</summary>
+public class FusedInstructionTests
+{
+    private static readonly Domain D = new Func<Domain>(() =>
+    {
+        var d = new Domain();
+        d.LoadAssembly(new MemoryStream(File.ReadAllBytes(typeof(Vexor.TestCases.Bench.BenchCode).Assembly.Location)));
+        return d;
+    })();
+
+    private static string[] Mnemonics(string type, string method, int args)
+    {
+        var m = D.FindType("Vexor.TestCases." + type)!.GetMethod(method, args)!;
+        return D.Prepare(m).Dump().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(line => line.Split(' ')[1]).ToArray();
+    }
+
+    private const string Cases = "FusedLoopAndCompareCases";
+
+    [Theory]
+    [InlineData("Bench.BenchCode", "ArraySum", 2, "add.loc.imm.blt.i.loc.len add.i8.loc.elem.i4 and.i4.loc.imm")]
+    [InlineData("Bench.BenchCode", "VirtualCalls", 1, "add.loc.imm.blt.i.loc.loc and.i4.loc.imm")]
+    [InlineData(Cases, "LocalAgainstConstants", 1, "beq.i.loc.imm bne.un.i.loc.imm bge.i.loc.imm bgt.i.loc.imm ble.i.loc.imm blt.i.loc.imm")]
+    [InlineData(Cases, "LocalAgainstLocal", 2, "beq.i.loc.loc bne.un.i.loc.loc bge.i.loc.loc bgt.i.loc.loc ble.i.loc.loc blt.i.loc.loc")]
+    [InlineData(Cases, "ValueAgainstConstants", 1, "beq.i.imm bne.un.i.imm bge.i.imm bgt.i.imm ble.i.imm blt.i.imm")]
+    [InlineData(Cases, "CountingDown", 0, "add.loc.imm.bgt.i.loc.imm add.loc.imm.bge.i.loc.imm")]
+    [InlineData(Cases, "LoopBoundsAtInt32MaxValue", 0, "add.loc.imm.ble.i.loc.loc add.loc.imm.blt.i.loc.imm add.loc.imm.ble.i.loc.imm")]
+    [InlineData(Cases, "CompoundSumsOverArraysAndLocals", 0, "add.i4.loc.elem.i4 add.i8.loc.elem.i4 add.i4.loc.loc add.i8.loc.loc")]
+    [InlineData(Cases, "LocalAndConstantOperations", 0, "and.i4.loc.imm mul.i4.loc.imm rem.i4.loc.imm")]
+    [InlineData(Cases, "SumOfPicked", 4, "ldelem.i4.loc")] // a[i] over locals
+    [InlineData("Bench.BenchMover", "Update", 2, "ldloc.fld.fld.n")] // this.Position.Y
+    public void CommonSequencesBecomeOneInstruction(string type, string method, int args, string expected)
+    {
+        var code = Mnemonics(type, method, args);
+        foreach (var op in expected.Split(' ')) Assert.Contains(op, code);
+    }
+
+    [Theory]
+    // a loop's step of another local than the one tested stays apart from the test
+    [InlineData("StepAndTestOfDifferentLocals", 0, "add.loc.imm", "add.loc.imm.blt.i.loc.loc add.loc.imm.blt.i.loc.imm")]
+    // s = (flag ? s : 100) + a[i]: the branches meet at "ldloc a", so the load of s is not the sum's first operand on both paths
+    [InlineData("SumOfPicked", 4, "ldelem.i4.loc", "add.i4.loc.elem.i4")]
+    // (flag ? x : y) < 5: the branches meet at the constant, which only the compare with the stack top may take in
+    [InlineData("PickedBelowFive", 3, "bge.i.imm", "bge.i.loc.imm")]
+    // s = s + a[s++]: s is written between its load and the sum; the constant -1 of a remainder can overflow
+    [InlineData("SumWhereTheIndexWritesTheSum", 0, "stloc.n", "add.i4.loc.elem.i4")]
+    [InlineData("RemainderOfInt32MinValueByMinusOneThrows", 0, "rem.i4", "rem.i4.loc.imm")]
+    public void SequencesAreNotFusedAcrossBranchTargetsOrWrites(string method, int args, string kept, string absent)
+    {
+        var code = Mnemonics(Cases, method, args);
+        Assert.Contains(kept, code);
+        foreach (var op in absent.Split(' ')) Assert.DoesNotContain(op, code);
+    }
 }
