@@ -18,6 +18,24 @@ public class MemoryTests
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 
+    /// <summary>
+    /// The bytes allocated by a small and a large run of <paramref name="method"/> (one int argument), on a thread
+    /// of their own after a warm-up run there (which prepares the methods and makes the thread's state); what the
+    /// call itself allocates is the same in both.
+    /// </summary>
+    private static (long Small, long Large) AllocationOfTwoRuns(Domain domain, string type, string method, int warmUp, int small, int large, Action<object?>? checkWarmUp = null)
+        => Isolated.Run(() =>
+        {
+            var r = domain.Invoke(type, method, null, warmUp);
+            checkWarmUp?.Invoke(r);
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            domain.Invoke(type, method, null, small);
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            domain.Invoke(type, method, null, large);
+            long c = GC.GetAllocatedBytesForCurrentThread();
+            return (b - a, c - b);
+        }, method);
+
     [Fact]
     public void TenMillionStructOperationsLeaveTheHeapSmall()
     {
@@ -38,17 +56,7 @@ public class MemoryTests
     [InlineData("Drift", "Vexor.TestCases.FramedProbe")] // operators that stay calls: results written by their return
     public void HotStructOperatorLoopsAllocateNothingPerIteration(string probe, string type = Probe)
     {
-        var domain = CorpusBuild.Release.NewDomain();
-        var (small, large) = Isolated.Run(() =>
-        {
-            domain.Invoke(type, probe, null, 10); // prepares the methods
-            long a = GC.GetAllocatedBytesForCurrentThread();
-            domain.Invoke(type, probe, null, 1_000);
-            long b = GC.GetAllocatedBytesForCurrentThread();
-            domain.Invoke(type, probe, null, 201_000);
-            long c = GC.GetAllocatedBytesForCurrentThread();
-            return (b - a, c - b);
-        }, "struct loops");
+        var (small, large) = AllocationOfTwoRuns(CorpusBuild.Release.NewDomain(), type, probe, 10, 1_000, 201_000);
         // The two runs differ by 200,000 iterations; the call itself (arguments, result) allocates the same in both.
         double perIteration = (large - small) / 200_000.0;
         Assert.True(perIteration < 1, $"{probe}: {perIteration:F1} bytes per iteration ({small:N0} bytes at 1,000 steps, {large:N0} at 201,000)");
@@ -60,18 +68,8 @@ public class MemoryTests
         // The benchmark's game frames: 1,000 components, each update vector math on its struct fields (results, and a
         // bounce's new value, stored into the fields' own values) and List<float> work (Count, RemoveAt, Add, the indexer).
         const string bench = "Vexor.TestCases.Bench.BenchCode";
-        var domain = CorpusBuild.Release.NewDomain();
-        var (small, large) = Isolated.Run(() =>
-        {
-            // prepares the methods, makes the thread's state
-            Assert.Equal(Vexor.TestCases.Bench.BenchCode.GameFrames(20), Convert.ToSingle(domain.Invoke(bench, "GameFrames", null, 20)));
-            long a = GC.GetAllocatedBytesForCurrentThread();
-            domain.Invoke(bench, "GameFrames", null, 10);
-            long b = GC.GetAllocatedBytesForCurrentThread();
-            domain.Invoke(bench, "GameFrames", null, 110);
-            long c = GC.GetAllocatedBytesForCurrentThread();
-            return (b - a, c - b);
-        }, "component updates");
+        var (small, large) = AllocationOfTwoRuns(CorpusBuild.Release.NewDomain(), bench, "GameFrames", 20, 10, 110,
+            r => Assert.Equal(Vexor.TestCases.Bench.BenchCode.GameFrames(20), Convert.ToSingle(r)));
         // The two runs differ by 100,000 updates (over a thousand bounces); making the components and the call cost the same in both.
         Assert.True(large - small <= 0, $"{large - small:N0} bytes more for 100,000 more updates ({small:N0} bytes at 10 frames, {large:N0} at 110)");
     }
@@ -80,17 +78,8 @@ public class MemoryTests
     public void HostVirtualCallsOnAlternatingHotReceiversAllocateNothingPerCall()
     {
         // object.GetHashCode at one call site on hot objects of three types, each with its override.
-        var domain = CorpusBuild.Release.NewDomain();
-        var (small, large) = Isolated.Run(() =>
-        {
-            Assert.Equal(MemoryProbe.HashAll(10), domain.Invoke(Probe, "HashAll", null, 10)); // prepares the methods, makes the thread's state
-            long a = GC.GetAllocatedBytesForCurrentThread();
-            domain.Invoke(Probe, "HashAll", null, 1_000);
-            long b = GC.GetAllocatedBytesForCurrentThread();
-            domain.Invoke(Probe, "HashAll", null, 201_000);
-            long c = GC.GetAllocatedBytesForCurrentThread();
-            return (b - a, c - b);
-        }, "host virtual calls");
+        var (small, large) = AllocationOfTwoRuns(CorpusBuild.Release.NewDomain(), Probe, "HashAll", 10, 1_000, 201_000,
+            r => Assert.Equal(MemoryProbe.HashAll(10), r));
         double perCall = (large - small) / 200_000.0;
         Assert.True(perCall < 1, $"{perCall:F1} bytes per call ({small:N0} bytes at 1,000 calls, {large:N0} at 201,000)");
     }

@@ -35,6 +35,20 @@ internal sealed partial class Interpreter
 
     private readonly object?[]?[] _hostArgs = new object?[5][];
 
+    /// <summary>
+    /// A host call of the loop (<paramref name="sp"/> counted from the frame's base, as the loop counts): most end in
+    /// the site's typed stub; the rest, and the first call, take the general route.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int CallHostFromLoop(HostCall hc, Frame f, int sp)
+    {
+        int bp = f.Bp, at = bp + sp;
+        f.Sp = at;
+        int top;
+        if (hc.Typed is not { } stub || (top = stub.Call(f.S, at - hc.ArgCount)) < 0) top = CallHost(hc, f.S, at, newobj: false);
+        return top - bp;
+    }
+
     /// <summary>Calls a host method (or constructor) with the top arguments; returns the new stack top.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int CallHost(HostCall hc, Slot[] s, int sp, bool newobj)

@@ -857,12 +857,8 @@ internal sealed partial class Interpreter
                         case Op.CallHost:
                         {
                             var hc = (HostCall)data[Add(ref c0, ip++)]!;
-                            int bp = f.Bp;
-                            f.Ip = ip; f.Sp = bp + sp;
-                            // Most host calls end in the site's typed stub; the rest (and the first call) take the general route.
-                            int top;
-                            if (hc.Typed is not { } stub || (top = stub.Call(f.S, bp + sp - hc.ArgCount)) < 0) top = CallHost(hc, f.S, bp + sp, newobj: false);
-                            sp = top - bp;
+                            f.Ip = ip;
+                            sp = CallHostFromLoop(hc, f, sp);
                             break;
                         }
                         case Op.CallHostVirt:
@@ -880,11 +876,8 @@ internal sealed partial class Interpreter
                                 callee = cl.Method;
                                 goto DoCall;
                             }
-                            int bp = f.Bp;
-                            f.Ip = ip; f.Sp = bp + sp;
-                            int top;
-                            if (hc.Typed is not { } stub || (top = stub.Call(f.S, bp + sp - hc.ArgCount)) < 0) top = CallHost(hc, f.S, bp + sp, newobj: false);
-                            sp = top - bp;
+                            f.Ip = ip;
+                            sp = CallHostFromLoop(hc, f, sp);
                             break;
                         }
                         case Op.CallIntrinsic: { var ic = (IntrinsicCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = f.Bp + sp; sp = CallIntrinsic(ic, f.S, f.Bp + sp) - f.Bp; break; }
