@@ -1067,6 +1067,14 @@ internal sealed partial class Interpreter
                             ip += 3;
                             break;
                         }
+                        case Op.AddFldImm:
+                        {
+                            f.Ip = ip;
+                            ref var d = ref LocalField(ref s0, bp, ref c0, ip);
+                            d.I = (int)d.I + Add(ref c0, ip + 2);
+                            ip += 3;
+                            break;
+                        }
                         case Op.RemI4LocImm: { f.Ip = ip; ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I % Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
 
                         default:

@@ -898,6 +898,7 @@ internal sealed class Transform
         var t = VarType(index, arg);
         if (t.Stack == StackKind.V) { _pendingVtLoad = _code.Count; _nextSrc = _code.Count; }
         if (t.Stack is StackKind.I4 or StackKind.I8 or StackKind.F) { _numLoadPrevAt = _numLoadAt; _numLoadAt = _code.Count; }
+        else if (t.Stack == StackKind.O) { _objLoadPrevAt = _objLoadAt; _objLoadAt = _code.Count; }
         Emit(t.Stack switch { StackKind.V => Op.LdlocVt, StackKind.I4 or StackKind.I8 or StackKind.F => Op.LdlocN, _ => Op.Ldloc }, VarOff(index, arg));
         Push(t);
     }
@@ -1180,6 +1181,7 @@ internal sealed class Transform
     // against the code again before use, as later fusions may have rewritten the code there.
     private int _numLoadAt = -1, _fldLoadAt = -1, _fldLoadPrevAt = -1, _locAddImmAt = -1;
     private int _numLoadPrevAt = -1; // the number load before _numLoadAt
+    private int _objLoadAt = -1, _objLoadPrevAt = -1; // the last two loads of object locals or arguments
     private int _accElemAt = -1;     // a number load right before an ldelem.i4.loc: "s + a[i]"
     private int _stepAt = -1; // the last add.loc.imm emitted, which the loop test after it may take in
 
@@ -1226,6 +1228,28 @@ internal sealed class Transform
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// "x.f = x.f + c" on an int32 field of an object in a local, as "ldloc x; ldloc x; ldfld f; ldc c; add; stfld f"
+    /// or "ldloc x; dup; ldfld f; ldc c; add; stfld f" (x.f++, x.f -= c): one instruction. Only the first load may
+    /// be a branch target.
+    /// </summary>
+    private bool FuseFieldIncrement(int field)
+    {
+        int n = _code.Count;
+        if (_atLabel || n < 7 || (_objLoadAt != n - 7 && _objLoadPrevAt != n - 7) || (Op)_code[n - 7] != Op.Ldloc || (Op)_code[n - 2] != Op.AddI4Imm) return false;
+        int off = _code[n - 6];
+        bool viaThis = _fldLoadAt == n - 5 && (Op)_code[n - 5] == Op.LdlocFldN && _code[n - 4] == off && _code[n - 3] == field
+            && !_labelledCode.Contains(n - 5);
+        bool viaDup = (Op)_code[n - 5] == Op.Dup && (Op)_code[n - 4] == Op.LdfldN && _code[n - 3] == field
+            && !_labelledCode.Contains(n - 5) && !_labelledCode.Contains(n - 4);
+        if (!(viaThis || viaDup) || _labelledCode.Contains(n - 2)) return false;
+        int c = _code[n - 1];
+        _code.RemoveRange(n - 7, 7);
+        _objLoadAt = _objLoadPrevAt = _fldLoadAt = -1;
+        Emit(Op.AddFldImm, off, field, c);
+        return true;
     }
 
     private void Shift(Op i4, Op i8)
@@ -1591,6 +1615,7 @@ internal sealed class Transform
                         Rewrite(_prev1, Op.NewobjVtFieldsFld, new CallDest(ctor, hf.Index, ft));
                         break;
                     }
+                    if (o.Stack == StackKind.O && ft.Stack == StackKind.I4 && FuseFieldIncrement(hf.Index)) break;
                     if (o.Stack == StackKind.Ref) Emit(Op.DerefObjUnder);
                     Emit(ft.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StfldN : Op.Stfld, hf.Index);
                     break;

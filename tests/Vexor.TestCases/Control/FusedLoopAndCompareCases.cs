@@ -210,4 +210,36 @@ public static class FusedLoopAndCompareCases
         return first + "," + saved.X + "," + b.Position.X + "," + b.Position.Y.ToString(System.Globalization.CultureInfo.InvariantCulture)
             + "," + b.Sum() + "," + nested + "," + tail;
     }
+
+    private sealed class Tally
+    {
+        public int Hits;
+        public uint Flags;
+        public byte Small;
+        public void Hit() { Hits++; }
+        public void Miss() { Hits -= 2; }
+    }
+
+    // The incremented value comes from two branches that meet at the constant.
+    private static void BumpPicked(Tally t, bool flag) => t.Hits = (flag ? t.Hits : 5) + 1;
+
+    public static string FieldIncrementsWrapAndThrowOnNull()
+    {
+        var t = new Tally { Hits = int.MaxValue - 1, Flags = uint.MaxValue, Small = 255 };
+        t.Hit(); t.Hit();                          // past int.MaxValue
+        string wrapped = t.Hits.ToString();
+        t.Miss();
+        var u = t;
+        u.Hits += 7;                               // through a local: ldloc, dup, ldfld
+        u.Flags++;
+        u.Small++;                                 // a byte field wraps at its own width
+        BumpPicked(t, true);
+        int picked = t.Hits;
+        BumpPicked(t, false);
+        Tally none = (Tally)In.O(null);
+        string tail;
+        try { none.Hits++; tail = "no exception"; }
+        catch (NullReferenceException) { tail = "NullReferenceException"; }
+        return wrapped + "," + picked + "," + t.Hits + "," + t.Flags + "," + t.Small + "," + tail;
+    }
 }

@@ -102,7 +102,8 @@ public class FusedInstructionTests
     [InlineData(Cases, "CompoundSumsOverArraysAndLocals", 0, "add.i4.loc.elem.i4 add.i8.loc.elem.i4 add.i4.loc.loc add.i8.loc.loc")]
     [InlineData(Cases, "LocalAndConstantOperations", 0, "and.i4.loc.imm mul.i4.loc.imm rem.i4.loc.imm")]
     [InlineData(Cases, "SumOfPicked", 4, "ldelem.i4.loc")] // a[i] over locals
-    [InlineData("Bench.BenchMover", "Update", 2, "ldloc.fld.fld.n")] // this.Position.Y
+    [InlineData("Bench.BenchMover", "Update", 2, "ldloc.fld.fld.n add.fld.imm")] // this.Position.Y, Bounces++
+    [InlineData(Cases, "FieldIncrementsWrapAndThrowOnNull", 0, "add.fld.imm")]    // u.Hits += 7 through a local
     public void CommonSequencesBecomeOneInstruction(string type, string method, int args, string expected)
     {
         var code = Mnemonics(type, method, args);
@@ -119,6 +120,8 @@ public class FusedInstructionTests
     // s = s + a[s++]: s is written between its load and the sum; the constant -1 of a remainder can overflow
     [InlineData("SumWhereTheIndexWritesTheSum", 0, "stloc.n", "add.i4.loc.elem.i4")]
     [InlineData("RemainderOfInt32MinValueByMinusOneThrows", 0, "rem.i4", "rem.i4.loc.imm")]
+    // t.Hits = (flag ? t.Hits : 5) + 1: the branches meet at the constant
+    [InlineData("BumpPicked", 2, "add.i4.imm", "add.fld.imm")]
     public void SequencesAreNotFusedAcrossBranchTargetsOrWrites(string method, int args, string kept, string absent)
     {
         var code = Mnemonics(Cases, method, args);
