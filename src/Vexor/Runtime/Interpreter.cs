@@ -1075,6 +1075,37 @@ internal sealed partial class Interpreter
                             ip += 3;
                             break;
                         }
+                        case Op.AddR4FldsRun: case Op.SubR4FldsRun: case Op.MulR4FldsRun:
+                        {
+                            f.Ip = ip;
+                            var x = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields;
+                            var y = ((HotObject)Add(ref s0, bp + Add(ref c0, ip + 1)).O!).Fields;
+                            int first = Add(ref c0, ip + 2), end = first + Add(ref c0, ip + 3);
+                            for (int k = first; k < end; k++)
+                            {
+                                ref var d = ref Add(ref s0, sp++);
+                                d.R = (Op)opcode switch { Op.AddR4FldsRun => (float)(x[k].R + y[k].R), Op.SubR4FldsRun => (float)(x[k].R - y[k].R), _ => (float)(x[k].R * y[k].R) };
+                                d.O = null;
+                            }
+                            ip += 4;
+                            break;
+                        }
+                        case Op.AddR4FldLocRun: case Op.MulR4FldLocRun:
+                        {
+                            f.Ip = ip;
+                            var x = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields;
+                            double v = Add(ref s0, bp + Add(ref c0, ip + 2)).R;
+                            int first = Add(ref c0, ip + 1), end = first + Add(ref c0, ip + 3);
+                            bool add = (Op)opcode == Op.AddR4FldLocRun;
+                            for (int k = first; k < end; k++)
+                            {
+                                ref var d = ref Add(ref s0, sp++);
+                                d.R = add ? (float)(x[k].R + v) : (float)(x[k].R * v);
+                                d.O = null;
+                            }
+                            ip += 4;
+                            break;
+                        }
                         case Op.RemI4LocImm: { f.Ip = ip; ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I % Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
 
                         default:

@@ -1214,6 +1214,7 @@ internal sealed class Transform
             _code.RemoveRange(n - 6, 6);
             Emit(ff.Value, a, i, b, j);
             _fldLoadAt = _fldLoadPrevAt = -1;
+            ExtendFieldRun(n - 6);
             return true;
         }
         if (_fldLoadAt >= 0 && _numLoadAt == n - 2 && _fldLoadAt == n - 5 && (Op)_code[n - 2] == Op.LdlocN && (Op)_code[n - 5] == Op.LdlocFldN
@@ -1225,6 +1226,7 @@ internal sealed class Transform
             _code.RemoveRange(n - 5, 5);
             Emit(fl.Value, a, i, b);
             _fldLoadAt = _fldLoadPrevAt = _numLoadAt = -1;
+            ExtendFieldRun(n - 5);
             return true;
         }
         return false;
@@ -1250,6 +1252,46 @@ internal sealed class Transform
         _objLoadAt = _objLoadPrevAt = _fldLoadAt = -1;
         Emit(Op.AddFldImm, off, field, c);
         return true;
+    }
+
+    private int _runAt = -1; // the last float32 field operation emitted, which the next may join
+
+    /// <summary>
+    /// A float32 field operation right after one of the same kind over the same locals and the field before
+    /// (a.X + b.X, then a.Y + b.Y): the two become one run, which grows with each further field (the body of a
+    /// vector operator). The operation at <paramref name="at"/>, just emitted, must not be a branch target.
+    /// </summary>
+    private void ExtendFieldRun(int at)
+    {
+        var op = (Op)_code[at];
+        bool twoStructs = op is Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds;
+        Op? runOp = op switch
+        {
+            Op.AddR4Flds => Op.AddR4FldsRun, Op.SubR4Flds => Op.SubR4FldsRun, Op.MulR4Flds => Op.MulR4FldsRun,
+            Op.AddR4FldLoc => Op.AddR4FldLocRun, Op.MulR4FldLoc => Op.MulR4FldLocRun, _ => null,
+        };
+        int r = _runAt;
+        _runAt = at;
+        if (runOp is null || r < 0 || _labelledCode.Contains(at)) return;
+        // the operands as a run names them: two locals (or a local and the number local) and the field
+        int x = _code[at + 1], field = _code[at + 2], y = _code[at + 3];
+        if (twoStructs) { if (_code[at + 4] != field) return; y = _code[at + 3]; }
+        int len = twoStructs ? 5 : 4;
+        var prev = (Op)_code[r];
+        if (prev == op && r + len == at && _code[r + 1] == x && _code[r + 2] == field - 1 && _code[r + 3] == y
+            && (!twoStructs || _code[r + 4] == field - 1))
+        {
+            _code.RemoveRange(r, 2 * len);
+            if (twoStructs) Emit(runOp.Value, x, y, field - 1, 2); else Emit(runOp.Value, x, field - 1, y, 2);
+            _runAt = r;
+        }
+        else if (prev == runOp && r + 5 == at && _code[r + 1] == x && (twoStructs ? _code[r + 2] == y && _code[r + 3] == field - _code[r + 4]
+                                                                                  : _code[r + 3] == y && _code[r + 2] == field - _code[r + 4]))
+        {
+            _code[r + 4]++;
+            _code.RemoveRange(at, len);
+            _runAt = r;
+        }
     }
 
     private void Shift(Op i4, Op i8)

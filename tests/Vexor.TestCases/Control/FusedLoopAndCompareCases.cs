@@ -242,4 +242,25 @@ public static class FusedLoopAndCompareCases
         catch (NullReferenceException) { tail = "NullReferenceException"; }
         return wrapped + "," + picked + "," + t.Hits + "," + t.Flags + "," + t.Small + "," + tail;
     }
+
+    private struct Quad
+    {
+        public float A, B, C, D;
+        public Quad(float a, float b, float c, float d) { A = a; B = b; C = c; D = d; }
+        public static Quad operator +(Quad x, Quad y) => new Quad(x.A + y.A, x.B + y.B, x.C + y.C, x.D + y.D);
+        public static Quad operator -(Quad x, Quad y) => new Quad(x.A - y.A, x.B - y.B, x.C - y.C, x.D - y.D);
+        public static Quad operator *(Quad x, Quad y) => new Quad(x.A * y.A, x.B * y.B, x.C * y.C, x.D * y.D);
+        public static Quad Scale(Quad x, float k) => new Quad(x.A * k, x.B * k, x.C * k, x.D * k);
+        public static Quad Shift(Quad x, float k) => new Quad(x.A + k, x.B + k, x.C, x.D + k);
+        public static Quad Swapped(Quad x, Quad y) => new Quad(x.B + y.B, x.A + y.A, x.C + y.D, x.D + y.C);
+        public override string ToString() => string.Join(";", new[] { A, B, C, D }.Select(v => BitConverter.SingleToInt32Bits(v).ToString()));
+    }
+
+    public static string VectorOperatorsRoundEachComponent()
+    {
+        var p = new Quad(16777216f, 0.1f, float.NaN, float.MaxValue);
+        var q = new Quad(1f, 0.2f, 3f, float.MaxValue);
+        var r = new Quad(1e-30f, -0f, float.PositiveInfinity, 1f / 3f);
+        return (p + q) + "|" + (p - q) + "|" + (q * r) + "|" + Quad.Scale(r, 3f) + "|" + Quad.Shift(p, 1f) + "|" + Quad.Swapped(p, r);
+    }
 }

@@ -104,6 +104,12 @@ public class FusedInstructionTests
     [InlineData(Cases, "SumOfPicked", 4, "ldelem.i4.loc")] // a[i] over locals
     [InlineData("Bench.BenchMover", "Update", 2, "ldloc.fld.fld.n add.fld.imm")] // this.Position.Y, Bounces++
     [InlineData(Cases, "FieldIncrementsWrapAndThrowOnNull", 0, "add.fld.imm")]    // u.Hits += 7 through a local
+    [InlineData("Bench.BenchVec", "op_Addition", 2, "add.r4.flds.run ret.new.vt")]  // a.X + b.X, a.Y + b.Y, a.Z + b.Z
+    [InlineData("Bench.BenchVec", "op_Multiply", 2, "mul.r4.fld.loc.run ret.new.vt")] // a.X * s, a.Y * s, a.Z * s
+    [InlineData(Cases + "+Quad", "op_Subtraction", 2, "sub.r4.flds.run")]
+    [InlineData(Cases + "+Quad", "op_Multiply", 2, "mul.r4.flds.run")]
+    [InlineData(Cases + "+Quad", "Scale", 2, "mul.r4.fld.loc.run")]
+    [InlineData(Cases + "+Quad", "Shift", 2, "add.r4.fld.loc.run add.r4.fld.loc")] // A, B in a run; C breaks it, D alone
     public void CommonSequencesBecomeOneInstruction(string type, string method, int args, string expected)
     {
         var code = Mnemonics(type, method, args);
@@ -122,9 +128,11 @@ public class FusedInstructionTests
     [InlineData("RemainderOfInt32MinValueByMinusOneThrows", 0, "rem.i4", "rem.i4.loc.imm")]
     // t.Hits = (flag ? t.Hits : 5) + 1: the branches meet at the constant
     [InlineData("BumpPicked", 2, "add.i4.imm", "add.fld.imm")]
-    public void SequencesAreNotFusedAcrossBranchTargetsOrWrites(string method, int args, string kept, string absent)
+    // fields out of order, or different fields on the two sides, are no run
+    [InlineData("Swapped", 2, "add.r4.flds", "add.r4.flds.run", Cases + "+Quad")]
+    public void SequencesAreNotFusedAcrossBranchTargetsOrWrites(string method, int args, string kept, string absent, string type = Cases)
     {
-        var code = Mnemonics(Cases, method, args);
+        var code = Mnemonics(type, method, args);
         Assert.Contains(kept, code);
         foreach (var op in absent.Split(' ')) Assert.DoesNotContain(op, code);
     }
