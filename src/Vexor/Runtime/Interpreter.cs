@@ -185,6 +185,15 @@ internal sealed partial class Interpreter
     private static ref Slot LocalField(ref Slot s0, int bp, ref int c0, int at)
         => ref ((HotObject)Add(ref s0, bp + Add(ref c0, at)).O!).Fields[Add(ref c0, at + 1)];
 
+    /// <summary>The two structs' fields and the field range of a run over them, from the operands at <paramref name="at"/> (two frame slots, first field, count).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Slot[] X, Slot[] Y, int First, int End) FieldRun(ref Slot s0, int bp, ref int c0, int at)
+    {
+        int first = Add(ref c0, at + 2);
+        return (((HotObject)Add(ref s0, bp + Add(ref c0, at)).O!).Fields, ((HotObject)Add(ref s0, bp + Add(ref c0, at + 1)).O!).Fields,
+            first, first + Add(ref c0, at + 3));
+    }
+
     /// <summary>A loop's step, from the operands at <paramref name="at"/> (frame slot, constant): int32 slot += constant, wrapping.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void StepLocal(ref Slot s0, int bp, ref int c0, int at)
@@ -1075,34 +1084,45 @@ internal sealed partial class Interpreter
                             ip += 3;
                             break;
                         }
-                        case Op.AddR4FldsRun: case Op.SubR4FldsRun: case Op.MulR4FldsRun:
+                        case Op.AddR4FldsRun:
                         {
                             f.Ip = ip;
-                            var x = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields;
-                            var y = ((HotObject)Add(ref s0, bp + Add(ref c0, ip + 1)).O!).Fields;
-                            int first = Add(ref c0, ip + 2), end = first + Add(ref c0, ip + 3);
-                            for (int k = first; k < end; k++)
-                            {
-                                ref var d = ref Add(ref s0, sp++);
-                                d.R = (Op)opcode switch { Op.AddR4FldsRun => (float)(x[k].R + y[k].R), Op.SubR4FldsRun => (float)(x[k].R - y[k].R), _ => (float)(x[k].R * y[k].R) };
-                                d.O = null;
-                            }
+                            var (x, y, k, end) = FieldRun(ref s0, bp, ref c0, ip);
+                            for (; k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R + y[k].R); d.O = null; }
                             ip += 4;
                             break;
                         }
-                        case Op.AddR4FldLocRun: case Op.MulR4FldLocRun:
+                        case Op.SubR4FldsRun:
+                        {
+                            f.Ip = ip;
+                            var (x, y, k, end) = FieldRun(ref s0, bp, ref c0, ip);
+                            for (; k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R - y[k].R); d.O = null; }
+                            ip += 4;
+                            break;
+                        }
+                        case Op.MulR4FldsRun:
+                        {
+                            f.Ip = ip;
+                            var (x, y, k, end) = FieldRun(ref s0, bp, ref c0, ip);
+                            for (; k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R * y[k].R); d.O = null; }
+                            ip += 4;
+                            break;
+                        }
+                        case Op.AddR4FldLocRun:
                         {
                             f.Ip = ip;
                             var x = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields;
                             double v = Add(ref s0, bp + Add(ref c0, ip + 2)).R;
-                            int first = Add(ref c0, ip + 1), end = first + Add(ref c0, ip + 3);
-                            bool add = (Op)opcode == Op.AddR4FldLocRun;
-                            for (int k = first; k < end; k++)
-                            {
-                                ref var d = ref Add(ref s0, sp++);
-                                d.R = add ? (float)(x[k].R + v) : (float)(x[k].R * v);
-                                d.O = null;
-                            }
+                            for (int k = Add(ref c0, ip + 1), end = k + Add(ref c0, ip + 3); k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R + v); d.O = null; }
+                            ip += 4;
+                            break;
+                        }
+                        case Op.MulR4FldLocRun:
+                        {
+                            f.Ip = ip;
+                            var x = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields;
+                            double v = Add(ref s0, bp + Add(ref c0, ip + 2)).R;
+                            for (int k = Add(ref c0, ip + 1), end = k + Add(ref c0, ip + 3); k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R * v); d.O = null; }
                             ip += 4;
                             break;
                         }
