@@ -182,23 +182,27 @@ internal sealed partial class Interpreter
 
     /// <summary>The field named by the operands at <paramref name="at"/> (frame slot, field index) of the object or struct in that slot.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ref Slot LocalField(ref Slot s0, int bp, ref int c0, int at)
-        => ref ((HotObject)Add(ref s0, bp + Add(ref c0, at)).O!).Fields[Add(ref c0, at + 1)];
+    private static ref Slot LocalField(ref Slot s0, ref int c0, int at)
+        => ref ((HotObject)Add(ref s0, Add(ref c0, at)).O!).Fields[Add(ref c0, at + 1)];
+
+    /// <summary>The first slot of the frame (its argument 0), where the loop's slot indices count from.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Slot FrameBase(Frame f) => ref Add(ref MemoryMarshal.GetArrayDataReference(f.S), f.Bp);
 
     /// <summary>The two structs' fields and the field range of a run over them, from the operands at <paramref name="at"/> (two frame slots, first field, count).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static (Slot[] X, Slot[] Y, int First, int End) FieldRun(ref Slot s0, int bp, ref int c0, int at)
+    private static (Slot[] X, Slot[] Y, int First, int End) FieldRun(ref Slot s0, ref int c0, int at)
     {
         int first = Add(ref c0, at + 2);
-        return (((HotObject)Add(ref s0, bp + Add(ref c0, at)).O!).Fields, ((HotObject)Add(ref s0, bp + Add(ref c0, at + 1)).O!).Fields,
+        return (((HotObject)Add(ref s0, Add(ref c0, at)).O!).Fields, ((HotObject)Add(ref s0, Add(ref c0, at + 1)).O!).Fields,
             first, first + Add(ref c0, at + 3));
     }
 
     /// <summary>A loop's step, from the operands at <paramref name="at"/> (frame slot, constant): int32 slot += constant, wrapping.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void StepLocal(ref Slot s0, int bp, ref int c0, int at)
+    private static void StepLocal(ref Slot s0, ref int c0, int at)
     {
-        ref var d = ref Add(ref s0, bp + Add(ref c0, at));
+        ref var d = ref Add(ref s0, Add(ref c0, at));
         d.I = (int)d.I + Add(ref c0, at + 1);
     }
 
@@ -241,15 +245,15 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Exception? RunLoop(Frame f)
     {
-        int[] code = f.M.Code;
         object?[] data = f.M.Data;
-        Slot[] s = f.S;
-        // Slots and code are reached through references to the arrays' first elements, without bounds checks:
-        // the transform sized the frame for the deepest stack and every code index it emitted is in range,
-        // and a frame never reaches past its chunk (calls move to a fresh chunk first). Reassigned with s and code.
-        ref Slot s0 = ref MemoryMarshal.GetArrayDataReference(s);
-        ref int c0 = ref MemoryMarshal.GetArrayDataReference(code);
-        int bp = f.Bp, ip = f.Ip, sp = f.Sp;
+        // Slots and code are reached through references, without bounds checks: s0 is the frame's first slot
+        // (argument 0) and c0 the method's first code index. The transform sized the frame for the deepest stack
+        // and every index it emitted is in range, and a frame never reaches past its chunk (calls move to a
+        // fresh chunk first). Slot indices in the loop (sp, locals) count from the frame's base, so the base is
+        // not a variable of its own; helpers outside the loop take indices into the frame's chunk (f.Bp + i).
+        ref Slot s0 = ref FrameBase(f);
+        ref int c0 = ref MemoryMarshal.GetArrayDataReference(f.M.Code);
+        int ip = f.Ip, sp = f.Sp - f.Bp;
         HotMethod callee = null!;
         HotObject? retDest = null; // set by the calls that name a destination for their struct result
                 for (;;)
@@ -268,11 +272,11 @@ internal sealed partial class Interpreter
                         case Op.DupVt: f.Ip = ip; Add(ref s0, sp).O = Marshal.CopyValue(Add(ref s0, sp - 1).O); sp++; break;
                         case Op.Pop: sp--; break;
 
-                        case Op.Ldloc: Add(ref s0, sp++) = Add(ref s0, bp + Add(ref c0, ip++)); break;
-                        case Op.LdlocVt: f.Ip = ip; Add(ref s0, sp++).O = Marshal.CopyValue(Add(ref s0, bp + Add(ref c0, ip++)).O); break;
-                        case Op.Stloc: Add(ref s0, bp + Add(ref c0, ip++)) = Add(ref s0, --sp); break;
-                        case Op.Ldloca: Add(ref s0, sp).O = s; Add(ref s0, sp).I = bp + Add(ref c0, ip++); sp++; break;
-                        case Op.LdlocVtTemp: { f.Ip = ip; var cd = (CallDest)data[Add(ref c0, ip++)]!; Add(ref s0, sp).O = f.TempCopy(cd, Add(ref s0, bp + cd.Index).O); sp++; break; }
+                        case Op.Ldloc: Add(ref s0, sp++) = Add(ref s0, Add(ref c0, ip++)); break;
+                        case Op.LdlocVt: f.Ip = ip; Add(ref s0, sp++).O = Marshal.CopyValue(Add(ref s0, Add(ref c0, ip++)).O); break;
+                        case Op.Stloc: Add(ref s0, Add(ref c0, ip++)) = Add(ref s0, --sp); break;
+                        case Op.Ldloca: Add(ref s0, sp).O = f.S; Add(ref s0, sp).I = f.Bp + Add(ref c0, ip++); sp++; break;
+                        case Op.LdlocVtTemp: { f.Ip = ip; var cd = (CallDest)data[Add(ref c0, ip++)]!; Add(ref s0, sp).O = f.TempCopy(cd, Add(ref s0, cd.Index).O); sp++; break; }
                         case Op.LdfldVtTemp:
                         {
                             f.Ip = ip;
@@ -288,13 +292,13 @@ internal sealed partial class Interpreter
                             // A host struct result that may be a frame temporary: into the local's own record.
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
                             var v = Add(ref s0, --sp).O;
-                            ref var loc = ref Add(ref s0, bp + cd.Index);
+                            ref var loc = ref Add(ref s0, cd.Index);
                             if (v is not null && loc.O is { } own && own.GetType() == v.GetType() && !ReferenceEquals(own, v)) cd.Binder!.CopyRecord(own, v);
                             else if (!ReferenceEquals(loc.O, v)) loc.O = Marshal.CopyValue(v);
                             break;
                         }
-                        case Op.LdlocN: Add(ref s0, sp).I = Add(ref s0, bp + Add(ref c0, ip++)).I; Add(ref s0, sp).O = null; sp++; break;
-                        case Op.StlocN: Add(ref s0, bp + Add(ref c0, ip++)).I = Add(ref s0, --sp).I; break;
+                        case Op.LdlocN: Add(ref s0, sp).I = Add(ref s0, Add(ref c0, ip++)).I; Add(ref s0, sp).O = null; sp++; break;
+                        case Op.StlocN: Add(ref s0, Add(ref c0, ip++)).I = Add(ref s0, --sp).I; break;
 
                         case Op.AddI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I + (int)Add(ref s0, sp).I; break;
                         case Op.SubI4: sp--; Add(ref s0, sp - 1).I = (int)Add(ref s0, sp - 1).I - (int)Add(ref s0, sp).I; break;
@@ -321,7 +325,7 @@ internal sealed partial class Interpreter
                         case Op.LdlocAddImm:
                         {
                             ref var d = ref Add(ref s0, sp++);
-                            d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I + Add(ref c0, ip + 1);
+                            d.I = (int)Add(ref s0, Add(ref c0, ip)).I + Add(ref c0, ip + 1);
                             d.O = null;
                             ip += 2;
                             break;
@@ -330,7 +334,7 @@ internal sealed partial class Interpreter
                         {
                             f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
-                            d.I = (int)LocalField(ref s0, bp, ref c0, ip).I + (int)LocalField(ref s0, bp, ref c0, ip + 2).I;
+                            d.I = (int)LocalField(ref s0, ref c0, ip).I + (int)LocalField(ref s0, ref c0, ip + 2).I;
                             d.O = null;
                             ip += 4;
                             break;
@@ -339,7 +343,7 @@ internal sealed partial class Interpreter
                         {
                             f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
-                            d.I = (int)LocalField(ref s0, bp, ref c0, ip).I - (int)LocalField(ref s0, bp, ref c0, ip + 2).I;
+                            d.I = (int)LocalField(ref s0, ref c0, ip).I - (int)LocalField(ref s0, ref c0, ip + 2).I;
                             d.O = null;
                             ip += 4;
                             break;
@@ -348,14 +352,14 @@ internal sealed partial class Interpreter
                         {
                             f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
-                            d.I = (int)LocalField(ref s0, bp, ref c0, ip).I * (int)LocalField(ref s0, bp, ref c0, ip + 2).I;
+                            d.I = (int)LocalField(ref s0, ref c0, ip).I * (int)LocalField(ref s0, ref c0, ip + 2).I;
                             d.O = null;
                             ip += 4;
                             break;
                         }
-                        case Op.AddI4StlocN: sp -= 2; Add(ref s0, bp + Add(ref c0, ip++)).I = (int)Add(ref s0, sp).I + (int)Add(ref s0, sp + 1).I; break;
-                        case Op.AddI8StlocN: sp -= 2; Add(ref s0, bp + Add(ref c0, ip++)).I = Add(ref s0, sp).I + Add(ref s0, sp + 1).I; break;
-                        case Op.AddLocImm: Add(ref s0, bp + Add(ref c0, ip)).I = (int)Add(ref s0, bp + Add(ref c0, ip)).I + Add(ref c0, ip + 1); ip += 2; break;
+                        case Op.AddI4StlocN: sp -= 2; Add(ref s0, Add(ref c0, ip++)).I = (int)Add(ref s0, sp).I + (int)Add(ref s0, sp + 1).I; break;
+                        case Op.AddI8StlocN: sp -= 2; Add(ref s0, Add(ref c0, ip++)).I = Add(ref s0, sp).I + Add(ref s0, sp + 1).I; break;
+                        case Op.AddLocImm: Add(ref s0, Add(ref c0, ip)).I = (int)Add(ref s0, Add(ref c0, ip)).I + Add(ref c0, ip + 1); ip += 2; break;
 
                         case Op.AddI8: sp--; Add(ref s0, sp - 1).I += Add(ref s0, sp).I; break;
                         case Op.SubI8: sp--; Add(ref s0, sp - 1).I -= Add(ref s0, sp).I; break;
@@ -392,7 +396,7 @@ internal sealed partial class Interpreter
                         {
                             f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
-                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R + LocalField(ref s0, bp, ref c0, ip + 2).R);
+                            d.R = (float)(LocalField(ref s0, ref c0, ip).R + LocalField(ref s0, ref c0, ip + 2).R);
                             d.O = null;
                             ip += 4;
                             break;
@@ -401,7 +405,7 @@ internal sealed partial class Interpreter
                         {
                             f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
-                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R - LocalField(ref s0, bp, ref c0, ip + 2).R);
+                            d.R = (float)(LocalField(ref s0, ref c0, ip).R - LocalField(ref s0, ref c0, ip + 2).R);
                             d.O = null;
                             ip += 4;
                             break;
@@ -410,7 +414,7 @@ internal sealed partial class Interpreter
                         {
                             f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
-                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R * LocalField(ref s0, bp, ref c0, ip + 2).R);
+                            d.R = (float)(LocalField(ref s0, ref c0, ip).R * LocalField(ref s0, ref c0, ip + 2).R);
                             d.O = null;
                             ip += 4;
                             break;
@@ -419,7 +423,7 @@ internal sealed partial class Interpreter
                         {
                             f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
-                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R + Add(ref s0, bp + Add(ref c0, ip + 2)).R);
+                            d.R = (float)(LocalField(ref s0, ref c0, ip).R + Add(ref s0, Add(ref c0, ip + 2)).R);
                             d.O = null;
                             ip += 3;
                             break;
@@ -428,7 +432,7 @@ internal sealed partial class Interpreter
                         {
                             f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
-                            d.R = (float)(LocalField(ref s0, bp, ref c0, ip).R * Add(ref s0, bp + Add(ref c0, ip + 2)).R);
+                            d.R = (float)(LocalField(ref s0, ref c0, ip).R * Add(ref s0, Add(ref c0, ip + 2)).R);
                             d.O = null;
                             ip += 3;
                             break;
@@ -483,10 +487,10 @@ internal sealed partial class Interpreter
                             ip = v < (uint)n ? Add(ref c0, ip + 1 + (int)v) : ip + 1 + n;
                             break;
                         }
-                        case Op.BltILocImm: if (Add(ref s0, bp + Add(ref c0, ip)).I < Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
-                        case Op.BltILocLoc: if (Add(ref s0, bp + Add(ref c0, ip)).I < Add(ref s0, bp + Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BltILocImm: if (Add(ref s0, Add(ref c0, ip)).I < Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BltILocLoc: if (Add(ref s0, Add(ref c0, ip)).I < Add(ref s0, Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
                         case Op.BltILocLen:
-                            f.Ip = ip; if (Add(ref s0, bp + Add(ref c0, ip)).I < ((Array)Add(ref s0, bp + Add(ref c0, ip + 1)).O!).Length) ip = Add(ref c0, ip + 2); else ip += 3;
+                            f.Ip = ip; if (Add(ref s0, Add(ref c0, ip)).I < ((Array)Add(ref s0, Add(ref c0, ip + 1)).O!).Length) ip = Add(ref c0, ip + 2); else ip += 3;
                             break;
 
                         case Op.ConvI1: Add(ref s0, sp - 1).I = (sbyte)Add(ref s0, sp - 1).I; break;
@@ -536,12 +540,12 @@ internal sealed partial class Interpreter
                         case Op.LdfldVt: f.Ip = ip; Add(ref s0, sp - 1).O = ((HotObject)Add(ref s0, sp - 1).O!).Fields[Add(ref c0, ip++)].O is { } fv ? Marshal.CopyValue(fv) : null; break;
                         case Op.Ldflda: { f.Ip = ip; var o = (HotObject)Add(ref s0, sp - 1).O!; Add(ref s0, sp - 1).O = o.Fields; Add(ref s0, sp - 1).I = Add(ref c0, ip++); break; }
                         case Op.Stfld: f.Ip = ip; sp -= 2; ((HotObject)Add(ref s0, sp).O!).Fields[Add(ref c0, ip++)] = Add(ref s0, sp + 1); break;
-                        case Op.LdthisFld: f.Ip = ip; Add(ref s0, sp++) = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields[Add(ref c0, ip + 1)]; ip += 2; break;
+                        case Op.LdthisFld: f.Ip = ip; Add(ref s0, sp++) = ((HotObject)Add(ref s0, Add(ref c0, ip)).O!).Fields[Add(ref c0, ip + 1)]; ip += 2; break;
                         case Op.LdlocFldN:
                         {
                             f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
-                            d.I = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields[Add(ref c0, ip + 1)].I;
+                            d.I = ((HotObject)Add(ref s0, Add(ref c0, ip)).O!).Fields[Add(ref c0, ip + 1)].I;
                             d.O = null;
                             ip += 2;
                             break;
@@ -552,7 +556,7 @@ internal sealed partial class Interpreter
                         {
                             var fld = (HotField)data[Add(ref c0, ip++)]!;
                             var t = fld.DeclaringType;
-                            if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = sp; RunInit(t); }
+                            if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = f.Bp + sp; RunInit(t); }
                             Add(ref s0, sp++) = t.Statics[fld.Index];
                             break;
                         }
@@ -560,7 +564,7 @@ internal sealed partial class Interpreter
                         {
                             var fld = (HotField)data[Add(ref c0, ip++)]!;
                             var t = fld.DeclaringType;
-                            if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = sp; RunInit(t); }
+                            if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = f.Bp + sp; RunInit(t); }
                             Add(ref s0, sp++).O = Marshal.CopyValue(t.Statics[fld.Index].O);
                             break;
                         }
@@ -568,7 +572,7 @@ internal sealed partial class Interpreter
                         {
                             var fld = (HotField)data[Add(ref c0, ip++)]!;
                             var t = fld.DeclaringType;
-                            if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = sp; RunInit(t); }
+                            if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = f.Bp + sp; RunInit(t); }
                             Add(ref s0, sp).O = t.Statics; Add(ref s0, sp).I = fld.Index; sp++;
                             break;
                         }
@@ -576,7 +580,7 @@ internal sealed partial class Interpreter
                         {
                             var fld = (HotField)data[Add(ref c0, ip++)]!;
                             var t = fld.DeclaringType;
-                            if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = sp; RunInit(t); }
+                            if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = f.Bp + sp; RunInit(t); }
                             t.Statics[fld.Index] = Add(ref s0, --sp);
                             break;
                         }
@@ -591,7 +595,7 @@ internal sealed partial class Interpreter
                         {
                             callee = (HotMethod)data[Add(ref c0, ip++)]!;
                             var t = callee.DeclaringType;
-                            f.Ip = ip; f.Sp = sp;
+                            f.Ip = ip; f.Sp = f.Bp + sp;
                             if (t.Init != HotType.InitState.Done) RunInit(t);
                             var obj = t.NewObject();
                             int n = callee.ParamCount;
@@ -604,7 +608,7 @@ internal sealed partial class Interpreter
                         {
                             callee = (HotMethod)data[Add(ref c0, ip++)]!;
                             var t = callee.DeclaringType;
-                            f.Ip = ip; f.Sp = sp;
+                            f.Ip = ip; f.Sp = f.Bp + sp;
                             if (t.Init != HotType.InitState.Done) RunInit(t);
                             var obj = t.NewObject();
                             int n = callee.ParamCount;
@@ -643,7 +647,7 @@ internal sealed partial class Interpreter
                             // v = new V(a, b, c) with a field-storing constructor: into the local's own value.
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
                             var map = cd.Method._trivialCtorFields!;
-                            ref var loc = ref Add(ref s0, bp + cd.Index);
+                            ref var loc = ref Add(ref s0, cd.Index);
                             if (loc.O is not HotObject obj || !ReferenceEquals(obj.Type, cd.Method.DeclaringType)) { obj = cd.Method.DeclaringType.NewObject(); loc.O = obj; }
                             int n = map.Length;
                             sp -= n;
@@ -665,7 +669,7 @@ internal sealed partial class Interpreter
                             for (int i = 0; i < n; i++) fields[map[i]] = Add(ref s0, sp + 1 + i);
                             break;
                         }
-                        case Op.NewobjHost: { var hc = (HostCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallHost(hc, s, sp, newobj: true); break; }
+                        case Op.NewobjHost: { var hc = (HostCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = f.Bp + sp; sp = CallHost(hc, f.S, f.Bp + sp, newobj: true) - f.Bp; break; }
                         case Op.NewDelegate:
                         {
                             var dc = (DelegateCtor)data[Add(ref c0, ip++)]!;
@@ -684,12 +688,12 @@ internal sealed partial class Interpreter
                             break;
                         }
                         case Op.Ldlen: f.Ip = ip; Add(ref s0, sp - 1).I = ((Array)Add(ref s0, sp - 1).O!).Length; Add(ref s0, sp - 1).O = null; break;
-                        case Op.LdlenLoc: { f.Ip = ip; ref var d = ref Add(ref s0, sp++); d.I = ((Array)Add(ref s0, bp + Add(ref c0, ip++)).O!).Length; d.O = null; break; }
+                        case Op.LdlenLoc: { f.Ip = ip; ref var d = ref Add(ref s0, sp++); d.I = ((Array)Add(ref s0, Add(ref c0, ip++)).O!).Length; d.O = null; break; }
                         case Op.LdelemI4Loc:
                         {
                             f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
-                            d.I = ((int[])Add(ref s0, bp + Add(ref c0, ip)).O!)[(int)Add(ref s0, bp + Add(ref c0, ip + 1)).I];
+                            d.I = ((int[])Add(ref s0, Add(ref c0, ip)).O!)[(int)Add(ref s0, Add(ref c0, ip + 1)).I];
                             d.O = null;
                             ip += 2;
                             break;
@@ -817,7 +821,7 @@ internal sealed partial class Interpreter
                         {
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
                             callee = cd.Method;
-                            retDest = Add(ref s0, bp + cd.Index).O as HotObject;
+                            retDest = Add(ref s0, cd.Index).O as HotObject;
                             goto DoCall;
                         }
                         case Op.CallRetFld:
@@ -847,11 +851,12 @@ internal sealed partial class Interpreter
                         case Op.CallHost:
                         {
                             var hc = (HostCall)data[Add(ref c0, ip++)]!;
-                            f.Ip = ip; f.Sp = sp;
+                            int bp = f.Bp;
+                            f.Ip = ip; f.Sp = bp + sp;
                             // Most host calls end in the site's typed stub; the rest (and the first call) take the general route.
                             int top;
-                            if (hc.Typed is not { } stub || (top = stub.Call(s, sp - hc.ArgCount)) < 0) top = CallHost(hc, s, sp, newobj: false);
-                            sp = top;
+                            if (hc.Typed is not { } stub || (top = stub.Call(f.S, bp + sp - hc.ArgCount)) < 0) top = CallHost(hc, f.S, bp + sp, newobj: false);
+                            sp = top - bp;
                             break;
                         }
                         case Op.CallHostVirt:
@@ -869,13 +874,14 @@ internal sealed partial class Interpreter
                                 callee = cl.Method;
                                 goto DoCall;
                             }
-                            f.Ip = ip; f.Sp = sp;
+                            int bp = f.Bp;
+                            f.Ip = ip; f.Sp = bp + sp;
                             int top;
-                            if (hc.Typed is not { } stub || (top = stub.Call(s, sp - hc.ArgCount)) < 0) top = CallHost(hc, s, sp, newobj: false);
-                            sp = top;
+                            if (hc.Typed is not { } stub || (top = stub.Call(f.S, bp + sp - hc.ArgCount)) < 0) top = CallHost(hc, f.S, bp + sp, newobj: false);
+                            sp = top - bp;
                             break;
                         }
-                        case Op.CallIntrinsic: { var ic = (IntrinsicCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = sp; sp = CallIntrinsic(ic, s, sp); break; }
+                        case Op.CallIntrinsic: { var ic = (IntrinsicCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = f.Bp + sp; sp = CallIntrinsic(ic, f.S, f.Bp + sp) - f.Bp; break; }
                         case Op.Mkrefany: f.Ip = ip; MakeTypedReference(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
                         case Op.Refanyval: f.Ip = ip; TypedReferenceValue(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
                         case Op.Refanytype: f.Ip = ip; TypedReferenceType(ref Add(ref s0, sp - 1)); break;
@@ -885,13 +891,13 @@ internal sealed partial class Interpreter
                             var site = (CalliSite)data[Add(ref c0, ip++)]!;
                             // A hot method finds its arguments where a call would leave them: run it in this loop.
                             if (IndirectHotTarget(site, ref Add(ref s0, sp - 1)) is { } indirect) { sp--; callee = indirect; goto DoCall; }
-                            f.Ip = ip; f.Sp = sp; sp = CallIndirect(site, s, sp); break;
+                            f.Ip = ip; f.Sp = f.Bp + sp; sp = CallIndirect(site, f.S, f.Bp + sp) - f.Bp; break;
                         }
                         case Op.Jmp:
-                            f.Ip = ip; f.Sp = sp;
+                            f.Ip = ip; f.Sp = f.Bp + sp;
                             JumpTo(f, (HotMethod)data[Add(ref c0, ip)]!);
-                            code = f.M.Code; data = f.M.Data; s = f.S; bp = f.Bp; ip = 0; sp = f.Sp;
-                            s0 = ref MemoryMarshal.GetArrayDataReference(s); c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                            data = f.M.Data; ip = 0; sp = f.Sp - f.Bp;
+                            s0 = ref FrameBase(f); c0 = ref MemoryMarshal.GetArrayDataReference(f.M.Code);
                             break;
                         case Op.RetVal:
                             f.RetS[f.RetIdx] = Add(ref s0, sp - 1);
@@ -910,7 +916,7 @@ internal sealed partial class Interpreter
                         case Op.RetLocN:
                         {
                             ref var r = ref f.RetS[f.RetIdx];
-                            r.I = Add(ref s0, bp + Add(ref c0, ip)).I;
+                            r.I = Add(ref s0, Add(ref c0, ip)).I;
                             r.O = null;
                             if (f.IsEntry) { _depth--; return null; }
                             sp = f.RetIdx + 1;
@@ -968,21 +974,21 @@ internal sealed partial class Interpreter
 
                         case Op.Localloc: f.Ip = ip; Localloc(ref Add(ref s0, sp - 1)); break;
                         case Op.LocallocEnter: f.Ip = ip; ReleaseStackMemory(); break;
-                        case Op.AddressEnter: f.Ip = ip; if (f.Chunk <= _addressedChunk) ForgetReturnedFrames(f.Chunk, bp); break;
+                        case Op.AddressEnter: f.Ip = ip; if (f.Chunk <= _addressedChunk) ForgetReturnedFrames(f.Chunk, f.Bp); break;
                         case Op.PtrFromRef: f.Ip = ip; PointerFrom(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
                         case Op.PtrFromObj: f.Ip = ip; PointerFrom(ref Add(ref s0, sp - 1), null); break;
                         case Op.PtrToRef: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip)]!; int d = Add(ref c0, ip + 1); ip += 2; PointerToRef(ref Add(ref s0, sp - 1 - d), t); break; }
                         case Op.LdindPtr: f.Ip = ip; LoadThroughPointer(ref Add(ref s0, sp - 1), (VType)data[Add(ref c0, ip++)]!); break;
                         case Op.StindPtr: { f.Ip = ip; var t = (VType)data[Add(ref c0, ip++)]!; sp -= 2; StoreThroughPointer(ref Add(ref s0, sp), t, ref Add(ref s0, sp + 1)); break; }
-                        case Op.Initblk: { f.Ip = ip; var b = (BlockSite)data[Add(ref c0, ip++)]!; sp -= 3; InitBlock(b, s, sp); break; }
-                        case Op.Cpblk: { f.Ip = ip; var b = (BlockSite)data[Add(ref c0, ip++)]!; sp -= 3; CopyBlock(b, s, sp); break; }
+                        case Op.Initblk: { f.Ip = ip; var b = (BlockSite)data[Add(ref c0, ip++)]!; sp -= 3; InitBlock(b, f.S, f.Bp + sp); break; }
+                        case Op.Cpblk: { f.Ip = ip; var b = (BlockSite)data[Add(ref c0, ip++)]!; sp -= 3; CopyBlock(b, f.S, f.Bp + sp); break; }
                         case Op.Throw: f.Ip = ip; throw Throwable(Add(ref s0, --sp).O);
-                        case Op.Rethrow: f.Ip = ip + 1; throw Throwable(Add(ref s0, bp + Add(ref c0, ip++)).O);
+                        case Op.Rethrow: f.Ip = ip + 1; throw Throwable(Add(ref s0, Add(ref c0, ip++)).O);
                         case Op.Leave:
                         {
                             f.Ip = ip;
                             var li = (LeaveInfo)data[Add(ref c0, ip++)]!;
-                            sp = bp + f.M.StackBase;
+                            sp = f.M.StackBase;
                             if (li.Finallies.Length == 0) { ip = li.Target; break; }
                             PushEh(new EhRecord { Depth = _depth, Kind = EhRecordKind.Leave, Leave = li, Pos = 0, Clause = li.Finallies[0] });
                             ip = f.M.Clauses[li.Finallies[0]].HandlerStart;
@@ -991,7 +997,7 @@ internal sealed partial class Interpreter
                         case Op.Endfinally:
                         {
                             f.Ip = ip;
-                            sp = bp + f.M.StackBase;
+                            sp = f.M.StackBase;
                             ref var r = ref TopEh();
                             if (r.Kind == EhRecordKind.Leave)
                             {
@@ -1002,11 +1008,11 @@ internal sealed partial class Interpreter
                             }
                             var ex = r.Ex!; int at = r.ThrowAt, from = r.Clause + 1, td = r.TargetDepth, tc = r.TargetClause;
                             _ehCount--;
-                            f.Ip = ip; f.Sp = sp;
+                            f.Ip = ip; f.Sp = f.Bp + sp;
                             var resumed = Dispatch(ex, at, from, td, tc);
                             if (resumed is null) return ex;
-                            f = resumed; code = f.M.Code; data = f.M.Data; s = f.S; bp = f.Bp; ip = f.Ip; sp = f.Sp;
-                            s0 = ref MemoryMarshal.GetArrayDataReference(s); c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                            f = resumed; data = f.M.Data; ip = f.Ip; sp = f.Sp - f.Bp;
+                            s0 = ref FrameBase(f); c0 = ref MemoryMarshal.GetArrayDataReference(f.M.Code);
                             break;
                         }
                         case Op.Endfilter:
@@ -1019,59 +1025,59 @@ internal sealed partial class Interpreter
                         // Superinstructions: compare-and-branch on int32 locals and constants, a loop's step run
                         // together with the test after it (which it skips when the test falls through), compound
                         // assignments to number locals, and int32 operations on a local and a constant.
-                        case Op.BeqILocImm: if (Add(ref s0, bp + Add(ref c0, ip)).I == Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
-                        case Op.BneUnILocImm: if (Add(ref s0, bp + Add(ref c0, ip)).I != Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
-                        case Op.BgeILocImm: if (Add(ref s0, bp + Add(ref c0, ip)).I >= Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
-                        case Op.BgtILocImm: if (Add(ref s0, bp + Add(ref c0, ip)).I > Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
-                        case Op.BleILocImm: if (Add(ref s0, bp + Add(ref c0, ip)).I <= Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
-                        case Op.BeqILocLoc: if (Add(ref s0, bp + Add(ref c0, ip)).I == Add(ref s0, bp + Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
-                        case Op.BneUnILocLoc: if (Add(ref s0, bp + Add(ref c0, ip)).I != Add(ref s0, bp + Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
-                        case Op.BgeILocLoc: if (Add(ref s0, bp + Add(ref c0, ip)).I >= Add(ref s0, bp + Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
-                        case Op.BgtILocLoc: if (Add(ref s0, bp + Add(ref c0, ip)).I > Add(ref s0, bp + Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
-                        case Op.BleILocLoc: if (Add(ref s0, bp + Add(ref c0, ip)).I <= Add(ref s0, bp + Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BeqILocImm: if (Add(ref s0, Add(ref c0, ip)).I == Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BneUnILocImm: if (Add(ref s0, Add(ref c0, ip)).I != Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BgeILocImm: if (Add(ref s0, Add(ref c0, ip)).I >= Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BgtILocImm: if (Add(ref s0, Add(ref c0, ip)).I > Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BleILocImm: if (Add(ref s0, Add(ref c0, ip)).I <= Add(ref c0, ip + 1)) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BeqILocLoc: if (Add(ref s0, Add(ref c0, ip)).I == Add(ref s0, Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BneUnILocLoc: if (Add(ref s0, Add(ref c0, ip)).I != Add(ref s0, Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BgeILocLoc: if (Add(ref s0, Add(ref c0, ip)).I >= Add(ref s0, Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BgtILocLoc: if (Add(ref s0, Add(ref c0, ip)).I > Add(ref s0, Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
+                        case Op.BleILocLoc: if (Add(ref s0, Add(ref c0, ip)).I <= Add(ref s0, Add(ref c0, ip + 1)).I) ip = Add(ref c0, ip + 2); else ip += 3; break;
                         case Op.BeqIImm: if (Add(ref s0, --sp).I == Add(ref c0, ip)) ip = Add(ref c0, ip + 1); else ip += 2; break;
                         case Op.BneUnIImm: if (Add(ref s0, --sp).I != Add(ref c0, ip)) ip = Add(ref c0, ip + 1); else ip += 2; break;
                         case Op.BgeIImm: if (Add(ref s0, --sp).I >= Add(ref c0, ip)) ip = Add(ref c0, ip + 1); else ip += 2; break;
                         case Op.BgtIImm: if (Add(ref s0, --sp).I > Add(ref c0, ip)) ip = Add(ref c0, ip + 1); else ip += 2; break;
                         case Op.BleIImm: if (Add(ref s0, --sp).I <= Add(ref c0, ip)) ip = Add(ref c0, ip + 1); else ip += 2; break;
                         case Op.BltIImm: if (Add(ref s0, --sp).I < Add(ref c0, ip)) ip = Add(ref c0, ip + 1); else ip += 2; break;
-                        case Op.AddLocImmBltILocImm: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BltILocImm;
-                        case Op.AddLocImmBltILocLoc: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BltILocLoc;
+                        case Op.AddLocImmBltILocImm: StepLocal(ref s0, ref c0, ip); ip += 3; goto case Op.BltILocImm;
+                        case Op.AddLocImmBltILocLoc: StepLocal(ref s0, ref c0, ip); ip += 3; goto case Op.BltILocLoc;
                         case Op.AddLocImmBltILocLen:
-                            StepLocal(ref s0, bp, ref c0, ip);
+                            StepLocal(ref s0, ref c0, ip);
                             ip += 3;
                             f.Ip = ip; // the test's position: it throws on a null array
-                            if (Add(ref s0, bp + Add(ref c0, ip)).I < ((Array)Add(ref s0, bp + Add(ref c0, ip + 1)).O!).Length) ip = Add(ref c0, ip + 2); else ip += 3;
+                            if (Add(ref s0, Add(ref c0, ip)).I < ((Array)Add(ref s0, Add(ref c0, ip + 1)).O!).Length) ip = Add(ref c0, ip + 2); else ip += 3;
                             break;
-                        case Op.AddLocImmBleILocImm: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BleILocImm;
-                        case Op.AddLocImmBleILocLoc: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BleILocLoc;
-                        case Op.AddLocImmBgtILocImm: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BgtILocImm;
-                        case Op.AddLocImmBgeILocImm: StepLocal(ref s0, bp, ref c0, ip); ip += 3; goto case Op.BgeILocImm;
+                        case Op.AddLocImmBleILocImm: StepLocal(ref s0, ref c0, ip); ip += 3; goto case Op.BleILocImm;
+                        case Op.AddLocImmBleILocLoc: StepLocal(ref s0, ref c0, ip); ip += 3; goto case Op.BleILocLoc;
+                        case Op.AddLocImmBgtILocImm: StepLocal(ref s0, ref c0, ip); ip += 3; goto case Op.BgtILocImm;
+                        case Op.AddLocImmBgeILocImm: StepLocal(ref s0, ref c0, ip); ip += 3; goto case Op.BgeILocImm;
                         case Op.AddI4LocElemI4:
                         {
                             f.Ip = ip;
-                            ref var d = ref Add(ref s0, bp + Add(ref c0, ip));
-                            d.I = (int)d.I + ((int[])Add(ref s0, bp + Add(ref c0, ip + 1)).O!)[(int)Add(ref s0, bp + Add(ref c0, ip + 2)).I];
+                            ref var d = ref Add(ref s0, Add(ref c0, ip));
+                            d.I = (int)d.I + ((int[])Add(ref s0, Add(ref c0, ip + 1)).O!)[(int)Add(ref s0, Add(ref c0, ip + 2)).I];
                             ip += 3;
                             break;
                         }
                         case Op.AddI8LocElemI4:
                         {
                             f.Ip = ip;
-                            ref var d = ref Add(ref s0, bp + Add(ref c0, ip));
-                            d.I += ((int[])Add(ref s0, bp + Add(ref c0, ip + 1)).O!)[(int)Add(ref s0, bp + Add(ref c0, ip + 2)).I];
+                            ref var d = ref Add(ref s0, Add(ref c0, ip));
+                            d.I += ((int[])Add(ref s0, Add(ref c0, ip + 1)).O!)[(int)Add(ref s0, Add(ref c0, ip + 2)).I];
                             ip += 3;
                             break;
                         }
-                        case Op.AddI4LocLoc: { ref var d = ref Add(ref s0, bp + Add(ref c0, ip)); d.I = (int)d.I + (int)Add(ref s0, bp + Add(ref c0, ip + 1)).I; ip += 2; break; }
-                        case Op.AddI8LocLoc: Add(ref s0, bp + Add(ref c0, ip)).I += Add(ref s0, bp + Add(ref c0, ip + 1)).I; ip += 2; break;
-                        case Op.AndI4LocImm: { ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I & Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
-                        case Op.MulI4LocImm: { ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I * Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
+                        case Op.AddI4LocLoc: { ref var d = ref Add(ref s0, Add(ref c0, ip)); d.I = (int)d.I + (int)Add(ref s0, Add(ref c0, ip + 1)).I; ip += 2; break; }
+                        case Op.AddI8LocLoc: Add(ref s0, Add(ref c0, ip)).I += Add(ref s0, Add(ref c0, ip + 1)).I; ip += 2; break;
+                        case Op.AndI4LocImm: { ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, Add(ref c0, ip)).I & Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
+                        case Op.MulI4LocImm: { ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, Add(ref c0, ip)).I * Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
                         case Op.LdlocFldFldN:
                         {
                             f.Ip = ip;
                             ref var d = ref Add(ref s0, sp++);
-                            d.I = ((HotObject)LocalField(ref s0, bp, ref c0, ip).O!).Fields[Add(ref c0, ip + 2)].I;
+                            d.I = ((HotObject)LocalField(ref s0, ref c0, ip).O!).Fields[Add(ref c0, ip + 2)].I;
                             d.O = null;
                             ip += 3;
                             break;
@@ -1079,7 +1085,7 @@ internal sealed partial class Interpreter
                         case Op.AddFldImm:
                         {
                             f.Ip = ip;
-                            ref var d = ref LocalField(ref s0, bp, ref c0, ip);
+                            ref var d = ref LocalField(ref s0, ref c0, ip);
                             d.I = (int)d.I + Add(ref c0, ip + 2);
                             ip += 3;
                             break;
@@ -1087,7 +1093,7 @@ internal sealed partial class Interpreter
                         case Op.AddR4FldsRun:
                         {
                             f.Ip = ip;
-                            var (x, y, k, end) = FieldRun(ref s0, bp, ref c0, ip);
+                            var (x, y, k, end) = FieldRun(ref s0, ref c0, ip);
                             for (; k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R + y[k].R); d.O = null; }
                             ip += 4;
                             break;
@@ -1095,7 +1101,7 @@ internal sealed partial class Interpreter
                         case Op.SubR4FldsRun:
                         {
                             f.Ip = ip;
-                            var (x, y, k, end) = FieldRun(ref s0, bp, ref c0, ip);
+                            var (x, y, k, end) = FieldRun(ref s0, ref c0, ip);
                             for (; k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R - y[k].R); d.O = null; }
                             ip += 4;
                             break;
@@ -1103,7 +1109,7 @@ internal sealed partial class Interpreter
                         case Op.MulR4FldsRun:
                         {
                             f.Ip = ip;
-                            var (x, y, k, end) = FieldRun(ref s0, bp, ref c0, ip);
+                            var (x, y, k, end) = FieldRun(ref s0, ref c0, ip);
                             for (; k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R * y[k].R); d.O = null; }
                             ip += 4;
                             break;
@@ -1111,8 +1117,8 @@ internal sealed partial class Interpreter
                         case Op.AddR4FldLocRun:
                         {
                             f.Ip = ip;
-                            var x = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields;
-                            double v = Add(ref s0, bp + Add(ref c0, ip + 2)).R;
+                            var x = ((HotObject)Add(ref s0, Add(ref c0, ip)).O!).Fields;
+                            double v = Add(ref s0, Add(ref c0, ip + 2)).R;
                             for (int k = Add(ref c0, ip + 1), end = k + Add(ref c0, ip + 3); k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R + v); d.O = null; }
                             ip += 4;
                             break;
@@ -1120,13 +1126,13 @@ internal sealed partial class Interpreter
                         case Op.MulR4FldLocRun:
                         {
                             f.Ip = ip;
-                            var x = ((HotObject)Add(ref s0, bp + Add(ref c0, ip)).O!).Fields;
-                            double v = Add(ref s0, bp + Add(ref c0, ip + 2)).R;
+                            var x = ((HotObject)Add(ref s0, Add(ref c0, ip)).O!).Fields;
+                            double v = Add(ref s0, Add(ref c0, ip + 2)).R;
                             for (int k = Add(ref c0, ip + 1), end = k + Add(ref c0, ip + 3); k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R * v); d.O = null; }
                             ip += 4;
                             break;
                         }
-                        case Op.RemI4LocImm: { f.Ip = ip; ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, bp + Add(ref c0, ip)).I % Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
+                        case Op.RemI4LocImm: { f.Ip = ip; ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, Add(ref c0, ip)).I % Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
 
                         default:
                             f.Ip = ip;
@@ -1142,17 +1148,18 @@ internal sealed partial class Interpreter
                         var dest = retDest;
                         retDest = null;
                         var cpm = callee.Prepared ?? Domain.Prepare(callee);
-                        if (cpm.InitBefore is { } it && it.Init != HotType.InitState.Done) { f.Sp = sp; RunInit(it); }
+                        if (cpm.InitBefore is { } it && it.Init != HotType.InitState.Done) { f.Sp = f.Bp + sp; RunInit(it); }
                         int depth = _depth + 1;
                         if (depth >= _maxDepth) throw Overflow();
-                        int nbp = sp - cpm.NArgs;
+                        Slot[] cs = f.S;
+                        int nbp = f.Bp + sp - cpm.NArgs; // the callee's base in the caller's chunk
                         f.Sp = nbp;
-                        Slot[] ns = s; int nb = nbp, chunk = f.Chunk;
-                        if (nbp + cpm.FrameSize > s.Length)
+                        Slot[] ns = cs; int nb = nbp, chunk = f.Chunk;
+                        if (nbp + cpm.FrameSize > cs.Length)
                         {
                             chunk++;
                             ns = ChunkAt(chunk, cpm.FrameSize);
-                            Array.Copy(s, nbp, ns, 0, cpm.NArgs);
+                            Array.Copy(cs, nbp, ns, 0, cpm.NArgs);
                             nb = 0;
                         }
                         // Locals first: a failure there belongs to the caller's call instruction.
@@ -1163,20 +1170,21 @@ internal sealed partial class Interpreter
                         // Frames are reused: skip reference stores (and their write barriers) that change nothing.
                         if (!ReferenceEquals(nf.M, cpm)) nf.M = cpm;
                         if (!ReferenceEquals(nf.S, ns)) nf.S = ns;
-                        if (!ReferenceEquals(nf.RetS, s)) nf.RetS = s;
+                        if (!ReferenceEquals(nf.RetS, cs)) nf.RetS = cs;
                         if (!ReferenceEquals(nf.RetDest, dest)) nf.RetDest = dest;
                         nf.Bp = nb; nf.Chunk = chunk; nf.RetIdx = nbp; nf.IsEntry = false; nf.IsFilter = false; nf.Ip = 0;
-                        f = nf; code = cpm.Code; data = cpm.Data; s = ns; bp = nb; ip = 0; sp = nb + cpm.StackBase;
-                        s0 = ref MemoryMarshal.GetArrayDataReference(s); c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                        f = nf; data = cpm.Data; ip = 0; sp = cpm.StackBase;
+                        s0 = ref Add(ref MemoryMarshal.GetArrayDataReference(ns), nb); c0 = ref MemoryMarshal.GetArrayDataReference(cpm.Code);
                         continue;
                     }
                 DoReturn:
                     {
+                        // sp: the caller's stack top after the return, in its chunk
                         if (_ehCount > 0) DropEh(_depth);
                         _depth--;
                         f = f.Caller!;
-                        code = f.M.Code; data = f.M.Data; s = f.S; bp = f.Bp; ip = f.Ip;
-                        s0 = ref MemoryMarshal.GetArrayDataReference(s); c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                        data = f.M.Data; ip = f.Ip; sp -= f.Bp;
+                        s0 = ref FrameBase(f); c0 = ref MemoryMarshal.GetArrayDataReference(f.M.Code);
                         continue;
                     }
                 }
