@@ -482,6 +482,22 @@ internal sealed partial class Transform
                     Push(Held.Other);
                     return true;
 
+                case Op.AddR4FldsRun: case Op.SubR4FldsRun: case Op.MulR4FldsRun:
+                    if (!FieldOf(a) || !FieldOf(code[ip + 2])) return false;
+                    Mark(); _t.Emit(op, _slotOf[a], _slotOf[code[ip + 2]], code[ip + 3], code[ip + 4]);
+                    for (int k = 0; k < code[ip + 4]; k++) Push(Held.Other);
+                    return true;
+                case Op.AddR4FldLocRun: case Op.MulR4FldLocRun:
+                    if (!FieldOf(a) || !Read(code[ip + 3]) || _held[code[ip + 3]] == Held.RecordRef) return false;
+                    Mark(); _t.Emit(op, _slotOf[a], code[ip + 2], _slotOf[code[ip + 3]], code[ip + 4]);
+                    for (int k = 0; k < code[ip + 4]; k++) Push(Held.Other);
+                    return true;
+                case Op.AddFldImm:
+                    if (!FieldOf(a)) return false;
+                    Effect();
+                    Mark(); _t.Emit(op, _slotOf[a], code[ip + 2], code[ip + 3]);
+                    return true;
+
                 case Op.DerefObj:
                     // Only of a struct pointer argument, whose slot holds the value itself: nothing to do.
                     if (_stack.Count == 0 || _stack[^1] != Held.RecordRef) return false;
