@@ -6,6 +6,7 @@ using Vexor.Metadata;
 
 namespace Vexor.Runtime;
 
+/// <summary>How a frame was entered, which decides what its return does.</summary>
 internal enum FrameKind : byte
 {
     /// <summary>Pushed by a hot call in the loop.</summary>
@@ -19,7 +20,15 @@ internal enum FrameKind : byte
 /// <summary>One activation of a hot method on the explicit frame stack.</summary>
 internal sealed class Frame
 {
-    public Prepared M = null!;
+    /// <summary>The method running in this frame; its code and data are kept beside it, one load nearer for a return.</summary>
+    public Prepared M
+    {
+        get => _m;
+        set { _m = value; Code = value.Code; Data = value.Data; }
+    }
+    private Prepared _m = null!;
+    public int[] Code = null!;
+    public object?[] Data = null!;
     public Slot[] S = null!;
     /// <summary>
     /// Ip: a position whose previous code index lies inside the instruction running in this frame (for a call, the
@@ -282,14 +291,14 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Exception? RunLoop(Frame f)
     {
-        object?[] data = f.M.Data;
+        object?[] data = f.Data;
         // Slots and code are reached through references, without bounds checks: s0 is the frame's first slot
         // (argument 0) and c0 the method's first code index. The transform sized the frame for the deepest stack
         // and every index it emitted is in range, and a frame never reaches past its chunk (calls move to a
         // fresh chunk first). Slot indices in the loop (sp, locals) count from the frame's base, so the base is
         // not a variable of its own; helpers outside the loop take indices into the frame's chunk (f.Bp + i).
         ref Slot s0 = ref FrameBase(f);
-        ref int c0 = ref MemoryMarshal.GetArrayDataReference(f.M.Code);
+        ref int c0 = ref MemoryMarshal.GetArrayDataReference(f.Code);
         int ip = f.Ip, sp = f.Sp - f.Bp;
         HotMethod callee = null!;
         HotObject? retDest = null; // set by the calls that name a destination for their struct result
@@ -933,8 +942,8 @@ internal sealed partial class Interpreter
                         case Op.Jmp:
                             f.Ip = ip; f.Sp = f.Bp + sp;
                             JumpTo(f, (HotMethod)data[Add(ref c0, ip)]!);
-                            data = f.M.Data; ip = 0; sp = f.Sp - f.Bp;
-                            s0 = ref FrameBase(f); c0 = ref MemoryMarshal.GetArrayDataReference(f.M.Code);
+                            data = f.Data; ip = 0; sp = f.Sp - f.Bp;
+                            s0 = ref FrameBase(f); c0 = ref MemoryMarshal.GetArrayDataReference(f.Code);
                             break;
                         // A result goes into the frame's first slot, which is the caller's slot for it (DoReturn
                         // moves it where the call moved to a fresh chunk); sp becomes the number of results.
@@ -1015,8 +1024,8 @@ internal sealed partial class Interpreter
                             f.Ip = ip; f.Sp = f.Bp + sp;
                             var resumed = Dispatch(ex, at, from, td, tc);
                             if (resumed is null) return ex;
-                            f = resumed; data = f.M.Data; ip = f.Ip; sp = f.Sp - f.Bp;
-                            s0 = ref FrameBase(f); c0 = ref MemoryMarshal.GetArrayDataReference(f.M.Code);
+                            f = resumed; data = f.Data; ip = f.Ip; sp = f.Sp - f.Bp;
+                            s0 = ref FrameBase(f); c0 = ref MemoryMarshal.GetArrayDataReference(f.Code);
                             break;
                         }
                         case Op.Endfilter:
@@ -1136,8 +1145,8 @@ internal sealed partial class Interpreter
                         ref Slot cs0 = ref MemoryMarshal.GetArrayDataReference(f.S);
                         if (done.Chunk != f.Chunk && sp != 0) Add(ref cs0, f.Sp) = s0; // the call had moved to a fresh chunk
                         sp += f.Sp - f.Bp;
-                        data = f.M.Data; ip = f.Ip;
-                        s0 = ref Add(ref cs0, f.Bp); c0 = ref MemoryMarshal.GetArrayDataReference(f.M.Code);
+                        data = f.Data; ip = f.Ip;
+                        s0 = ref Add(ref cs0, f.Bp); c0 = ref MemoryMarshal.GetArrayDataReference(f.Code);
                         continue;
                     }
                 }
