@@ -35,16 +35,17 @@ public class MemoryTests
     [Theory]
     [InlineData("Drift")] // struct locals: results into the local or a frame temporary
     [InlineData("Glide")] // struct fields of an object updated by a method, as a component's update
-    public void HotStructOperatorLoopsAllocateNothingPerIteration(string probe)
+    [InlineData("Drift", "Vexor.TestCases.FramedProbe")] // operators that stay calls: results written by their return
+    public void HotStructOperatorLoopsAllocateNothingPerIteration(string probe, string type = Probe)
     {
         var domain = CorpusBuild.Release.NewDomain();
         var (small, large) = Isolated.Run(() =>
         {
-            domain.Invoke(Probe, probe, null, 10); // prepares the methods
+            domain.Invoke(type, probe, null, 10); // prepares the methods
             long a = GC.GetAllocatedBytesForCurrentThread();
-            domain.Invoke(Probe, probe, null, 1_000);
+            domain.Invoke(type, probe, null, 1_000);
             long b = GC.GetAllocatedBytesForCurrentThread();
-            domain.Invoke(Probe, probe, null, 201_000);
+            domain.Invoke(type, probe, null, 201_000);
             long c = GC.GetAllocatedBytesForCurrentThread();
             return (b - a, c - b);
         }, "struct loops");

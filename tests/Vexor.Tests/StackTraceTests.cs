@@ -56,4 +56,22 @@ public class StackTraceTests
         Assert.Equal(3, Isolated.Run(() => domain.Invoke(Probe, "Outer", null, 1), "Outer"));
         Assert.DoesNotContain("StackProbe", domain.CurrentStackTrace());
     }
+    [Theory]
+    [InlineData("ReadValue", "get_Value")]         // a getter run without a frame
+    [InlineData("WriteValue", "set_Value")]        // a setter likewise
+    [InlineData("ReadAnswer", "Answer")]           // a method that never reads its receiver
+    [InlineData("ReadKeptValue", "get_KeptValue")] // a getter that stays a call: the trace to match
+    public void NullReceiverOfASmallMethodThrowsAtTheCall(string caller, string callee)
+    {
+        var domain = CorpusBuild.Release.NewDomain();
+        var e = Assert.IsType<NullReferenceException>(Isolated.Run(
+            () => Record.Exception(() => domain.Invoke("Vexor.TestCases.InlineCases", caller, null, new object?[] { null })), caller));
+        var trace = Domain.GetHotStackTrace(e)!;
+        // The innermost hot frame is the caller, at its callvirt (the IL read here, not by the interpreter).
+        var il = typeof(Vexor.TestCases.InlineCases).GetMethod(caller)!.GetMethodBody()!.GetILAsByteArray()!;
+        int at = Array.IndexOf(il, (byte)0x6F);
+        var first = trace.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        Assert.Equal($"at Vexor.TestCases.InlineCases.{caller} (IL_{at:x4})", first);
+        Assert.DoesNotContain("." + callee + " (", trace);
+    }
 }

@@ -715,6 +715,20 @@ internal sealed partial class Interpreter
                             for (int i = 0; i < n; i++) fields[map[i]] = Add(ref s0, sp + 1 + i);
                             break;
                         }
+                        case Op.NewobjVtFieldsTemp:
+                        {
+                            f.Ip = ip;
+                            var cd = (CallDest)data[Add(ref c0, ip++)]!;
+                            var map = cd.Method._trivialCtorFields!;
+                            var obj = f.Temp(cd);
+                            int n = map.Length;
+                            sp -= n;
+                            var fields = obj.Fields;
+                            for (int i = 0; i < n; i++) fields[map[i]] = Add(ref s0, sp + i);
+                            Add(ref s0, sp).O = obj;
+                            sp++;
+                            break;
+                        }
                         case Op.NewobjHost: { var hc = (HostCall)data[Add(ref c0, ip++)]!; f.Ip = ip; f.Sp = f.Bp + sp; sp = CallHost(hc, f.S, f.Bp + sp, newobj: true) - f.Bp; break; }
                         case Op.NewDelegate:
                         {
@@ -863,6 +877,7 @@ internal sealed partial class Interpreter
                             f.Ip = ip; callee = (HotMethod)data[Add(ref c0, ip++)]!;
                             if (Add(ref s0, sp - callee.ArgCount).O is null) throw new NullReferenceException();
                             goto DoCall;
+                        case Op.CheckNullLoc: f.Ip = ip; if (Add(ref s0, Add(ref c0, ip++)).O is null) throw new NullReferenceException(); break;
                         case Op.CallRetLoc:
                         {
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;

@@ -241,6 +241,7 @@ internal enum Op : int
     InitVtFields,   // [data ctor] the same constructor called on a pointer: pop arguments, pointer; store into the value
     NewobjVtFieldsLoc, // [data dest] the same constructor's value stored into the struct local it names: into the local's own storage, nothing pushed
     NewobjVtFieldsFld, // [data dest] the same constructor's value stored into the struct field it names of the object below the arguments: into the field's own storage; pops the object too
+    NewobjVtFieldsTemp, // [data dest] the same constructor's value made in a frame temporary (it is consumed as an argument): push it
     NewDelegate,    // [data type] pop function pointer, target; push a delegate of the type
     Newarr,         // [data elem] pop length; push a new single-dimensional array
     Ldlen,          // pop array; push its length (native int)
@@ -306,6 +307,7 @@ internal enum Op : int
 
     Call,           // [data method] call a hot method; arguments on the stack
     CallChecked,    // [data method] call a non-virtual hot instance method with a null check on the receiver
+    CheckNullLoc,   // [i32 off] throw NullReferenceException when frame slot off holds null (the receiver check of an inlined call)
     CopyVt,         // replace the struct value on top with a copy of it (a frame temporary about to be kept)
     StlocVtInto,    // [data dest] pop a host struct value (it may be a frame temporary); copy it into the record of the local at Index
     LdlocVtTemp,    // [data dest] push a copy of the hot struct in frame slot Index, made in a frame temporary (an argument whose original may change before the call)
@@ -441,7 +443,7 @@ internal static class OpInfo
             or Op.Endfilter => OperandKind.None,
         Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.Ldloca or Op.LdlocN or Op.StlocN or Op.AddI4Imm or Op.Ldfld
             or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.LdlenLoc or Op.DerefAt or Op.Rethrow
-            or Op.AddI4StlocN or Op.AddI8StlocN or Op.RetLocN => OperandKind.I32,
+            or Op.AddI4StlocN or Op.AddI8StlocN or Op.RetLocN or Op.CheckNullLoc => OperandKind.I32,
         Op.AddLocImm or Op.AddI4LocLoc or Op.AddI8LocLoc or Op.AndI4LocImm or Op.MulI4LocImm or Op.RemI4LocImm
             or Op.AddLocImmBltILocImm or Op.AddLocImmBltILocLoc or Op.AddLocImmBltILocLen or Op.AddLocImmBleILocImm
             or Op.AddLocImmBleILocLoc or Op.AddLocImmBgtILocImm or Op.AddLocImmBgeILocImm or Op.LdthisFld or Op.LdlocFldN or Op.LdelemI4Loc or Op.LdlocAddImm => OperandKind.I32x2,
@@ -455,7 +457,7 @@ internal static class OpInfo
             or Op.BneUnO => OperandKind.Branch,
         Op.Ldstr or Op.Ldsfld or Op.LdsfldVt or Op.Ldsflda or Op.Stsfld or Op.LdfldHost or Op.LdfldaHost or Op.StfldHost
             or Op.LdsfldHost or Op.LdsfldaHost or Op.StsfldHost or Op.Newobj or Op.NewobjVt or Op.NewobjHost
-            or Op.NewobjVtFields or Op.InitVtFields or Op.NewobjVtFieldsLoc or Op.NewobjVtFieldsFld or Op.NewDelegate or Op.Newarr or Op.LdelemAny
+            or Op.NewobjVtFields or Op.InitVtFields or Op.NewobjVtFieldsLoc or Op.NewobjVtFieldsFld or Op.NewobjVtFieldsTemp or Op.NewDelegate or Op.Newarr or Op.LdelemAny
             or Op.StelemAny or Op.Ldelema or Op.LdelemaExact or Op.LdindVt or Op.Stind or Op.StindVt or Op.Initobj or Op.BoxI
             or Op.BoxHotEnum or Op.UnboxI or Op.UnboxR or Op.UnboxVt or Op.UnboxNullable or Op.Unbox or Op.CastHot
             or Op.IsinstHot or Op.CastHost or Op.IsinstHost or Op.Call or Op.CallChecked or Op.CallRetLoc or Op.CallRetFld

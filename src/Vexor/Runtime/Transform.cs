@@ -14,7 +14,7 @@ namespace Vexor.Runtime;
 /// types; resolves tokens once into the data-item array; lays out the frame; and converts exception
 /// clauses and leave instructions to code indices.
 /// </summary>
-internal sealed class Transform
+internal sealed partial class Transform
 {
     private static readonly Dictionary<short, OpCode> IlOpCodes = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
         .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
@@ -157,7 +157,7 @@ internal sealed class Transform
     private int _lastImpure = -1;      // anything that may change memory: calls, stores, addresses taken
     private int _lastImpureLocal = -1; // what may change a local or argument: addresses taken, stores
 
-    private void ResetSources() { _src = Enumerable.Repeat(-1, _stack.Count).ToList(); }
+    private void ResetSources() { _src = Enumerable.Repeat(-1, _stack.Count).ToList(); ResetLoads(); }
 
     private int _ntemps;
     // The top entry is the struct result of a redirected host call, which may be the record of an argument made
@@ -211,10 +211,11 @@ internal sealed class Transform
 
     private void Push(VType t)
     {
-        if (t.Stack == StackKind.Void) { _nextSrc = -1; return; }
+        if (t.Stack == StackKind.Void) { _nextSrc = -1; _nextLoad = -1; return; }
         _stack.Add(t);
         _src.Add(_nextSrc);
         _nextSrc = -1;
+        NoteLoad();
         if (_stack.Count > _maxDepth) _maxDepth = _stack.Count;
     }
     private VType Pop()
@@ -223,6 +224,7 @@ internal sealed class Transform
         var t = _stack[^1];
         _stack.RemoveAt(_stack.Count - 1);
         if (_src.Count > 0) _src.RemoveAt(_src.Count - 1);
+        if (_loadAt.Count > 0) _loadAt.RemoveAt(_loadAt.Count - 1);
         return t;
     }
 
@@ -334,7 +336,7 @@ internal sealed class Transform
 
         var ilToCode = new Dictionary<int, int>();
         var fixups = new List<(int CodePos, int IlTarget)>();
-        var insnStarts = new List<int>();
+        var insnStarts = _insnStarts;
         var ilOffsets = new List<int>();
         var leaves = new List<(LeaveInfo Info, int IlTarget)>();
         VType? constrained = null;
@@ -403,17 +405,17 @@ internal sealed class Transform
                     StoreVar(op - ILOpCode.Stloc_0, false); break;
                 case ILOpCode.Stloc_s: case ILOpCode.Stloc: StoreVar(tok, false); break;
                 case ILOpCode.Starg_s: case ILOpCode.Starg: StoreVar(tok, true); break;
-                case ILOpCode.Ldarga_s: case ILOpCode.Ldarga: Impure(); Emit(Op.Ldloca, VarOff(tok, true)); Push(VarType(tok, true).ByRefOf()); break;
-                case ILOpCode.Ldloca_s: case ILOpCode.Ldloca: Impure(); Emit(Op.Ldloca, VarOff(tok, false)); Push(VarType(tok, false).ByRefOf()); break;
+                case ILOpCode.Ldarga_s: case ILOpCode.Ldarga: Impure(); _nextLoad = _code.Count; Emit(Op.Ldloca, VarOff(tok, true)); Push(VarType(tok, true).ByRefOf()); break;
+                case ILOpCode.Ldloca_s: case ILOpCode.Ldloca: Impure(); _nextLoad = _code.Count; Emit(Op.Ldloca, VarOff(tok, false)); Push(VarType(tok, false).ByRefOf()); break;
 
-                case ILOpCode.Ldnull: Emit(Op.Ldnull); Push(VType.NullType); break;
+                case ILOpCode.Ldnull: _nextLoad = _code.Count; Emit(Op.Ldnull); Push(VType.NullType); break;
                 case ILOpCode.Ldc_i4_m1: case ILOpCode.Ldc_i4_0: case ILOpCode.Ldc_i4_1: case ILOpCode.Ldc_i4_2: case ILOpCode.Ldc_i4_3:
                 case ILOpCode.Ldc_i4_4: case ILOpCode.Ldc_i4_5: case ILOpCode.Ldc_i4_6: case ILOpCode.Ldc_i4_7: case ILOpCode.Ldc_i4_8:
-                    Emit(Op.LdcI4, (int)op - (int)ILOpCode.Ldc_i4_0); Push(TI4); break;
-                case ILOpCode.Ldc_i4_s: case ILOpCode.Ldc_i4: Emit(Op.LdcI4, (int)ins.Operand); Push(TI4); break;
-                case ILOpCode.Ldc_i8: Emit(Op.LdcI8, (int)ins.Operand, (int)(ins.Operand >> 32)); Push(TI8); break;
-                case ILOpCode.Ldc_r4: { long b = BitConverter.DoubleToInt64Bits((float)ins.Real); Emit(Op.LdcR8, (int)b, (int)(b >> 32)); Push(TR4); break; }
-                case ILOpCode.Ldc_r8: { long b = BitConverter.DoubleToInt64Bits(ins.Real); Emit(Op.LdcR8, (int)b, (int)(b >> 32)); Push(TR8); break; }
+                    _nextLoad = _code.Count; Emit(Op.LdcI4, (int)op - (int)ILOpCode.Ldc_i4_0); Push(TI4); break;
+                case ILOpCode.Ldc_i4_s: case ILOpCode.Ldc_i4: _nextLoad = _code.Count; Emit(Op.LdcI4, (int)ins.Operand); Push(TI4); break;
+                case ILOpCode.Ldc_i8: _nextLoad = _code.Count; Emit(Op.LdcI8, (int)ins.Operand, (int)(ins.Operand >> 32)); Push(TI8); break;
+                case ILOpCode.Ldc_r4: { long b = BitConverter.DoubleToInt64Bits((float)ins.Real); _nextLoad = _code.Count; Emit(Op.LdcR8, (int)b, (int)(b >> 32)); Push(TR4); break; }
+                case ILOpCode.Ldc_r8: { long b = BitConverter.DoubleToInt64Bits(ins.Real); _nextLoad = _code.Count; Emit(Op.LdcR8, (int)b, (int)(b >> 32)); Push(TR8); break; }
                 case ILOpCode.Ldstr: EmitData(Op.Ldstr, _mod.UserString(MetadataTokens.UserStringHandle(tok & 0xFFFFFF))); Push(TStr); break;
                 case ILOpCode.Dup: { var t = Peek(); Emit(t.Stack == StackKind.V ? Op.DupVt : Op.Dup); Push(t); break; }
                 case ILOpCode.Pop: Pop(); Emit(Op.Pop); break;
@@ -805,8 +807,8 @@ internal sealed class Transform
 
         return new Prepared
         {
-            Method = _m, Code = code, Data = _data.ToArray(), NArgs = _nargs, NLocals = _nlocals, StackBase = stackBase,
-            FrameSize = stackBase + _maxDepth + 3, NTemps = _ntemps, ValueLocals = valueLocals.ToArray(), Clauses = clauses,
+            Method = _m, Code = code, Data = _data.ToArray(), NArgs = _nargs, NLocals = _nlocals + _inlineSlots, StackBase = stackBase + _inlineSlots,
+            FrameSize = stackBase + _inlineSlots + _maxDepth + 3, NTemps = _ntemps, ValueLocals = valueLocals.ToArray(), Clauses = clauses,
             InsnStarts = insnStarts.ToArray(), IlOffsets = ilOffsets.ToArray(), ReturnsValue = _m.ReturnVType.Stack != StackKind.Void,
             InitBefore = initBefore,
         };
@@ -898,6 +900,7 @@ internal sealed class Transform
         var t = VarType(index, arg);
         if (t.Stack == StackKind.V) { _pendingVtLoad = _code.Count; _nextSrc = _code.Count; }
         if (t.Stack is StackKind.I4 or StackKind.I8 or StackKind.F) { _numLoadPrevAt = _numLoadAt; _numLoadAt = _code.Count; }
+        _nextLoad = _code.Count;
         Emit(t.Stack switch { StackKind.V => Op.LdlocVt, StackKind.I4 or StackKind.I8 or StackKind.F => Op.LdlocN, _ => Op.Ldloc }, VarOff(index, arg));
         Push(t);
     }
@@ -1627,8 +1630,9 @@ internal sealed class Transform
 
     private void EmitCall(EntityHandle tok, bool virt, VType? constrained)
     {
+        _inlinedPure = false;
         EmitCallCore(tok, virt, constrained);
-        ImpureNonLocal();
+        if (!_inlinedPure) ImpureNonLocal();
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.DelegateInvoke)]
@@ -1674,6 +1678,7 @@ internal sealed class Transform
             }
             PointerArgsToRefs(argc, hm.ArgType);
             PassOriginals(hm, argc);
+            if (TryInline(hm, virt, argc)) return;
             PopArgs(argc);
             ImpureNonLocal();
             if (!virt && hm.TrivialStructCtorFields() is not null && hm.DeclaringType.TypeInitializer is null)
@@ -1777,6 +1782,13 @@ internal sealed class Transform
                 // A struct call result only read by this callee: written into a frame temporary, not a new value.
                 var producer = (HotMethod)_data[_code[src + 1]]!;
                 Rewrite(src, Op.CallRetTemp, new CallDest(producer, -1, producer.ReturnVType, _ntemps++));
+                continue;
+            }
+            if ((Op)_code[src] == Op.NewobjVtFields)
+            {
+                // The same for a constructed value (an inlined operator's result).
+                var ctor = (HotMethod)_data[_code[src + 1]]!;
+                Rewrite(src, Op.NewobjVtFieldsTemp, new CallDest(ctor, -1, ctor.DeclaringType.VType, _ntemps++));
                 continue;
             }
             if (pointerArg) continue;

@@ -107,3 +107,28 @@ public sealed class ProbeMover
         return _heights.Count == 0 ? 0 : s / _heights.Count;
     }
 }
+
+/// <summary>
+/// The struct loop of <see cref="MemoryProbe.Drift"/> with operators that stay calls (marked not to be inlined):
+/// their results are written by the return into the caller's local or a frame temporary.
+/// </summary>
+public static class FramedProbe
+{
+    public static float Drift(int steps)
+    {
+        var p = new FramedVec(0, 0, 0);
+        var v = new FramedVec(1, 0.5f, -0.25f);
+        for (int i = 0; i < steps; i++) p = p + v * 0.001f;
+        return p.X + p.Y + p.Z;
+    }
+}
+
+public struct FramedVec
+{
+    public float X, Y, Z;
+    public FramedVec(float x, float y, float z) { X = x; Y = y; Z = z; }
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static FramedVec operator +(FramedVec a, FramedVec b) => new FramedVec(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static FramedVec operator *(FramedVec a, float s) => new FramedVec(a.X * s, a.Y * s, a.Z * s);
+}

@@ -16,7 +16,7 @@ public class TransformTests
 
     private static string Dump(string method, int args, string type = "BenchCode")
     {
-        var m = D.FindType("Vexor.TestCases.Bench." + type)!.GetMethod(method, args)!;
+        var m = D.FindType(type.Contains('.') ? type : "Vexor.TestCases.Bench." + type)!.GetMethod(method, args)!;
         return D.Prepare(m).Dump();
     }
 
@@ -43,7 +43,8 @@ public class TransformTests
     [InlineData("op_Addition", 2, "add.r4.flds", "ret.new.vt", "ldloc.fld.n", "BenchVec")]  // a.X + b.X, into the caller's storage
     [InlineData("op_Multiply", 2, "mul.r4.fld.loc", "ret.new.vt", "newobj.vt.fields", "BenchVec")] // a.X * s
     [InlineData("Area", 0, "mul.i4.flds", "ret.val.n", "ldloc.fld.n", "BenchSquare")] // _s * _s
-    [InlineData("VectorMath", 1, "call.ret.loc", "call.ret.temp", "newobj.vt.fields", "BenchCode")]  // struct results into their local or a temporary, v = new V(...) into v
+    [InlineData("VectorMath", 1, "newobj.vt.fields.loc", "newobj.vt.fields.temp", "newobj.vt.fields", "BenchCode")]  // inlined operators: results into their local or a temporary
+    [InlineData("Drift", 1, "call.ret.loc", "call.ret.temp", "newobj.vt.fields", "Vexor.TestCases.FramedProbe")]  // called operators: the same, written by the return
     public void CommonSequencesBecomeOneInstruction(string method, int args, string fused, string fused2, string gone, string type = "BenchCode")
     {
         var text = Dump(method, args, type);
@@ -52,6 +53,44 @@ public class TransformTests
         var mnemonics = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(line => line.Split(' ')[1]);
         Assert.DoesNotContain(gone, mnemonics);
+    }
+
+    private const string Inline = "Vexor.TestCases.InlineCases";
+
+    [Theory]
+    [InlineData("GetterAndSetterInALoop", "get_Value", "set_Value", "get_Doubled")]
+    [InlineData("StructOperatorsInALoopOverLocalsAndFields", "op_Addition", "op_Multiply", "op_Addition")]
+    [InlineData("StructMethodWritesItsReceiverInPlace", "Shift", "get_Sum", "Shift")]
+    [InlineData("ArgumentWrittenByTheCalleeKeepsTheCallersValue", "Twice", "Twice", "Twice")]
+    [InlineData("StaticsOfATypeWithoutInitialiser", "Bump", "Read", "Bump")]
+    public void SmallLeafMethodsAreInlined(string caller, string callee, string callee2, string callee3)
+    {
+        var text = Dump(caller, 0, Inline);
+        Assert.DoesNotContain("." + callee + "(", text);
+        Assert.DoesNotContain("." + callee2 + "(", text);
+        Assert.DoesNotContain("." + callee3 + "(", text);
+    }
+
+    [Theory]
+    [InlineData("MethodMarkedNoInliningStillRuns", "Kept")]                // marked not to be
+    [InlineData("StaticInitialiserRunsAtTheFirstCall", "get_Count")]       // its type is initialised before the call
+    [InlineData("ThrowingHelperStaysACall", "Checked")]                     // may throw: its frame shows in traces
+    [InlineData("HandlerBearingHelperStaysACall", "Guarded")]               // has a handler
+    [InlineData("VirtualGetterStaysACall", "get_Size")]                    // dispatched on the receiver
+    [InlineData("ArgumentWrittenByTheCalleeKeepsTheCallersValue", "I4")]   // the corpus's opaque inputs stay calls
+    public void MethodsThatMayThrowOrDispatchStayCalls(string caller, string callee)
+    {
+        Assert.Contains(callee, Dump(caller, 0, Inline));
+    }
+
+    [Fact]
+    public void AnInlinedGetterReadsTheReceiversFieldInOneInstruction()
+    {
+        // c.Value with c a local: one field load of the local, checked for null by the load itself.
+        var text = Dump("GetterAndSetterInALoop", 0, Inline);
+        Assert.Contains("ldloc.fld.n", text);
+        Assert.DoesNotContain("check.null.loc", text);
+        Assert.Contains("check.null.loc", Dump("NullReceiverOfAMethodThatIgnoresItThrows", 0, Inline)); // Answer() reads nothing of it
     }
 
     [Fact]
