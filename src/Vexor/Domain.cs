@@ -25,6 +25,10 @@ public sealed partial class Domain
     private int _firstThread = -1;
     private Interpreter? _firstInterp;
     private readonly ConcurrentDictionary<(MethodBase, VType?), HostCall> _hostCalls = new();
+    private int _hostOverrideSlots;
+
+    /// <summary>A new slot of the hot types' host override tables: one per host virtual call site of the domain that meets a hot receiver.</summary>
+    internal int NewHostOverrideSlot() => Interlocked.Increment(ref _hostOverrideSlots) - 1;
     private readonly ConcurrentDictionary<(HostMethodRef, VType?), HostCall> _genericHostCalls = new();
     private readonly ConcurrentDictionary<string, Assembly> _assemblies = new(StringComparer.OrdinalIgnoreCase);
     private static readonly ConditionalWeakTable<Exception, string> HotTraces = new();

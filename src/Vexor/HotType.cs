@@ -36,6 +36,12 @@ public sealed class HotType
     /// not met yet). Grown and replaced whole, so call sites read it without a lock.
     /// </summary>
     internal HotMethod?[] InterfaceDispatch = [];
+    /// <summary>
+    /// The hot overrides of host virtual methods for this receiver type, at each host call site's slot: the
+    /// <see cref="HotMethod"/>, <see cref="NoHostOverride"/>, or null (not met yet). Replaced whole, read without a lock.
+    /// </summary>
+    internal object?[] HostOverrides = [];
+    internal static readonly object NoHostOverride = new();
     internal int InstanceSlotCount;
     private bool? _exceptionBase;
     /// <summary>For [InlineArray(n)] structs: n (the one field occupies n slots).</summary>
@@ -451,19 +457,29 @@ public sealed class HotType
     internal HotMethod FillInterfaceSlot(HotMethod m, int slot)
     {
         var r = Interpreter.ResolveVirtual(this, m);
-        lock (_ifaceCache)
-        {
-            var it = InterfaceDispatch;
-            if (slot >= it.Length)
-            {
-                var grown = new HotMethod?[Math.Max(slot + 1, it.Length * 2)];
-                Array.Copy(it, grown, it.Length);
-                it = grown;
-            }
-            it[slot] = r;
-            InterfaceDispatch = it;
-        }
+        lock (_ifaceCache) InterfaceDispatch = Filled(InterfaceDispatch, slot, r);
         return r;
+    }
+
+    /// <summary>Finds the hot override of <paramref name="host"/> on this type and keeps it at <paramref name="slot"/> of the host override table.</summary>
+    internal HotMethod? FillHostOverride(MethodInfo host, int slot)
+    {
+        var r = FindHostOverride(host);
+        lock (_ifaceCache) HostOverrides = Filled(HostOverrides, slot, r ?? NoHostOverride);
+        return r;
+    }
+
+    // The table with value at slot, grown when it is too short (callers hold the lock; readers see the old or the new array).
+    private static T?[] Filled<T>(T?[] table, int slot, T value) where T : class
+    {
+        if (slot >= table.Length)
+        {
+            var grown = new T?[Math.Max(slot + 1, table.Length * 2)];
+            Array.Copy(table, grown, table.Length);
+            table = grown;
+        }
+        table[slot] = value;
+        return table;
     }
 
     /// <summary>The override of a virtual hot method on this type.</summary>

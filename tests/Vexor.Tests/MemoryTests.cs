@@ -57,21 +57,42 @@ public class MemoryTests
     [Fact]
     public void GameComponentUpdatesAllocateNothingAfterWarmUp()
     {
-        // Vector math on the component's struct fields (results, and a bounce's new value, stored into the fields'
-        // own values) and List<float> work (Count, RemoveAt, Add, the indexer) through the typed host calls.
+        // The benchmark's game frames: 1,000 components, each update vector math on its struct fields (results, and a
+        // bounce's new value, stored into the fields' own values) and List<float> work (Count, RemoveAt, Add, the indexer).
+        const string bench = "Vexor.TestCases.Bench.BenchCode";
         var domain = CorpusBuild.Release.NewDomain();
         var (small, large) = Isolated.Run(() =>
         {
-            Assert.Equal(MemoryProbe.Hover(50), Convert.ToSingle(domain.Invoke(Probe, "Hover", null, 50))); // prepares the methods, makes the thread's state
+            // prepares the methods, makes the thread's state
+            Assert.Equal(Vexor.TestCases.Bench.BenchCode.GameFrames(20), Convert.ToSingle(domain.Invoke(bench, "GameFrames", null, 20)));
             long a = GC.GetAllocatedBytesForCurrentThread();
-            domain.Invoke(Probe, "Hover", null, 1_000);
+            domain.Invoke(bench, "GameFrames", null, 10);
             long b = GC.GetAllocatedBytesForCurrentThread();
-            domain.Invoke(Probe, "Hover", null, 101_000);
+            domain.Invoke(bench, "GameFrames", null, 110);
             long c = GC.GetAllocatedBytesForCurrentThread();
             return (b - a, c - b);
         }, "component updates");
-        // The two runs differ by 100,000 updates (about 5,500 bounces); setting up the component and the call cost the same in both.
-        Assert.True(large - small <= 0, $"{large - small:N0} bytes more for 100,000 more updates ({small:N0} bytes at 1,000, {large:N0} at 101,000)");
+        // The two runs differ by 100,000 updates (over a thousand bounces); making the components and the call cost the same in both.
+        Assert.True(large - small <= 0, $"{large - small:N0} bytes more for 100,000 more updates ({small:N0} bytes at 10 frames, {large:N0} at 110)");
+    }
+
+    [Fact]
+    public void HostVirtualCallsOnAlternatingHotReceiversAllocateNothingPerCall()
+    {
+        // object.GetHashCode at one call site on hot objects of three types, each with its override.
+        var domain = CorpusBuild.Release.NewDomain();
+        var (small, large) = Isolated.Run(() =>
+        {
+            Assert.Equal(MemoryProbe.HashAll(10), domain.Invoke(Probe, "HashAll", null, 10)); // prepares the methods, makes the thread's state
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            domain.Invoke(Probe, "HashAll", null, 1_000);
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            domain.Invoke(Probe, "HashAll", null, 201_000);
+            long c = GC.GetAllocatedBytesForCurrentThread();
+            return (b - a, c - b);
+        }, "host virtual calls");
+        double perCall = (large - small) / 200_000.0;
+        Assert.True(perCall < 1, $"{perCall:F1} bytes per call ({small:N0} bytes at 1,000 calls, {large:N0} at 201,000)");
     }
 
     [Fact]

@@ -32,8 +32,7 @@ internal sealed class HostCall
     public readonly HostMember Member;
     private MethodInvoker? _invoker;
     private ConstructorInvoker? _ctorInvoker;
-    private sealed record OverrideEntry(HotType Type, HotMethod? Override);
-    private OverrideEntry? _last; // one reference, so threads never see a type with another type's override
+    private int _overrideSlot = -1; // in the hot types' host override tables, given at the first hot receiver
     /// <summary>The redirection registered for this method when the call site was made; it takes every call.</summary>
     public RedirectionHandler? Redirect;
     /// <summary>The typed stub of calls without a redirection, made at the first call (<see cref="HostStub.None"/> when there is none).</summary>
@@ -47,6 +46,17 @@ internal sealed class HostCall
         if (HostCallLog.Enabled && stub != HostStub.None) stub = new LoggedStub(stub, Method);
         Typed = stub == HostStub.None ? null : stub;
         Stub = stub;
+        return stub;
+    }
+
+    /// <summary>The typed construction of <c>newobj</c> through this site, made at the first one (<see cref="HostStub.None"/> when there is none).</summary>
+    public HostStub? NewStub { get; private set; }
+
+    /// <summary>Takes <paramref name="stub"/> for the constructions of this site.</summary>
+    public HostStub UseNewStub(HostStub stub)
+    {
+        if (HostCallLog.Enabled && stub != HostStub.None) stub = new LoggedStub(stub, Method);
+        NewStub = stub;
         return stub;
     }
 
@@ -187,13 +197,28 @@ internal sealed class HostCall
     }
 
     /// <summary>The hot override of this (virtual) host method for a receiver of hot type <paramref name="t"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public HotMethod? OverrideFor(HotType t)
     {
-        var last = _last;
-        if (last is not null && ReferenceEquals(t, last.Type)) return last.Override;
-        var m = Method is MethodInfo mi ? t.FindHostOverride(mi) : null;
-        _last = new OverrideEntry(t, m);
-        return m;
+        // The receiver type's host override table at this site's slot: found once per type, nothing made per call.
+        int slot = _overrideSlot;
+        var table = t.HostOverrides;
+        if ((uint)slot < (uint)table.Length && table[slot] is { } o) return o as HotMethod;
+        return FirstOverrideFor(t);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private HotMethod? FirstOverrideFor(HotType t)
+    {
+        if (Method is not MethodInfo mi) return null;
+        int slot = _overrideSlot;
+        if (slot < 0)
+        {
+            int next = t.Module.Domain.NewHostOverrideSlot();
+            int prior = Interlocked.CompareExchange(ref _overrideSlot, next, -1);
+            slot = prior >= 0 ? prior : next;
+        }
+        return t.FillHostOverride(mi, slot);
     }
 
     public object? Invoke(object? target, object?[] args)

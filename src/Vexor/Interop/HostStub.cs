@@ -38,7 +38,8 @@ internal abstract class HostStub
         if (!domain.Options.TypedHostCalls || !RuntimeFeature.IsDynamicCodeSupported || !Eligible(hc, out var types, out bool isVoid, out bool lastByRef)) return None;
         try
         {
-            return lastByRef ? MakeWithRef((MethodInfo)hc.Method, types) : Make((MethodInfo)hc.Method, types, isVoid);
+            return CollectionStubs.For((MethodInfo)hc.Method)
+                ?? (lastByRef ? MakeWithRef((MethodInfo)hc.Method, types) : Make((MethodInfo)hc.Method, types, isVoid));
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or MissingMethodException or TypeLoadException or InvalidOperationException)
         {
@@ -67,9 +68,11 @@ internal abstract class HostStub
         return result == typeof(void) || CarriedHost(result, result: true);
     }
 
-    // The shapes served: a plain method (not a constructor, not generic, no by-reference or span parameters)
+    // The shapes served: a plain method (not a constructor, generic ones closed, no span parameters)
     // that the interpreter has no special handling for, whose target (if any) is a host class instance and
-    // whose parameters and result are each of a kind the slots give up without conversion.
+    // whose parameters and result are each of a kind the slots give up without conversion. The virtual members of
+    // System.Object (ToString, Equals, GetHashCode) are served on host receivers: a hot one, whose behaviour the
+    // interpreter supplies, takes the general route as every hot target of a virtual stub does.
     // A by-reference last parameter (TryGetValue, TryParse) is served when it names a variable of the frame or a
     // hot field, whose value is read before and written back after the call.
     private static bool Eligible(HostCall hc, out Type[] types, out bool isVoid) => Eligible(hc, out types, out isVoid, out _);
@@ -80,8 +83,8 @@ internal abstract class HostStub
         isVoid = false;
         int n = hc.ParamHost.Length;
         lastByRef = hc.AnyByRef && hc.ParamHost[n - 1].IsByRef && hc.Params[n - 1].Stack == StackKind.Ref;
-        if (hc.Method is not MethodInfo m || hc.IsCtor || m.IsGenericMethod || m.ContainsGenericParameters || (hc.AnyByRef && !lastByRef)
-            || hc.Spans is not null || hc.Ref.Unclosable is not null || hc.IsDelegateInvoke || hc.OnObjectBase
+        if (hc.Method is not MethodInfo m || hc.IsCtor || m.ContainsGenericParameters || (hc.AnyByRef && !lastByRef)
+            || hc.Spans is not null || hc.Ref.Unclosable is not null || hc.IsDelegateInvoke || (hc.OnObjectBase && !m.IsVirtual)
             || hc.Member is HostMember.GetType or HostMember.TypeHandle || hc.ReceiverType is not null)
             return false;
         var dt = m.DeclaringType!;

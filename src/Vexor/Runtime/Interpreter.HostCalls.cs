@@ -48,6 +48,12 @@ internal sealed partial class Interpreter
             int top = stub.Call(s, sp - hc.ArgCount);
             if (top >= 0) return top;
         }
+        else
+        {
+            var stub = hc.NewStub ?? hc.UseNewStub(Interop.ConstructorStubs.For(hc, Domain));
+            int top = stub.Call(s, sp - hc.Params.Length);
+            if (top >= 0) return top;
+        }
         if (hc.List != ListMember.None && s[sp - hc.ArgCount].O is System.Collections.IList list)
         {
             // Where no stub can be made (no code generation): List<T> members through IList, without boxing.

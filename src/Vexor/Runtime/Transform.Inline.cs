@@ -161,9 +161,13 @@ internal sealed partial class Transform
         if (removed > 0)
         {
             if (lastAt >= 0) lastAt -= removed;
+            bodyStart -= removed;
             for (int i = 0; i < _insnStarts.Count; i++)
                 if (_insnStarts[i] > runStart) _insnStarts[i] = runStart;
         }
+        // The body's own branches, now that it stays where it is.
+        foreach (var (operand, to) in splice.Jumps) _code[bodyStart + operand] = bodyStart + to;
+        foreach (var label in splice.Labels) _labelledCode.Add(bodyStart + label);
         PopArgs(argc);
         _inlineSlots += used;
         _inlinedCode += code.Length;
@@ -292,12 +296,23 @@ internal sealed partial class Transform
         private readonly Prepared _body;
         private readonly int[] _slotOf;
         private readonly Held[] _held;
-        private readonly bool[] _assigned;
+        private bool[] _assigned;
         private readonly int _argc;
-        private readonly List<Held> _stack = new();
+        private List<Held> _stack = new();
         private int _depth, _ops;
-        private bool _impure, _thisTouched, _effectFirst;
-        private int _lastAt = -1;
+        private bool _impure, _thisTouched, _effectFirst, _branched;
+        private int _lastAt = -1, _start;
+        // Forward branches only: the state each target is entered with (merged over its branches), and where
+        // each callee position went in the caller's code (relative to the body's start).
+        private readonly Dictionary<int, (List<Held> Stack, bool[] Assigned)> _joins = new();
+        private readonly Dictionary<int, int> _codeAt = new();
+        private readonly List<(int Operand, int Target)> _jumps = new();
+        private readonly List<int> _labels = new();
+
+        /// <summary>Branch operands of the body (relative to its start) and the relative code index each jumps to.</summary>
+        public List<(int Operand, int Target)> Jumps { get; } = new();
+        /// <summary>Branch targets in the body, relative to its start.</summary>
+        public IReadOnlyList<int> Labels => _labels;
 
         public Splice(Transform t, Prepared body, int[] slotOf, Held[] held, int argc)
         {
@@ -308,9 +323,23 @@ internal sealed partial class Transform
 
         public bool Run(out int depth, out bool impure, out bool receiverChecked, out int lastAt)
         {
+            _start = _t._code.Count;
             bool ok = RunBody();
-            depth = _depth; impure = _impure; lastAt = _lastAt;
+            depth = _depth; impure = _impure;
+            // Where paths join, no instruction is "the last one" a following fusion could take over.
+            lastAt = _branched ? -1 : _lastAt;
             receiverChecked = _thisTouched && !_effectFirst;
+            if (ok)
+            {
+                int end = _t._code.Count - _start;
+                foreach (var (operand, target) in _jumps)
+                {
+                    if (target != _body.Code.Length && !_codeAt.ContainsKey(target)) return false;
+                    int to = target == _body.Code.Length ? end : _codeAt[target];
+                    Jumps.Add((operand, to));
+                    if (!_labels.Contains(to)) _labels.Add(to);
+                }
+            }
             return ok;
         }
 
@@ -318,19 +347,119 @@ internal sealed partial class Transform
         {
             var code = _body.Code;
             var data = _body.Data;
+            bool reachable = true;
             for (int ip = 0; ip < code.Length;)
             {
                 var op = (Op)code[ip];
                 int len = OpInfo.LengthAt(code, ip);
                 int next = ip + len;
                 bool last = next == code.Length;
-                if (IsReturn(op)) return last && Return(op, code, data, ip);
-                if (op == Op.Br) { if (code[ip + 1] != next) return false; ip = next; continue; }
-                if (op == Op.Nop) { ip = next; continue; }
-                if (!One(op, code, data, ip) || _ops > InlineMaxOps) return false;
+                bool join = _joins.TryGetValue(ip, out var entry);
+                if (join)
+                {
+                    if (!reachable) { _stack = new List<Held>(entry.Stack); _assigned = (bool[])entry.Assigned.Clone(); }
+                    else if (!Merge(entry.Stack, entry.Assigned)) return false;
+                    reachable = true;
+                    _codeAt[ip] = _t._code.Count - _start;
+                    _lastAt = -1; // nothing before a target fuses with what follows it
+                }
+                else if (!reachable) return false; // code no branch reaches
+                if (IsReturn(op))
+                {
+                    if (!Return(op, code, data, ip)) return false;
+                    if (last) return _ops <= InlineMaxOps;
+                    Jump(code.Length); // an early return: to the end of the body, with its result
+                    reachable = false;
+                }
+                else if (op == Op.Nop) { }
+                else if (op == Op.Br)
+                {
+                    int target = code[ip + 1];
+                    if (target <= ip) return false;
+                    if (target != next) { if (!Enter(target)) return false; Jump(target); reachable = false; }
+                }
+                else if (OpInfo.Rows[(int)op].Kind is OperandKind.Branch or OperandKind.I32Branch or OperandKind.I32I32Branch)
+                {
+                    if (!Branch(op, code, ip)) return false;
+                }
+                else if (!One(op, code, data, ip)) return false;
+                if (_ops > InlineMaxOps) return false;
                 ip = next;
             }
             return false; // no return at the end
+        }
+
+        /// <summary>A conditional branch of the body (forward only), with its slots renamed.</summary>
+        private bool Branch(Op op, int[] code, int ip)
+        {
+            var kind = OpInfo.Rows[(int)op].Kind;
+            int target = code[ip + OpInfo.Rows[(int)op].Length - 1];
+            if (target <= ip) return false;
+            _branched = true;
+            int a = code[ip + 1];
+            switch (kind)
+            {
+                case OperandKind.Branch:
+                    if (!PopN(op is Op.BrtrueI or Op.BrfalseI or Op.BrtrueO or Op.BrfalseO ? 1 : 2)) return false;
+                    if (!Enter(target)) return false;
+                    Mark(); _t.EmitBranchHead(op);
+                    break;
+                case OperandKind.I32Branch: // a popped value against a constant
+                    if (!Pop() || !Enter(target)) return false;
+                    Mark(); _t.EmitBranchHead(op, a);
+                    break;
+                default:
+                {
+                    bool locLoc = op is Op.BltILocLoc or Op.BeqILocLoc or Op.BneUnILocLoc or Op.BgeILocLoc or Op.BgtILocLoc or Op.BleILocLoc;
+                    bool locImm = op is Op.BltILocImm or Op.BeqILocImm or Op.BneUnILocImm or Op.BgeILocImm or Op.BgtILocImm or Op.BleILocImm;
+                    if (!locLoc && !locImm) return false; // blt.i.loc.len reads an array
+                    int b = code[ip + 2];
+                    if (!Read(a) || locLoc && !Read(b) || !Enter(target)) return false;
+                    Mark(); _t.EmitBranchHead(op, _slotOf[a], locLoc ? _slotOf[b] : b);
+                    break;
+                }
+            }
+            _jumps.Add((_t._code.Count - _start, target));
+            _t._code.Add(0);
+            return true;
+        }
+
+        /// <summary>An unconditional jump to callee position <paramref name="target"/> (the body's length: its end).</summary>
+        private void Jump(int target)
+        {
+            _branched = true;
+            Mark(); _t.EmitBranchHead(Op.Br);
+            _jumps.Add((_t._code.Count - _start, target));
+            _t._code.Add(0);
+        }
+
+        /// <summary>Records the state a branch enters <paramref name="target"/> with.</summary>
+        private bool Enter(int target)
+        {
+            if (!_joins.TryGetValue(target, out var st)) { _joins[target] = (new List<Held>(_stack), (bool[])_assigned.Clone()); return true; }
+            if (st.Stack.Count != _stack.Count) return false;
+            for (int i = 0; i < _stack.Count; i++)
+            {
+                if (st.Stack[i] == _stack[i]) continue;
+                if (st.Stack[i] == Held.RecordRef || _stack[i] == Held.RecordRef) return false;
+                st.Stack[i] = Held.Other;
+            }
+            for (int i = 0; i < _assigned.Length; i++) st.Assigned[i] &= _assigned[i];
+            return true;
+        }
+
+        /// <summary>Falling through into a target: the state is what both ways agree on.</summary>
+        private bool Merge(List<Held> stack, bool[] assigned)
+        {
+            if (stack.Count != _stack.Count) return false;
+            for (int i = 0; i < _stack.Count; i++)
+            {
+                if (stack[i] == _stack[i]) continue;
+                if (stack[i] == Held.RecordRef || _stack[i] == Held.RecordRef) return false;
+                _stack[i] = Held.Other;
+            }
+            for (int i = 0; i < _assigned.Length; i++) _assigned[i] &= assigned[i];
+            return true;
         }
 
         private static bool IsReturn(Op op) => op is Op.Ret or Op.RetVal or Op.RetValN or Op.RetLocN or Op.AddI4RetN or Op.RetValVt or Op.RetValVtCopy or Op.RetNewVt;
@@ -404,7 +533,8 @@ internal sealed partial class Transform
             if (h == Held.This) { Touch(); return true; }
             return h == Held.Record;
         }
-        private void Touch() { _thisTouched = true; }
+        // The receiver's null check is the body's own only where it comes first on every path: before any branch.
+        private void Touch() { if (!_branched) _thisTouched = true; }
         private void Effect() { _impure = true; if (!_thisTouched) _effectFirst = true; }
 
         private bool One(Op op, int[] code, object?[] data, int ip)

@@ -28,13 +28,13 @@ public static class MemoryProbe
         return body.Position.X + body.Position.Y + body.Position.Z;
     }
 
-    /// <summary>A game component's frames: vector math on its fields, a bounce every few steps, a window of recent heights in a list.</summary>
-    public static float Hover(int steps)
+    /// <summary>A host virtual method (object.GetHashCode) called on hot receivers of alternating types, each overriding it.</summary>
+    public static int HashAll(int rounds)
     {
-        var mover = new ProbeMover();
-        var gravity = new ProbeVec(0, -10, 0);
-        for (int i = 0; i < steps; i++) mover.Update(gravity, 0.05f);
-        return mover.Position.Y + mover.Bounces + mover.AverageHeight();
+        object[] items = { new ProbeKey(1), new ProbeTag(2), new ProbeKey(3), new ProbeMark(4) };
+        int h = 0;
+        for (int i = 0; i < rounds; i++) h += items[i & 3].GetHashCode();
+        return h;
     }
 
     /// <summary>A call that also hands a static hot method to host code as a delegate.</summary>
@@ -80,33 +80,9 @@ public sealed class ProbeBody
     }
 }
 
-public sealed class ProbeMover
-{
-    public ProbeVec Position = new ProbeVec(0, 1, 0), Velocity = new ProbeVec(0.5f, 0, 0);
-    public int Bounces;
-    private readonly List<float> _heights = new List<float>(8);
-
-    public void Update(ProbeVec gravity, float dt)
-    {
-        Velocity = Velocity + gravity * dt;
-        Position = Position + Velocity * dt;
-        if (Position.Y < 0)
-        {
-            Position.Y = -Position.Y;
-            Velocity = new ProbeVec(Velocity.X, -Velocity.Y, Velocity.Z);
-            Bounces++;
-        }
-        if (_heights.Count == 8) _heights.RemoveAt(0);
-        _heights.Add(Position.Y);
-    }
-
-    public float AverageHeight()
-    {
-        float s = 0;
-        for (int i = 0; i < _heights.Count; i++) s += _heights[i];
-        return _heights.Count == 0 ? 0 : s / _heights.Count;
-    }
-}
+public sealed class ProbeKey { private readonly int _v; public ProbeKey(int v) { _v = v; } public override int GetHashCode() => _v * 3; }
+public sealed class ProbeTag { private readonly int _v; public ProbeTag(int v) { _v = v; } public override int GetHashCode() => _v * 5; }
+public sealed class ProbeMark { private readonly int _v; public ProbeMark(int v) { _v = v; } public override int GetHashCode() => _v * 7; }
 
 /// <summary>
 /// The struct loop of <see cref="MemoryProbe.Drift"/> with operators that stay calls (marked not to be inlined):

@@ -203,14 +203,16 @@ namespace Vexor.TestCases.Interop
                    + lows[0] + "," + mids[0] + "," + odds[0] + "," + (int)(halves[0] * 2) + "," + totals[0];
         }
 
-        /// <summary>Host calls of the shapes the typed stubs serve: integers of every width, floats, enums, strings, null, generic classes.</summary>
+        /// <summary>Host calls of the shapes the typed stubs serve: integers of every width, floats, enums, strings, null, generic classes and methods.</summary>
         public static long HostCallShapes(int n)
         {
             string s = "hot-update content";
             var words = new List<string> { "a", "bc" };
+            string[] letters = { "x", "y", "z" };
             long acc = 0;
             for (int i = 0; i < n; i++)
             {
+                acc += Array.IndexOf(letters, letters[i % 3]); // a generic method closed over a host type
                 acc += Math.Max(i, 3);
                 acc += (long)Math.Sqrt(i);
                 acc += s.IndexOf('u');

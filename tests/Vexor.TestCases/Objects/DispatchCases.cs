@@ -146,6 +146,20 @@ public static class DispatchCases
         for (int i = 0; i < 100; i++) total += zoo[i % 4].Speak().Length;
         return total;
     }
+    public static string SitesOverManyReceiverTypes()
+    {
+        // More receiver types than a call site remembers, each site meeting them in turn: the interface methods
+        // implicitly, explicitly, inherited from a base class and by default, and a virtual overridden or not.
+        IToken[] tokens = { new CoinToken(), new GemToken(), new BigGemToken(), new KeyToken(), new StarToken(), new DustToken() };
+        var t = new Trace();
+        for (int round = 0; round < 3; round++)
+            for (int i = 0; i < tokens.Length; i++)
+            {
+                var k = tokens[(i * 5 + round) % tokens.Length];
+                t.Add(k.Worth() + ":" + k.Label() + ":" + ((TokenBase)k).Weight());
+            }
+        return t.ToString();
+    }
     public static string IsAndAsOverHierarchy()
     {
         Shape s = new Square(3);
@@ -165,3 +179,16 @@ public struct CounterStruct : ICounter
     public int Count { get; private set; }
     public void Increment() => Count++;
 }
+
+public interface IToken { int Worth(); string Label() => "token"; }
+public abstract class TokenBase : IToken
+{
+    public abstract int Worth();
+    public virtual int Weight() => 1;
+}
+public sealed class CoinToken : TokenBase { public override int Worth() => 1; public string Label() => "not the interface's"; }
+public class GemToken : TokenBase, IToken { public override int Worth() => 10; string IToken.Label() => "gem"; public override int Weight() => 2; }
+public sealed class BigGemToken : GemToken { public override int Worth() => 50; }
+public sealed class KeyToken : TokenBase { public override int Worth() => 0; public override int Weight() => 3; }
+public sealed class StarToken : TokenBase, IToken { public override int Worth() => 7; public string Label() => "star"; }
+public sealed class DustToken : TokenBase { public override int Worth() => -1; }

@@ -21,6 +21,8 @@ public static class InlineCases
         public void Reset() { Value = 0; }
         public int Doubled => _value * 2;
         public int KeptValue { [MethodImpl(MethodImplOptions.NoInlining)] get => _value; }
+        public bool Alive => _value > 0 && _name != null;
+        public int ValueIf(bool wanted) => wanted ? _value : -1; // reads the receiver on one path only
     }
 
     // Calls whose null receiver escapes, for the stack trace tests (not corpus cases: they take an argument).
@@ -46,6 +48,10 @@ public static class InlineCases
     private static int Add3(int a, int b, int c) => a + b + c;
     private static long Widen(int a) => a;
     private static float Mid(float a, float b) => (a + b) * 0.5f;
+    private static int Abs(int x) => x < 0 ? -x : x;
+    private static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
+    private static int Sign(long v) { if (v > 0) return 1; if (v < 0) return -1; return 0; }
+    private static Vec Larger(Vec a, Vec b) => a.X + a.Y >= b.X + b.Y ? a : b;
 
     public static int GetterAndSetterInALoop()
     {
@@ -152,6 +158,40 @@ public static class InlineCases
         var s = a + a;
         int n = In.I4(7);
         return s.X + "," + s.Y + "|" + Add3(n, n, n) + "|" + Widen(int.MinValue + n) + "|" + Mid(In.R4(1), In.R4(2));
+    }
+
+    public static string HelpersWithBranches()
+    {
+        var t = new Trace();
+        foreach (int x in new[] { 0, 5, -5, int.MinValue, int.MaxValue }) t.Add(Abs(In.I4(x)));
+        foreach (float v in new[] { -1f, 0f, 0.25f, 1f, 7f, float.NaN }) t.Add(Clamp01(In.R4(v)));
+        foreach (long v in new[] { long.MinValue, -1L, 0L, 1L, long.MaxValue }) t.Add(Sign(In.I8(v)));
+        var big = Larger(new Vec(In.R4(1), 2), new Vec(3, 4));
+        big.X = 50; // a copy: neither argument changes
+        var small = new Vec(1, 1);
+        var same = Larger(small, small);
+        same.Y = 9;
+        return t.Add(big.X + "," + big.Y + "|" + small.Y + "|" + same.Y).ToString();
+    }
+
+    public static string GettersWithBranchesInALoop()
+    {
+        var cells = new[] { new Cell { Value = 3 }, new Cell { Value = 0 }, new Cell { Value = 2, Name = null } };
+        int alive = 0, sum = 0;
+        for (int i = 0; i < In.I4(30); i++)
+        {
+            var c = cells[i % 3];
+            if (c.Alive) alive++;
+            sum += c.ValueIf((i & 1) == 0);
+        }
+        return alive + " " + sum;
+    }
+
+    public static string NullReceiverOfAGetterThatReadsItOnOnePathThrows()
+    {
+        var c = (Cell)In.O(null);
+        try { return "got " + c.ValueIf(In.B(false)); }
+        catch (NullReferenceException) { return "NullReferenceException"; }
     }
 
     public static string SetterInsideAMethodOfTheSameClass()

@@ -63,6 +63,8 @@ public class TransformTests
     [InlineData("StructMethodWritesItsReceiverInPlace", "Shift", "get_Sum", "Shift")]
     [InlineData("ArgumentWrittenByTheCalleeKeepsTheCallersValue", "Twice", "Twice", "Twice")]
     [InlineData("StaticsOfATypeWithoutInitialiser", "Bump", "Read", "Bump")]
+    [InlineData("HelpersWithBranches", "Abs", "Clamp01", "Sign")]                 // forward branches, early returns
+    [InlineData("GettersWithBranchesInALoop", "get_Alive", "ValueIf", "get_Alive")]
     public void SmallLeafMethodsAreInlined(string caller, string callee, string callee2, string callee3)
     {
         var text = Dump(caller, 0, Inline);
