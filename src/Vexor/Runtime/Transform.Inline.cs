@@ -216,7 +216,10 @@ internal sealed partial class Transform
         if (callee.IsConstructor || callee.IsAbstract || callee.Name == ".cctor") return false;
         if (callee.MethodArgs.Length > 0 || callee.DeclaringType.TypeArgs.Length > 0) return false;
         if ((callee.ImplAttributes & (MethodImplAttributes.NoInlining | MethodImplAttributes.Synchronized)) != 0) return false;
-        if (callvirt && callee.IsVirtual && !IsSealedSlot(callee)) return false;
+        // A virtual method runs as itself where nothing can override it: final, or of a sealed class.
+        if (callvirt && callee.IsVirtual && !IsSealedSlot(callee)
+            && !((callee.DeclaringType.Attributes & TypeAttributes.Sealed) != 0 && !callee.DeclaringType.IsValueType && !callee.DeclaringType.IsInterface))
+            return false;
         if (callee.ReturnVType.Stack == StackKind.Ref) return false;
         return IlQualifies(callee);
     }

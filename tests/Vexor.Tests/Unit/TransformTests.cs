@@ -65,12 +65,13 @@ public class TransformTests
     [InlineData("StaticsOfATypeWithoutInitialiser", "Bump", "Read", "Bump")]
     [InlineData("HelpersWithBranches", "Abs", "Clamp01", "Sign")]                 // forward branches, early returns
     [InlineData("GettersWithBranchesInALoop", "get_Alive", "ValueIf", "get_Alive")]
+    [InlineData("OverrideInASealedClassIsInlined", "Square.get_Size", "Square.get_Size", "Square.get_Size")] // nothing can override it
     public void SmallLeafMethodsAreInlined(string caller, string callee, string callee2, string callee3)
     {
         var text = Dump(caller, 0, Inline);
-        Assert.DoesNotContain("." + callee + "(", text);
-        Assert.DoesNotContain("." + callee2 + "(", text);
-        Assert.DoesNotContain("." + callee3 + "(", text);
+        Assert.DoesNotContain(callee + "(", text);
+        Assert.DoesNotContain(callee2 + "(", text);
+        Assert.DoesNotContain(callee3 + "(", text);
     }
 
     [Theory]
@@ -79,6 +80,7 @@ public class TransformTests
     [InlineData("ThrowingHelperStaysACall", "Checked")]                     // may throw: its frame shows in traces
     [InlineData("HandlerBearingHelperStaysACall", "Guarded")]               // has a handler
     [InlineData("VirtualGetterStaysACall", "get_Size")]                    // dispatched on the receiver
+    [InlineData("OverrideInASealedClassIsInlined", "Shape.get_Size")]       // the same, through the base class
     [InlineData("ArgumentWrittenByTheCalleeKeepsTheCallersValue", "I4")]   // the corpus's opaque inputs stay calls
     public void MethodsThatMayThrowOrDispatchStayCalls(string caller, string callee)
     {
