@@ -18,6 +18,8 @@ public sealed class HotMethod
     internal int VTableSlot = -1;
     private int _interfaceSlot = -1;
     internal Prepared? Prepared;
+    /// <summary>The prepared form once nothing is left to do before a call (its type initialised, or none needed): what hot calls take.</summary>
+    internal Prepared? Ready;
     internal readonly MethodAttributes Attributes;
     internal readonly MethodImplAttributes ImplAttributes;
     private readonly Dictionary<string, HotMethod>? _instances;

@@ -113,7 +113,7 @@ internal sealed partial class Interpreter
         ns[sp] = default; ns[sp].O = v;
         ns[nb + c.ExceptionSlot].O = v;
         var nf = NewFrame();
-        nf.M = pm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = ns; nf.RetIdx = sp; nf.IsEntry = true; nf.IsFilter = true; nf.RetDest = null;
+        nf.M = pm; nf.S = ns; nf.Bp = nb; nf.Chunk = chunk; nf.RetS = ns; nf.RetIdx = sp; nf.Kind = FrameKind.Filter; nf.RetDest = null;
         nf.Ip = c.FilterStart; nf.Sp = sp + 1;
         int ehMark = _ehCount;
         var escaped = Execute(nf);

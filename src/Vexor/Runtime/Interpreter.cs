@@ -6,23 +6,44 @@ using Vexor.Metadata;
 
 namespace Vexor.Runtime;
 
+/// <summary>How a frame was entered, which decides what its return does.</summary>
+internal enum FrameKind : byte
+{
+    /// <summary>Pushed by a hot call in the loop.</summary>
+    Call,
+    /// <summary>Pushed by a host-to-hot entry (Invoke, delegates, type initialisers).</summary>
+    Entry,
+    /// <summary>An entry frame that evaluates an exception filter on a copy of the filter's frame.</summary>
+    Filter,
+}
+
 /// <summary>One activation of a hot method on the explicit frame stack.</summary>
 internal sealed class Frame
 {
-    public Prepared M = null!;
+    /// <summary>The method running in this frame; its code and data are kept beside it, one load nearer for a return.</summary>
+    public Prepared M
+    {
+        get => _m;
+        set { _m = value; Code = value.Code; Data = value.Data; }
+    }
+    private Prepared _m = null!;
+    public int[] Code = null!;
+    public object?[] Data = null!;
     public Slot[] S = null!;
     /// <summary>
     /// Ip: a position whose previous code index lies inside the instruction running in this frame (for a call, the
     /// resume point after it); the loop stores it only before an instruction can throw or call out (see OpInfo.Row.StoresPosition).
+    /// Sp, while this frame calls another: the callee's base in this frame's chunk, where the result goes and the
+    /// stack top after the return.
     /// </summary>
     public int Bp, Ip, Sp, Chunk;
-    /// <summary>Where the result goes and where the caller's stack top is after the return.</summary>
+    /// <summary>For entry frames only: where the result goes (a returning method leaves it in its first slot).</summary>
     public Slot[] RetS = null!;
     public int RetIdx;
-    /// <summary>The frame a host-to-hot entry pushed; returning from it leaves the loop.</summary>
-    public bool IsEntry;
-    /// <summary>An entry frame that evaluates an exception filter on a copy of the filter's frame.</summary>
-    public bool IsFilter;
+    /// <summary>How the frame was entered: a hot call, or from host code (returning leaves the loop) or to run a filter.</summary>
+    public FrameKind Kind;
+    /// <summary>The frame a host-to-hot entry pushed (or a filter's); returning from it leaves the loop.</summary>
+    public bool IsEntry => Kind != FrameKind.Call;
     /// <summary>
     /// The caller's storage for a struct result (a local, a field or a temporary it owns), or null: a struct
     /// return writes into it instead of making a new value. Only a hint; the caller stores the result as usual.
@@ -112,18 +133,52 @@ internal sealed partial class Interpreter
     private Frame NewFrame()
     {
         if (++_depth >= _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
-        return _frames[_depth] ?? MakeFrame();
+        return _frames[_depth] ?? MakeFrame(_depth);
     }
 
-    /// <summary>The frame for the current depth, made the first time the depth is reached and linked to its caller.</summary>
+    /// <summary>The frame for a depth, made the first time the depth is reached and linked to its caller.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private Frame MakeFrame()
+    private Frame MakeFrame(int depth)
     {
-        if (_depth >= _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
-        var caller = _depth > 0 ? _frames[_depth - 1] : null;
+        if (depth >= _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
+        var caller = depth > 0 ? _frames[depth - 1] : null;
         var f = new Frame { Caller = caller };
         if (caller is not null) caller.Next = f;
-        return _frames[_depth] = f;
+        return _frames[depth] = f;
+    }
+
+    /// <summary>
+    /// The frame for one level deeper than the top frame, made on the first call to that depth and linked to
+    /// the top frame as its Next; a call at the depth limit raises the overflow instead (so no frame beyond the
+    /// limit exists, and a frame's Next being null is the only depth check a hot call makes).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Frame NextFrame()
+    {
+        if (_depth + 1 >= _maxDepth) throw Overflow();
+        return MakeFrame(_depth + 1);
+    }
+
+    /// <summary>
+    /// The callee's prepared form with its type initialised (the type initialiser runs here); kept as
+    /// <see cref="HotMethod.Ready"/> once nothing is left to check, so later calls skip both steps.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Prepared PrepareCallee(HotMethod callee, Frame f, int sp)
+    {
+        var pm = callee.Prepared ?? Domain.Prepare(callee);
+        if (pm.InitBefore is { } it && it.Init != HotType.InitState.Done) { f.Sp = f.Bp + sp; RunInit(it); }
+        if (pm.InitBefore is null || pm.InitBefore.Init == HotType.InitState.Done) callee.Ready = pm;
+        return pm;
+    }
+
+    /// <summary>A call whose frame does not fit in the chunk: its arguments move to the start of the next one.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Slot[] MoveArguments(Slot[] s, int from, int chunk, Prepared callee)
+    {
+        var ns = ChunkAt(chunk, callee.FrameSize);
+        Array.Copy(s, from, ns, 0, callee.NArgs);
+        return ns;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -170,7 +225,7 @@ internal sealed partial class Interpreter
         }
         InitLocals(pm, s, bp);
         var f = NewFrame();
-        f.M = pm; f.S = s; f.Bp = bp; f.Chunk = chunk; f.RetS = s; f.RetIdx = bp; f.IsEntry = true; f.IsFilter = false; f.RetDest = null;
+        f.M = pm; f.S = s; f.Bp = bp; f.Chunk = chunk; f.RetS = s; f.RetIdx = bp; f.Kind = FrameKind.Entry; f.RetDest = null;
         f.Ip = 0; f.Sp = bp + pm.StackBase;
         var escaped = Execute(f);
         if (cells is not null)
@@ -188,6 +243,15 @@ internal sealed partial class Interpreter
     /// <summary>The first slot of the frame (its argument 0), where the loop's slot indices count from.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref Slot FrameBase(Frame f) => ref Add(ref MemoryMarshal.GetArrayDataReference(f.S), f.Bp);
+
+    /// <summary>The two structs' fields and the field range of a run over them, from the operands at <paramref name="at"/> (two frame slots, first field, count).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Slot[] X, Slot[] Y, int First, int End) FieldRun(ref Slot s0, ref int c0, int at)
+    {
+        int first = Add(ref c0, at + 2);
+        return (((HotObject)Add(ref s0, Add(ref c0, at)).O!).Fields, ((HotObject)Add(ref s0, Add(ref c0, at + 1)).O!).Fields,
+            first, first + Add(ref c0, at + 3));
+    }
 
     /// <summary>A loop's step, from the operands at <paramref name="at"/> (frame slot, constant): int32 slot += constant, wrapping.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -236,14 +300,14 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Exception? RunLoop(Frame f)
     {
-        object?[] data = f.M.Data;
+        object?[] data = f.Data;
         // Slots and code are reached through references, without bounds checks: s0 is the frame's first slot
         // (argument 0) and c0 the method's first code index. The transform sized the frame for the deepest stack
         // and every index it emitted is in range, and a frame never reaches past its chunk (calls move to a
         // fresh chunk first). Slot indices in the loop (sp, locals) count from the frame's base, so the base is
         // not a variable of its own; helpers outside the loop take indices into the frame's chunk (f.Bp + i).
         ref Slot s0 = ref FrameBase(f);
-        ref int c0 = ref MemoryMarshal.GetArrayDataReference(f.M.Code);
+        ref int c0 = ref MemoryMarshal.GetArrayDataReference(f.Code);
         int ip = f.Ip, sp = f.Sp - f.Bp;
         HotMethod callee = null!;
         HotObject? retDest = null; // set by the calls that name a destination for their struct result
@@ -895,41 +959,15 @@ internal sealed partial class Interpreter
                         case Op.Jmp:
                             f.Ip = ip; f.Sp = f.Bp + sp;
                             JumpTo(f, (HotMethod)data[Add(ref c0, ip)]!);
-                            data = f.M.Data; ip = 0; sp = f.Sp - f.Bp;
-                            s0 = ref FrameBase(f); c0 = ref MemoryMarshal.GetArrayDataReference(f.M.Code);
+                            data = f.Data; ip = 0; sp = f.Sp - f.Bp;
+                            s0 = ref FrameBase(f); c0 = ref MemoryMarshal.GetArrayDataReference(f.Code);
                             break;
-                        case Op.RetVal:
-                            f.RetS[f.RetIdx] = Add(ref s0, sp - 1);
-                            if (f.IsEntry) { _depth--; return null; }
-                            sp = f.RetIdx + 1;
-                            goto DoReturn;
-                        case Op.RetValN:
-                        {
-                            ref var r = ref f.RetS[f.RetIdx];
-                            r.I = Add(ref s0, sp - 1).I;
-                            r.O = null;
-                            if (f.IsEntry) { _depth--; return null; }
-                            sp = f.RetIdx + 1;
-                            goto DoReturn;
-                        }
-                        case Op.RetLocN:
-                        {
-                            ref var r = ref f.RetS[f.RetIdx];
-                            r.I = Add(ref s0, Add(ref c0, ip)).I;
-                            r.O = null;
-                            if (f.IsEntry) { _depth--; return null; }
-                            sp = f.RetIdx + 1;
-                            goto DoReturn;
-                        }
-                        case Op.AddI4RetN:
-                        {
-                            ref var r = ref f.RetS[f.RetIdx];
-                            r.I = (int)Add(ref s0, sp - 2).I + (int)Add(ref s0, sp - 1).I;
-                            r.O = null;
-                            if (f.IsEntry) { _depth--; return null; }
-                            sp = f.RetIdx + 1;
-                            goto DoReturn;
-                        }
+                        // A result goes into the frame's first slot, which is the caller's slot for it (DoReturn
+                        // moves it where the call moved to a fresh chunk); sp becomes the number of results.
+                        case Op.RetVal: s0 = Add(ref s0, sp - 1); sp = 1; goto DoReturn;
+                        case Op.RetValN: s0.I = Add(ref s0, sp - 1).I; s0.O = null; sp = 1; goto DoReturn;
+                        case Op.RetLocN: s0.I = Add(ref s0, Add(ref c0, ip)).I; s0.O = null; sp = 1; goto DoReturn;
+                        case Op.AddI4RetN: s0.I = (int)Add(ref s0, sp - 2).I + (int)Add(ref s0, sp - 1).I; s0.O = null; sp = 1; goto DoReturn;
                         case Op.RetValVt:
                         case Op.RetValVtCopy:
                         {
@@ -937,11 +975,9 @@ internal sealed partial class Interpreter
                             var v = Add(ref s0, sp - 1).O;
                             if (f.RetDest is { } d && v is HotObject hv && ReferenceEquals(d.Type, hv.Type)) { d.CopyFrom(hv); v = d; }
                             else if (opcode == (int)Op.RetValVtCopy) v = Marshal.CopyValue(v);
-                            ref var r = ref f.RetS[f.RetIdx];
-                            r.I = 0;
-                            r.O = v;
-                            if (f.IsEntry) { _depth--; return null; }
-                            sp = f.RetIdx + 1;
+                            s0.I = 0;
+                            s0.O = v;
+                            sp = 1;
                             goto DoReturn;
                         }
                         case Op.RetNewVt:
@@ -954,17 +990,12 @@ internal sealed partial class Interpreter
                             sp -= n;
                             var fields = d.Fields;
                             for (int i = 0; i < n; i++) fields[map[i]] = Add(ref s0, sp + i);
-                            ref var r = ref f.RetS[f.RetIdx];
-                            r.I = 0;
-                            r.O = d;
-                            if (f.IsEntry) { _depth--; return null; }
-                            sp = f.RetIdx + 1;
+                            s0.I = 0;
+                            s0.O = d;
+                            sp = 1;
                             goto DoReturn;
                         }
-                        case Op.Ret:
-                            if (f.IsEntry) { _depth--; return null; }
-                            sp = f.RetIdx;
-                            goto DoReturn;
+                        case Op.Ret: sp = 0; goto DoReturn;
                         case Op.Ldftn: { var fp = (FnPtr)data[Add(ref c0, ip++)]!; Add(ref s0, sp).O = fp; Add(ref s0, sp).I = fp.Id; sp++; break; }
                         case Op.Ldvirtftn: { f.Ip = ip; var fp = (FnPtr)data[Add(ref c0, ip++)]!; Add(ref s0, sp - 1).O = VirtualFnPtr(fp, Add(ref s0, sp - 1).O); break; }
                         case Op.Ldtoken: f.Ip = ip; Add(ref s0, sp).O = ((TokenItem)data[Add(ref c0, ip++)]!).Target; sp++; break;
@@ -1010,13 +1041,13 @@ internal sealed partial class Interpreter
                             f.Ip = ip; f.Sp = f.Bp + sp;
                             var resumed = Dispatch(ex, at, from, td, tc);
                             if (resumed is null) return ex;
-                            f = resumed; data = f.M.Data; ip = f.Ip; sp = f.Sp - f.Bp;
-                            s0 = ref FrameBase(f); c0 = ref MemoryMarshal.GetArrayDataReference(f.M.Code);
+                            f = resumed; data = f.Data; ip = f.Ip; sp = f.Sp - f.Bp;
+                            s0 = ref FrameBase(f); c0 = ref MemoryMarshal.GetArrayDataReference(f.Code);
                             break;
                         }
                         case Op.Endfilter:
                             f.Ip = ip; // Filters run on a copy of their frame during the first pass (see RunFilter).
-                            if (!f.IsFilter) throw new InvalidProgramException("endfilter outside a filter.");
+                            if (f.Kind != FrameKind.Filter) throw new InvalidProgramException("endfilter outside a filter.");
                             f.RetS[f.RetIdx] = Add(ref s0, sp - 1);
                             _depth--;
                             return null;
@@ -1081,6 +1112,56 @@ internal sealed partial class Interpreter
                             ip += 3;
                             break;
                         }
+                        case Op.AddFldImm:
+                        {
+                            f.Ip = ip;
+                            ref var d = ref LocalField(ref s0, ref c0, ip);
+                            d.I = (int)d.I + Add(ref c0, ip + 2);
+                            ip += 3;
+                            break;
+                        }
+                        case Op.AddR4FldsRun:
+                        {
+                            f.Ip = ip;
+                            var (x, y, k, end) = FieldRun(ref s0, ref c0, ip);
+                            for (; k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R + y[k].R); d.O = null; }
+                            ip += 4;
+                            break;
+                        }
+                        case Op.SubR4FldsRun:
+                        {
+                            f.Ip = ip;
+                            var (x, y, k, end) = FieldRun(ref s0, ref c0, ip);
+                            for (; k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R - y[k].R); d.O = null; }
+                            ip += 4;
+                            break;
+                        }
+                        case Op.MulR4FldsRun:
+                        {
+                            f.Ip = ip;
+                            var (x, y, k, end) = FieldRun(ref s0, ref c0, ip);
+                            for (; k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R * y[k].R); d.O = null; }
+                            ip += 4;
+                            break;
+                        }
+                        case Op.AddR4FldLocRun:
+                        {
+                            f.Ip = ip;
+                            var x = ((HotObject)Add(ref s0, Add(ref c0, ip)).O!).Fields;
+                            double v = Add(ref s0, Add(ref c0, ip + 2)).R;
+                            for (int k = Add(ref c0, ip + 1), end = k + Add(ref c0, ip + 3); k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R + v); d.O = null; }
+                            ip += 4;
+                            break;
+                        }
+                        case Op.MulR4FldLocRun:
+                        {
+                            f.Ip = ip;
+                            var x = ((HotObject)Add(ref s0, Add(ref c0, ip)).O!).Fields;
+                            double v = Add(ref s0, Add(ref c0, ip + 2)).R;
+                            for (int k = Add(ref c0, ip + 1), end = k + Add(ref c0, ip + 3); k < end; k++) { ref var d = ref Add(ref s0, sp++); d.R = (float)(x[k].R * v); d.O = null; }
+                            ip += 4;
+                            break;
+                        }
                         case Op.RemI4LocImm: { f.Ip = ip; ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, Add(ref c0, ip)).I % Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
 
                         default:
@@ -1094,46 +1175,45 @@ internal sealed partial class Interpreter
                         // The resume position, stored first: preparing the callee, its type initialiser and the checks
                         // below can throw, and such a failure belongs to the call instruction.
                         f.Ip = ip;
-                        var dest = retDest;
-                        retDest = null;
-                        var cpm = callee.Prepared ?? Domain.Prepare(callee);
-                        if (cpm.InitBefore is { } it && it.Init != HotType.InitState.Done) { f.Sp = f.Bp + sp; RunInit(it); }
-                        int depth = _depth + 1;
-                        if (depth >= _maxDepth) throw Overflow();
-                        Slot[] cs = f.S;
-                        int nbp = f.Bp + sp - cpm.NArgs; // the callee's base in the caller's chunk
+                        var cpm = callee.Ready ?? PrepareCallee(callee, f, sp);
+                        // The frame one level in is this frame's Next, made on first use; at the depth limit there is none.
+                        var nf = f.Next ?? NextFrame();
+                        int nbp = f.Bp + sp - cpm.NArgs; // the callee's base in this chunk: where its result goes
                         f.Sp = nbp;
-                        Slot[] ns = cs; int nb = nbp, chunk = f.Chunk;
-                        if (nbp + cpm.FrameSize > cs.Length)
-                        {
-                            chunk++;
-                            ns = ChunkAt(chunk, cpm.FrameSize);
-                            Array.Copy(cs, nbp, ns, 0, cpm.NArgs);
-                            nb = 0;
-                        }
+                        Slot[] ns = f.S;
+                        int nb = nbp, chunk = f.Chunk;
+                        if (nbp + cpm.FrameSize > ns.Length) { ns = MoveArguments(ns, nbp, ++chunk, cpm); nb = 0; }
                         // Locals first: a failure there belongs to the caller's call instruction.
                         InitLocals(cpm, ns, nb);
-                        // The frame one level in is this frame's Next (made on first use), sparing the frame array.
-                        _depth = depth;
-                        var nf = f.Next ?? MakeFrame();
+                        _depth++;
                         // Frames are reused: skip reference stores (and their write barriers) that change nothing.
                         if (!ReferenceEquals(nf.M, cpm)) nf.M = cpm;
                         if (!ReferenceEquals(nf.S, ns)) nf.S = ns;
-                        if (!ReferenceEquals(nf.RetS, cs)) nf.RetS = cs;
-                        if (!ReferenceEquals(nf.RetDest, dest)) nf.RetDest = dest;
-                        nf.Bp = nb; nf.Chunk = chunk; nf.RetIdx = nbp; nf.IsEntry = false; nf.IsFilter = false; nf.Ip = 0;
+                        if (!ReferenceEquals(nf.RetDest, retDest)) nf.RetDest = retDest;
+                        retDest = null;
+                        nf.Bp = nb; nf.Chunk = chunk; nf.Kind = FrameKind.Call;
                         f = nf; data = cpm.Data; ip = 0; sp = cpm.StackBase;
                         s0 = ref Add(ref MemoryMarshal.GetArrayDataReference(ns), nb); c0 = ref MemoryMarshal.GetArrayDataReference(cpm.Code);
                         continue;
                     }
                 DoReturn:
                     {
-                        // sp: the caller's stack top after the return, in its chunk
+                        // sp: 1 when the method left a result in its first slot, else 0
+                        if (f.Kind != FrameKind.Call)
+                        {
+                            if (sp != 0) f.RetS[f.RetIdx] = s0;
+                            _depth--;
+                            return null;
+                        }
                         if (_ehCount > 0) DropEh(_depth);
                         _depth--;
+                        var done = f;
                         f = f.Caller!;
-                        data = f.M.Data; ip = f.Ip; sp -= f.Bp;
-                        s0 = ref FrameBase(f); c0 = ref MemoryMarshal.GetArrayDataReference(f.M.Code);
+                        ref Slot cs0 = ref MemoryMarshal.GetArrayDataReference(f.S);
+                        if (done.Chunk != f.Chunk && sp != 0) Add(ref cs0, f.Sp) = s0; // the call had moved to a fresh chunk
+                        sp += f.Sp - f.Bp;
+                        data = f.Data; ip = f.Ip;
+                        s0 = ref Add(ref cs0, f.Bp); c0 = ref MemoryMarshal.GetArrayDataReference(f.Code);
                         continue;
                     }
                 }

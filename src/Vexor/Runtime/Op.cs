@@ -97,6 +97,11 @@ internal enum Op : int
     MulR4Flds,        // [i32 off1, i32 idx1, i32 off2, i32 idx2] the same with *
     AddR4FldLoc,        // [i32 off1, i32 idx1, i32 off2] push (float)(field idx1 of local off1 + number local off2)
     MulR4FldLoc,        // [i32 off1, i32 idx1, i32 off2] push (float)(field idx1 of local off1 * number local off2)
+    AddR4FldsRun,   // [i32 a, i32 b, i32 f, i32 n] push (float)(field f+k of local a + field f+k of local b) for k = 0..n-1 (a.X + b.X, a.Y + b.Y, ... in a struct operator)
+    SubR4FldsRun,   // [i32 a, i32 b, i32 f, i32 n] the same with -
+    MulR4FldsRun,   // [i32 a, i32 b, i32 f, i32 n] the same with *
+    AddR4FldLocRun, // [i32 a, i32 f, i32 s, i32 n] push (float)(field f+k of local a + number local s) for k = 0..n-1
+    MulR4FldLocRun, // [i32 a, i32 f, i32 s, i32 n] push (float)(field f+k of local a * number local s) for k = 0..n-1 (a.X * s, a.Y * s, ...)
     DivR4,          // pop b, a; push (float)(a / b)
     NegR8,          // pop a; push -a (float)
     CkfiniteR8,     // throws ArithmeticException when top is NaN or infinite
@@ -221,6 +226,7 @@ internal enum Op : int
     LdthisFld,      // [i32 off, i32 idx] push field idx (not a value type) of the hot object in frame slot off (fused ldarg/ldfld)
     LdlocFldN,      // [i32 off, i32 idx] push number field idx of the hot object or struct in frame slot off (fused ldloc/ldfld, no struct copy)
     LdlocFldFldN,   // [i32 off, i32 f, i32 g] push number field g of the struct in field f of the object in frame slot off (this.Position.Y: fused ldloc, ldflda, ldfld.n; no copy)
+    AddFldImm,      // [i32 off, i32 f, i32 v] int32 field f of the object in frame slot off += v, wrapping (this.count++, h.hits -= 2: fused loads, add, stfld)
     DerefObj,       // pop managed pointer to a location holding a hot object/struct; push that object
     DerefObjUnder,  // the same for the entry below the top
     Ldsfld,         // [data field] push static field (runs the type initialiser first)
@@ -447,8 +453,9 @@ internal static class OpInfo
         Op.AddLocImm or Op.AddI4LocLoc or Op.AddI8LocLoc or Op.AndI4LocImm or Op.MulI4LocImm or Op.RemI4LocImm
             or Op.AddLocImmBltILocImm or Op.AddLocImmBltILocLoc or Op.AddLocImmBltILocLen or Op.AddLocImmBleILocImm
             or Op.AddLocImmBleILocLoc or Op.AddLocImmBgtILocImm or Op.AddLocImmBgeILocImm or Op.LdthisFld or Op.LdlocFldN or Op.LdelemI4Loc or Op.LdlocAddImm => OperandKind.I32x2,
-        Op.AddR4FldLoc or Op.MulR4FldLoc or Op.LdlocFldFldN or Op.AddI4LocElemI4 or Op.AddI8LocElemI4 => OperandKind.I32x3,
-        Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds or Op.AddI4Flds or Op.SubI4Flds or Op.MulI4Flds => OperandKind.I32x4,
+        Op.AddR4FldLoc or Op.MulR4FldLoc or Op.LdlocFldFldN or Op.AddFldImm or Op.AddI4LocElemI4 or Op.AddI8LocElemI4 => OperandKind.I32x3,
+        Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds or Op.AddI4Flds or Op.SubI4Flds or Op.MulI4Flds or Op.AddR4FldsRun
+            or Op.SubR4FldsRun or Op.MulR4FldsRun or Op.AddR4FldLocRun or Op.MulR4FldLocRun => OperandKind.I32x4,
         Op.LdcI8 => OperandKind.I64,
         Op.LdcR8 => OperandKind.R8,
         Op.Br or Op.BrtrueI or Op.BrfalseI or Op.BrtrueO or Op.BrfalseO or Op.BeqI or Op.BneUnI or Op.BgeI or Op.BgeUnI

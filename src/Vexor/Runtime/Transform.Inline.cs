@@ -216,7 +216,10 @@ internal sealed partial class Transform
         if (callee.IsConstructor || callee.IsAbstract || callee.Name == ".cctor") return false;
         if (callee.MethodArgs.Length > 0 || callee.DeclaringType.TypeArgs.Length > 0) return false;
         if ((callee.ImplAttributes & (MethodImplAttributes.NoInlining | MethodImplAttributes.Synchronized)) != 0) return false;
-        if (callvirt && callee.IsVirtual && !IsSealedSlot(callee)) return false;
+        // A virtual method runs as itself where nothing can override it: final, or of a sealed class.
+        if (callvirt && callee.IsVirtual && !IsSealedSlot(callee)
+            && !((callee.DeclaringType.Attributes & TypeAttributes.Sealed) != 0 && !callee.DeclaringType.IsValueType && !callee.DeclaringType.IsInterface))
+            return false;
         if (callee.ReturnVType.Stack == StackKind.Ref) return false;
         return IlQualifies(callee);
     }
@@ -610,6 +613,22 @@ internal sealed partial class Transform
                     if (!FieldOf(a) || !Read(code[ip + 3]) || _held[code[ip + 3]] == Held.RecordRef) return false;
                     Mark(); _t.Emit(op, _slotOf[a], code[ip + 2], _slotOf[code[ip + 3]]);
                     Push(Held.Other);
+                    return true;
+
+                case Op.AddR4FldsRun: case Op.SubR4FldsRun: case Op.MulR4FldsRun:
+                    if (!FieldOf(a) || !FieldOf(code[ip + 2])) return false;
+                    Mark(); _t.Emit(op, _slotOf[a], _slotOf[code[ip + 2]], code[ip + 3], code[ip + 4]);
+                    for (int k = 0; k < code[ip + 4]; k++) Push(Held.Other);
+                    return true;
+                case Op.AddR4FldLocRun: case Op.MulR4FldLocRun:
+                    if (!FieldOf(a) || !Read(code[ip + 3]) || _held[code[ip + 3]] == Held.RecordRef) return false;
+                    Mark(); _t.Emit(op, _slotOf[a], code[ip + 2], _slotOf[code[ip + 3]], code[ip + 4]);
+                    for (int k = 0; k < code[ip + 4]; k++) Push(Held.Other);
+                    return true;
+                case Op.AddFldImm:
+                    if (!FieldOf(a)) return false;
+                    Effect();
+                    Mark(); _t.Emit(op, _slotOf[a], code[ip + 2], code[ip + 3]);
                     return true;
 
                 case Op.DerefObj:

@@ -900,6 +900,7 @@ internal sealed partial class Transform
         var t = VarType(index, arg);
         if (t.Stack == StackKind.V) { _pendingVtLoad = _code.Count; _nextSrc = _code.Count; }
         if (t.Stack is StackKind.I4 or StackKind.I8 or StackKind.F) { _numLoadPrevAt = _numLoadAt; _numLoadAt = _code.Count; }
+        else if (t.Stack == StackKind.O) { _objLoadPrevAt = _objLoadAt; _objLoadAt = _code.Count; }
         _nextLoad = _code.Count;
         Emit(t.Stack switch { StackKind.V => Op.LdlocVt, StackKind.I4 or StackKind.I8 or StackKind.F => Op.LdlocN, _ => Op.Ldloc }, VarOff(index, arg));
         Push(t);
@@ -1183,6 +1184,7 @@ internal sealed partial class Transform
     // against the code again before use, as later fusions may have rewritten the code there.
     private int _numLoadAt = -1, _fldLoadAt = -1, _fldLoadPrevAt = -1, _locAddImmAt = -1;
     private int _numLoadPrevAt = -1; // the number load before _numLoadAt
+    private int _objLoadAt = -1, _objLoadPrevAt = -1; // the last two loads of object locals or arguments
     private int _accElemAt = -1;     // a number load right before an ldelem.i4.loc: "s + a[i]"
     private int _stepAt = -1; // the last add.loc.imm emitted, which the loop test after it may take in
 
@@ -1215,6 +1217,7 @@ internal sealed partial class Transform
             _code.RemoveRange(n - 6, 6);
             Emit(ff.Value, a, i, b, j);
             _fldLoadAt = _fldLoadPrevAt = -1;
+            ExtendFieldRun(n - 6);
             return true;
         }
         if (_fldLoadAt >= 0 && _numLoadAt == n - 2 && _fldLoadAt == n - 5 && (Op)_code[n - 2] == Op.LdlocN && (Op)_code[n - 5] == Op.LdlocFldN
@@ -1226,9 +1229,72 @@ internal sealed partial class Transform
             _code.RemoveRange(n - 5, 5);
             Emit(fl.Value, a, i, b);
             _fldLoadAt = _fldLoadPrevAt = _numLoadAt = -1;
+            ExtendFieldRun(n - 5);
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// "x.f = x.f + c" on an int32 field of an object in a local, as "ldloc x; ldloc x; ldfld f; ldc c; add; stfld f"
+    /// or "ldloc x; dup; ldfld f; ldc c; add; stfld f" (x.f++, x.f -= c): one instruction. Only the first load may
+    /// be a branch target.
+    /// </summary>
+    private bool FuseFieldIncrement(int field)
+    {
+        int n = _code.Count;
+        if (_atLabel || n < 7 || (_objLoadAt != n - 7 && _objLoadPrevAt != n - 7) || (Op)_code[n - 7] != Op.Ldloc || (Op)_code[n - 2] != Op.AddI4Imm) return false;
+        int off = _code[n - 6];
+        bool viaThis = _fldLoadAt == n - 5 && (Op)_code[n - 5] == Op.LdlocFldN && _code[n - 4] == off && _code[n - 3] == field
+            && !_labelledCode.Contains(n - 5);
+        bool viaDup = (Op)_code[n - 5] == Op.Dup && (Op)_code[n - 4] == Op.LdfldN && _code[n - 3] == field
+            && !_labelledCode.Contains(n - 5) && !_labelledCode.Contains(n - 4);
+        if (!(viaThis || viaDup) || _labelledCode.Contains(n - 2)) return false;
+        int c = _code[n - 1];
+        _code.RemoveRange(n - 7, 7);
+        _objLoadAt = _objLoadPrevAt = _fldLoadAt = -1;
+        Emit(Op.AddFldImm, off, field, c);
+        return true;
+    }
+
+    private int _runAt = -1; // the last float32 field operation emitted, which the next may join
+
+    /// <summary>
+    /// A float32 field operation right after one of the same kind over the same locals and the field before
+    /// (a.X + b.X, then a.Y + b.Y): the two become one run, which grows with each further field (the body of a
+    /// vector operator). The operation at <paramref name="at"/>, just emitted, must not be a branch target.
+    /// </summary>
+    private void ExtendFieldRun(int at)
+    {
+        var op = (Op)_code[at];
+        bool twoStructs = op is Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds;
+        Op? runOp = op switch
+        {
+            Op.AddR4Flds => Op.AddR4FldsRun, Op.SubR4Flds => Op.SubR4FldsRun, Op.MulR4Flds => Op.MulR4FldsRun,
+            Op.AddR4FldLoc => Op.AddR4FldLocRun, Op.MulR4FldLoc => Op.MulR4FldLocRun, _ => null,
+        };
+        int r = _runAt;
+        _runAt = at;
+        if (runOp is null || r < 0 || _labelledCode.Contains(at)) return;
+        // the operands as a run names them: two locals (or a local and the number local) and the field
+        int x = _code[at + 1], field = _code[at + 2], y = _code[at + 3];
+        if (twoStructs) { if (_code[at + 4] != field) return; y = _code[at + 3]; }
+        int len = twoStructs ? 5 : 4;
+        var prev = (Op)_code[r];
+        if (prev == op && r + len == at && _code[r + 1] == x && _code[r + 2] == field - 1 && _code[r + 3] == y
+            && (!twoStructs || _code[r + 4] == field - 1))
+        {
+            _code.RemoveRange(r, 2 * len);
+            if (twoStructs) Emit(runOp.Value, x, y, field - 1, 2); else Emit(runOp.Value, x, field - 1, y, 2);
+            _runAt = r;
+        }
+        else if (prev == runOp && r + 5 == at && _code[r + 1] == x && (twoStructs ? _code[r + 2] == y && _code[r + 3] == field - _code[r + 4]
+                                                                                  : _code[r + 3] == y && _code[r + 2] == field - _code[r + 4]))
+        {
+            _code[r + 4]++;
+            _code.RemoveRange(at, len);
+            _runAt = r;
+        }
     }
 
     private void Shift(Op i4, Op i8)
@@ -1594,6 +1660,7 @@ internal sealed partial class Transform
                         Rewrite(_prev1, Op.NewobjVtFieldsFld, new CallDest(ctor, hf.Index, ft));
                         break;
                     }
+                    if (o.Stack == StackKind.O && ft.Stack == StackKind.I4 && FuseFieldIncrement(hf.Index)) break;
                     if (o.Stack == StackKind.Ref) Emit(Op.DerefObjUnder);
                     Emit(ft.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StfldN : Op.Stfld, hf.Index);
                     break;

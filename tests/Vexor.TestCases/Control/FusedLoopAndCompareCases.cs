@@ -210,4 +210,57 @@ public static class FusedLoopAndCompareCases
         return first + "," + saved.X + "," + b.Position.X + "," + b.Position.Y.ToString(System.Globalization.CultureInfo.InvariantCulture)
             + "," + b.Sum() + "," + nested + "," + tail;
     }
+
+    private sealed class Tally
+    {
+        public int Hits;
+        public uint Flags;
+        public byte Small;
+        public void Hit() { Hits++; }
+        public void Miss() { Hits -= 2; }
+    }
+
+    // The incremented value comes from two branches that meet at the constant.
+    private static void BumpPicked(Tally t, bool flag) => t.Hits = (flag ? t.Hits : 5) + 1;
+
+    public static string FieldIncrementsWrapAndThrowOnNull()
+    {
+        var t = new Tally { Hits = int.MaxValue - 1, Flags = uint.MaxValue, Small = 255 };
+        t.Hit(); t.Hit();                          // past int.MaxValue
+        string wrapped = t.Hits.ToString();
+        t.Miss();
+        var u = t;
+        u.Hits += 7;                               // through a local: ldloc, dup, ldfld
+        u.Flags++;
+        u.Small++;                                 // a byte field wraps at its own width
+        BumpPicked(t, true);
+        int picked = t.Hits;
+        BumpPicked(t, false);
+        Tally none = (Tally)In.O(null);
+        string tail;
+        try { none.Hits++; tail = "no exception"; }
+        catch (NullReferenceException) { tail = "NullReferenceException"; }
+        return wrapped + "," + picked + "," + t.Hits + "," + t.Flags + "," + t.Small + "," + tail;
+    }
+
+    private struct Quad
+    {
+        public float A, B, C, D;
+        public Quad(float a, float b, float c, float d) { A = a; B = b; C = c; D = d; }
+        public static Quad operator +(Quad x, Quad y) => new Quad(x.A + y.A, x.B + y.B, x.C + y.C, x.D + y.D);
+        public static Quad operator -(Quad x, Quad y) => new Quad(x.A - y.A, x.B - y.B, x.C - y.C, x.D - y.D);
+        public static Quad operator *(Quad x, Quad y) => new Quad(x.A * y.A, x.B * y.B, x.C * y.C, x.D * y.D);
+        public static Quad Scale(Quad x, float k) => new Quad(x.A * k, x.B * k, x.C * k, x.D * k);
+        public static Quad Shift(Quad x, float k) => new Quad(x.A + k, x.B + k, x.C, x.D + k);
+        public static Quad Swapped(Quad x, Quad y) => new Quad(x.B + y.B, x.A + y.A, x.C + y.D, x.D + y.C);
+        public override string ToString() => string.Join(";", new[] { A, B, C, D }.Select(v => BitConverter.SingleToInt32Bits(v).ToString()));
+    }
+
+    public static string VectorOperatorsRoundEachComponent()
+    {
+        var p = new Quad(16777216f, 0.1f, float.NaN, float.MaxValue);
+        var q = new Quad(1f, 0.2f, 3f, float.MaxValue);
+        var r = new Quad(1e-30f, -0f, float.PositiveInfinity, 1f / 3f);
+        return (p + q) + "|" + (p - q) + "|" + (q * r) + "|" + Quad.Scale(r, 3f) + "|" + Quad.Shift(p, 1f) + "|" + Quad.Swapped(p, r);
+    }
 }

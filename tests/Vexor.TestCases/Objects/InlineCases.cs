@@ -255,6 +255,17 @@ public static class InlineCases
 
     public static int HandlerBearingHelperStaysACall() => Guarded(In.I4(1)) + Guarded(In.I4(2));
 
+    public static int OverrideInASealedClassIsInlined()
+    {
+        var sq = new Square();
+        Shape sh = sq;
+        int sum = 0;
+        for (int i = 0; i < In.I4(5); i++) sum += sq.Size * 10 + sh.Size;
+        var none = (Square)In.O(null);
+        try { return sum + none.Size; }
+        catch (NullReferenceException) { return -sum; }
+    }
+
     public static int VirtualGetterStaysACall()
     {
         Shape[] shapes = { new Square(), new Dot() };

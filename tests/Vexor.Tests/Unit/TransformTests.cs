@@ -65,12 +65,13 @@ public class TransformTests
     [InlineData("StaticsOfATypeWithoutInitialiser", "Bump", "Read", "Bump")]
     [InlineData("HelpersWithBranches", "Abs", "Clamp01", "Sign")]                 // forward branches, early returns
     [InlineData("GettersWithBranchesInALoop", "get_Alive", "ValueIf", "get_Alive")]
+    [InlineData("OverrideInASealedClassIsInlined", "Square.get_Size", "Square.get_Size", "Square.get_Size")] // nothing can override it
     public void SmallLeafMethodsAreInlined(string caller, string callee, string callee2, string callee3)
     {
         var text = Dump(caller, 0, Inline);
-        Assert.DoesNotContain("." + callee + "(", text);
-        Assert.DoesNotContain("." + callee2 + "(", text);
-        Assert.DoesNotContain("." + callee3 + "(", text);
+        Assert.DoesNotContain(callee + "(", text);
+        Assert.DoesNotContain(callee2 + "(", text);
+        Assert.DoesNotContain(callee3 + "(", text);
     }
 
     [Theory]
@@ -79,6 +80,7 @@ public class TransformTests
     [InlineData("ThrowingHelperStaysACall", "Checked")]                     // may throw: its frame shows in traces
     [InlineData("HandlerBearingHelperStaysACall", "Guarded")]               // has a handler
     [InlineData("VirtualGetterStaysACall", "get_Size")]                    // dispatched on the receiver
+    [InlineData("OverrideInASealedClassIsInlined", "Shape.get_Size")]       // the same, through the base class
     [InlineData("ArgumentWrittenByTheCalleeKeepsTheCallersValue", "I4")]   // the corpus's opaque inputs stay calls
     public void MethodsThatMayThrowOrDispatchStayCalls(string caller, string callee)
     {
@@ -143,7 +145,14 @@ public class FusedInstructionTests
     [InlineData(Cases, "CompoundSumsOverArraysAndLocals", 0, "add.i4.loc.elem.i4 add.i8.loc.elem.i4 add.i4.loc.loc add.i8.loc.loc")]
     [InlineData(Cases, "LocalAndConstantOperations", 0, "and.i4.loc.imm mul.i4.loc.imm rem.i4.loc.imm")]
     [InlineData(Cases, "SumOfPicked", 4, "ldelem.i4.loc")] // a[i] over locals
-    [InlineData("Bench.BenchMover", "Update", 2, "ldloc.fld.fld.n")] // this.Position.Y
+    [InlineData("Bench.BenchMover", "Update", 2, "ldloc.fld.fld.n add.fld.imm")] // this.Position.Y, Bounces++
+    [InlineData(Cases, "FieldIncrementsWrapAndThrowOnNull", 0, "add.fld.imm")]    // u.Hits += 7 through a local
+    [InlineData("Bench.BenchVec", "op_Addition", 2, "add.r4.flds.run ret.new.vt")]  // a.X + b.X, a.Y + b.Y, a.Z + b.Z
+    [InlineData("Bench.BenchVec", "op_Multiply", 2, "mul.r4.fld.loc.run ret.new.vt")] // a.X * s, a.Y * s, a.Z * s
+    [InlineData(Cases + "+Quad", "op_Subtraction", 2, "sub.r4.flds.run")]
+    [InlineData(Cases + "+Quad", "op_Multiply", 2, "mul.r4.flds.run")]
+    [InlineData(Cases + "+Quad", "Scale", 2, "mul.r4.fld.loc.run")]
+    [InlineData(Cases + "+Quad", "Shift", 2, "add.r4.fld.loc.run add.r4.fld.loc")] // A, B in a run; C breaks it, D alone
     public void CommonSequencesBecomeOneInstruction(string type, string method, int args, string expected)
     {
         var code = Mnemonics(type, method, args);
@@ -160,9 +169,13 @@ public class FusedInstructionTests
     // s = s + a[s++]: s is written between its load and the sum; the constant -1 of a remainder can overflow
     [InlineData("SumWhereTheIndexWritesTheSum", 0, "stloc.n", "add.i4.loc.elem.i4")]
     [InlineData("RemainderOfInt32MinValueByMinusOneThrows", 0, "rem.i4", "rem.i4.loc.imm")]
-    public void SequencesAreNotFusedAcrossBranchTargetsOrWrites(string method, int args, string kept, string absent)
+    // t.Hits = (flag ? t.Hits : 5) + 1: the branches meet at the constant
+    [InlineData("BumpPicked", 2, "add.i4.imm", "add.fld.imm")]
+    // fields out of order, or different fields on the two sides, are no run
+    [InlineData("Swapped", 2, "add.r4.flds", "add.r4.flds.run", Cases + "+Quad")]
+    public void SequencesAreNotFusedAcrossBranchTargetsOrWrites(string method, int args, string kept, string absent, string type = Cases)
     {
-        var code = Mnemonics(Cases, method, args);
+        var code = Mnemonics(type, method, args);
         Assert.Contains(kept, code);
         foreach (var op in absent.Split(' ')) Assert.DoesNotContain(op, code);
     }
