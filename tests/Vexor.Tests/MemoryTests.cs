@@ -70,8 +70,10 @@ public class MemoryTests
         const string bench = "Vexor.TestCases.Bench.BenchCode";
         var (small, large) = AllocationOfTwoRuns(CorpusBuild.Release.NewDomain(), bench, "GameFrames", 20, 10, 110,
             r => Assert.Equal(Vexor.TestCases.Bench.BenchCode.GameFrames(20), Convert.ToSingle(r)));
-        // The two runs differ by 100,000 updates (over a thousand bounces); making the components and the call cost the same in both.
-        Assert.True(large - small <= 0, $"{large - small:N0} bytes more for 100,000 more updates ({small:N0} bytes at 10 frames, {large:N0} at 110)");
+        // The two runs differ by 100,000 updates (over a thousand bounces); making the components and the call cost the same
+        // in both. A value allocated per bounce alone would be over 100 KB; the bound leaves room for the runtime's own
+        // one-time work on the thread (tiering), which a loaded machine can move into the second run.
+        Assert.True(large - small < 32 << 10, $"{large - small:N0} bytes more for 100,000 more updates ({small:N0} bytes at 10 frames, {large:N0} at 110)");
     }
 
     [Fact]
