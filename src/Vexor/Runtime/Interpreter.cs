@@ -1162,6 +1162,15 @@ internal sealed partial class Interpreter
                             ip += 4;
                             break;
                         }
+                        case Op.LdelemRefLoc:
+                        {
+                            f.Ip = ip;
+                            ref var d = ref Add(ref s0, sp - 1);
+                            object? arr = Add(ref s0, Add(ref c0, ip++)).O;
+                            d.O = arr is HotObject[] ha ? ha[(int)d.I] : ((object?[])arr!)[(int)d.I];
+                            d.I = 0;
+                            break;
+                        }
                         case Op.RemI4LocImm: { f.Ip = ip; ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, Add(ref c0, ip)).I % Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
 
                         default:

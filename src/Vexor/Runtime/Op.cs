@@ -265,6 +265,7 @@ internal enum Op : int
     LdelemR4,       // pop index, float[]; push element
     LdelemR8,       // pop index, double[]; push element
     LdelemRef,      // pop index, reference-element array; push element
+    LdelemRefLoc,   // [i32 arr] pop index; push the element of the reference-element array in frame slot arr (a[i], a[i & 3]: the array load moved after a pure index)
     LdelemVt,       // pop index, hot-struct array; push a copy of the element
     LdelemAny,      // [data elem] pop index, array; push element through the array's own accessor
     StelemI1,       // pop value, index, sbyte[]/byte[]/bool[]; store
@@ -449,7 +450,7 @@ internal static class OpInfo
             or Op.Endfilter => OperandKind.None,
         Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.Ldloca or Op.LdlocN or Op.StlocN or Op.AddI4Imm or Op.Ldfld
             or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.LdlenLoc or Op.DerefAt or Op.Rethrow
-            or Op.AddI4StlocN or Op.AddI8StlocN or Op.RetLocN or Op.CheckNullLoc => OperandKind.I32,
+            or Op.AddI4StlocN or Op.AddI8StlocN or Op.RetLocN or Op.CheckNullLoc or Op.LdelemRefLoc => OperandKind.I32,
         Op.AddLocImm or Op.AddI4LocLoc or Op.AddI8LocLoc or Op.AndI4LocImm or Op.MulI4LocImm or Op.RemI4LocImm
             or Op.AddLocImmBltILocImm or Op.AddLocImmBltILocLoc or Op.AddLocImmBltILocLen or Op.AddLocImmBleILocImm
             or Op.AddLocImmBleILocLoc or Op.AddLocImmBgtILocImm or Op.AddLocImmBgeILocImm or Op.LdthisFld or Op.LdlocFldN or Op.LdelemI4Loc or Op.LdlocAddImm => OperandKind.I32x2,

@@ -1505,8 +1505,26 @@ internal sealed partial class Transform
             Emit(Op.LdelemI4Loc, arrOff, idxOff);
         }
         else if (op == Op.LdelemAny) EmitData(op, et);
-        else Emit(op);
+        else if (op != Op.LdelemRef || !FuseRefElementLoad()) Emit(op);
         Push(et);
+    }
+
+    /// <summary>
+    /// "ldloc arr; X; ldelem.ref" where X is one instruction that pushes an int32 computed from locals and
+    /// constants only (i, i + c, i &amp; c, i * c, a constant): X runs first and the element load reads the array
+    /// from its local, one instruction less. Neither X nor the ldelem may be a branch target.
+    /// </summary>
+    private bool FuseRefElementLoad()
+    {
+        int n = _code.Count, p = _objLoadAt;
+        if (_atLabel || p < 0 || p + 2 >= n || (Op)_code[p] != Op.Ldloc || _labelledCode.Contains(p + 2)) return false;
+        var x = (Op)_code[p + 2];
+        if (x is not (Op.LdlocN or Op.LdcI4 or Op.LdlocAddImm or Op.AndI4LocImm or Op.MulI4LocImm) || p + 2 + OpInfo.Rows[(int)x].Length != n) return false;
+        int arr = _code[p + 1];
+        _code.RemoveRange(p, 2);
+        _objLoadAt = _objLoadPrevAt = _numLoadAt = _numLoadPrevAt = _locAddImmAt = _accElemAt = -1;
+        Emit(Op.LdelemRefLoc, arr);
+        return true;
     }
 
     private void StoreElem(VType? ilType)

@@ -263,4 +263,27 @@ public static class FusedLoopAndCompareCases
         var r = new Quad(1e-30f, -0f, float.PositiveInfinity, 1f / 3f);
         return (p + q) + "|" + (p - q) + "|" + (q * r) + "|" + Quad.Scale(r, 3f) + "|" + Quad.Shift(p, 1f) + "|" + Quad.Swapped(p, r);
     }
+
+    private static int Bump(ref int i) => i++;
+
+    // The index is a call that writes the index local, or comes from two branches.
+    private static string IndexNotPure(string[] a, int i, bool flag) => a[Bump(ref i)] + a[flag ? i : 0];
+
+    public static string ElementsOfReferenceArraysByComputedIndex()
+    {
+        string[] words = { "a", "b", "c", "d", "e" };
+        object[] covariant = words;
+        var tallies = new[] { new Tally { Hits = 1 }, new Tally { Hits = 2 }, new Tally { Hits = 3 } };
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < 8; i++) sb.Append(words[i & 3]).Append(covariant[i % 5]);
+        int k = In.I4(1);
+        sb.Append(words[k + 2]).Append(words[k * 4]).Append(words[0]).Append(tallies[k].Hits).Append(tallies[k + 1].Hits);
+        sb.Append(',').Append(IndexNotPure(words, 1, false));
+        string[] none = (string[])In.O(null);
+        try { sb.Append(none[k]); }
+        catch (NullReferenceException) { sb.Append(",NullReferenceException"); }
+        try { sb.Append(words[k + 4]); }
+        catch (IndexOutOfRangeException) { sb.Append(",IndexOutOfRangeException"); }
+        return sb.ToString();
+    }
 }

@@ -136,7 +136,8 @@ public class FusedInstructionTests
 
     [Theory]
     [InlineData("Bench.BenchCode", "ArraySum", 2, "add.loc.imm.blt.i.loc.len add.i8.loc.elem.i4 and.i4.loc.imm")]
-    [InlineData("Bench.BenchCode", "VirtualCalls", 1, "add.loc.imm.blt.i.loc.loc and.i4.loc.imm")]
+    [InlineData("Bench.BenchCode", "VirtualCalls", 1, "add.loc.imm.blt.i.loc.loc and.i4.loc.imm ldelem.ref.loc")]
+    [InlineData(Cases, "ElementsOfReferenceArraysByComputedIndex", 0, "ldelem.ref.loc")]
     [InlineData(Cases, "LocalAgainstConstants", 1, "beq.i.loc.imm bne.un.i.loc.imm bge.i.loc.imm bgt.i.loc.imm ble.i.loc.imm blt.i.loc.imm")]
     [InlineData(Cases, "LocalAgainstLocal", 2, "beq.i.loc.loc bne.un.i.loc.loc bge.i.loc.loc bgt.i.loc.loc ble.i.loc.loc blt.i.loc.loc")]
     [InlineData(Cases, "ValueAgainstConstants", 1, "beq.i.imm bne.un.i.imm bge.i.imm bgt.i.imm ble.i.imm blt.i.imm")]
@@ -171,6 +172,8 @@ public class FusedInstructionTests
     [InlineData("RemainderOfInt32MinValueByMinusOneThrows", 0, "rem.i4", "rem.i4.loc.imm")]
     // t.Hits = (flag ? t.Hits : 5) + 1: the branches meet at the constant
     [InlineData("BumpPicked", 2, "add.i4.imm", "add.fld.imm")]
+    // a[Bump(ref i)], a[flag ? i : 0]: the index is a call, or the branches meet at the element load
+    [InlineData("IndexNotPure", 3, "ldelem.ref", "ldelem.ref.loc")]
     // fields out of order, or different fields on the two sides, are no run
     [InlineData("Swapped", 2, "add.r4.flds", "add.r4.flds.run", Cases + "+Quad")]
     public void SequencesAreNotFusedAcrossBranchTargetsOrWrites(string method, int args, string kept, string absent, string type = Cases)
