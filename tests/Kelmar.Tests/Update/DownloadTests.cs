@@ -325,21 +325,25 @@ public sealed class DownloadTests : IDisposable
         var failed = new List<Download>();
         downloader.onFailed = d => failed.Add(d);
         downloader.StartDownload();
-        StepFor(4);
-        int tries = RequestsFor("f0.bundle").Count();
         if (kind == DownloadFailure.Missing)
         {
+            // Reported after its tries however long a loaded machine takes for them, and not tried again after that.
+            _engine.StepUntil(() => failed.Count > 0, what: "the failure report");
+            StepFor(0.5);
             Assert.Equal(DownloadFailure.Missing, Assert.Single(failed).failure);
-            Assert.Equal(Downloader.MaxMissingTries, tries);
+            Assert.Equal(Downloader.MaxMissingTries, RequestsFor("f0.bundle").Count());
         }
         else
         {
+            StepFor(4);
+            int tries = RequestsFor("f0.bundle").Count();
             // Tried with growing pauses: a loaded machine can only make fewer tries in the
             // four seconds, never more, so the bound is an upper one; then it keeps trying.
             Assert.True(tries <= 6, $"{tries} tries in four seconds");
-            _engine.StepUntil(() => RequestsFor("f0.bundle").Count() >= 2, what: "a second try");
+            // A try in flight has no failure yet: wait for a second try to have failed too, then it backs off as a network fault.
+            _engine.StepUntil(() => RequestsFor("f0.bundle").Count() >= 2 && downloader.Progressing.Single().failure == DownloadFailure.Network,
+                what: "a second try failed as a network fault");
             Assert.Empty(failed);
-            Assert.Equal(DownloadFailure.Network, downloader.Progressing.Single().failure);
         }
     }
 
