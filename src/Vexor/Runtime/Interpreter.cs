@@ -106,6 +106,9 @@ internal sealed partial class Interpreter
     private readonly int _maxDepth;
     private Frame?[] _frames = new Frame?[32];
     private int _depth = -1;
+    // A frameless leaf (Prepared.Frameless) is running on the top frame; its return resumes that frame.
+    private bool _frameless;
+    private int _framelessIp, _framelessSp;
     private readonly List<Slot[]> _chunks = new();
     private const int ChunkSize = 1 << 16;
 
@@ -289,6 +292,7 @@ internal sealed partial class Interpreter
             try { return RunLoop(f); }
             catch (Exception ex)
             {
+                _frameless = false; // a leaf run on its caller's frame fails as that frame's call instruction
                 var resumed = OnException(ex, _frames[_depth]!);
                 if (resumed is null) return ex;
                 f = resumed;
@@ -914,7 +918,20 @@ internal sealed partial class Interpreter
                             f.Ip = ip;
                             var site = (VirtualSite)data[Add(ref c0, ip++)]!;
                             var recv = Add(ref s0, sp - site.ArgCount).O;
-                            if (recv is HotObject ho) callee = site.Resolve(ho.Type);
+                            if (recv is HotObject ho)
+                            {
+                                callee = site.Resolve(ho.Type);
+                                // A leaf that cannot fail runs on this frame: no frame to fill, none to pop.
+                                if (callee.Ready is { Frameless: true } leaf && f.Bp + sp - leaf.NArgs + leaf.FrameSize <= f.S.Length)
+                                {
+                                    // Where to resume is kept apart: the leaf's own instructions store their positions in the frame.
+                                    f.Ip = _framelessIp = ip; _framelessSp = sp - leaf.NArgs;
+                                    _frameless = true;
+                                    s0 = ref Add(ref s0, sp - leaf.NArgs); c0 = ref MemoryMarshal.GetArrayDataReference(leaf.Code);
+                                    data = leaf.Data; ip = 0; sp = leaf.StackBase;
+                                    continue;
+                                }
+                            }
                             else callee = NonObjectReceiver(site, recv);
                             goto DoCall;
                         }
@@ -1208,6 +1225,15 @@ internal sealed partial class Interpreter
                 DoReturn:
                     {
                         // sp: 1 when the method left a result in its first slot, else 0
+                        if (_frameless)
+                        {
+                            // Back from a leaf run on this frame (see CallVirt): its result is already in the caller's slot.
+                            _frameless = false;
+                            sp += _framelessSp;
+                            data = f.Data; f.Ip = ip = _framelessIp;
+                            s0 = ref FrameBase(f); c0 = ref MemoryMarshal.GetArrayDataReference(f.Code);
+                            continue;
+                        }
                         if (f.Kind != FrameKind.Call)
                         {
                             if (sp != 0) f.RetS[f.RetIdx] = s0;

@@ -26,6 +26,37 @@ internal sealed class Prepared
     /// <summary>Struct temporaries of the frame: call results passed on as arguments are written there (see <see cref="Op.CallRetTemp"/>).</summary>
     public int NTemps;
 
+    /// <summary>
+    /// A class's instance method that can run without a frame of its own when a virtual call reaches it: no locals,
+    /// no handlers, a number, reference or no result, and only instructions that cannot throw, calls nothing, and
+    /// reads or writes no field but its receiver's (which the call found non-null). Nothing inside it can fail or
+    /// see the frame stack, so it runs on its caller's frame, as an inlined body would.
+    /// </summary>
+    public bool Frameless;
+
+    /// <summary>Whether <see cref="Frameless"/> holds for this method (decided once, after the transform).</summary>
+    internal bool QualifiesFrameless()
+    {
+        var m = Method;
+        if (!m.HasThis || m.DeclaringType.IsValueType || NLocals != 0 || ValueLocals.Length != 0 || Clauses.Length != 0 || InitBefore is not null) return false;
+        if (ReturnsValue && m.ReturnVType.Stack is not (StackKind.I4 or StackKind.I8 or StackKind.F)) return false;
+        for (int ip = 0; ip < Code.Length; ip += OpInfo.LengthAt(Code, ip))
+        {
+            var op = (Op)Code[ip];
+            bool ok = op switch
+            {
+                Op.RetValN or Op.RetLocN or Op.AddI4RetN or Op.Ret => true,
+                // The receiver's fields (slot 0): the call found the receiver non-null, and the field indices are its type's.
+                Op.LdthisFld or Op.LdlocFldN => Code[ip + 1] == 0,
+                Op.AddI4Flds or Op.SubI4Flds or Op.MulI4Flds or Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds => Code[ip + 1] == 0 && Code[ip + 3] == 0,
+                // Branches and the rest of the position-free set: locals, constants, arithmetic that cannot fail.
+                _ => !OpInfo.Rows[(int)op].StoresPosition && op is not (Op.RetVal or Op.Endfilter),
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
     /// <summary>IL offset of the instruction that contains code index <paramref name="ip"/> - 1 (the one executing).</summary>
     public int IlOffsetAt(int ip) { int i = InsnIndexAt(ip); return i < 0 ? 0 : IlOffsets[i]; }
 

@@ -58,7 +58,9 @@ internal sealed partial class Transform
     {
         if (m.IsGenericDefinition) throw new InvalidOperationException($"{m.FullName} is a generic method definition; it needs type arguments.");
         if (m.DeclaringType.IsGenericDefinition) throw new InvalidOperationException($"{m.FullName} belongs to a generic type definition; it needs type arguments.");
-        return new Transform(m).Build();
+        var p = new Transform(m).Build();
+        p.Frameless = p.QualifiesFrameless();
+        return p;
     }
 
     private Exception Fail(string what) => new InvalidProgramException($"{_m.FullName} at IL_{_curIl:x4}: {what}");

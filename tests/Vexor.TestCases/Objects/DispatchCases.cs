@@ -85,8 +85,32 @@ public class Dog : Animal { public override string Speak() => "woof"; }
 public class Puppy : Dog { public override string Speak() => "yip" + base.Speak(); }
 public class Cat : Animal { public new virtual string Speak() => "meow"; }
 
+public abstract class Token { public abstract int Value(); public virtual int Bonus(int x) => x + 1; }
+public sealed class Coin : Token { private readonly int _v; public Coin(int v) { _v = v; } public override int Value() => _v * _v + 1; }
+public class Gem : Token
+{
+    private readonly int _a, _b;
+    public Gem(int a, int b) { _a = a; _b = b; }
+    public override int Value() => _a - _b;
+    public override int Bonus(int x) => x < 0 ? -x : x * _a;
+}
+
 public static class DispatchCases
 {
+    /// <summary>Virtual leaves (field reads, arithmetic, branches) return into the middle of their callers' expressions.</summary>
+    public static string VirtualLeavesReturnIntoTheirCallersExpression()
+    {
+        Token[] ts = { new Coin(3), new Gem(7, 2), new Coin(-2) };
+        long sum = 0;
+        var t = new Trace();
+        for (int i = 0; i < 9; i++)
+        {
+            var k = ts[i % 3];
+            sum += 10 * k.Value() + k.Bonus(i - 4) * (i + 1) - ts[(i + 1) % 3].Value();
+            t.Add(sum);
+        }
+        return t.ToString();
+    }
     public static string VirtualOverAbstractBase()
     {
         Shape[] shapes = { new Rect(2, 3), new Square(2), new Circle(1) };

@@ -87,6 +87,18 @@ public class TransformTests
         Assert.Contains(callee, Dump(caller, 0, Inline));
     }
 
+    [Theory]
+    [InlineData("BenchSquare", "Area", true)]     // the receiver's fields and arithmetic that cannot fail
+    [InlineData("BenchCircle", "Area", true)]
+    [InlineData("BenchTriangle", "Area", false)]  // a division may fail: its frame must show
+    [InlineData("BenchMover", "AverageHeight", false)] // locals and host calls
+    [InlineData("BenchVec", "Dot", false)]        // a struct's method: its receiver is no object the call checked
+    public void LeavesThatCannotFailRunWithoutAFrameOfTheirOwn(string type, string method, bool frameless)
+    {
+        var m = D.FindType("Vexor.TestCases.Bench." + type)!.DeclaredMethods.First(x => x.Name == method);
+        Assert.Equal(frameless, D.Prepare(m).Frameless);
+    }
+
     [Fact]
     public void AnInlinedGetterReadsTheReceiversFieldInOneInstruction()
     {
