@@ -362,6 +362,12 @@ internal enum Op : int
     Endfinally,     // end of a finally/fault block: continue the leave or the exception that ran it
     Endfilter,      // pop filter result; resume the exception search
 
+    // Hot struct values copied into storage that exists already (struct locals, array elements).
+    LdelemVtLoc,    // [i32 off] pop index, hot-struct array; copy the element into the struct local in frame slot off (into its own record)
+    ListItemVt,     // [data call] List<hot struct>[i]: pop index, list; push a copy of the element (other receivers: the host call)
+    ListItemRead,   // [data call] the same, pushing the element itself for the field load that follows (read at once, never kept)
+    ListItemLoc,    // [data call, i32 off] the same, the element copied into the struct local in frame slot off (into its own record)
+
     Count
 }
 
@@ -473,6 +479,9 @@ internal static class OpInfo
             or Op.Mkrefany or Op.Refanyval or Op.Jmp or Op.RetNewVt or Op.Ldftn or Op.Ldvirtftn or Op.Ldtoken or Op.PtrFromRef
             or Op.LdindPtr or Op.StindPtr or Op.Initblk or Op.Cpblk or Op.Leave => OperandKind.Data,
         Op.Switch => OperandKind.Switch,
+        Op.LdelemVtLoc => OperandKind.I32,
+        Op.ListItemVt or Op.ListItemRead => OperandKind.Data,
+        Op.ListItemLoc => OperandKind.DataI32,
         Op.BoxAt or Op.PtrToRef => OperandKind.DataI32,
         Op.BltILocImm or Op.BltILocLoc or Op.BltILocLen or Op.BeqILocImm or Op.BneUnILocImm or Op.BgeILocImm or Op.BgtILocImm
             or Op.BleILocImm or Op.BeqILocLoc or Op.BneUnILocLoc or Op.BgeILocLoc or Op.BgtILocLoc or Op.BleILocLoc => OperandKind.I32I32Branch,
