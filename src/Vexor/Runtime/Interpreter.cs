@@ -296,6 +296,18 @@ internal sealed partial class Interpreter
         d.I = (int)d.I + Add(ref c0, at + 1);
     }
 
+    /// <summary>A System.Array member that copies, clears or fills elements; arrays of hot structs it wrote get records of their own.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int CallElementWriter(Arrays.ElementWriterCall w, Frame f, int sp)
+    {
+        int argc = w.Call.ArgCount, at = f.Bp + sp - argc;
+        var args = new Slot[argc];
+        Array.Copy(f.S, at, args, 0, argc);
+        int top = CallHostFromLoop(w.Call, f, sp);
+        Arrays.AfterElementWriter(w.Call.Method, w.TypeArg, args, w.Call.Ret.Stack == StackKind.Void ? null : f.S[f.Bp + top - 1].O);
+        return top;
+    }
+
     /// <summary>Clears the locals of <paramref name="pm"/> at <paramref name="bp"/>; its struct locals get default values, in the records <paramref name="f"/> keeps for them where the method allows.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void InitLocals(Prepared pm, Slot[] s, int bp, Frame f)
@@ -1262,6 +1274,13 @@ internal sealed partial class Interpreter
                             else { sp = CallHostFromLoop(hc, f, sp) - 1; e = Add(ref s0, sp).O as HotObject; } // a copy already
                             if (loc.O is HotObject own && e is not null && ReferenceEquals(own.Type, e.Type)) own.CopyFrom(e);
                             else loc.O = Marshal.CopyValue(e);
+                            break;
+                        }
+                        case Op.CallHostArray:
+                        {
+                            var w = (Arrays.ElementWriterCall)data[Add(ref c0, ip++)]!;
+                            f.Ip = ip;
+                            sp = CallElementWriter(w, f, sp);
                             break;
                         }
 

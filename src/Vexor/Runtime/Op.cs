@@ -367,6 +367,7 @@ internal enum Op : int
     ListItemVt,     // [data call] List<hot struct>[i]: pop index, list; push a copy of the element (other receivers: the host call)
     ListItemRead,   // [data call] the same, pushing the element itself for the field load that follows (read at once, never kept)
     ListItemLoc,    // [data call, i32 off] the same, the element copied into the struct local in frame slot off (into its own record)
+    CallHostArray,  // [data writer] call a System.Array member that copies, clears or fills elements; then every element of an array of hot structs it wrote owns its record
 
     Count
 }
@@ -480,7 +481,7 @@ internal static class OpInfo
             or Op.LdindPtr or Op.StindPtr or Op.Initblk or Op.Cpblk or Op.Leave => OperandKind.Data,
         Op.Switch => OperandKind.Switch,
         Op.LdelemVtLoc => OperandKind.I32,
-        Op.ListItemVt or Op.ListItemRead => OperandKind.Data,
+        Op.ListItemVt or Op.ListItemRead or Op.CallHostArray => OperandKind.Data,
         Op.ListItemLoc => OperandKind.DataI32,
         Op.BoxAt or Op.PtrToRef => OperandKind.DataI32,
         Op.BltILocImm or Op.BltILocLoc or Op.BltILocLen or Op.BeqILocImm or Op.BneUnILocImm or Op.BgeILocImm or Op.BgtILocImm

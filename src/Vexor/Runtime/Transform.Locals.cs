@@ -69,4 +69,23 @@ internal sealed partial class Transform
         }
         catch (Exception) { return null; }
     }
+
+    /// <summary>
+    /// Whether a host call of a System.Array member that copies, clears or fills elements (the top
+    /// <paramref name="n"/> entries its arguments) can reach an array of hot structs: one of its arguments is one,
+    /// or its type argument is a hot struct.
+    /// </summary>
+    private bool WritesHotStructElements(HostMethodRef hr, int n)
+    {
+        if (!Arrays.IsElementWriter(hr.Method)) return false;
+        if (hr.MethodArgs is { } ma && ma.Any(IsHotStruct)) return true;
+        for (int j = 0; j < n && j < _stack.Count; j++)
+        {
+            var t = Peek(j);
+            if (t.Kind == VTypeKind.ByRef) t = t.Elem!;
+            // an array typed as Array or object may be one too
+            if (t.Kind == VTypeKind.Array ? IsHotStruct(t.Elem!) : t.Kind == VTypeKind.Host && (t.HostRepr == typeof(Array) || t.HostRepr == typeof(object))) return true;
+        }
+        return false;
+    }
 }

@@ -1848,6 +1848,7 @@ internal sealed partial class Transform
             Emit(Op.Pop);
             return;
         }
+        bool writesStructElements = WritesHotStructElements(hr, n);
         bool redirected = _mod.Domain.GetRedirection(hr.Method) is not null;
         bool mayReturnTemp = redirected && receiverType is null && TempHostStructArgs(hr, n);
         PopArgs(n);
@@ -1867,6 +1868,12 @@ internal sealed partial class Transform
             return;
         }
         var call = _mod.Domain.HostCallFor(hr, receiverType);
+        if (writesStructElements)
+        {
+            EmitData(Op.CallHostArray, new Arrays.ElementWriterCall(call, hr.MethodArgs is [var typeArg] ? typeArg : null));
+            Push(hr.Return);
+            return;
+        }
         if (hr.Method.DeclaringType == typeof(List<HotObject>) && hr.Method.Name == "get_Item" && IsHotStruct(hr.Return))
         {
             // list[i] of a list of hot structs: read in the loop; a field read of it or a store into a local copies no record.

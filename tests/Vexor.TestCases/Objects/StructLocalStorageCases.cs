@@ -289,4 +289,38 @@ public static class StructLocalStorageCases
         string Show(Pair p) => $"({p.A};{p.B};{p.N})";
         return string.Join(" ", kept.Select(Show)) + " | " + string.Join(" ", results.Select(Show));
     }
+
+    public static string ArrayCopyGivesTheDestinationItsOwnElements()
+    {
+        var a = new[] { new Vec2(1, 1), new Vec2(2, 2), new Vec2(3, 3) };
+        var b = new Vec2[4];
+        Array.Copy(a, b, 3);
+        b[0].X = 50;
+        Array.Copy(a, 0, b, 1, 2);
+        b[1].Y = 60;
+        a.CopyTo(b, 1);
+        b[3].X = 70;
+        Array.ConstrainedCopy(a, 1, a, 0, 2); // overlapping, within one array
+        a[0].Y = 80;
+        return string.Join(" ", a) + " | " + string.Join(" ", b);
+    }
+
+    public static string ArrayClearResizeFillAndCloneKeepValueElements()
+    {
+        var a = new[] { new Vec2(1, 1), new Vec2(2, 2), new Vec2(3, 3) };
+        Array.Clear(a, 1, 1);
+        a[1].X += 5;
+        var kept = a;
+        Array.Resize(ref a, 5);
+        a[0].X = 40;
+        a[4].Y += 1;
+        var f = new Vec2[3];
+        Array.Fill(f, new Vec2(7, 7));
+        f[0].X = 0;
+        var c = (Vec2[])kept.Clone();
+        c[2].Y = -3;
+        Array.Clear(kept);
+        kept[0].Y += 2;
+        return string.Join(" ", kept) + " | " + string.Join(" ", a) + " | " + string.Join(" ", f) + " | " + string.Join(" ", c) + " " + c.GetType().Name + " " + a.GetType().Name;
+    }
 }
