@@ -43,6 +43,14 @@ internal sealed partial class Interpreter
 
     private static void LdfldaHost(HostFieldAccess a, ref Slot p)
     {
+        if (a.ViaPointer && p.O is Array arr && arr.Rank == 1 && a.Ref.Field.DeclaringType is { IsValueType: true } dt && arr.GetType().GetElementType() == dt)
+        {
+            // a field of an element: the pointer names the element's field, not a copy of the element
+            if ((uint)p.I >= (uint)arr.Length) throw new IndexOutOfRangeException();
+            p.O = new ElemFieldRef(arr, (int)p.I, a.Ref.Field);
+            p.I = 0;
+            return;
+        }
         var target = FieldTarget(a, ref p) ?? throw new NullReferenceException();
         p = default;
         p.O = new FieldRef(target, a.Ref.Field);
