@@ -21,7 +21,7 @@ public sealed partial class Domain
     // A call site without a redirection takes the registered typed call of its method, where its shape admits one.
     private HostCall WithTypedCall(HostCall hc)
     {
-        if (hc.Redirect is null && TypedStubFor(hc.Method) is { } stub && HostStub.Admits(hc)) hc.UseStub(stub);
+        if (hc.Redirect is null && TypedStubFor(hc.Method) is { } stub && HostStub.Admits(hc)) hc.UseStub(HostStub.ForRegistered(hc, stub));
         return hc;
     }
 

@@ -13,6 +13,9 @@ internal interface IRecordCopier
     void CopyRecord(object dst, object src);
 }
 
+/// <summary>A boxed <typeparamref name="T"/> (a host struct's record) is laid out as this class: the value right after the object header.</summary>
+internal sealed class BoxPayload<T> { public T Value = default!; }
+
 /// <summary>Whether <typeparamref name="T"/> is a host struct (a value type that is neither a primitive nor an enum): a slot holds it as its record.</summary>
 internal static class HostStruct<T>
 {

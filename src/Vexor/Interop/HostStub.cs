@@ -41,9 +41,10 @@ internal abstract class HostStub
     /// </summary>
     public static HostStub For(HostCall hc, Domain domain)
     {
-        if (!domain.Options.TypedHostCalls || !RuntimeFeature.IsDynamicCodeSupported || !Eligible(hc, out var types, out bool isVoid, out bool lastByRef)) return None;
+        if (!domain.Options.TypedHostCalls || !RuntimeFeature.IsDynamicCodeSupported || !Eligible(hc, out var types, out bool isVoid, out bool lastByRef, out bool structTarget)) return None;
         try
         {
+            if (structTarget) return StructMethodStubs.Make((MethodInfo)hc.Method, types, isVoid);
             return CollectionStubs.For((MethodInfo)hc.Method)
                 ?? (lastByRef ? MakeWithRef((MethodInfo)hc.Method, types) : Make((MethodInfo)hc.Method, types, isVoid));
         }
@@ -63,11 +64,19 @@ internal abstract class HostStub
         if (newobj)
             return AdmitsConstructor(hc, out _)
                 && (domain.TypedStubFor(hc.Method) is not null || RuntimeFeature.IsDynamicCodeSupported && !hc.Method.DeclaringType!.IsGenericType);
-        return hc.ReceiverType is null && Admits(hc) && (domain.TypedStubFor(hc.Method) is not null || RuntimeFeature.IsDynamicCodeSupported);
+        return Admits(hc) && (domain.TypedStubFor(hc.Method) is not null || RuntimeFeature.IsDynamicCodeSupported);
     }
 
     /// <summary>Whether a call site can take a stub: the same shapes <see cref="For"/> makes stubs for.</summary>
     public static bool Admits(HostCall hc) => Eligible(hc, out _, out _);
+
+    /// <summary>
+    /// The stub a site takes from a registered typed call: as registered, or, for a method of a host struct
+    /// (registered over the struct's value, which only a method that changes nothing may be), one that hands it
+    /// the value its target pointer names.
+    /// </summary>
+    public static HostStub ForRegistered(HostCall hc, HostStub registered)
+        => Eligible(hc, out _, out _, out _, out bool structTarget) && structTarget ? new ValueTargetStub(registered, hc.Method.DeclaringType!) : registered;
 
     /// <summary>
     /// Whether a delegate over <paramref name="parameters"/> (the target first for an instance method) and
@@ -80,7 +89,7 @@ internal abstract class HostStub
         if (method is not MethodInfo m) return false;
         if (m.IsGenericMethodDefinition || m.ContainsGenericParameters || m.ReturnType != result) return false;
         var dt = m.DeclaringType;
-        if (dt is null || dt.IsArray || dt.IsByRefLike || typeof(Delegate).IsAssignableFrom(dt) || (!m.IsStatic && dt.IsValueType)) return false;
+        if (dt is null || dt.IsArray || dt.IsByRefLike || typeof(Delegate).IsAssignableFrom(dt) || (!m.IsStatic && dt.IsValueType && !StructMethodStubs.ReadsOnly(m))) return false;
         var ps = m.GetParameters();
         int first = m.IsStatic ? 0 : 1;
         if (parameters.Length != ps.Length + first || parameters.Length > 5 || (first == 1 && parameters[0] != dt)) return false;
@@ -96,24 +105,28 @@ internal abstract class HostStub
     // interpreter supplies, takes the general route as every hot target of a virtual stub does.
     // A by-reference last parameter (TryGetValue, TryParse) is served when it names a variable of the frame or a
     // hot field, whose value is read before and written back after the call.
-    private static bool Eligible(HostCall hc, out Type[] types, out bool isVoid) => Eligible(hc, out types, out isVoid, out _);
+    // A method of a host struct (v.Length(), p.Offset(1, 2)) is served on its target pointer when that names a
+    // variable, a hot field or an element of an array of the struct: the method runs on that storage itself.
+    private static bool Eligible(HostCall hc, out Type[] types, out bool isVoid) => Eligible(hc, out types, out isVoid, out _, out _);
 
-    private static bool Eligible(HostCall hc, out Type[] types, out bool isVoid, out bool lastByRef)
+    private static bool Eligible(HostCall hc, out Type[] types, out bool isVoid, out bool lastByRef, out bool structTarget)
     {
         types = Type.EmptyTypes;
         isVoid = false;
         int n = hc.ParamHost.Length;
         lastByRef = hc.AnyByRef && hc.ParamHost[n - 1].IsByRef && hc.Params[n - 1].Stack == StackKind.Ref;
+        structTarget = hc.HasThis && hc.Method.DeclaringType is { IsValueType: true } sdt && IsHostStruct(sdt) && hc.ReceiverType?.HostRepr == sdt
+            && hc.ReceiverType.Kind == VTypeKind.Host && !hc.AnyByRef && n <= 3;
         if (hc.Method is not MethodInfo m || hc.IsCtor || m.ContainsGenericParameters || (hc.AnyByRef && !lastByRef)
             || hc.Spans is not null || hc.Ref.Unclosable is not null || hc.IsDelegateInvoke || (hc.OnObjectBase && !m.IsVirtual)
-            || hc.Member is HostMember.GetType or HostMember.TypeHandle || hc.ReceiverType is not null)
+            || hc.Member is HostMember.GetType or HostMember.TypeHandle || (hc.ReceiverType is not null && !structTarget))
             return false;
         var dt = m.DeclaringType!;
         if (dt.IsArray || dt.IsByRefLike || dt.ContainsGenericParameters || typeof(Delegate).IsAssignableFrom(dt)) return false;
         var list = new List<Type>();
         if (hc.HasThis)
         {
-            if (dt.IsValueType) return false;
+            if (dt.IsValueType && !structTarget) return false;
             list.Add(dt);
         }
         for (int i = 0; i < n; i++)

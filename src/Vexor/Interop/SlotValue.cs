@@ -71,13 +71,11 @@ internal static class SlotValue
     {
         if (HostStruct<T>.Is && dest is T)
         {
-            Unsafe.As<Payload<T>>(dest).Value = value; // a boxed T is laid out as this class: the value after the header
+            Unsafe.As<BoxPayload<T>>(dest).Value = value;
             s.O = dest;
             s.I = 0;
             return;
         }
         Write(ref s, value);
     }
-
-    private sealed class Payload<T> { public T Value = default!; }
 }

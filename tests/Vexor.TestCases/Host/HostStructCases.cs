@@ -225,6 +225,35 @@ public static class HostStructCases
         return $"{d:O} {span} {m} {k} {c.R},{c.G},{c.B} {colors[0].A},{colors[0].R} {colors[1].A},{colors[1].R} {g} {g2} {kv.Key}{S(kv.Value)} {kv2.Key}{S(kv2.Value)}";
     }
 
+    public static Point SharedPoint = new Point(3, 4);
+
+    public static string StructMethodsRunOnTheirStorage()
+    {
+        var p = new Point(1, 2);
+        var copy = p;
+        p.Offset(10, 20);
+        var points = new Point[2];
+        points[1].Offset(5, 6);
+        points[0] = points[1];
+        points[1].Offset(1, 1);
+        SharedPoint.Offset(1, 1);
+        var h = new HostStructHolder();
+        h.Pos = new Vector3(3, 4, 0);
+        float len = h.Pos.Length() + h.Trail[1].Length() + h.Anchor.LengthSquared();
+        var m = new HostStructMover();
+        m.P = new Vector3(0, 6, 8);
+        len += m.P.Length();
+        var v = new Vector3(1, 2, 2);
+        var w = v;
+        len += v.Length() * 10 + Vector3.Dot(v, w);
+        var r = new Rectangle(1, 1, 2, 2);
+        bool hit = r.Contains(2, 2) && !r.Contains(new Point(9, 9));
+        r.Offset(p);
+        var rects = new Rectangle[1];
+        rects[0].Inflate(2, 3);
+        return $"{p} {copy} {points[0]} {points[1]} {SharedPoint} {len.ToString("R", CultureInfo.InvariantCulture)} {hit} {r} {rects[0]} {v.Equals(w)} {p.GetHashCode() == new Point(11, 22).GetHashCode()}";
+    }
+
     public static string ConstructedInPlace()
     {
         Vector3 v;
