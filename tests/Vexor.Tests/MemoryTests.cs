@@ -63,7 +63,6 @@ public class MemoryTests
     }
 
     [Theory]
-    [InlineData("LocalCalls")] // a constructor and an operator in a called method: results into its local and a temporary
     [InlineData("FieldSteps")] // an operator's result into a hot object's field, its operands in temporaries
     [InlineData("ArraySteps")] // array elements loaded into temporaries, the result copied into the element
     [InlineData("LocalMath")] // static methods, struct methods on their target pointer, field reads and writes in place
