@@ -113,8 +113,12 @@ internal sealed class HostStructLayout : IRecordCopier
         public readonly TypeCode Code;
         private Field(HostStructLayout owner, int offset, TypeCode code) { Owner = owner; Offset = offset; Code = code; }
 
+        private static readonly ConcurrentDictionary<FieldInfo, Field?> Fields = new();
+
         /// <summary>The in-place access of <paramref name="f"/>, when it is a primitive (or enum) instance field of an unmanaged host struct.</summary>
-        public static Field? For(FieldInfo f)
+        public static Field? For(FieldInfo f) => f.IsStatic || f.DeclaringType is not { IsValueType: true } ? null : Fields.GetOrAdd(f, Find);
+
+        private static Field? Find(FieldInfo f)
         {
             if (f.IsStatic || f.DeclaringType is not { } dt || Of(dt) is not { } owner) return null;
             var ft = f.FieldType.IsEnum ? Enum.GetUnderlyingType(f.FieldType) : f.FieldType;
