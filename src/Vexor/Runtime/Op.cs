@@ -368,6 +368,12 @@ internal enum Op : int
     ListItemRead,   // [data call] the same, pushing the element itself for the field load that follows (read at once, never kept)
     ListItemLoc,    // [data call, i32 off] the same, the element copied into the struct local in frame slot off (into its own record)
     CallHostArray,  // [data writer] call a System.Array member that copies, clears or fills elements; then every element of an array of hot structs it wrote owns its record
+    // Host structs written into the record they are stored to (typed host calls; see Interop/HostStructs.cs).
+    CallHostInto,   // [data host dest] call.host; a typed stub writes the struct result into the destination's record (a local, a field of the object below the arguments, a frame temporary)
+    NewobjHostInto, // [data host dest] newobj.host of a host struct; the same
+    LdelemHostTemp, // [data dest] pop index, array; push a copy of the host struct element made in a frame temporary (an argument only read)
+    StelemHostVt,   // [data dest] pop value, index, array; copy the host struct value into the element (no new record)
+    // end of the host struct block
 
     Count
 }
@@ -479,6 +485,7 @@ internal static class OpInfo
             or Op.CallRetTemp or Op.LdlocVtTemp or Op.LdfldVtTemp or Op.StlocVtInto or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect
             or Op.Mkrefany or Op.Refanyval or Op.Jmp or Op.RetNewVt or Op.Ldftn or Op.Ldvirtftn or Op.Ldtoken or Op.PtrFromRef
             or Op.LdindPtr or Op.StindPtr or Op.Initblk or Op.Cpblk or Op.Leave => OperandKind.Data,
+        Op.CallHostInto or Op.NewobjHostInto or Op.LdelemHostTemp or Op.StelemHostVt => OperandKind.Data,
         Op.Switch => OperandKind.Switch,
         Op.LdelemVtLoc => OperandKind.I32,
         Op.ListItemVt or Op.ListItemRead or Op.CallHostArray => OperandKind.Data,
