@@ -1190,6 +1190,10 @@ internal sealed partial class Interpreter
                         }
                         case Op.RemI4LocImm: { f.Ip = ip; ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, Add(ref c0, ip)).I % Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
 
+                        // Call-path forms: division by a constant other than 0 and -1, which cannot throw.
+                        case Op.DivI4Imm: { ref var d = ref Add(ref s0, sp - 1); d.I = (int)d.I / Add(ref c0, ip++); break; }
+                        case Op.RemI4Imm: { ref var d = ref Add(ref s0, sp - 1); d.I = (int)d.I % Add(ref c0, ip++); break; }
+
                         default:
                             f.Ip = ip;
                             throw new InvalidProgramException($"Bad opcode {Add(ref c0, ip - 1)} in {f.M.Method.FullName}.");

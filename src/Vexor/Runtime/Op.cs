@@ -362,6 +362,10 @@ internal enum Op : int
     Endfinally,     // end of a finally/fault block: continue the leave or the exception that ran it
     Endfilter,      // pop filter result; resume the exception search
 
+    // Call-path forms: arithmetic that leaves a leaf free of anything that can fail.
+    DivI4Imm,       // [i32 v] top = top / v (int32; v is neither 0 nor -1, so it cannot throw: _b * _h / 2)
+    RemI4Imm,       // [i32 v] top = top % v (int32; v is neither 0 nor -1)
+
     Count
 }
 
@@ -399,6 +403,7 @@ internal static class OpInfo
         Op.AddLocImmBltILocImm, Op.AddLocImmBltILocLoc, Op.AddLocImmBleILocImm, Op.AddLocImmBleILocLoc, Op.AddLocImmBgtILocImm,
         Op.AddLocImmBgeILocImm, Op.AddI4LocLoc, Op.AddI8LocLoc, Op.AndI4LocImm, Op.MulI4LocImm,
         Op.Ret, Op.RetVal, Op.RetValN, Op.RetLocN, Op.AddI4RetN,
+        Op.DivI4Imm, Op.RemI4Imm,
     ];
 
     public static readonly Row[] Rows = Build();
@@ -450,7 +455,8 @@ internal static class OpInfo
             or Op.Endfilter => OperandKind.None,
         Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.Ldloca or Op.LdlocN or Op.StlocN or Op.AddI4Imm or Op.Ldfld
             or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.LdlenLoc or Op.DerefAt or Op.Rethrow
-            or Op.AddI4StlocN or Op.AddI8StlocN or Op.RetLocN or Op.CheckNullLoc or Op.LdelemRefLoc => OperandKind.I32,
+            or Op.AddI4StlocN or Op.AddI8StlocN or Op.RetLocN or Op.CheckNullLoc or Op.LdelemRefLoc
+            or Op.DivI4Imm or Op.RemI4Imm => OperandKind.I32,
         Op.AddLocImm or Op.AddI4LocLoc or Op.AddI8LocLoc or Op.AndI4LocImm or Op.MulI4LocImm or Op.RemI4LocImm
             or Op.AddLocImmBltILocImm or Op.AddLocImmBltILocLoc or Op.AddLocImmBltILocLen or Op.AddLocImmBleILocImm
             or Op.AddLocImmBleILocLoc or Op.AddLocImmBgtILocImm or Op.AddLocImmBgeILocImm or Op.LdthisFld or Op.LdlocFldN or Op.LdelemI4Loc or Op.LdlocAddImm => OperandKind.I32x2,
