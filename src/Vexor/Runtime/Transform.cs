@@ -59,7 +59,7 @@ internal sealed partial class Transform
         if (m.IsGenericDefinition) throw new InvalidOperationException($"{m.FullName} is a generic method definition; it needs type arguments.");
         if (m.DeclaringType.IsGenericDefinition) throw new InvalidOperationException($"{m.FullName} belongs to a generic type definition; it needs type arguments.");
         var p = new Transform(m).Build();
-        p.Frameless = p.QualifiesFrameless();
+        p.Finish();
         return p;
     }
 
