@@ -64,5 +64,9 @@ public sealed class VexorRedirectBenchmark : IBenchmark
         double bu = Measure.Best(() => plain.Invoke(Probe, "Vec2fLoop", null, steps));
         Measure.Row("struct operators redirected vs reflective", br, bu);
         Console.WriteLine($"ratio (redirected / unredirected), struct operators: {br / bu:F3}  ({br / Calls * 1e9:F1} ns vs {bu / Calls * 1e9:F1} ns per operator call)");
+        if (!Equals(typed.Invoke(Probe, "Vec2fLoop", null, steps), Vexor.TestCases.Interop.HostDriven.Vec2fLoop(steps)))
+            throw new InvalidOperationException("the typed struct loop disagrees with the native result");
+        double bt = Measure.Best(() => typed.Invoke(Probe, "Vec2fLoop", null, steps));
+        Console.WriteLine($"struct operators through typed stubs, no redirection: {bt / Calls * 1e9:F1} ns per operator call (ratio to the reflective invoker {bt / bu:F3})");
     }
 }

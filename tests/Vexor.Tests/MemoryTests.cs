@@ -62,6 +62,19 @@ public class MemoryTests
         Assert.True(perIteration < 1, $"{probe}: {perIteration:F1} bytes per iteration ({small:N0} bytes at 1,000 steps, {large:N0} at 201,000)");
     }
 
+    [Theory]
+    [InlineData("FieldSteps")] // an operator's result into a hot object's field, its operands in temporaries
+    [InlineData("ArraySteps")] // array elements loaded into temporaries, the result copied into the element
+    [InlineData("LocalMath")] // static methods, struct methods on their target pointer, field reads and writes in place
+    public void HostStructMathAllocatesNothingPerIteration(string probe)
+    {
+        var (small, large) = AllocationOfTwoRuns(CorpusBuild.Release.NewDomain(), "Vexor.TestCases.HostStructProbe", probe, 10, 1_000, 201_000,
+            r => Assert.Equal(typeof(HostStructProbe).GetMethod(probe)!.Invoke(null, [10]), r));
+        // The two runs differ by 200,000 iterations; a record made per iteration would be 32 bytes each.
+        double perIteration = (large - small) / 200_000.0;
+        Assert.True(perIteration < 1, $"{probe}: {perIteration:F1} bytes per iteration ({small:N0} bytes at 1,000 steps, {large:N0} at 201,000)");
+    }
+
     [Fact]
     public void GameComponentUpdatesAllocateNothingAfterWarmUp()
     {

@@ -19,8 +19,9 @@ internal static class ConstructorStubs
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The stubs' constructors are public; a trimmed one makes CreateInstance throw at the first construction.")]
     public static HostStub For(HostCall hc, Domain domain)
     {
-        if (!domain.Options.TypedHostCalls || !RuntimeFeature.IsDynamicCodeSupported || hc.Method is not ConstructorInfo ci || ci.DeclaringType is not { } t)
-            return HostStub.None;
+        if (!domain.Options.TypedHostCalls || hc.Method is not ConstructorInfo ci || ci.DeclaringType is not { } t) return HostStub.None;
+        if (HostStub.IsHostStruct(t)) return StructFor(hc, ci, domain);
+        if (!RuntimeFeature.IsDynamicCodeSupported) return HostStub.None;
         var ps = hc.ParamHost;
         // no arguments, or an int capacity (its slot holds an int32)
         bool capacity = ps.Length == 1 && ps[0] == typeof(int) && hc.Params[0].Stack == StackKind.I4;
@@ -36,6 +37,109 @@ internal static class ConstructorStubs
             if (stub is not null) stub = stub.MakeGenericType(t.GetGenericArguments());
         }
         return stub is null ? HostStub.None : (HostStub)Activator.CreateInstance(stub, [capacity])!;
+    }
+
+    /// <summary>
+    /// A host struct constructor: the function registered for it (which works everywhere), or one that calls the
+    /// constructor through its entry point on a local value (where generic code is made on demand; not for
+    /// generic structs, whose shared code would want a hidden argument).
+    /// </summary>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only reached where RuntimeFeature.IsDynamicCodeSupported is true.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "The stub definitions are this assembly's; their type arguments are the constructor's own.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "The stubs' constructors are public; a trimmed one makes CreateInstance throw, taken as no stub.")]
+    private static HostStub StructFor(HostCall hc, ConstructorInfo ci, Domain domain)
+    {
+        if (!HostStub.AdmitsConstructor(hc, out var ps)) return HostStub.None;
+        if (domain.TypedStubFor(ci) is { } registered) return registered;
+        var t = ci.DeclaringType!;
+        if (!RuntimeFeature.IsDynamicCodeSupported || t.IsGenericType) return HostStub.None;
+        try
+        {
+            var args = new Type[ps.Length + 1];
+            args[0] = t;
+            ps.CopyTo(args, 1);
+            var def = NewStructStubs[ps.Length];
+            var stub = ps.Length == 0 ? def.MakeGenericType(t) : def.MakeGenericType(args);
+            return (HostStub)Activator.CreateInstance(stub, [ci.MethodHandle.GetFunctionPointer()])!;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or MissingMethodException or TypeLoadException or InvalidOperationException)
+        {
+            return HostStub.None;
+        }
+    }
+
+    private static readonly Type[] NewStructStubs = [typeof(NewStruct<>), typeof(NewStruct<,>), typeof(NewStruct<,,>), typeof(NewStruct<,,,>), typeof(NewStruct<,,,,>)];
+}
+
+// Host struct constructors called through their entry point, as the struct's own code calls them: on a local
+// value (the instance method's this, by reference), then written into the record the value is stored to.
+
+internal sealed unsafe class NewStruct<T>(nint ctor) : HostStub(StubTarget.None)
+{
+    public override int Call(Slot[] s, int first) => CallInto(s, first, null);
+
+    public override int CallInto(Slot[] s, int first, object? dest)
+    {
+        T v = default!;
+        ((delegate*<ref T, void>)ctor)(ref v);
+        SlotValue.WriteInto(ref s[first], v, dest);
+        return first + 1;
+    }
+}
+
+internal sealed unsafe class NewStruct<T, A0>(nint ctor) : HostStub(StubTarget.None)
+{
+    public override int Call(Slot[] s, int first) => CallInto(s, first, null);
+
+    public override int CallInto(Slot[] s, int first, object? dest)
+    {
+        ref var a = ref s[first];
+        T v = default!;
+        ((delegate*<ref T, A0, void>)ctor)(ref v, SlotValue.Read<A0>(ref a));
+        SlotValue.WriteInto(ref a, v, dest);
+        return first + 1;
+    }
+}
+
+internal sealed unsafe class NewStruct<T, A0, A1>(nint ctor) : HostStub(StubTarget.None)
+{
+    public override int Call(Slot[] s, int first) => CallInto(s, first, null);
+
+    public override int CallInto(Slot[] s, int first, object? dest)
+    {
+        ref var a = ref s[first];
+        T v = default!;
+        ((delegate*<ref T, A0, A1, void>)ctor)(ref v, SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)));
+        SlotValue.WriteInto(ref a, v, dest);
+        return first + 1;
+    }
+}
+
+internal sealed unsafe class NewStruct<T, A0, A1, A2>(nint ctor) : HostStub(StubTarget.None)
+{
+    public override int Call(Slot[] s, int first) => CallInto(s, first, null);
+
+    public override int CallInto(Slot[] s, int first, object? dest)
+    {
+        ref var a = ref s[first];
+        T v = default!;
+        ((delegate*<ref T, A0, A1, A2, void>)ctor)(ref v, SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2)));
+        SlotValue.WriteInto(ref a, v, dest);
+        return first + 1;
+    }
+}
+
+internal sealed unsafe class NewStruct<T, A0, A1, A2, A3>(nint ctor) : HostStub(StubTarget.None)
+{
+    public override int Call(Slot[] s, int first) => CallInto(s, first, null);
+
+    public override int CallInto(Slot[] s, int first, object? dest)
+    {
+        ref var a = ref s[first];
+        T v = default!;
+        ((delegate*<ref T, A0, A1, A2, A3, void>)ctor)(ref v, SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2)), SlotValue.Read<A3>(ref Unsafe.Add(ref a, 3)));
+        SlotValue.WriteInto(ref a, v, dest);
+        return first + 1;
     }
 }
 

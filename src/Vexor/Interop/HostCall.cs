@@ -56,15 +56,26 @@ internal sealed class HostCall
     public HostStub UseNewStub(HostStub stub)
     {
         if (HostCallLog.Enabled && stub != HostStub.None) stub = new LoggedStub(stub, Method);
+        TypedNew = stub == HostStub.None ? null : stub;
         NewStub = stub;
         return stub;
     }
+
+    /// <summary>The construction stub when it is a real one.</summary>
+    public HostStub? TypedNew { get; private set; }
 
     private sealed class LoggedStub(HostStub inner, MethodBase method) : HostStub(StubTarget.None)
     {
         public override int Call(Slot[] s, int first)
         {
             int top = inner.Call(s, first);
+            if (top >= 0) HostCallLog.Typed(method);
+            return top;
+        }
+
+        public override int CallInto(Slot[] s, int first, object? dest)
+        {
+            int top = inner.CallInto(s, first, dest);
             if (top >= 0) HostCallLog.Typed(method);
             return top;
         }

@@ -24,6 +24,12 @@ internal abstract class HostStub
     /// </summary>
     public abstract int Call(Slot[] s, int first);
 
+    /// <summary>
+    /// As <see cref="Call"/>, with the record the struct result is stored to next (<paramref name="dest"/>): a
+    /// stub with a host struct result writes it there instead of making a new one. Others ignore it.
+    /// </summary>
+    public virtual int CallInto(Slot[] s, int first, object? dest) => Call(s, first);
+
     private sealed class NoStub() : HostStub(StubTarget.None)
     {
         public override int Call(Slot[] s, int first) => -1;
@@ -35,9 +41,10 @@ internal abstract class HostStub
     /// </summary>
     public static HostStub For(HostCall hc, Domain domain)
     {
-        if (!domain.Options.TypedHostCalls || !RuntimeFeature.IsDynamicCodeSupported || !Eligible(hc, out var types, out bool isVoid, out bool lastByRef)) return None;
+        if (!domain.Options.TypedHostCalls || !RuntimeFeature.IsDynamicCodeSupported || !Eligible(hc, out var types, out bool isVoid, out bool lastByRef, out bool structTarget)) return None;
         try
         {
+            if (structTarget) return StructMethodStubs.Make((MethodInfo)hc.Method, types, isVoid);
             return CollectionStubs.For((MethodInfo)hc.Method)
                 ?? (lastByRef ? MakeWithRef((MethodInfo)hc.Method, types) : Make((MethodInfo)hc.Method, types, isVoid));
         }
@@ -47,19 +54,42 @@ internal abstract class HostStub
         }
     }
 
+    /// <summary>
+    /// Whether a typed stub may serve the call (or the construction, <paramref name="newobj"/>) of <paramref name="hc"/>
+    /// made by <paramref name="domain"/>: a registered one, or one made where generic code is made on demand.
+    /// </summary>
+    public static bool MayType(HostCall hc, bool newobj, Domain domain)
+    {
+        if (!domain.Options.TypedHostCalls || hc.Redirect is not null) return false;
+        if (newobj)
+            return AdmitsConstructor(hc, out _)
+                && (domain.TypedStubFor(hc.Method) is not null || RuntimeFeature.IsDynamicCodeSupported && !hc.Method.DeclaringType!.IsGenericType);
+        return Admits(hc) && (domain.TypedStubFor(hc.Method) is not null || RuntimeFeature.IsDynamicCodeSupported);
+    }
+
     /// <summary>Whether a call site can take a stub: the same shapes <see cref="For"/> makes stubs for.</summary>
     public static bool Admits(HostCall hc) => Eligible(hc, out _, out _);
 
     /// <summary>
+    /// The stub a site takes from a registered typed call: as registered, or, for a method of a host struct
+    /// (registered over the struct's value, which only a method that changes nothing may be), one that hands it
+    /// the value its target pointer names.
+    /// </summary>
+    public static HostStub ForRegistered(HostCall hc, HostStub registered)
+        => Eligible(hc, out _, out _, out _, out bool structTarget) && structTarget ? new ValueTargetStub(registered, hc.Method.DeclaringType!) : registered;
+
+    /// <summary>
     /// Whether a delegate over <paramref name="parameters"/> (the target first for an instance method) and
-    /// <paramref name="result"/> can stand for <paramref name="m"/> as a stub: exactly its signature, of a shape
+    /// <paramref name="result"/> can stand for <paramref name="method"/> as a stub: exactly its signature, of a shape
     /// the stubs serve.
     /// </summary>
-    public static bool Accepts(MethodInfo m, Type[] parameters, Type result)
+    public static bool Accepts(MethodBase method, Type[] parameters, Type result)
     {
+        if (method is ConstructorInfo ci) return AcceptsConstructor(ci, parameters, result);
+        if (method is not MethodInfo m) return false;
         if (m.IsGenericMethodDefinition || m.ContainsGenericParameters || m.ReturnType != result) return false;
         var dt = m.DeclaringType;
-        if (dt is null || dt.IsArray || dt.IsByRefLike || typeof(Delegate).IsAssignableFrom(dt) || (!m.IsStatic && dt.IsValueType)) return false;
+        if (dt is null || dt.IsArray || dt.IsByRefLike || typeof(Delegate).IsAssignableFrom(dt) || (!m.IsStatic && dt.IsValueType && !StructMethodStubs.ReadsOnly(m))) return false;
         var ps = m.GetParameters();
         int first = m.IsStatic ? 0 : 1;
         if (parameters.Length != ps.Length + first || parameters.Length > 5 || (first == 1 && parameters[0] != dt)) return false;
@@ -75,24 +105,28 @@ internal abstract class HostStub
     // interpreter supplies, takes the general route as every hot target of a virtual stub does.
     // A by-reference last parameter (TryGetValue, TryParse) is served when it names a variable of the frame or a
     // hot field, whose value is read before and written back after the call.
-    private static bool Eligible(HostCall hc, out Type[] types, out bool isVoid) => Eligible(hc, out types, out isVoid, out _);
+    // A method of a host struct (v.Length(), p.Offset(1, 2)) is served on its target pointer when that names a
+    // variable, a hot field or an element of an array of the struct: the method runs on that storage itself.
+    private static bool Eligible(HostCall hc, out Type[] types, out bool isVoid) => Eligible(hc, out types, out isVoid, out _, out _);
 
-    private static bool Eligible(HostCall hc, out Type[] types, out bool isVoid, out bool lastByRef)
+    private static bool Eligible(HostCall hc, out Type[] types, out bool isVoid, out bool lastByRef, out bool structTarget)
     {
         types = Type.EmptyTypes;
         isVoid = false;
         int n = hc.ParamHost.Length;
         lastByRef = hc.AnyByRef && hc.ParamHost[n - 1].IsByRef && hc.Params[n - 1].Stack == StackKind.Ref;
+        structTarget = hc.HasThis && hc.Method.DeclaringType is { IsValueType: true } sdt && IsHostStruct(sdt) && hc.ReceiverType?.HostRepr == sdt
+            && hc.ReceiverType.Kind == VTypeKind.Host && !hc.AnyByRef && n <= 3;
         if (hc.Method is not MethodInfo m || hc.IsCtor || m.ContainsGenericParameters || (hc.AnyByRef && !lastByRef)
             || hc.Spans is not null || hc.Ref.Unclosable is not null || hc.IsDelegateInvoke || (hc.OnObjectBase && !m.IsVirtual)
-            || hc.Member is HostMember.GetType or HostMember.TypeHandle || hc.ReceiverType is not null)
+            || hc.Member is HostMember.GetType or HostMember.TypeHandle || (hc.ReceiverType is not null && !structTarget))
             return false;
         var dt = m.DeclaringType!;
         if (dt.IsArray || dt.IsByRefLike || dt.ContainsGenericParameters || typeof(Delegate).IsAssignableFrom(dt)) return false;
         var list = new List<Type>();
         if (hc.HasThis)
         {
-            if (dt.IsValueType) return false;
+            if (dt.IsValueType && !structTarget) return false;
             list.Add(dt);
         }
         for (int i = 0; i < n; i++)
@@ -125,6 +159,7 @@ internal abstract class HostStub
     // references in O. The interpreter's view v must agree (a reference parameter never arrives as a number).
     private static bool Carried(Type t, VType v, bool result)
     {
+        if (IsHostStruct(t)) return v.Stack == StackKind.V && v.Kind == VTypeKind.Host && v.HostRepr == t;
         if (!CarriedHost(t, result)) return false;
         if (t.IsEnum) return v.Stack is StackKind.I4 or StackKind.I8;
         return Type.GetTypeCode(t) switch
@@ -144,9 +179,16 @@ internal abstract class HostStub
         {
             TypeCode.Boolean or TypeCode.Char or TypeCode.SByte or TypeCode.Byte or TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Int32
                 or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64 or TypeCode.Single or TypeCode.Double => true,
-            _ => !t.IsValueType,
+            _ => !t.IsValueType || IsHostStruct(t),
         };
     }
+
+    /// <summary>
+    /// A host struct a slot holds as its record (a boxed value the slot owns): read by an unboxing copy, and a
+    /// result written into the record it is stored to next (<see cref="CallInto"/>).
+    /// </summary>
+    public static bool IsHostStruct(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && !t.IsByRefLike && !t.ContainsGenericParameters
+        && Nullable.GetUnderlyingType(t) is null && !t.IsDefined(typeof(InlineArrayAttribute), false);
 
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only reached where RuntimeFeature.IsDynamicCodeSupported is true.")]
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "The stub and delegate definitions are this assembly's and the BCL's; their type arguments are the method's own parameter types.")]
@@ -195,8 +237,38 @@ internal abstract class HostStub
 
     protected HostStub(StubTarget target) => Target = target;
 
-    /// <summary>How a stub of <paramref name="m"/> treats its first argument.</summary>
-    public static StubTarget TargetOf(MethodInfo m) => m.IsStatic ? StubTarget.None : m.IsVirtual ? StubTarget.Host : StubTarget.HostOrHostPart;
+    /// <summary>How a stub of <paramref name="m"/> treats its first argument (a constructor's stub makes its value: no target).</summary>
+    public static StubTarget TargetOf(MethodBase m) => m.IsStatic || m is ConstructorInfo ? StubTarget.None : m.IsVirtual ? StubTarget.Host : StubTarget.HostOrHostPart;
+
+    /// <summary>
+    /// A host struct constructor stands for a function from its parameters (up to four, each of the kinds the
+    /// stubs serve) to the struct: what <c>newobj</c> of it runs.
+    /// </summary>
+    private static bool AcceptsConstructor(ConstructorInfo ci, Type[] parameters, Type result)
+    {
+        if (ci.IsStatic || ci.DeclaringType is not { } dt || dt != result || !IsHostStruct(dt)) return false;
+        var ps = ci.GetParameters();
+        if (ps.Length != parameters.Length || ps.Length > 4) return false;
+        for (int i = 0; i < ps.Length; i++)
+            if (ps[i].ParameterType != parameters[i] || !CarriedHost(ps[i].ParameterType, result: false)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether <c>newobj</c> through <paramref name="hc"/> (a host struct constructor) can take a stub: up to four
+    /// parameters, each of a kind its slot gives up without conversion.
+    /// </summary>
+    public static bool AdmitsConstructor(HostCall hc, out Type[] parameters)
+    {
+        parameters = Type.EmptyTypes;
+        if (hc.Method is not ConstructorInfo ci || ci.DeclaringType is not { } dt || !IsHostStruct(dt) || hc.AnyByRef || hc.Spans is not null
+            || hc.ParamHost.Length > 4 || hc.Ref.Declaring.Stack != StackKind.V)
+            return false;
+        for (int i = 0; i < hc.ParamHost.Length; i++)
+            if (!Carried(hc.ParamHost[i], hc.Params[i], result: false)) return false;
+        parameters = hc.ParamHost;
+        return true;
+    }
 
     /// <summary>
     /// False for a target only the general route serves: null (it raises), or a hot object where the call is
@@ -286,65 +358,77 @@ internal sealed class ActionStub<A0, A1, A2, A3, A4>(Action<A0, A1, A2, A3, A4> 
 
 internal sealed class FuncStub<R>(Func<R> f, StubTarget target) : HostStub(target)
 {
-    public override int Call(Slot[] s, int first)
+    public override int Call(Slot[] s, int first) => CallInto(s, first, null);
+
+    public override int CallInto(Slot[] s, int first, object? dest)
     {
         ref var a = ref s[first];
-        SlotValue.Write(ref a, f());
+        SlotValue.WriteInto(ref a, f(), dest);
         return first + 1;
     }
 }
 
 internal sealed class FuncStub<A0, R>(Func<A0, R> f, StubTarget target) : HostStub(target)
 {
-    public override int Call(Slot[] s, int first)
+    public override int Call(Slot[] s, int first) => CallInto(s, first, null);
+
+    public override int CallInto(Slot[] s, int first, object? dest)
     {
         ref var a = ref s[first];
         if (!Served(ref a)) return -1;
-        SlotValue.Write(ref a, f(SlotValue.Read<A0>(ref a)));
+        SlotValue.WriteInto(ref a, f(SlotValue.Read<A0>(ref a)), dest);
         return first + 1;
     }
 }
 
 internal sealed class FuncStub<A0, A1, R>(Func<A0, A1, R> f, StubTarget target) : HostStub(target)
 {
-    public override int Call(Slot[] s, int first)
+    public override int Call(Slot[] s, int first) => CallInto(s, first, null);
+
+    public override int CallInto(Slot[] s, int first, object? dest)
     {
         ref var a = ref s[first];
         if (!Served(ref a)) return -1;
-        SlotValue.Write(ref a, f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1))));
+        SlotValue.WriteInto(ref a, f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1))), dest);
         return first + 1;
     }
 }
 
 internal sealed class FuncStub<A0, A1, A2, R>(Func<A0, A1, A2, R> f, StubTarget target) : HostStub(target)
 {
-    public override int Call(Slot[] s, int first)
+    public override int Call(Slot[] s, int first) => CallInto(s, first, null);
+
+    public override int CallInto(Slot[] s, int first, object? dest)
     {
         ref var a = ref s[first];
         if (!Served(ref a)) return -1;
-        SlotValue.Write(ref a, f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2))));
+        SlotValue.WriteInto(ref a, f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2))), dest);
         return first + 1;
     }
 }
 
 internal sealed class FuncStub<A0, A1, A2, A3, R>(Func<A0, A1, A2, A3, R> f, StubTarget target) : HostStub(target)
 {
-    public override int Call(Slot[] s, int first)
+    public override int Call(Slot[] s, int first) => CallInto(s, first, null);
+
+    public override int CallInto(Slot[] s, int first, object? dest)
     {
         ref var a = ref s[first];
         if (!Served(ref a)) return -1;
-        SlotValue.Write(ref a, f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2)), SlotValue.Read<A3>(ref Unsafe.Add(ref a, 3))));
+        SlotValue.WriteInto(ref a, f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2)), SlotValue.Read<A3>(ref Unsafe.Add(ref a, 3))), dest);
         return first + 1;
     }
 }
 
 internal sealed class FuncStub<A0, A1, A2, A3, A4, R>(Func<A0, A1, A2, A3, A4, R> f, StubTarget target) : HostStub(target)
 {
-    public override int Call(Slot[] s, int first)
+    public override int Call(Slot[] s, int first) => CallInto(s, first, null);
+
+    public override int CallInto(Slot[] s, int first, object? dest)
     {
         ref var a = ref s[first];
         if (!Served(ref a)) return -1;
-        SlotValue.Write(ref a, f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2)), SlotValue.Read<A3>(ref Unsafe.Add(ref a, 3)), SlotValue.Read<A4>(ref Unsafe.Add(ref a, 4))));
+        SlotValue.WriteInto(ref a, f(SlotValue.Read<A0>(ref a), SlotValue.Read<A1>(ref Unsafe.Add(ref a, 1)), SlotValue.Read<A2>(ref Unsafe.Add(ref a, 2)), SlotValue.Read<A3>(ref Unsafe.Add(ref a, 3)), SlotValue.Read<A4>(ref Unsafe.Add(ref a, 4))), dest);
         return first + 1;
     }
 }

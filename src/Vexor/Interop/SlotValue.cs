@@ -13,6 +13,8 @@ internal static class SlotValue
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Read<T>(ref Slot s)
     {
+        // a host struct: its record (an unboxing copy, which also checks the record's type)
+        if (HostStruct<T>.Is) return (T)s.O!;
         if (typeof(T) == typeof(int)) { int v = (int)s.I; return Unsafe.As<int, T>(ref v); }
         if (typeof(T) == typeof(long)) { long v = s.I; return Unsafe.As<long, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = s.I != 0; return Unsafe.As<bool, T>(ref v); }
@@ -37,6 +39,7 @@ internal static class SlotValue
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Write<T>(ref Slot s, T value)
     {
+        if (HostStruct<T>.Is) { s.O = value; s.I = 0; return; } // a new record
         if (typeof(T) == typeof(int)) { s.I = Unsafe.As<T, int>(ref value); s.O = null; return; }
         if (typeof(T) == typeof(long)) { s.I = Unsafe.As<T, long>(ref value); s.O = null; return; }
         if (typeof(T) == typeof(bool)) { s.I = Unsafe.As<T, bool>(ref value) ? 1 : 0; s.O = null; return; }
@@ -57,5 +60,22 @@ internal static class SlotValue
         }
         s.O = Marshal.FromHostRef(value);
         s.I = 0;
+    }
+
+    /// <summary>
+    /// As <see cref="Write{T}"/>, but a host struct result goes into <paramref name="dest"/> when that is a record of
+    /// its type (the storage it is stored to next), which the slot then holds: no new record.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void WriteInto<T>(ref Slot s, T value, object? dest)
+    {
+        if (HostStruct<T>.Is && dest is T)
+        {
+            Unsafe.As<BoxPayload<T>>(dest).Value = value;
+            s.O = dest;
+            s.I = 0;
+            return;
+        }
+        Write(ref s, value);
     }
 }

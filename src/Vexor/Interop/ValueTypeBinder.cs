@@ -8,7 +8,7 @@ namespace Vexor;
 /// read and return values through <see cref="RedirectedCall.Get{T}"/> and <see cref="RedirectedCall.ReturnValue{T}"/>.
 /// Registered with <see cref="Domain.RegisterValueTypeBinder"/>; a type keeps the first binder registered for it.
 /// </summary>
-public abstract class ValueTypeBinder
+public abstract class ValueTypeBinder : Interop.IRecordCopier
 {
     /// <summary>The host value type this binder serves.</summary>
     public abstract Type Type { get; }
@@ -24,6 +24,8 @@ public abstract class ValueTypeBinder
 
     /// <summary>Overwrites the record <paramref name="dst"/> with the value of <paramref name="src"/> (both records of this type), in place.</summary>
     internal abstract void CopyRecord(object dst, object src);
+
+    void Interop.IRecordCopier.CopyRecord(object dst, object src) => CopyRecord(dst, src);
 }
 
 /// <summary>A binder for the host value type <typeparamref name="T"/>.</summary>

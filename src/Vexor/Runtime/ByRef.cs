@@ -7,6 +7,7 @@ namespace Vexor.Runtime;
 //   Array       element of a single-dimensional host array                         (I = index)
 //   HotObject   a hot struct value itself (unboxed box, 'this' of a struct ctor)   (I = -1)
 //   FieldRef    field of a host object or boxed host struct
+//   ElemFieldRef  field of a host struct element of a host array (ldflda of a[i].X)
 //   StaticRef   static field of a host type
 //   ElemRef     element of a multi-dimensional array
 //   BoxRef      payload of a boxed primitive (unbox)
@@ -15,6 +16,7 @@ namespace Vexor.Runtime;
 //   DictionaryRef  value of a dictionary entry (CollectionsMarshal.GetValueRef...)
 
 internal sealed class FieldRef { public readonly object? Target; public readonly FieldInfo Field; public FieldRef(object? t, FieldInfo f) { Target = t; Field = f; } }
+internal sealed class ElemFieldRef { public readonly Array Array; public readonly int Index; public readonly FieldInfo Field; public ElemFieldRef(Array a, int i, FieldInfo f) { Array = a; Index = i; Field = f; } }
 internal sealed class StaticRef { public readonly FieldInfo Field; public StaticRef(FieldInfo f) { Field = f; } }
 internal sealed class ElemRef { public readonly Array Array; public readonly int[] Index; public ElemRef(Array a, int[] i) { Array = a; Index = i; } }
 internal sealed class BoxRef { public readonly object Box; public BoxRef(object b) { Box = b; } }
@@ -86,6 +88,7 @@ internal static class ByRef
             case Array a: return a.GetValue((int)p.I);
             case HotObject h: return h;
             case FieldRef f: return f.Field.GetValue(f.Target is Slot[] ? null : f.Target);
+            case ElemFieldRef ef: return ef.Field.GetValue(ef.Array.GetValue(ef.Index));
             case StaticRef sr: return sr.Field.GetValue(null);
             case ElemRef e: return e.Array.GetValue(e.Index);
             case BoxRef b: return b.Box;
@@ -105,6 +108,14 @@ internal static class ByRef
             case Slot[]: throw new InvalidProgramException("Frame slots are written with WriteAs.");
             case Array a: a.SetValue(Fit(v, a.GetType().GetElementType()!), (int)p.I); return;
             case FieldRef f: f.Field.SetValue(f.Target, Fit(v, f.Field.FieldType)); return;
+            case ElemFieldRef ef:
+            {
+                // the element's value changed and stored back: the array holds it unboxed
+                var element = ef.Array.GetValue(ef.Index);
+                ef.Field.SetValue(element, Fit(v, ef.Field.FieldType));
+                ef.Array.SetValue(element, ef.Index);
+                return;
+            }
             case StaticRef sr: sr.Field.SetValue(null, Fit(v, sr.Field.FieldType)); return;
             case ElemRef e: e.Array.SetValue(Fit(v, e.Array.GetType().GetElementType()!), e.Index); return;
             case RawRef r: r.Write(v); return;
@@ -150,7 +161,7 @@ internal static class ByRef
     }
 
     /// <summary>Whether <paramref name="o"/> is one of the interpreter's own containers, which no host value can be.</summary>
-    public static bool IsInterpreterContainer(object? o) => o is Slot[] or FieldRef or StaticRef or ElemRef or BoxRef or RawRef or DictionaryRef or HostRefResult;
+    public static bool IsInterpreterContainer(object? o) => o is Slot[] or FieldRef or ElemFieldRef or StaticRef or ElemRef or BoxRef or RawRef or DictionaryRef or HostRefResult;
 
     /// <summary>True when a value read through this pointer is a copy that must be written back after mutation.</summary>
     public static bool NeedsWriteBack(ref Slot p) => p.O switch

@@ -49,13 +49,82 @@ internal sealed partial class Interpreter
         return top - bp;
     }
 
+    /// <summary>
+    /// A host call or construction of the loop whose struct result is stored next into <paramref name="d"/>'s
+    /// destination: the typed stub writes it into that record. Without a stub (or where it declines) the
+    /// general route makes a new record, which the store that follows takes as usual.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int CallHostIntoFromLoop(HostDest d, Frame f, int sp, bool newobj)
+    {
+        int bp = f.Bp, at = bp + sp;
+        f.Sp = at;
+        var hc = d.Call;
+        int first = at - (newobj ? hc.Params.Length : hc.ArgCount);
+        int top;
+        if ((newobj ? hc.TypedNew : hc.Typed) is not { } stub || (top = stub.CallInto(f.S, first, DestRecord(d, f, first))) < 0)
+            top = CallHost(hc, f.S, at, newobj);
+        return top - bp;
+    }
+
+    /// <summary>The record a result stored next into <paramref name="d"/>'s destination goes to (null: a new one).</summary>
+    private static object? DestRecord(HostDest d, Frame f, int first) => d.Kind switch
+    {
+        HostDestKind.Local => f.S[f.Bp + d.Index].O,
+        HostDestKind.Field => first > 0 && f.S[first - 1].O is HotObject h && (uint)d.Index < (uint)h.Fields.Length ? h.Fields[d.Index].O : null,
+        _ => f.TempObject(d.Temp!),
+    };
+
+    /// <summary>Element <paramref name="i"/> of a host struct array into a frame temporary (the value on top is then only read).</summary>
+    private void LoadHostStructElement(CallDest cd, Frame f, ref Slot a, int i)
+    {
+        var record = f.TempObject(cd)!;
+        if (((HostStructLayout)cd.Binder!).LoadElement(a.O, i, record)) { a.O = record; a.I = 0; return; }
+        var arr = (Array?)a.O ?? throw new NullReferenceException();
+        Marshal.ToSlot(arr.GetValue(i), cd.Type, ref a);
+    }
+
+    /// <summary>A host struct value into element <paramref name="i"/> of an array of it: the bytes copied, no record made.</summary>
+    private static void StoreHostStructElement(CallDest cd, object? arr, int i, ref Slot v)
+    {
+        if (((HostStructLayout)cd.Binder!).StoreElement(arr, i, v.O)) return;
+        ((Array?)arr ?? throw new NullReferenceException()).SetValue(Marshal.FromSlot(ref v, cd.Type), i);
+    }
+
+    /// <summary>
+    /// A host struct constructor run on existing storage (<c>ldloca v; call .ctor</c>: how a local is constructed in
+    /// place): the typed construction writes into the variable's own record. -1, having done nothing, where the
+    /// storage is not such a record or the constructor has no stub.
+    /// </summary>
+    private int ConstructInPlace(HostCall hc, Slot[] s, int sp)
+    {
+        int at = sp - hc.ArgCount;
+        ref var p = ref s[at];
+        if (p.O is not Slot[] cells || (ulong)p.I >= (ulong)cells.Length || cells[(int)p.I].O is not { } record || record.GetType() != hc.Method.DeclaringType)
+            return -1;
+        var stub = hc.NewStub ?? hc.UseNewStub(Interop.ConstructorStubs.For(hc, Domain));
+        if (stub == Interop.HostStub.None) return -1;
+        if (hc.Params.Length == 0)
+        {
+            // no argument slot to put the result in: the pointer's slot serves
+            if (stub.CallInto(s, at, record) < 0) return -1;
+        }
+        else if (stub.CallInto(s, at + 1, record) < 0) return -1;
+        return at;
+    }
+
     /// <summary>Calls a host method (or constructor) with the top arguments; returns the new stack top.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int CallHost(HostCall hc, Slot[] s, int sp, bool newobj)
     {
         // The cheap routes stay in this small method; the general one has a large frame of its own.
         if (hc.Redirect is { } redirect) return CallRedirected(hc, redirect, s, sp, newobj);
-        if (!newobj)
+        if (hc.IsCtor && !newobj && hc.Ref.Declaring.Stack == StackKind.V && hc.Ref.Declaring.Kind == VTypeKind.Host)
+        {
+            int done = ConstructInPlace(hc, s, sp);
+            if (done >= 0) return done;
+        }
+        else if (!newobj)
         {
             // The loop calls a site's typed stub itself once it is made; here it is made, or declines a target.
             var stub = hc.Stub ?? hc.UseStub(Interop.HostStub.For(hc, Domain));

@@ -9,7 +9,7 @@ internal sealed partial class Interpreter
 {
     private static SpanValue SpanAt(ref Slot s, VType elem, bool pointer)
     {
-        object? o = pointer ? (s.O is Slot[] or HotObject or FieldRef or StaticRef or ElemRef or BoxRef ? ByRef.ReadObject(ref s) : s.O) : s.O;
+        object? o = pointer ? (s.O is Slot[] or HotObject or FieldRef or ElemFieldRef or StaticRef or ElemRef or BoxRef ? ByRef.ReadObject(ref s) : s.O) : s.O;
         return o as SpanValue ?? SpanValue.Empty(elem);
     }
 

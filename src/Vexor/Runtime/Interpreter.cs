@@ -82,7 +82,7 @@ internal sealed class Frame
     /// <summary>The frame temporary a <see cref="Op.CallRetTemp"/> writes its result into.</summary>
     public HotObject Temp(CallDest d) => (HotObject)TempObject(d)!;
 
-    private object? TempObject(CallDest d)
+    internal object? TempObject(CallDest d)
     {
         if (!ReferenceEquals(_tempsOf, M))
         {
@@ -1204,6 +1204,37 @@ internal sealed partial class Interpreter
                         case Op.LeafRetValN: s0.I = Add(ref s0, sp - 1).I; s0.O = null; sp = 1; goto LeafReturn;
                         case Op.LeafRetLocN: s0.I = Add(ref s0, Add(ref c0, ip)).I; s0.O = null; sp = 1; goto LeafReturn;
                         case Op.LeafAddI4RetN: s0.I = (int)Add(ref s0, sp - 2).I + (int)Add(ref s0, sp - 1).I; s0.O = null; sp = 1; goto LeafReturn;
+
+                        // Host structs written into the record they are stored to (Interop/HostStructs.cs).
+                        case Op.CallHostInto:
+                        {
+                            f.Ip = ip + 1;
+                            sp = CallHostIntoFromLoop((HostDest)data[Add(ref c0, ip++)]!, f, sp, newobj: false);
+                            break;
+                        }
+                        case Op.NewobjHostInto:
+                        {
+                            f.Ip = ip + 1;
+                            sp = CallHostIntoFromLoop((HostDest)data[Add(ref c0, ip++)]!, f, sp, newobj: true);
+                            break;
+                        }
+                        case Op.LdelemHostTemp:
+                        {
+                            f.Ip = ip;
+                            var cd = (CallDest)data[Add(ref c0, ip++)]!;
+                            sp--;
+                            LoadHostStructElement(cd, f, ref Add(ref s0, sp - 1), (int)Add(ref s0, sp).I);
+                            break;
+                        }
+                        case Op.StelemHostVt:
+                        {
+                            f.Ip = ip;
+                            var cd = (CallDest)data[Add(ref c0, ip++)]!;
+                            sp -= 3;
+                            StoreHostStructElement(cd, Add(ref s0, sp).O, (int)Add(ref s0, sp + 1).I, ref Add(ref s0, sp + 2));
+                            break;
+                        }
+                        // end of the host struct block
 
                         default:
                             f.Ip = ip;

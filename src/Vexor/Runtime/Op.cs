@@ -362,6 +362,13 @@ internal enum Op : int
     Endfinally,     // end of a finally/fault block: continue the leave or the exception that ran it
     Endfilter,      // pop filter result; resume the exception search
 
+    // Host structs written into the record they are stored to (typed host calls; see Interop/HostStructs.cs).
+    CallHostInto,   // [data host dest] call.host; a typed stub writes the struct result into the destination's record (a local, a field of the object below the arguments, a frame temporary)
+    NewobjHostInto, // [data host dest] newobj.host of a host struct; the same
+    LdelemHostTemp, // [data dest] pop index, array; push a copy of the host struct element made in a frame temporary (an argument only read)
+    StelemHostVt,   // [data dest] pop value, index, array; copy the host struct value into the element (no new record)
+    // end of the host struct block
+
     // Call-path forms: arithmetic that leaves a leaf free of anything that can fail.
     DivI4Imm,       // [i32 v] top = top / v (int32; v is neither 0 nor -1, so it cannot throw: _b * _h / 2)
     RemI4Imm,       // [i32 v] top = top % v (int32; v is neither 0 nor -1)
@@ -483,6 +490,7 @@ internal static class OpInfo
             or Op.CallRetTemp or Op.LdlocVtTemp or Op.LdfldVtTemp or Op.StlocVtInto or Op.CallVirt or Op.CallHost or Op.CallHostVirt or Op.CallIntrinsic or Op.CallIndirect
             or Op.Mkrefany or Op.Refanyval or Op.Jmp or Op.RetNewVt or Op.Ldftn or Op.Ldvirtftn or Op.Ldtoken or Op.PtrFromRef
             or Op.LdindPtr or Op.StindPtr or Op.Initblk or Op.Cpblk or Op.Leave => OperandKind.Data,
+        Op.CallHostInto or Op.NewobjHostInto or Op.LdelemHostTemp or Op.StelemHostVt => OperandKind.Data,
         Op.Switch => OperandKind.Switch,
         Op.BoxAt or Op.PtrToRef => OperandKind.DataI32,
         Op.BltILocImm or Op.BltILocLoc or Op.BltILocLen or Op.BeqILocImm or Op.BneUnILocImm or Op.BgeILocImm or Op.BgtILocImm

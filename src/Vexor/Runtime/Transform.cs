@@ -928,6 +928,7 @@ internal sealed partial class Transform
         Pop();
         int off = VarOff(index, arg);
         int n = _code.Count;
+        if (!arg) HostStructIntoLocal(t, off); // host structs (Transform.HostStructs.cs)
         if (!arg && IsHotStruct(t))
         {
             // A struct local owns its value: a struct call result or constructed value goes into that storage.
@@ -1522,7 +1523,11 @@ internal sealed partial class Transform
             _code.RemoveRange(_prev2, 4);
             Emit(Op.LdelemI4Loc, arrOff, idxOff);
         }
-        else if (op == Op.LdelemAny) EmitData(op, et);
+        else if (op == Op.LdelemAny)
+        {
+            if (IsHostStructValue(et)) _nextSrc = _code.Count; // a host struct element remembers its load (Transform.HostStructs.cs)
+            EmitData(op, et);
+        }
         else if (op != Op.LdelemRef || !FuseRefElementLoad()) Emit(op);
         Push(et);
     }
@@ -1552,6 +1557,9 @@ internal sealed partial class Transform
         var et = ElemTypeOf(arr, ilType);
         StoreConv(et);
         Pop(); Pop(); Pop();
+        // host structs (Transform.HostStructs.cs)
+        HostStructReadOnly(et);
+        if (StoreHostStructElement(et)) return;
         Op op;
         if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum) op = Op.StelemVt;
         else if (et.Stack == StackKind.O) op = Op.StelemRef;
@@ -1685,6 +1693,7 @@ internal sealed partial class Transform
                     StoreConv(ft);
                     Pop();
                     var o = Pop();
+                    if (o.Stack == StackKind.O) HostStructIntoField(ft, hf.Index); // host structs (Transform.HostStructs.cs)
                     if (o.Stack == StackKind.O && IsHotStruct(ft) && StructCallJustEmitted() is { } producer)
                     {
                         // A struct field of a hot object owns its value: the call result is written into it.
@@ -1718,7 +1727,7 @@ internal sealed partial class Transform
         var hr = (HostFieldRef)f;
         switch (op)
         {
-            case ILOpCode.Ldfld: { var o = Pop(); EmitData(Op.LdfldHost, new HostFieldAccess(hr, o.Stack == StackKind.Ref)); Push(hr.FieldType); break; }
+            case ILOpCode.Ldfld: { var o = Pop(); if (o.Stack == StackKind.V) HostStructReadOnly(o); EmitData(Op.LdfldHost, new HostFieldAccess(hr, o.Stack == StackKind.Ref)); Push(hr.FieldType); break; }
             case ILOpCode.Ldflda: { var o = Pop(); EmitData(Op.LdfldaHost, new HostFieldAccess(hr, o.Stack == StackKind.Ref)); Push(hr.FieldType.ByRefOf()); break; }
             case ILOpCode.Stfld: { Pop(); var o = Pop(); EmitData(Op.StfldHost, new HostFieldAccess(hr, o.Stack == StackKind.Ref)); break; }
             case ILOpCode.Ldsfld: EmitData(Op.LdsfldHost, hr); Push(hr.FieldType); break;
@@ -1842,6 +1851,13 @@ internal sealed partial class Transform
         }
         bool redirected = _mod.Domain.GetRedirection(hr.Method) is not null;
         bool mayReturnTemp = redirected && receiverType is null && TempHostStructArgs(hr, n);
+        if (!redirected && receiverType is null && constrained is null)
+        {
+            // host structs (Transform.HostStructs.cs): arguments a typed stub reads go in frame temporaries
+            var typedSite = _mod.Domain.HostCallFor(hr, null);
+            if (typedSite.IsCtor ? TypedHostStructSite(typedSite, true) : TypedHostStructSite(typedSite, false) && Intrinsics.Find(hr, null) is null)
+                TempTypedHostStructArgs(hr.Params, hr.HasThis, n);
+        }
         PopArgs(n);
         if (redirected)
         {
@@ -1860,6 +1876,7 @@ internal sealed partial class Transform
         }
         var call = _mod.Domain.HostCallFor(hr, receiverType);
         bool isVirt = virt && hr.Method.IsVirtual && !hr.Method.IsFinal;
+        if (!isVirt && !(virt && hr.Method.DeclaringType!.IsInterface) && IsHostStructValue(hr.Return)) _nextSrc = _code.Count; // a host struct result remembers its call (Transform.HostStructs.cs)
         EmitData(isVirt || (virt && hr.Method.DeclaringType!.IsInterface) ? Op.CallHostVirt : Op.CallHost, call);
         Push(hr.Return);
     }
@@ -1880,6 +1897,7 @@ internal sealed partial class Transform
         {
             int src = _src[_src.Count - argc + j];
             if (src < 0 || taken[j]) continue;
+            if (HostStructResultToTemp(src, Peek(argc - 1 - j))) continue; // host structs (Transform.HostStructs.cs)
             if ((Op)_code[src] == Op.Call)
             {
                 // A struct call result only read by this callee: written into a frame temporary, not a new value.
@@ -1954,6 +1972,9 @@ internal sealed partial class Transform
         }
         var hr = (HostMethodRef)target;
         var dt = hr.Declaring;
+        // host structs (Transform.HostStructs.cs): arguments a typed construction reads go in frame temporaries
+        bool typedNew = IsHostStructValue(dt) && TypedHostStructSite(_mod.Domain.HostCallFor(hr, null), true) && Intrinsics.FindCtor(hr) is null;
+        if (typedNew) TempTypedHostStructArgs(hr.Params, false, hr.Params.Length);
         PopArgs(hr.Params.Length);
         if (_mod.Domain.GetRedirection(hr.Method) is not null) { EmitData(Op.NewobjHost, _mod.Domain.HostCallFor(hr, null)); Push(dt); return; }
         if (typeof(Delegate).IsAssignableFrom(dt.HostRepr) && hr.Params.Length == 2)
@@ -1964,6 +1985,7 @@ internal sealed partial class Transform
         }
         var intrinsic = Intrinsics.FindCtor(hr);
         if (intrinsic is not null) { EmitData(Op.CallIntrinsic, intrinsic); Push(dt); return; }
+        if (typedNew) _nextSrc = _code.Count; // the constructed host struct remembers its construction
         EmitData(Op.NewobjHost, _mod.Domain.HostCallFor(hr, null));
         Push(dt);
     }
@@ -1974,7 +1996,9 @@ internal sealed class HostFieldAccess
 {
     public readonly HostFieldRef Ref;
     public readonly bool ViaPointer;
-    public HostFieldAccess(HostFieldRef r, bool viaPointer) { Ref = r; ViaPointer = viaPointer; }
+    /// <summary>A primitive field of an unmanaged host struct: read and written in the record's bytes.</summary>
+    public readonly Interop.HostStructLayout.Field? Direct;
+    public HostFieldAccess(HostFieldRef r, bool viaPointer) { Ref = r; ViaPointer = viaPointer; Direct = Interop.HostStructLayout.Field.For(r.Field); }
     public override string ToString() => Ref.Field.DeclaringType?.Name + "::" + Ref.Field.Name;
 }
 
@@ -1992,8 +2016,8 @@ internal sealed class CallDest
     public readonly VType Type;
     /// <summary>The frame temporary, or -1.</summary>
     public readonly int Temp;
-    /// <summary>For host structs: the binder that copies their records in place.</summary>
-    public ValueTypeBinder? Binder { get; init; }
+    /// <summary>For host structs: what copies their records in place (the type's binder, or its byte layout).</summary>
+    public Interop.IRecordCopier? Binder { get; init; }
     public CallDest(HotMethod m, int index, VType type, int temp = -1) { Method = m; Index = index; Type = type; Temp = temp; }
     public override string ToString() => Temp >= 0 ? $"{Method.FullName} {Index} -> temp {Temp}" : $"{Method.FullName} -> {Index}";
 }

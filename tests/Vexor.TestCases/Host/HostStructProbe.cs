@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Vexor.TestCases;
+
+/// <summary>
+/// Hot loops of host struct math for the memory tests (Vector3 results stored into locals, a hot object's field,
+/// array elements, passed on as arguments, its methods and fields): run natively too, to check the result.
+/// </summary>
+public static class HostStructProbe
+{
+    private static float Scaled(float x)
+    {
+        var v = new Vector3(x, x, x);
+        var w = v * 2f;
+        float s = 0;
+        for (int i = 0; i < 2; i++) s += w.X;
+        return s;
+    }
+
+    /// <summary>A constructor and an operator in a called method, the result in its local.</summary>
+    public static float LocalCalls(int n)
+    {
+        float s = 0;
+        for (int i = 0; i < n; i++) s += Scaled(i & 7);
+        return s;
+    }
+
+    /// <summary>A hot object's field stepped by an operator on a constructed value.</summary>
+    public static float FieldSteps(int n)
+    {
+        var h = new HostStructHolder();
+        for (int i = 0; i < n; i++) h.Pos = h.Pos + new Vector3(0.001f, 0, 0);
+        return h.Pos.X;
+    }
+
+    /// <summary>Array elements stepped by an operator on a static property, read back by a field.</summary>
+    public static float ArraySteps(int n)
+    {
+        var a = new Vector3[16];
+        float s = 0;
+        for (int i = 0; i < n; i++)
+        {
+            a[i & 15] = a[i & 15] + Vector3.One;
+            s += a[i & 15].X;
+        }
+        return s;
+    }
+
+    /// <summary>Locals through static methods, struct methods (by their target pointer) and fields.</summary>
+    public static float LocalMath(int n)
+    {
+        var p = new Vector3(1, 2, 3);
+        var d = new Vector3(0.5f, -0.25f, 0.125f);
+        float s = 0;
+        for (int i = 0; i < n; i++)
+        {
+            p = Vector3.Lerp(p, p + d, 0.5f);
+            s += p.Length() * 0.001f + Vector3.Dot(p, d);
+            p.Y = p.Y * 0.5f;
+        }
+        return s;
+    }
+}
