@@ -46,4 +46,15 @@ public class DeepRecursionTests
         var r = Isolated.Run(() => domain.Invoke(Probe, "CatchOverflow", null, recursion), "limited recursion");
         Assert.Equal(expected, r);
     }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(20_000)] // past the first slot chunk: leaves run in the last frames of a chunk and the first of the next
+    public void LeavesCalledAtEveryDepthRunInTheirCallersFrame(int depth)
+    {
+        var domain = CorpusBuild.Release.NewDomain(new DomainOptions { MaxCallDepth = depth + 10 });
+        var r = Isolated.Run(() => domain.Invoke("Vexor.TestCases.LeafCallCases", "DeepCallsReachingLeaves", null, depth), "recursion calling leaves");
+        var native = Isolated.Run(() => Vexor.TestCases.LeafCallCases.DeepCallsReachingLeaves(depth), "native recursion");
+        Assert.Equal(native, r);
+    }
 }

@@ -106,8 +106,7 @@ internal sealed partial class Interpreter
     private readonly int _maxDepth;
     private Frame?[] _frames = new Frame?[32];
     private int _depth = -1;
-    // A frameless leaf (Prepared.Frameless) is running on the top frame; its return resumes that frame.
-    private bool _frameless;
+    // Where the leaf running on the top frame (Prepared.Frameless) resumes its caller: position and the leaf's base.
     private int _framelessIp, _framelessSp;
     private readonly List<Slot[]> _chunks = new();
     private const int ChunkSize = 1 << 16;
@@ -264,6 +263,12 @@ internal sealed partial class Interpreter
         d.I = (int)d.I + Add(ref c0, at + 1);
     }
 
+    // Division by a constant the transform checked is neither 0 nor -1 (div.i4.imm, rem.i4.imm): it cannot throw.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int QuotientByConstant(int a, int c) => a / c;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RemainderByConstant(int a, int c) => a % c;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void InitLocals(Prepared pm, Slot[] s, int bp)
     {
@@ -292,7 +297,6 @@ internal sealed partial class Interpreter
             try { return RunLoop(f); }
             catch (Exception ex)
             {
-                _frameless = false; // a leaf run on its caller's frame fails as that frame's call instruction
                 var resumed = OnException(ex, _frames[_depth]!);
                 if (resumed is null) return ex;
                 f = resumed;
@@ -314,6 +318,7 @@ internal sealed partial class Interpreter
         ref int c0 = ref MemoryMarshal.GetArrayDataReference(f.Code);
         int ip = f.Ip, sp = f.Sp - f.Bp;
         HotMethod callee = null!;
+        Prepared leaf = null!; // the callee of a call that runs it on this frame (DoLeaf)
         HotObject? retDest = null; // set by the calls that name a destination for their struct result
                 for (;;)
                 {
@@ -885,9 +890,18 @@ internal sealed partial class Interpreter
 
                         case Op.Call:
                             callee = (HotMethod)data[Add(ref c0, ip++)]!;
+                            if (callee.Ready is { Frameless: true } sl && (sl.FramelessStatic || Add(ref s0, sp - sl.NArgs).O is HotObject)) { leaf = sl; goto DoLeaf; }
                             goto DoCall;
                         case Op.CallChecked:
                             f.Ip = ip; callee = (HotMethod)data[Add(ref c0, ip++)]!;
+                            if (callee.Ready is { } ready)
+                            {
+                                // A prepared callee knows its argument count without counting its parameters.
+                                var self = Add(ref s0, sp - ready.NArgs).O;
+                                if (self is HotObject) { if (ready.Frameless) { leaf = ready; goto DoLeaf; } goto DoCall; }
+                                if (self is null) throw new NullReferenceException();
+                                goto DoCall;
+                            }
                             if (Add(ref s0, sp - callee.ArgCount).O is null) throw new NullReferenceException();
                             goto DoCall;
                         case Op.CheckNullLoc: f.Ip = ip; if (Add(ref s0, Add(ref c0, ip++)).O is null) throw new NullReferenceException(); break;
@@ -921,16 +935,7 @@ internal sealed partial class Interpreter
                             if (recv is HotObject ho)
                             {
                                 callee = site.Resolve(ho.Type);
-                                // A leaf that cannot fail runs on this frame: no frame to fill, none to pop.
-                                if (callee.Ready is { Frameless: true } leaf && f.Bp + sp - leaf.NArgs + leaf.FrameSize <= f.S.Length)
-                                {
-                                    // Where to resume is kept apart: the leaf's own instructions store their positions in the frame.
-                                    f.Ip = _framelessIp = ip; _framelessSp = sp - leaf.NArgs;
-                                    _frameless = true;
-                                    s0 = ref Add(ref s0, sp - leaf.NArgs); c0 = ref MemoryMarshal.GetArrayDataReference(leaf.Code);
-                                    data = leaf.Data; ip = 0; sp = leaf.StackBase;
-                                    continue;
-                                }
+                                if (callee.Ready is { Frameless: true } vl) { leaf = vl; goto DoLeaf; }
                             }
                             else callee = NonObjectReceiver(site, recv);
                             goto DoCall;
@@ -1188,7 +1193,17 @@ internal sealed partial class Interpreter
                             d.I = 0;
                             break;
                         }
-                        case Op.RemI4LocImm: { f.Ip = ip; ref var d = ref Add(ref s0, sp++); d.I = (int)Add(ref s0, Add(ref c0, ip)).I % Add(ref c0, ip + 1); d.O = null; ip += 2; break; }
+                        case Op.RemI4LocImm: { ref var d = ref Add(ref s0, sp++); d.I = RemainderByConstant((int)Add(ref s0, Add(ref c0, ip)).I, Add(ref c0, ip + 1)); d.O = null; ip += 2; break; }
+
+                        // Call-path forms: division by a constant other than 0 and -1, which cannot fail.
+                        case Op.DivI4Imm: { ref var d = ref Add(ref s0, sp - 1); d.I = QuotientByConstant((int)d.I, Add(ref c0, ip++)); break; }
+                        case Op.RemI4Imm: { ref var d = ref Add(ref s0, sp - 1); d.I = RemainderByConstant((int)d.I, Add(ref c0, ip++)); break; }
+
+                        // The returns of a leaf run on its caller's frame (DoLeaf): s0 is the leaf's first slot, the caller's for the result.
+                        case Op.LeafRet: sp = 0; goto LeafReturn;
+                        case Op.LeafRetValN: s0.I = Add(ref s0, sp - 1).I; s0.O = null; sp = 1; goto LeafReturn;
+                        case Op.LeafRetLocN: s0.I = Add(ref s0, Add(ref c0, ip)).I; s0.O = null; sp = 1; goto LeafReturn;
+                        case Op.LeafAddI4RetN: s0.I = (int)Add(ref s0, sp - 2).I + (int)Add(ref s0, sp - 1).I; s0.O = null; sp = 1; goto LeafReturn;
 
                         // Host structs written into the record they are stored to (Interop/HostStructs.cs).
                         case Op.CallHostInto:
@@ -1253,18 +1268,30 @@ internal sealed partial class Interpreter
                         s0 = ref Add(ref MemoryMarshal.GetArrayDataReference(ns), nb); c0 = ref MemoryMarshal.GetArrayDataReference(cpm.Code);
                         continue;
                     }
+                DoLeaf:
+                    {
+                        // A leaf that cannot fail (Prepared.Frameless) runs on this frame, from its arguments where the
+                        // call left them: no frame to fill, none to pop. Every frame keeps room past its own for it
+                        // (Prepared.LeafRoom), and the leaf's code returns with leaf.ret and its kin (LeafReturn).
+                        // Where to resume is kept apart: the leaf's own instructions store their positions in the frame.
+                        f.Ip = _framelessIp = ip; _framelessSp = sp - leaf.NArgs;
+                        s0 = ref Add(ref s0, sp - leaf.NArgs); c0 = ref MemoryMarshal.GetArrayDataReference(leaf.LeafCode);
+                        data = leaf.Data; ip = 0; sp = leaf.StackBase;
+                        continue;
+                    }
+                LeafReturn:
+                    {
+                        // Back from a leaf run on this frame: its result is already in the caller's slot (sp: 1 or 0).
+                        int at = _framelessSp;
+                        s0 = ref Subtract(ref s0, at);
+                        sp += at;
+                        data = f.Data; f.Ip = ip = _framelessIp;
+                        c0 = ref MemoryMarshal.GetArrayDataReference(f.Code);
+                        continue;
+                    }
                 DoReturn:
                     {
                         // sp: 1 when the method left a result in its first slot, else 0
-                        if (_frameless)
-                        {
-                            // Back from a leaf run on this frame (see CallVirt): its result is already in the caller's slot.
-                            _frameless = false;
-                            sp += _framelessSp;
-                            data = f.Data; f.Ip = ip = _framelessIp;
-                            s0 = ref FrameBase(f); c0 = ref MemoryMarshal.GetArrayDataReference(f.Code);
-                            continue;
-                        }
                         if (f.Kind != FrameKind.Call)
                         {
                             if (sp != 0) f.RetS[f.RetIdx] = s0;

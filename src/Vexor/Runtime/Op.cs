@@ -369,6 +369,15 @@ internal enum Op : int
     StelemHostVt,   // [data dest] pop value, index, array; copy the host struct value into the element (no new record)
     // end of the host struct block
 
+    // Call-path forms: arithmetic that leaves a leaf free of anything that can fail.
+    DivI4Imm,       // [i32 v] top = top / v (int32; v is neither 0 nor -1, so it cannot throw: _b * _h / 2)
+    RemI4Imm,       // [i32 v] top = top % v (int32; v is neither 0 nor -1)
+    // The returns of a leaf run on its caller's frame (Prepared.LeafCode): back to the caller's next instruction.
+    LeafRet,        // return from a leaf without result
+    LeafRetValN,    // pop a number result; return it from a leaf (ret.val.n)
+    LeafRetLocN,    // [i32 off] return the number in slot off from a leaf (ret.loc.n)
+    LeafAddI4RetN,  // pop b, a; return the int32 a + b from a leaf (add.i4.ret.n)
+
     Count
 }
 
@@ -406,6 +415,7 @@ internal static class OpInfo
         Op.AddLocImmBltILocImm, Op.AddLocImmBltILocLoc, Op.AddLocImmBleILocImm, Op.AddLocImmBleILocLoc, Op.AddLocImmBgtILocImm,
         Op.AddLocImmBgeILocImm, Op.AddI4LocLoc, Op.AddI8LocLoc, Op.AndI4LocImm, Op.MulI4LocImm,
         Op.Ret, Op.RetVal, Op.RetValN, Op.RetLocN, Op.AddI4RetN,
+        Op.RemI4LocImm, Op.DivI4Imm, Op.RemI4Imm, Op.LeafRet, Op.LeafRetValN, Op.LeafRetLocN, Op.LeafAddI4RetN,
     ];
 
     public static readonly Row[] Rows = Build();
@@ -454,10 +464,11 @@ internal static class OpInfo
             or Op.LdindU1 or Op.LdindI2 or Op.LdindU2 or Op.LdindI4 or Op.LdindI8 or Op.LdindR4 or Op.LdindR8 or Op.LdindRef
             or Op.BoxR4 or Op.BoxR8 or Op.BoxVt or Op.BoxNullable or Op.Refanytype or Op.Ret or Op.RetVal or Op.RetValN
             or Op.RetValVt or Op.RetValVtCopy or Op.CopyVt or Op.AddI4RetN or Op.Localloc or Op.LocallocEnter or Op.AddressEnter or Op.PtrFromObj or Op.Throw or Op.Endfinally
-            or Op.Endfilter => OperandKind.None,
+            or Op.Endfilter or Op.LeafRet or Op.LeafRetValN or Op.LeafAddI4RetN => OperandKind.None,
         Op.LdcI4 or Op.Ldloc or Op.LdlocVt or Op.Stloc or Op.Ldloca or Op.LdlocN or Op.StlocN or Op.AddI4Imm or Op.Ldfld
             or Op.LdfldN or Op.StfldN or Op.LdfldVt or Op.Ldflda or Op.Stfld or Op.LdlenLoc or Op.DerefAt or Op.Rethrow
-            or Op.AddI4StlocN or Op.AddI8StlocN or Op.RetLocN or Op.CheckNullLoc or Op.LdelemRefLoc => OperandKind.I32,
+            or Op.AddI4StlocN or Op.AddI8StlocN or Op.RetLocN or Op.CheckNullLoc or Op.LdelemRefLoc
+            or Op.DivI4Imm or Op.RemI4Imm or Op.LeafRetLocN => OperandKind.I32,
         Op.AddLocImm or Op.AddI4LocLoc or Op.AddI8LocLoc or Op.AndI4LocImm or Op.MulI4LocImm or Op.RemI4LocImm
             or Op.AddLocImmBltILocImm or Op.AddLocImmBltILocLoc or Op.AddLocImmBltILocLen or Op.AddLocImmBleILocImm
             or Op.AddLocImmBleILocLoc or Op.AddLocImmBgtILocImm or Op.AddLocImmBgeILocImm or Op.LdthisFld or Op.LdlocFldN or Op.LdelemI4Loc or Op.LdlocAddImm => OperandKind.I32x2,

@@ -27,18 +27,49 @@ internal sealed class Prepared
     public int NTemps;
 
     /// <summary>
-    /// A class's instance method that can run without a frame of its own when a virtual call reaches it: no locals,
-    /// no handlers, a number, reference or no result, and only instructions that cannot throw, calls nothing, and
-    /// reads or writes no field but its receiver's (which the call found non-null). Nothing inside it can fail or
-    /// see the frame stack, so it runs on its caller's frame, as an inlined body would.
+    /// A method that can run without a frame of its own: a class's instance method once its call found the receiver
+    /// to be a hot object, or a static method. No locals, no handlers, a number or no result, and only instructions
+    /// that cannot throw, calls nothing, reads or writes no field but its receiver's and takes no address. Nothing
+    /// inside it can fail or see the frame stack, so it runs on its caller's frame, as an inlined body would.
     /// </summary>
     public bool Frameless;
+    /// <summary>A <see cref="Frameless"/> static method: its calls have no receiver to check.</summary>
+    public bool FramelessStatic;
+    /// <summary>
+    /// For a <see cref="Frameless"/> method: its code with the returns that resume the caller (leaf.ret, ...), run
+    /// in place of <see cref="Code"/> when a call runs it on the caller's frame.
+    /// </summary>
+    public int[] LeafCode = [];
+
+    /// <summary>
+    /// Slots every frame keeps free past its own, so that a leaf called from it always fits in the frame's chunk:
+    /// a <see cref="Frameless"/> method needs at most this many slots past its arguments.
+    /// </summary>
+    public const int LeafRoom = 8;
+
+    /// <summary>Decides <see cref="Frameless"/> and makes the leaf's code; then adds the room every frame keeps for leaves.</summary>
+    internal void Finish()
+    {
+        Frameless = FrameSize - NArgs <= LeafRoom && QualifiesFrameless();
+        FramelessStatic = Frameless && !Method.HasThis;
+        if (Frameless)
+        {
+            LeafCode = (int[])Code.Clone();
+            for (int ip = 0; ip < LeafCode.Length; ip += OpInfo.LengthAt(LeafCode, ip))
+                LeafCode[ip] = (int)((Op)LeafCode[ip] switch
+                {
+                    Op.Ret => Op.LeafRet, Op.RetValN => Op.LeafRetValN, Op.RetLocN => Op.LeafRetLocN, Op.AddI4RetN => Op.LeafAddI4RetN,
+                    var op => op,
+                });
+        }
+        FrameSize += LeafRoom;
+    }
 
     /// <summary>Whether <see cref="Frameless"/> holds for this method (decided once, after the transform).</summary>
     internal bool QualifiesFrameless()
     {
         var m = Method;
-        if (!m.HasThis || m.DeclaringType.IsValueType || NLocals != 0 || ValueLocals.Length != 0 || Clauses.Length != 0 || InitBefore is not null) return false;
+        if (m.DeclaringType.IsValueType || NLocals != 0 || ValueLocals.Length != 0 || Clauses.Length != 0 || InitBefore is not null) return false;
         if (ReturnsValue && m.ReturnVType.Stack is not (StackKind.I4 or StackKind.I8 or StackKind.F)) return false;
         for (int ip = 0; ip < Code.Length; ip += OpInfo.LengthAt(Code, ip))
         {
@@ -46,10 +77,12 @@ internal sealed class Prepared
             bool ok = op switch
             {
                 Op.RetValN or Op.RetLocN or Op.AddI4RetN or Op.Ret => true,
-                // The receiver's fields (slot 0): the call found the receiver non-null, and the field indices are its type's.
-                Op.LdthisFld or Op.LdlocFldN => Code[ip + 1] == 0,
-                Op.AddI4Flds or Op.SubI4Flds or Op.MulI4Flds or Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds => Code[ip + 1] == 0 && Code[ip + 3] == 0,
-                // Branches and the rest of the position-free set: locals, constants, arithmetic that cannot fail.
+                // The receiver's fields (slot 0): the call found the receiver a hot object, and the field indices are its type's.
+                Op.LdthisFld or Op.LdlocFldN => m.HasThis && Code[ip + 1] == 0,
+                Op.AddI4Flds or Op.SubI4Flds or Op.MulI4Flds or Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds => m.HasThis && Code[ip + 1] == 0 && Code[ip + 3] == 0,
+                // An address of an argument would be taken from the caller's frame.
+                Op.Ldloca => false,
+                // Branches and the rest of the position-free set: arguments, constants, arithmetic that cannot fail.
                 _ => !OpInfo.Rows[(int)op].StoresPosition && op is not (Op.RetVal or Op.Endfilter),
             };
             if (!ok) return false;

@@ -689,7 +689,7 @@ internal sealed partial class Transform
                     return true;
                 }
             }
-            if (op == Op.AddI4Imm)
+            if (op is Op.AddI4Imm or Op.DivI4Imm or Op.RemI4Imm) // the divisor is neither 0 nor -1
             {
                 if (!Pop()) return false;
                 Mark(); _t.Emit(op, a);

@@ -59,7 +59,7 @@ internal sealed partial class Transform
         if (m.IsGenericDefinition) throw new InvalidOperationException($"{m.FullName} is a generic method definition; it needs type arguments.");
         if (m.DeclaringType.IsGenericDefinition) throw new InvalidOperationException($"{m.FullName} belongs to a generic type definition; it needs type arguments.");
         var p = new Transform(m).Build();
-        p.Frameless = p.QualifiesFrameless();
+        p.Finish();
         return p;
     }
 
@@ -1066,6 +1066,7 @@ internal sealed partial class Transform
         if (a.Stack == StackKind.I4 && b.Stack == StackKind.I4)
         {
             if (FuseLocImmOperands(i4)) { Push(TI4); return; }
+            if (FuseDivImm(i4)) { Push(TI4); return; }
             if (i4 is not (Op.AddI4 or Op.SubI4 or Op.MulI4) || !FuseFieldOperands(i4)) Emit(i4);
             Push(TI4);
             return;
@@ -1098,6 +1099,21 @@ internal sealed partial class Transform
         if (i4 == Op.RemI4 && c is 0 or -1) return false;
         _code.RemoveRange(_prev2, 4);
         Emit(fused.Value, off, c);
+        return true;
+    }
+
+    /// <summary>
+    /// "ldc.i4 c; div|rem" on int32 becomes div.i4.imm/rem.i4.imm where c is neither 0 nor -1: the fused form cannot
+    /// throw, so a getter like <c>_b * _h / 2</c> stays a leaf that cannot fail. The operation must not be a branch target.
+    /// </summary>
+    private bool FuseDivImm(Op i4)
+    {
+        Op? fused = i4 switch { Op.DivI4 => Op.DivI4Imm, Op.RemI4 => Op.RemI4Imm, _ => null };
+        if (fused is null || _atLabel || _prev1 < 0 || _prev1 != _code.Count - 2 || (Op)_code[_prev1] != Op.LdcI4) return false;
+        int c = _code[_prev1 + 1];
+        if (c is 0 or -1) return false;
+        _code.RemoveRange(_prev1, 2);
+        Emit(fused.Value, c);
         return true;
     }
 

@@ -90,13 +90,32 @@ public class TransformTests
     [Theory]
     [InlineData("BenchSquare", "Area", true)]     // the receiver's fields and arithmetic that cannot fail
     [InlineData("BenchCircle", "Area", true)]
-    [InlineData("BenchTriangle", "Area", false)]  // a division may fail: its frame must show
+    [InlineData("BenchTriangle", "Area", true)]   // a division by a constant other than 0 and -1 cannot fail
     [InlineData("BenchMover", "AverageHeight", false)] // locals and host calls
     [InlineData("BenchVec", "Dot", false)]        // a struct's method: its receiver is no object the call checked
     public void LeavesThatCannotFailRunWithoutAFrameOfTheirOwn(string type, string method, bool frameless)
     {
         var m = D.FindType("Vexor.TestCases.Bench." + type)!.DeclaredMethods.First(x => x.Name == method);
         Assert.Equal(frameless, D.Prepare(m).Frameless);
+    }
+
+    [Theory]
+    [InlineData("LeafCallCases+Plate", "Weight", true)]   // a division by a constant
+    [InlineData("LeafCallCases+Plate", "Half", true)]     // a remainder, and a division by a negative constant
+    [InlineData("LeafCallCases+Plate", "Span", true)]     // non-virtual: called directly
+    [InlineData("LeafCallCases+Spring", "Weight", false)] // a division by a field may fail
+    [InlineData("LeafCallCases", "Mix", true)]            // a static method: arguments and arithmetic only
+    [InlineData("LeafCallCases", "Widen", true)]
+    [InlineData("LeafCallCases", "Parts", false)]         // makes objects and calls
+    [InlineData("InlineCases", "Checked", false)]         // a division by an argument may fail
+    public void DirectlyCalledLeavesThatCannotFailRunWithoutAFrameOfTheirOwn(string type, string method, bool frameless)
+    {
+        var m = D.FindType("Vexor.TestCases." + type)!.DeclaredMethods.First(x => x.Name == method);
+        var pm = D.Prepare(m);
+        Assert.Equal(frameless, pm.Frameless);
+        // A leaf's own copy of its code returns to its caller's next instruction; the code run by a call keeps its returns.
+        if (frameless) Assert.Contains("leaf.", OpInfo.Disassemble(pm.LeafCode, pm.Data));
+        Assert.DoesNotContain("leaf.", pm.Dump());
     }
 
     [Fact]
