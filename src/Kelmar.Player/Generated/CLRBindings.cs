@@ -18,8 +18,8 @@ public static class CLRBindings
     /// <summary>Registers every handler with <paramref name="domain"/>; a method with a redirection already keeps it.</summary>
     public static void Initialize(Domain domain)
     {
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.AntiCheat.KInt), "op_Implicit", typeof(int), [typeof(global::Kelmar.AntiCheat.KInt)]), H000_KInt_op_Implicit);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Kelmar.AntiCheat.KInt), "op_Implicit", typeof(global::Kelmar.AntiCheat.KInt), [typeof(int)]), H001_KInt_op_Implicit);
+        domain.RegisterTypedFunction<global::Kelmar.AntiCheat.KInt, int>(Method(typeof(global::Kelmar.AntiCheat.KInt), "op_Implicit", typeof(int), [typeof(global::Kelmar.AntiCheat.KInt)]), static (p0) => (int)(p0));
+        domain.RegisterTypedFunction<int, global::Kelmar.AntiCheat.KInt>(Method(typeof(global::Kelmar.AntiCheat.KInt), "op_Implicit", typeof(global::Kelmar.AntiCheat.KInt), [typeof(int)]), static (p0) => (global::Kelmar.AntiCheat.KInt)(p0));
         domain.RegisterTypedFunction<string, global::System.Type, global::System.Threading.Tasks.Task<global::Vosta.EngineObject>>(Method(typeof(global::Kelmar.Core.AssetMgr), "LoadAsync", typeof(global::System.Threading.Tasks.Task<global::Vosta.EngineObject>), [typeof(string), typeof(global::System.Type)]), static (p0, p1) => global::Kelmar.Core.AssetMgr.LoadAsync(p0, p1));
         domain.RegisterCLRMethodRedirection(typeof(global::Kelmar.Core.BindableProperty<long>).GetConstructor(Declared, [typeof(long)]), H003_BindableProperty_1_ctor);
         domain.RegisterTypedFunction<global::Kelmar.Core.BindableProperty<long>, long>(Method(typeof(global::Kelmar.Core.BindableProperty<long>), "get_Value", typeof(long), global::System.Type.EmptyTypes), static (t) => t.Value);
@@ -65,31 +65,31 @@ public static class CLRBindings
         domain.RegisterCLRMethodRedirection(typeof(global::System.NotSupportedException).GetConstructor(Declared, global::System.Type.EmptyTypes), H044_NotSupportedException_ctor);
         domain.RegisterCLRMethodRedirection(typeof(global::System.Random).GetConstructor(Declared, [typeof(int)]), H045_Random_ctor);
         domain.RegisterTypedFunction<global::System.Random, int, int>(Method(typeof(global::System.Random), "Next", typeof(int), [typeof(int)]), static (t, p0) => t.Next(p0));
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.AsyncTaskMethodBuilder), "Create", typeof(global::System.Runtime.CompilerServices.AsyncTaskMethodBuilder), global::System.Type.EmptyTypes), H047_AsyncTaskMethodBuilder_Create);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.AsyncVoidMethodBuilder), "Create", typeof(global::System.Runtime.CompilerServices.AsyncVoidMethodBuilder), global::System.Type.EmptyTypes), H048_AsyncVoidMethodBuilder_Create);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter), "GetResult", typeof(void), global::System.Type.EmptyTypes), H049_TaskAwaiter_GetResult);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter), "get_IsCompleted", typeof(bool), global::System.Type.EmptyTypes), H050_TaskAwaiter_get_IsCompleted);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>), "GetResult", typeof(global::System.Collections.Generic.List<int>), global::System.Type.EmptyTypes), H051_TaskAwaiter_1_GetResult);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>), "get_IsCompleted", typeof(bool), global::System.Type.EmptyTypes), H052_TaskAwaiter_1_get_IsCompleted);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>), "GetResult", typeof(global::Vosta.EngineObject), global::System.Type.EmptyTypes), H053_TaskAwaiter_1_GetResult);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>), "get_IsCompleted", typeof(bool), global::System.Type.EmptyTypes), H054_TaskAwaiter_1_get_IsCompleted);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Threading.Tasks.Task), "GetAwaiter", typeof(global::System.Runtime.CompilerServices.TaskAwaiter), global::System.Type.EmptyTypes), H055_Task_GetAwaiter);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Threading.Tasks.Task<global::System.Collections.Generic.List<int>>), "GetAwaiter", typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>), global::System.Type.EmptyTypes), H056_Task_1_GetAwaiter);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::System.Threading.Tasks.Task<global::Vosta.EngineObject>), "GetAwaiter", typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>), global::System.Type.EmptyTypes), H057_Task_1_GetAwaiter);
+        domain.RegisterTypedFunction<global::System.Runtime.CompilerServices.AsyncTaskMethodBuilder>(Method(typeof(global::System.Runtime.CompilerServices.AsyncTaskMethodBuilder), "Create", typeof(global::System.Runtime.CompilerServices.AsyncTaskMethodBuilder), global::System.Type.EmptyTypes), static () => global::System.Runtime.CompilerServices.AsyncTaskMethodBuilder.Create());
+        domain.RegisterTypedFunction<global::System.Runtime.CompilerServices.AsyncVoidMethodBuilder>(Method(typeof(global::System.Runtime.CompilerServices.AsyncVoidMethodBuilder), "Create", typeof(global::System.Runtime.CompilerServices.AsyncVoidMethodBuilder), global::System.Type.EmptyTypes), static () => global::System.Runtime.CompilerServices.AsyncVoidMethodBuilder.Create());
+        domain.RegisterTypedAction<global::System.Runtime.CompilerServices.TaskAwaiter>(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter), "GetResult", typeof(void), global::System.Type.EmptyTypes), static (t) => t.GetResult());
+        domain.RegisterTypedFunction<global::System.Runtime.CompilerServices.TaskAwaiter, bool>(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter), "get_IsCompleted", typeof(bool), global::System.Type.EmptyTypes), static (t) => t.IsCompleted);
+        domain.RegisterTypedFunction<global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>, global::System.Collections.Generic.List<int>>(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>), "GetResult", typeof(global::System.Collections.Generic.List<int>), global::System.Type.EmptyTypes), static (t) => t.GetResult());
+        domain.RegisterTypedFunction<global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>, bool>(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>), "get_IsCompleted", typeof(bool), global::System.Type.EmptyTypes), static (t) => t.IsCompleted);
+        domain.RegisterTypedFunction<global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>, global::Vosta.EngineObject>(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>), "GetResult", typeof(global::Vosta.EngineObject), global::System.Type.EmptyTypes), static (t) => t.GetResult());
+        domain.RegisterTypedFunction<global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>, bool>(Method(typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>), "get_IsCompleted", typeof(bool), global::System.Type.EmptyTypes), static (t) => t.IsCompleted);
+        domain.RegisterTypedFunction<global::System.Threading.Tasks.Task, global::System.Runtime.CompilerServices.TaskAwaiter>(Method(typeof(global::System.Threading.Tasks.Task), "GetAwaiter", typeof(global::System.Runtime.CompilerServices.TaskAwaiter), global::System.Type.EmptyTypes), static (t) => t.GetAwaiter());
+        domain.RegisterTypedFunction<global::System.Threading.Tasks.Task<global::System.Collections.Generic.List<int>>, global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>>(Method(typeof(global::System.Threading.Tasks.Task<global::System.Collections.Generic.List<int>>), "GetAwaiter", typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>), global::System.Type.EmptyTypes), static (t) => t.GetAwaiter());
+        domain.RegisterTypedFunction<global::System.Threading.Tasks.Task<global::Vosta.EngineObject>, global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>>(Method(typeof(global::System.Threading.Tasks.Task<global::Vosta.EngineObject>), "GetAwaiter", typeof(global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>), global::System.Type.EmptyTypes), static (t) => t.GetAwaiter());
         domain.RegisterCLRMethodRedirection(typeof(global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>).GetConstructor(Declared, global::System.Type.EmptyTypes), H058_TaskCompletionSource_1_ctor);
         domain.RegisterTypedAction<global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>, global::System.Collections.Generic.List<int>>(Method(typeof(global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>), "SetResult", typeof(void), [typeof(global::System.Collections.Generic.List<int>)]), static (t, p0) => t.SetResult(p0));
         domain.RegisterTypedFunction<global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>, global::System.Threading.Tasks.Task<global::System.Collections.Generic.List<int>>>(Method(typeof(global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>), "get_Task", typeof(global::System.Threading.Tasks.Task<global::System.Collections.Generic.List<int>>), global::System.Type.EmptyTypes), static (t) => t.Task);
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.Color).GetConstructor(Declared, [typeof(float), typeof(float), typeof(float), typeof(float)]), H061_Color_ctor);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Color), "get_white", typeof(global::Vosta.Color), global::System.Type.EmptyTypes), H062_Color_get_white);
+        domain.RegisterTypedFunction<float, float, float, float, global::Vosta.Color>(typeof(global::Vosta.Color).GetConstructor(Declared, [typeof(float), typeof(float), typeof(float), typeof(float)]), static (p0, p1, p2, p3) => new global::Vosta.Color(p0, p1, p2, p3));
+        domain.RegisterTypedFunction<global::Vosta.Color>(Method(typeof(global::Vosta.Color), "get_white", typeof(global::Vosta.Color), global::System.Type.EmptyTypes), static () => global::Vosta.Color.white);
         domain.RegisterTypedFunction<global::Vosta.Corvane, global::System.Collections.IEnumerator, global::Vosta.Routine>(Method(typeof(global::Vosta.Corvane), "StartRoutine", typeof(global::Vosta.Routine), [typeof(global::System.Collections.IEnumerator)]), static (t, p0) => t.StartRoutine(p0));
         domain.RegisterTypedAction<global::Vosta.EngineObject>(Method(typeof(global::Vosta.EngineObject), "Destroy", typeof(void), [typeof(global::Vosta.EngineObject)]), static (p0) => global::Vosta.EngineObject.Destroy(p0));
         domain.RegisterTypedFunction<global::Vosta.EngineObject, global::Vosta.EngineObject, bool>(Method(typeof(global::Vosta.EngineObject), "op_Equality", typeof(bool), [typeof(global::Vosta.EngineObject), typeof(global::Vosta.EngineObject)]), static (p0, p1) => p0 == p1);
         domain.RegisterTypedFunction<global::Vosta.EngineObject, global::Vosta.EngineObject, bool>(Method(typeof(global::Vosta.EngineObject), "op_Inequality", typeof(bool), [typeof(global::Vosta.EngineObject), typeof(global::Vosta.EngineObject)]), static (p0, p1) => p0 != p1);
         domain.RegisterTypedFunction<string, string, string>(Method(typeof(global::Vosta.Prefs), "GetString", typeof(string), [typeof(string), typeof(string)]), static (p0, p1) => global::Vosta.Prefs.GetString(p0, p1));
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_anchorMax", typeof(void), [typeof(global::Vosta.Vector2)]), H068_RectTransform_set_anchorMax);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_anchorMin", typeof(void), [typeof(global::Vosta.Vector2)]), H069_RectTransform_set_anchorMin);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_anchoredPosition", typeof(void), [typeof(global::Vosta.Vector2)]), H070_RectTransform_set_anchoredPosition);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.RectTransform), "set_sizeDelta", typeof(void), [typeof(global::Vosta.Vector2)]), H071_RectTransform_set_sizeDelta);
+        domain.RegisterTypedAction<global::Vosta.RectTransform, global::Vosta.Vector2>(Method(typeof(global::Vosta.RectTransform), "set_anchorMax", typeof(void), [typeof(global::Vosta.Vector2)]), static (t, p0) => t.anchorMax = p0);
+        domain.RegisterTypedAction<global::Vosta.RectTransform, global::Vosta.Vector2>(Method(typeof(global::Vosta.RectTransform), "set_anchorMin", typeof(void), [typeof(global::Vosta.Vector2)]), static (t, p0) => t.anchorMin = p0);
+        domain.RegisterTypedAction<global::Vosta.RectTransform, global::Vosta.Vector2>(Method(typeof(global::Vosta.RectTransform), "set_anchoredPosition", typeof(void), [typeof(global::Vosta.Vector2)]), static (t, p0) => t.anchoredPosition = p0);
+        domain.RegisterTypedAction<global::Vosta.RectTransform, global::Vosta.Vector2>(Method(typeof(global::Vosta.RectTransform), "set_sizeDelta", typeof(void), [typeof(global::Vosta.Vector2)]), static (t, p0) => t.sizeDelta = p0);
         domain.RegisterCLRMethodRedirection(typeof(global::Vosta.SceneObject).GetConstructor(Declared, [typeof(string)]), H072_SceneObject_ctor);
         domain.RegisterTypedFunction<string, global::Vosta.SceneObject>(typeof(global::Vosta.SceneObject).GetMethod("Find", Declared, [typeof(string)]), static (p0) => global::Vosta.SceneObject.Find(p0));
         domain.RegisterTypedAction<global::Vosta.SceneObject, bool>(typeof(global::Vosta.SceneObject).GetMethod("SetActive", Declared, [typeof(bool)]), static (t, p0) => t.SetActive(p0));
@@ -99,16 +99,16 @@ public static class CLRBindings
         domain.RegisterTypedAction<global::Vosta.Transform, int>(Method(typeof(global::Vosta.Transform), "SetSiblingIndex", typeof(void), [typeof(int)]), static (t, p0) => t.SetSiblingIndex(p0));
         domain.RegisterTypedFunction<global::Vosta.UI.Button, global::Vosta.UI.UIEvent>(Method(typeof(global::Vosta.UI.Button), "get_onClick", typeof(global::Vosta.UI.UIEvent), global::System.Type.EmptyTypes), static (t) => t.onClick);
         domain.RegisterTypedAction<global::Vosta.UI.Canvas, int>(Method(typeof(global::Vosta.UI.Canvas), "set_sortingOrder", typeof(void), [typeof(int)]), static (t, p0) => t.sortingOrder = p0);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.UI.Graphic), "set_color", typeof(void), [typeof(global::Vosta.Color)]), H081_Graphic_set_color);
+        domain.RegisterTypedAction<global::Vosta.UI.Graphic, global::Vosta.Color>(Method(typeof(global::Vosta.UI.Graphic), "set_color", typeof(void), [typeof(global::Vosta.Color)]), static (t, p0) => t.color = p0);
         domain.RegisterTypedAction<global::Vosta.UI.Image, global::Vosta.Texture2D>(Method(typeof(global::Vosta.UI.Image), "set_texture", typeof(void), [typeof(global::Vosta.Texture2D)]), static (t, p0) => t.texture = p0);
         domain.RegisterTypedAction<global::Vosta.UI.Selectable, bool>(Method(typeof(global::Vosta.UI.Selectable), "set_interactable", typeof(void), [typeof(bool)]), static (t, p0) => t.interactable = p0);
         domain.RegisterTypedAction<global::Vosta.UI.Text, global::Vosta.UI.TextAnchor>(Method(typeof(global::Vosta.UI.Text), "set_alignment", typeof(void), [typeof(global::Vosta.UI.TextAnchor)]), static (t, p0) => t.alignment = p0);
         domain.RegisterTypedAction<global::Vosta.UI.Text, int>(Method(typeof(global::Vosta.UI.Text), "set_fontSize", typeof(void), [typeof(int)]), static (t, p0) => t.fontSize = p0);
         domain.RegisterTypedAction<global::Vosta.UI.Text, string>(Method(typeof(global::Vosta.UI.Text), "set_text", typeof(void), [typeof(string)]), static (t, p0) => t.text = p0);
         domain.RegisterTypedAction<global::Vosta.UI.UIEvent, global::Vosta.UI.UIAction>(Method(typeof(global::Vosta.UI.UIEvent), "AddListener", typeof(void), [typeof(global::Vosta.UI.UIAction)]), static (t, p0) => t.AddListener(p0));
-        domain.RegisterCLRMethodRedirection(typeof(global::Vosta.Vector2).GetConstructor(Declared, [typeof(float), typeof(float)]), H088_Vector2_ctor);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Vector2), "get_one", typeof(global::Vosta.Vector2), global::System.Type.EmptyTypes), H089_Vector2_get_one);
-        domain.RegisterCLRMethodRedirection(Method(typeof(global::Vosta.Vector2), "get_zero", typeof(global::Vosta.Vector2), global::System.Type.EmptyTypes), H090_Vector2_get_zero);
+        domain.RegisterTypedFunction<float, float, global::Vosta.Vector2>(typeof(global::Vosta.Vector2).GetConstructor(Declared, [typeof(float), typeof(float)]), static (p0, p1) => new global::Vosta.Vector2(p0, p1));
+        domain.RegisterTypedFunction<global::Vosta.Vector2>(Method(typeof(global::Vosta.Vector2), "get_one", typeof(global::Vosta.Vector2), global::System.Type.EmptyTypes), static () => global::Vosta.Vector2.one);
+        domain.RegisterTypedFunction<global::Vosta.Vector2>(Method(typeof(global::Vosta.Vector2), "get_zero", typeof(global::Vosta.Vector2), global::System.Type.EmptyTypes), static () => global::Vosta.Vector2.zero);
         domain.RegisterCLRMethodRedirection(typeof(global::Vosta.WaitSeconds).GetConstructor(Declared, [typeof(float)]), H091_WaitSeconds_ctor);
         domain.RegisterCLRMethodRedirection(Method(typeof(int), "ToString", typeof(string), global::System.Type.EmptyTypes), H092_Int32_ToString);
         domain.RegisterCLRMethodRedirection(Method(typeof(int), "ToString", typeof(string), [typeof(string)]), H093_Int32_ToString);
@@ -141,18 +141,6 @@ public static class CLRBindings
             if (same) return m;
         }
         return null;
-    }
-
-    // Kelmar.AntiCheat.KInt.op_Implicit(Kelmar.AntiCheat.KInt)
-    static object H000_KInt_op_Implicit(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnInt32((int)(call.Get<global::Kelmar.AntiCheat.KInt>(0)));
-    }
-
-    // Kelmar.AntiCheat.KInt.op_Implicit(int)
-    static object H001_KInt_op_Implicit(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnValue((global::Kelmar.AntiCheat.KInt)(call.GetInt32(0)));
     }
 
     // Kelmar.Core.BindableProperty<long>..ctor(long)
@@ -203,170 +191,16 @@ public static class CLRBindings
         return new global::System.Random(call.GetInt32(0));
     }
 
-    // System.Runtime.CompilerServices.AsyncTaskMethodBuilder.Create()
-    static object H047_AsyncTaskMethodBuilder_Create(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnValue(global::System.Runtime.CompilerServices.AsyncTaskMethodBuilder.Create());
-    }
-
-    // System.Runtime.CompilerServices.AsyncVoidMethodBuilder.Create()
-    static object H048_AsyncVoidMethodBuilder_Create(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnValue(global::System.Runtime.CompilerServices.AsyncVoidMethodBuilder.Create());
-    }
-
-    // System.Runtime.CompilerServices.TaskAwaiter.GetResult()
-    static object H049_TaskAwaiter_GetResult(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Runtime.CompilerServices.TaskAwaiter>(0);
-        t.GetResult();
-        return null;
-    }
-
-    // System.Runtime.CompilerServices.TaskAwaiter.get_IsCompleted()
-    static object H050_TaskAwaiter_get_IsCompleted(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Runtime.CompilerServices.TaskAwaiter>(0);
-        return call.ReturnBoolean(t.IsCompleted);
-    }
-
-    // System.Runtime.CompilerServices.TaskAwaiter<System.Collections.Generic.List<int>>.GetResult()
-    static object H051_TaskAwaiter_1_GetResult(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>>(0);
-        return t.GetResult();
-    }
-
-    // System.Runtime.CompilerServices.TaskAwaiter<System.Collections.Generic.List<int>>.get_IsCompleted()
-    static object H052_TaskAwaiter_1_get_IsCompleted(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Runtime.CompilerServices.TaskAwaiter<global::System.Collections.Generic.List<int>>>(0);
-        return call.ReturnBoolean(t.IsCompleted);
-    }
-
-    // System.Runtime.CompilerServices.TaskAwaiter<Vosta.EngineObject>.GetResult()
-    static object H053_TaskAwaiter_1_GetResult(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>>(0);
-        return t.GetResult();
-    }
-
-    // System.Runtime.CompilerServices.TaskAwaiter<Vosta.EngineObject>.get_IsCompleted()
-    static object H054_TaskAwaiter_1_get_IsCompleted(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Runtime.CompilerServices.TaskAwaiter<global::Vosta.EngineObject>>(0);
-        return call.ReturnBoolean(t.IsCompleted);
-    }
-
-    // System.Threading.Tasks.Task.GetAwaiter()
-    static object H055_Task_GetAwaiter(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Threading.Tasks.Task>(0);
-        return call.ReturnValue(t.GetAwaiter());
-    }
-
-    // System.Threading.Tasks.Task<System.Collections.Generic.List<int>>.GetAwaiter()
-    static object H056_Task_1_GetAwaiter(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Threading.Tasks.Task<global::System.Collections.Generic.List<int>>>(0);
-        return call.ReturnValue(t.GetAwaiter());
-    }
-
-    // System.Threading.Tasks.Task<Vosta.EngineObject>.GetAwaiter()
-    static object H057_Task_1_GetAwaiter(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::System.Threading.Tasks.Task<global::Vosta.EngineObject>>(0);
-        return call.ReturnValue(t.GetAwaiter());
-    }
-
     // System.Threading.Tasks.TaskCompletionSource<System.Collections.Generic.List<int>>..ctor()
     static object H058_TaskCompletionSource_1_ctor(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         return new global::System.Threading.Tasks.TaskCompletionSource<global::System.Collections.Generic.List<int>>();
     }
 
-    // Vosta.Color..ctor(float, float, float, float)
-    static object H061_Color_ctor(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        int first = isNewObj ? 0 : 1;
-        var value = new global::Vosta.Color(call.GetSingle(first + 0), call.GetSingle(first + 1), call.GetSingle(first + 2), call.GetSingle(first + 3));
-        if (isNewObj) return call.ReturnValue(value);
-        call.SetTarget(value);
-        return null;
-    }
-
-    // Vosta.Color.get_white()
-    static object H062_Color_get_white(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnValue(global::Vosta.Color.white);
-    }
-
-    // Vosta.RectTransform.set_anchorMax(Vosta.Vector2)
-    static object H068_RectTransform_set_anchorMax(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.RectTransform>(0);
-        t.anchorMax = call.Get<global::Vosta.Vector2>(1);
-        return null;
-    }
-
-    // Vosta.RectTransform.set_anchorMin(Vosta.Vector2)
-    static object H069_RectTransform_set_anchorMin(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.RectTransform>(0);
-        t.anchorMin = call.Get<global::Vosta.Vector2>(1);
-        return null;
-    }
-
-    // Vosta.RectTransform.set_anchoredPosition(Vosta.Vector2)
-    static object H070_RectTransform_set_anchoredPosition(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.RectTransform>(0);
-        t.anchoredPosition = call.Get<global::Vosta.Vector2>(1);
-        return null;
-    }
-
-    // Vosta.RectTransform.set_sizeDelta(Vosta.Vector2)
-    static object H071_RectTransform_set_sizeDelta(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.RectTransform>(0);
-        t.sizeDelta = call.Get<global::Vosta.Vector2>(1);
-        return null;
-    }
-
     // Vosta.SceneObject..ctor(string)
     static object H072_SceneObject_ctor(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
     {
         return new global::Vosta.SceneObject((string)call.GetObject(0));
-    }
-
-    // Vosta.UI.Graphic.set_color(Vosta.Color)
-    static object H081_Graphic_set_color(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        var t = call.Get<global::Vosta.UI.Graphic>(0);
-        t.color = call.Get<global::Vosta.Color>(1);
-        return null;
-    }
-
-    // Vosta.Vector2..ctor(float, float)
-    static object H088_Vector2_ctor(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        int first = isNewObj ? 0 : 1;
-        var value = new global::Vosta.Vector2(call.GetSingle(first + 0), call.GetSingle(first + 1));
-        if (isNewObj) return call.ReturnValue(value);
-        call.SetTarget(value);
-        return null;
-    }
-
-    // Vosta.Vector2.get_one()
-    static object H089_Vector2_get_one(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnValue(global::Vosta.Vector2.one);
-    }
-
-    // Vosta.Vector2.get_zero()
-    static object H090_Vector2_get_zero(Domain domain, RedirectedCall call, MethodBase method, bool isNewObj)
-    {
-        return call.ReturnValue(global::Vosta.Vector2.zero);
     }
 
     // Vosta.WaitSeconds..ctor(float)

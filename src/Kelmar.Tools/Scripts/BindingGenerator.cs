@@ -236,15 +236,18 @@ public static class BindingGenerator
 
     /// <summary>
     /// The typed registration of a plain method whose parameters (with the target, at most five) and result are
-    /// primitives, enums, strings or host classes: a delegate over its exact signature, which the interpreter
-    /// runs straight from the argument slots. Null for the other shapes, which get redirection handlers.
+    /// primitives, enums, strings, host classes or host structs (a struct's own method only when it changes
+    /// nothing), or of a host struct's constructor (at most four parameters): a delegate over its exact signature,
+    /// which the interpreter runs straight from the argument slots. Null for the other shapes, which get
+    /// redirection handlers.
     /// </summary>
     static (string Register, string Lambda)? TypedCall(MethodBase m)
     {
+        if (m is ConstructorInfo ci) return TypedConstructor(ci);
         if (m is not MethodInfo mi || mi.IsGenericMethod) return null;
         var dt = mi.DeclaringType!;
         var ps = mi.GetParameters();
-        if ((!mi.IsStatic && dt.IsValueType) || typeof(Delegate).IsAssignableFrom(dt)) return null;
+        if ((!mi.IsStatic && dt.IsValueType && !(HostStruct(dt) && IsReadOnly(mi))) || typeof(Delegate).IsAssignableFrom(dt)) return null;
         if (ps.Length + (mi.IsStatic ? 0 : 1) > 5 || ps.Any(p => !Typed(p.ParameterType, result: false))) return null;
         if (mi.ReturnType != typeof(void) && !Typed(mi.ReturnType, result: true)) return null;
         var types = new List<Type>();
@@ -258,14 +261,31 @@ public static class BindingGenerator
         return ((isVoid ? "RegisterTypedAction" : "RegisterTypedFunction") + generics, $"static ({string.Join(", ", names)}) => {expression}");
     }
 
+    /// <summary><c>new T(…)</c> of a host struct, as a function from the constructor's parameters to the struct.</summary>
+    static (string Register, string Lambda)? TypedConstructor(ConstructorInfo ci)
+    {
+        var dt = ci.DeclaringType!;
+        var ps = ci.GetParameters();
+        if (ci.IsStatic || !HostStruct(dt) || !CSharpNames.CanName(dt) || ps.Length > 4 || ps.Any(p => !Typed(p.ParameterType, result: false))) return null;
+        var names = ps.Select((_, i) => "p" + Index(i)).ToList();
+        var types = ps.Select(p => p.ParameterType).Append(dt);
+        return ("RegisterTypedFunction<" + string.Join(", ", types.Select(CSharpNames.Of)) + ">",
+            $"static ({string.Join(", ", names)}) => new {CSharpNames.Of(dt)}({string.Join(", ", names)})");
+    }
+
     // What the interpreter's slots hand to a typed call as is: numbers of every width, enums (results of 32 or
-    // 64 bits only), strings and other references; not host structs, pointers or by-reference types.
+    // 64 bits only), strings and other references, host structs (read from and written into their records); not
+    // pointers or by-reference types.
     static bool Typed(Type t, bool result)
     {
         if (t.IsPointer || t.IsByRef || t.IsByRefLike || t.IsGenericParameter || !CSharpNames.CanName(t)) return false;
         if (t.IsEnum) return !result || Type.GetTypeCode(Enum.GetUnderlyingType(t)) is TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64;
-        return t.IsPrimitive ? t != typeof(IntPtr) && t != typeof(UIntPtr) : !t.IsValueType;
+        return t.IsPrimitive ? t != typeof(IntPtr) && t != typeof(UIntPtr) : !t.IsValueType || HostStruct(t);
     }
+
+    // A struct the interpreter holds as a record of its own (not a primitive, enum, nullable or inline array).
+    static bool HostStruct(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && !t.IsByRefLike && !t.ContainsGenericParameters
+        && Nullable.GetUnderlyingType(t) is null && !t.IsDefined(typeof(System.Runtime.CompilerServices.InlineArrayAttribute), false);
 
     // ------------------------------------------------------------------ handlers
 
