@@ -67,6 +67,7 @@ public class MemoryTests
     [InlineData("ReturnCalls")] // a struct local returned by a call: copied into the caller's local
     [InlineData("ArrayElements")] // v = a[i]; a[i] = v: copied into the local's and the element's records
     [InlineData("ListElements")] // list[i].X and v = list[i] over a List of hot structs
+    [InlineData("MethodsOnLocals")] // v = new V { … } and v.Method() on a struct local
     public void StructStorageLoopsAllocateNothingPerIteration(string probe)
     {
         const string type = "Vexor.TestCases.StructStorageProbe";

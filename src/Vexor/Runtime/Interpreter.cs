@@ -1264,6 +1264,16 @@ internal sealed partial class Interpreter
                             else loc.O = Marshal.CopyValue(e);
                             break;
                         }
+                        case Op.CopyLocLoc:
+                        {
+                            f.Ip = ip;
+                            var v = Add(ref s0, Add(ref c0, ip)).O as HotObject;
+                            ref var loc = ref Add(ref s0, Add(ref c0, ip + 1));
+                            ip += 2;
+                            if (loc.O is HotObject own && v is not null && ReferenceEquals(own.Type, v.Type)) own.CopyFrom(v);
+                            else loc.O = Marshal.CopyValue(v);
+                            break;
+                        }
                         case Op.ListItemVt:
                         case Op.ListItemRead:
                         {
@@ -1271,9 +1281,9 @@ internal sealed partial class Interpreter
                             f.Ip = ip;
                             if (Add(ref s0, sp - 2).O is List<HotObject> list && list.GetType() == typeof(List<HotObject>))
                             {
-                                sp--;
-                                var e = list[(int)Add(ref s0, sp).I];
-                                Add(ref s0, sp - 1).O = opcode == (int)Op.ListItemRead ? e : Marshal.CopyValue(e);
+                                var e = list[(int)Add(ref s0, sp - 1).I];
+                                if (e is not null) { sp--; Add(ref s0, sp - 1).O = opcode == (int)Op.ListItemRead ? e : Marshal.CopyValue(e); }
+                                else sp = CallHostFromLoop(hc, f, sp); // a missing record (host code stored null): the call's default value
                             }
                             else sp = CallHostFromLoop(hc, f, sp);
                             break;
@@ -1285,7 +1295,7 @@ internal sealed partial class Interpreter
                             ip += 2;
                             f.Ip = ip;
                             HotObject? e;
-                            if (Add(ref s0, sp - 2).O is List<HotObject> list && list.GetType() == typeof(List<HotObject>)) { sp -= 2; e = list[(int)Add(ref s0, sp + 1).I]; }
+                            if (Add(ref s0, sp - 2).O is List<HotObject> list && list.GetType() == typeof(List<HotObject>) && list[(int)Add(ref s0, sp - 1).I] is { } item) { sp -= 2; e = item; }
                             else { sp = CallHostFromLoop(hc, f, sp) - 1; e = Add(ref s0, sp).O as HotObject; } // a copy already
                             if (loc.O is HotObject own && e is not null && ReferenceEquals(own.Type, e.Type)) own.CopyFrom(e);
                             else loc.O = Marshal.CopyValue(e);

@@ -945,6 +945,14 @@ internal sealed partial class Transform
                 Rewrite(_prev1, Op.NewobjVtFieldsLoc, new CallDest(ctor, off, t));
                 return;
             }
+            else if (_lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count && (Op)_code[_lastVtLoad] == Op.LdlocVt && !arg)
+            {
+                // v = w between struct locals: w's fields are copied into v's own record.
+                int src = _code[_lastVtLoad + 1];
+                _code.RemoveRange(_lastVtLoad, 2);
+                Emit(Op.CopyLocLoc, src, off);
+                return;
+            }
             else if (_lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count && (Op)_code[_lastVtLoad] == Op.ListItemVt)
             {
                 // v = list[i]: the element is copied into v's own record.

@@ -56,4 +56,28 @@ public static class StructStorageProbe
         for (int i = 0; i < steps; i++) { s += l[i & 15].X; var v = l[(i + 1) & 15]; s += v.Y; }
         return s;
     }
+
+    private struct Arrow
+    {
+        public float X, Y;
+        public float Length() => MathF.Sqrt(X * X + Y * Y);
+        public void Normalize() { float l = MathF.Sqrt(X * X + Y * Y); X /= l; Y /= l; }
+    }
+
+    private static float Unit(float x)
+    {
+        var a = new Arrow { X = x + 1, Y = 2 };
+        a.Normalize();
+        float s = 0;
+        for (int i = 0; i < 2; i++) s += a.Length();
+        return s;
+    }
+
+    /// <summary>A struct local made by an initializer and given to its own methods (called, not inlined: they call MathF.Sqrt).</summary>
+    public static float MethodsOnLocals(int steps)
+    {
+        float s = 0;
+        for (int i = 0; i < steps; i++) s += Unit(i & 7);
+        return s;
+    }
 }

@@ -323,4 +323,22 @@ public static class StructLocalStorageCases
         kept[0].Y += 2;
         return string.Join(" ", kept) + " | " + string.Join(" ", a) + " | " + string.Join(" ", f) + " | " + string.Join(" ", c) + " " + c.GetType().Name + " " + a.GetType().Name;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string AssignBetweenLocals(int i)
+    {
+        var a = new Vec2(i, i);
+        var b = a; // a copy
+        b.X = 50;
+        var c = new Vec2 { X = b.X + 1, Y = 2 }; // through the initializer's own local
+        a = b;
+        b.Y = -7; // a keeps what b was
+        ref var same = ref c;
+        c = same; // onto itself
+        var keep = new object[] { a, b, c };
+        a.X = 0;
+        return string.Join("/", keep) + " " + a + " " + b + " " + c;
+    }
+
+    public static string StructLocalsAssignedToEachOtherStayApart() => AssignBetweenLocals(1) + " " + AssignBetweenLocals(2);
 }
