@@ -93,6 +93,31 @@ public sealed class HotObject : IComparable, IFormattable
         if (!ReferenceEquals(HostPart, src.HostPart)) HostPart = src.HostPart;
     }
 
+    /// <summary>
+    /// Makes this struct value the type's default in its own storage: numbers and references zeroed, nested hot
+    /// structs reset in theirs (other nested values get fresh defaults), no host part. What a reused variable's
+    /// record becomes on entry to its method, and what <c>initobj</c> makes of a variable.
+    /// </summary>
+    internal void ResetToDefault()
+    {
+        var d = Fields;
+        var vs = _type.ValueFieldSlots;
+        if (vs.Length == 0) d.AsSpan().Clear();
+        else
+        {
+            for (int i = 0; i < d.Length; i++)
+            {
+                if (d[i].O is HotObject h && h._type.IsValueType && Array.IndexOf(vs, i) >= 0) { d[i].I = 0; h.ResetToDefault(); }
+                else d[i] = default;
+            }
+            foreach (var f in _type.InstanceFields)
+                if (f.FieldType.Stack == StackKind.V)
+                    for (int i = 0; i < Math.Max(1, _type.InlineLength); i++)
+                        if (d[f.Index + i].O is null) d[f.Index + i].O = Marshal.DefaultValue(f.FieldType, _type.Domain);
+        }
+        if (HostPart is not null) HostPart = null;
+    }
+
     /// <inheritdoc/>
     public override string ToString()
     {

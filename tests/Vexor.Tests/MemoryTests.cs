@@ -63,6 +63,20 @@ public class MemoryTests
     }
 
     [Theory]
+    [InlineData("LocalCalls")] // a struct local of a called method: the frame keeps its record
+    [InlineData("ReturnCalls")] // a struct local returned by a call: copied into the caller's local
+    [InlineData("ArrayElements")] // v = a[i]; a[i] = v: copied into the local's and the element's records
+    [InlineData("ListElements")] // list[i].X and v = list[i] over a List of hot structs
+    public void StructStorageLoopsAllocateNothingPerIteration(string probe)
+    {
+        const string type = "Vexor.TestCases.StructStorageProbe";
+        var expected = typeof(StructStorageProbe).GetMethod(probe)!.Invoke(null, [10]);
+        var (small, large) = AllocationOfTwoRuns(CorpusBuild.Release.NewDomain(), type, probe, 10, 1_000, 201_000, r => Assert.Equal(expected, r));
+        double perIteration = (large - small) / 200_000.0;
+        Assert.True(perIteration < 1, $"{probe}: {perIteration:F1} bytes per iteration ({small:N0} bytes at 1,000 steps, {large:N0} at 201,000)");
+    }
+
+    [Theory]
     [InlineData("FieldSteps")] // an operator's result into a hot object's field, its operands in temporaries
     [InlineData("ArraySteps")] // array elements loaded into temporaries, the result copied into the element
     [InlineData("LocalMath")] // static methods, struct methods on their target pointer, field reads and writes in place

@@ -22,6 +22,91 @@ internal static class Arrays
         if (IsHotElement(elem)) HotElems.AddOrUpdate(a, elem);
     }
 
+    // ------------------------------------------------------------------ host members over arrays of hot structs
+
+    /// <summary>
+    /// The members of System.Array that copy, clear or fill elements, and the argument positions of the arrays they
+    /// write, for <see cref="Op.CallHostArray"/>. To the host an array of hot structs holds references to records, so
+    /// these copy references; the interpreter then gives each written element a record of its own.
+    /// </summary>
+    internal static bool IsElementWriter(System.Reflection.MethodBase m)
+        => m.DeclaringType == typeof(Array) && m.Name is "Copy" or "ConstrainedCopy" or "CopyTo" or "Clear" or "Resize" or "Fill" or "Clone";
+
+    /// <summary>A call of an <see cref="IsElementWriter"/> member that may write arrays of hot structs (data of <see cref="Op.CallHostArray"/>).</summary>
+    internal sealed class ElementWriterCall(Interop.HostCall call, VType? typeArg)
+    {
+        public readonly Interop.HostCall Call = call;
+        /// <summary>The method's type argument (Resize, Fill), or null.</summary>
+        public readonly VType? TypeArg = typeArg;
+        public override string ToString() => Call.ToString() ?? "";
+    }
+
+    /// <summary>
+    /// After a call of an <see cref="IsElementWriter"/> member with arguments <paramref name="args"/> (the slots as they
+    /// were before the call; a by-reference one still names its variable), type argument <paramref name="typeArg"/>
+    /// (Resize and Fill) and result <paramref name="result"/>: every element of an array of hot structs it wrote holds
+    /// a record of its own, a cleared element a default value, and an array it made knows its elements' hot type.
+    /// </summary>
+    internal static void AfterElementWriter(System.Reflection.MethodBase m, VType? typeArg, Slot[] args, object? result)
+    {
+        switch (m.Name)
+        {
+            case "Copy" or "ConstrainedCopy":
+            {
+                // (src, dst, n) or (src, srcIndex, dst, dstIndex, n)
+                bool five = args.Length == 5;
+                if (args[five ? 2 : 1].O is HotObject[] dst && HotStructElement(dst) is { } et)
+                    OwnRecords(dst, five ? (int)args[3].I : 0, (int)args[five ? 4 : 2].I, et, copy: true);
+                break;
+            }
+            case "CopyTo":
+                // source.CopyTo(dst, dstIndex): all of the source
+                if (args[1].O is HotObject[] to && HotStructElement(to) is { } ct && args[0].O is Array from)
+                    OwnRecords(to, (int)args[2].I, from.Length, ct, copy: true);
+                break;
+            case "Clear":
+                if (args[0].O is HotObject[] cleared && HotStructElement(cleared) is { } kt) OwnRecords(cleared, 0, cleared.Length, kt, copy: false);
+                break;
+            case "Fill":
+                // every element filled holds the value's record
+                if (args[0].O is HotObject[] filled && HotStructElement(filled) is { } ft)
+                    OwnRecords(filled, args.Length == 4 ? (int)args[2].I : 0, args.Length == 4 ? (int)args[3].I : filled.Length, ft, copy: true);
+                break;
+            case "Resize":
+            {
+                var variable = args[0];
+                if (ByRef.ReadObject(ref variable) is HotObject[] grown && typeArg is not null && IsHotElement(typeArg))
+                {
+                    HotElems.AddOrUpdate(grown, typeArg);
+                    if (HotStructElement(grown) is { } rt) OwnRecords(grown, 0, grown.Length, rt, copy: true);
+                }
+                break;
+            }
+            case "Clone":
+                if (result is HotObject[] copy && args[0].O is Array original && TrackedElementOf(original) is { } elem)
+                {
+                    HotElems.AddOrUpdate(copy, elem);
+                    if (HotStructElement(copy) is { } st) OwnRecords(copy, 0, copy.Length, st, copy: true);
+                }
+                break;
+        }
+    }
+
+    private static VType? HotStructElement(HotObject[] a)
+        => HotElementOf(a) is { Kind: VTypeKind.Hot } t && t.Hot!.IsValueType && !t.Hot.IsEnum ? t : null;
+
+    // Elements [at, at + n) of a: a missing record becomes the default value, and with copy, a present one (which
+    // another element or array may hold too) becomes a copy of its own.
+    private static void OwnRecords(HotObject[] a, int at, int n, VType et, bool copy)
+    {
+        if (at < 0 || n < 0 || at > a.Length - n) { at = 0; n = a.Length; }
+        for (int i = at; i < at + n; i++)
+        {
+            if (a[i] is not { } r) a[i] = (HotObject)Marshal.DefaultValue(et, et.Hot!.Domain)!;
+            else if (copy) a[i] = r.Clone();
+        }
+    }
+
     private static bool IsHotElement(VType t)
     {
         while (t.Kind == VTypeKind.Array) t = t.Elem!;

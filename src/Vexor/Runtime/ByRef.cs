@@ -75,6 +75,14 @@ internal static class ByRef
     /// <summary>Copies the fields of a hot struct value into the storage of another (in place).</summary>
     public static void CopyInto(HotObject dst, HotObject src)
     {
+        if (ReferenceEquals(dst.Type, src.Type))
+        {
+            // Field by field into the existing storage (nested structs in theirs); the destination keeps its host part.
+            var part = dst.HostPart;
+            dst.CopyFrom(src);
+            if (!ReferenceEquals(dst.HostPart, part)) dst.HostPart = part;
+            return;
+        }
         var c = src.Clone();
         Array.Copy(c.Fields, dst.Fields, Math.Min(c.Fields.Length, dst.Fields.Length));
     }

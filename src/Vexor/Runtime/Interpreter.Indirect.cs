@@ -38,6 +38,13 @@ internal sealed partial class Interpreter
     {
         if (t.Stack == StackKind.V)
         {
+            // A hot struct variable becomes the default value in its own storage.
+            var cur = p.O is Slot[] vars ? vars[(int)p.I].O : p.I == -1 ? p.O : null;
+            if (cur is HotObject h && t.Kind == VTypeKind.Hot && ReferenceEquals(h.Type, t.Hot) && h.Type.IsValueType && h.HostPart is null)
+            {
+                h.ResetToDefault();
+                return;
+            }
             StoreValue(ref p, t, Marshal.DefaultValue(t, domain));
             return;
         }

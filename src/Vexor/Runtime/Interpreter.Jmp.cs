@@ -20,7 +20,7 @@ internal sealed partial class Interpreter
             Array.Copy(s, bp, ns, 0, pm.NArgs);
             f.S = s = ns; f.Bp = bp = 0; f.Chunk = chunk;
         }
-        InitLocals(pm, s, bp);
+        InitLocals(pm, s, bp, f);
         f.M = pm;
         f.Ip = 0;
         f.Sp = bp + pm.StackBase;

@@ -93,6 +93,37 @@ internal sealed class Frame
         }
         return _temps[d.Temp] ??= Marshal.DefaultValue(d.Type, d.Type.Hot?.Domain ?? M.Method.DeclaringType.Domain);
     }
+
+    // Records of the hot struct locals of the methods run at this depth (Prepared.ReusesValueLocals): one set per
+    // method, reset to the default value on each entry, so a call makes no new record for its struct locals. At
+    // most one activation runs at a depth, and no reference to a local's record outlives its activation (the
+    // transform keeps the old way for a method where one could), so each entry may take the set over.
+    private Prepared? _localsOf;
+    private HotObject?[] _locals = [];
+    private Dictionary<Prepared, HotObject?[]>? _localSets;
+
+    /// <summary>Puts the method's struct locals in their slots as default values, in the records this depth keeps for them.</summary>
+    public void ResetValueLocals(Prepared pm, Slot[] s, int bp)
+    {
+        if (!ReferenceEquals(_localsOf, pm))
+        {
+            _localSets ??= new(ReferenceEqualityComparer.Instance);
+            if (!_localSets.TryGetValue(pm, out var set)) _localSets[pm] = set = new HotObject?[pm.ValueLocals.Length];
+            _locals = set;
+            _localsOf = pm;
+        }
+        var vl = pm.ValueLocals;
+        var records = _locals;
+        for (int i = 0; i < vl.Length; i++)
+        {
+            ref var slot = ref s[bp + vl[i].Off];
+            if (records[i] is { } r) { r.ResetToDefault(); slot.O = r; continue; }
+            var v = Marshal.DefaultValue(vl[i].Type, pm.Method.DeclaringType.Domain);
+            // Only plain hot struct records are kept: a host struct's value or a record with a host part is made anew.
+            if (v is HotObject h && h.HostPart is null && vl[i].Type.Kind == VTypeKind.Hot) records[i] = h;
+            slot.O = v;
+        }
+    }
 }
 
 /// <summary>
@@ -225,7 +256,8 @@ internal sealed partial class Interpreter
             }
             Marshal.ToSlot(i < args.Length ? args[i] : null, pt, ref s[bp + a + i]);
         }
-        InitLocals(pm, s, bp);
+        // The entry's frame is the next depth's, made here if it was never reached, so the locals can use its records.
+        InitLocals(pm, s, bp, _frames.Length > _depth + 1 && _frames[_depth + 1] is { } next ? next : MakeFrame(_depth + 1));
         var f = NewFrame();
         f.M = pm; f.S = s; f.Bp = bp; f.Chunk = chunk; f.RetS = s; f.RetIdx = bp; f.Kind = FrameKind.Entry; f.RetDest = null;
         f.Ip = 0; f.Sp = bp + pm.StackBase;
@@ -269,14 +301,29 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int RemainderByConstant(int a, int c) => a % c;
 
+    /// <summary>A System.Array member that copies, clears or fills elements; arrays of hot structs it wrote get records of their own.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int CallElementWriter(Arrays.ElementWriterCall w, Frame f, int sp)
+    {
+        int argc = w.Call.ArgCount, at = f.Bp + sp - argc;
+        var args = new Slot[argc];
+        Array.Copy(f.S, at, args, 0, argc);
+        int top = CallHostFromLoop(w.Call, f, sp);
+        Arrays.AfterElementWriter(w.Call.Method, w.TypeArg, args, w.Call.Ret.Stack == StackKind.Void ? null : f.S[f.Bp + top - 1].O);
+        return top;
+    }
+
+    /// <summary>Clears the locals of <paramref name="pm"/> at <paramref name="bp"/>; its struct locals get default values, in the records <paramref name="f"/> keeps for them where the method allows.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void InitLocals(Prepared pm, Slot[] s, int bp)
+    private static void InitLocals(Prepared pm, Slot[] s, int bp, Frame f)
     {
         int n = pm.NLocals;
         if (n == 0) return; // the value locals are among the locals
         if (n > 8) Array.Clear(s, bp + pm.NArgs, n);
         else for (int i = bp + pm.NArgs, end = i + n; i < end; i++) s[i] = default; // a few slots: cheaper than the call
         var vl = pm.ValueLocals;
+        if (vl.Length == 0) return;
+        if (pm.ReusesValueLocals) { f.ResetValueLocals(pm, s, bp); return; }
         for (int i = 0; i < vl.Length; i++) s[bp + vl[i].Off].O = Marshal.DefaultValue(vl[i].Type, pm.Method.DeclaringType.Domain);
     }
 
@@ -822,7 +869,8 @@ internal sealed partial class Interpreter
                             sp -= 3;
                             var arr = (HotObject[])Add(ref s0, sp).O!;
                             int i = (int)Add(ref s0, sp + 1).I;
-                            if (arr[i] is { } cur) ByRef.CopyInto(cur, (HotObject)Add(ref s0, sp + 2).O!); else arr[i] = (HotObject)Add(ref s0, sp + 2).O!;
+                            // The value may be a variable's own record (the transform passes it uncopied): only its fields are taken.
+                            if (arr[i] is { } cur) ByRef.CopyInto(cur, (HotObject)Add(ref s0, sp + 2).O!); else arr[i] = ((HotObject)Add(ref s0, sp + 2).O!).Clone();
                             break;
                         }
                         case Op.StelemAny:
@@ -1205,6 +1253,51 @@ internal sealed partial class Interpreter
                         case Op.LeafRetLocN: s0.I = Add(ref s0, Add(ref c0, ip)).I; s0.O = null; sp = 1; goto LeafReturn;
                         case Op.LeafAddI4RetN: s0.I = (int)Add(ref s0, sp - 2).I + (int)Add(ref s0, sp - 1).I; s0.O = null; sp = 1; goto LeafReturn;
 
+                        // Hot struct values copied into storage that exists already.
+                        case Op.LdelemVtLoc:
+                        {
+                            f.Ip = ip;
+                            sp -= 2;
+                            var e = ((HotObject[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I];
+                            ref var loc = ref Add(ref s0, Add(ref c0, ip++));
+                            if (loc.O is HotObject own && e is not null && ReferenceEquals(own.Type, e.Type)) own.CopyFrom(e);
+                            else loc.O = Marshal.CopyValue(e);
+                            break;
+                        }
+                        case Op.ListItemVt:
+                        case Op.ListItemRead:
+                        {
+                            var hc = (HostCall)data[Add(ref c0, ip++)]!;
+                            f.Ip = ip;
+                            if (Add(ref s0, sp - 2).O is List<HotObject> list && list.GetType() == typeof(List<HotObject>))
+                            {
+                                sp--;
+                                var e = list[(int)Add(ref s0, sp).I];
+                                Add(ref s0, sp - 1).O = opcode == (int)Op.ListItemRead ? e : Marshal.CopyValue(e);
+                            }
+                            else sp = CallHostFromLoop(hc, f, sp);
+                            break;
+                        }
+                        case Op.ListItemLoc:
+                        {
+                            var hc = (HostCall)data[Add(ref c0, ip)]!;
+                            ref var loc = ref Add(ref s0, Add(ref c0, ip + 1));
+                            ip += 2;
+                            f.Ip = ip;
+                            HotObject? e;
+                            if (Add(ref s0, sp - 2).O is List<HotObject> list && list.GetType() == typeof(List<HotObject>)) { sp -= 2; e = list[(int)Add(ref s0, sp + 1).I]; }
+                            else { sp = CallHostFromLoop(hc, f, sp) - 1; e = Add(ref s0, sp).O as HotObject; } // a copy already
+                            if (loc.O is HotObject own && e is not null && ReferenceEquals(own.Type, e.Type)) own.CopyFrom(e);
+                            else loc.O = Marshal.CopyValue(e);
+                            break;
+                        }
+                        case Op.CallHostArray:
+                        {
+                            var w = (Arrays.ElementWriterCall)data[Add(ref c0, ip++)]!;
+                            f.Ip = ip;
+                            sp = CallElementWriter(w, f, sp);
+                            break;
+                        }
                         // Host structs written into the record they are stored to (Interop/HostStructs.cs).
                         case Op.CallHostInto:
                         {
@@ -1264,7 +1357,7 @@ internal sealed partial class Interpreter
                         int nb = nbp, chunk = f.Chunk;
                         if (nbp + cpm.FrameSize > ns.Length) { ns = MoveArguments(ns, nbp, ++chunk, cpm); nb = 0; }
                         // Locals first: a failure there belongs to the caller's call instruction.
-                        InitLocals(cpm, ns, nb);
+                        InitLocals(cpm, ns, nb, nf);
                         _depth++;
                         // Frames are reused: skip reference stores (and their write barriers) that change nothing.
                         if (!ReferenceEquals(nf.M, cpm)) nf.M = cpm;

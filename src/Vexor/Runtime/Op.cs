@@ -362,6 +362,12 @@ internal enum Op : int
     Endfinally,     // end of a finally/fault block: continue the leave or the exception that ran it
     Endfilter,      // pop filter result; resume the exception search
 
+    // Hot struct values copied into storage that exists already (struct locals, array elements).
+    LdelemVtLoc,    // [i32 off] pop index, hot-struct array; copy the element into the struct local in frame slot off (into its own record)
+    ListItemVt,     // [data call] List<hot struct>[i]: pop index, list; push a copy of the element (other receivers: the host call)
+    ListItemRead,   // [data call] the same, pushing the element itself for the field load that follows (read at once, never kept)
+    ListItemLoc,    // [data call, i32 off] the same, the element copied into the struct local in frame slot off (into its own record)
+    CallHostArray,  // [data writer] call a System.Array member that copies, clears or fills elements; then every element of an array of hot structs it wrote owns its record
     // Host structs written into the record they are stored to (typed host calls; see Interop/HostStructs.cs).
     CallHostInto,   // [data host dest] call.host; a typed stub writes the struct result into the destination's record (a local, a field of the object below the arguments, a frame temporary)
     NewobjHostInto, // [data host dest] newobj.host of a host struct; the same
@@ -499,6 +505,9 @@ internal static class OpInfo
             or Op.LdindPtr or Op.StindPtr or Op.Initblk or Op.Cpblk or Op.Leave => OperandKind.Data,
         Op.CallHostInto or Op.NewobjHostInto or Op.LdelemHostTemp or Op.StelemHostVt => OperandKind.Data,
         Op.Switch => OperandKind.Switch,
+        Op.LdelemVtLoc => OperandKind.I32,
+        Op.ListItemVt or Op.ListItemRead or Op.CallHostArray => OperandKind.Data,
+        Op.ListItemLoc => OperandKind.DataI32,
         Op.BoxAt or Op.PtrToRef => OperandKind.DataI32,
         Op.BltILocImm or Op.BltILocLoc or Op.BltILocLen or Op.BeqILocImm or Op.BneUnILocImm or Op.BgeILocImm or Op.BgtILocImm
             or Op.BleILocImm or Op.BeqILocLoc or Op.BneUnILocLoc or Op.BgeILocLoc or Op.BgtILocLoc or Op.BleILocLoc => OperandKind.I32I32Branch,

@@ -33,6 +33,7 @@ internal sealed partial class Transform
     private bool _reachable = true;
     private int _maxDepth;
     private VType[] _argTypes = [], _localTypes = [];
+    private bool _valueLocalsStay; // see Transform.Locals.cs
     private int _nargs, _nlocals;
     private int _curIl;
     /// <summary>Code index of the last emitted copying load of a value type, while nothing has been emitted after it.</summary>
@@ -313,6 +314,7 @@ internal sealed partial class Transform
             _mod.CheckBlob(ss.Signature);
             _localTypes = ss.DecodeLocalSignature(_mod.Provider, null).Select(t => t.Subst(_ta, _ma)).ToArray();
         }
+        _valueLocalsStay = ValueLocalsStayInFrame(insns);
         var regions = body.ExceptionRegions;
         _nlocals = _localTypes.Length + regions.Length;
         int stackBase = _nargs + _nlocals;
@@ -813,6 +815,7 @@ internal sealed partial class Transform
             FrameSize = stackBase + _inlineSlots + _maxDepth + 3, NTemps = _ntemps, ValueLocals = valueLocals.ToArray(), Clauses = clauses,
             InsnStarts = insnStarts.ToArray(), IlOffsets = ilOffsets.ToArray(), ReturnsValue = _m.ReturnVType.Stack != StackKind.Void,
             InitBefore = initBefore,
+            ReusesValueLocals = _valueLocalsStay && valueLocals.Any(l => IsHotStruct(l.Item2)),
         };
     }
 
@@ -864,6 +867,7 @@ internal sealed partial class Transform
         {
             Op.LdlocVt => Op.Ldloc,
             Op.LdfldVt => Op.Ldfld,
+            Op.ListItemVt => Op.ListItemRead,
             var same => same,
         });
     }
@@ -939,6 +943,21 @@ internal sealed partial class Transform
             else if (StructNewJustEmitted() is { } ctor)
             {
                 Rewrite(_prev1, Op.NewobjVtFieldsLoc, new CallDest(ctor, off, t));
+                return;
+            }
+            else if (_lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count && (Op)_code[_lastVtLoad] == Op.ListItemVt)
+            {
+                // v = list[i]: the element is copied into v's own record.
+                int call = _code[_lastVtLoad + 1];
+                _code.RemoveRange(_lastVtLoad, 2);
+                Emit(Op.ListItemLoc, call, off);
+                return;
+            }
+            else if (!_atLabel && _prev1 >= 0 && _prev1 == _code.Count - 1 && (Op)_code[_prev1] == Op.LdelemVt)
+            {
+                // v = a[i]: the element is copied into v's own record.
+                _code.RemoveAt(_prev1);
+                Emit(Op.LdelemVtLoc, off);
                 return;
             }
         }
@@ -1583,7 +1602,12 @@ internal sealed partial class Transform
         HostStructReadOnly(et);
         if (StoreHostStructElement(et)) return;
         Op op;
-        if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum) op = Op.StelemVt;
+        if (et.Kind == VTypeKind.Hot && et.Hot!.IsValueType && !et.Hot.IsEnum)
+        {
+            op = Op.StelemVt;
+            // a[i] = v: stelem.vt copies the fields into the element's own record, so v's need no copy first.
+            if (_lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count && (Op)_code[_lastVtLoad] is Op.LdlocVt or Op.LdfldVt or Op.ListItemVt) UncopyLoad(_lastVtLoad);
+        }
         else if (et.Stack == StackKind.O) op = Op.StelemRef;
         else
         {
@@ -1871,6 +1895,7 @@ internal sealed partial class Transform
             Emit(Op.Pop);
             return;
         }
+        bool writesStructElements = WritesHotStructElements(hr, n);
         bool redirected = _mod.Domain.GetRedirection(hr.Method) is not null;
         bool mayReturnTemp = redirected && receiverType is null && TempHostStructArgs(hr, n);
         if (!redirected && receiverType is null && constrained is null)
@@ -1897,6 +1922,20 @@ internal sealed partial class Transform
             return;
         }
         var call = _mod.Domain.HostCallFor(hr, receiverType);
+        if (writesStructElements)
+        {
+            EmitData(Op.CallHostArray, new Arrays.ElementWriterCall(call, hr.MethodArgs is [var typeArg] ? typeArg : null));
+            Push(hr.Return);
+            return;
+        }
+        if (hr.Method.DeclaringType == typeof(List<HotObject>) && hr.Method.Name == "get_Item" && IsHotStruct(hr.Return))
+        {
+            // list[i] of a list of hot structs: read in the loop; a field read of it or a store into a local copies no record.
+            _pendingVtLoad = _code.Count;
+            EmitData(Op.ListItemVt, call);
+            Push(hr.Return);
+            return;
+        }
         bool isVirt = virt && hr.Method.IsVirtual && !hr.Method.IsFinal;
         if (!isVirt && !(virt && hr.Method.DeclaringType!.IsInterface) && IsHostStructValue(hr.Return)) _nextSrc = _code.Count; // a host struct result remembers its call (Transform.HostStructs.cs)
         EmitData(isVirt || (virt && hr.Method.DeclaringType!.IsInterface) ? Op.CallHostVirt : Op.CallHost, call);
