@@ -134,6 +134,9 @@ public sealed partial class Domain
         _anyDefaultCreator = true;
     }
 
+    /// <summary>Whether a default-instance creator is registered for <paramref name="valueType"/>.</summary>
+    internal bool HasDefaultCreator(Type valueType) => _anyDefaultCreator && _defaultCreators.ContainsKey(valueType);
+
     /// <summary>Runs the creator registered for <paramref name="valueType"/>; false when there is none.</summary>
     internal bool TryCreateDefault(Type valueType, out object? value)
     {

@@ -81,6 +81,17 @@ internal sealed class HostStructLayout : IRecordCopier
     /// <inheritdoc/>
     public void CopyRecord(object dst, object src) => Unsafe.CopyBlockUnaligned(ref Data(dst), ref Data(src), (uint)Size);
 
+    /// <summary>
+    /// Whether a frame may keep <paramref name="record"/>, the default value of a struct local of type <paramref name="t"/>,
+    /// for the local's later activations: a record of an unmanaged host struct whose default is the zeroed value
+    /// (no default-instance creator), which <see cref="ResetLocalRecord"/> restores.
+    /// </summary>
+    public static bool KeepsLocalRecord(VType t, object? record, Domain domain)
+        => t.Kind == VTypeKind.Host && record is not null && record.GetType() == t.HostRepr && Of(t.HostRepr) is not null && !domain.HasDefaultCreator(t.HostRepr);
+
+    /// <summary>Zeroes a kept record (see <see cref="KeepsLocalRecord"/>): its struct's default value.</summary>
+    public static void ResetLocalRecord(object record) => Unsafe.InitBlockUnaligned(ref Data(record), 0, (uint)RuntimeHelpers.SizeOf(record.GetType().TypeHandle));
+
     /// <summary>Element <paramref name="i"/> of <paramref name="a"/> (an array of exactly this type), bounds checked.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref byte Element(Array a, int i)

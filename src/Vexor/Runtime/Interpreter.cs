@@ -94,13 +94,13 @@ internal sealed class Frame
         return _temps[d.Temp] ??= Marshal.DefaultValue(d.Type, d.Type.Hot?.Domain ?? M.Method.DeclaringType.Domain);
     }
 
-    // Records of the hot struct locals of the methods run at this depth (Prepared.ReusesValueLocals): one set per
+    // Records of the struct locals of the methods run at this depth (Prepared.ReusesValueLocals): one set per
     // method, reset to the default value on each entry, so a call makes no new record for its struct locals. At
     // most one activation runs at a depth, and no reference to a local's record outlives its activation (the
     // transform keeps the old way for a method where one could), so each entry may take the set over.
     private Prepared? _localsOf;
-    private HotObject?[] _locals = [];
-    private Dictionary<Prepared, HotObject?[]>? _localSets;
+    private object?[] _locals = [];
+    private Dictionary<Prepared, object?[]>? _localSets;
 
     /// <summary>Puts the method's struct locals in their slots as default values, in the records this depth keeps for them.</summary>
     public void ResetValueLocals(Prepared pm, Slot[] s, int bp)
@@ -108,7 +108,7 @@ internal sealed class Frame
         if (!ReferenceEquals(_localsOf, pm))
         {
             _localSets ??= new(ReferenceEqualityComparer.Instance);
-            if (!_localSets.TryGetValue(pm, out var set)) _localSets[pm] = set = new HotObject?[pm.ValueLocals.Length];
+            if (!_localSets.TryGetValue(pm, out var set)) _localSets[pm] = set = new object?[pm.ValueLocals.Length];
             _locals = set;
             _localsOf = pm;
         }
@@ -117,10 +117,18 @@ internal sealed class Frame
         for (int i = 0; i < vl.Length; i++)
         {
             ref var slot = ref s[bp + vl[i].Off];
-            if (records[i] is { } r) { r.ResetToDefault(); slot.O = r; continue; }
-            var v = Marshal.DefaultValue(vl[i].Type, pm.Method.DeclaringType.Domain);
-            // Only plain hot struct records are kept: a host struct's value or a record with a host part is made anew.
+            if (records[i] is { } r)
+            {
+                if (r is HotObject kept) kept.ResetToDefault(); else Interop.HostStructLayout.ResetLocalRecord(r);
+                slot.O = r;
+                continue;
+            }
+            var domain = pm.Method.DeclaringType.Domain;
+            var v = Marshal.DefaultValue(vl[i].Type, domain);
+            // Plain hot struct records are kept, and the records of unmanaged host structs (zeroed again on entry); a
+            // record with a host part, or a host struct whose default a creator makes, is made anew.
             if (v is HotObject h && h.HostPart is null && vl[i].Type.Kind == VTypeKind.Hot) records[i] = h;
+            else if (Interop.HostStructLayout.KeepsLocalRecord(vl[i].Type, v, domain)) records[i] = v;
             slot.O = v;
         }
     }

@@ -26,7 +26,7 @@ internal sealed class Prepared
     /// <summary>Struct temporaries of the frame: call results passed on as arguments are written there (see <see cref="Op.CallRetTemp"/>).</summary>
     public int NTemps;
     /// <summary>
-    /// Whether the frame keeps the records of this method's hot struct locals for its next call (reset to the default
+    /// Whether the frame keeps the records of this method's struct locals (hot ones, and unmanaged host structs) for its next call (reset to the default
     /// value on entry) instead of making new ones: no reference to them can outlive a call (see Transform.Locals.cs).
     /// </summary>
     public bool ReusesValueLocals;

@@ -4,7 +4,7 @@ using Vexor.Metadata;
 
 namespace Vexor.Runtime;
 
-// Whether a frame may keep the records of a method's hot struct locals from one call to the next
+// Whether a frame may keep the records of a method's hot (and unmanaged host) struct locals from one call to the next
 // (Prepared.ReusesValueLocals). A local's record is only ever reached through its slot: loads copy it or read it
 // for the length of one instruction or call, stores copy into it or replace it, returns copy it out. The one way a
 // reference to it could outlive the call is its address handed to code that keeps what it points to (an async
@@ -16,7 +16,8 @@ internal sealed partial class Transform
     private bool ValueLocalsStayInFrame(List<Insn> insns)
     {
         foreach (var ins in insns)
-            if (ins.Op is ILOpCode.Ldloca or ILOpCode.Ldloca_s && ins.Operand >= 0 && ins.Operand < _localTypes.Length && IsHotStruct(_localTypes[ins.Operand]))
+            if (ins.Op is ILOpCode.Ldloca or ILOpCode.Ldloca_s && ins.Operand >= 0 && ins.Operand < _localTypes.Length
+                && (IsHotStruct(_localTypes[ins.Operand]) || IsHostStructValue(_localTypes[ins.Operand])))
                 return !MayPassAddressOn(insns, _ta, _ma, calleeLevels: 1);
         return true;
     }
@@ -41,7 +42,9 @@ internal sealed partial class Transform
                     bool construct = ins.Op == ILOpCode.Newobj;
                     if (target is HostMethodRef hr)
                     {
-                        if (hr.Params.Any(TakesAddress) || !construct && hr.HasThis && hr.Declaring.IsValueType) return true;
+                        // a host struct's own method or constructor cannot keep its receiver: the language gives its
+                        // this no life beyond the call (host structs, Transform.HostStructs.cs)
+                        if (hr.Params.Any(TakesAddress) || !construct && hr.HasThis && hr.Declaring.IsValueType && !IsHostStructValue(hr.Declaring)) return true;
                         break;
                     }
                     var hm = (HotMethod)target;

@@ -815,7 +815,7 @@ internal sealed partial class Transform
             FrameSize = stackBase + _inlineSlots + _maxDepth + 3, NTemps = _ntemps, ValueLocals = valueLocals.ToArray(), Clauses = clauses,
             InsnStarts = insnStarts.ToArray(), IlOffsets = ilOffsets.ToArray(), ReturnsValue = _m.ReturnVType.Stack != StackKind.Void,
             InitBefore = initBefore,
-            ReusesValueLocals = _valueLocalsStay && valueLocals.Any(l => IsHotStruct(l.Item2)),
+            ReusesValueLocals = _valueLocalsStay && valueLocals.Any(l => IsHotStruct(l.Item2) || IsHostStructValue(l.Item2)),
         };
     }
 

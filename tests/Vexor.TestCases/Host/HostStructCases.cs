@@ -225,6 +225,47 @@ public static class HostStructCases
         return $"{d:O} {span} {m} {k} {c.R},{c.G},{c.B} {colors[0].A},{colors[0].R} {colors[1].A},{colors[1].R} {g} {g2} {kv.Key}{S(kv.Value)} {kv2.Key}{S(kv2.Value)}";
     }
 
+    private static Vector3 Accumulate(float x, List<Vector3> seen, Vector3[] keep, HostStructHolder h, int depth)
+    {
+        var v = new Vector3(x, 0, 0);
+        var w = v * 2f;
+        seen.Add(w);
+        keep[depth] = v;
+        h.Keep(w);
+        if (depth > 0)
+        {
+            var inner = Accumulate(x + 1, seen, keep, h, depth - 1);
+            w = w + inner;
+        }
+        v.Y = depth;
+        keep[depth + 3] = v;
+        return w;
+    }
+
+    private static Vector3 Fresh(bool set)
+    {
+        var t = new Vector3();
+        Vector3 u = default;
+        if (set) { t.X = 5; u = Vector3.One; }
+        u.Z += 1;
+        return t + u;
+    }
+
+    public static string LocalsOfRepeatedCallsStayApart()
+    {
+        var seen = new List<Vector3>();
+        var keep = new Vector3[6];
+        var h = new HostStructHolder();
+        var a = Accumulate(1, seen, keep, h, 2);
+        var b = Accumulate(10, seen, keep, h, 1);
+        var f1 = Fresh(true);
+        var f2 = Fresh(false);
+        var sb = new StringBuilder();
+        foreach (var x in seen) sb.Append(S(x)).Append(' ');
+        foreach (var x in keep) sb.Append(S(x)).Append(' ');
+        return sb.Append(S(a)).Append(' ').Append(S(b)).Append(' ').Append(S(h.Pos)).Append(' ').Append(S(f1)).Append(' ').Append(S(f2)).ToString();
+    }
+
     public static Point SharedPoint = new Point(3, 4);
 
     public static string StructMethodsRunOnTheirStorage()
