@@ -79,6 +79,7 @@ public class MemoryTests
     [Theory]
     [InlineData("LocalCalls")] // a constructor and an operator in a called method: results into its locals, kept by the frame
     [InlineData("FieldSteps")] // an operator's result into a hot object's field, its operands in temporaries
+    [InlineData("ComponentSteps")] // a hot method's struct argument and its fields' operators
     [InlineData("ArraySteps")] // array elements loaded into temporaries, the result copied into the element
     [InlineData("LocalMath")] // static methods, struct methods on their target pointer, field reads and writes in place
     public void HostStructMathAllocatesNothingPerIteration(string probe)

@@ -33,6 +33,15 @@ public static class HostStructProbe
         return h.Pos.X;
     }
 
+    /// <summary>A hot object's method stepping its fields by a struct argument, as a game component's update.</summary>
+    public static float ComponentSteps(int n)
+    {
+        var h = new HostStructHolder();
+        var pull = new Vector3(0, -0.001f, 0);
+        for (int i = 0; i < n; i++) h.Step(pull);
+        return h.Pos.Y + h.Vel.Z;
+    }
+
     /// <summary>Array elements stepped by an operator on a static property, read back by a field.</summary>
     public static float ArraySteps(int n)
     {
