@@ -1347,6 +1347,14 @@ internal sealed partial class Interpreter
                         }
                         // end of the host struct block
 
+                        // Arithmetic with a field of a local as its right operand (its object may be null: positions stored).
+                        case Op.AddI4Fld: { f.Ip = ip; ref var d = ref Add(ref s0, sp - 1); d.I = (int)d.I + (int)LocalField(ref s0, ref c0, ip).I; ip += 2; break; }
+                        case Op.SubI4Fld: { f.Ip = ip; ref var d = ref Add(ref s0, sp - 1); d.I = (int)d.I - (int)LocalField(ref s0, ref c0, ip).I; ip += 2; break; }
+                        case Op.MulI4Fld: { f.Ip = ip; ref var d = ref Add(ref s0, sp - 1); d.I = (int)d.I * (int)LocalField(ref s0, ref c0, ip).I; ip += 2; break; }
+                        case Op.AddR4Fld: { f.Ip = ip; ref var d = ref Add(ref s0, sp - 1); d.R = (float)(d.R + LocalField(ref s0, ref c0, ip).R); ip += 2; break; }
+                        case Op.SubR4Fld: { f.Ip = ip; ref var d = ref Add(ref s0, sp - 1); d.R = (float)(d.R - LocalField(ref s0, ref c0, ip).R); ip += 2; break; }
+                        case Op.MulR4Fld: { f.Ip = ip; ref var d = ref Add(ref s0, sp - 1); d.R = (float)(d.R * LocalField(ref s0, ref c0, ip).R); ip += 2; break; }
+
                         default:
                             f.Ip = ip;
                             throw new InvalidProgramException($"Bad opcode {Add(ref c0, ip - 1)} in {f.M.Method.FullName}.");

@@ -384,6 +384,12 @@ internal enum Op : int
     LeafRetValN,    // pop a number result; return it from a leaf (ret.val.n)
     LeafRetLocN,    // [i32 off] return the number in slot off from a leaf (ret.loc.n)
     LeafAddI4RetN,  // pop b, a; return the int32 a + b from a leaf (add.i4.ret.n)
+    AddI4Fld,       // [i32 off, i32 idx] top = top + int32 field idx of the object or struct in local off (fused ldloc.fld.n, add.i4)
+    SubI4Fld,       // [i32 off, i32 idx] top = top - the field
+    MulI4Fld,       // [i32 off, i32 idx] top = top * the field (3 * _r * _r)
+    AddR4Fld,       // [i32 off, i32 idx] top = top + float32 field idx of local off, rounded to float32
+    SubR4Fld,       // [i32 off, i32 idx] the same with -
+    MulR4Fld,       // [i32 off, i32 idx] the same with * (speed * this.scale)
 
     Count
 }
@@ -478,7 +484,8 @@ internal static class OpInfo
             or Op.DivI4Imm or Op.RemI4Imm or Op.LeafRetLocN => OperandKind.I32,
         Op.AddLocImm or Op.AddI4LocLoc or Op.AddI8LocLoc or Op.AndI4LocImm or Op.MulI4LocImm or Op.RemI4LocImm
             or Op.AddLocImmBltILocImm or Op.AddLocImmBltILocLoc or Op.AddLocImmBltILocLen or Op.AddLocImmBleILocImm
-            or Op.AddLocImmBleILocLoc or Op.AddLocImmBgtILocImm or Op.AddLocImmBgeILocImm or Op.LdthisFld or Op.LdlocFldN or Op.LdelemI4Loc or Op.LdlocAddImm => OperandKind.I32x2,
+            or Op.AddLocImmBleILocLoc or Op.AddLocImmBgtILocImm or Op.AddLocImmBgeILocImm or Op.LdthisFld or Op.LdlocFldN or Op.LdelemI4Loc or Op.LdlocAddImm
+            or Op.AddI4Fld or Op.SubI4Fld or Op.MulI4Fld or Op.AddR4Fld or Op.SubR4Fld or Op.MulR4Fld => OperandKind.I32x2,
         Op.AddR4FldLoc or Op.MulR4FldLoc or Op.LdlocFldFldN or Op.AddFldImm or Op.AddI4LocElemI4 or Op.AddI8LocElemI4 => OperandKind.I32x3,
         Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds or Op.AddI4Flds or Op.SubI4Flds or Op.MulI4Flds or Op.AddR4FldsRun
             or Op.SubR4FldsRun or Op.MulR4FldsRun or Op.AddR4FldLocRun or Op.MulR4FldLocRun => OperandKind.I32x4,

@@ -83,7 +83,8 @@ internal sealed class Prepared
             {
                 Op.RetValN or Op.RetLocN or Op.AddI4RetN or Op.Ret => true,
                 // The receiver's fields (slot 0): the call found the receiver a hot object, and the field indices are its type's.
-                Op.LdthisFld or Op.LdlocFldN => m.HasThis && Code[ip + 1] == 0,
+                Op.LdthisFld or Op.LdlocFldN or Op.AddI4Fld or Op.SubI4Fld or Op.MulI4Fld or Op.AddR4Fld or Op.SubR4Fld or Op.MulR4Fld
+                    => m.HasThis && Code[ip + 1] == 0,
                 Op.AddI4Flds or Op.SubI4Flds or Op.MulI4Flds or Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds => m.HasThis && Code[ip + 1] == 0 && Code[ip + 3] == 0,
                 // An address of an argument would be taken from the caller's frame.
                 Op.Ldloca => false,

@@ -604,6 +604,11 @@ internal sealed partial class Transform
                     Mark(); _t.Emit(op, _slotOf[a], code[ip + 2]);
                     Push(Held.Other);
                     return true;
+                case Op.AddI4Fld: case Op.SubI4Fld: case Op.MulI4Fld: case Op.AddR4Fld: case Op.SubR4Fld: case Op.MulR4Fld:
+                    if (!FieldOf(a) || !Pop()) return false;
+                    Mark(); _t.Emit(op, _slotOf[a], code[ip + 2]);
+                    Push(Held.Other);
+                    return true;
                 case Op.AddI4Flds: case Op.SubI4Flds: case Op.MulI4Flds: case Op.AddR4Flds: case Op.SubR4Flds: case Op.MulR4Flds:
                     if (!FieldOf(a) || !FieldOf(code[ip + 3])) return false;
                     Mark(); _t.Emit(op, _slotOf[a], code[ip + 2], _slotOf[code[ip + 3]], code[ip + 4]);

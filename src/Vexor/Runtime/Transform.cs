@@ -1085,7 +1085,7 @@ internal sealed partial class Transform
             if (r8 is null || a.Stack != b.Stack) throw Fail($"{i4} on {a}, {b}");
             bool single = a.PrimCode == TypeCode.Single && b.PrimCode == TypeCode.Single;
             Op? r4 = single ? r8.Value switch { Op.AddR8 => Op.AddR4, Op.SubR8 => Op.SubR4, Op.MulR8 => Op.MulR4, Op.DivR8 => Op.DivR4, _ => null } : null;
-            if (r4 is { } f32) { if (!FuseFieldOperands(f32)) Emit(f32); }
+            if (r4 is { } f32) { if (!FuseFieldOperands(f32) && !FuseTopField(f32)) Emit(f32); }
             else { Emit(r8.Value); if (single) Emit(Op.ConvR4R8); }
             Push(single ? TR4 : TR8);
             return;
@@ -1094,7 +1094,7 @@ internal sealed partial class Transform
         {
             if (FuseLocImmOperands(i4)) { Push(TI4); return; }
             if (FuseDivImm(i4)) { Push(TI4); return; }
-            if (i4 is not (Op.AddI4 or Op.SubI4 or Op.MulI4) || !FuseFieldOperands(i4)) Emit(i4);
+            if (i4 is not (Op.AddI4 or Op.SubI4 or Op.MulI4) || !FuseFieldOperands(i4) && !FuseTopField(i4)) Emit(i4);
             Push(TI4);
             return;
         }
@@ -1279,6 +1279,28 @@ internal sealed partial class Transform
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// "a op x.f" with a number field of a local last (3 * _r * _r, speed * this.scale): one instruction taking the
+    /// value below from the stack. The operation must not be a branch target; the field load may be, as the fused
+    /// instruction starts where it did, with the same value below it.
+    /// </summary>
+    private bool FuseTopField(Op op)
+    {
+        int n = _code.Count;
+        if (_atLabel || _fldLoadAt != n - 3 || (Op)_code[n - 3] != Op.LdlocFldN) return false;
+        Op? fused = op switch
+        {
+            Op.AddI4 => Op.AddI4Fld, Op.SubI4 => Op.SubI4Fld, Op.MulI4 => Op.MulI4Fld,
+            Op.AddR4 => Op.AddR4Fld, Op.SubR4 => Op.SubR4Fld, Op.MulR4 => Op.MulR4Fld, _ => null,
+        };
+        if (fused is null) return false;
+        int x = _code[n - 2], f = _code[n - 1];
+        _code.RemoveRange(n - 3, 3);
+        Emit(fused.Value, x, f);
+        _fldLoadAt = _fldLoadPrevAt = -1;
+        return true;
     }
 
     /// <summary>

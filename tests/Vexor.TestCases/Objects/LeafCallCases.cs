@@ -176,4 +176,41 @@ public static class LeafCallCases
         long below = DeepCallsReachingLeaves(depth - 1);
         return below * 3 % 1000003 + before - Widen(plate.Half()) + Mix(before, depth);
     }
+
+    public sealed class Scale
+    {
+        public int K;
+        public float S;
+        public int Times(int a) => a * K;
+        public float Blend(float x) => x * S + S - x * x * S;
+    }
+
+    /// <summary>Arithmetic whose right operand is a field: int32 wrapping, float32 rounding, a join before the field, a null object.</summary>
+    public static string ArithmeticWithAFieldLast()
+    {
+        var sc = new Scale { K = In.I4(-7), S = In.R4(1.0000001f) };
+        var big = new Scale { K = In.I4(int.MaxValue), S = In.R4(16777216f) };
+        var sb = new StringBuilder();
+        foreach (var v in (int[])[0, 1, -3, 1000, int.MinValue, int.MaxValue])
+        {
+            int a = In.I4(v);
+            sb.Append(a * sc.K).Append(' ').Append(a - sc.K).Append(' ').Append(a + big.K).Append(' ').Append(sc.Times(a)).Append(' ');
+            sb.Append((In.B(v > 0) ? a : -a) * sc.K).Append(';');
+        }
+        foreach (var v in (float[])[0f, 1f, 3.3f, -16777215f, 1e30f])
+        {
+            float x = In.R4(v);
+            float r = x * sc.S, d = x - big.S, u = x + big.S;
+            sb.Append(r.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(' ')
+              .Append(d.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(' ')
+              .Append(u.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(' ')
+              .Append(sc.Blend(x).ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(';');
+        }
+        Scale none = In.O(null) as Scale;
+        try { sb.Append(In.I4(3) * none.K); }
+        catch (NullReferenceException) { sb.Append("null int;"); }
+        try { sb.Append(In.R4(2f) + none.S); }
+        catch (NullReferenceException) { sb.Append("null float;"); }
+        return sb.ToString();
+    }
 }

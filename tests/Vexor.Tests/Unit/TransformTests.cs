@@ -25,9 +25,10 @@ public class TransformTests
     [InlineData("VectorMath", 1, "ldloc.fld.n", "add.r4", "bge.un.r8")]
     [InlineData("VirtualCalls", 1, "call.virt", "ldelem.ref", "and.i4")]
     [InlineData("Fib", 1, "blt.i.loc.imm", "ldloc.add.imm", "call ")]
-    public void TypedInstructionsAreChosenByOperandType(string method, int args, string a, string b, string c)
+    [InlineData("Area", 0, "ldc.i4 3", "mul.i4.fld 0, 0", "ret.val.n", "BenchCircle")]
+    public void TypedInstructionsAreChosenByOperandType(string method, int args, string a, string b, string c, string type = "BenchCode")
     {
-        var text = Dump(method, args);
+        var text = Dump(method, args, type);
         Assert.Contains(a, text);
         Assert.Contains(b, text);
         Assert.Contains(c, text);
