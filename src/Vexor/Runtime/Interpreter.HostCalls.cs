@@ -72,6 +72,7 @@ internal sealed partial class Interpreter
     {
         HostDestKind.Local => f.S[f.Bp + d.Index].O,
         HostDestKind.Field => first > 0 && f.S[first - 1].O is HotObject h && (uint)d.Index < (uint)h.Fields.Length ? h.Fields[d.Index].O : null,
+        HostDestKind.Static => d.Static!.DeclaringType is { Init: HotType.InitState.Done } t ? t.Statics[d.Index].O : null,
         _ => f.TempObject(d.Temp!),
     };
 

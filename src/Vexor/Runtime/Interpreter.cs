@@ -1355,6 +1355,17 @@ internal sealed partial class Interpreter
                         case Op.SubR4Fld: { f.Ip = ip; ref var d = ref Add(ref s0, sp - 1); d.R = (float)(d.R - LocalField(ref s0, ref c0, ip).R); ip += 2; break; }
                         case Op.MulR4Fld: { f.Ip = ip; ref var d = ref Add(ref s0, sp - 1); d.R = (float)(d.R * LocalField(ref s0, ref c0, ip).R); ip += 2; break; }
 
+                        // Host structs in hot statics and returns (Interop/HostStructs.cs).
+                        case Op.LdsfldVtTemp:
+                        {
+                            var st = (Interop.StaticTemp)data[Add(ref c0, ip++)]!;
+                            var t = st.Field.DeclaringType;
+                            if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = f.Bp + sp; RunInit(t); }
+                            f.Ip = ip;
+                            Add(ref s0, sp++).O = f.TempCopy(st.Temp, t.Statics[st.Field.Index].O);
+                            break;
+                        }
+                        // end of the host struct statics and returns block
                         default:
                             f.Ip = ip;
                             throw new InvalidProgramException($"Bad opcode {Add(ref c0, ip - 1)} in {f.M.Method.FullName}.");

@@ -44,6 +44,13 @@ internal sealed partial class Transform
             Rewrite(_prev1, newobj ? Op.NewobjHostInto : Op.CallHostInto, new HostDest(hc, HostDestKind.Field, index, null));
     }
 
+    /// <summary>The host struct result just emitted goes into the record of the hot static field <paramref name="f"/>.</summary>
+    private void HostStructIntoStatic(VType t, HotField f)
+    {
+        if (IsHostStructValue(t) && HostStructResultJustEmitted(t, out bool newobj) is { } hc)
+            Rewrite(_prev1, newobj ? Op.NewobjHostInto : Op.CallHostInto, new HostDest(hc, HostDestKind.Static, f.Index, null) { Static = f });
+    }
+
     /// <summary>
     /// The host struct on top is only read next (a field of it, or copied into an array element): a typed result
     /// just emitted goes into a frame temporary, a copying load just emitted needs no copy.
@@ -92,6 +99,9 @@ internal sealed partial class Transform
                 break;
             case Op.CallHost or Op.NewobjHost when _data[_code[src + 1]] is HostCall hc && TypedHostStructSite(hc, op == Op.NewobjHost):
                 Rewrite(src, op == Op.NewobjHost ? Op.NewobjHostInto : Op.CallHostInto, new HostDest(hc, HostDestKind.Temp, -1, new CallDest(_m, -1, t, _ntemps++)));
+                break;
+            case Op.LdsfldVt when copier is not null && _data[_code[src + 1]] is HotField sf:
+                Rewrite(src, Op.LdsfldVtTemp, new StaticTemp(sf, new CallDest(_m, sf.Index, t, _ntemps++) { Binder = copier }));
                 break;
             case Op.LdelemAny when HostStructLayout.Of(t.HostRepr) is { } layout:
                 Rewrite(src, Op.LdelemHostTemp, new CallDest(_m, -1, t, _ntemps++) { Binder = layout });

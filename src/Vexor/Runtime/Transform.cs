@@ -1764,7 +1764,9 @@ internal sealed partial class Transform
                     Emit(ft.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StfldN : Op.Stfld, hf.Index);
                     break;
                 }
-                case ILOpCode.Ldsfld: EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break;
+                case ILOpCode.Ldsfld:
+                    if (IsHostStructValue(ft)) _nextSrc = _code.Count; // a host struct static remembers its load (Transform.HostStructs.cs)
+                    EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break;
                 case ILOpCode.Ldsflda:
                     if ((hf.Attributes & FieldAttributes.HasFieldRVA) != 0)
                     {
@@ -1774,7 +1776,7 @@ internal sealed partial class Transform
                         break;
                     }
                     EmitData(Op.Ldsflda, hf); Push(ft.ByRefOf()); break;
-                case ILOpCode.Stsfld: StoreConv(ft); Pop(); EmitData(Op.Stsfld, hf); break;
+                case ILOpCode.Stsfld: StoreConv(ft); Pop(); HostStructIntoStatic(ft, hf); EmitData(Op.Stsfld, hf); break;
             }
             return;
         }

@@ -70,3 +70,18 @@ public static class HostStructProbe
         return s;
     }
 }
+
+/// <summary>Hot loops storing host structs into hot statics and returning them from hot methods, for the memory tests.</summary>
+public static class HostStructStorageProbe
+{
+    private static Vector3 s_pos;
+
+    /// <summary>A hot static stepped by an operator on itself and a local.</summary>
+    public static float StaticSteps(int n)
+    {
+        s_pos = default;
+        var v = new Vector3(0.001f, 0, 0);
+        for (int i = 0; i < n; i++) s_pos = s_pos + v;
+        return s_pos.X;
+    }
+}
