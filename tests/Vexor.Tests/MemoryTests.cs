@@ -94,6 +94,8 @@ public class MemoryTests
 
     [Theory]
     [InlineData("StaticSteps")] // an operator's result into a hot static's own record, the static read into a temporary
+    [InlineData("ListSteps")] // List<Vector3> elements into temporaries, set_Item reading its argument in place
+    [InlineData("ReturnCalls")] // returned locals and operator results copied into the caller's locals
     public void HostStructStorageAllocatesNothingPerIteration(string probe)
     {
         var (small, large) = AllocationOfTwoRuns(CorpusBuild.Release.NewDomain(), "Vexor.TestCases.HostStructStorageProbe", probe, 10, 1_000, 201_000,

@@ -230,6 +230,8 @@ internal enum HostDestKind : byte
     Temp,
     /// <summary>The record of the hot static field the next stsfld stores it in (once its type is initialised).</summary>
     Static,
+    /// <summary>The caller's destination for the result of the hot method returning it next (Frame.RetDest), if it named one.</summary>
+    Return,
 }
 
 /// <summary>Data item of <see cref="Op.LdsfldVtTemp"/>: the hot static field read and the frame temporary its copy is made in.</summary>
@@ -259,5 +261,5 @@ internal sealed class HostDest
 
     public HostDest(HostCall call, HostDestKind kind, int index, CallDest? temp) { Call = call; Kind = kind; Index = index; Temp = temp; }
 
-    public override string ToString() => Call + (Kind switch { HostDestKind.Local => " -> local " + Index, HostDestKind.Field => " -> field " + Index, HostDestKind.Static => " -> static " + Static!.Name, _ => " -> temp " + Temp!.Temp });
+    public override string ToString() => Call + (Kind switch { HostDestKind.Local => " -> local " + Index, HostDestKind.Field => " -> field " + Index, HostDestKind.Static => " -> static " + Static!.Name, HostDestKind.Return => " -> return", _ => " -> temp " + Temp!.Temp });
 }

@@ -597,6 +597,7 @@ internal sealed partial class Transform
                 case ILOpCode.Newobj: EmitNewobj(MetadataTokens.EntityHandle(tok)); break;
                 case ILOpCode.Ret:
                     if (IsHotStruct(_m.ReturnVType)) EmitStructReturn();
+                    else if (EmitHostStructReturn()) { } // host structs (Transform.HostStructs.cs)
                     else if (_m.ReturnVType.Stack is StackKind.I4 or StackKind.I8 or StackKind.F) EmitNumberReturn();
                     else if (_m.ReturnVType.Stack != StackKind.Void) { StoreConv(_m.ReturnVType); Pop(); Emit(Op.RetVal); }
                     else Emit(Op.Ret);
@@ -932,7 +933,7 @@ internal sealed partial class Transform
         Pop();
         int off = VarOff(index, arg);
         int n = _code.Count;
-        if (!arg) HostStructIntoLocal(t, off); // host structs (Transform.HostStructs.cs)
+        if (!arg) { HostStructIntoLocal(t, off); HostStructCallIntoLocal(t, off); } // host structs (Transform.HostStructs.cs)
         if (!arg && IsHotStruct(t))
         {
             // A struct local owns its value: a struct call result or constructed value goes into that storage.
@@ -1747,7 +1748,7 @@ internal sealed partial class Transform
                     StoreConv(ft);
                     Pop();
                     var o = Pop();
-                    if (o.Stack == StackKind.O) HostStructIntoField(ft, hf.Index); // host structs (Transform.HostStructs.cs)
+                    if (o.Stack == StackKind.O) { HostStructIntoField(ft, hf.Index); HostStructCallIntoField(ft, hf.Index); } // host structs (Transform.HostStructs.cs)
                     if (o.Stack == StackKind.O && IsHotStruct(ft) && StructCallJustEmitted() is { } producer)
                     {
                         // A struct field of a hot object owns its value: the call result is written into it.
@@ -1856,7 +1857,7 @@ internal sealed partial class Transform
             }
             var op = virt && hm.IsVirtual && !IsSealedSlot(hm) ? Op.CallVirt : virt && hm.HasThis ? Op.CallChecked : Op.Call;
             // A struct result remembers its call, so a call taking it as an argument can have it written into a temporary.
-            if (op == Op.Call && IsHotStruct(hm.ReturnVType)) _nextSrc = _code.Count;
+            if (op == Op.Call && (IsHotStruct(hm.ReturnVType) || IsHostStructValue(hm.ReturnVType))) _nextSrc = _code.Count;
             if (op == Op.CallVirt) EmitData(op, new VirtualSite(hm));
             else EmitData(op, hm);
             Push(hm.ReturnVType);

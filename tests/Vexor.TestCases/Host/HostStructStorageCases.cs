@@ -98,4 +98,72 @@ public static class HostStructStorageCases
         var q = Nested(3, r);
         return S(r) + " " + S(q) + " " + S(Nested(1, q) + Nested(2, r));
     }
+
+    private static Vector3 Assigned(Vector3 a, float k)
+    {
+        Vector3 r;
+        return r = a * k + Vector3.One;
+    }
+
+    private static Vector3 KeptLocal(float x)
+    {
+        var r = new Vector3(x, 0, 0);
+        r = r + Vector3.UnitY;
+        return r;
+    }
+
+    public static string ReturnedLocalsSurviveTheNextCall()
+    {
+        var a = Assigned(Vector3.UnitX, 2);
+        var b = Assigned(a, 3);
+        var c = KeptLocal(1);
+        var d = KeptLocal(2);
+        var arr = new Vector3[2];
+        arr[0] = KeptLocal(5);
+        arr[1] = KeptLocal(6);
+        return S(a) + " " + S(b) + " " + S(c) + " " + S(d) + " " + S(arr[0]) + " " + S(arr[1]);
+    }
+
+    private static void Clear(ref Vector3 v) => v = default;
+
+    public static string DefaultsLeaveCopiesAlone()
+    {
+        var a = new Vector3(1, 2, 3);
+        var b = a;
+        object boxed = a;
+        var list = new List<Vector3> { a };
+        a = default;
+        var h = new HostStructHolder { Pos = b };
+        var kept = h.Pos;
+        h.Pos = default;
+        var arr = new[] { b, b };
+        Clear(ref arr[0]);
+        var c = b;
+        Clear(ref c);
+        s_pos = b;
+        var fromStatic = s_pos;
+        s_pos = default;
+        return S(a) + " " + S(b) + " " + S((Vector3)boxed) + " " + S(list[0]) + " " + S(h.Pos) + " " + S(kept) + " " + S(arr[0]) + " " + S(arr[1]) + " " + S(c) + " " + S(fromStatic) + " " + S(s_pos);
+    }
+
+    public static string CollectionElementsReadIntoTheirOwnRecords()
+    {
+        var list = new List<Vector3>();
+        for (int i = 0; i < 4; i++) list.Add(new Vector3(i, i * 2, 0));
+        var v = list[1];
+        v.X = 50;
+        list[2] = list[2] + list[1];
+        var w = list[2];
+        list[2] = Vector3.Zero;
+        var h = new HostStructHolder();
+        h.Pos = list[3];
+        list[3] = list[3] * 2f;
+        var map = new Dictionary<int, Vector3> { [1] = new Vector3(7, 8, 9) };
+        var m = map[1];
+        m.Y = -8;
+        map[1] = map[1] + Vector3.One;
+        float sum = 0;
+        for (int i = 0; i < list.Count; i++) sum += list[i].X + list[i].Length();
+        return S(v) + " " + S(w) + " " + S(h.Pos) + " " + S(list[1]) + " " + S(list[2]) + " " + S(list[3]) + " " + S(m) + " " + S(map[1]) + " " + sum.ToString("R", CultureInfo.InvariantCulture);
+    }
 }
