@@ -309,6 +309,11 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int RemainderByConstant(int a, int c) => a % c;
 
+    /// <summary>The boxed List&lt;HotObject&gt;.Enumerator a managed pointer to a variable or field points to, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static object? ListEnumeratorAt(ref Slot p)
+        => p.O is Slot[] vars && vars[(int)p.I].O is { } box && box.GetType() == typeof(List<HotObject>.Enumerator) ? box : null;
+
     /// <summary>A System.Array member that copies, clears or fills elements; arrays of hot structs it wrote get records of their own.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int CallElementWriter(Arrays.ElementWriterCall w, Frame f, int sp)
@@ -1307,6 +1312,28 @@ internal sealed partial class Interpreter
                             else { sp = CallHostFromLoop(hc, f, sp) - 1; e = Add(ref s0, sp).O as HotObject; } // a copy already
                             if (loc.O is HotObject own && e is not null && ReferenceEquals(own.Type, e.Type)) own.CopyFrom(e);
                             else loc.O = Marshal.CopyValue(e);
+                            break;
+                        }
+                        case Op.ListEnumCurrentLoc:
+                        {
+                            var hc = (HostCall)data[Add(ref c0, ip)]!;
+                            ref var loc = ref Add(ref s0, Add(ref c0, ip + 1));
+                            ip += 2;
+                            f.Ip = ip;
+                            HotObject? e;
+                            if (ListEnumeratorAt(ref Add(ref s0, sp - 1)) is { } box && Unsafe.Unbox<List<HotObject>.Enumerator>(box).Current is { } cur) { sp--; e = cur; }
+                            else { sp = CallHostFromLoop(hc, f, sp) - 1; e = Add(ref s0, sp).O as HotObject; } // a copy already
+                            if (loc.O is HotObject own && e is not null && ReferenceEquals(own.Type, e.Type)) own.CopyFrom(e);
+                            else loc.O = Marshal.CopyValue(e);
+                            break;
+                        }
+                        case Op.ListEnumMoveNext:
+                        {
+                            var hc = (HostCall)data[Add(ref c0, ip++)]!;
+                            f.Ip = ip;
+                            ref var top = ref Add(ref s0, sp - 1);
+                            if (ListEnumeratorAt(ref top) is { } box) { top.I = Unsafe.Unbox<List<HotObject>.Enumerator>(box).MoveNext() ? 1 : 0; top.O = null; }
+                            else sp = CallHostFromLoop(hc, f, sp);
                             break;
                         }
                         case Op.CallHostArray:
