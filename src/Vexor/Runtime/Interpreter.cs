@@ -310,6 +310,19 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int RemainderByConstant(int a, int c) => a % c;
 
+    /// <summary>Copies the hot struct <paramref name="v"/> into the struct local <paramref name="loc"/>: into its own record where it has one of the type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyIntoLocal(ref Slot loc, HotObject? v)
+    {
+        if (loc.O is HotObject own && v is not null && ReferenceEquals(own.Type, v.Type)) own.CopyFrom(v);
+        else loc.O = Marshal.CopyValue(v);
+    }
+
+    /// <summary>The boxed List&lt;HotObject&gt;.Enumerator a managed pointer to a variable or field points to, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static object? ListEnumeratorAt(ref Slot p)
+        => p.O is Slot[] vars && vars[(int)p.I].O is { } box && box.GetType() == typeof(List<HotObject>.Enumerator) ? box : null;
+
     /// <summary>A System.Array member that copies, clears or fills elements; arrays of hot structs it wrote get records of their own.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int CallElementWriter(Arrays.ElementWriterCall w, Frame f, int sp)
@@ -1269,8 +1282,7 @@ internal sealed partial class Interpreter
                             sp -= 2;
                             var e = ((HotObject[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I];
                             ref var loc = ref Add(ref s0, Add(ref c0, ip++));
-                            if (loc.O is HotObject own && e is not null && ReferenceEquals(own.Type, e.Type)) own.CopyFrom(e);
-                            else loc.O = Marshal.CopyValue(e);
+                            CopyIntoLocal(ref loc, e);
                             break;
                         }
                         case Op.CopyLocLoc:
@@ -1279,8 +1291,7 @@ internal sealed partial class Interpreter
                             var v = Add(ref s0, Add(ref c0, ip)).O as HotObject;
                             ref var loc = ref Add(ref s0, Add(ref c0, ip + 1));
                             ip += 2;
-                            if (loc.O is HotObject own && v is not null && ReferenceEquals(own.Type, v.Type)) own.CopyFrom(v);
-                            else loc.O = Marshal.CopyValue(v);
+                            CopyIntoLocal(ref loc, v);
                             break;
                         }
                         case Op.ListItemVt:
@@ -1298,16 +1309,29 @@ internal sealed partial class Interpreter
                             break;
                         }
                         case Op.ListItemLoc:
+                        case Op.ListEnumCurrentLoc:
                         {
+                            // v = list[i] and v = enumerator.Current (a foreach's local) over a list of hot structs.
                             var hc = (HostCall)data[Add(ref c0, ip)]!;
                             ref var loc = ref Add(ref s0, Add(ref c0, ip + 1));
                             ip += 2;
                             f.Ip = ip;
-                            HotObject? e;
-                            if (Add(ref s0, sp - 2).O is List<HotObject> list && list.GetType() == typeof(List<HotObject>) && list[(int)Add(ref s0, sp - 1).I] is { } item) { sp -= 2; e = item; }
+                            bool item = opcode == (int)Op.ListItemLoc;
+                            HotObject? e = item
+                                ? Add(ref s0, sp - 2).O is List<HotObject> list && list.GetType() == typeof(List<HotObject>) ? list[(int)Add(ref s0, sp - 1).I] : null
+                                : ListEnumeratorAt(ref Add(ref s0, sp - 1)) is { } box ? Unsafe.Unbox<List<HotObject>.Enumerator>(box).Current : null;
+                            if (e is not null) sp -= item ? 2 : 1;
                             else { sp = CallHostFromLoop(hc, f, sp) - 1; e = Add(ref s0, sp).O as HotObject; } // a copy already
-                            if (loc.O is HotObject own && e is not null && ReferenceEquals(own.Type, e.Type)) own.CopyFrom(e);
-                            else loc.O = Marshal.CopyValue(e);
+                            CopyIntoLocal(ref loc, e);
+                            break;
+                        }
+                        case Op.ListEnumMoveNext:
+                        {
+                            var hc = (HostCall)data[Add(ref c0, ip++)]!;
+                            f.Ip = ip;
+                            ref var top = ref Add(ref s0, sp - 1);
+                            if (ListEnumeratorAt(ref top) is { } box) { top.I = Unsafe.Unbox<List<HotObject>.Enumerator>(box).MoveNext() ? 1 : 0; top.O = null; }
+                            else sp = CallHostFromLoop(hc, f, sp);
                             break;
                         }
                         case Op.CallHostArray:

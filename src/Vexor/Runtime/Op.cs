@@ -368,6 +368,8 @@ internal enum Op : int
     ListItemVt,     // [data call] List<hot struct>[i]: pop index, list; push a copy of the element (other receivers: the host call)
     ListItemRead,   // [data call] the same, pushing the element itself for the field load that follows (read at once, never kept)
     ListItemLoc,    // [data call, i32 off] the same, the element copied into the struct local in frame slot off (into its own record)
+    ListEnumCurrentLoc, // [data call, i32 off] pop pointer to a List<hot struct>.Enumerator; copy its Current into the struct local in frame slot off (other receivers: the host call)
+    ListEnumMoveNext,   // [data call] pop pointer to a List<hot struct>.Enumerator; push MoveNext() (other receivers: the host call)
     CallHostArray,  // [data writer] call a System.Array member that copies, clears or fills elements; then every element of an array of hot structs it wrote owns its record
     // Host structs written into the record they are stored to (typed host calls; see Interop/HostStructs.cs).
     CallHostInto,   // [data host dest] call.host; a typed stub writes the struct result into the destination's record (a local, a field of the object below the arguments, a frame temporary)
@@ -516,7 +518,8 @@ internal static class OpInfo
         Op.LdelemVtLoc => OperandKind.I32,
         Op.CopyLocLoc => OperandKind.I32x2,
         Op.ListItemVt or Op.ListItemRead or Op.CallHostArray => OperandKind.Data,
-        Op.ListItemLoc => OperandKind.DataI32,
+        Op.ListItemLoc or Op.ListEnumCurrentLoc => OperandKind.DataI32,
+        Op.ListEnumMoveNext => OperandKind.Data,
         Op.BoxAt or Op.PtrToRef => OperandKind.DataI32,
         Op.BltILocImm or Op.BltILocLoc or Op.BltILocLen or Op.BeqILocImm or Op.BneUnILocImm or Op.BgeILocImm or Op.BgtILocImm
             or Op.BleILocImm or Op.BeqILocLoc or Op.BneUnILocLoc or Op.BgeILocLoc or Op.BgtILocLoc or Op.BleILocLoc => OperandKind.I32I32Branch,

@@ -954,6 +954,15 @@ internal sealed partial class Transform
                 Emit(Op.CopyLocLoc, src, off);
                 return;
             }
+            else if (_lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count && (Op)_code[_lastVtLoad] == Op.CallHost
+                && _data[_code[_lastVtLoad + 1]] is HostCall { Method.Name: "get_Current" } current && current.Method.DeclaringType == typeof(List<HotObject>.Enumerator))
+            {
+                // v = enumerator.Current over a list of hot structs: the element is copied into v's own record.
+                int callAt = _code[_lastVtLoad + 1];
+                _code.RemoveRange(_lastVtLoad, 2);
+                Emit(Op.ListEnumCurrentLoc, callAt, off);
+                return;
+            }
             else if (_lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count && (Op)_code[_lastVtLoad] == Op.ListItemVt)
             {
                 // v = list[i]: the element is copied into v's own record.
@@ -1938,6 +1947,12 @@ internal sealed partial class Transform
             EmitData(Op.CallHostArray, new Arrays.ElementWriterCall(call, hr.MethodArgs is [var typeArg] ? typeArg : null));
             Push(hr.Return);
             return;
+        }
+        if (hr.Method.DeclaringType == typeof(List<HotObject>.Enumerator) && constrained is null && receiverType is null)
+        {
+            // foreach over a list of hot structs: the enumerator's members in the loop; Current goes into the local it is stored to.
+            if (hr.Method.Name == "MoveNext") { EmitData(Op.ListEnumMoveNext, call); Push(hr.Return); return; }
+            if (hr.Method.Name == "get_Current" && IsHotStruct(hr.Return)) { _pendingVtLoad = _code.Count; EmitData(Op.CallHost, call); Push(hr.Return); return; }
         }
         if (hr.Method.DeclaringType == typeof(List<HotObject>) && hr.Method.Name == "get_Item" && IsHotStruct(hr.Return))
         {

@@ -80,4 +80,22 @@ public static class StructStorageProbe
         for (int i = 0; i < steps; i++) s += Unit(i & 7);
         return s;
     }
+
+    private static readonly List<ProbeVec> Elements = MakeElements();
+
+    private static List<ProbeVec> MakeElements()
+    {
+        var l = new List<ProbeVec>();
+        for (int i = 0; i < 256; i++) l.Add(new ProbeVec(i, 1, 0));
+        return l;
+    }
+
+    /// <summary>foreach over a List of hot structs, <paramref name="steps"/> elements in all (the enumerator is made per pass).</summary>
+    public static float ForeachElements(int steps)
+    {
+        float s = 0;
+        for (int pass = 0; pass < steps / Elements.Count; pass++)
+            foreach (var v in Elements) s += v.X - v.Y;
+        return s;
+    }
 }

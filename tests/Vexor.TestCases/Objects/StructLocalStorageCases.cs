@@ -341,4 +341,34 @@ public static class StructLocalStorageCases
     }
 
     public static string StructLocalsAssignedToEachOtherStayApart() => AssignBetweenLocals(1) + " " + AssignBetweenLocals(2);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string Enumerate(List<Vec2> list, List<Vec2> kept)
+    {
+        var seen = new List<string>();
+        foreach (var v in list)
+        {
+            kept.Add(v);
+            var w = v;
+            w.X = -1; // a copy: neither the list nor what was kept changes
+            seen.Add(v + ">" + w);
+        }
+        return string.Join(" ", seen);
+    }
+
+    public static string ForeachOverAListOfStructsGivesCopies()
+    {
+        var list = new List<Vec2> { new Vec2(1, 1), new Vec2(2, 2) };
+        var kept = new List<Vec2>();
+        string first = Enumerate(list, kept), second = Enumerate(list, kept);
+        list[0] = new Vec2(9, 9);
+        string changed;
+        try
+        {
+            foreach (var v in list) { if (v.X == 9) list.Add(v); }
+            changed = "no error";
+        }
+        catch (InvalidOperationException) { changed = "changed while enumerated"; }
+        return first + " | " + second + " | " + string.Join(" ", kept) + " | " + string.Join(" ", list) + " | " + changed;
+    }
 }
