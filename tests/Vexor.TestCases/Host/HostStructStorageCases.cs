@@ -166,4 +166,22 @@ public static class HostStructStorageCases
         for (int i = 0; i < list.Count; i++) sum += list[i].X + list[i].Length();
         return S(v) + " " + S(w) + " " + S(h.Pos) + " " + S(list[1]) + " " + S(list[2]) + " " + S(list[3]) + " " + S(m) + " " + S(map[1]) + " " + sum.ToString("R", CultureInfo.InvariantCulture);
     }
+
+    private static Vector3 Twice(Vector3 v) => v + v;
+
+    private static Vector3 Chain(int depth, Vector3 v) => depth == 0 ? v : Twice(Chain(depth - 1, Made(depth) + v)) - Made(depth);
+
+    public static string ReturnedValuesPassedOnAsArguments()
+    {
+        var a = Combined(Made(1), Made(2), 2);
+        var b = Twice(Twice(Made(3)));
+        var c = Chain(3, Made(0));
+        var list = new List<Vector3>();
+        for (int i = 0; i < 3; i++) list.Add(Twice(Made(i)));
+        var h = new HostStructHolder();
+        h.Pos = Twice(Made(4));
+        h.Vel = Combined(h.Pos, Twice(h.Pos), 0.5f);
+        h.Pos = h.Anchored();
+        return S(a) + " " + S(b) + " " + S(c) + " " + S(list[0]) + " " + S(list[1]) + " " + S(list[2]) + " " + S(h.Pos) + " " + S(h.Vel);
+    }
 }
