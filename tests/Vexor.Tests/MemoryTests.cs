@@ -95,6 +95,7 @@ public class MemoryTests
 
     [Theory]
     [InlineData("StaticSteps")] // an operator's result into a hot static's own record, the static read into a temporary
+    [InlineData("StaticFromCalls")] // a hot call's host struct result copied into the static's own record
     [InlineData("ListSteps")] // List<Vector3> elements into temporaries, set_Item reading its argument in place
     [InlineData("ReturnCalls")] // returned locals and operator results copied into the caller's locals
     public void HostStructStorageAllocatesNothingPerIteration(string probe)

@@ -243,6 +243,15 @@ internal sealed class StaticTemp
     public override string ToString() => Field + " -> temp " + Temp.Temp;
 }
 
+/// <summary>Data item of <see cref="Op.CallRetStatic"/>: the hot method called and the hot static its host struct result is stored to.</summary>
+internal sealed class StaticCallDest
+{
+    public readonly HotMethod Callee;
+    public readonly HotField Field;
+    public StaticCallDest(HotMethod callee, HotField field) { Callee = callee; Field = field; }
+    public override string ToString() => Callee.FullName + " -> static " + Field.Name;
+}
+
 /// <summary>
 /// Data item of <see cref="Op.CallHostInto"/> and <see cref="Op.NewobjHostInto"/>: the host call site and where its
 /// struct result goes. Only a hint: where the site has no typed stub (or it declines) the result is a new record,

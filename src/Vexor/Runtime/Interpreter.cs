@@ -1400,6 +1400,14 @@ internal sealed partial class Interpreter
                             sp = 1;
                             goto DoReturn;
                         }
+                        case Op.CallRetStatic:
+                        {
+                            var sd = (Interop.StaticCallDest)data[Add(ref c0, ip++)]!;
+                            callee = sd.Callee;
+                            var st = sd.Field.DeclaringType;
+                            retDest = st.Init == HotType.InitState.Done ? st.Statics[sd.Field.Index].O : null;
+                            goto DoCall;
+                        }
                         // end of the host struct statics and returns block
                         default:
                             f.Ip = ip;

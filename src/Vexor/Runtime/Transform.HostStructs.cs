@@ -49,6 +49,8 @@ internal sealed partial class Transform
     {
         if (IsHostStructValue(t) && HostStructResultJustEmitted(t, out bool newobj) is { } hc)
             Rewrite(_prev1, newobj ? Op.NewobjHostInto : Op.CallHostInto, new HostDest(hc, HostDestKind.Static, f.Index, null) { Static = f });
+        else if (HostStructCallJustEmitted(t) is { } producer)
+            Rewrite(_prev1, Op.CallRetStatic, new StaticCallDest(producer, f));
     }
 
     /// <summary>

@@ -85,6 +85,21 @@ public static class HostStructStorageProbe
         return s_pos.X;
     }
 
+    private static Vector3 Offset(float x)
+    {
+        Vector3 r = default;
+        for (int i = 0; i < 1; i++) r = new Vector3(x, 0, 0);
+        return r;
+    }
+
+    /// <summary>A hot static stored from a hot call returning a host struct.</summary>
+    public static float StaticFromCalls(int n)
+    {
+        float s = 0;
+        for (int i = 0; i < n; i++) { s_pos = Offset(i & 7); s += s_pos.X; }
+        return s;
+    }
+
     /// <summary>List&lt;Vector3&gt; elements read into temporaries, stepped and stored back.</summary>
     public static float ListSteps(int n)
     {

@@ -11,6 +11,14 @@ public static class LateVectors
     static LateVectors() { Start = new Vector3(5, 6, 7); Seen = Start; }
 }
 
+/// <summary>The same, first touched by a store of a hot call's result.</summary>
+public static class LateCallVectors
+{
+    public static Vector3 Start;
+    public static Vector3 Seen;
+    static LateCallVectors() { Start = new Vector3(-5, -6, -7); Seen = Start; }
+}
+
 /// <summary>
 /// Host struct statics and hot methods returning host structs: results written into the static's own record or
 /// the caller's destination never change a copy kept under another name, through a reference, a box, a
@@ -183,5 +191,30 @@ public static class HostStructStorageCases
         h.Vel = Combined(h.Pos, Twice(h.Pos), 0.5f);
         h.Pos = h.Anchored();
         return S(a) + " " + S(b) + " " + S(c) + " " + S(list[0]) + " " + S(list[1]) + " " + S(list[2]) + " " + S(h.Pos) + " " + S(h.Vel);
+    }
+
+    private static Vector3 StepStatic(Vector3 by)
+    {
+        var old = s_pos;
+        s_pos = s_pos + by;
+        var mid = s_pos;
+        s_pos = new Vector3(mid.X, -1, old.Z);
+        return old * 2f;
+    }
+
+    private static Vector3 ReturnStatic() => s_pos;
+
+    public static string StaticsStoredFromHotCalls()
+    {
+        s_pos = new Vector3(1, 2, 3);
+        var kept = s_pos;
+        s_pos = StepStatic(Vector3.One);
+        var first = s_pos;
+        s_pos = ReturnStatic();
+        s_other = ReturnStatic();
+        s_other.Y = 42;
+        s_pos = StepStatic(s_pos);
+        LateCallVectors.Start = Made(8);
+        return S(kept) + " " + S(first) + " " + S(s_pos) + " " + S(s_other) + " " + S(LateCallVectors.Start) + " " + S(LateCallVectors.Seen);
     }
 }
