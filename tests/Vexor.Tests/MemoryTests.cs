@@ -93,6 +93,18 @@ public class MemoryTests
         Assert.True(perIteration < 1, $"{probe}: {perIteration:F1} bytes per iteration ({small:N0} bytes at 1,000 steps, {large:N0} at 201,000)");
     }
 
+    [Theory]
+    [InlineData("StaticSteps")] // an operator's result into a hot static's own record, the static read into a temporary
+    [InlineData("ListSteps")] // List<Vector3> elements into temporaries, set_Item reading its argument in place
+    [InlineData("ReturnCalls")] // returned locals and operator results copied into the caller's locals
+    public void HostStructStorageAllocatesNothingPerIteration(string probe)
+    {
+        var (small, large) = AllocationOfTwoRuns(CorpusBuild.Release.NewDomain(), "Vexor.TestCases.HostStructStorageProbe", probe, 10, 1_000, 201_000,
+            r => Assert.Equal(typeof(HostStructStorageProbe).GetMethod(probe)!.Invoke(null, [10]), r));
+        double perIteration = (large - small) / 200_000.0;
+        Assert.True(perIteration < 1, $"{probe}: {perIteration:F1} bytes per iteration ({small:N0} bytes at 1,000 steps, {large:N0} at 201,000)");
+    }
+
     [Fact]
     public void GameComponentUpdatesAllocateNothingAfterWarmUp()
     {

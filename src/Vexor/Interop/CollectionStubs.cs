@@ -48,11 +48,14 @@ internal static class CollectionStubs
 
 internal sealed class ListGetItem<T>() : HostStub(StubTarget.HostOrHostPart)
 {
-    public override int Call(Slot[] s, int first)
+    public override int Call(Slot[] s, int first) => CallInto(s, first, null);
+
+    // a host struct element is copied into the record it is stored to next (Interop/HostStructs.cs)
+    public override int CallInto(Slot[] s, int first, object? dest)
     {
         ref var a = ref s[first];
         if (a.O is not List<T> list) return -1;
-        SlotValue.Write(ref a, list[(int)Unsafe.Add(ref a, 1).I]);
+        SlotValue.WriteInto(ref a, list[(int)Unsafe.Add(ref a, 1).I], dest);
         return first + 1;
     }
 }
@@ -117,11 +120,13 @@ internal sealed class DictionaryTryGetValue<K, V>() : HostStub(StubTarget.HostOr
 
 internal sealed class DictionaryGetItem<K, V>() : HostStub(StubTarget.HostOrHostPart) where K : notnull
 {
-    public override int Call(Slot[] s, int first)
+    public override int Call(Slot[] s, int first) => CallInto(s, first, null);
+
+    public override int CallInto(Slot[] s, int first, object? dest)
     {
         ref var a = ref s[first];
         if (a.O is not Dictionary<K, V> d) return -1;
-        SlotValue.Write(ref a, d[SlotValue.Read<K>(ref Unsafe.Add(ref a, 1))]);
+        SlotValue.WriteInto(ref a, d[SlotValue.Read<K>(ref Unsafe.Add(ref a, 1))], dest);
         return first + 1;
     }
 }

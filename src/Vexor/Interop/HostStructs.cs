@@ -228,6 +228,19 @@ internal enum HostDestKind : byte
     Field,
     /// <summary>A frame temporary: the result is only read (an argument of a typed call, an array store, a field read).</summary>
     Temp,
+    /// <summary>The record of the hot static field the next stsfld stores it in (once its type is initialised).</summary>
+    Static,
+    /// <summary>The caller's destination for the result of the hot method returning it next (Frame.RetDest), if it named one.</summary>
+    Return,
+}
+
+/// <summary>Data item of <see cref="Op.LdsfldVtTemp"/>: the hot static field read and the frame temporary its copy is made in.</summary>
+internal sealed class StaticTemp
+{
+    public readonly HotField Field;
+    public readonly CallDest Temp;
+    public StaticTemp(HotField field, CallDest temp) { Field = field; Temp = temp; }
+    public override string ToString() => Field + " -> temp " + Temp.Temp;
 }
 
 /// <summary>
@@ -243,8 +256,10 @@ internal sealed class HostDest
     public readonly int Index;
     /// <summary>The frame temporary (for <see cref="HostDestKind.Temp"/>).</summary>
     public readonly CallDest? Temp;
+    /// <summary>The static field (for <see cref="HostDestKind.Static"/>).</summary>
+    public HotField? Static { get; init; }
 
     public HostDest(HostCall call, HostDestKind kind, int index, CallDest? temp) { Call = call; Kind = kind; Index = index; Temp = temp; }
 
-    public override string ToString() => Call + (Kind switch { HostDestKind.Local => " -> local " + Index, HostDestKind.Field => " -> field " + Index, _ => " -> temp " + Temp!.Temp });
+    public override string ToString() => Call + (Kind switch { HostDestKind.Local => " -> local " + Index, HostDestKind.Field => " -> field " + Index, HostDestKind.Static => " -> static " + Static!.Name, HostDestKind.Return => " -> return", _ => " -> temp " + Temp!.Temp });
 }

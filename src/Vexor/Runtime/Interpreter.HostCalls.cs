@@ -67,11 +67,27 @@ internal sealed partial class Interpreter
         return top - bp;
     }
 
+    /// <summary>
+    /// A host struct a hot method returns: copied into the caller's destination <paramref name="dest"/> when that is
+    /// a record of its type, else the value itself, or a copy of it when the method does not own it (<paramref name="copy"/>).
+    /// </summary>
+    private static object? HostStructResult(object? dest, object? v, IRecordCopier copier, bool copy)
+    {
+        if (dest is not null && v is not null && dest.GetType() == v.GetType())
+        {
+            if (!ReferenceEquals(dest, v)) copier.CopyRecord(dest, v);
+            return dest;
+        }
+        return copy ? Marshal.CopyValue(v) : v;
+    }
+
     /// <summary>The record a result stored next into <paramref name="d"/>'s destination goes to (null: a new one).</summary>
     private static object? DestRecord(HostDest d, Frame f, int first) => d.Kind switch
     {
         HostDestKind.Local => f.S[f.Bp + d.Index].O,
         HostDestKind.Field => first > 0 && f.S[first - 1].O is HotObject h && (uint)d.Index < (uint)h.Fields.Length ? h.Fields[d.Index].O : null,
+        HostDestKind.Return => f.RetDest,
+        HostDestKind.Static => d.Static!.DeclaringType is { Init: HotType.InitState.Done } t ? t.Statics[d.Index].O : null,
         _ => f.TempObject(d.Temp!),
     };
 

@@ -45,6 +45,12 @@ internal sealed partial class Interpreter
                 h.ResetToDefault();
                 return;
             }
+            // the same for an unmanaged host struct whose default is its zeroed record
+            if (Interop.HostStructLayout.KeepsLocalRecord(t, cur, domain))
+            {
+                Interop.HostStructLayout.ResetLocalRecord(cur!);
+                return;
+            }
             StoreValue(ref p, t, Marshal.DefaultValue(t, domain));
             return;
         }

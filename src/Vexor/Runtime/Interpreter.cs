@@ -45,10 +45,11 @@ internal sealed class Frame
     /// <summary>The frame a host-to-hot entry pushed (or a filter's); returning from it leaves the loop.</summary>
     public bool IsEntry => Kind != FrameKind.Call;
     /// <summary>
-    /// The caller's storage for a struct result (a local, a field or a temporary it owns), or null: a struct
-    /// return writes into it instead of making a new value. Only a hint; the caller stores the result as usual.
+    /// The caller's storage for a struct result (a local, a field or a temporary it owns: a hot struct's
+    /// HotObject or a host struct's record), or null: a struct return writes into it instead of making a new
+    /// value. Only a hint; the caller stores the result as usual.
     /// </summary>
-    public HotObject? RetDest;
+    public object? RetDest;
     /// <summary>The frames one level out and one level in: a depth's frame is made once and reused, so its neighbours never change.</summary>
     public Frame? Caller, Next;
 
@@ -362,7 +363,7 @@ internal sealed partial class Interpreter
         int ip = f.Ip, sp = f.Sp - f.Bp;
         HotMethod callee = null!;
         Prepared leaf = null!; // the callee of a call that runs it on this frame (DoLeaf)
-        HotObject? retDest = null; // set by the calls that name a destination for their struct result
+        object? retDest = null; // set by the calls that name a destination for their struct result
                 for (;;)
                 {
                     int opcode = Add(ref c0, ip++);
@@ -953,14 +954,14 @@ internal sealed partial class Interpreter
                         {
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
                             callee = cd.Method;
-                            retDest = Add(ref s0, cd.Index).O as HotObject;
+                            retDest = Add(ref s0, cd.Index).O;
                             goto DoCall;
                         }
                         case Op.CallRetFld:
                         {
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
                             callee = cd.Method;
-                            retDest = (Add(ref s0, sp - callee.ArgCount - 1).O as HotObject)?.Fields[cd.Index].O as HotObject;
+                            retDest = (Add(ref s0, sp - callee.ArgCount - 1).O as HotObject)?.Fields[cd.Index].O;
                             goto DoCall;
                         }
                         case Op.CallRetTemp:
@@ -968,7 +969,7 @@ internal sealed partial class Interpreter
                             f.Ip = ip;
                             var cd = (CallDest)data[Add(ref c0, ip++)]!;
                             callee = cd.Method;
-                            retDest = f.Temp(cd);
+                            retDest = f.TempObject(cd);
                             goto DoCall;
                         }
                         case Op.CallVirt:
@@ -1039,7 +1040,7 @@ internal sealed partial class Interpreter
                         {
                             f.Ip = ip;
                             var v = Add(ref s0, sp - 1).O;
-                            if (f.RetDest is { } d && v is HotObject hv && ReferenceEquals(d.Type, hv.Type)) { d.CopyFrom(hv); v = d; }
+                            if (f.RetDest is HotObject d && v is HotObject hv && ReferenceEquals(d.Type, hv.Type)) { d.CopyFrom(hv); v = d; }
                             else if (opcode == (int)Op.RetValVtCopy) v = Marshal.CopyValue(v);
                             s0.I = 0;
                             s0.O = v;
@@ -1051,7 +1052,7 @@ internal sealed partial class Interpreter
                             f.Ip = ip;
                             var ctor = (HotMethod)data[Add(ref c0, ip++)]!;
                             var map = ctor._trivialCtorFields!;
-                            var d = f.RetDest is { } rd && ReferenceEquals(rd.Type, ctor.DeclaringType) ? rd : ctor.DeclaringType.NewObject();
+                            var d = f.RetDest is HotObject rd && ReferenceEquals(rd.Type, ctor.DeclaringType) ? rd : ctor.DeclaringType.NewObject();
                             int n = map.Length;
                             sp -= n;
                             var fields = d.Fields;
@@ -1307,6 +1308,27 @@ internal sealed partial class Interpreter
                         case Op.SubR4Fld: { f.Ip = ip; ref var d = ref Add(ref s0, sp - 1); d.R = (float)(d.R - LocalField(ref s0, ref c0, ip).R); ip += 2; break; }
                         case Op.MulR4Fld: { f.Ip = ip; ref var d = ref Add(ref s0, sp - 1); d.R = (float)(d.R * LocalField(ref s0, ref c0, ip).R); ip += 2; break; }
 
+                        // Host structs in hot statics and returns (Interop/HostStructs.cs).
+                        case Op.LdsfldVtTemp:
+                        {
+                            var st = (Interop.StaticTemp)data[Add(ref c0, ip++)]!;
+                            var t = st.Field.DeclaringType;
+                            if (t.Init != HotType.InitState.Done) { f.Ip = ip; f.Sp = f.Bp + sp; RunInit(t); }
+                            f.Ip = ip;
+                            Add(ref s0, sp++).O = f.TempCopy(st.Temp, t.Statics[st.Field.Index].O);
+                            break;
+                        }
+                        case Op.RetValHostVt:
+                        case Op.RetValHostVtCopy:
+                        {
+                            f.Ip = ip;
+                            var copier = (Interop.IRecordCopier)data[Add(ref c0, ip++)]!;
+                            s0.I = 0;
+                            s0.O = HostStructResult(f.RetDest, Add(ref s0, sp - 1).O, copier, opcode == (int)Op.RetValHostVtCopy);
+                            sp = 1;
+                            goto DoReturn;
+                        }
+                        // end of the host struct statics and returns block
                         default:
                             f.Ip = ip;
                             throw new InvalidProgramException($"Bad opcode {Add(ref c0, ip - 1)} in {f.M.Method.FullName}.");

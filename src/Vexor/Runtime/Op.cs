@@ -378,6 +378,12 @@ internal enum Op : int
     StelemHostVt,   // [data dest] pop value, index, array; copy the host struct value into the element (no new record)
     // end of the host struct block
 
+    // Host structs in hot statics and returns, without new records.
+    LdsfldVtTemp,   // [data static temp] push a copy of a host struct static made in a frame temporary (an argument of a typed call, only read)
+    RetValHostVt,   // [data copier] pop a host struct result; return it, copied into the caller's destination when the call named one
+    RetValHostVtCopy, // [data copier] the same for a value the method does not own (a variable or field read without a copy): a copy either way
+    // end of the host struct statics and returns block
+
     // Call-path forms: arithmetic that leaves a leaf free of anything that can fail.
     DivI4Imm,       // [i32 v] top = top / v (int32; v is neither 0 nor -1, so it cannot throw: _b * _h / 2)
     RemI4Imm,       // [i32 v] top = top % v (int32; v is neither 0 nor -1)
@@ -507,6 +513,7 @@ internal static class OpInfo
             or Op.Mkrefany or Op.Refanyval or Op.Jmp or Op.RetNewVt or Op.Ldftn or Op.Ldvirtftn or Op.Ldtoken or Op.PtrFromRef
             or Op.LdindPtr or Op.StindPtr or Op.Initblk or Op.Cpblk or Op.Leave => OperandKind.Data,
         Op.CallHostInto or Op.NewobjHostInto or Op.LdelemHostTemp or Op.StelemHostVt => OperandKind.Data,
+        Op.LdsfldVtTemp or Op.RetValHostVt or Op.RetValHostVtCopy => OperandKind.Data,
         Op.Switch => OperandKind.Switch,
         Op.LdelemVtLoc => OperandKind.I32,
         Op.CopyLocLoc => OperandKind.I32x2,

@@ -44,6 +44,13 @@ internal sealed partial class Transform
             Rewrite(_prev1, newobj ? Op.NewobjHostInto : Op.CallHostInto, new HostDest(hc, HostDestKind.Field, index, null));
     }
 
+    /// <summary>The host struct result just emitted goes into the record of the hot static field <paramref name="f"/>.</summary>
+    private void HostStructIntoStatic(VType t, HotField f)
+    {
+        if (IsHostStructValue(t) && HostStructResultJustEmitted(t, out bool newobj) is { } hc)
+            Rewrite(_prev1, newobj ? Op.NewobjHostInto : Op.CallHostInto, new HostDest(hc, HostDestKind.Static, f.Index, null) { Static = f });
+    }
+
     /// <summary>
     /// The host struct on top is only read next (a field of it, or copied into an array element): a typed result
     /// just emitted goes into a frame temporary, a copying load just emitted needs no copy.
@@ -93,6 +100,12 @@ internal sealed partial class Transform
             case Op.CallHost or Op.NewobjHost when _data[_code[src + 1]] is HostCall hc && TypedHostStructSite(hc, op == Op.NewobjHost):
                 Rewrite(src, op == Op.NewobjHost ? Op.NewobjHostInto : Op.CallHostInto, new HostDest(hc, HostDestKind.Temp, -1, new CallDest(_m, -1, t, _ntemps++)));
                 break;
+            case Op.Call when _data[_code[src + 1]] is HotMethod hm && HostStructReturner(hm, t):
+                Rewrite(src, Op.CallRetTemp, new CallDest(hm, -1, t, _ntemps++));
+                break;
+            case Op.LdsfldVt when copier is not null && _data[_code[src + 1]] is HotField sf:
+                Rewrite(src, Op.LdsfldVtTemp, new StaticTemp(sf, new CallDest(_m, sf.Index, t, _ntemps++) { Binder = copier }));
+                break;
             case Op.LdelemAny when HostStructLayout.Of(t.HostRepr) is { } layout:
                 Rewrite(src, Op.LdelemHostTemp, new CallDest(_m, -1, t, _ntemps++) { Binder = layout });
                 break;
@@ -118,6 +131,57 @@ internal sealed partial class Transform
     {
         if (!IsHostStructValue(et) || HostStructLayout.Of(et.HostRepr) is not { } layout) return false;
         EmitData(Op.StelemHostVt, new CallDest(_m, -1, et) { Binder = layout });
+        return true;
+    }
+
+    // ------------------------------------------------------------ hot methods returning host structs
+
+    /// <summary>Whether <paramref name="hm"/> returns the host struct <paramref name="t"/> (one its returns copy into a caller's record).</summary>
+    private bool HostStructReturner(HotMethod hm, VType t)
+        => IsHostStructValue(t) && IsHostStructValue(hm.ReturnVType) && hm.ReturnVType.HostRepr == t.HostRepr && RecordCopier(t) is not null;
+
+    private IRecordCopier? RecordCopier(VType t) => (IRecordCopier?)_mod.Domain.BinderFor(t.HostRepr) ?? HostStructLayout.Of(t.HostRepr);
+
+    /// <summary>The hot method of a plain call that is the last code emitted and returns the host struct <paramref name="t"/>, or null.</summary>
+    private HotMethod? HostStructCallJustEmitted(VType t)
+    {
+        if (_atLabel || _prev1 < 0 || _prev1 != _code.Count - 2 || (Op)_code[_prev1] != Op.Call) return null;
+        return _data[_code[_prev1 + 1]] is HotMethod hm && HostStructReturner(hm, t) ? hm : null;
+    }
+
+    /// <summary>A hot call's host struct result stored next into the local at frame slot <paramref name="off"/>: its return copies into the local's record.</summary>
+    private void HostStructCallIntoLocal(VType t, int off)
+    {
+        if (HostStructCallJustEmitted(t) is { } producer) Rewrite(_prev1, Op.CallRetLoc, new CallDest(producer, off, t));
+    }
+
+    /// <summary>The same for field <paramref name="index"/> of the hot object below the arguments.</summary>
+    private void HostStructCallIntoField(VType t, int index)
+    {
+        if (HostStructCallJustEmitted(t) is { } producer) Rewrite(_prev1, Op.CallRetFld, new CallDest(producer, index, t));
+    }
+
+    /// <summary>
+    /// Returns a host struct its records can be copied for: into the caller's destination when the call named one.
+    /// A typed host call's result just emitted is written straight there, and a variable or field read just before
+    /// is copied once. False (nothing emitted) for other results.
+    /// </summary>
+    private bool EmitHostStructReturn()
+    {
+        var t = _m.ReturnVType;
+        if (!IsHostStructValue(t) || RecordCopier(t) is not { } copier || _stack.Count == 0 || Peek().Kind != VTypeKind.Host || Peek().HostRepr != t.HostRepr)
+            return false;
+        if (HostStructResultJustEmitted(t, out bool newobj) is { } hc)
+        {
+            Rewrite(_prev1, newobj ? Op.NewobjHostInto : Op.CallHostInto, new HostDest(hc, HostDestKind.Return, -1, null));
+            Pop();
+            EmitData(Op.RetValHostVt, copier);
+            return true;
+        }
+        bool owned = !(_lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count && (Op)_code[_lastVtLoad] is Op.LdlocVt or Op.LdfldVt);
+        if (!owned) UncopyLoad(_lastVtLoad);
+        Pop();
+        EmitData(owned ? Op.RetValHostVt : Op.RetValHostVtCopy, copier);
         return true;
     }
 }

@@ -465,7 +465,8 @@ internal sealed partial class Transform
             return true;
         }
 
-        private static bool IsReturn(Op op) => op is Op.Ret or Op.RetVal or Op.RetValN or Op.RetLocN or Op.AddI4RetN or Op.RetValVt or Op.RetValVtCopy or Op.RetNewVt;
+        private static bool IsReturn(Op op) => op is Op.Ret or Op.RetVal or Op.RetValN or Op.RetLocN or Op.AddI4RetN or Op.RetValVt or Op.RetValVtCopy or Op.RetNewVt
+            or Op.RetValHostVt or Op.RetValHostVtCopy;
 
         private bool Return(Op op, int[] code, object?[] data, int ip)
         {
@@ -473,9 +474,9 @@ internal sealed partial class Transform
             {
                 case Op.Ret:
                     return _stack.Count == 0;
-                case Op.RetVal: case Op.RetValN: case Op.RetValVt:
+                case Op.RetVal: case Op.RetValN: case Op.RetValVt: case Op.RetValHostVt:
                     return _stack.Count == 1 && _stack[0] != Held.RecordRef;
-                case Op.RetValVtCopy:
+                case Op.RetValVtCopy: case Op.RetValHostVtCopy:
                     if (_stack.Count != 1 || _stack[0] == Held.RecordRef) return false;
                     Mark(); _t.Emit(Op.CopyVt);
                     return true;

@@ -597,6 +597,7 @@ internal sealed partial class Transform
                 case ILOpCode.Newobj: EmitNewobj(MetadataTokens.EntityHandle(tok)); break;
                 case ILOpCode.Ret:
                     if (IsHotStruct(_m.ReturnVType)) EmitStructReturn();
+                    else if (EmitHostStructReturn()) { } // host structs (Transform.HostStructs.cs)
                     else if (_m.ReturnVType.Stack is StackKind.I4 or StackKind.I8 or StackKind.F) EmitNumberReturn();
                     else if (_m.ReturnVType.Stack != StackKind.Void) { StoreConv(_m.ReturnVType); Pop(); Emit(Op.RetVal); }
                     else Emit(Op.Ret);
@@ -932,7 +933,7 @@ internal sealed partial class Transform
         Pop();
         int off = VarOff(index, arg);
         int n = _code.Count;
-        if (!arg) HostStructIntoLocal(t, off); // host structs (Transform.HostStructs.cs)
+        if (!arg) { HostStructIntoLocal(t, off); HostStructCallIntoLocal(t, off); } // host structs (Transform.HostStructs.cs)
         if (!arg && IsHotStruct(t))
         {
             // A struct local owns its value: a struct call result or constructed value goes into that storage.
@@ -1756,7 +1757,7 @@ internal sealed partial class Transform
                     StoreConv(ft);
                     Pop();
                     var o = Pop();
-                    if (o.Stack == StackKind.O) HostStructIntoField(ft, hf.Index); // host structs (Transform.HostStructs.cs)
+                    if (o.Stack == StackKind.O) { HostStructIntoField(ft, hf.Index); HostStructCallIntoField(ft, hf.Index); } // host structs (Transform.HostStructs.cs)
                     if (o.Stack == StackKind.O && IsHotStruct(ft) && StructCallJustEmitted() is { } producer)
                     {
                         // A struct field of a hot object owns its value: the call result is written into it.
@@ -1773,7 +1774,9 @@ internal sealed partial class Transform
                     Emit(ft.Stack is StackKind.I4 or StackKind.I8 or StackKind.F ? Op.StfldN : Op.Stfld, hf.Index);
                     break;
                 }
-                case ILOpCode.Ldsfld: EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break;
+                case ILOpCode.Ldsfld:
+                    if (IsHostStructValue(ft)) _nextSrc = _code.Count; // a host struct static remembers its load (Transform.HostStructs.cs)
+                    EmitData(ft.Stack == StackKind.V ? Op.LdsfldVt : Op.Ldsfld, hf); Push(ft); break;
                 case ILOpCode.Ldsflda:
                     if ((hf.Attributes & FieldAttributes.HasFieldRVA) != 0)
                     {
@@ -1783,7 +1786,7 @@ internal sealed partial class Transform
                         break;
                     }
                     EmitData(Op.Ldsflda, hf); Push(ft.ByRefOf()); break;
-                case ILOpCode.Stsfld: StoreConv(ft); Pop(); EmitData(Op.Stsfld, hf); break;
+                case ILOpCode.Stsfld: StoreConv(ft); Pop(); HostStructIntoStatic(ft, hf); EmitData(Op.Stsfld, hf); break;
             }
             return;
         }
@@ -1863,7 +1866,7 @@ internal sealed partial class Transform
             }
             var op = virt && hm.IsVirtual && !IsSealedSlot(hm) ? Op.CallVirt : virt && hm.HasThis ? Op.CallChecked : Op.Call;
             // A struct result remembers its call, so a call taking it as an argument can have it written into a temporary.
-            if (op == Op.Call && IsHotStruct(hm.ReturnVType)) _nextSrc = _code.Count;
+            if (op == Op.Call && (IsHotStruct(hm.ReturnVType) || IsHostStructValue(hm.ReturnVType))) _nextSrc = _code.Count;
             if (op == Op.CallVirt) EmitData(op, new VirtualSite(hm));
             else EmitData(op, hm);
             Push(hm.ReturnVType);

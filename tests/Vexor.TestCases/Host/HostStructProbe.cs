@@ -70,3 +70,56 @@ public static class HostStructProbe
         return s;
     }
 }
+
+/// <summary>Hot loops storing host structs into hot statics and returning them from hot methods, for the memory tests.</summary>
+public static class HostStructStorageProbe
+{
+    private static Vector3 s_pos;
+
+    /// <summary>A hot static stepped by an operator on itself and a local.</summary>
+    public static float StaticSteps(int n)
+    {
+        s_pos = default;
+        var v = new Vector3(0.001f, 0, 0);
+        for (int i = 0; i < n; i++) s_pos = s_pos + v;
+        return s_pos.X;
+    }
+
+    /// <summary>List&lt;Vector3&gt; elements read into temporaries, stepped and stored back.</summary>
+    public static float ListSteps(int n)
+    {
+        var l = new List<Vector3>();
+        for (int i = 0; i < 16; i++) l.Add(new Vector3(i, 0, 0));
+        float s = 0;
+        for (int i = 0; i < n; i++)
+        {
+            l[i & 15] = l[i & 15] + Vector3.UnitX;
+            s += l[i & 15].X * 0.001f;
+        }
+        return s;
+    }
+
+    private static Vector3 Made(float x)
+    {
+        Vector3 r = default;
+        for (int i = 0; i < 1; i++) r = new Vector3(x, x, x);
+        return r;
+    }
+
+    private static Vector3 Combined(Vector3 a, Vector3 b, float k) => (a + b) * k;
+
+    /// <summary>Hot methods returning a local and an operator's result, copied into the caller's local.</summary>
+    public static float ReturnCalls(int n)
+    {
+        var a = Vector3.UnitX;
+        var b = Vector3.UnitY;
+        float s = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var v = Made(i & 7);
+            var w = Combined(a, b, i & 3);
+            s += v.Z + v.Length() + w.X;
+        }
+        return s;
+    }
+}

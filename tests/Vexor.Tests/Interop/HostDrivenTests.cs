@@ -62,14 +62,16 @@ public sealed class HostDrivenTests : IDisposable
         Task<string>? task = null;
         // Started inside a frame, so the engine's main-thread context is current and the awaits capture it.
         _engine.Post(() => task = (Task<string>)d.Invoke(Probe, "DelayOnMainThread", null, main, log)!);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        // Task.Delay's timer resumes through the thread pool, which a loaded machine running other tests can keep
+        // busy for seconds: the bound is generous, and a run that passes ends as soon as the method does.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while ((task is null || !task.IsCompleted) && DateTime.UtcNow < deadline)
         {
             _engine.Step();
             Thread.Sleep(2);
         }
         Assert.NotNull(task);
-        Assert.True(task!.IsCompletedSuccessfully, "the hot async method did not finish: " + task.Status);
+        Assert.True(task!.IsCompletedSuccessfully, $"the hot async method did not finish: {task.Status}, log [{string.Join(", ", log)}]");
         Assert.Equal("finished:True", await task);
         Assert.Equal(["before:True", "after:True"], log);
         Assert.True(Volatile.Read(ref AsyncStateMachineAdaptor.MoveNextCalls) - before >= 2, "the adaptor did not drive the state machine");
