@@ -310,31 +310,6 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int RemainderByConstant(int a, int c) => a % c;
 
-    /// <summary>Copies the hot struct <paramref name="v"/> into the struct local <paramref name="loc"/>: into its own record where it has one of the type.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CopyIntoLocal(ref Slot loc, HotObject? v)
-    {
-        if (loc.O is HotObject own && v is not null && ReferenceEquals(own.Type, v.Type)) own.CopyFrom(v);
-        else loc.O = Marshal.CopyValue(v);
-    }
-
-    /// <summary>The boxed List&lt;HotObject&gt;.Enumerator a managed pointer to a variable or field points to, or null.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static object? ListEnumeratorAt(ref Slot p)
-        => p.O is Slot[] vars && vars[(int)p.I].O is { } box && box.GetType() == typeof(List<HotObject>.Enumerator) ? box : null;
-
-    /// <summary>A System.Array member that copies, clears or fills elements; arrays of hot structs it wrote get records of their own.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private int CallElementWriter(Arrays.ElementWriterCall w, Frame f, int sp)
-    {
-        int argc = w.Call.ArgCount, at = f.Bp + sp - argc;
-        var args = new Slot[argc];
-        Array.Copy(f.S, at, args, 0, argc);
-        int top = CallHostFromLoop(w.Call, f, sp);
-        Arrays.AfterElementWriter(w.Call.Method, w.TypeArg, args, w.Call.Ret.Stack == StackKind.Void ? null : f.S[f.Bp + top - 1].O);
-        return top;
-    }
-
     /// <summary>Clears the locals of <paramref name="pm"/> at <paramref name="bp"/>; its struct locals get default values, in the records <paramref name="f"/> keeps for them where the method allows.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void InitLocals(Prepared pm, Slot[] s, int bp, Frame f)
@@ -1275,65 +1250,18 @@ internal sealed partial class Interpreter
                         case Op.LeafRetLocN: s0.I = Add(ref s0, Add(ref c0, ip)).I; s0.O = null; sp = 1; goto LeafReturn;
                         case Op.LeafAddI4RetN: s0.I = (int)Add(ref s0, sp - 2).I + (int)Add(ref s0, sp - 1).I; s0.O = null; sp = 1; goto LeafReturn;
 
-                        // Hot struct values copied into storage that exists already.
-                        case Op.LdelemVtLoc:
-                        {
-                            f.Ip = ip;
-                            sp -= 2;
-                            var e = ((HotObject[])Add(ref s0, sp).O!)[(int)Add(ref s0, sp + 1).I];
-                            ref var loc = ref Add(ref s0, Add(ref c0, ip++));
-                            CopyIntoLocal(ref loc, e);
-                            break;
-                        }
-                        case Op.CopyLocLoc:
-                        {
-                            f.Ip = ip;
-                            var v = Add(ref s0, Add(ref c0, ip)).O as HotObject;
-                            ref var loc = ref Add(ref s0, Add(ref c0, ip + 1));
-                            ip += 2;
-                            CopyIntoLocal(ref loc, v);
-                            break;
-                        }
-                        case Op.ListItemVt:
-                        case Op.ListItemRead:
-                        {
-                            var hc = (HostCall)data[Add(ref c0, ip++)]!;
-                            f.Ip = ip;
-                            if (Add(ref s0, sp - 2).O is List<HotObject> list && list.GetType() == typeof(List<HotObject>))
-                            {
-                                var e = list[(int)Add(ref s0, sp - 1).I];
-                                if (e is not null) { sp--; Add(ref s0, sp - 1).O = opcode == (int)Op.ListItemRead ? e : Marshal.CopyValue(e); }
-                                else sp = CallHostFromLoop(hc, f, sp); // a missing record (host code stored null): the call's default value
-                            }
-                            else sp = CallHostFromLoop(hc, f, sp);
-                            break;
-                        }
+                        // Hot struct values copied into storage that exists already (Interpreter.StructStorage.cs).
+                        case Op.LdelemVtLoc: f.Ip = ip; sp -= 2; ElementIntoLocal(ref Add(ref s0, sp), ref Add(ref s0, Add(ref c0, ip++))); break;
+                        case Op.CopyLocLoc: f.Ip = ip; CopyIntoLocal(ref Add(ref s0, Add(ref c0, ip + 1)), Add(ref s0, Add(ref c0, ip)).O as HotObject); ip += 2; break;
+                        case Op.ListItemVt: f.Ip = ip + 1; sp = ListItem((HostCall)data[Add(ref c0, ip++)]!, f, sp, borrow: false); break;
+                        case Op.ListItemRead: f.Ip = ip + 1; sp = ListItem((HostCall)data[Add(ref c0, ip++)]!, f, sp, borrow: true); break;
                         case Op.ListItemLoc:
                         case Op.ListEnumCurrentLoc:
-                        {
-                            // v = list[i] and v = enumerator.Current (a foreach's local) over a list of hot structs.
-                            var hc = (HostCall)data[Add(ref c0, ip)]!;
-                            ref var loc = ref Add(ref s0, Add(ref c0, ip + 1));
+                            f.Ip = ip + 2;
+                            sp = ListElementIntoLocal((HostCall)data[Add(ref c0, ip)]!, f, sp, Add(ref c0, ip + 1), opcode == (int)Op.ListItemLoc);
                             ip += 2;
-                            f.Ip = ip;
-                            bool item = opcode == (int)Op.ListItemLoc;
-                            HotObject? e = item
-                                ? Add(ref s0, sp - 2).O is List<HotObject> list && list.GetType() == typeof(List<HotObject>) ? list[(int)Add(ref s0, sp - 1).I] : null
-                                : ListEnumeratorAt(ref Add(ref s0, sp - 1)) is { } box ? Unsafe.Unbox<List<HotObject>.Enumerator>(box).Current : null;
-                            if (e is not null) sp -= item ? 2 : 1;
-                            else { sp = CallHostFromLoop(hc, f, sp) - 1; e = Add(ref s0, sp).O as HotObject; } // a copy already
-                            CopyIntoLocal(ref loc, e);
                             break;
-                        }
-                        case Op.ListEnumMoveNext:
-                        {
-                            var hc = (HostCall)data[Add(ref c0, ip++)]!;
-                            f.Ip = ip;
-                            ref var top = ref Add(ref s0, sp - 1);
-                            if (ListEnumeratorAt(ref top) is { } box) { top.I = Unsafe.Unbox<List<HotObject>.Enumerator>(box).MoveNext() ? 1 : 0; top.O = null; }
-                            else sp = CallHostFromLoop(hc, f, sp);
-                            break;
-                        }
+                        case Op.ListEnumMoveNext: f.Ip = ip + 1; sp = ListEnumMoveNext((HostCall)data[Add(ref c0, ip++)]!, f, sp); break;
                         case Op.CallHostArray:
                         {
                             var w = (Arrays.ElementWriterCall)data[Add(ref c0, ip++)]!;
