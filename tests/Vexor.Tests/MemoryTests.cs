@@ -68,6 +68,7 @@ public class MemoryTests
     [InlineData("ArrayElements")] // v = a[i]; a[i] = v: copied into the local's and the element's records
     [InlineData("ListElements")] // list[i].X and v = list[i] over a List of hot structs
     [InlineData("MethodsOnLocals")] // v = new V { … } and v.Method() on a struct local
+    [InlineData("FieldIntoLocal")] // v = o.F: copied into the local's record
     [InlineData("ForeachElements")] // foreach over a List of hot structs: Current copied into the loop's local
     public void StructStorageLoopsAllocateNothingPerIteration(string probe)
     {

@@ -20,6 +20,11 @@ internal sealed partial class Interpreter
     private static void ElementIntoLocal(ref Slot at, ref Slot loc)
         => CopyIntoLocal(ref loc, ((HotObject[])at.O!)[(int)Unsafe.Add(ref at, 1).I]);
 
+    /// <summary>v = o.F: <paramref name="obj"/> holds the object or struct whose hot-struct field <paramref name="field"/> is read.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void FieldIntoLocal(ref Slot obj, ref Slot loc, int field)
+        => CopyIntoLocal(ref loc, ((HotObject)obj.O!).Fields[field].O as HotObject);
+
     /// <summary>list[i] of a List of hot structs: pushes a copy of the element, or with <paramref name="borrow"/> the element itself (a field load reads it at once).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int ListItem(HostCall hc, Frame f, int sp, bool borrow)

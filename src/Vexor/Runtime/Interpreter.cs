@@ -1252,6 +1252,7 @@ internal sealed partial class Interpreter
 
                         // Hot struct values copied into storage that exists already (Interpreter.StructStorage.cs).
                         case Op.LdelemVtLoc: f.Ip = ip; sp -= 2; ElementIntoLocal(ref Add(ref s0, sp), ref Add(ref s0, Add(ref c0, ip++))); break;
+                        case Op.LdfldVtLoc: f.Ip = ip; sp--; FieldIntoLocal(ref Add(ref s0, sp), ref Add(ref s0, Add(ref c0, ip + 1)), Add(ref c0, ip)); ip += 2; break;
                         case Op.CopyLocLoc: f.Ip = ip; CopyIntoLocal(ref Add(ref s0, Add(ref c0, ip + 1)), Add(ref s0, Add(ref c0, ip)).O as HotObject); ip += 2; break;
                         case Op.ListItemVt: f.Ip = ip + 1; sp = ListItem((HostCall)data[Add(ref c0, ip++)]!, f, sp, borrow: false); break;
                         case Op.ListItemRead: f.Ip = ip + 1; sp = ListItem((HostCall)data[Add(ref c0, ip++)]!, f, sp, borrow: true); break;

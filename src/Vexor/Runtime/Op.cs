@@ -364,6 +364,7 @@ internal enum Op : int
 
     // Hot struct values copied into storage that exists already (struct locals, array elements).
     LdelemVtLoc,    // [i32 off] pop index, hot-struct array; copy the element into the struct local in frame slot off (into its own record)
+    LdfldVtLoc,     // [i32 field, i32 off] pop hot object or struct; copy its hot-struct field into the struct local in frame slot off (into its own record): v = o.F
     CopyLocLoc,     // [i32 src, i32 dst] copy the hot struct in frame slot src into the struct local in frame slot dst (into its own record): dst = src
     ListItemVt,     // [data call] List<hot struct>[i]: pop index, list; push a copy of the element (other receivers: the host call)
     ListItemRead,   // [data call] the same, pushing the element itself for the field load that follows (read at once, never kept)
@@ -517,7 +518,7 @@ internal static class OpInfo
         Op.LdsfldVtTemp or Op.RetValHostVt or Op.RetValHostVtCopy or Op.CallRetStatic => OperandKind.Data,
         Op.Switch => OperandKind.Switch,
         Op.LdelemVtLoc => OperandKind.I32,
-        Op.CopyLocLoc => OperandKind.I32x2,
+        Op.CopyLocLoc or Op.LdfldVtLoc => OperandKind.I32x2,
         Op.ListItemVt or Op.ListItemRead or Op.CallHostArray => OperandKind.Data,
         Op.ListItemLoc or Op.ListEnumCurrentLoc => OperandKind.DataI32,
         Op.ListEnumMoveNext => OperandKind.Data,

@@ -971,6 +971,14 @@ internal sealed partial class Transform
                 Emit(Op.ListItemLoc, call, off);
                 return;
             }
+            else if (_lastVtLoad >= 0 && _lastVtLoad + 2 == _code.Count && (Op)_code[_lastVtLoad] == Op.LdfldVt)
+            {
+                // v = o.F: the field's fields are copied into v's own record.
+                int field = _code[_lastVtLoad + 1];
+                _code.RemoveRange(_lastVtLoad, 2);
+                Emit(Op.LdfldVtLoc, field, off);
+                return;
+            }
             else if (!_atLabel && _prev1 >= 0 && _prev1 == _code.Count - 1 && (Op)_code[_prev1] == Op.LdelemVt)
             {
                 // v = a[i]: the element is copied into v's own record.

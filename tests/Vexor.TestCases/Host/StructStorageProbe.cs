@@ -47,6 +47,17 @@ public static class StructStorageProbe
         return s;
     }
 
+    private sealed class Body { public ProbeVec Pos = new ProbeVec(1, 2, 3); }
+
+    /// <summary>A struct field of an object read into a local.</summary>
+    public static float FieldIntoLocal(int steps)
+    {
+        var b = new Body();
+        float s = 0;
+        for (int i = 0; i < steps; i++) { var p = b.Pos; s += p.X + p.Y; b.Pos.Z = i & 7; }
+        return s;
+    }
+
     /// <summary>A list's elements read for a field and read into a local.</summary>
     public static float ListElements(int steps)
     {

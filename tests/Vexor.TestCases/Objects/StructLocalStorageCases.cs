@@ -371,4 +371,32 @@ public static class StructLocalStorageCases
         catch (InvalidOperationException) { changed = "changed while enumerated"; }
         return first + " | " + second + " | " + string.Join(" ", kept) + " | " + string.Join(" ", list) + " | " + changed;
     }
+
+    private sealed class Body { public Vec2 Pos, Vel; }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string FieldsIntoLocals(Body b, int i)
+    {
+        var p = b.Pos; // copies: later changes of p and of the field stay apart
+        var v = b.Vel;
+        for (int j = 0; j < 2; j++) p.X += v.X;
+        b.Pos.Y = 100 + i;
+        v = b.Pos; // a local assigned again from a field it was not read from
+        p.Y -= 1;
+        return p + "/" + v + "/" + b.Pos;
+    }
+
+    public static string FieldReadIntoALocalIsACopy()
+    {
+        var b = new Body { Pos = new Vec2(1, 2), Vel = new Vec2(3, 4) };
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++) seen.Add(FieldsIntoLocals(b, i));
+        string nullRead;
+        Body missing = Zero() == 0 ? null : b;
+        try { var p = missing.Pos; nullRead = p.ToString(); }
+        catch (NullReferenceException) { nullRead = "null object"; }
+        return string.Join(" ", seen) + " | " + b.Pos + " " + b.Vel + " | " + nullRead;
+    }
+
+    private static int Zero() => 0; // not a constant, so the null read is not folded away
 }
