@@ -74,6 +74,8 @@ public sealed class HostDrivenTests : IDisposable
         Assert.True(task!.IsCompletedSuccessfully, $"the hot async method did not finish: {task.Status}, log [{string.Join(", ", log)}]");
         Assert.Equal("finished:True", await task);
         Assert.Equal(["before:True", "after:True"], log);
-        Assert.True(Volatile.Read(ref AsyncStateMachineAdaptor.MoveNextCalls) - before >= 2, "the adaptor did not drive the state machine");
+        // Task.Yield always suspends, so the adaptor resumes the method at least once; the delay's await suspends too
+        // unless a loaded machine kept this thread away until the 20 ms had passed, and then it runs straight on.
+        Assert.True(Volatile.Read(ref AsyncStateMachineAdaptor.MoveNextCalls) - before >= 1, "the adaptor did not drive the state machine");
     }
 }
