@@ -43,7 +43,7 @@ internal sealed class HostCall
     /// <summary>Takes <paramref name="stub"/> for the calls of this site (counted by route where the host call log is on).</summary>
     public HostStub UseStub(HostStub stub)
     {
-        if (HostCallLog.Enabled && stub != HostStub.None) stub = new LoggedStub(stub, Method);
+        stub = Logged(stub);
         Typed = stub == HostStub.None ? null : stub;
         Stub = stub;
         return stub;
@@ -55,7 +55,7 @@ internal sealed class HostCall
     /// <summary>Takes <paramref name="stub"/> for the constructions of this site.</summary>
     public HostStub UseNewStub(HostStub stub)
     {
-        if (HostCallLog.Enabled && stub != HostStub.None) stub = new LoggedStub(stub, Method);
+        stub = Logged(stub);
         TypedNew = stub == HostStub.None ? null : stub;
         NewStub = stub;
         return stub;
@@ -63,6 +63,9 @@ internal sealed class HostCall
 
     /// <summary>The construction stub when it is a real one.</summary>
     public HostStub? TypedNew { get; private set; }
+
+    /// <summary>A real stub counted by route where the host call log is on; otherwise the stub itself.</summary>
+    private HostStub Logged(HostStub stub) => HostCallLog.Enabled && stub != HostStub.None ? new LoggedStub(stub, Method) : stub;
 
     private sealed class LoggedStub(HostStub inner, MethodBase method) : HostStub(StubTarget.None)
     {

@@ -55,9 +55,7 @@ internal sealed class Frame
 
     // Struct temporaries of the method running in this frame (one set per method run at this depth, reused by
     // every later call, so results passed on as arguments allocate nothing after the first call).
-    private Prepared? _tempsOf;
-    private object?[] _temps = [];
-    private Dictionary<Prepared, object?[]>? _tempSets;
+    private RecordSets _temps;
 
     /// <summary>
     /// A copy of the struct value <paramref name="v"/> in the frame temporary of <paramref name="d"/>: a hot
@@ -85,36 +83,21 @@ internal sealed class Frame
 
     internal object? TempObject(CallDest d)
     {
-        if (!ReferenceEquals(_tempsOf, M))
-        {
-            _tempSets ??= new(ReferenceEqualityComparer.Instance);
-            if (!_tempSets.TryGetValue(M, out var set)) _tempSets[M] = set = new object?[M.NTemps];
-            _temps = set;
-            _tempsOf = M;
-        }
-        return _temps[d.Temp] ??= Marshal.DefaultValue(d.Type, d.Type.Hot?.Domain ?? M.Method.DeclaringType.Domain);
+        var temps = _temps.For(M, M.NTemps);
+        return temps[d.Temp] ??= Marshal.DefaultValue(d.Type, d.Type.Hot?.Domain ?? M.Method.DeclaringType.Domain);
     }
 
     // Records of the struct locals of the methods run at this depth (Prepared.ReusesValueLocals): one set per
     // method, reset to the default value on each entry, so a call makes no new record for its struct locals. At
     // most one activation runs at a depth, and no reference to a local's record outlives its activation (the
     // transform keeps the old way for a method where one could), so each entry may take the set over.
-    private Prepared? _localsOf;
-    private object?[] _locals = [];
-    private Dictionary<Prepared, object?[]>? _localSets;
+    private RecordSets _locals;
 
     /// <summary>Puts the method's struct locals in their slots as default values, in the records this depth keeps for them.</summary>
     public void ResetValueLocals(Prepared pm, Slot[] s, int bp)
     {
-        if (!ReferenceEquals(_localsOf, pm))
-        {
-            _localSets ??= new(ReferenceEqualityComparer.Instance);
-            if (!_localSets.TryGetValue(pm, out var set)) _localSets[pm] = set = new object?[pm.ValueLocals.Length];
-            _locals = set;
-            _localsOf = pm;
-        }
         var vl = pm.ValueLocals;
-        var records = _locals;
+        var records = _locals.For(pm, vl.Length);
         for (int i = 0; i < vl.Length; i++)
         {
             ref var slot = ref s[bp + vl[i].Off];
@@ -131,6 +114,29 @@ internal sealed class Frame
             if (v is HotObject h && h.HostPart is null && vl[i].Type.Kind == VTypeKind.Hot) records[i] = h;
             else if (Interop.HostStructLayout.KeepsLocalRecord(vl[i].Type, v, domain)) records[i] = v;
             slot.O = v;
+        }
+    }
+
+    /// <summary>
+    /// One array of records per method run at this depth, kept from call to call; the last method's is at hand, so
+    /// a depth that keeps running one method looks nothing up.
+    /// </summary>
+    private struct RecordSets
+    {
+        private Prepared? _of;
+        private object?[] _set;
+        private Dictionary<Prepared, object?[]>? _sets;
+
+        public object?[] For(Prepared pm, int count)
+        {
+            if (!ReferenceEquals(_of, pm))
+            {
+                _sets ??= new(ReferenceEqualityComparer.Instance);
+                if (!_sets.TryGetValue(pm, out var set)) _sets[pm] = set = new object?[count];
+                _set = set;
+                _of = pm;
+            }
+            return _set;
         }
     }
 }
